@@ -1,0 +1,356 @@
+using System.Numerics;
+
+namespace Ferrowind.Engine;
+
+public sealed class RuntimeOptions
+{
+    /// <summary>Seed of the run's random numbers; the same seed and inputs give the same run.</summary>
+    public int Seed { get; init; } = 1;
+    /// <summary>Where the preference store lives; null keeps it in memory only.</summary>
+    public string? PreferencePath { get; init; }
+    /// <summary>Where the debug log is appended; null keeps it in memory only.</summary>
+    public string? LogPath { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// One running game: the clock, the live scene, and the services components use. A host
+/// (window or headless) owns it and hands it each frame's real duration through <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    internal readonly Registry Registry = new();
+    private List<Component> pendingSetUp = new();
+    private List<Component> setUpSpare = new();
+    private readonly List<SceneObject> pendingRemovals = new();
+    private readonly List<(SceneObject Target, double At)> delayedRemovals = new();
+    private bool insideFrame;
+    internal bool InsideFrame => insideFrame;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Options = options;
+        Log = new DebugLog(options.LogPath);
+        Prefs = new PreferenceStore(options.PreferencePath, Log);
+        Random = new GameRandom(options.Seed);
+        Input = new InputState { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
+        Events = new EventSystem(this);
+        Sequences = new SequenceRunner(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Audio = new AudioLog();
+        Services = new PlatformServices();
+    }
+
+    public RuntimeOptions Options { get; }
+    public GameClock Time { get; } = new();
+    public InputState Input { get; }
+    public PreferenceStore Prefs { get; }
+    public DebugLog Log { get; }
+    public GameRandom Random { get; }
+    public EventSystem Events { get; }
+    public SequenceRunner Sequences { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+    public AudioLog Audio { get; }
+    /// <summary>Stand-ins of platform services (advertising, sharing, clipboard) that hosts may replace.</summary>
+    public PlatformServices Services { get; }
+
+    /// <summary>Set when the game asks to end the application; the host closes.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Set by an overlay (a full-screen advertisement) that holds the game still, as a phone pauses an app under it.</summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>Live objects, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => Registry.Objects;
+    internal IReadOnlyList<Component> AllComponents => Registry.Components;
+
+    public IEnumerable<T> ComponentsOf<T>() where T : class
+    {
+        foreach (var c in Registry.Components)
+            if (c is T t && !c.Removed) yield return t;
+    }
+
+    // ---------------------------------------------------------------- frame loop
+
+    /// <summary>
+    /// Runs one frame: the physics steps that are due, pending set-ups, frame steps, timed sequences,
+    /// after-frame steps, then removals and a pending scene load.
+    /// </summary>
+    public void RunFrame(double realSeconds)
+    {
+        if (insideFrame) throw new InvalidOperationException("RunFrame is not re-entrant.");
+        insideFrame = true;
+        try
+        {
+            if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
+            if (realSeconds > GameClock.MaxFrame) realSeconds = GameClock.MaxFrame;
+            var clock = Time;
+            clock.RealFrameTime = (float)realSeconds;
+            clock.RealTime += realSeconds;
+            double scaled = Suspended ? 0 : realSeconds * clock.Scale;
+            clock.FrameTime = (float)scaled;
+            double target = clock.FrameNow + scaled;
+
+            // 1. physics steps due; a small tolerance keeps 50 steps in a second of 1/60 s frames.
+            while (clock.PhysicsNow + GameClock.FixedStep <= target + 1e-9)
+            {
+                clock.PhysicsNow += GameClock.FixedStep;
+                clock.Now = clock.PhysicsNow;
+                clock.InPhysicsStep = true;
+                RunPendingSetUps();
+                RunStep(Registry.StepMask.Physics);
+                Physics.Step(GameClock.FixedStep);
+                Physics.DispatchEvents();
+                clock.InPhysicsStep = false;
+            }
+            clock.FrameNow = target;
+            clock.Now = target;
+
+            // 2. set-ups, pressed controls, frame steps
+            RunPendingSetUps();
+            Events.DispatchQueued();
+            Navigation.FrameUpdate();
+            RunStep(Registry.StepMask.Frame);
+            // 3. timed sequences
+            Sequences.ResumeDue();
+            // 4. after-frame steps
+            RunStep(Registry.StepMask.After);
+            // 5. end of frame
+            EndOfFrame();
+            clock.FrameCount++;
+        }
+        finally
+        {
+            insideFrame = false;
+            Time.InPhysicsStep = false;
+        }
+    }
+
+    private void RunStep(Registry.StepMask step)
+    {
+        var list = Registry.Components;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.SetUpDone || !c.IsLive || (Registry.StepsOf(c) & step) == 0) continue;
+            switch (step)
+            {
+                case Registry.StepMask.Frame: c.RunFrameStep(); break;
+                case Registry.StepMask.After: c.RunAfterFrameStep(); break;
+                case Registry.StepMask.Physics: c.RunPhysicsStep(); break;
+            }
+        }
+    }
+
+    private void RunPendingSetUps()
+    {
+        if (pendingSetUp.Count == 0) return;
+        var keep = setUpSpare;
+        keep.Clear();
+        // Set-ups may create objects whose components join the list; they are served in the same pass.
+        for (int i = 0; i < pendingSetUp.Count; i++)
+        {
+            var c = pendingSetUp[i];
+            if (c.Removed || c.SetUpDone) continue;
+            if (!c.IsLive) { keep.Add(c); continue; }
+            c.SetUpDone = true;
+            c.RunSetUp();
+        }
+        setUpSpare = pendingSetUp;
+        pendingSetUp = keep;
+        setUpSpare.Clear();
+    }
+
+    private void EndOfFrame()
+    {
+        var now = Time.FrameNow;
+        for (int i = delayedRemovals.Count - 1; i >= 0; i--)
+        {
+            if (delayedRemovals[i].At > now) continue;
+            var target = delayedRemovals[i].Target;
+            delayedRemovals.RemoveAt(i);
+            if (!target.IsDestroyed && !target.RemovalPending) { target.RemovalPending = true; pendingRemovals.Add(target); }
+        }
+        if (pendingRemovals.Count > 0)
+        {
+            // Removal may itself request removals (components that clean up); serve those too.
+            for (int i = 0; i < pendingRemovals.Count; i++) RemoveNow(pendingRemovals[i]);
+            pendingRemovals.Clear();
+            Registry.Compact();
+        }
+        Prefs.Flush();
+        Scenes.EndOfFrame();
+    }
+
+    // ---------------------------------------------------------------- entering and leaving
+
+    /// <summary>Brings a detached hierarchy into the running scene and runs the creation steps of its active components.</summary>
+    public SceneObject Enter(SceneObject root)
+    {
+        if (root.Runtime != null) throw new InvalidOperationException($"'{root.Name}' is already in a scene.");
+        var all = root.SelfAndDescendants().ToList();
+        foreach (var o in all)
+        {
+            o.Runtime = this;
+            Registry.AddObject(o);
+        }
+        foreach (var o in all)
+            foreach (var c in o.Components)
+                Registry.AddComponent(c);
+        Wake(root);
+        return root;
+    }
+
+    /// <summary>Creation for components that have not had it yet, and waking, for the active part of a hierarchy.</summary>
+    private void Wake(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            // Copy: creation may add components to the same object.
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.Removed) continue;
+                if (!c.Created)
+                {
+                    c.Created = true;
+                    c.RunCreate();
+                    if (!c.SetUpDone) pendingSetUp.Add(c);
+                }
+                UpdateLiveness(c);
+            }
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        Registry.AddComponent(c);
+        if (c.Object.ActiveInHierarchy)
+        {
+            c.Created = true;
+            c.RunCreate();
+            pendingSetUp.Add(c);
+            UpdateLiveness(c);
+        }
+    }
+
+    internal void ActivityChanged(SceneObject o, bool nowActive)
+    {
+        if (nowActive)
+        {
+            Wake(o);
+        }
+        else
+        {
+            SequenceRunner.EndOwnedBy(o);
+            foreach (var d in o.SelfAndDescendants())
+                foreach (var c in d.Components)
+                    UpdateLiveness(c);
+        }
+    }
+
+    internal void EnabledChanged(Component c)
+    {
+        if (c.Removed || !c.Created) return;
+        if (c.Enabled && !c.SetUpDone && !pendingSetUp.Contains(c)) pendingSetUp.Add(c);
+        UpdateLiveness(c);
+    }
+
+    private static void UpdateLiveness(Component c)
+    {
+        bool live = c.Created && c.IsLive;
+        if (live == c.WasLive) return;
+        c.WasLive = live;
+        if (live) c.RunWoken(); else c.RunSlept();
+    }
+
+    // ---------------------------------------------------------------- templates and removal
+
+    public SceneObject Instantiate(ObjectTemplate template) => Enter(template.Build());
+
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation)
+    {
+        var root = template.Build();
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        return Enter(root);
+    }
+
+    /// <summary>Instantiates as a child of <paramref name="parent"/>, keeping the template's local pose.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Transform parent)
+    {
+        var root = template.Build();
+        root.Transform.SetParent(parent, keepWorldPose: false);
+        return Enter(root);
+    }
+
+    /// <summary>Removes the object (with its children) at the end of this frame, or once the delay of game time has passed.</summary>
+    public void Destroy(SceneObject? target, float delaySeconds = 0)
+    {
+        if (target == null || target.IsDestroyed) return;
+        if (target.Runtime != this) throw new InvalidOperationException($"'{target.Name}' is not in this scene.");
+        if (delaySeconds > 0)
+        {
+            delayedRemovals.Add((target, Time.FrameNow + delaySeconds));
+            return;
+        }
+        if (target.RemovalPending) return;
+        target.RemovalPending = true;
+        pendingRemovals.Add(target);
+    }
+
+    private void RemoveNow(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        SequenceRunner.EndOwnedBy(root);
+        var all = root.SelfAndDescendants().ToList();
+        foreach (var o in all)
+            foreach (var c in o.Components)
+            {
+                c.Removed = true;
+                UpdateLiveness(c);
+            }
+        foreach (var o in all) o.IsDestroyed = true;
+        if (root.Transform.Parent != null)
+        {
+            // Detach without a pose change so the parent's child indices close up.
+            root.Transform.Parent.ChildList.Remove(root.Transform);
+        }
+        if (Events.Selected == root || (Events.Selected != null && Events.Selected.IsDestroyed)) Events.Selected = null;
+    }
+
+    /// <summary>Removes everything that is not marked to survive (used by scene loads).</summary>
+    internal void RemoveSceneObjects()
+    {
+        foreach (var o in Registry.Objects.ToList())
+            if (o.Parent == null && !o.SurvivesSceneLoads && !o.IsDestroyed) RemoveNow(o);
+        pendingRemovals.RemoveAll(o => o.IsDestroyed);
+        delayedRemovals.RemoveAll(d => d.Target.IsDestroyed);
+        Registry.Compact();
+    }
+
+    public void KeepAcrossSceneLoads(SceneObject target) => target.Root.SurvivesSceneLoads = true;
+
+    // ---------------------------------------------------------------- look-ups
+
+    /// <summary>The first active object with the tag, in creation order.</summary>
+    public SceneObject? FindWithTag(string tag) => Registry.FirstWithTag(tag);
+    public SceneObject? FindByName(string name) => Registry.FirstWithName(name);
+    public List<SceneObject> FindAllWithTag(string tag) => Registry.AllWithTag(tag);
+
+    public void Dispose()
+    {
+        Prefs.Flush();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections;
+
+namespace Ferrowind.Engine;
+
+/// <summary>What a timed sequence yields to wait.</summary>
+public abstract class Wait
+{
+    /// <summary>Wait until the next frame (also what yielding null means).</summary>
+    public static readonly Wait Frame = new FrameWait();
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+
+    internal sealed class FrameWait : Wait { }
+    internal sealed class SecondsWait(float seconds) : Wait { public readonly float Duration = seconds; }
+}
+
+/// <summary>A routine that runs across frames, owned by a component.</summary>
+public sealed class Sequence
+{
+    internal readonly IEnumerator Routine;
+    internal double ResumeAt;
+    internal long ResumeFrame;
+    internal Sequence? AwaitedSequence;
+
+    internal Sequence(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+    /// <summary>Ran to its end (rather than being stopped).</summary>
+    public bool Finished { get; internal set; }
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Owner.sequences?.Remove(this);
+    }
+}
+
+/// <summary>Runs timed sequences in step 3 of the frame, in the order they were started.</summary>
+public sealed class SequenceRunner
+{
+    private readonly Runtime runtime;
+    private readonly List<Sequence> running = new();
+
+    internal SequenceRunner(Runtime runtime) => this.runtime = runtime;
+
+    public int Count => running.Count;
+
+    internal Sequence Start(Component owner, IEnumerator routine)
+    {
+        var s = new Sequence(owner, routine);
+        if (!owner.Object.ActiveInHierarchy || owner.Removed)
+        {
+            // An inactive object cannot own a sequence; it would never be allowed to run.
+            s.Stop();
+            return s;
+        }
+        (owner.sequences ??= new()).Add(s);
+        running.Add(s);
+        Advance(s);
+        return s;
+    }
+
+    /// <summary>Resumes every sequence whose wait is over; sequences started meanwhile wait their turn.</summary>
+    internal void ResumeDue()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = running[i];
+            if (!s.IsRunning) continue;
+            if (!s.Owner.Object.ActiveInHierarchy || s.Owner.Removed) { s.Stop(); continue; }
+            if (IsDue(s)) Advance(s);
+        }
+        running.RemoveAll(s => !s.IsRunning);
+    }
+
+    private bool IsDue(Sequence s)
+    {
+        var clock = runtime.Time;
+        if (clock.FrameCount < s.ResumeFrame) return false;
+        if (s.AwaitedSequence != null) return !s.AwaitedSequence.IsRunning;
+        return clock.FrameNow >= s.ResumeAt;
+    }
+
+    private void Advance(Sequence s)
+    {
+        bool more;
+        try
+        {
+            more = s.Routine.MoveNext();
+        }
+        catch
+        {
+            s.Stop();
+            throw;
+        }
+        if (!more)
+        {
+            s.Finished = true;
+            s.Stop();
+            return;
+        }
+        var clock = runtime.Time;
+        // Started between frames, the next frame is the following one; inside a frame, the one after it.
+        s.ResumeFrame = runtime.InsideFrame ? clock.FrameCount + 1 : clock.FrameCount;
+        s.AwaitedSequence = null;
+        s.ResumeAt = 0;
+        switch (s.Routine.Current)
+        {
+            case Wait.SecondsWait w:
+                s.ResumeAt = clock.FrameNow + w.Duration;
+                break;
+            case Sequence other:
+                s.AwaitedSequence = other;
+                break;
+        }
+    }
+
+    /// <summary>Ends the sequences of every component on these objects (deactivation or removal).</summary>
+    internal static void EndOwnedBy(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+            foreach (var c in o.Components)
+                c.StopAllSequences();
+    }
+}
