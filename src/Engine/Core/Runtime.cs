@@ -348,9 +348,11 @@ public sealed class Runtime : IDisposable
     public SceneObject? FindByName(string name) => Registry.FirstWithName(name);
     public List<SceneObject> FindAllWithTag(string tag) => Registry.AllWithTag(tag);
 
+    /// <summary>Ends the run: writes pending preferences and makes every object read as absent, so nothing held from this run is mistaken for a live one.</summary>
     public void Dispose()
     {
         Prefs.Flush();
+        foreach (var o in Registry.Objects) o.IsDestroyed = true;
         Log.Dispose();
     }
 }
