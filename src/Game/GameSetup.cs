@@ -5,36 +5,41 @@ namespace Ferrowind.Game;
 /// <summary>
 /// How a host starts the game: registers the scenes (0 the main menu, 1 to 4 the stages, and the
 /// development scenes by name), and offers the development entry points of the command line.
+/// Each part of the game fills in its own hook in its own file.
 /// </summary>
-public static class GameSetup
+public static partial class GameSetup
 {
     /// <summary>Development scenes live above the game's own indices.</summary>
     public const int FirstDevelopmentScene = 100;
 
     public static void Register(Runtime runtime)
     {
-        _ = runtime;
+        RegisterMenuScene(runtime);
+        RegisterStageScenes(runtime);
+        RegisterDevelopmentScenes(runtime);
     }
 
-    /// <summary>The scene a host opens first.</summary>
+    static partial void RegisterMenuScene(Runtime runtime);
+    static partial void RegisterStageScenes(Runtime runtime);
+    static partial void RegisterDevelopmentScenes(Runtime runtime);
+
+    /// <summary>The scene a host opens first: the main menu when the game has one.</summary>
     public static int FirstScene(Runtime runtime) => runtime.Scenes.Has(0) ? 0 : -1;
 
     /// <summary>Skips the menu into a stage at a difficulty (development and benchmarks).</summary>
-    public static void StartAtStage(Runtime runtime, int stage, int difficulty)
-    {
-        _ = runtime; _ = stage; _ = difficulty;
-    }
+    public static void StartAtStage(Runtime runtime, int stage, int difficulty) => StartAtStageCore(runtime, stage, difficulty);
+    static partial void StartAtStageCore(Runtime runtime, int stage, int difficulty);
 
     /// <summary>Puts a scripted player in charge of the player's inputs.</summary>
-    public static void EnableAutopilot(Runtime runtime)
-    {
-        _ = runtime;
-    }
+    public static void EnableAutopilot(Runtime runtime) => EnableAutopilotCore(runtime);
+    static partial void EnableAutopilotCore(Runtime runtime);
 
     /// <summary>Game figures for the line a headless run prints at exit.</summary>
     public static IReadOnlyDictionary<string, object> RunReport(Runtime runtime)
     {
-        _ = runtime;
-        return new Dictionary<string, object>();
+        var report = new Dictionary<string, object>();
+        FillRunReport(runtime, report);
+        return report;
     }
+    static partial void FillRunReport(Runtime runtime, Dictionary<string, object> report);
 }
