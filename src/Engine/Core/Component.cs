@@ -22,6 +22,7 @@ public abstract class Component
     internal bool Removed { get; set; }
     internal bool WasLive { get; set; }
     internal long Order { get; set; }
+    internal Registry.StepMask Steps { get; set; }
 
     public bool Enabled
     {

@@ -22,6 +22,7 @@ internal sealed class Registry
     public void AddComponent(Component c)
     {
         c.Order = nextSerial++;
+        c.Steps = StepsOf(c);
         Components.Add(c);
     }
 

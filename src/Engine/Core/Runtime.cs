@@ -140,7 +140,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.SetUpDone || !c.IsLive || (Registry.StepsOf(c) & step) == 0) continue;
+            if ((c.Steps & step) == 0 || !c.SetUpDone || !c.IsLive) continue;
             switch (step)
             {
                 case Registry.StepMask.Frame: c.RunFrameStep(); break;
