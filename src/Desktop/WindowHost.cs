@@ -41,7 +41,11 @@ public sealed class WindowHost
     private string? lastClipboard;
     private bool suspendedByAd;
 
-    private WindowHost(LaunchOptions options) => this.options = options;
+    private WindowHost(LaunchOptions options)
+    {
+        this.options = options;
+        showStats = options.Overlay;
+    }
 
     public static int Run(LaunchOptions o) => new WindowHost(o).Loop();
 
@@ -262,7 +266,7 @@ public sealed class WindowHost
             $"audio {(audio.Ready ? $"{audio.Playing} playing" : "silent")}   scene {runtime.Scenes.ActiveName}",
         };
         float px = 16 * s;
-        var box = new Rectangle(12 * s, h - (lines.Length * px * 1.3f + 20 * s) - 80 * s, 470 * s, lines.Length * px * 1.3f + 16 * s);
+        var box = new Rectangle(12 * s, 232 * s, 470 * s, lines.Length * px * 1.3f + 16 * s);
         UiRenderer.Panel(box, 8 * s, new Color(0, 0, 0, 170));
         float y = box.Y + 8 * s;
         foreach (var l in lines)
