@@ -399,3 +399,42 @@ public sealed class PhysicsTests
         Assert.True(up.Y > 0.999f, $"tipped: up = {up}");
     }
 }
+
+public sealed class PhysicsReproducibilityTests
+{
+    private static List<Vector3> Run()
+    {
+        using var w = new TestWorld(seed: 3);
+        PhysicsFixtures.Ground(w, 200);
+        var tanks = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var t = PhysicsFixtures.Tank(w, new Vector3(-12 + 8 * i, 2, 0));
+            t.AddComponent<Driver>().PerSecond = new Vector3(1 - i, 0, 4);
+            tanks.Add(t);
+        }
+        // A heap of crates the tanks drive into: many contacts at once, where solver order shows.
+        for (int i = 0; i < 30; i++)
+        {
+            var crate = new SceneObject("Crate");
+            crate.Transform.Position = new Vector3(-6 + 1.3f * (i % 10), 3 + 1.2f * (i / 10), 10 + 0.3f * (i % 3));
+            crate.AddComponent<RigidBody>().Mass = 2;
+            crate.AddComponent<BoxCollider>();
+            w.Add(crate);
+            tanks.Add(crate);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            w.RunSeconds(0.25);
+            PhysicsFixtures.Shell(w, new Vector3(-20, 1.5f, -10 + 3 * i), new Vector3(120, 0, 30), gravity: true);
+        }
+        w.RunSeconds(2);
+        return tanks.Select(t => t.Transform.Position).ToList();
+    }
+
+    [Fact]
+    public void The_same_scene_and_inputs_give_the_same_run()
+    {
+        Assert.Equal(Run(), Run());
+    }
+}

@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld
     {
         this.runtime = runtime;
         world = new World { SubstepCount = 1 };
+        // Even on one thread the regular solver's order varies from run to run; the same inputs must give the same game.
+        world.SolveMode = SolveMode.Deterministic;
+
         world.Gravity = Gravity;
         beginContact = OnBeginContact;
         endContact = OnEndContact;
