@@ -163,18 +163,47 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void An_agent_keeps_driving_to_its_last_destination()
+    public void A_resting_agent_wakes_and_keeps_driving_to_its_last_destination()
     {
         using var w = new TestWorld();
         PhysicsFixtures.Ground(w, 100);
         w.Runtime.Navigation.Rebake();
         var agent = Agent(w, Vector3.Zero, 0, withBody: true);
+        w.RunSeconds(3);
+        Assert.True(agent.Object.GetComponent<RigidBody>()!.IsSleeping);
         agent.SetDestination(new Vector3(0, 0, 30));
-        w.Frames(5);
+        w.Frames(5); // set once, never again
 
         RunUntilSettled(w, agent, 10);
 
         Assert.InRange(Flat(agent.Transform.Position, new Vector3(0, 0, 30)), 0, agent.StoppingDistance + 0.25f);
+    }
+
+    [Fact]
+    public void Slopes_steeper_than_the_limit_are_not_walkable()
+    {
+        using var w = new TestWorld();
+        // 100 × 100 ground, heights every 2.5 units: a gentle 20° rise in x < 0, a 60° ridge at x = 25.
+        int n = 41;
+        var h = new float[n, n];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                float x = -50 + 2.5f * i;
+                h[i, j] = x < 0 ? -x * MathF.Tan(20 * MathEx.Deg2Rad) : MathF.Max(0, 10 - MathF.Abs(x - 25) * MathF.Tan(60 * MathEx.Deg2Rad));
+            }
+        PhysicsFixtures.Ground(w, 100, h);
+        var nav = w.Runtime.Navigation;
+        nav.MaxSlopeDegrees = 40;
+        nav.AgentRadius = 1;
+        nav.Rebake();
+
+        Assert.True(nav.IsWalkable(new Vector3(-20, 0, 0)));
+        Assert.True(nav.IsWalkable(new Vector3(10, 0, 0)));
+        Assert.False(nav.IsWalkable(new Vector3(22, 0, 0)));
+        Assert.False(nav.IsWalkable(new Vector3(28, 0, 0)));
+        Assert.True(nav.SamplePosition(new Vector3(-20, 50, 0), out var onSlope));
+        Assert.InRange(onSlope.Y, 7.0f, 7.6f); // on the slope, not at the height asked for
     }
 
     [Fact]

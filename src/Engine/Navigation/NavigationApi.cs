@@ -305,7 +305,7 @@ public sealed class NavAgent : Component
         Destination = destination;
         HasDestination = true;
         if (needsPlan) return;
-        float d = Runtime.Navigation.ReplanDistance;
+        float d = Object?.Runtime?.Navigation.ReplanDistance ?? 1f;
         if (!hasPath || Vector2.DistanceSquared(NavigationWorld.Flat(destination), NavigationWorld.Flat(plannedFor)) > d * d)
             needsPlan = true;
     }
@@ -318,7 +318,13 @@ public sealed class NavAgent : Component
         needsPlan = false;
     }
 
-    protected override void Woken() => Runtime.Navigation.Join(this);
+    protected override void Woken()
+    {
+        // Back from being hidden, perhaps somewhere else: the old path no longer starts here.
+        ForgetPath();
+        Runtime.Navigation.Join(this);
+    }
+
     protected override void Slept() => Runtime.Navigation.Leave(this);
 
     // ---- path and motion state ----
@@ -361,7 +367,8 @@ public sealed class NavAgent : Component
         var t = Transform;
         var pos = t.Position;
         if (body == null || body.Object != Object) body = Object.GetComponent<RigidBody>();
-        var rb = body != null && body.IsLive && body.IsSimulated ? body : null;
+        // A body that has not joined the world yet takes the move when it joins, at this step.
+        var rb = body != null && body.IsLive ? body : null;
 
         Velocity = rb != null ? Horizontal(rb.stepVelocity) : lastKnown ? Horizontal(pos - lastPosition) / dt : Vector3.Zero;
         lastPosition = pos;
