@@ -66,6 +66,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger colliders in the world now.</summary>
     public int TriggerCount { get { Flush(); return triggers.Count; } }
 
+    /// <summary>Frees the solver's unmanaged buffers; the world is unusable afterwards.</summary>
+    internal void Dispose()
+    {
+        pending.Clear();
+        bodies.Clear();
+        statics.Clear();
+        triggers.Clear();
+        byShape.Clear();
+        world.Dispose();
+    }
+
     // ------------------------------------------------------------------ joining and leaving
 
     internal void Enlist(RigidBody rb)
