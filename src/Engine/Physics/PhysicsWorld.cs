@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
     private readonly List<JBody> driven = new();
     private int nextColliderSerial;
     private long stepIndex;
+    private bool disposed;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -69,6 +70,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Frees the solver's unmanaged buffers; the world is unusable afterwards.</summary>
     internal void Dispose()
     {
+        disposed = true;
         pending.Clear();
         bodies.Clear();
         statics.Clear();
@@ -96,6 +98,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings the world up to date with components that became live, stopped being live or moved in the hierarchy.</summary>
     private void Flush()
     {
+        if (disposed) { pending.Clear(); return; }
         while (pending.Count > 0)
         {
             pendingWork.Clear();
@@ -360,6 +363,7 @@ public sealed partial class PhysicsWorld
 
     internal void Step(float dt)
     {
+        if (disposed) return;
         stepIndex++;
         Flush();
         world.Gravity = Gravity;
