@@ -207,6 +207,21 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_shutter_that_opens_in_play_can_be_left_out_of_the_surface()
+    {
+        using var w = new TestWorld();
+        PhysicsFixtures.Ground(w, 100);
+        PhysicsFixtures.Wall(w, new Vector3(-20, 2, 0), new Vector3(6, 4, 1), "Wall");
+        var shutter = PhysicsFixtures.Wall(w, new Vector3(20, 2, 0), new Vector3(6, 4, 1), "Shutter");
+        shutter.GetComponent<BoxCollider>()!.BlocksNavigation = false;
+        var nav = w.Runtime.Navigation;
+        nav.Rebake();
+
+        Assert.False(nav.IsWalkable(new Vector3(-20, 0, 0)));
+        Assert.True(nav.IsWalkable(new Vector3(20, 0, 0)));
+    }
+
+    [Fact]
     public void A_scene_loaded_in_the_background_bakes_its_surface_with_the_load_and_reports_progress()
     {
         using var w = new TestWorld();

@@ -468,4 +468,23 @@ public sealed class PhysicsInputTests
         Assert.True(Vector3.Distance(before, after) < 0.05f);
         Assert.Single(w.Log, l => l.StartsWith("Physics: 'Tank' was given a", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_ground_with_heights_that_are_not_numbers_loads_with_a_log_line_and_holds_bodies()
+    {
+        using var w = new TestWorld();
+        var heights = new float[9, 9];
+        heights[4, 4] = float.NaN;
+        PhysicsFixtures.Ground(w, 40, heights);
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0, 5, 0);
+        crate.AddComponent<RigidBody>();
+        crate.AddComponent<BoxCollider>();
+        w.Add(crate);
+
+        w.RunSeconds(2);
+
+        Assert.Contains("Physics: ground 'Ground' has 1 heights that are not numbers; they are taken as 0.", w.Log);
+        Assert.InRange(crate.Transform.Position.Y, 0.3f, 0.7f);
+    }
 }

@@ -86,7 +86,7 @@ public sealed class NavigationWorld
             {
                 if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
                 foreach (var c in o.Components)
-                    if (c is Collider col && col.Enabled && !col.IsTrigger && col.AttachedBody == null)
+                    if (c is Collider col && col.Enabled && !col.IsTrigger && (col.BlocksNavigation || col is GroundCollider) && col.AttachedBody == null)
                         Capture(col, obstacles, grounds);
             }
         if (obstacles.Count == 0 && grounds.Count == 0) return new NavigationBake();

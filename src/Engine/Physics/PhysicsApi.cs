@@ -154,6 +154,11 @@ public abstract class Collider : Component
     public Vector3 Center;
     public float Friction = 0.6f;
     public float Bounciness;
+    /// <summary>
+    /// Whether a static collider is an obstacle to the navigation surface baked with the scene. Doors and
+    /// shutters that open during play set it false, so that agents plan through them.
+    /// </summary>
+    public bool BlocksNavigation = true;
 
     /// <summary>The rigid body that moves this collider: on its own object or an ancestor; null for a static collider.</summary>
     public RigidBody? AttachedBody
