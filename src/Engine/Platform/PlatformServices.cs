@@ -6,6 +6,11 @@ namespace Ferrowind.Engine;
 /// </summary>
 public sealed class PlatformServices
 {
+    // The stand-ins read the run's clock and log, and an advertisement that covers the window holds the run still.
+    internal PlatformServices(Runtime runtime) => Runtime = runtime;
+
+    internal Runtime Runtime { get; }
+
     /// <summary>Text put on the clipboard by the game (the host forwards it to the system clipboard).</summary>
     public string? Clipboard { get; set; }
 
