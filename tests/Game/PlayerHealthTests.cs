@@ -83,6 +83,15 @@ public class PlayerHealthTests
     {
         var o = new SceneObject(name) { Tag = tag };
         var c = o.AddComponent(new T());
+        if (c is StageManager stageOne)
+        {
+            // The least a stage-one manager accepts when it is created.
+            var empty = new ObjectTemplate("empty", () => new SceneObject("empty"));
+            for (int i = 0; i < 3; i++) stageOne.SpawnPoints.Add(o.Add(new SceneObject("Spawn" + i)));
+            stageOne.BotDestPos.Add(o.Add(new SceneObject("Dest")));
+            stageOne.AirDrop.Add(empty);
+            stageOne.BotPrefab = empty;
+        }
         // A stand-in: present for the tank to call into, but running none of its own steps.
         c.Enabled = false;
         f.World.Add(o);
@@ -115,6 +124,20 @@ public class PlayerHealthTests
         Assert.Equal(6, f.Runtime.Prefs.Get(stage + "Medium"));
         Assert.Equal(1, f.Runtime.Audio.CountOf("explosion"));
         Assert.True(f.MainCam.Enabled);
+    }
+
+    [Fact]
+    public void In_stage_one_a_rolled_over_tank_goes_to_the_managers_explosion_and_dies_the_next_frame()
+    {
+        using var f = new PlayerFixture(stage: 1);
+        var (_, manager) = AddManager<StageManager>(f, "StageManager", "StageManager");
+        f.Tank.Root.Transform.Rotation = MathEx.Euler(0, 0, 150);
+        f.World.Frames(1);
+        Assert.Equal(0f, f.Movement.Health);
+        Assert.False(manager.DidPlayerFailed);
+        f.World.Frames(1);
+        Assert.True(manager.DidPlayerFailed);
+        Assert.False(f.Tank.Root.Exists());
     }
 
     [Fact]
