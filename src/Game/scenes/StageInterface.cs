@@ -75,7 +75,8 @@ public static class StageInterface
         var shieldButt = CountButton(root, "ShieldButt", "SHIELD", new Vector2(-215, 185), new Rgba(0.2f, 0.6f, 0.8f, 0.8f), out var shieldText);
         var healthButt = CountButton(root, "HealthButt", "REPAIR", new Vector2(-215, 290), new Rgba(0.25f, 0.65f, 0.3f, 0.8f), out var healthText);
 
-        var zoom = Element(root, "ZoomAdjuster", r => r.Anchor(1, 0.5f).At(-40, 110).Sized(300, 34));
+        // On the left half, so dragging it never reads as a turret drag.
+        var zoom = Element(root, "ZoomAdjuster", r => r.Anchor(0, 0.5f).At(50, 40).Sized(300, 34));
         var zoomSlider = zoom.AddComponent(new Slider { Min = ZoomMin, Max = ZoomMax, Interactable = true, Fill = new Rgba(0.3f, 0.65f, 0.95f), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f) });
         zoomSlider.Value = PlayerTankTemplate.ScopeFieldOfView;
         Label(zoom, "ZoomCaption", "ZOOM", 20, r => r.Anchor(0.5f, 1).At(0, 28).Sized(300, 26));
