@@ -303,37 +303,11 @@ public sealed class TankMovement : Component
 
     // ------------------------------------------------------------------ results
 
-    private static string? DifficultyWord(int mode) => mode switch
-    {
-        1 => "Easy",
-        2 => "Medium",
-        3 => "Hard",
-        _ => null,
-    };
-
     /// <summary>Stores the player's results: the team battle's row, or the last and best kills of the other stages.</summary>
     public void UpdateScore()
     {
-        var prefs = Prefs;
         shooting ??= Object.GetComponent<TankShooting>();
-        int totalScore = shooting?.TotalScore ?? 0, kills = shooting?.kill ?? 0, deaths = shooting?.death ?? 0;
-        int totalKills = shooting?.TotalKills ?? 0;
-        var word = DifficultyWord(GameMode);
-
-        if (StageNo == 3)
-        {
-            Log.Write("save score OF STAGE 3: " + StageNo + "  Game Mode: " + GameMode);
-            if (word == null) return;
-            prefs.Set(word + "Score", totalScore);
-            prefs.Set(word + "Kill", kills);
-            prefs.Set(word + "Death", deaths);
-            return;
-        }
-
-        prefs.Set("CurrentScore", totalKills);
-        if (word == null) return;
-        var key = StageNo + word;
-        // A best only ever grows: an equal or lower result leaves it as it stands.
-        if (totalKills > prefs.Get(key)) prefs.Set(key, totalKills);
+        Records.Record(Prefs, StageNo, GameMode, shooting?.TotalKills ?? 0, shooting?.TotalScore ?? 0,
+            shooting?.kill ?? 0, shooting?.death ?? 0, Log);
     }
 }
