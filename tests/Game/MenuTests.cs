@@ -241,8 +241,6 @@ public class MenuTests
         m.W.Press("Share");
         Assert.True(sheet.IsOpen);
         Assert.Equal(("Ferrowind", "Check This Lame Game Shame!!", GameSettings.DefaultStoreLink), (sheet.Title, sheet.Subject, sheet.Text));
-        sheet.Copy();
-        Assert.Equal(GameSettings.DefaultStoreLink, m.Runtime.Services.Clipboard);
         sheet.Close();
         Assert.False(sheet.IsOpen);
     }

@@ -16,10 +16,10 @@ public static partial class MainMenuScene
     /// <summary>Names and one-line goals of the four stages, shown on the stage cards, in help and in the options carousel.</summary>
     public static readonly (string Title, string Goal)[] Stages =
     {
-        ("Base Defence", "Bots storm out of spawn points toward your base.\nHold it as long as you can: every hit counts."),
-        ("Ice Field", "Bots roll out of two shuttered gates and ring the base.\nEach time the base is hurt, one of them hunts you."),
-        ("Team Battle", "Your team against theirs, tank for tank.\nPoints for every hit, more for kills and long shots."),
-        ("Breakthrough", "Push along the course from checkpoint to checkpoint.\nEach checkpoint you reach wakes a new group of bots."),
+        ("Base Defence", "Bots storm out of spawn points toward your base. Hold it as long as you can: every hit counts."),
+        ("Ice Field", "Bots roll out of two shuttered gates and ring the base. Each time the base is hurt, one of them hunts you."),
+        ("Team Battle", "Your team against theirs, tank for tank. Points for every hit, more for kills and long shots."),
+        ("Breakthrough", "Push along the course from checkpoint to checkpoint. Each checkpoint you reach wakes a new group of bots."),
     };
 
     public static void Build(SceneBuilder s)
@@ -111,11 +111,12 @@ public static partial class MainMenuScene
         menu.MenuBase = root.Add(BuildMenuBase());
         menu.MainPage = root.Add(BuildMainPage(menu));
         menu.LevelSelector = root.Add(BuildStagePage(menu));
+        // Part of the stage page, so that leaving the page (Esc presses its back control) takes the panel along.
+        menu.HardnessPanel = menu.LevelSelector.Add(BuildDifficultyPanel(menu));
         menu.OptionsPage = root.Add(BuildOptionsPage(menu));
         menu.HighScorePanel = root.Add(BuildHighScorePage(menu));
         menu.HelpPanel = root.Add(BuildHelpPage(menu));
         menu.QuitPanel = root.Add(BuildQuitPanel(menu));
-        menu.HardnessPanel = root.Add(BuildDifficultyPanel(menu));
         menu.LoadingBar = root.Add(BuildLoadingBar());
         return root;
     }
@@ -148,7 +149,6 @@ public static partial class MainMenuScene
             var (name, text, handler) = buttons[i];
             page.Add(Control(name, text, handler, i == 0 ? PrimaryColor : ButtonColor, r => Place(r, 0, 0.5f, 76, 118 - i * 68, 330, 56), TextAlign.Left));
         }
-        page.Add(Label("Hint", "Records are kept on this computer.", SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 0, 78, 30, 520, 26)));
         return page;
     }
 
@@ -178,7 +178,7 @@ public static partial class MainMenuScene
             card.Add(Panel("Stripe", StageColor(i), r => Place(r, 0.5f, 1, 0, 0, 244, 8), hitTest: false));
             card.Add(Label("Number", $"STAGE {n}", SmallSize, TextAlign.Center, Accent, bold: true, r => Place(r, 0.5f, 1, 0, -26, 220, 24)));
             card.Add(Label("Name", title, CardTitleSize + 2, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 1, 0, -56, 224, 36)));
-            card.Add(Label("Goal", Wrap(goal.Replace('\n', ' '), 22), SmallSize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -106, 224, 150)));
+            card.Add(Label("Goal", goal, SmallSize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -106, 224, 150)));
         }
         return page;
     }
@@ -193,8 +193,8 @@ public static partial class MainMenuScene
 
     private static SceneObject BuildDifficultyPanel(MainMenuManager menu)
     {
-        // A full-screen veil takes the clicks meant for the page beneath while a difficulty is picked.
-        var panel = Node("HardnessPanel", r => r.Stretch());
+        // A veil far larger than the page takes the clicks meant for anything beneath while a difficulty is picked.
+        var panel = Node("HardnessPanel", r => { r.Stretch(); r.Size = new Vector2(6000, 6000); });
         panel.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0.55f) });
         panel.SetActive(false);
         panel.Add(Panel("Box", PanelColor, r => Place(r, 0.5f, 0.5f, 0, 10, 560, 470), radius: 14, hitTest: false));
@@ -242,20 +242,20 @@ public static partial class MainMenuScene
             card.Add(Panel("Stripe", StageColor(i), r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(8, 0); }, hitTest: false));
             card.Add(Label("Number", $"STAGE {i + 1} OF 4", SmallSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 30, -22, 480, 24)));
             card.Add(Label("Name", title, CardTitleSize + 4, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 30, -50, 480, 38)));
-            card.Add(Label("Goal", Wrap(goal.Replace('\n', ' '), 48), BodySize, TextAlign.Left, Ink, bold: false, r => Place(r, 0, 1, 30, -98, 490, 84)));
+            card.Add(Label("Goal", goal, BodySize, TextAlign.Left, Ink, bold: false, r => Place(r, 0, 1, 30, -98, 490, 84)));
             card.Add(Label("Tip", Briefings[i], SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 30, -182, 490, 56)));
         }
-        page.Add(Control("Prev", "< Prev", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, 470, -448, 170, 52)));
-        page.Add(Control("Next", "Next >", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, 850, -448, 170, 52)));
+        page.Add(Control("Prev", "◀  Prev", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, 470, -448, 170, 52)));
+        page.Add(Control("Next", "Next  ▶", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, 850, -448, 170, 52)));
         return page;
     }
 
     private static readonly string[] Briefings =
     {
-        "Tip: stay near the base; supply crates drop\nafter every few hits.",
-        "Tip: the ice is slippery; brake early and keep\nthe gates in your sights.",
-        "Tip: destroyed tanks return after a few seconds.\nOpen the scoreboard to see who leads.",
-        "Tip: clear each group before you push on;\nhealth packs and shields are your reserve.",
+        "Tip: stay near the base; supply crates drop after every few hits.",
+        "Tip: the ice is slippery; brake early and keep the gates in your sights.",
+        "Tip: destroyed tanks return after a few seconds. Open the scoreboard to see who leads.",
+        "Tip: clear each group before you push on; health packs and shields are your reserve.",
     };
 
     private static SceneObject BuildHighScorePage(MainMenuManager menu)
@@ -308,7 +308,7 @@ public static partial class MainMenuScene
             var (title, goal) = Stages[i];
             float y = -146 - i * 98;
             page.Add(Label($"Goal{i + 1}Title", $"{i + 1}  {title}", BodySize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 580, y, 480, 28)));
-            page.Add(Label($"Goal{i + 1}", Wrap(goal.Replace('\n', ' '), 52), SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 600, y - 28, 480, 64)));
+            page.Add(Label($"Goal{i + 1}", goal, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 600, y - 28, 480, 64)));
         }
         return page;
     }
@@ -332,7 +332,7 @@ public static partial class MainMenuScene
         // Child 0 carries the slider the menu fills.
         var slider = bar.Add(Node("Bar", r => Place(r, 0.5f, 0, 0, 150, 720, 18)));
         slider.AddComponent(new Slider { Fill = Accent, Back = new Rgba(1, 1, 1, 0.12f) });
-        bar.Add(Label("Loading", "Loading...", HeadingSize - 6, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 0, 0, 190, 720, 44)));
+        bar.Add(Label("Loading", "Loading…", HeadingSize - 6, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 0, 0, 190, 720, 44)));
         return bar;
     }
 
@@ -375,24 +375,6 @@ public static partial class MainMenuScene
         if (caption.Length > 0)
             o.Add(Label("Caption", caption, ButtonSize, align, Ink, bold: true, r => { r.Stretch(); if (align == TextAlign.Left) r.Position = new Vector2(24, 0); }));
         return o;
-    }
-
-    /// <summary>Breaks a text into lines of at most about <paramref name="width"/> characters, at spaces.</summary>
-    private static string Wrap(string text, int width)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else line = line.Length == 0 ? word : line + " " + word;
-        }
-        if (line.Length > 0) lines.Add(line);
-        return string.Join("\n", lines);
     }
 
     // ------------------------------------------------------------------ sprites
