@@ -42,7 +42,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
         Audio = new AudioLog();
-        Services = new PlatformServices();
+        Services = new PlatformServices(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -353,6 +353,7 @@ public sealed class Runtime : IDisposable
     {
         Prefs.Flush();
         foreach (var o in Registry.Objects) o.IsDestroyed = true;
+        Physics.Dispose();
         Log.Dispose();
     }
 }
