@@ -39,7 +39,6 @@ public sealed class WindowHost
     }
     private bool showStats;
     private string? lastClipboard;
-    private bool suspendedByAd;
 
     private WindowHost(LaunchOptions options)
     {
@@ -111,11 +110,6 @@ public sealed class WindowHost
                 if (device.Pressed.Contains(HostKey.Escape) && overlay.Dismiss()) device.Pressed.Remove(HostKey.Escape);
                 var nodes = UiLayout.Collect(runtime, w, h);
                 mapper.Apply(device, nodes, overlay);
-
-                // A covering advertisement holds the game still, as a phone pauses the app under it.
-                bool adUp = runtime.Services.Ads.InterstitialShowing;
-                if (adUp && !suspendedByAd) { runtime.Suspended = true; suspendedByAd = true; }
-                else if (!adUp && suspendedByAd) { runtime.Suspended = false; suspendedByAd = false; }
 
                 // ---- simulation
                 frameClock.Restart();
