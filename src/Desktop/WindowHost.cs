@@ -167,7 +167,7 @@ public sealed class WindowHost
                 if (options.Seconds is double s && now >= s) break;
             }
 
-            if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, frames));
+            if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, audio, frames));
             audio.Dispose();
             ui.Dispose();
             particles.Dispose();
@@ -257,7 +257,7 @@ public sealed class WindowHost
             $"simulation {sim:0.00} ms   drawing {draw:0.00} ms",
             $"bodies {runtime.Physics.BodyCount}   agents {agents}   objects {runtime.Objects.Count}",
             $"draw calls {renderer.DrawCalls}   batches {renderer.BatchCount}   particles {particles.Count}",
-            $"audio {(audio.Ready ? $"{audio.Playing} playing" : "silent")}   scene {runtime.Scenes.ActiveName}",
+            $"audio {(audio.Ready ? $"{audio.Playing} playing, {audio.Started} started" : "silent")}   scene {runtime.Scenes.ActiveName}",
         };
         float px = 16 * s;
         var box = new Rectangle(12 * s, 232 * s, 470 * s, lines.Length * px * 1.3f + 16 * s);
@@ -270,7 +270,7 @@ public sealed class WindowHost
         }
     }
 
-    private string StatsLine(Runtime runtime, SceneRenderer renderer, long frames)
+    private string StatsLine(Runtime runtime, SceneRenderer renderer, AudioOutput audio, long frames)
     {
         // Skip the first frames: uploads and the first batches make them slow, and they say nothing of the steady state.
         var steady = frameMs.Skip(Math.Min(frameMs.Count / 4, 30)).ToList();
@@ -290,6 +290,7 @@ public sealed class WindowHost
             ["draw_calls"] = renderer.DrawCalls,
             ["static_batches"] = renderer.BatchCount,
             ["shadows"] = renderer.ShadowsEnabled,
+            ["audio"] = audio.Ready ? $"{audio.Started} started, {audio.Playing} playing at exit" : "silent",
             ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),
         };
         return JsonSerializer.Serialize(report);
