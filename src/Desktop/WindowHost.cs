@@ -84,7 +84,7 @@ public sealed class WindowHost
             var particles = new Particles();
             var ui = new UiRenderer(fonts);
             var audio = new AudioOutput(runtime.Log);
-            var mapper = new InputMapper(runtime);
+            var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot };
             var overlay = new OverlayLayout(runtime.Services, text => Raylib.SetClipboardText(text));
             var device = new DeviceFrame();
             var loopClock = Stopwatch.StartNew();

@@ -188,6 +188,23 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void A_scripted_player_keeps_the_touches_and_joystick_axes_it_set()
+    {
+        using var rig = new Rig();
+        var fire = rig.Button("Fire", 0, 0);
+        rig.Enter();
+        rig.Mapper.ScriptedPlayer = true;
+        var input = rig.World.Runtime.Input;
+        input.SetJoystickAxis("Vertical", 0.7f);
+        input.SetTouches(new[] { new Touch(7, new Vector2(900, 400), TouchPhase.Moved) });
+        rig.Frame(d => { d.Mouse = new Vector2(5, 5); d.MouseDown = true; d.MousePressed = true; d.Down.Add(HostKey.S); d.Pressed.Add(HostKey.Space); });
+        Assert.Equal(0.7f, input.GetJoystickAxis("Vertical"));
+        Assert.Equal(7, Assert.Single(input.Touches).FingerId);
+        Assert.Equal(-1f, input.GetAxis("Vertical")); // the device's own axes still follow the keys
+        Assert.Equal(new[] { "Fire" }, rig.Pressed);  // and hotkeys still press
+    }
+
+    [Fact]
     public void A_slider_follows_the_drag_when_interactable()
     {
         using var rig = new Rig();
