@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public bool Stats;
     /// <summary>Starts with the performance overlay shown (F3 toggles it).</summary>
     public bool Overlay;
+    /// <summary>Controls to press by name at a time (seconds of the run), as a click would: scripted screenshots and checks.</summary>
+    public List<(string Control, double At)> Presses = new();
     public bool Shadows = true;
     public bool Vsync = true;
 }
@@ -52,6 +54,7 @@ public static class CommandLine
           --autopilot            let a scripted player drive the player's tank
           --stats                print frame-time figures as one JSON line at exit
           --overlay              start with the F3 performance overlay shown
+          --press NAME[@S]       press the control NAME at S seconds (default 1), as a click would; repeatable
           --no-shadows           draw without the shadow map (faster on slow GL)
           --no-vsync             draw as fast as possible: no vsync and no 60 FPS cap (benchmarks)
 
@@ -130,6 +133,15 @@ public static class CommandLine
                     case "--autopilot": NoValue(); o.Autopilot = true; break;
                     case "--stats": NoValue(); o.Stats = true; break;
                     case "--overlay": NoValue(); o.Overlay = true; break;
+                    case "--press":
+                    {
+                        var v = Value();
+                        int at = v.LastIndexOf('@');
+                        var name = at >= 0 ? v[..at] : v;
+                        if (name.Length == 0) throw new FormatException($"--press needs a control name, as in --press Play@1.5, not '{v}'");
+                        o.Presses.Add((name, at >= 0 ? Real(a, v[(at + 1)..], 0, 1e6) : 1.0));
+                        break;
+                    }
                     case "--no-shadows": NoValue(); o.Shadows = false; break;
                     case "--no-vsync": NoValue(); o.Vsync = false; break;
                     default:

@@ -110,6 +110,7 @@ public sealed class WindowHost
                 if (device.Pressed.Contains(HostKey.Escape) && overlay.Dismiss()) device.Pressed.Remove(HostKey.Escape);
                 var nodes = UiLayout.Collect(runtime, w, h);
                 mapper.Apply(device, nodes, overlay);
+                ScriptedPresses(mapper, now);
 
                 // ---- simulation
                 frameClock.Restart();
@@ -176,6 +177,19 @@ public sealed class WindowHost
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    private int nextPress;
+
+    private void ScriptedPresses(InputMapper mapper, double now)
+    {
+        var presses = options.Presses.OrderBy(p => p.At).ToList();
+        while (nextPress < presses.Count && presses[nextPress].At <= now)
+        {
+            if (mapper.PressFirst(new[] { presses[nextPress].Control }) == null)
+                Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no active control of that name could be pressed at {now:0.0} s");
+            nextPress++;
+        }
     }
 
     private static void ReadDevices(DeviceFrame d, int w, int h)
