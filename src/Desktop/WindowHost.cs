@@ -61,6 +61,7 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetWindowMinSize(480, 270);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back)
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -177,6 +178,20 @@ public sealed class WindowHost
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>A small tank on a dark tile, painted here so the program ships no picture files.</summary>
+    private static void SetIcon()
+    {
+        var img = Raylib.GenImageColor(64, 64, new Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref img, 32, 32, 31, new Color(28, 34, 40, 255));
+        Raylib.ImageDrawRectangle(ref img, 10, 36, 44, 12, new Color(40, 42, 44, 255));   // tracks
+        Raylib.ImageDrawRectangle(ref img, 13, 28, 38, 10, new Color(107, 142, 61, 255)); // hull
+        Raylib.ImageDrawRectangle(ref img, 22, 20, 18, 9, new Color(125, 160, 72, 255));  // turret
+        Raylib.ImageDrawRectangle(ref img, 39, 23, 18, 3, new Color(60, 64, 68, 255));    // barrel
+        for (int x = 14; x < 52; x += 8) Raylib.ImageDrawCircle(ref img, x, 42, 3, new Color(90, 92, 94, 255));
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
     }
 
     private int nextPress;
