@@ -136,3 +136,53 @@ public class ArtSoundTests
         Assert.Equal(Sounds.Shot.Samples, again);
     }
 }
+
+public class ArtPropAndGroundTests
+{
+    // Sheets of cloth are open on purpose: their two sides are separate faces.
+    private static readonly string[] OpenSheets = ["Parachute", "FlagCloth"];
+
+    [Fact]
+    public void Props_face_outward_and_enclose_positive_volume()
+    {
+        foreach (var m in PropMeshes.All)
+        {
+            ArtMeshTests.AssertFacesConsistent(m);
+            Assert.True(m.TriangleCount is > 0 and < 2000, $"{m.Name} has {m.TriangleCount} triangles");
+            if (OpenSheets.Any(m.Name.StartsWith)) continue;
+            Assert.True(ArtMeshTests.SignedVolume(m) > 0, $"{m.Name}: signed volume {ArtMeshTests.SignedVolume(m)}");
+        }
+    }
+
+    [Fact]
+    public void A_box_encloses_exactly_its_volume()
+    {
+        var m = new MeshBuilder().Box(new System.Numerics.Vector3(1, 2, 3), new System.Numerics.Vector3(2, 3, 4)).Build("box");
+        Assert.Equal(24f, ArtMeshTests.SignedVolume(m), 3);
+        // a mirroring transform must not turn it inside out
+        var b = new MeshBuilder { Transform = System.Numerics.Matrix4x4.CreateScale(-1, 1, 1) };
+        b.BevelBox(System.Numerics.Vector3.Zero, new System.Numerics.Vector3(2, 2, 2), 0.2f);
+        var mirrored = b.Build("mirrored");
+        ArtMeshTests.AssertFacesConsistent(mirrored);
+        Assert.InRange(ArtMeshTests.SignedVolume(mirrored), 7.5f, 8f);
+    }
+
+    [Fact]
+    public void The_ground_faces_up_and_its_height_query_matches_the_triangles()
+    {
+        var terrain = new Terrain(200, 160, Terrain.Hills(200, 160, 21, 17, 6f, seed: 3));
+        terrain.Flatten(100, 80, 20, 15, 1.5f);
+        var m = terrain.BuildMesh(Palette.Grass);
+        ArtMeshTests.AssertFacesConsistent(m);
+        Assert.All(m.Normals, n => Assert.True(n.Y > 0, $"ground normal {n} points down"));
+        Assert.Equal(1.5f, terrain.HeightAt(100, 80), 3);
+        // the query lands on the mesh at every triangle's centre
+        for (int i = 0; i < m.Indices.Length; i += 3 * 37)
+        {
+            var c = (m.Positions[m.Indices[i]] + m.Positions[m.Indices[i + 1]] + m.Positions[m.Indices[i + 2]]) / 3;
+            Assert.Equal(c.Y, terrain.HeightAt(c.X, c.Z), 3);
+        }
+        Assert.Throws<ArgumentException>(() => Ground.Mesh(10, 10, new float[1, 5], Palette.Grass));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Terrain(0, 10, new float[3, 3]));
+    }
+}

@@ -100,8 +100,8 @@ public sealed class MeshBuilder
         if (n < 3) return this;
         Span<Vector3> p = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
         for (int i = 0; i < n; i++) p[i] = Vector3.Transform(corners[i], Transform);
+        // Moving the hint with the transform keeps it pointing out, mirrors included (their normals flip with them).
         var hint = Vector3.TransformNormal(outward, Transform);
-        if (Determinant3(Transform) < 0) hint = -hint; // a mirroring transform turns normals inside out
         var normal = Newell(p);
         float len = normal.Length();
         if (len < 1e-10f) return this; // degenerate: nothing to see
