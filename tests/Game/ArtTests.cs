@@ -186,3 +186,79 @@ public class ArtPropAndGroundTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Terrain(0, 10, new float[3, 3]));
     }
 }
+
+public class ArtSpriteTests
+{
+    public static TheoryData<string> SpriteNames => new(Sprites.All.Concat(Textures.All).Select(s => s.Name));
+
+    private static Sprite ByName(string name) => Sprites.All.Concat(Textures.All).First(s => s.Name == name);
+
+    private static float Coverage(Sprite s, Func<int, int, bool>? where = null)
+    {
+        var px = s.Pixels;
+        int hit = 0, all = 0;
+        for (int y = 0; y < s.Height; y++)
+            for (int x = 0; x < s.Width; x++)
+            {
+                if (where != null && !where(x, y)) continue;
+                all++;
+                if (px[(y * s.Width + x) * 4 + 3] > 128) hit++;
+            }
+        return all == 0 ? 0 : hit / (float)all;
+    }
+
+    [Theory]
+    [MemberData(nameof(SpriteNames))]
+    public void Sprites_paint_visible_content(string name)
+    {
+        var s = ByName(name);
+        Assert.Equal(s.Width * s.Height * 4, s.Pixels.Length);
+        float cover = Coverage(s);
+        if (s.Repeat) Assert.Equal(1f, cover); // textures are opaque all over
+        else Assert.InRange(cover, 0.02f, 1f);
+    }
+
+    [Fact]
+    public void Icons_leave_their_corners_clear_and_fill_their_middle()
+    {
+        foreach (var icon in Sprites.Icons)
+        {
+            int n = icon.Width;
+            float corners = Coverage(icon, (x, y) => (x < n / 10 || x >= n - n / 10) && (y < n / 10 || y >= n - n / 10));
+            Assert.True(corners == 0, $"{icon.Name} paints into its corners");
+            Assert.True(Coverage(icon, (x, y) => x > n / 5 && x < n * 4 / 5 && y > n / 5 && y < n * 4 / 5) > 0.12f, $"{icon.Name} is nearly empty");
+        }
+    }
+
+    [Fact]
+    public void The_scope_mask_is_clear_in_the_middle_and_black_at_the_edge()
+    {
+        var px = Sprites.ScopeMask.Pixels;
+        int w = Sprites.ScopeMask.Width;
+        Assert.Equal(0, px[((w / 2) * w + w / 2) * 4 + 3]);
+        Assert.Equal(255, px[3]);
+    }
+
+    [Fact]
+    public void Repeating_textures_join_at_their_edges()
+    {
+        // the last column against the first, and the last row against the first, differ no more than neighbours inside
+        foreach (var t in Textures.All.Where(t => t.Repeat && t != Textures.TrackTread))
+        {
+            var px = t.Pixels;
+            float Lum(int x, int y) { int i = (y * t.Width + x) * 4; return (px[i] + px[i + 1] + px[i + 2]) / 3f; }
+            double seam = 0, inside = 0;
+            for (int y = 0; y < t.Height; y++)
+            {
+                seam += Math.Abs(Lum(t.Width - 1, y) - Lum(0, y));
+                inside += Math.Abs(Lum(t.Width / 2, y) - Lum(t.Width / 2 - 1, y));
+            }
+            for (int x = 0; x < t.Width; x++)
+            {
+                seam += Math.Abs(Lum(x, t.Height - 1) - Lum(x, 0));
+                inside += Math.Abs(Lum(x, t.Height / 2) - Lum(x, t.Height / 2 - 1));
+            }
+            Assert.True(seam <= inside * 2.5 + t.Width, $"{t.Name}: seam {seam:0} against {inside:0} inside");
+        }
+    }
+}
