@@ -42,7 +42,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
         Audio = new AudioLog();
-        Services = new PlatformServices();
+        Services = new PlatformServices(this);
     }
 
     public RuntimeOptions Options { get; }

@@ -32,18 +32,9 @@ public sealed class GodController : Component
         else
             Destroy(Object);
 
-        if (Prefs.Has("Sound"))
-        {
-            Sound = Prefs.Get("Sound") == 1;
-            Music = Prefs.Get("Music") == 1;
-        }
-        else
-        {
-            Prefs.Set("Sound", 1);
-            Prefs.Set("Music", 1);
-            Sound = true;
-            Music = true;
-        }
+        Records.InitialiseSwitchesOnFirstStart(Prefs);
+        Sound = Records.IsOn(Prefs, Records.Sound);
+        Music = Records.IsOn(Prefs, Records.Music);
         audio = Object.GetComponent<AudioPlayer>();
     }
 
