@@ -54,6 +54,8 @@ public static class Palette
     public static readonly Rgba Snow = Rgba.Hex(0xEEF3F7);
     public static readonly Rgba SnowShade = Rgba.Hex(0xC9D8E6);
     public static readonly Rgba Ice = Rgba.Hex(0xB6DAEA);
+    /// <summary>Snowfields as a ground tint: a shade below white so the sun still models the drifts.</summary>
+    public static readonly Rgba SnowGround = Rgba.Hex(0xD3DEE8);
     public static readonly Rgba Water = Rgba.Hex(0x4F8FB8);
 
     // supplies: one clear colour each
