@@ -14,12 +14,16 @@ public static class PropMeshes
 
     private static Mesh Cached(string key, Func<Mesh> build)
     {
-        if (!cache.TryGetValue(key, out var m))
+        // A host may warm its caches off the main thread; the lock is re-entrant for props built of props.
+        lock (cache)
         {
-            m = build();
-            cache[key] = m;
+            if (!cache.TryGetValue(key, out var m))
+            {
+                m = build();
+                cache[key] = m;
+            }
+            return m;
         }
-        return m;
     }
 
     // ----- projectiles --------------------------------------------------------------------------

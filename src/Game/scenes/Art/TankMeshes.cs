@@ -48,12 +48,16 @@ public static class TankMeshes
 
     private static Mesh Cached(string part, TankLook look, Func<TankLook, Mesh> build)
     {
-        if (!cache.TryGetValue((part, look), out var m))
+        // A host may warm its caches off the main thread; the lock is re-entrant for parts built of parts.
+        lock (cache)
         {
-            m = build(look);
-            cache[(part, look)] = m;
+            if (!cache.TryGetValue((part, look), out var m))
+            {
+                m = build(look);
+                cache[(part, look)] = m;
+            }
+            return m;
         }
-        return m;
     }
 
     public static Mesh Hull(TankLook look) => Cached("Hull", look, BuildHull);
