@@ -33,9 +33,9 @@ public static partial class MainMenuScene
         s.Add(Solid("Ground", Ground(), Rgba.White, shadows: false));
 
         // The player's tank in the middle of the valley, and an enemy across the clearing facing it.
-        s.Add(Tank("PlayerTank", Olive, OliveDark, new Vector3(0, 0, 0), 20f, turretSweep: true));
-        s.Add(Tank("EnemyTank", Rust, RustDark, new Vector3(13, 0, 21), 205f, turretSweep: false));
-        var wreck = s.Add(Tank("Wreck", Rgba.Hex(0x3A3A36), Rgba.Hex(0x262624), new Vector3(-22, 0, 30), 130f, turretSweep: false));
+        s.Add(Tank("PlayerTank", Olive, OliveDark, new Vector3(0, 0, 0), 242f, turretSweep: true));
+        s.Add(Tank("EnemyTank", Rust, RustDark, new Vector3(9, 0, 24), 196f, turretSweep: false));
+        var wreck = s.Add(Tank("Wreck", Rgba.Hex(0x3A3A36), Rgba.Hex(0x262624), new Vector3(-24, 0, 34), 130f, turretSweep: false));
         wreck.Transform.LocalRotation = MathEx.Euler(4f, 130f, -6f);
         var smoke = new SceneObject("WreckSmoke");
         smoke.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
@@ -49,7 +49,7 @@ public static partial class MainMenuScene
 
         // Supply depot behind the player's tank.
         var depot = s.Add("Depot");
-        depot.Transform.LocalPosition = new Vector3(-9, 0, -6);
+        depot.Transform.LocalPosition = new Vector3(-14, 0, 10);
         depot.Transform.LocalRotation = MathEx.Euler(0, 15, 0);
         Vector3[] crates = { new(0, 0.6f, 0), new(1.3f, 0.6f, 0.1f), new(0.6f, 1.8f, 0.05f), new(0, 0.6f, 1.3f), new(3.2f, 0.6f, -0.6f) };
         for (int i = 0; i < crates.Length; i++)
@@ -75,12 +75,12 @@ public static partial class MainMenuScene
         {
             float a = (i - 4) * 9f;
             var bag = s.Add(Solid($"Sandbag{i}", Box(new Vector3(1.5f, 0.55f, 0.8f)), i % 2 == 0 ? Sandbag : Sandbag.Scaled(0.9f)));
-            var p = new Vector3(-6f, 0.28f, 3f) + MathEx.Rotate(MathEx.Euler(0, a - 60f, 0), new Vector3(0, 0, 5f));
+            var p = new Vector3(-12f, 0.28f, 9f) + MathEx.Rotate(MathEx.Euler(0, a - 150f, 0), new Vector3(0, 0, 6f));
             bag.Transform.LocalPosition = p;
-            bag.Transform.LocalRotation = MathEx.Euler(0, a - 60f + 90f, 0);
+            bag.Transform.LocalRotation = MathEx.Euler(0, a - 150f + 90f, 0);
             var top = s.Add(Solid($"SandbagTop{i}", Box(new Vector3(1.4f, 0.5f, 0.75f)), Sandbag.Scaled(0.95f)));
             top.Transform.LocalPosition = p + new Vector3(0, 0.5f, 0);
-            top.Transform.LocalRotation = MathEx.Euler(0, a - 60f + 96f, 0);
+            top.Transform.LocalRotation = MathEx.Euler(0, a - 150f + 96f, 0);
         }
 
         // Trees and rocks in a loose ring, thinning toward the clearing.
@@ -109,9 +109,11 @@ public static partial class MainMenuScene
         root.Transform.LocalRotation = MathEx.Euler(0, yaw, 0);
         var hull = root.Add(Solid("Hull", Box(new Vector3(3.0f, 1.0f, 5.2f)), body));
         hull.Transform.LocalPosition = new Vector3(0, 1.05f, 0);
-        var glacis = root.Add(Solid("Glacis", Box(new Vector3(2.9f, 0.7f, 1.3f)), body.Scaled(0.92f)));
-        glacis.Transform.LocalPosition = new Vector3(0, 1.15f, 2.7f);
-        glacis.Transform.LocalRotation = MathEx.Euler(35f, 0, 0);
+        var glacis = root.Add(Solid("Glacis", Box(new Vector3(2.96f, 0.22f, 1.25f)), body.Scaled(0.92f)));
+        glacis.Transform.LocalPosition = new Vector3(0, 1.2f, 2.72f);
+        glacis.Transform.LocalRotation = MathEx.Euler(28f, 0, 0);
+        var engineDeck = root.Add(Solid("EngineDeck", Box(new Vector3(2.6f, 0.3f, 1.6f)), dark));
+        engineDeck.Transform.LocalPosition = new Vector3(0, 1.68f, -1.75f);
         foreach (var side in new[] { -1f, 1f })
         {
             var track = root.Add(Solid(side < 0 ? "LeftTrack" : "RightTrack", Box(new Vector3(0.8f, 1.05f, 5.6f)), TrackGrey));
@@ -281,7 +283,7 @@ public static partial class MainMenuScene
 
     private static Mesh Ground() => Cached("ground", () =>
     {
-        const int cells = 72;
+        const int cells = 60;
         const float half = 210f;
         var s = new Shape();
         float step = 2 * half / cells;
