@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Ferrowind.Engine;
 
 namespace Ferrowind.Game;
@@ -30,13 +32,164 @@ public sealed class TankShooting : Component
     public AudioClip? FireSound;
     public AudioClip? SwitchSound;
     public AudioClip? SupplyDrop;
+    private float NextFireTime;
+    private bool zoom;
+    private RayHit hit;
     public SceneObject? CurrentHitGO;
     public string PlayerName = "";
+    private GodController? GodCon;
+    private AudioPlayer? audio;
+    private bool sound;
 
-    public void Shoot() { }
-    public void NormalScope() { }
-    public void ZoomScope() { }
-    public void ScopeSwitch() { }
-    public void AdjustZoom() { }
-    public void SupplySound() { }
+    /// <summary>Shells leave the muzzle at this speed, missiles without a lock at <see cref="UnlockedMissileSpeed"/>.</summary>
+    public const float ShellSpeed = 150f;
+    public const float UnlockedMissileSpeed = 250f;
+
+    protected override void SetUp()
+    {
+        audio = Object.GetComponent<AudioPlayer>();
+        PlayerName = "Player";
+        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
+        sound = GodCon?.Sound ?? false;
+    }
+
+    protected override void FrameStep()
+    {
+        if (KillText != null) KillText.Text = TotalKills.ToString();
+        if (MissileCountText != null) MissileCountText.Text = TotalMissiles.ToString();
+        Aim();
+        ScoreEnc = TotalScore + "/" + PlayerName + "/" + kill + "/" + death + "/";
+    }
+
+    /// <summary>
+    /// Five parallel rays along the barrel, cast in turn until one hits something. Only a bot moves
+    /// the lock; anything else in the way leaves the last lock in place.
+    /// </summary>
+    private void Aim()
+    {
+        if (BarrelFront == null) return;
+        var direction = BarrelFront.Up;
+        if (!Cast(BarrelFront.Position, direction)
+            && !Cast(RightRay, direction)
+            && !Cast(LeftRay, direction)
+            && !Cast(LeftRay2, direction)
+            && !Cast(RightRay2, direction))
+            return;
+        var owner = hit.Owner;
+        if (owner.Tag == "Bot" || owner.Tag == "Enemy") CurrentHitGO = owner;
+    }
+
+    private bool Cast(SceneObject? origin, Vector3 direction) =>
+        origin != null && Cast(origin.Transform.Position, direction);
+
+    private bool Cast(Vector3 origin, Vector3 direction) => Physics.Raycast(origin, direction, out hit);
+
+    /// <summary>Fires a shell, or a missile when the pressed control is the missile control.</summary>
+    public void Shoot()
+    {
+        if (!(Time.GameTime > NextFireTime)) return;
+        var control = Events.Selected;
+        if (!control.Exists()) return;
+
+        if (control!.Name == "Missile")
+        {
+            if (TotalMissiles <= 0 || MissilePrefab == null) return;
+            StartSequence(ReloadMissile(control));
+            TotalMissiles -= 1;
+            var missile = Instantiate(MissilePrefab, Transform);
+            if (MissilePt != null) missile.Transform.Position = MissilePt.Position;
+            var script = missile.GetComponent<MissileScript>();
+            if (CurrentHitGO.Exists())
+            {
+                Log.Write(CurrentHitGO!.Name);
+                if (script != null) script.Target = CurrentHitGO.Transform;
+            }
+            else if (BarrelFront != null)
+            {
+                // The template's pose is the hull's; with the turret turned the missile would fly off
+                // along the hull, so point it where the barrel points.
+                var direction = BarrelFront.Up;
+                missile.Transform.Rotation = MathEx.LookRotation(direction, Transform.Up);
+                var body = missile.GetComponent<RigidBody>();
+                if (body != null) body.Velocity = direction * UnlockedMissileSpeed;
+            }
+            return;
+        }
+
+        if (sound) PlayClip(FireSound);
+        NextFireTime = Time.GameTime + FireRate;
+        if (Bullet == null || BarrelFront == null) return;
+        var shell = Instantiate(Bullet, BarrelFront.Position, BarrelFront.Rotation);
+        var shellBody = shell.GetComponent<RigidBody>();
+        if (shellBody != null) shellBody.Velocity = BarrelFront.Up * ShellSpeed;
+        var bullet = shell.GetComponent<BulletScript>();
+        if (bullet != null)
+        {
+            bullet.Damage = BulletDamage;
+            bullet.ParentGO = Object;
+        }
+    }
+
+    /// <summary>Keeps the missile control unresponsive while the next missile loads.</summary>
+    private IEnumerator ReloadMissile(SceneObject go)
+    {
+        var button = go.GetComponent<Button>();
+        var image = go.GetComponent<Image>();
+        if (button != null) button.Interactable = false;
+        if (image != null) image.TouchHitTesting = false;
+        yield return Wait.Seconds(3f);
+        if (button != null) button.Interactable = true;
+        yield return Wait.Seconds(0.3f);
+        if (image != null) image.TouchHitTesting = true;
+    }
+
+    public void NormalScope()
+    {
+        ZoomCross?.SetActive(false);
+        if (GunCam != null) GunCam.Enabled = false;
+        if (MainCam != null) MainCam.Enabled = true;
+        ZoomAdjuster?.SetActive(false);
+    }
+
+    public void ZoomScope()
+    {
+        ZoomCross?.SetActive(true);
+        if (GunCam != null) GunCam.Enabled = true;
+        if (MainCam != null) MainCam.Enabled = false;
+        ZoomAdjuster?.SetActive(true);
+    }
+
+    public void ScopeSwitch()
+    {
+        if (sound) PlayClip(SwitchSound);
+        if (zoom)
+        {
+            NormalScope();
+            zoom = false;
+        }
+        else
+        {
+            ZoomScope();
+            zoom = true;
+        }
+        var movement = Object.GetComponent<TankMovement>();
+        if (movement != null) movement.zoom = zoom;
+    }
+
+    /// <summary>The zoom slider's value is the scope's field of view in degrees.</summary>
+    public void AdjustZoom()
+    {
+        var slider = ZoomAdjuster?.GetComponent<Slider>();
+        if (GunCam != null && slider != null) GunCam.FieldOfView = slider.Value;
+    }
+
+    public void SupplySound() => PlayClip(SupplyDrop);
+
+    private void PlayClip(AudioClip? clip)
+    {
+        if (audio == null) return;
+        audio.Clip = clip;
+        audio.Loop = false;
+        audio.Play();
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Ferrowind.Engine;
 
 namespace Ferrowind.Game;
@@ -8,4 +10,32 @@ public sealed class BulletScript : Component
     public SceneObject? ParentGO;
     public int Damage = 5;
     public ObjectTemplate? ShotExplosion;
+    private bool spent;
+
+    protected override void OnCollision(Collision collision)
+    {
+        // Contacts of the same step as the first one find the shell already spent.
+        if (spent) return;
+        spent = true;
+        var position = Transform.Position;
+        SceneObject? explosion = null;
+        if (ShotExplosion != null)
+        {
+            explosion = Instantiate(ShotExplosion, position, Quaternion.Identity);
+            explosion.GetComponent<ParticleEffect>()?.Play();
+        }
+        var renderer = Object.GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Enabled = false;
+        var capsule = Object.GetComponent<CapsuleCollider>();
+        if (capsule != null) capsule.Enabled = false;
+        if (explosion != null) Destroy(explosion, 1.5f);
+        Destroy(Object, 0.2f);
+    }
+
+    // Kept for scenes that want stray shells cleared; nothing starts it.
+    private IEnumerator DestroyNow()
+    {
+        yield return Wait.Seconds(3f);
+        Destroy(Object);
+    }
 }

@@ -1,15 +1,379 @@
+using System.Collections;
+using System.Numerics;
 using Ferrowind.Engine;
 
 namespace Ferrowind.Game;
 
-/// <summary>Runs stage one, base defence.</summary>
+/// <summary>
+/// Runs stage one, base defence: applies the difficulty, spawns bots on a clock up to a cap, drops
+/// supply crates as the player scores hits, shows the explosion of destroyed tanks, and ends the
+/// mission with the result panel when the player's tank or the base falls.
+/// </summary>
 public sealed class StageManager : Component
 {
+    public int SecondsToSurvive;
+    public TextLabel? TimerText;
+    public SceneObject? MainTarget;
+    public ObjectTemplate? BotPrefab;
+    public SceneObject? ExplosionEffect;
+    public SceneObject? SequencePlanes;
+    public SceneObject? MainCam;
+    public SceneObject? GameObj1;
+    public SceneObject? GameOverPanel;
+    public SceneObject? PausePanel;
+    public Image? JoystickBtn1;
+    public Image? JoystickBtn2;
+    public Sprite? MissionSuccessIMG;
+    public Sprite? MissionFailIMG;
+    public Transform? SkyCamPos;
+    public AudioClip? MenuMusic;
+    public AudioClip? GameMusic;
+    public List<ObjectTemplate> AirDrop = new();
     public int BotBulletDamage;
+    public int BotHealth;
+    public float TimeToDropSupply;
+    public List<SceneObject> SpawnPoints = new();
+    public List<SceneObject> ActiveTanks = new();
+    public int MaxBotsInGame;
+    public int CurrentBotsInGame;
+    public int BotSpawnDelay;
+    private int MaxBotsCanAttack;
+    public List<SceneObject> BotDestPos = new();
     public List<SceneObject> OccupiedDest = new();
+    public List<SceneObject> OccupiedSpawns = new();
     public bool DidPlayerFailed;
     public int BotsAttackingPlayer = 1;
+    private int TempDelay;
+    private bool FirstTime = true;
+    private bool EndStageOnce = true;
+    private TankShooting? ShootingPlayer;
+    private int SupplyDelay;
+    private int BotTankDestroyed;
+    private int RealGameTime;
+    private GodController? GodCon;
+#pragma warning disable CS0169 // shared with the later stages' managers; stage one leaves it alone
+    private bool SpawnLeft;
+#pragma warning restore CS0169
+    private int GameMode;
+    private int StageNo;
+    private SceneObject? Player;
 
-    public void ExplosionHere(SceneObject go) { _ = go; }
-    public void SupplyDrop() { }
+    private readonly List<SceneObject> freeScratch = new();
+
+    // Figures for development runs and tests; play never reads them.
+    internal int BotsSpawned { get; private set; }
+    internal int BotsDestroyed => BotTankDestroyed;
+    internal int PlayerHits { get; private set; }
+    internal bool EndSequenceStarted => !EndStageOnce;
+    internal int SpawnClock => TempDelay;
+    internal int HuntersAllowed => MaxBotsCanAttack;
+    internal int HitsPerCrate => SupplyDelay;
+    internal TankShooting? PlayerGunnery => ShootingPlayer;
+
+    protected override void Create()
+    {
+        // The scene is checked when it loads, so a broken one fails at once and by name rather than
+        // by a spawn that can never find a free point.
+        var missing = MissingFromScene();
+        if (missing.Count > 0)
+            throw new InvalidOperationException($"The stage-one scene cannot run: {string.Join("; ", missing)}.");
+    }
+
+    /// <summary>What the scene lacks of what this manager needs; empty when it is complete.</summary>
+    public List<string> MissingFromScene()
+    {
+        var missing = new List<string>();
+        int spawns = SpawnPoints.Count(p => p != null);
+        if (spawns < 3) missing.Add($"SpawnPoints holds {spawns} spawn point(s), at least 3 are needed (points 0 and 1 serve only the first two bots)");
+        if (!BotDestPos.Any(p => p != null)) missing.Add("BotDestPos is empty, so no bot could get a destination near the base");
+        if (!AirDrop.Any(t => t != null)) missing.Add("AirDrop is empty, so no supply crate could drop");
+        if (BotPrefab == null) missing.Add("BotPrefab is not set");
+        return missing;
+    }
+
+    protected override void SetUp()
+    {
+        Player = FindWithTag("Player");
+        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
+        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
+        if (TimerText != null) TimerText.Enabled = false;
+        ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
+        GameMode = GodCon?.LevelMode ?? 0;
+        ApplyDifficulty();
+        BotTankDestroyed = 0;
+        Timer();
+        StartSequence(DisableSequence());
+        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
+        StageNo = Prefs.Get("LastStageNo");
+        if (GodCon != null && GodCon.Music)
+        {
+            var music = StageMusic;
+            if (music != null) music.Enabled = true;
+        }
+        GameObj1?.SetActive(true);
+    }
+
+    private void ApplyDifficulty()
+    {
+        switch (GameMode)
+        {
+            case 1: SetDifficulty(damage: 2, spawnDelay: 10, hunters: 1, supplyDelay: 3, maxBots: 6, missiles: 5); break;
+            case 2: SetDifficulty(damage: 3, spawnDelay: 8, hunters: 2, supplyDelay: 4, maxBots: 7, missiles: 4); break;
+            case 3: SetDifficulty(damage: 4, spawnDelay: 5, hunters: 2, supplyDelay: 5, maxBots: 8, missiles: 3); break;
+        }
+    }
+
+    private void SetDifficulty(int damage, int spawnDelay, int hunters, int supplyDelay, int maxBots, int missiles)
+    {
+        BotBulletDamage = damage;
+        BotSpawnDelay = spawnDelay;
+        MaxBotsCanAttack = hunters;
+        SupplyDelay = supplyDelay;
+        MaxBotsInGame = maxBots;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
+    }
+
+    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+
+    // ---------------------------------------------------------------- end check and survival timer
+
+    protected override void FrameStep()
+    {
+        if (!EndStageOnce) return;
+        if (DidPlayerFailed)
+        {
+            EndStageOnce = false;
+            var cam = MainCam?.GetComponent<Camera>();
+            // Out of the gun scope first, so the end is seen through the chase camera.
+            if (cam != null && !cam.Enabled)
+                FindWithTag("Player")?.GetComponent<TankShooting>()?.ScopeSwitch();
+            StartSequence(MissionSuccessful(false));
+            return;
+        }
+
+        int whole = (int)Time.GameTime;
+        if (whole > RealGameTime && GameMode == 1)
+        {
+            RealGameTime = whole;
+            SecondsToSurvive -= 1;
+            if (SecondsToSurvive >= 0 && TimerText.Exists()) Timer();
+        }
+        if (SecondsToSurvive <= 1 && GameMode == 0)
+        {
+            EndStageOnce = false;
+            StartSequence(MissionSuccessful(true));
+        }
+    }
+
+    private void Timer()
+    {
+        if (TimerText == null) return;
+        int minutes = SecondsToSurvive / 60, seconds = SecondsToSurvive % 60;
+        TimerText.Text = "0" + minutes + (seconds < 10 ? " : 0" : " : ") + seconds;
+    }
+
+    // ---------------------------------------------------------------- spawning
+
+    protected override void AfterFrameStep()
+    {
+        CurrentBotsInGame = ActiveTanks.Count;
+        // The clock starts at 0, not at the mission's start, so the first frames fill up to the cap.
+        if (Time.GameTime > TempDelay && CurrentBotsInGame < MaxBotsInGame)
+        {
+            SpawnBots();
+            TempDelay += BotSpawnDelay;
+        }
+    }
+
+    public void SpawnBots()
+    {
+        if (BotPrefab == null) return;
+        if (FirstTime)
+        {
+            var first = Instantiate(BotPrefab, SpawnPoints[0].Transform);
+            var second = Instantiate(BotPrefab, SpawnPoints[1].Transform);
+            OccupiedSpawns.Add(SpawnPoints[0]);
+            OccupiedSpawns.Add(SpawnPoints[1]);
+            var a = first.GetComponent<StagesBot>();
+            var b = second.GetComponent<StagesBot>();
+            if (a != null) a.Target = MainTarget;
+            if (b != null) b.Target = MainTarget;
+            GiveDestination(a);
+            GiveDestination(b);
+            if (a != null) a.TargetTag = "FinalTarget";
+            if (b != null) b.TargetTag = "FinalTarget";
+            ActiveTanks.Add(first);
+            ActiveTanks.Add(second);
+            CurrentBotsInGame += 2;
+            FirstTime = false;
+            BotsSpawned += 2;
+            return;
+        }
+
+        var spawn = RandomFree(SpawnPoints, OccupiedSpawns);
+        if (spawn == null)
+        {
+            Log.Write("no free spawn point for a bot");
+            return;
+        }
+        if (BotsAttackingPlayer < MaxBotsCanAttack)
+        {
+            var hunter = Instantiate(BotPrefab, spawn.Transform);
+            var bot = hunter.GetComponent<StagesBot>();
+            var player = FindWithTag("Player");
+            if (bot != null)
+            {
+                bot.Destination = player;
+                bot.Target = player;
+                bot.TargetTag = "Player";
+                bot.CanAttackBack = true;
+            }
+            BotsAttackingPlayer += 1;
+            ActiveTanks.Add(hunter);
+        }
+        else
+        {
+            var attacker = Instantiate(BotPrefab, spawn.Transform);
+            var bot = attacker.GetComponent<StagesBot>();
+            GiveDestination(bot);
+            if (bot != null) bot.TargetTag = "FinalTarget";
+            CurrentBotsInGame += 1;
+            ActiveTanks.Add(attacker);
+        }
+        BotsSpawned += 1;
+    }
+
+    private void GiveDestination(StagesBot? bot)
+    {
+        var point = RandomFree(BotDestPos, OccupiedDest);
+        if (bot != null && point != null) bot.Destination = point;
+    }
+
+    /// <summary>
+    /// A uniformly drawn entry of <paramref name="all"/> that is not in <paramref name="taken"/>, or null
+    /// when every entry is taken. Drawing among the free entries keeps the draw bounded.
+    /// </summary>
+    private SceneObject? RandomFree(List<SceneObject> all, List<SceneObject> taken)
+    {
+        freeScratch.Clear();
+        foreach (var entry in all)
+            if (entry.Exists() && !taken.Contains(entry)) freeScratch.Add(entry);
+        if (freeScratch.Count == 0) return null;
+        return freeScratch[Random.Range(0, freeScratch.Count)];
+    }
+
+    // ---------------------------------------------------------------- explosions and supplies
+
+    public void ExplosionHere(SceneObject go)
+    {
+        if (ExplosionEffect != null)
+        {
+            ExplosionEffect.Transform.Position = go.Transform.Position;
+            ExplosionEffect.SetActive(true);
+        }
+        if (ActiveTanks.Remove(go)) BotTankDestroyed += 1;
+        Destroy(go, 0.3f);
+        StartSequence(TurnItOff());
+    }
+
+    private IEnumerator TurnItOff()
+    {
+        yield return Wait.Seconds(1);
+        ExplosionEffect?.SetActive(false);
+    }
+
+    public void SupplyDrop()
+    {
+        var player = FindWithTag("Player");
+        if (player == null) return;
+        PlayerHits += 1;
+        var shooting = player.GetComponent<TankShooting>();
+        if (shooting == null) return;
+        int k = shooting.TotalKills;
+        // A difficulty outside the table leaves the cadence at 0: no crates rather than a division by zero.
+        if (SupplyDelay <= 0 || k % SupplyDelay != 0) return;
+        if (AirDrop.Count == 0) return;
+        var template = AirDrop[Random.Range(0, AirDrop.Count)];
+        var crate = Instantiate(template);
+        crate.Transform.Position = new Vector3(Random.Range(340, 380), 150, Random.Range(80, 180));
+    }
+
+    private IEnumerator DisableSequence()
+    {
+        yield return Wait.Seconds(3);
+        var intro = Object.GetComponent<StartSequence>();
+        if (intro != null) intro.Enabled = false;
+        SequencePlanes?.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- the end
+
+    private IEnumerator MissionSuccessful(bool status)
+    {
+        if (!Loadads.showads)
+        {
+            Loadads.ShowInterstitial();
+            Loadads.showads = true;
+        }
+        if (Player.Exists()) Player!.GetComponent<TankMovement>()?.UpdateScore();
+        yield return Wait.Seconds(1);
+        var follow = MainCam?.GetComponent<GameCameraController>();
+        if (follow != null) follow.TargetPos = SkyCamPos;
+        yield return Wait.Seconds(1);
+        var panelImage = GameOverPanel?.GetComponent<Image>();
+        if (panelImage != null) panelImage.Sprite = status ? MissionSuccessIMG : MissionFailIMG;
+        if (GameObj1.Exists()) GameObj1!.SetActive(false);
+        if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
+        if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
+        if (GameOverPanel == null) yield break;
+        GameOverPanel.SetActive(true);
+        var current = GameOverPanel.ChildCount > 0 ? GameOverPanel.GetChild(0).GetComponent<TextLabel>() : null;
+        if (current != null) current.Text = Prefs.Get("CurrentScore").ToString();
+        string? word = GameMode switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => null };
+        var best = GameOverPanel.ChildCount > 1 ? GameOverPanel.GetChild(1).GetComponent<TextLabel>() : null;
+        if (word != null && best != null) best.Text = Prefs.Get(StageNo + word).ToString();
+    }
+
+    // ---------------------------------------------------------------- pause and leaving
+
+    public void PauseGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 0;
+        PausePanel?.SetActive(true);
+        PlayMusic(MenuMusic);
+    }
+
+    public void ResumeGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        PausePanel?.SetActive(false);
+        PlayMusic(GameMusic);
+    }
+
+    private void PlayMusic(AudioClip? clip)
+    {
+        var music = StageMusic;
+        if (music == null) return;
+        music.Clip = clip;
+        music.Play();
+    }
+
+    public void RetryGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        Scenes.Load(GodCon?.StageNumber ?? 1);
+        Loadads.showads = false;
+    }
+
+    public void MainMenuButt()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        Scenes.Load(0);
+        Loadads.showads = false;
+    }
 }

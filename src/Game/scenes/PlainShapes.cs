@@ -1,0 +1,326 @@
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>
+/// Plain meshes, pictures and sounds for the player's tank, its projectiles and the proving ground,
+/// made on the spot. Each is cached by its parameters, so every instantiation shares one upload.
+/// </summary>
+internal static class PlainShapes
+{
+    private static readonly Dictionary<string, Mesh> meshes = new();
+    private static readonly Dictionary<string, Sprite> sprites = new();
+    private static readonly Dictionary<string, AudioClip> clips = new();
+    private static readonly object gate = new();
+
+    private static Mesh Cached(string key, Func<Mesh> make)
+    {
+        lock (gate)
+        {
+            if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = make();
+            return m;
+        }
+    }
+
+    internal static Sprite CachedSprite(string key, Func<Sprite> make)
+    {
+        lock (gate)
+        {
+            if (!sprites.TryGetValue(key, out var s)) sprites[key] = s = make();
+            return s;
+        }
+    }
+
+    private static AudioClip CachedClip(string key, Func<AudioClip> make)
+    {
+        lock (gate)
+        {
+            if (!clips.TryGetValue(key, out var c)) clips[key] = c = make();
+            return c;
+        }
+    }
+
+    // ------------------------------------------------------------------ meshes
+
+    private sealed class Builder
+    {
+        public readonly List<Vector3> P = new();
+        public readonly List<Vector3> N = new();
+        public readonly List<Vector2> U = new();
+        public readonly List<int> I = new();
+
+        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        {
+            P.Add(p); N.Add(n); U.Add(uv);
+            return P.Count - 1;
+        }
+
+        /// <summary>A triangle turned so that it faces along <paramref name="outward"/>.</summary>
+        public void Triangle(int a, int b, int c, Vector3 outward)
+        {
+            var n = Vector3.Cross(P[b] - P[a], P[c] - P[a]);
+            if (Vector3.Dot(n, outward) >= 0) { I.Add(a); I.Add(b); I.Add(c); }
+            else { I.Add(a); I.Add(c); I.Add(b); }
+        }
+
+        public void Quad(int a, int b, int c, int d, Vector3 outward)
+        {
+            Triangle(a, b, c, outward);
+            Triangle(a, c, d, outward);
+        }
+
+        public Mesh Build(string name) => new(name, P.ToArray(), N.ToArray(), U.ToArray(), I.ToArray());
+    }
+
+    /// <summary>
+    /// A box centred on <paramref name="centre"/>. Texture coordinates are world units; on every face
+    /// that runs along z, v follows z (tracks scroll along their length).
+    /// </summary>
+    public static Mesh Box(Vector3 size, Vector3 centre = default) =>
+        Cached($"box{size}{centre}", () =>
+        {
+            var b = new Builder();
+            var h = size / 2;
+            void Face(Vector3 n, Vector3 t1, Vector3 t2)
+            {
+                // t1 maps to u, t2 to v.
+                var c = centre + n * Vector3.Dot(h, Abs(n));
+                float e1 = Vector3.Dot(h, Abs(t1)), e2 = Vector3.Dot(h, Abs(t2));
+                int Corner(float s1, float s2)
+                {
+                    var p = c + t1 * (s1 * e1) + t2 * (s2 * e2);
+                    return b.Vertex(p, n, new Vector2(Vector3.Dot(p, t1), Vector3.Dot(p, t2)));
+                }
+                b.Quad(Corner(-1, -1), Corner(1, -1), Corner(1, 1), Corner(-1, 1), n);
+            }
+            Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+            Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+            Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+            Face(-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+            Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+            Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+            return b.Build("box");
+        });
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>
+    /// A closed cylinder along local y from <paramref name="y0"/> to <paramref name="y1"/>, radii at each end
+    /// (a cone when one is 0), optionally squashed on z.
+    /// </summary>
+    public static Mesh Cylinder(float r0, float r1, float y0, float y1, int segments = 16, float zScale = 1f) =>
+        Cached($"cyl{r0},{r1},{y0},{y1},{segments},{zScale}", () =>
+        {
+            var b = new Builder();
+            float slope = (r0 - r1) / MathF.Max(1e-4f, y1 - y0);
+            for (int i = 0; i < segments; i++)
+            {
+                float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+                Vector3 Dir(float a) => new(MathF.Cos(a), 0, MathF.Sin(a) * zScale);
+                Vector3 Normal(float a) => Vector3.Normalize(new Vector3(MathF.Cos(a), slope, MathF.Sin(a) / zScale));
+                var d0 = Dir(a0); var d1 = Dir(a1);
+                float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
+                int p00 = b.Vertex(d0 * r0 + new Vector3(0, y0, 0), Normal(a0), new(u0, 0));
+                int p10 = b.Vertex(d1 * r0 + new Vector3(0, y0, 0), Normal(a1), new(u1, 0));
+                int p11 = b.Vertex(d1 * r1 + new Vector3(0, y1, 0), Normal(a1), new(u1, 1));
+                int p01 = b.Vertex(d0 * r1 + new Vector3(0, y1, 0), Normal(a0), new(u0, 1));
+                var outward = Normal((a0 + a1) / 2);
+                if (r0 > 0 && r1 > 0) b.Quad(p00, p10, p11, p01, outward);
+                else if (r0 > 0) b.Triangle(p00, p10, p11, outward);
+                else b.Triangle(p10, p11, p01, outward);
+                if (r0 > 0)
+                {
+                    int c = b.Vertex(new Vector3(0, y0, 0), -Vector3.UnitY, new(0.5f, 0.5f));
+                    int a = b.Vertex(d0 * r0 + new Vector3(0, y0, 0), -Vector3.UnitY, new(u0, 0));
+                    int e = b.Vertex(d1 * r0 + new Vector3(0, y0, 0), -Vector3.UnitY, new(u1, 0));
+                    b.Triangle(c, a, e, -Vector3.UnitY);
+                }
+                if (r1 > 0)
+                {
+                    int c = b.Vertex(new Vector3(0, y1, 0), Vector3.UnitY, new(0.5f, 0.5f));
+                    int a = b.Vertex(d0 * r1 + new Vector3(0, y1, 0), Vector3.UnitY, new(u0, 1));
+                    int e = b.Vertex(d1 * r1 + new Vector3(0, y1, 0), Vector3.UnitY, new(u1, 1));
+                    b.Triangle(c, a, e, Vector3.UnitY);
+                }
+            }
+            return b.Build("cylinder");
+        });
+
+    /// <summary>A sphere, or with <paramref name="dome"/> its upper half (the shield).</summary>
+    public static Mesh Sphere(float radius, bool dome = false, int rings = 10, int segments = 20) =>
+        Cached($"sph{radius},{dome},{rings},{segments}", () =>
+        {
+            var b = new Builder();
+            float lat0 = dome ? 0 : -MathF.PI / 2;
+            var grid = new int[rings + 1, segments + 1];
+            for (int r = 0; r <= rings; r++)
+            {
+                float lat = lat0 + (MathF.PI / 2 - lat0) * r / rings;
+                for (int s = 0; s <= segments; s++)
+                {
+                    float lon = MathF.Tau * s / segments;
+                    var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
+                    grid[r, s] = b.Vertex(n * radius, n, new Vector2((float)s / segments, (float)r / rings));
+                }
+            }
+            for (int r = 0; r < rings; r++)
+                for (int s = 0; s < segments; s++)
+                {
+                    var mid = b.N[grid[r, s]] + b.N[grid[r + 1, s + 1]];
+                    b.Quad(grid[r, s], grid[r, s + 1], grid[r + 1, s + 1], grid[r + 1, s], mid);
+                }
+            return b.Build(dome ? "dome" : "sphere");
+        });
+
+    /// <summary>A square grid of heights centred on the origin, for the ground.</summary>
+    public static Mesh Terrain(float[,] heights, float width, float depth, float uvPerUnit) =>
+        Cached($"terrain{heights.GetHashCode()}", () =>
+        {
+            var b = new Builder();
+            int nx = heights.GetLength(0), nz = heights.GetLength(1);
+            float H(int i, int j) => heights[Math.Clamp(i, 0, nx - 1), Math.Clamp(j, 0, nz - 1)];
+            float dx = width / (nx - 1), dz = depth / (nz - 1);
+            var idx = new int[nx, nz];
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    var p = new Vector3(-width / 2 + i * dx, H(i, j), -depth / 2 + j * dz);
+                    var n = Vector3.Normalize(new Vector3((H(i - 1, j) - H(i + 1, j)) / (2 * dx), 1, (H(i, j - 1) - H(i, j + 1)) / (2 * dz)));
+                    idx[i, j] = b.Vertex(p, n, new Vector2(p.X, p.Z) * uvPerUnit);
+                }
+            for (int i = 0; i < nx - 1; i++)
+                for (int j = 0; j < nz - 1; j++)
+                    b.Quad(idx[i, j], idx[i + 1, j], idx[i + 1, j + 1], idx[i, j + 1], Vector3.UnitY);
+            return b.Build("terrain");
+        });
+
+    // ------------------------------------------------------------------ pictures
+
+    /// <summary>Track links: dark plates with raised cleats across the direction of travel.</summary>
+    public static Sprite TrackTread() => CachedSprite("tread", () => new Sprite("track-tread", 32, 64, c =>
+    {
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                int row = y % 16;
+                float shade = row < 3 ? 0.10f : row < 10 ? 0.27f : 0.2f;
+                if (x < 2 || x >= c.Width - 2) shade *= 0.7f;
+                if (row >= 3 && row < 10 && (x == 15 || x == 16)) shade = 0.15f;
+                c.Set(x, y, new Rgba(shade, shade * 0.98f, shade * 0.93f));
+            }
+    }) { Repeat = true });
+
+    /// <summary>Mottled camouflage for hulls and turrets.</summary>
+    public static Sprite Camouflage(uint a, uint b, int seed) => CachedSprite($"camo{a:x}{b:x}{seed}", () => new Sprite($"camo-{seed}", 64, 64, c =>
+    {
+        var ca = Rgba.Hex(a); var cb = Rgba.Hex(b);
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                // Two crossing waves that tile across the texture's edges.
+                float v = MathF.Sin((x + seed * 7) * MathF.Tau / 32f) + MathF.Sin((y * 2 + x) * MathF.Tau / 64f) +
+                          0.6f * MathF.Sin((y - seed * 5) * MathF.Tau / 16f);
+                var col = v > 0.4f ? cb : ca;
+                float grain = ((x * 73 + y * 151 + seed) % 17) / 17f * 0.06f - 0.03f;
+                c.Set(x, y, new Rgba(col.R + grain, col.G + grain, col.B + grain));
+            }
+    }) { Repeat = true });
+
+    /// <summary>A filled circle with a soft rim (round controls, the stick's knob).</summary>
+    public static Sprite Disc(string name, Rgba fill, Rgba rim, float rimWidth = 0.08f) => CachedSprite($"disc{name}", () => new Sprite(name, 128, 128, c =>
+    {
+        float r = c.Width / 2f;
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                if (d > 1) continue;
+                float edge = Math.Clamp((1 - d) * r, 0, 1);
+                var col = d > 1 - rimWidth ? rim : fill;
+                c.Set(x, y, col.WithAlpha(col.A * edge));
+            }
+    }));
+
+    /// <summary>The scope's view: a dark surround with a clear round field, thin cross lines and range ticks.</summary>
+    public static Sprite ScopeReticle() => CachedSprite("reticle", () => new Sprite("scope-reticle", 512, 512, c =>
+    {
+        float r = c.Width / 2f;
+        var line = new Rgba(0.05f, 0.05f, 0.05f, 0.9f);
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / r;
+                if (d > 0.97f) { c.Set(x, y, new Rgba(0.02f, 0.02f, 0.02f, 0.96f)); continue; }
+                if (d > 0.94f) { c.Set(x, y, new Rgba(0.1f, 0.1f, 0.1f, 0.9f)); continue; }
+                bool cross = (MathF.Abs(dx) < 1.2f && MathF.Abs(dy) > 12) || (MathF.Abs(dy) < 1.2f && MathF.Abs(dx) > 12);
+                bool thick = (MathF.Abs(dx) < 3f && MathF.Abs(dy) > 140) || (MathF.Abs(dy) < 3f && MathF.Abs(dx) > 140);
+                bool tick = MathF.Abs(dx) < 1.2f && MathF.Abs(dy) > 12 && MathF.Abs(dy) < 120 && ((int)MathF.Abs(dy) % 24 < 2) ||
+                            (MathF.Abs(dy) < 10 && MathF.Abs(dy) > 0 && ((int)MathF.Abs(dx) % 24 < 2) && MathF.Abs(dx) > 12 && MathF.Abs(dx) < 120);
+                bool dot = d * r < 2.5f;
+                if (cross || thick || tick || dot) c.Set(x, y, dot ? new Rgba(0.9f, 0.15f, 0.1f) : line);
+            }
+    }));
+
+    /// <summary>A compass rose for the minimap: a ring with a red north needle.</summary>
+    public static Sprite Compass() => CachedSprite("compass", () => new Sprite("compass", 128, 128, c =>
+    {
+        float r = c.Width / 2f;
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                float dx = x + 0.5f - r, dy = r - (y + 0.5f); // dy up
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d > r - 1) continue;
+                if (d > r - 5) { c.Set(x, y, new Rgba(0.85f, 0.9f, 0.95f, 0.85f)); continue; }
+                // Needle: a thin diamond along the vertical, red above the centre.
+                float half = 9f * (1 - MathF.Abs(dy) / (r - 8));
+                if (MathF.Abs(dx) < half && MathF.Abs(dy) < r - 8)
+                    c.Set(x, y, dy > 0 ? new Rgba(0.9f, 0.2f, 0.15f) : new Rgba(0.9f, 0.92f, 0.95f));
+            }
+    }));
+
+    /// <summary>Grass with lighter and darker patches.</summary>
+    public static Sprite Grass() => CachedSprite("grass", () => new Sprite("proving-grass", 128, 128, c =>
+    {
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                float v = 0.5f + 0.22f * MathF.Sin(x * MathF.Tau / 64f) * MathF.Cos(y * MathF.Tau / 42.67f)
+                          + 0.12f * MathF.Sin((x + y) * MathF.Tau / 32f);
+                float grain = ((x * 37 + y * 91) % 13) / 13f * 0.08f;
+                c.Set(x, y, new Rgba(0.25f + 0.08f * v + grain * 0.5f, 0.42f + 0.12f * v + grain, 0.18f + 0.05f * v));
+            }
+    }) { Repeat = true });
+
+    // ------------------------------------------------------------------ sounds
+
+    private const int Rate = 22050;
+
+    /// <summary>A short sound: a noise burst and a falling tone shaped by an envelope.</summary>
+    private static AudioClip Synth(string name, float seconds, float noise, float f0, float f1, float decay, bool loop = false) =>
+        CachedClip(name, () => new AudioClip(name, Rate, seconds, () =>
+        {
+            int n = (int)(Rate * seconds);
+            var s = new float[n];
+            uint seed = 2463534242u;
+            float phase = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float t = (float)i / Rate;
+                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+                float white = (seed / (float)uint.MaxValue) * 2 - 1;
+                float f = f0 + (f1 - f0) * (t / seconds);
+                phase += MathF.Tau * f / Rate;
+                float env = loop ? 1f : MathF.Exp(-t * decay) * MathF.Min(1, t * 400);
+                s[i] = 0.6f * env * (noise * white + (1 - noise) * MathF.Sin(phase));
+            }
+            return s;
+        }));
+
+    public static AudioClip CannonShot() => Synth("cannon-shot", 0.7f, 0.75f, 120, 40, 6);
+    public static AudioClip ScopeClick() => Synth("scope-click", 0.12f, 0.3f, 1800, 900, 40);
+    public static AudioClip SupplyChime() => Synth("supply-chime", 0.5f, 0f, 660, 990, 5);
+    public static AudioClip MissileHiss() => Synth("missile-hiss", 1.0f, 0.9f, 300, 300, 0, loop: true);
+}

@@ -1,0 +1,242 @@
+using System.Collections;
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>
+/// A development scene: the player's tank with the stage interface on open ground, some cover, and
+/// target tanks tagged "Bot" (some standing, some crossing) that take shells and missiles and come back
+/// a few seconds after they are destroyed.
+/// </summary>
+public static class ProvingGround
+{
+    public const string SceneName = "proving-ground";
+
+    /// <summary>Where the targets stand: position, sideways travel (half amplitude) and the travel's period in seconds.</summary>
+    internal static readonly (Vector3 Position, Vector3 Travel, float Period)[] Targets =
+    {
+        (new Vector3(-14, 0, -45), Vector3.Zero, 0),
+        (new Vector3(16, 0, -60), Vector3.Zero, 0),
+        (new Vector3(0, 0, -85), new Vector3(22, 0, 0), 14),
+        (new Vector3(-40, 0, -110), Vector3.Zero, 0),
+        (new Vector3(35, 0, -125), new Vector3(0, 0, 18), 18),
+        (new Vector3(-70, 0, -60), new Vector3(0, 0, 25), 20),
+    };
+
+    public static void Build(SceneBuilder scene)
+    {
+        // Started straight from the command line there is no menu scene before this one; the controller
+        // keeps a single instance, so one brought from the menu wins over this one.
+        var god = scene.Add(new SceneObject("GodController") { Tag = "GodCon" });
+        god.AddComponent(new GodController());
+        god.AddComponent(new AudioPlayer());
+
+        scene.Add(new SceneObject("Sun")).AddComponent(new Sun());
+        scene.Add(Ground());
+        foreach (var block in Cover()) scene.Add(block);
+
+        var tank = PlayerTankTemplate.Build(Vector3.Zero, Quaternion.Identity);
+        tank.Movement.HealthCount = 3;
+        tank.Movement.ShieldCount = 3;
+        tank.Shooting.TotalMissiles = 10;
+        scene.Add(tank.Root);
+
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.Position = tank.CameraPoint.Position;
+        cameraObject.Transform.Rotation = tank.CameraPoint.Rotation;
+        var mainCamera = cameraObject.AddComponent(new Camera { IsMain = true, FieldOfView = 60, Depth = 0, Far = 1200 });
+        cameraObject.AddComponent(new GameCameraController { TargetPos = tank.CameraPoint });
+        scene.Add(cameraObject);
+
+        var ui = StageInterface.Build();
+        StageInterface.Connect(ui, tank, mainCamera);
+        ui.Minimap.WorldHalfExtent = 160;
+        var paused = PausePanel(ui.Panels);
+        ui.Pause.Bind(() =>
+        {
+            var clock = scene.Runtime.Time;
+            bool pause = clock.Scale > 0;
+            clock.Scale = pause ? 0 : 1;
+            paused.SetActive(pause);
+        });
+        scene.Add(ui.Root);
+
+        var range = scene.Add(new SceneObject("ProvingRange"));
+        range.AddComponent(new ProvingRange());
+        foreach (var (position, travel, period) in Targets)
+            scene.Add(TargetTank.Build(position, travel, period));
+    }
+
+    private static SceneObject PausePanel(SceneObject panels)
+    {
+        var o = panels.Add(new SceneObject("Paused") { Layer = Layers.Ui });
+        o.AddComponent(new UiRect().Anchor(0.5f, 0.5f).Sized(360, 110));
+        o.AddComponent(new Image { Color = new Rgba(0.05f, 0.06f, 0.08f, 0.8f), CornerRadius = 16, TouchHitTesting = false });
+        o.AddComponent(new TextLabel { Text = "PAUSED", FontSize = 48, Bold = true });
+        o.SetActive(false);
+        return o;
+    }
+
+    private const float GroundSize = 400f;
+    private const int GroundCells = 40;
+
+    /// <summary>Rolling ground that is flat around the tank's start, so it drives off on level ground.</summary>
+    internal static float[,] GroundHeights()
+    {
+        var h = new float[GroundCells + 1, GroundCells + 1];
+        for (int i = 0; i <= GroundCells; i++)
+            for (int j = 0; j <= GroundCells; j++)
+            {
+                float x = -GroundSize / 2 + i * GroundSize / GroundCells, z = -GroundSize / 2 + j * GroundSize / GroundCells;
+                float r = MathF.Sqrt(x * x + z * z);
+                float fade = Math.Clamp((r - 60f) / 60f, 0, 1);
+                h[i, j] = fade * (1.6f * MathF.Sin(x * 0.035f) * MathF.Cos(z * 0.03f) + 1.2f * MathF.Sin((x + z) * 0.05f) + 1.2f);
+            }
+        return h;
+    }
+
+    private static SceneObject Ground()
+    {
+        var heights = GroundHeights();
+        var ground = new SceneObject("Ground");
+        ground.AddComponent(new GroundCollider { Width = GroundSize, Depth = GroundSize, Heights = heights, Friction = 0.8f });
+        ground.AddComponent(new MeshRenderer
+        {
+            Mesh = PlainShapes.Terrain(heights, GroundSize, GroundSize, 1f),
+            Material = new Material("proving-grass", Rgba.White, PlainShapes.Grass()) { Tiling = new Vector2(0.08f, 0.08f) },
+            CastShadows = false,
+        });
+        return ground;
+    }
+
+    private static IEnumerable<SceneObject> Cover()
+    {
+        var concrete = new Material("proving-concrete", Rgba.Hex(0xA7A49B));
+        var blocks = new (Vector3 Position, Vector3 Size, float Yaw)[]
+        {
+            (new Vector3(-22, 0, -25), new Vector3(8, 2.4f, 1.6f), 10),
+            (new Vector3(24, 0, -32), new Vector3(1.6f, 2.4f, 9), 0),
+            (new Vector3(6, 0, -70), new Vector3(10, 3, 2), -8),
+            (new Vector3(-30, 0, -90), new Vector3(3, 3.5f, 3), 30),
+            (new Vector3(45, 0, -95), new Vector3(3, 3.5f, 3), 15),
+            (new Vector3(-8, 0, 30), new Vector3(12, 2, 2), 0),
+        };
+        int n = 0;
+        foreach (var (position, size, yaw) in blocks)
+        {
+            var o = new SceneObject("Cover" + n++);
+            o.Transform.LocalPosition = position;
+            o.Transform.LocalRotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
+            o.AddComponent(new BoxCollider { Center = new Vector3(0, size.Y / 2, 0), Size = size });
+            o.AddComponent(new MeshRenderer { Mesh = PlainShapes.Box(size, new Vector3(0, size.Y / 2, 0)), Material = concrete });
+            yield return o;
+        }
+    }
+}
+
+/// <summary>A target tank of the proving ground: tagged "Bot", it takes shells and missiles, shows its health and may cross the range.</summary>
+public sealed class TargetTank : Component
+{
+    public float Health = MaxHealth;
+    public const float MaxHealth = 20;
+    /// <summary>Half the sideways travel, and its period in seconds (0: it stands).</summary>
+    public Vector3 Travel;
+    public float Period;
+    public Slider? HealthBar;
+    public Vector3 Home;
+    private RigidBody? rb;
+    private float startedAt;
+    internal bool Wrecked;
+
+    public static SceneObject Build(Vector3 position, Vector3 travel, float period)
+    {
+        var paint = new Material("target-hull", Rgba.White, PlainShapes.Camouflage(0x8A4A36, 0x5E3328, 7)) { Tiling = new Vector2(0.35f, 0.35f) };
+        var metal = new Material("target-metal", Rgba.Hex(0x2E2B28));
+        var root = new SceneObject("TargetTank") { Tag = "Bot" };
+        root.Transform.LocalPosition = position;
+        // Faces the player's start, which lies toward +z.
+        root.Transform.LocalRotation = MathEx.AngleAxis(180, Vector3.UnitY);
+        root.AddComponent(new RigidBody { IsKinematic = true, Mass = 30 });
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, 1.1f, 0), Size = new Vector3(3.2f, 2.2f, 6f) });
+        var target = root.AddComponent(new TargetTank { Travel = travel, Period = period, Home = position });
+        void Part(string name, Mesh mesh, Material m, Vector3 at = default)
+        {
+            var o = root.Add(new SceneObject(name));
+            o.Transform.LocalPosition = at;
+            o.AddComponent(new MeshRenderer { Mesh = mesh, Material = m });
+        }
+        Part("Hull", PlainShapes.Box(new Vector3(2.6f, 1.0f, 5.6f), new Vector3(0, 1.0f, 0)), paint);
+        Part("Tracks", PlainShapes.Box(new Vector3(3.3f, 0.9f, 6f), new Vector3(0, 0.45f, 0)), metal);
+        Part("Turret", PlainShapes.Box(new Vector3(2.1f, 0.8f, 2.6f), new Vector3(0, 1.9f, 0.2f)), paint);
+        Part("Barrel", PlainShapes.Box(new Vector3(0.28f, 0.28f, 3.6f), new Vector3(0, 1.9f, 3.2f)), metal);
+
+        var barCanvas = root.Add(new SceneObject("HealthBarCanvas"));
+        barCanvas.Transform.LocalPosition = new Vector3(0, 3.6f, 0);
+        barCanvas.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.012f });
+        var bar = barCanvas.Add(new SceneObject("HealthBar"));
+        bar.AddComponent(new UiRect().Sized(180, 16));
+        target.HealthBar = bar.AddComponent(new Slider { Min = 0, Max = MaxHealth, Fill = new Rgba(0.95f, 0.3f, 0.25f) });
+        target.HealthBar.Value = MaxHealth;
+        return root;
+    }
+
+    protected override void SetUp()
+    {
+        rb = Object.GetComponent<RigidBody>();
+        startedAt = Time.GameTime;
+    }
+
+    protected override void PhysicsStep()
+    {
+        if (rb == null || Period <= 0) return;
+        float phase = MathF.Sin((Time.GameTime - startedAt) * MathF.Tau / Period);
+        rb.MovePosition(Home + Travel * phase);
+    }
+
+    protected override void FrameStep()
+    {
+        if (HealthBar != null) HealthBar.Value = Health;
+    }
+
+    protected override void OnCollision(Collision collision)
+    {
+        if (collision.OtherTag == "Bullet")
+        {
+            var shell = collision.GetComponent<BulletScript>();
+            Health -= shell?.Damage ?? 0;
+            var shooter = shell?.ParentGO;
+            if (shooter.Exists() && shooter!.GetComponent<TankShooting>() is { } gunnery) gunnery.TotalKills += 1;
+            Destroy(collision.Other);
+        }
+        else if (collision.OtherTag == "Missile")
+        {
+            Health -= collision.GetComponent<MissileScript>()?.Damage ?? 0;
+        }
+    }
+}
+
+/// <summary>Blows up destroyed targets and brings them back at their post a few seconds later.</summary>
+public sealed class ProvingRange : Component
+{
+    public float ReviveDelay = 5f;
+
+    protected override void FrameStep()
+    {
+        foreach (var target in Runtime.ComponentsOf<TargetTank>().ToList())
+        {
+            if (target.Health > 0 || target.Wrecked) continue;
+            target.Wrecked = true;
+            var explosion = Instantiate(ProjectileTemplates.Explosion, target.Transform.Position + new Vector3(0, 1, 0), Quaternion.Identity);
+            Destroy(explosion, 3f);
+            Destroy(target.Object);
+            StartSequence(Revive(target.Home, target.Travel, target.Period));
+        }
+    }
+
+    private IEnumerator Revive(Vector3 home, Vector3 travel, float period)
+    {
+        yield return Wait.Seconds(ReviveDelay);
+        Runtime.Enter(TargetTank.Build(home, travel, period));
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>The controls and read-outs of a stage's interface that scenes wire to the tank and to their own logic.</summary>
+public sealed record StageInterfaceParts(
+    SceneObject Root,
+    Canvas Canvas,
+    VirtualJoystick Joystick,
+    Button Fire,
+    Button Missile,
+    Button Scope,
+    Button ShieldButt,
+    Button HealthButt,
+    Button Pause,
+    SceneObject ZoomAdjuster,
+    Slider ZoomSlider,
+    SceneObject ZoomCross,
+    TextLabel ShieldText,
+    TextLabel HealthCountText,
+    TextLabel KillText,
+    TextLabel MissileCountText,
+    Slider HealthBar,
+    MinimapView Minimap,
+    SceneObject MinimapDial,
+    SceneObject Panels);
+
+/// <summary>
+/// The interface every stage reuses: the stick (left), fire, missile, scope, shield and health-pack
+/// controls (right), the scope's zoom slider and cross-hair, the counters, the player's health bar,
+/// the minimap and the pause control. The desktop program's hotkeys press the controls by name:
+/// Space "Fire", F "Missile", Z or the right mouse button "Scope", Left Shift "ShieldButt",
+/// H "HealthButt", Esc "Pause".
+/// </summary>
+public static class StageInterface
+{
+    public const float ZoomMin = 10f;
+    public const float ZoomMax = 60f;
+
+    private static readonly Rgba Panel = new(0.08f, 0.1f, 0.12f, 0.55f);
+    private static readonly Rgba Caption = new(0.85f, 0.9f, 0.95f, 0.9f);
+
+    /// <summary>Builds a detached interface; a scene adds <see cref="StageInterfaceParts.Root"/> and calls <see cref="Connect"/>.</summary>
+    public static StageInterfaceParts Build()
+    {
+        var root = new SceneObject("StageInterface") { Layer = Layers.Ui };
+        var canvas = root.AddComponent(new Canvas { Mode = CanvasMode.Screen, SortOrder = 0 });
+        root.AddComponent(new UiRect().Stretch());
+
+        // ---- scope view (drawn first, under the controls) ----
+        var zoomCross = Element(root, "ZoomCross", r => r.Stretch());
+        var reticle = Element(zoomCross, "Reticle", r => r.Anchor(0.5f, 0.5f).Sized(720, 720));
+        reticle.AddComponent(new Image { Sprite = PlainShapes.ScopeReticle(), TouchHitTesting = false });
+        // Dark bands left and right of the round field on wide windows.
+        var bandL = Element(zoomCross, "BandLeft", r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(0.5f, 1); r.Pivot = new Vector2(0, 0.5f); r.Size = new Vector2(-359, 0); });
+        bandL.AddComponent(new Image { Color = new Rgba(0.02f, 0.02f, 0.02f, 0.96f), TouchHitTesting = false });
+        var bandR = Element(zoomCross, "BandRight", r => { r.AnchorMin = new Vector2(0.5f, 0); r.AnchorMax = new Vector2(1, 1); r.Pivot = new Vector2(1, 0.5f); r.Size = new Vector2(-359, 0); });
+        bandR.AddComponent(new Image { Color = new Rgba(0.02f, 0.02f, 0.02f, 0.96f), TouchHitTesting = false });
+        zoomCross.SetActive(false);
+
+        // ---- stick ----
+        var stick = Element(root, "Joystick", r => r.Anchor(0, 0).At(50, 50).Sized(230, 230));
+        stick.AddComponent(new Image { Sprite = PlainShapes.Disc("stick-base", new Rgba(0.1f, 0.12f, 0.14f, 0.45f), new Rgba(0.85f, 0.9f, 0.95f, 0.5f), 0.05f) });
+        var joystick = stick.AddComponent(new VirtualJoystick());
+        var knob = Element(stick, "Knob", r => r.Anchor(0.5f, 0.5f).Sized(100, 100));
+        knob.AddComponent(new Image { Sprite = PlainShapes.Disc("stick-knob", new Rgba(0.75f, 0.8f, 0.85f, 0.75f), new Rgba(1, 1, 1, 0.9f)), TouchHitTesting = false });
+
+        // ---- controls on the right ----
+        var fire = RoundButton(root, "Fire", "FIRE", new Vector2(-60, 60), 150, new Rgba(0.75f, 0.2f, 0.15f, 0.8f));
+        var missile = RoundButton(root, "Missile", "MISSILE", new Vector2(-235, 55), 105, new Rgba(0.8f, 0.45f, 0.1f, 0.8f));
+        var missileCount = Label(missile.Object, "MissileCount", "0", 24, r => r.Anchor(1, 1).At(6, 6).Sized(44, 34), bold: true);
+        Badge(missileCount.Object);
+        var scope = RoundButton(root, "Scope", "SCOPE", new Vector2(-70, 235), 100, new Rgba(0.2f, 0.45f, 0.7f, 0.8f));
+        var shieldButt = CountButton(root, "ShieldButt", "SHIELD", new Vector2(-215, 185), new Rgba(0.2f, 0.6f, 0.8f, 0.8f), out var shieldText);
+        var healthButt = CountButton(root, "HealthButt", "REPAIR", new Vector2(-215, 290), new Rgba(0.25f, 0.65f, 0.3f, 0.8f), out var healthText);
+
+        // On the left half, so dragging it never reads as a turret drag.
+        var zoom = Element(root, "ZoomAdjuster", r => r.Anchor(0, 0.5f).At(50, 40).Sized(300, 34));
+        var zoomSlider = zoom.AddComponent(new Slider { Min = ZoomMin, Max = ZoomMax, Interactable = true, Fill = new Rgba(0.3f, 0.65f, 0.95f), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f) });
+        zoomSlider.Value = PlayerTankTemplate.ScopeFieldOfView;
+        Label(zoom, "ZoomCaption", "ZOOM", 20, r => r.Anchor(0.5f, 1).At(0, 28).Sized(300, 26));
+        zoom.SetActive(false);
+
+        // ---- read-outs along the top ----
+        var top = Element(root, "TopLeft", r => r.Anchor(0, 1).At(24, -20).Sized(360, 96));
+        top.AddComponent(new Image { Color = Panel, CornerRadius = 12 });
+        Label(top, "KillsCaption", "HITS", 18, r => r.Anchor(0, 1).At(16, -8).Sized(120, 24), align: TextAlign.Left);
+        var kills = Label(top, "KillText", "0", 40, r => r.Anchor(0, 0).At(16, 8).Sized(120, 52), bold: true, align: TextAlign.Left);
+        Label(top, "HealthCaption", "ARMOUR", 18, r => r.Anchor(0, 1).At(150, -8).Sized(190, 24), align: TextAlign.Left);
+        var bar = Element(top, "PlayerHealth", r => r.Anchor(0, 0).At(150, 22).Sized(190, 26));
+        var healthBar = bar.AddComponent(new Slider { Min = 0, Max = 1, Fill = new Rgba(0.35f, 0.9f, 0.4f), Back = new Rgba(0.03f, 0.03f, 0.03f, 0.8f) });
+        healthBar.Value = 1;
+
+        var pause = RoundButton(root, "Pause", "II", new Vector2(-262, -20), 64, new Rgba(0.12f, 0.14f, 0.16f, 0.8f), anchor: new Vector2(1, 1));
+
+        // ---- minimap ----
+        var map = Element(root, "Minimap", r => r.Anchor(1, 1).At(-20, -20).Sized(210, 210));
+        map.AddComponent(new Image { Color = new Rgba(0.06f, 0.1f, 0.08f, 0.6f), CornerRadius = 14, TouchHitTesting = false });
+        var minimap = map.AddComponent(new MinimapView());
+        minimap.Markers.Add(("Player", new Rgba(0.35f, 0.95f, 0.45f)));
+        minimap.Markers.Add(("Team", new Rgba(0.35f, 0.65f, 1f)));
+        minimap.Markers.Add(("Bot", new Rgba(1f, 0.3f, 0.25f)));
+        minimap.Markers.Add(("Enemy", new Rgba(1f, 0.3f, 0.25f)));
+        minimap.Markers.Add(("FinalTarget", new Rgba(1f, 0.85f, 0.25f)));
+        var dial = Element(map, "MinimapDial", r => r.Anchor(0, 0).At(8, 8).Sized(46, 46));
+        dial.AddComponent(new Image { Sprite = PlainShapes.Compass(), TouchHitTesting = false });
+        dial.AddComponent(new MinimapSript());
+
+        // Stage panels (intro, pause, results) go here so they draw over the controls.
+        var panels = Element(root, "Panels", r => r.Stretch());
+
+        return new StageInterfaceParts(root, canvas, joystick, fire, missile, scope, shieldButt, healthButt, pause,
+            zoom, zoomSlider, zoomCross, shieldText, healthText, kills, missileCount, healthBar, minimap, dial, panels);
+    }
+
+    /// <summary>
+    /// Wires the interface to the player's tank and the scene's main camera: the controls to the tank's
+    /// handlers, the tank's labels, scope parts and chase camera to the interface, the health read-out to the tank.
+    /// The pause control is left to the stage.
+    /// </summary>
+    public static void Connect(StageInterfaceParts ui, PlayerTankParts tank, Camera mainCamera)
+    {
+        var shooting = tank.Shooting;
+        var movement = tank.Movement;
+        Bind(ui.Fire, shooting, shooting.Shoot);
+        Bind(ui.Missile, shooting, shooting.Shoot);
+        Bind(ui.Scope, shooting, shooting.ScopeSwitch);
+        Bind(ui.ShieldButt, movement, movement.ShieldProtection);
+        Bind(ui.HealthButt, movement, movement.InjectHealth);
+        ui.ZoomSlider.OnValueChanged.Add(() => { if (shooting.Exists()) shooting.AdjustZoom(); });
+
+        shooting.MainCam = mainCamera;
+        shooting.ZoomAdjuster = ui.ZoomAdjuster;
+        shooting.ZoomCross = ui.ZoomCross;
+        shooting.KillText = ui.KillText;
+        shooting.MissileCountText = ui.MissileCountText;
+        movement.ShieldText = ui.ShieldText;
+        movement.HealthCountText = ui.HealthCountText;
+        tank.GunCam.FieldOfView = ui.ZoomSlider.Value;
+
+        // Counts as the scene sets them; the stage managers and the tank rewrite them from here on.
+        ui.ShieldText.Text = movement.ShieldCount.ToString();
+        ui.HealthCountText.Text = movement.HealthCount.ToString();
+        ui.MissileCountText.Text = shooting.TotalMissiles.ToString();
+
+        var follower = ui.HealthBar.Object.GetComponent<SliderFollower>() ?? ui.HealthBar.Object.AddComponent(new SliderFollower());
+        follower.Source = tank.HealthBar;
+    }
+
+    /// <summary>Binds a control to a component's handler; a press after the component is gone does nothing.</summary>
+    public static void Bind(Button button, Component owner, Action handler) =>
+        button.Bind(() => { if (owner.Exists()) handler(); });
+
+    // ------------------------------------------------------------------ pieces
+
+    private static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
+    {
+        var o = parent.Add(new SceneObject(name) { Layer = Layers.Ui });
+        place(o.AddComponent(new UiRect()));
+        return o;
+    }
+
+    private static TextLabel Label(SceneObject parent, string name, string text, float size, Action<UiRect> place,
+        bool bold = false, TextAlign align = TextAlign.Center)
+    {
+        var o = Element(parent, name, place);
+        return o.AddComponent(new TextLabel { Text = text, FontSize = size, Bold = bold, Align = align, Color = Caption });
+    }
+
+    private static void Badge(SceneObject label)
+    {
+        label.AddComponent(new Image { Color = new Rgba(0.1f, 0.1f, 0.1f, 0.85f), CornerRadius = 10, TouchHitTesting = false });
+    }
+
+    private static Button RoundButton(SceneObject parent, string name, string caption, Vector2 position, float size, Rgba color,
+        Vector2? anchor = null)
+    {
+        var a = anchor ?? new Vector2(1, 0);
+        var o = Element(parent, name, r => r.Anchor(a.X, a.Y).At(position.X, position.Y).Sized(size, size));
+        o.AddComponent(new Image { Sprite = PlainShapes.Disc("button-" + name, color, new Rgba(1, 1, 1, 0.75f), 0.06f) });
+        var button = o.AddComponent(new Button { Tint = color });
+        Label(o, name + "Caption", caption, size >= 120 ? 30 : size >= 90 ? 19 : 24, r => r.Stretch(), bold: true);
+        return button;
+    }
+
+    /// <summary>A control whose first child is the label showing its count.</summary>
+    private static Button CountButton(SceneObject parent, string name, string caption, Vector2 position, Rgba color, out TextLabel count)
+    {
+        var o = Element(parent, name, r => r.Anchor(1, 0).At(position.X, position.Y).Sized(120, 88));
+        o.AddComponent(new Image { Color = color, CornerRadius = 16 });
+        var button = o.AddComponent(new Button { Tint = color });
+        count = Label(o, name + "Count", "0", 34, r => r.Anchor(0.5f, 0).At(0, 6).Sized(110, 44), bold: true);
+        Label(o, name + "Caption", caption, 18, r => r.Anchor(0.5f, 1).At(0, -8).Sized(110, 26), bold: true);
+        return button;
+    }
+}
+
+/// <summary>Keeps a read-out slider showing the same fraction as another slider (the interface's copy of the tank's health bar).</summary>
+public sealed class SliderFollower : Component
+{
+    public Slider? Source;
+
+    protected override void AfterFrameStep()
+    {
+        if (!Source.Exists()) return;
+        var own = Object.GetComponent<Slider>();
+        if (own == null) return;
+        own.Min = Source!.Min;
+        own.Max = Source.Max;
+        own.Value = Source.Value;
+    }
+}
