@@ -308,4 +308,20 @@ public class MenuTests
         m.W.Press("SoundButt");
         Assert.False(kept.Sound);
     }
+
+    [Fact]
+    public void The_menu_sounds_are_audible_and_never_clip()
+    {
+        using var m = new MenuWorld();
+        var clips = new[] { m.God.Click1, m.God.Click2, m.God.ExplosionSound, m.God.TurretSound, m.MenuMusic.Clip };
+        Assert.All(clips, clip =>
+        {
+            var samples = clip!.Samples;
+            Assert.Equal((int)(clip.SampleRate * clip.Length), samples.Length);
+            Assert.All(samples, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f, $"{clip.Name}: sample {v}"));
+            double rms = Math.Sqrt(samples.Average(v => (double)v * v));
+            Assert.True(rms > 0.01, $"{clip.Name} is all but silent (rms {rms:0.0000})");
+        });
+        Assert.True(m.MenuMusic.Clip!.IsMusic);
+    }
 }
