@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -31,7 +32,7 @@ public static partial class MainMenuScene
 
         var menuObject = new SceneObject("MainMenu");
         var music = menuObject.AddComponent<AudioPlayer>();
-        music.Clip = MenuMusic;
+        music.Clip = Sounds.MenuMusic;
         music.Loop = true;
         music.PlayWhenWoken = true;
         music.Volume = 0.55f;
@@ -53,10 +54,10 @@ public static partial class MainMenuScene
         var o = new SceneObject("GodController") { Tag = "GodCon" };
         o.AddComponent<AudioPlayer>().Volume = 0.8f;
         var god = o.AddComponent<GodController>();
-        god.Click1 = Click;
-        god.Click2 = Click2;
-        god.ExplosionSound = Explosion;
-        god.TurretSound = TurretHum;
+        god.Click1 = Sounds.Click;
+        god.Click2 = Sounds.Click2;
+        god.ExplosionSound = Sounds.Explosion;
+        god.TurretSound = Sounds.TurretLoop;
         return o;
     }
 
