@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -103,16 +104,25 @@ public static class ProvingGround
         ground.AddComponent(new GroundCollider { Width = GroundSize, Depth = GroundSize, Heights = heights, Friction = 0.8f });
         ground.AddComponent(new MeshRenderer
         {
-            Mesh = PlainShapes.Terrain(heights, GroundSize, GroundSize, 1f),
-            Material = new Material("proving-grass", Rgba.White, PlainShapes.Grass()) { Tiling = new Vector2(0.08f, 0.08f) },
+            Mesh = PlainShapes.Terrain(heights, GroundSize, GroundSize, 0.125f, GroundColour),
+            Material = Materials.Ground(Materials.GroundKind.Grass),
             CastShadows = false,
         });
         return ground;
     }
 
+    // Meadow on the rises, darker grass in the hollows, a worn patch where the tank starts.
+    private static Rgba GroundColour(Vector3 p)
+    {
+        float patch = 0.5f + 0.5f * MathF.Sin(p.X * 0.07f + MathF.Cos(p.Z * 0.05f) * 2f) * MathF.Cos(p.Z * 0.06f);
+        var grass = Rgba.Lerp(Palette.GrassDark, Palette.Grass, Math.Clamp(patch * 0.7f + p.Y * 0.12f, 0, 1));
+        float worn = Math.Clamp(1 - new Vector2(p.X, p.Z).Length() / 30f, 0, 1);
+        return Rgba.Lerp(grass, Palette.Dirt, worn * 0.55f);
+    }
+
     private static IEnumerable<SceneObject> Cover()
     {
-        var concrete = new Material("proving-concrete", Rgba.Hex(0xA7A49B));
+        var concrete = Materials.Concrete("ProvingConcrete");
         var blocks = new (Vector3 Position, Vector3 Size, float Yaw)[]
         {
             (new Vector3(-22, 0, -25), new Vector3(8, 2.4f, 1.6f), 10),
@@ -129,7 +139,8 @@ public static class ProvingGround
             o.Transform.LocalPosition = position;
             o.Transform.LocalRotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
             o.AddComponent(new BoxCollider { Center = new Vector3(0, size.Y / 2, 0), Size = size });
-            o.AddComponent(new MeshRenderer { Mesh = PlainShapes.Box(size, new Vector3(0, size.Y / 2, 0)), Material = concrete });
+            var mesh = new MeshBuilder().BevelBox(new Vector3(0, size.Y / 2, 0), size, 0.12f).Build("cover");
+            o.AddComponent(new MeshRenderer { Mesh = mesh, Material = concrete });
             yield return o;
         }
     }
@@ -151,25 +162,14 @@ public sealed class TargetTank : Component
 
     public static SceneObject Build(Vector3 position, Vector3 travel, float period)
     {
-        var paint = new Material("target-hull", Rgba.White, PlainShapes.Camouflage(0x8A4A36, 0x5E3328, 7)) { Tiling = new Vector2(0.35f, 0.35f) };
-        var metal = new Material("target-metal", Rgba.Hex(0x2E2B28));
         var root = new SceneObject("TargetTank") { Tag = "Bot" };
         root.Transform.LocalPosition = position;
-        // Faces the player's start, which lies toward +z.
-        root.Transform.LocalRotation = MathEx.AngleAxis(180, Vector3.UnitY);
+        // The art faces +z, toward the player's start.
         root.AddComponent(new RigidBody { IsKinematic = true, Mass = 30 });
-        root.AddComponent(new BoxCollider { Center = new Vector3(0, 1.1f, 0), Size = new Vector3(3.2f, 2.2f, 6f) });
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, 1.1f, 0), Size = new Vector3(3.4f, 2.2f, 6.4f) });
         var target = root.AddComponent(new TargetTank { Travel = travel, Period = period, Home = position });
-        void Part(string name, Mesh mesh, Material m, Vector3 at = default)
-        {
-            var o = root.Add(new SceneObject(name));
-            o.Transform.LocalPosition = at;
-            o.AddComponent(new MeshRenderer { Mesh = mesh, Material = m });
-        }
-        Part("Hull", PlainShapes.Box(new Vector3(2.6f, 1.0f, 5.6f), new Vector3(0, 1.0f, 0)), paint);
-        Part("Tracks", PlainShapes.Box(new Vector3(3.3f, 0.9f, 6f), new Vector3(0, 0.45f, 0)), metal);
-        Part("Turret", PlainShapes.Box(new Vector3(2.1f, 0.8f, 2.6f), new Vector3(0, 1.9f, 0.2f)), paint);
-        Part("Barrel", PlainShapes.Box(new Vector3(0.28f, 0.28f, 3.6f), new Vector3(0, 1.9f, 3.2f)), metal);
+        var model = root.Add(new SceneObject("Model"));
+        model.AddComponent(new MeshRenderer { Mesh = TankMeshes.Whole(TankLook.Bot), Material = Materials.TankBody("TargetBody") });
 
         var barCanvas = root.Add(new SceneObject("HealthBarCanvas"));
         barCanvas.Transform.LocalPosition = new Vector3(0, 3.6f, 0);
