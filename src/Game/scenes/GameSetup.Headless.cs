@@ -1,0 +1,77 @@
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+public static partial class GameSetup
+{
+    static partial void StartAtStageCore(Runtime runtime, int stage, int difficulty)
+    {
+        if (stage < 1 || stage > 4) throw new ArgumentOutOfRangeException(nameof(stage), $"Stage {stage} does not exist; stages are 1 to 4.");
+        if (difficulty < 1 || difficulty > 3) throw new ArgumentOutOfRangeException(nameof(difficulty), $"Difficulty {difficulty} does not exist; use 1 (Easy), 2 (Medium) or 3 (Hard).");
+        if (!runtime.Scenes.Has(stage)) throw new InvalidOperationException($"Stage {stage} is not registered; call GameSetup.Register first.");
+
+        // The menu scene brings the kept controller; without one, make it here as the menu would.
+        if (runtime.Scenes.Has(0)) runtime.Scenes.LoadImmediately(0);
+        var god = GodController.Find(runtime);
+        if (god == null)
+        {
+            var holder = new SceneObject("GodController") { Tag = "GodCon" };
+            holder.AddComponent(new AudioPlayer());
+            god = holder.AddComponent(new GodController());
+            runtime.Enter(holder);
+        }
+        god.StageNumber = stage;
+        god.LevelMode = difficulty;
+        god.DifficultySet = true;
+        runtime.Scenes.LoadImmediately(stage);
+
+        var starter = new SceneObject("IntroStarter");
+        starter.AddComponent(new IntroStarter());
+        runtime.Enter(starter);
+    }
+
+    static partial void EnableAutopilotCore(Runtime runtime)
+    {
+        if (runtime.ComponentsOf<Autopilot>().Any()) return;
+        var pilot = new SceneObject("Autopilot");
+        pilot.AddComponent(new Autopilot());
+        runtime.Enter(pilot);
+        runtime.KeepAcrossSceneLoads(pilot);
+    }
+
+    static partial void FillRunReport(Runtime runtime, Dictionary<string, object> report)
+    {
+        var god = GodController.Find(runtime);
+        report["stage"] = god?.StageNumber ?? runtime.Scenes.ActiveIndex;
+        report["difficulty"] = god?.LevelMode ?? 0;
+        StageManager? manager = null;
+        foreach (var m in runtime.ComponentsOf<StageManager>()) { manager = m; break; }
+        if (manager == null) return;
+        // The gunnery outlives its tank as a record of the counter, so the result stays readable after a loss.
+        var gunnery = manager.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = manager.BotsSpawned;
+        report["bots_destroyed"] = manager.BotsDestroyed;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_hits"] = manager.PlayerHits;
+        report["player_alive"] = runtime.FindWithTag("Player") != null;
+        var target = runtime.FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
+        report["base_alive"] = target != null && target.Health > 0;
+        report["end_sequence_ran"] = manager.EndSequenceStarted;
+    }
+}
+
+/// <summary>Presses the intro's start control once it shows, for runs that skip the menu.</summary>
+internal sealed class IntroStarter : Component
+{
+    protected override void FrameStep()
+    {
+        foreach (var intro in Runtime.ComponentsOf<StartSequence>())
+        {
+            var button = intro.PlayButton;
+            if (button == null || !button.ActiveInHierarchy) continue;
+            Events.QueuePress(button);
+            Destroy(Object);
+            return;
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>
+/// The stage-one intro: the camera sweeps from behind an enemy column rolling down the north road to
+/// a view over the base, while two jets circle overhead.
+/// </summary>
+internal static class StageOneIntro
+{
+    public const float CameraSweepSeconds = 3f;
+
+    private static readonly Vector3 SweepFrom = new(150, 58, 455);
+    private static readonly Vector3 LookFrom = new(215, 0, 395);
+    private static readonly Vector3 SweepTo = new(448, 24, 168);
+    private static readonly Vector3 LookTo = new(330, 2, 228);
+
+    /// <summary>The camera's sweep; it ends before the start button shows, so the chase camera never fights it.</summary>
+    public static void AnimateCamera(SceneObject cam)
+    {
+        PoseCamera(cam, 0);
+        cam.AddComponent(new AnimationPlayer { AutoPlay = "sweep" }.Add(new AnimationClip("sweep", CameraSweepSeconds, (o, t) => PoseCamera(o, t))));
+    }
+
+    private static void PoseCamera(SceneObject cam, float t)
+    {
+        float u = t / CameraSweepSeconds;
+        float e = u * u * (3 - 2 * u);
+        // Rise over the field mid-way, so the sweep arcs rather than slides.
+        var pos = Vector3.Lerp(SweepFrom, SweepTo, e) + new Vector3(0, 18f * MathF.Sin(MathF.PI * e), 0);
+        var look = Vector3.Lerp(LookFrom, LookTo, e);
+        cam.Transform.Position = pos;
+        cam.Transform.Rotation = MathEx.LookRotation(look - pos, Vector3.UnitY);
+    }
+
+    private static readonly Vector2[] ColumnRoad = { new(215, 445), new(215, 430), new(230, 360), new(270, 290), new(320, 220) };
+
+    /// <summary>Four enemy tanks driving down the north road in file.</summary>
+    public static SceneObject EnemyColumn()
+    {
+        var root = new SceneObject("IntroColumn");
+        var track = new Material("intro-track", Rgba.White, StageOneKit.Tread());
+        for (int i = 0; i < 4; i++)
+        {
+            var tank = root.Add(new SceneObject($"ColumnTank{i}"));
+            tank.AddComponent(new MeshRenderer { Mesh = StageOneBot.HullMesh("bot-hull", StageOneBot.Hull, StageOneBot.HullDark), Material = StageOneKit.Painted("bot-paint") });
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var t = tank.Add(new SceneObject("Track"));
+                t.Transform.LocalPosition = new Vector3(side * 1.55f, 0, 0);
+                t.AddComponent(new MeshRenderer { Mesh = StageOneBot.TrackMesh(), Material = track });
+            }
+            var turret = tank.Add(new SceneObject("Turret"));
+            turret.Transform.LocalPosition = new Vector3(0, 1.75f, -0.3f);
+            turret.AddComponent(new MeshRenderer { Mesh = StageOneBot.TurretMesh("bot-turret", StageOneBot.Hull, StageOneBot.HullDark), Material = StageOneKit.Painted("bot-paint") });
+        }
+        PoseColumn(root, 0, track);
+        root.AddComponent(new AnimationPlayer { AutoPlay = "advance" }.Add(new AnimationClip("advance", 8f, (o, t) => PoseColumn(o, t, track))));
+        return root;
+    }
+
+    private static void PoseColumn(SceneObject root, float t, Material track)
+    {
+        const float speed = 14f, spacing = 13f;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            float along = 40f + speed * t - spacing * i;
+            var (p, dir) = AlongRoad(along);
+            var tank = root.GetChild(i);
+            tank.Transform.Position = StageOneScene.OnGround(p.X, p.Y);
+            tank.Transform.Rotation = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Y), Vector3.UnitY);
+        }
+        track.SetTextureOffset(Material.MainTexture, new Vector2(0, -speed * 0.5f * t));
+    }
+
+    private static (Vector2 Point, Vector2 Direction) AlongRoad(float distance)
+    {
+        for (int i = 0; i + 1 < ColumnRoad.Length; i++)
+        {
+            var a = ColumnRoad[i];
+            var b = ColumnRoad[i + 1];
+            float len = Vector2.Distance(a, b);
+            if (distance <= len || i + 2 == ColumnRoad.Length)
+                return (a + (b - a) * (distance / len), Vector2.Normalize(b - a));
+            distance -= len;
+        }
+        return (ColumnRoad[0], Vector2.UnitY);
+    }
+
+    /// <summary>Two jets circling over the field; the manager sends them away 3 s into the mission.</summary>
+    public static SceneObject Flyover()
+    {
+        var root = new SceneObject("SequencePlanes");
+        for (int i = 0; i < 2; i++)
+        {
+            var jet = root.Add(new SceneObject($"Jet{i}"));
+            jet.AddComponent(new MeshRenderer { Mesh = JetMesh(), Material = StageOneKit.Painted("jet"), CastShadows = false });
+            var trail = jet.Add(new SceneObject("Trail"));
+            trail.Transform.LocalPosition = new Vector3(0, 0, -5);
+            trail.AddComponent(new ParticleEffect { Kind = EffectKind.Trail, Color = new Rgba(1f, 1f, 1f, 0.6f), Size = 0.8f, Duration = 1.5f, Looping = true });
+        }
+        PoseJets(root, 0);
+        root.AddComponent(new AnimationPlayer { AutoPlay = "circle" }.Add(new AnimationClip("circle", 16f, PoseJets, loop: true)));
+        return root;
+    }
+
+    private static void PoseJets(SceneObject root, float t)
+    {
+        var centre = new Vector3(330, 75, 210);
+        const float radius = 150f;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            float a = (t / 16f) * MathF.Tau + i * 0.22f + 2.2f;
+            float r = radius - i * 14f;
+            var p = centre + new Vector3(MathF.Cos(a) * r, i * 6f, MathF.Sin(a) * r);
+            var tangent = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
+            var jet = root.GetChild(i);
+            jet.Transform.Position = p;
+            // Banked into the turn.
+            jet.Transform.Rotation = MathEx.LookRotation(tangent, Vector3.UnitY) * MathEx.AngleAxis(-30, Vector3.UnitZ);
+        }
+    }
+
+    private static Mesh JetMesh() => StageOneKit.Mesh("jet", b =>
+    {
+        var grey = Rgba.Hex(0x8E9AA6);
+        var dark = Rgba.Hex(0x56606B);
+        b.Rod(new Vector3(0, 0, -4.5f), new Vector3(0, 0, 3.5f), 0.65f, 10, grey);
+        b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 3.5f);
+        b.Frustum(Vector3.Zero, 0.65f, 0f, 2.2f, 10, dark);
+        b.Transform = Matrix4x4.Identity;
+        b.Box(new Vector3(0, -0.1f, -0.8f), new Vector3(10f, 0.15f, 2.6f), grey.Scaled(0.9f));
+        b.Box(new Vector3(0, 0, -4f), new Vector3(4f, 0.12f, 1.2f), grey.Scaled(0.9f));
+        b.Box(new Vector3(0, 1.0f, -4f), new Vector3(0.12f, 2f, 1.4f), dark);
+        b.Box(new Vector3(0, 0.55f, 1.8f), new Vector3(0.6f, 0.4f, 1.6f), Rgba.Hex(0x2F3A44));
+    });
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>
+/// Meshes, pictures and sounds of the stage-one battlefield, made on the spot and cached, so every
+/// instantiation of a template shares one upload.
+/// </summary>
+internal static class StageOneKit
+{
+    private static readonly Dictionary<string, object> cache = new();
+    private static readonly object gate = new();
+
+    internal static T Cached<T>(string key, Func<T> make) where T : class
+    {
+        lock (gate)
+        {
+            if (!cache.TryGetValue(key, out var v)) cache[key] = v = make();
+            return (T)v;
+        }
+    }
+
+    // ------------------------------------------------------------------ mesh building
+
+    /// <summary>Collects coloured triangles under a current transform; faces are turned to look outward.</summary>
+    internal sealed class Builder
+    {
+        private readonly List<Vector3> p = new();
+        private readonly List<Vector3> n = new();
+        private readonly List<Vector2> uv = new();
+        private readonly List<Rgba> c = new();
+        private readonly List<int> idx = new();
+
+        public Rgba Color = Rgba.White;
+        public Matrix4x4 Transform = Matrix4x4.Identity;
+        /// <summary>Texture repeats per world unit on boxes.</summary>
+        public float UvPerUnit = 0.5f;
+
+        private int Vertex(Vector3 pos, Vector3 normal, Vector2 tex, Rgba col)
+        {
+            p.Add(Vector3.Transform(pos, Transform));
+            n.Add(Vector3.Normalize(Vector3.TransformNormal(normal, Transform)));
+            uv.Add(tex);
+            c.Add(col);
+            return p.Count - 1;
+        }
+
+        private void Triangle(int a, int b, int cc, Vector3 outward)
+        {
+            var face = Vector3.Cross(p[b] - p[a], p[cc] - p[a]);
+            if (Vector3.Dot(face, outward) >= 0) { idx.Add(a); idx.Add(b); idx.Add(cc); }
+            else { idx.Add(a); idx.Add(cc); idx.Add(b); }
+        }
+
+        /// <summary>A flat quad a-b-c-d (in order round its edge) facing <paramref name="outward"/> (local space).</summary>
+        public void Quad(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Vector3 outward, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Rgba? col = null)
+        {
+            var k = col ?? Color;
+            var worldOut = Vector3.TransformNormal(outward, Transform);
+            int i0 = Vertex(a, outward, ua, k), i1 = Vertex(b, outward, ub, k), i2 = Vertex(cc, outward, uc, k), i3 = Vertex(d, outward, ud, k);
+            Triangle(i0, i1, i2, worldOut);
+            Triangle(i0, i2, i3, worldOut);
+        }
+
+        /// <summary>A box; on every face that runs along z the texture's v follows z, so tracks scroll lengthwise.</summary>
+        public void Box(Vector3 centre, Vector3 size, Rgba? col = null)
+        {
+            var h = size / 2;
+            float s = UvPerUnit;
+            for (int axis = 0; axis < 3; axis++)
+                for (int sign = -1; sign <= 1; sign += 2)
+                {
+                    var normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+                    // Two in-face axes: for x and y faces the second one is z.
+                    Vector3 u = axis == 0 ? Vector3.UnitY : axis == 1 ? Vector3.UnitX : Vector3.UnitX;
+                    Vector3 v = axis == 2 ? Vector3.UnitY : Vector3.UnitZ;
+                    float hu = Vector3.Dot(h, u), hv = Vector3.Dot(h, v);
+                    var f = centre + normal * Vector3.Dot(h, Vector3.Abs(normal));
+                    Quad(f - u * hu - v * hv, f + u * hu - v * hv, f + u * hu + v * hv, f - u * hu + v * hv, normal,
+                        new Vector2(0, 0), new Vector2(2 * hu * s, 0), new Vector2(2 * hu * s, 2 * hv * s), new Vector2(0, 2 * hv * s), col);
+                }
+        }
+
+        /// <summary>A frustum along +y from <paramref name="baseCentre"/>; radius 0 at the top makes a cone.</summary>
+        public void Frustum(Vector3 baseCentre, float r0, float r1, float height, int sides, Rgba? col = null, bool caps = true)
+        {
+            var k = col ?? Color;
+            float slope = (r0 - r1) / height;
+            for (int i = 0; i < sides; i++)
+            {
+                float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+                Vector3 d0 = new(MathF.Cos(a0), 0, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0, MathF.Sin(a1));
+                var n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0));
+                var n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
+                int b0 = Vertex(baseCentre + d0 * r0, n0, new Vector2(i / (float)sides, 0), k);
+                int b1 = Vertex(baseCentre + d1 * r0, n1, new Vector2((i + 1) / (float)sides, 0), k);
+                int t0 = Vertex(baseCentre + d0 * r1 + Vector3.UnitY * height, n0, new Vector2(i / (float)sides, 1), k);
+                int t1 = Vertex(baseCentre + d1 * r1 + Vector3.UnitY * height, n1, new Vector2((i + 1) / (float)sides, 1), k);
+                var outward = Vector3.TransformNormal((d0 + d1) * 0.5f, Transform);
+                Triangle(b0, b1, t1, outward);
+                if (r1 > 0) Triangle(b0, t1, t0, outward);
+                if (!caps) continue;
+                var down = Vector3.TransformNormal(-Vector3.UnitY, Transform);
+                int cb = Vertex(baseCentre, -Vector3.UnitY, new Vector2(0.5f, 0.5f), k);
+                int cb0 = Vertex(baseCentre + d0 * r0, -Vector3.UnitY, new Vector2(0.5f, 0.5f), k);
+                int cb1 = Vertex(baseCentre + d1 * r0, -Vector3.UnitY, new Vector2(0.5f, 0.5f), k);
+                Triangle(cb, cb0, cb1, down);
+                if (r1 <= 0) continue;
+                var up = Vector3.TransformNormal(Vector3.UnitY, Transform);
+                var top = baseCentre + Vector3.UnitY * height;
+                int ct = Vertex(top, Vector3.UnitY, new Vector2(0.5f, 0.5f), k);
+                int ct0 = Vertex(top + d0 * r1, Vector3.UnitY, new Vector2(0.5f, 0.5f), k);
+                int ct1 = Vertex(top + d1 * r1, Vector3.UnitY, new Vector2(0.5f, 0.5f), k);
+                Triangle(ct, ct0, ct1, up);
+            }
+        }
+
+        /// <summary>A cylinder between two points.</summary>
+        public void Rod(Vector3 from, Vector3 to, float radius, int sides, Rgba? col = null)
+        {
+            var axis = to - from;
+            float length = axis.Length();
+            var saved = Transform;
+            var rot = MathEx.LookRotation(Vector3.Normalize(axis), MathF.Abs(axis.Y) > 0.9f * length ? Vector3.UnitZ : Vector3.UnitY)
+                      * MathEx.AngleAxis(90, Vector3.UnitX);
+            Transform = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(from) * saved;
+            Frustum(Vector3.Zero, radius, radius, length, sides, col);
+            Transform = saved;
+        }
+
+        /// <summary>An ellipsoid, optionally lumpy (rocks).</summary>
+        public void Blob(Vector3 centre, Vector3 radii, int rings, int segments, Rgba? col = null, float lumps = 0, int seed = 0)
+        {
+            var k = col ?? Color;
+            int start = p.Count;
+            for (int r = 0; r <= rings; r++)
+            {
+                float phi = MathF.PI * r / rings;
+                for (int s = 0; s <= segments; s++)
+                {
+                    float theta = MathF.Tau * (s % segments) / segments;
+                    var dir = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                    float bump = 1f;
+                    if (lumps > 0 && r > 0 && r < rings)
+                        bump += lumps * Hash(seed, r * 131 + (s % segments));
+                    var pos = centre + dir * radii * bump;
+                    Vertex(pos, Vector3.Normalize(dir / radii), new Vector2(s / (float)segments, r / (float)rings), k);
+                }
+            }
+            for (int r = 0; r < rings; r++)
+                for (int s = 0; s < segments; s++)
+                {
+                    int a = start + r * (segments + 1) + s, b = a + 1, d = a + segments + 1, e = d + 1;
+                    var outward = p[a] + p[e] - 2 * Vector3.Transform(centre, Transform);
+                    Triangle(a, b, e, outward);
+                    Triangle(a, e, d, outward);
+                }
+        }
+
+        public Mesh Build(string name) => new(name, p.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), c.ToArray());
+    }
+
+    /// <summary>A repeatable hash in -1..1.</summary>
+    internal static float Hash(int seed, int i)
+    {
+        uint h = (uint)(seed * 374761393 + i * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFF) / 32767.5f - 1f;
+    }
+
+    internal static Mesh Mesh(string key, Action<Builder> build) => Cached("mesh:" + key, () =>
+    {
+        var b = new Builder();
+        build(b);
+        return b.Build(key);
+    });
+
+    /// <summary>A plain material, white unless tinted, so vertex colours show as they are.</summary>
+    internal static Material Painted(string name) => Cached("mat:" + name, () => new Material(name, Rgba.White));
+
+    // ------------------------------------------------------------------ pictures
+
+    internal static Sprite Picture(string name, int w, int h, Action<PixelCanvas> paint, bool repeat = false) =>
+        Cached("sprite:" + name, () => new Sprite(name, w, h, paint) { Repeat = repeat });
+
+    /// <summary>Light speckled noise that the ground's vertex colours tint.</summary>
+    internal static Sprite GroundDetail() => Picture("ground-detail", 128, 128, c =>
+    {
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                float v = 0.86f + 0.08f * Hash(7, x * 131 + y) + 0.06f * Hash(11, (x / 4) * 17 + (y / 4) * 257);
+                c.Set(x, y, new Rgba(v, v, v * 0.97f));
+            }
+    }, repeat: true);
+
+    /// <summary>Track links: dark plates with bright cleats, repeating along v.</summary>
+    internal static Sprite Tread() => Picture("bot-tread", 32, 64, c =>
+    {
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                bool cleat = y % 16 < 4;
+                float v = cleat ? 0.55f : 0.2f + 0.04f * Hash(3, x + y * 32);
+                c.Set(x, y, new Rgba(v, v * 0.97f, v * 0.92f));
+            }
+    }, repeat: true);
+
+    /// <summary>A filled rounded rectangle, for buttons and panels.</summary>
+    internal static void RoundRect(PixelCanvas c, int x0, int y0, int x1, int y1, int radius, Rgba fill)
+    {
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                float dx = Math.Max(Math.Max(x0 + radius - x - 0.5f, x - (x1 - radius) + 0.5f), 0);
+                float dy = Math.Max(Math.Max(y0 + radius - y - 0.5f, y - (y1 - radius) + 0.5f), 0);
+                float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
+                float cover = MathEx.Clamp01(0.5f - d);
+                if (cover > 0) c.Blend(x, y, fill, cover);
+            }
+    }
+
+    private static readonly Dictionary<char, string[]> glyphs = new()
+    {
+        ['A'] = new[] { "01110", "10001", "10001", "11111", "10001", "10001", "10001" },
+        ['C'] = new[] { "01111", "10000", "10000", "10000", "10000", "10000", "01111" },
+        ['D'] = new[] { "11110", "10001", "10001", "10001", "10001", "10001", "11110" },
+        ['E'] = new[] { "11111", "10000", "10000", "11110", "10000", "10000", "11111" },
+        ['F'] = new[] { "11111", "10000", "10000", "11110", "10000", "10000", "10000" },
+        ['I'] = new[] { "11111", "00100", "00100", "00100", "00100", "00100", "11111" },
+        ['L'] = new[] { "10000", "10000", "10000", "10000", "10000", "10000", "11111" },
+        ['M'] = new[] { "10001", "11011", "10101", "10101", "10001", "10001", "10001" },
+        ['N'] = new[] { "10001", "11001", "10101", "10011", "10001", "10001", "10001" },
+        ['O'] = new[] { "01110", "10001", "10001", "10001", "10001", "10001", "01110" },
+        ['P'] = new[] { "11110", "10001", "10001", "11110", "10000", "10000", "10000" },
+        ['S'] = new[] { "01111", "10000", "10000", "01110", "00001", "00001", "11110" },
+        ['T'] = new[] { "11111", "00100", "00100", "00100", "00100", "00100", "00100" },
+        [' '] = new[] { "00000", "00000", "00000", "00000", "00000", "00000", "00000" },
+    };
+
+    /// <summary>Block capitals painted into a picture, centred on (cx, cy), each font pixel <paramref name="scale"/> wide.</summary>
+    internal static void PaintWords(PixelCanvas c, string text, int cx, int cy, int scale, Rgba color)
+    {
+        int advance = 6 * scale;
+        int x = cx - (text.Length * advance - scale) / 2;
+        int y0 = cy - 7 * scale / 2;
+        foreach (var ch in text)
+        {
+            if (glyphs.TryGetValue(ch, out var rows))
+                for (int r = 0; r < 7; r++)
+                    for (int col = 0; col < 5; col++)
+                        if (rows[r][col] == '1')
+                            for (int py = 0; py < scale; py++)
+                                for (int px = 0; px < scale; px++)
+                                    c.Blend(x + col * scale + px, y0 + r * scale + py, color);
+            x += advance;
+        }
+    }
+
+    // ------------------------------------------------------------------ sounds
+
+    private const int Rate = 22050;
+
+    /// <summary>A looping march: a bass line, a pulsing chord and a snare, in a minor key.</summary>
+    internal static AudioClip Music(string name, float tempo, int[] bassLine, float brightness) => Cached("clip:" + name, () =>
+    {
+        float beat = 60f / tempo;
+        float length = beat * bassLine.Length;
+        return new AudioClip(name, Rate, length, () =>
+        {
+            int count = (int)(length * Rate);
+            var s = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                float t = i / (float)Rate;
+                int b = (int)(t / beat) % bassLine.Length;
+                float inBeat = t - b * beat;
+                float bassHz = 55f * MathF.Pow(2, bassLine[b] / 12f);
+                float env = MathF.Exp(-inBeat * 3f);
+                float bass = MathF.Sin(MathF.Tau * bassHz * t) * 0.35f * (0.4f + 0.6f * env);
+                float chord = 0;
+                foreach (int step in new[] { 12, 15, 19 })
+                    chord += MathF.Sin(MathF.Tau * bassHz * MathF.Pow(2, step / 12f) * t);
+                chord *= 0.06f * brightness * (0.5f + 0.5f * MathF.Exp(-(inBeat % (beat / 2)) * 8f));
+                float snare = b % 2 == 1 ? Hash(5, i) * 0.18f * MathF.Exp(-inBeat * 25f) : 0;
+                float kick = b % 2 == 0 ? MathF.Sin(MathF.Tau * (60f - 40f * inBeat) * inBeat) * 0.3f * MathF.Exp(-inBeat * 12f) : 0;
+                // Fade the loop's seam so it repeats without a click.
+                float edge = MathEx.Clamp01(MathF.Min(t, length - t) * 40f);
+                s[i] = (bass + chord + snare + kick) * edge;
+            }
+            return s;
+        }) { IsMusic = true };
+    });
+
+    /// <summary>A rising horn call for the intro.</summary>
+    internal static AudioClip Fanfare() => Cached("clip:intro-fanfare", () => new AudioClip("intro-fanfare", Rate, 2.4f, () =>
+    {
+        var notes = new[] { (0f, 0), (0.3f, 5), (0.6f, 7), (0.9f, 12) };
+        int count = (int)(2.4f * Rate);
+        var s = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            float t = i / (float)Rate;
+            float v = 0;
+            foreach (var (at, step) in notes)
+            {
+                if (t < at) continue;
+                float u = t - at;
+                float hz = 196f * MathF.Pow(2, step / 12f);
+                float env = MathF.Min(u * 30f, 1f) * MathF.Exp(-u * (step == 12 ? 1.2f : 4f));
+                v += (MathF.Sin(MathF.Tau * hz * t) + 0.4f * MathF.Sin(MathF.Tau * 2 * hz * t) + 0.2f * MathF.Sin(MathF.Tau * 3 * hz * t)) * env * 0.18f;
+            }
+            s[i] = v;
+        }
+        return s;
+    }));
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>
+/// A scripted player for development runs. It acts only through the player's own inputs: the
+/// joystick axes to drive, a finger dragged on the right half of the screen to turn the turret, and
+/// presses of the fire, missile, shield and health controls. It hunts the bots nearest the base,
+/// keeps a firing distance, raises shields under fire and collects crates when the field is quiet.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    private const int FingerId = 7;
+    private const float StandOff = 40f;
+
+    private SceneObject? target;
+    private SceneObject? crate;
+    private double nextPick, nextFire, nextMissile, nextShield, nextHealth;
+    private bool fingerDown;
+    private Vector2 fingerStart;
+    private Vector3 lastPosition;
+    private double lastMoveCheck;
+    private double reverseUntil;
+    private float lastHealth = -1;
+    private double lastHurt = -100;
+    private readonly List<Touch> touches = new(1);
+
+    /// <summary>Presses sent, for reports and tests.</summary>
+    public int FirePresses { get; private set; }
+    public int MissilePresses { get; private set; }
+    public SceneObject? CurrentTarget => target;
+
+    protected override void FrameStep()
+    {
+        var player = FindWithTag("Player");
+        var movement = player?.GetComponent<TankMovement>();
+        var shooting = player?.GetComponent<TankShooting>();
+        // Hands off while paused, before the mission's controls appear, and once the tank is gone.
+        if (player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
+        {
+            Idle();
+            return;
+        }
+
+        double now = Time.GameTime;
+        if (now >= nextPick)
+        {
+            nextPick = now + 0.5;
+            PickTarget(player);
+        }
+
+        var position = player.Transform.Position;
+        Vector3? goal = null;
+        if (target.Exists()) goal = StandOffPoint(target!.Transform.Position, position);
+        else if (crate.Exists()) goal = crate!.Transform.Position;
+        else
+        {
+            var guard = FindWithTag("FinalTarget");
+            if (guard != null) goal = guard.Transform.Position + new Vector3(-45, 0, 35);
+        }
+        Drive(player, goal, now);
+        Aim(player, shooting, now);
+        Defend(movement, now);
+    }
+
+    private void Idle()
+    {
+        Input.SetJoystickAxis("Horizontal", 0);
+        Input.SetJoystickAxis("Vertical", 0);
+        ReleaseFinger();
+    }
+
+    private void PickTarget(SceneObject player)
+    {
+        var baseObject = FindWithTag("FinalTarget");
+        var playerPos = player.Transform.Position;
+        SceneObject? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var bot in FindAllWithTag("Bot"))
+        {
+            var logic = bot.GetComponent<StagesBot>();
+            if (logic == null || logic.Health <= 0) continue;
+            var p = bot.Transform.Position;
+            float toPlayer = Vector3.Distance(p, playerPos);
+            float toBase = baseObject != null ? Vector3.Distance(p, baseObject.Transform.Position) : toPlayer;
+            // The base comes first, but a hunter on the tank's heels is dealt with at once.
+            float score = toBase + 0.5f * toPlayer;
+            if (logic.TargetTag == "Player" && toPlayer < 90) score -= 400;
+            if (target == bot) score -= 25;
+            if (score < bestScore) { bestScore = score; best = bot; }
+        }
+        target = best;
+
+        crate = null;
+        float nearest = float.MaxValue;
+        foreach (var c in Runtime.ComponentsOf<AirDropScript>())
+        {
+            var landing = c.Object.GetComponent<CrateLanding>();
+            if (landing != null && !landing.Landed) continue;
+            float d = Vector3.Distance(c.Transform.Position, playerPos);
+            if (d < nearest) { nearest = d; crate = c.Object; }
+        }
+        // A crate close by is worth a detour unless a bot is already near the base.
+        if (crate != null && target != null && baseObject != null && nearest > 60 &&
+            Vector3.Distance(target.Transform.Position, baseObject.Transform.Position) < 120)
+            crate = null;
+        if (crate != null && nearest < 60) target = null;
+    }
+
+    private static Vector3 StandOffPoint(Vector3 enemy, Vector3 self)
+    {
+        var away = self - enemy;
+        away.Y = 0;
+        if (away.LengthSquared() < 1) away = Vector3.UnitX;
+        return enemy + Vector3.Normalize(away) * StandOff;
+    }
+
+    /// <summary>Yaw of a direction in degrees: 0 along +z, positive toward +x.</summary>
+    private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathEx.Rad2Deg;
+
+    private static float Wrap180(float deg)
+    {
+        deg = MathEx.Wrap360(deg);
+        return deg > 180 ? deg - 360 : deg;
+    }
+
+    private void Drive(SceneObject player, Vector3? goal, double now)
+    {
+        var position = player.Transform.Position;
+        if (now - lastMoveCheck > 1.5)
+        {
+            // Pushing on and getting nowhere: back off and turn away for a moment.
+            bool pushing = MathF.Abs(Input.GetJoystickAxis("Vertical")) > 0.5f;
+            if (pushing && Vector3.Distance(position, lastPosition) < 1.5f && now > reverseUntil) reverseUntil = now + 1.4;
+            lastPosition = position;
+            lastMoveCheck = now;
+        }
+        if (now < reverseUntil)
+        {
+            Input.SetJoystickAxis("Vertical", -1);
+            Input.SetJoystickAxis("Horizontal", 0.8f);
+            return;
+        }
+        if (goal == null)
+        {
+            Input.SetJoystickAxis("Vertical", 0);
+            Input.SetJoystickAxis("Horizontal", 0);
+            return;
+        }
+        var to = goal.Value - position;
+        to.Y = 0;
+        float distance = to.Length();
+        // A push of the stick moves the hull along its -z.
+        var front = -player.Transform.Forward;
+        float error = Wrap180(Yaw(to) - Yaw(front));
+        float turn = MathEx.Clamp(error / 25f, -1, 1);
+        float drive = distance > 8 ? MathEx.Clamp(distance / 20f, 0.3f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
+        if (MathF.Abs(error) > 100 && distance < 25) { drive = -0.6f; turn = -turn; }
+        Input.SetJoystickAxis("Horizontal", distance > 8 ? turn : 0);
+        Input.SetJoystickAxis("Vertical", drive);
+    }
+
+    private void Aim(SceneObject player, TankShooting shooting, double now)
+    {
+        var muzzle = shooting.BarrelFront!;
+        var aimAt = target.Exists() ? target!.Transform.Position + new Vector3(0, 1.2f, 0) : (Vector3?)null;
+        if (aimAt == null)
+        {
+            ReleaseFinger();
+            return;
+        }
+        var to = aimAt.Value - muzzle.Position;
+        float error = Wrap180(Yaw(to) - Yaw(muzzle.Up));
+
+        // The turret turns about its own z; a drag to the right turns it positively about that axis.
+        var turret = player.GetComponent<TankMovement>()?.Turret;
+        float sense = turret != null && turret.Transform.TransformDirection(Vector3.UnitZ).Y < 0 ? -1 : 1;
+        int w = Input.ScreenWidth, h = Input.ScreenHeight;
+        float maxDrag = w / 4f - 12;
+        // 0.3 degrees per second per pixel: close most of the error within a quarter second.
+        float dx = MathEx.Clamp(sense * error / (0.3f * 0.25f), -maxDrag, maxDrag);
+        if (!fingerDown)
+        {
+            fingerStart = new Vector2(w * 0.75f, h * 0.55f);
+            SetFinger(fingerStart, TouchPhase.Began);
+            fingerDown = true;
+        }
+        else SetFinger(fingerStart + new Vector2(dx, 0), TouchPhase.Moved);
+
+        float distance = to.Length();
+        if (MathF.Abs(error) < 2.5f && distance < 230 && now >= nextFire && ClearShot(muzzle))
+        {
+            if (Events.QueuePress("Fire")) FirePresses++;
+            nextFire = now + 0.35;
+        }
+        if (shooting.CurrentHitGO.Exists() && shooting.CurrentHitGO == target && shooting.TotalMissiles > 0 && now >= nextMissile && distance < 200)
+        {
+            if (Events.QueuePress("Missile")) MissilePresses++;
+            nextMissile = now + 9;
+        }
+    }
+
+    /// <summary>Whether the barrel's line reaches a bot before anything else (with no world to ask, assume it does).</summary>
+    private bool ClearShot(Transform muzzle)
+    {
+        if (!Physics.Raycast(muzzle.Position, muzzle.Up, out var hit, 300f)) return true;
+        return hit.Owner.Tag == "Bot";
+    }
+
+    private void Defend(TankMovement movement, double now)
+    {
+        if (lastHealth >= 0 && movement.Health < lastHealth) lastHurt = now;
+        lastHealth = movement.Health;
+        float max = movement.InitalHealth > 0 ? movement.InitalHealth : 100;
+        if (now - lastHurt < 1.5 && movement.Health < 0.6f * max && movement.ShieldCount > 0 && !movement.ShieldActive && now >= nextShield)
+        {
+            Events.QueuePress("ShieldButt");
+            nextShield = now + 6;
+        }
+        if (movement.HealthCount > 0 && movement.Health < 0.4f * max && now >= nextHealth)
+        {
+            Events.QueuePress("HealthButt");
+            nextHealth = now + 2;
+        }
+    }
+
+    private void SetFinger(Vector2 at, TouchPhase phase)
+    {
+        touches.Clear();
+        touches.Add(new Touch(FingerId, at, phase));
+        Input.SetTouches(touches);
+    }
+
+    private void ReleaseFinger()
+    {
+        if (!fingerDown) return;
+        fingerDown = false;
+        touches.Clear();
+        Input.ClearTouches();
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+using Ferrowind.Tests.Support;
+
+namespace Ferrowind.Tests.Game;
+
+public class BotTests
+{
+    /// <summary>One bot of the real template facing +z with its destination straight ahead.</summary>
+    private sealed class Range : IDisposable
+    {
+        public readonly TestWorld W = new();
+        public readonly StagesBot Bot;
+        public readonly SceneObject Destination;
+        public readonly SceneObject Target;
+        public readonly List<(double At, SceneObject Shell)> Shots = new();
+
+        public Range(float distance)
+        {
+            Target = W.Add(new SceneObject("Base") { Tag = "FinalTarget" });
+            Target.Transform.Position = new Vector3(0, 0, 60);
+            Destination = W.Add(new SceneObject("Dest"));
+            Destination.Transform.Position = new Vector3(0, 0, distance);
+            var bot = W.Runtime.Instantiate(StageOneBot.Template);
+            Bot = bot.GetComponent<StagesBot>()!;
+            Bot.Bullet = new ObjectTemplate("counted-shell", () =>
+            {
+                var shell = StageOneBot.Shell.Build();
+                shell.AddComponent(new Probe { OnCreate = p => Shots.Add((W.Time.Now, p.Object)) });
+                return shell;
+            });
+            // Set-up draws the stopping distance; fix it, then give the bot somewhere to go.
+            W.Frames(1);
+            bot.GetComponent<NavAgent>()!.StoppingDistance = 10;
+            Bot.Destination = Destination;
+        }
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Theory]
+    [InlineData(9f, true)]
+    [InlineData(10f, true)]
+    [InlineData(10.5f, false)]
+    [InlineData(40f, false)]
+    public void A_bot_fires_only_within_its_stopping_distance(float distance, bool fires)
+    {
+        using var r = new Range(distance);
+        r.W.RunSeconds(1);
+        Assert.Equal(fires, r.Shots.Count > 0);
+    }
+
+    [Fact]
+    public void Set_up_draws_a_stopping_distance_between_5_and_20_and_searches()
+    {
+        using var w = new TestWorld(seed: 3);
+        var distances = Enumerable.Range(0, 60).Select(_ =>
+        {
+            var bot = w.Runtime.Instantiate(StageOneBot.Template);
+            bot.GetComponent<StagesBot>()!.CurState = BotStates.Attack;
+            return bot;
+        }).ToList();
+        w.Frames(1);
+        var d = distances.Select(b => b.GetComponent<NavAgent>()!.StoppingDistance).ToList();
+        Assert.All(d, v => Assert.InRange(v, 5f, 20f));
+        Assert.True(d.Max() - d.Min() > 10);
+        Assert.All(distances, b => Assert.Equal(BotStates.Search, b.GetComponent<StagesBot>()!.CurState));
+    }
+
+    [Fact]
+    public void Shots_leave_at_once_then_at_least_3_s_apart_along_the_barrel_with_the_bots_damage()
+    {
+        using var r = new Range(5);
+        r.Bot.BulletDamage = 4;
+        r.W.RunSeconds(10);
+        Assert.Equal(4, r.Shots.Count);
+        Assert.True(r.Shots[0].At < 0.05);
+        for (int i = 1; i < r.Shots.Count; i++) Assert.True(r.Shots[i].At - r.Shots[i - 1].At >= 3);
+
+        var shell = r.Shots[0].Shell;
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 100), shell.GetComponent<RigidBody>()!.Velocity) < 1e-3f);
+        Assert.Equal((4, r.Bot.Object), (shell.GetComponent<BulletScript>()!.Damage, shell.GetComponent<BulletScript>()!.ParentGO));
+        // The muzzle sits ahead of the bot's own collider, so a shell does not strike its own tank.
+        var box = r.Bot.Object.GetComponent<BoxCollider>()!;
+        Assert.True(StageOneBot.MuzzleLocal.Z > box.Center.Z + box.Size.Z / 2);
+    }
+
+    [Fact]
+    public void A_paused_game_fires_nothing_not_even_a_first_shot()
+    {
+        using var r = new Range(5);
+        r.W.Runtime.Time.Scale = 0;
+        r.W.RunSeconds(5);
+        Assert.Empty(r.Shots);
+        r.W.Runtime.Time.Scale = 1;
+        r.W.Frames(2);
+        Assert.Single(r.Shots);
+    }
+
+    [Fact]
+    public void An_attacking_bot_out_of_range_holds_fire_and_within_range_turns_to_its_target()
+    {
+        using var r = new Range(30);
+        r.Bot.CurState = BotStates.Attack;
+        r.W.RunSeconds(1);
+        Assert.Empty(r.Shots);
+
+        r.Target.Transform.Position = new Vector3(40, 0, 0);
+        r.Destination.Transform.Position = new Vector3(0, 0, 6);
+        r.W.Frames(1);
+        Assert.Single(r.Shots);
+        Assert.True(Vector3.Dot(r.Bot.Transform.Forward, Vector3.UnitX) > 0.99f);
+        Assert.Equal(r.Destination.Transform.Position, r.Bot.Object.GetComponent<NavAgent>()!.Destination);
+    }
+
+    [Fact]
+    public void Without_a_destination_a_bot_neither_fires_nor_scrolls_its_tracks()
+    {
+        using var r = new Range(5);
+        // The hunted tank is destroyed: it reads as absent from the end of that frame on.
+        r.W.Runtime.Destroy(r.Destination);
+        r.W.Frames(1);
+        int shots = r.Shots.Count;
+        var offset = r.Bot.LeftChain!.GetTextureOffset(Material.MainTexture);
+        r.W.RunSeconds(4);
+        Assert.Equal(shots, r.Shots.Count);
+        Assert.Equal(offset, r.Bot.LeftChain.GetTextureOffset(Material.MainTexture));
+    }
+
+    [Fact]
+    public void Tracks_scroll_with_game_time_at_a_tenth_of_the_chain_speed_whether_moving_or_not()
+    {
+        using var r = new Range(40);
+        r.Bot.ChainSpeed = 10;
+        while (r.W.Time.Now < 5 - 1e-9) r.W.Runtime.RunFrame(Math.Min(0.1, 5 - r.W.Time.Now));
+        Assert.Equal(5.0, r.W.Time.Now, 6);
+        Assert.Equal(-5f, r.Bot.LeftChain!.GetTextureOffset(Material.MainTexture).Y, 3);
+        Assert.Equal(r.Bot.LeftChain.GetTextureOffset(Material.MainTexture), r.Bot.RightChain!.GetTextureOffset(Material.MainTexture));
+        Assert.NotSame(r.Bot.LeftChain, r.Bot.RightChain);
+    }
+
+    [Fact]
+    public void The_keyboard_does_not_steer_a_bot()
+    {
+        using var r = new Range(40);
+        var rb = r.Bot.Object.GetComponent<RigidBody>()!;
+        r.W.Runtime.Input.SetAxis("Horizontal", 1);
+        r.W.Runtime.Input.SetAxis("Vertical", 1);
+        var before = (r.Bot.Transform.Position, r.Bot.Transform.Rotation);
+        r.W.RunSeconds(1);
+        Assert.Equal(0f, r.Bot.speed);
+        Assert.Equal(before, (r.Bot.Transform.Position, r.Bot.Transform.Rotation));
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (rb.Velocity, rb.AngularVelocity));
+    }
+}

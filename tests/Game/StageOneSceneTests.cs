@@ -1,0 +1,121 @@
+using System.Numerics;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+using Ferrowind.Tests.Support;
+
+namespace Ferrowind.Tests.Game;
+
+public class StageOneSceneTests
+{
+    private static TestWorld Started(int difficulty, int seed = 1)
+    {
+        Loadads.showads = false;
+        var w = new TestWorld(seed);
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, 1, difficulty);
+        return w;
+    }
+
+    [Fact]
+    public void The_scene_keeps_the_contract_of_the_stage_manager_the_intro_and_the_base()
+    {
+        using var w = Started(1);
+        var r = w.Runtime;
+        var managerObject = r.FindByName("StageManager")!;
+        Assert.Equal("StageManager", managerObject.Tag);
+        Assert.Same(managerObject, r.FindWithTag("StageManager"));
+        var manager = managerObject.GetComponent<StageManager>()!;
+        var intro = managerObject.GetComponent<StartSequence>()!;
+        Assert.False(manager.Enabled);
+        Assert.Empty(manager.MissingFromScene());
+
+        var baseObject = r.FindWithTag("FinalTarget")!;
+        var target = baseObject.GetComponent<StageTargetSystem>()!;
+        Assert.Same(baseObject, manager.MainTarget);
+        Assert.Equal(CanvasMode.World, target.HealthSlider!.Object.GetComponent<Canvas>()!.Mode);
+        Assert.Null(target.UIHealth!.Object.GetComponent<Canvas>());
+        Assert.NotNull(target.TMtext);
+        Assert.False(target.FireEffect!.ActiveSelf);
+
+        // Spawn points far from the base; destination points inside the drop zone.
+        Assert.True(manager.SpawnPoints.Count >= 3);
+        Assert.All(manager.SpawnPoints, p => Assert.True(Vector3.Distance(p.Transform.Position, baseObject.Transform.Position) > 180));
+        Assert.All(manager.BotDestPos, d =>
+        {
+            var p = d.Transform.Position;
+            Assert.InRange(p.X, 340, 380);
+            Assert.InRange(p.Z, 80, 180);
+        });
+
+        var music = manager.JoystickBtn2!.Object.GetComponent<AudioPlayer>()!;
+        Assert.False(music.Enabled);
+        Assert.Same(manager.GameMusic, music.Clip);
+        Assert.NotNull(manager.GameOverPanel!.GetChild(0).GetComponent<TextLabel>());
+        Assert.NotNull(manager.GameOverPanel.GetChild(1).GetComponent<TextLabel>());
+        Assert.False(manager.GameOverPanel.ActiveSelf);
+        Assert.False(manager.PausePanel!.ActiveSelf);
+        Assert.NotSame(manager.MissionFailIMG, manager.MissionSuccessIMG);
+        Assert.False(manager.MainCam!.GetComponent<GameCameraController>()!.Enabled);
+        Assert.Same(manager.MainCam.GetComponent<Camera>(), r.FindWithTag("Player")!.GetComponent<TankShooting>()!.MainCam);
+
+        Assert.False(intro.PlayButton!.ActiveSelf);
+        Assert.False(intro.GameComponents!.ActiveSelf);
+        Assert.NotNull(intro.TankCamPos);
+    }
+
+    [Fact]
+    public void The_bot_template_is_tagged_steered_only_by_its_agent_and_fires_along_its_front()
+    {
+        var bot = StageOneBot.Template.Build();
+        Assert.Equal("Bot", bot.Tag);
+        var logic = bot.GetComponent<StagesBot>()!;
+        Assert.Equal(0f, logic.speed);
+        Assert.NotNull(bot.GetComponent<RigidBody>());
+        Assert.NotNull(bot.GetComponent<NavAgent>());
+        Assert.NotNull(bot.GetComponent<Collider>());
+        Assert.NotNull(logic.BotTurret);
+        Assert.Equal(logic.Health, logic.HealthSlider!.Max);
+        Assert.True(Vector3.Dot(logic.BarrelFront!.Up, Vector3.UnitZ) > 0.999f);
+        var shell = logic.Bullet!.Build();
+        Assert.Equal("Bullet", shell.Tag);
+        Assert.NotNull(shell.GetComponent<BulletScript>());
+    }
+
+    [Fact]
+    public void A_headless_start_presses_the_intro_and_the_bots_come()
+    {
+        using var w = Started(3);
+        var manager = w.Runtime.ComponentsOf<StageManager>().Single();
+        w.RunSeconds(2.9);
+        Assert.False(manager.Enabled);
+        w.RunSeconds(0.3);
+        Assert.True(manager.Enabled);
+        w.RunSeconds(10);
+
+        var report = GameSetup.RunReport(w.Runtime);
+        Assert.Equal(1, report["stage"]);
+        Assert.Equal(3, report["difficulty"]);
+        Assert.True((int)report["bots_spawned"] >= 4);
+        Assert.Equal(0, report["bots_destroyed"]);
+        Assert.Equal(true, report["player_alive"]);
+        Assert.Equal(true, report["base_alive"]);
+        Assert.Equal(false, report["end_sequence_ran"]);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_later_stages_say_they_are_coming_and_lead_back_to_the_menu(int stage)
+    {
+        using var w = new TestWorld();
+        GameSetup.Register(w.Runtime);
+        if (!w.Runtime.Scenes.Has(0)) w.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
+        w.Runtime.Scenes.LoadImmediately(stage);
+        w.Frames(2);
+        Assert.Contains(w.Runtime.ComponentsOf<TextLabel>(), l => l.Text.Contains("Coming soon"));
+        Assert.NotNull(Camera.MainOf(w.Runtime));
+        w.Press("MainMenuButt");
+        Assert.Equal(0, w.Runtime.Scenes.ActiveIndex);
+    }
+}
