@@ -25,6 +25,9 @@ internal sealed class PlayerFixture : IDisposable
         God = godObject.AddComponent(new GodController { ExplosionSound = Clip("explosion") });
         godObject.AddComponent(new AudioPlayer());
         World.Add(godObject);
+        var ground = new SceneObject("Ground");
+        ground.AddComponent(new GroundCollider { Width = 400, Depth = 400 });
+        World.Add(ground);
         God.StageNumber = stage;
         God.LevelMode = difficulty;
 
@@ -48,10 +51,10 @@ internal sealed class PlayerFixture : IDisposable
 
     public int Count(string tag) => Runtime.Objects.Count(o => o.Tag == tag && !o.IsDestroyed);
 
-    /// <summary>A shell of <paramref name="damage"/> fired by <paramref name="shooter"/>, in the scene.</summary>
-    public SceneObject Shell(int damage, SceneObject? shooter, Vector3 at = default)
+    /// <summary>A shell of <paramref name="damage"/> fired by <paramref name="shooter"/>, in the scene but far from everything, so only the contacts a test makes reach it.</summary>
+    public SceneObject Shell(int damage, SceneObject? shooter)
     {
-        var shell = Runtime.Instantiate(ProjectileTemplates.Shell, at, Quaternion.Identity);
+        var shell = Runtime.Instantiate(ProjectileTemplates.Shell, new Vector3(300, 80, 300), Quaternion.Identity);
         var script = shell.GetComponent<BulletScript>()!;
         script.Damage = damage;
         script.ParentGO = shooter;
