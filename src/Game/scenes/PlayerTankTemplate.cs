@@ -164,7 +164,6 @@ public static class PlayerTankTemplate
             Material = Materials.Shield(),
             CastShadows = false,
         });
-        shield.AddComponent(new ParticleEffect { Kind = EffectKind.Shield, Color = new Rgba(0.45f, 0.85f, 1f, 0.6f), Size = 4.2f, Duration = 5f, Looping = true });
         shield.SetActive(false);
 
         var barCanvas = root.Add(new SceneObject("HealthBarCanvas"));
