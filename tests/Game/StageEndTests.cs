@@ -9,6 +9,8 @@ public class StageEndTests
     {
         // What the tank's death step leaves behind: its results stored, the tank gone, the mission lost.
         s.R.Prefs.Set("CurrentScore", 7);
+        // The end sequence records again while the tank is still there this frame.
+        s.Player.GetComponent<TankShooting>()!.TotalKills = 7;
         s.R.Destroy(s.Player);
         s.Manager.DidPlayerFailed = true;
     }
