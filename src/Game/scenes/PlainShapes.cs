@@ -4,15 +4,14 @@ using Ferrowind.Engine;
 namespace Ferrowind.Game;
 
 /// <summary>
-/// Plain meshes, pictures and sounds for the player's tank, its projectiles and the proving ground,
+/// Plain meshes and pictures for the player's tank, its projectiles and the proving ground,
 /// made on the spot. Each is cached by its parameters, so every instantiation shares one upload.
 /// </summary>
 internal static class PlainShapes
 {
     private static readonly Dictionary<string, Mesh> meshes = new();
     private static readonly Dictionary<string, Sprite> sprites = new();
-    private static readonly Dictionary<string, AudioClip> clips = new();
-    private static readonly object gate = new();
+        private static readonly object gate = new();
 
     private static Mesh Cached(string key, Func<Mesh> make)
     {
@@ -29,15 +28,6 @@ internal static class PlainShapes
         {
             if (!sprites.TryGetValue(key, out var s)) sprites[key] = s = make();
             return s;
-        }
-    }
-
-    private static AudioClip CachedClip(string key, Func<AudioClip> make)
-    {
-        lock (gate)
-        {
-            if (!clips.TryGetValue(key, out var c)) clips[key] = c = make();
-            return c;
         }
     }
 
@@ -252,34 +242,4 @@ internal static class PlainShapes
                     c.Set(x, y, dy > 0 ? new Rgba(0.9f, 0.2f, 0.15f) : new Rgba(0.9f, 0.92f, 0.95f));
             }
     }));
-
-    // ------------------------------------------------------------------ sounds
-
-    private const int Rate = 22050;
-
-    /// <summary>A short sound: a noise burst and a falling tone shaped by an envelope.</summary>
-    private static AudioClip Synth(string name, float seconds, float noise, float f0, float f1, float decay, bool loop = false) =>
-        CachedClip(name, () => new AudioClip(name, Rate, seconds, () =>
-        {
-            int n = (int)(Rate * seconds);
-            var s = new float[n];
-            uint seed = 2463534242u;
-            float phase = 0;
-            for (int i = 0; i < n; i++)
-            {
-                float t = (float)i / Rate;
-                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-                float white = (seed / (float)uint.MaxValue) * 2 - 1;
-                float f = f0 + (f1 - f0) * (t / seconds);
-                phase += MathF.Tau * f / Rate;
-                float env = loop ? 1f : MathF.Exp(-t * decay) * MathF.Min(1, t * 400);
-                s[i] = 0.6f * env * (noise * white + (1 - noise) * MathF.Sin(phase));
-            }
-            return s;
-        }));
-
-    public static AudioClip CannonShot() => Synth("cannon-shot", 0.7f, 0.75f, 120, 40, 6);
-    public static AudioClip ScopeClick() => Synth("scope-click", 0.12f, 0.3f, 1800, 900, 40);
-    public static AudioClip SupplyChime() => Synth("supply-chime", 0.5f, 0f, 660, 990, 5);
-    public static AudioClip MissileHiss() => Synth("missile-hiss", 1.0f, 0.9f, 300, 300, 0, loop: true);
 }

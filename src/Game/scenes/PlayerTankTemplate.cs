@@ -103,9 +103,9 @@ public static class PlayerTankTemplate
             FireRate = FireRate,
             BulletDamage = BulletDamage,
             TotalMissiles = 5,
-            FireSound = PlainShapes.CannonShot(),
-            SwitchSound = PlainShapes.ScopeClick(),
-            SupplyDrop = PlainShapes.SupplyChime(),
+            FireSound = Sounds.Shot,
+            SwitchSound = Sounds.ScopeSwitch,
+            SupplyDrop = Sounds.SupplyPickup,
         });
         root.AddComponent(new AudioPlayer { Volume = 0.9f });
 

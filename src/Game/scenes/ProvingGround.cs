@@ -36,7 +36,7 @@ public static class ProvingGround
         // Started straight from the command line there is no menu scene before this one; the controller
         // keeps a single instance, so one brought from the menu wins over this one.
         var god = scene.Add(new SceneObject("GodController") { Tag = "GodCon" });
-        god.AddComponent(new GodController());
+        god.AddComponent(new GodController { Click1 = Sounds.Click, Click2 = Sounds.Click2, ExplosionSound = Sounds.Explosion, TurretSound = Sounds.TurretLoop });
         god.AddComponent(new AudioPlayer());
 
         scene.Add(new SceneObject("Sun")).AddComponent(new Sun());
