@@ -2,9 +2,32 @@ namespace Ferrowind.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program behind its streams: 0 done, 1 a failure at run time, 2 a bad command line or a missing scene.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        Console.WriteLine("Ferrowind: the desktop program is being built.");
-        return 0;
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            error.WriteLine($"Ferrowind: {parsed.Error}");
+            error.WriteLine("Run 'Ferrowind --help' for the options.");
+            return 2;
+        }
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        try
+        {
+            return o.Headless ? HeadlessHost.Run(o, output) : WindowHost.Run(o);
+        }
+        catch (LaunchException e)
+        {
+            error.WriteLine($"Ferrowind: {e.Message}");
+            return 2;
+        }
     }
 }

@@ -81,3 +81,58 @@ public class ArtMeshTests
         Assert.Equal(TankMeshes.TreadRepeats, maxV, 3);
     }
 }
+
+public class ArtSoundTests
+{
+    public static TheoryData<string> Clips => new(Sounds.All.Select(c => c.Name));
+
+    private static AudioClip ByName(string name) => Sounds.All.First(c => c.Name == name);
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Clips_are_as_long_as_they_say_finite_and_peak_near_minus_3_dB(string name)
+    {
+        var clip = ByName(name);
+        var s = clip.Samples;
+        Assert.Equal(Sounds.Rate, clip.SampleRate);
+        Assert.Equal((int)MathF.Round(clip.Length * clip.SampleRate), s.Length);
+        Assert.DoesNotContain(s, v => !float.IsFinite(v));
+        float peak = s.Max(MathF.Abs);
+        Assert.InRange(peak, 0.6f, 0.75f); // -3 dBFS is 0.708; never near clipping
+        if (!Sounds.Loops.Contains(clip))
+        {
+            // one-shots start and stop in silence, so they never click
+            Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"{name} starts at {s[0]} and ends at {s[^1]}");
+        }
+    }
+
+    [Theory]
+    [InlineData("TurretLoop")]
+    [InlineData("MenuMusic")]
+    [InlineData("StageMusic")]
+    public void Loops_join_end_to_start_like_any_other_pair_of_samples(string name)
+    {
+        var s = ByName(name).Samples;
+        int n = s.Length;
+        // A jump shows as a spike in the second difference; across the seam it must look like anywhere else.
+        float D2(int i) => MathF.Abs(s[(i + 1) % n] - 2 * s[i] + s[(i - 1 + n) % n]);
+        var all = new float[n - 2];
+        for (int i = 1; i < n - 1; i++) all[i - 1] = D2(i);
+        Array.Sort(all);
+        float p99 = all[(int)(all.Length * 0.99)];
+        Assert.True(D2(0) <= p99 && D2(n - 1) <= p99, $"{name}: the seam bends by {D2(n - 1)} and {D2(0)}, 99% of the clip by under {p99}");
+        // and the level just before the seam matches the level just after it
+        int w = ByName(name).SampleRate / 20;
+        float Rms(int from) { double a = 0; for (int i = 0; i < w; i++) a += s[from + i] * s[from + i]; return (float)Math.Sqrt(a / w); }
+        float head = Rms(0), tail = Rms(s.Length - w);
+        Assert.True(MathF.Abs(head - tail) < 0.5f * MathF.Max(head, tail) + 0.01f, $"{name}: {tail} before the seam against {head} after it");
+    }
+
+    [Fact]
+    public void Clips_are_made_once_and_the_same_on_every_run()
+    {
+        Assert.Same(Sounds.Shot, Sounds.Shot);
+        var again = Sounds.Effects.Shot(Sounds.Rate, Sounds.Shot.Length);
+        Assert.Equal(Sounds.Shot.Samples, again);
+    }
+}

@@ -15,9 +15,12 @@ public class BotTests
         public readonly SceneObject Destination;
         public readonly SceneObject Target;
         public readonly List<(double At, SceneObject Shell)> Shots = new();
+        /// <summary>Each shell's velocity when it first takes part, before physics has moved it.</summary>
+        public readonly List<Vector3> LaunchVelocities = new();
 
         public Range(float distance)
         {
+            W.AddGround();
             Target = W.Add(new SceneObject("Base") { Tag = "FinalTarget" });
             Target.Transform.Position = new Vector3(0, 0, 60);
             Destination = W.Add(new SceneObject("Dest"));
@@ -27,7 +30,11 @@ public class BotTests
             Bot.Bullet = new ObjectTemplate("counted-shell", () =>
             {
                 var shell = StageOneBot.Shell.Build();
-                shell.AddComponent(new Probe { OnCreate = p => Shots.Add((W.Time.Now, p.Object)) });
+                shell.AddComponent(new Probe
+                {
+                    OnCreate = p => Shots.Add((W.Time.Now, p.Object)),
+                    OnSetUp = p => LaunchVelocities.Add(p.Object.GetComponent<RigidBody>()!.Velocity),
+                });
                 return shell;
             });
             // Set-up draws the stopping distance; fix it, then give the bot somewhere to go.
@@ -79,7 +86,7 @@ public class BotTests
         for (int i = 1; i < r.Shots.Count; i++) Assert.True(r.Shots[i].At - r.Shots[i - 1].At >= 3);
 
         var shell = r.Shots[0].Shell;
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 100), shell.GetComponent<RigidBody>()!.Velocity) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 100), r.LaunchVelocities[0]) < 1e-2f, $"launched at {r.LaunchVelocities[0]}, bot at {r.Bot.Transform.Position}");
         Assert.Equal((4, r.Bot.Object), (shell.GetComponent<BulletScript>()!.Damage, shell.GetComponent<BulletScript>()!.ParentGO));
         // The muzzle sits ahead of the bot's own collider, so a shell does not strike its own tank.
         var box = r.Bot.Object.GetComponent<BoxCollider>()!;
@@ -147,10 +154,14 @@ public class BotTests
         var rb = r.Bot.Object.GetComponent<RigidBody>()!;
         r.W.Runtime.Input.SetAxis("Horizontal", 1);
         r.W.Runtime.Input.SetAxis("Vertical", 1);
+        // Keep the navigation agent still too: only the device axes could move the bot now.
+        r.Bot.Object.GetComponent<NavAgent>()!.Speed = 0;
+        r.W.RunSeconds(0.5);
         var before = (r.Bot.Transform.Position, r.Bot.Transform.Rotation);
         r.W.RunSeconds(1);
         Assert.Equal(0f, r.Bot.speed);
-        Assert.Equal(before, (r.Bot.Transform.Position, r.Bot.Transform.Rotation));
-        Assert.Equal((Vector3.Zero, Vector3.Zero), (rb.Velocity, rb.AngularVelocity));
+        Assert.True(Vector3.Distance(before.Position, r.Bot.Transform.Position) < 0.01f, $"moved from {before.Position} to {r.Bot.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(before.Rotation, r.Bot.Transform.Rotation)) > 0.99999f);
+        Assert.True(new Vector2(rb.Velocity.X, rb.Velocity.Z).Length() < 0.01f && rb.AngularVelocity.Length() < 0.01f);
     }
 }

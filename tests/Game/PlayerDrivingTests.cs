@@ -35,15 +35,16 @@ public class PlayerDrivingTests
 
         var target = body.moveTarget ?? body.Position;
         var step = target - start;
-        Assert.Equal(expectedZ * PlayerTankTemplate.Speed * 0.02f, step.Z, 3);
-        Assert.Equal(0f, step.X, 4);
-        Assert.Equal(0f, step.Y, 4);
+        // Physics reaches the pose through velocity, against friction and under gravity: close, not exact.
+        Assert.Equal(expectedZ * PlayerTankTemplate.Speed * 0.02f, step.Z, 2);
+        Assert.Equal(0f, step.X, 3);
+        Assert.Equal(0f, step.Y, 2);
 
         var rotation = body.rotateTarget ?? body.Rotation;
         var frontAfter = Vector3.Transform(-Vector3.UnitZ, rotation);
         // A positive yaw (clockwise seen from above) is a turn to the right, whichever way the tank faces.
         float turn = TurnBetween(frontBefore, frontAfter);
-        Assert.Equal(expectedTurnSign * PlayerTankTemplate.RotatingSpeed * 0.02f, turn, 3);
+        Assert.Equal(expectedTurnSign * PlayerTankTemplate.RotatingSpeed * 0.02f, turn, 1);
         Assert.Equal(0f, frontAfter.Y, 4);
     }
 

@@ -20,6 +20,7 @@ internal sealed class PlayerFixture : IDisposable
     public PlayerFixture(int stage = 1, int difficulty = 1, bool sound = true, Action<PlayerTankParts>? configure = null)
     {
         World = new TestWorld();
+        World.AddGround();
         World.Runtime.Prefs.Set("Sound", sound ? 1 : 0);
         var godObject = new SceneObject("GodController") { Tag = "GodCon" };
         God = godObject.AddComponent(new GodController { ExplosionSound = Clip("explosion") });
@@ -49,9 +50,10 @@ internal sealed class PlayerFixture : IDisposable
     public int Count(string tag) => Runtime.Objects.Count(o => o.Tag == tag && !o.IsDestroyed);
 
     /// <summary>A shell of <paramref name="damage"/> fired by <paramref name="shooter"/>, in the scene.</summary>
-    public SceneObject Shell(int damage, SceneObject? shooter, Vector3 at = default)
+    public SceneObject Shell(int damage, SceneObject? shooter, Vector3? at = null)
     {
-        var shell = Runtime.Instantiate(ProjectileTemplates.Shell, at, Quaternion.Identity);
+        // Far from the tank unless asked, so only the contact a test hands over reaches it.
+        var shell = Runtime.Instantiate(ProjectileTemplates.Shell, at ?? new Vector3(900, 300, 900), Quaternion.Identity);
         var script = shell.GetComponent<BulletScript>()!;
         script.Damage = damage;
         script.ParentGO = shooter;

@@ -6,46 +6,6 @@ namespace Ferrowind.Tests.Game;
 
 public class StageEndToEndTests
 {
-    /// <summary>
-    /// The menu's part of the journey as its scene contract names it: the kept controller, the
-    /// advertising component, a "Stage1" control that shows the difficulty panel and an "Easy"
-    /// control that writes stage and difficulty into the controller and loads the stage.
-    /// </summary>
-    private sealed class MenuStandIn : Component
-    {
-        public SceneObject? HardnessPanel;
-        private int levelSelected;
-
-        public void PlayButton()
-        {
-            if (Events.Selected?.Name == "Stage1") levelSelected = 1;
-            HardnessPanel?.SetActive(true);
-        }
-
-        public void DifficultyMode()
-        {
-            var god = GodController.Find(Runtime)!;
-            if (Events.Selected?.Name == "Easy") god.LevelMode = 1;
-            god.StageNumber = levelSelected;
-            Scenes.LoadAsync(levelSelected);
-        }
-
-        public static void Build(SceneBuilder s)
-        {
-            var god = s.Add(new SceneObject("GodController") { Tag = "GodCon" });
-            god.AddComponent(new GodController());
-            god.AddComponent(new AudioPlayer());
-            god.AddComponent(new Loadads());
-            var menu = s.Add(new SceneObject("MainMenu"));
-            var manager = menu.AddComponent(new MenuStandIn());
-            var stage = menu.Add(new SceneObject("Stage1"));
-            stage.AddComponent(new Button()).Bind(manager.PlayButton);
-            manager.HardnessPanel = menu.Add(new SceneObject("HardnessPanel"));
-            manager.HardnessPanel.Add(new SceneObject("Easy")).AddComponent(new Button()).Bind(manager.DifficultyMode);
-            manager.HardnessPanel.SetActive(false);
-        }
-    }
-
     [Fact]
     public void From_the_menu_through_the_intro_to_a_lost_tank_the_results_and_a_retry()
     {
@@ -54,11 +14,12 @@ public class StageEndToEndTests
         using var w = new TestWorld();
         var r = w.Runtime;
         GameSetup.Register(r);
-        if (!r.Scenes.Has(0)) r.Scenes.Register(0, "menu", MenuStandIn.Build);
         r.Prefs.Set("1Easy", 9);
-        r.Scenes.LoadImmediately(0);
+        r.Scenes.LoadImmediately(GameSetup.FirstScene(r));
         w.Frames(5);
 
+        w.Press("Play");
+        w.RunSeconds(1);
         w.Press("Stage1");
         w.Press("Easy");
         for (int i = 0; i < 120 && r.Scenes.ActiveIndex != 1; i++) w.Frames(1);

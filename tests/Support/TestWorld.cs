@@ -30,6 +30,15 @@ public sealed class TestWorld : IDisposable
         return c;
     }
 
+    /// <summary>Flat static ground at height <paramref name="y"/>, so bodies under gravity have something to stand on.</summary>
+    public SceneObject AddGround(float y = 0, float size = 1000)
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new System.Numerics.Vector3(0, y, 0);
+        ground.AddComponent(new GroundCollider { Width = size, Depth = size });
+        return Runtime.Enter(ground);
+    }
+
     public void Frames(int count = 1, double frame = Frame)
     {
         for (int i = 0; i < count; i++) Runtime.RunFrame(frame);

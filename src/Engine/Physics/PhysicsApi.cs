@@ -1,4 +1,5 @@
 using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ferrowind.Engine;
 
@@ -19,17 +20,42 @@ public sealed class RigidBody : Component
     public bool Continuous;
     /// <summary>Keeps the body from tipping about its own x and z axes (tanks stay upright unless the scene allows otherwise).</summary>
     public bool KeepUpright;
+    /// <summary>Fastest spin in radians per second; repeated torque impulses cannot wind a body up beyond it.</summary>
+    public float MaxAngularVelocity = 50f;
 
     internal Vector3 velocity;
     internal Vector3 angularVelocity;
 
     /// <summary>World velocity in units per second.</summary>
-    public Vector3 Velocity { get => velocity; set => velocity = value; }
+    public Vector3 Velocity
+    {
+        get => body != null ? (Vector3)body.Velocity : velocity;
+        set
+        {
+            velocity = value;
+            if (body != null) body.Velocity = value;
+        }
+    }
+
     /// <summary>World angular velocity in radians per second.</summary>
-    public Vector3 AngularVelocity { get => angularVelocity; set => angularVelocity = value; }
+    public Vector3 AngularVelocity
+    {
+        get => body != null ? (Vector3)body.AngularVelocity : angularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (body != null) body.AngularVelocity = value;
+        }
+    }
 
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
+
+    /// <summary>Whether the body is in the physics world now (live, and joined at the last physics update).</summary>
+    public bool IsSimulated => body != null;
+
+    /// <summary>Whether the body has come to rest and sleeps until something touches or moves it.</summary>
+    public bool IsSleeping => body != null && !body.IsActive;
 
     internal Vector3? moveTarget;
     internal Quaternion? rotateTarget;
@@ -40,8 +66,50 @@ public sealed class RigidBody : Component
     public void MovePosition(Vector3 position) => moveTarget = position;
     /// <summary>Turns the body to this rotation during the next physics step.</summary>
     public void MoveRotation(Quaternion rotation) => rotateTarget = rotation;
-    public void AddTorqueImpulse(Vector3 torque) => torqueImpulse += torque;
-    public void AddImpulse(Vector3 linearImpulse) => impulse += linearImpulse;
+
+    /// <summary>Changes the angular velocity at once by the inverse inertia times this angular impulse (world axes).</summary>
+    public void AddTorqueImpulse(Vector3 torque)
+    {
+        if (body != null && !IsKinematic) PhysicsWorld.ApplyTorqueImpulse(this, torque);
+        else torqueImpulse += torque;
+    }
+
+    /// <summary>Changes the velocity at once by this impulse divided by the mass.</summary>
+    public void AddImpulse(Vector3 linearImpulse)
+    {
+        if (body != null && !IsKinematic)
+        {
+            Jitter2.LinearMath.JVector j = linearImpulse;
+            body.ApplyImpulse(in j, true);
+        }
+        else impulse += linearImpulse;
+    }
+
+    protected override void Woken() => Runtime.Physics.Enlist(this);
+    protected override void Slept() => Runtime.Physics.Enlist(this);
+    protected override void HierarchyChanged() => Runtime.Physics.Enlist(this);
+
+    // ---- physics world bookkeeping ----
+    internal JBody? body;
+    internal readonly List<Collider> colliders = new();
+    internal bool enlisted;
+    internal bool massDirty;
+    internal long poseStamp;
+    internal bool killed;
+    /// <summary>Smallest extent of the body's solid shapes, to judge when it moves fast enough to need a swept test.</summary>
+    internal float minExtent = float.PositiveInfinity;
+    // What the world last applied, so a change made by a component is carried over at the next step.
+    internal bool appliedKinematic, appliedGravity, appliedCcd, appliedUpright;
+    internal float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN;
+    // Velocity a move added for the current step, taken out again once the step is done.
+    internal Vector3 addedLinear, addedAngular;
+    // Displacement and turn that a navigation agent asks for, on top of any move by the body's own components.
+    internal Vector3 agentMove;
+    internal Quaternion agentTurn = Quaternion.Identity;
+    internal bool agentMoving;
+    internal Vector3 stepStartPosition;
+    /// <summary>How far the body actually got in the last physics step, per second.</summary>
+    internal Vector3 stepVelocity;
 }
 
 /// <summary>A shape that collides (or, as a trigger, only reports overlaps). Without a rigid body above it, it is static.</summary>
@@ -69,7 +137,24 @@ public abstract class Collider : Component
     }
 
     /// <summary>The object that owns the collider: its rigid body's object, or its own object when it has none.</summary>
-    public SceneObject Owner => AttachedBody?.Object ?? Object;
+    public SceneObject Owner => host?.Object ?? AttachedBody?.Object ?? Object;
+
+    protected override void Woken() => Runtime.Physics.Enlist(this);
+    protected override void Slept() => Runtime.Physics.Enlist(this);
+    protected override void HierarchyChanged() => Runtime.Physics.Enlist(this);
+
+    // ---- physics world bookkeeping ----
+    internal enum Membership { None, Static, Hosted, Trigger }
+    internal Membership membership;
+    internal bool enlisted;
+    internal int serial;
+    /// <summary>The shape in the physics world: on the host's body, on its own static body, or a free shape for a trigger.</summary>
+    internal Jitter2.Collision.Shapes.RigidBodyShape? shape;
+    internal Jitter2.Collision.Shapes.TransformedShape? placed;
+    internal RigidBody? host;
+    internal JBody? staticBody;
+    internal long poseStamp;
+    internal Quaternion primitiveRotation = Quaternion.Identity;
 }
 
 public sealed class BoxCollider : Collider
@@ -99,17 +184,19 @@ public sealed class GroundCollider : Collider
     public float[,]? Heights;
 
     /// <summary>Height of the ground at a world (x, z), by bilinear interpolation of <see cref="Heights"/>.</summary>
-    public float HeightAt(float x, float z)
+    public float HeightAt(float x, float z) => SampleHeight(Heights, Transform.Position, Width, Depth, x, z);
+
+    internal static float SampleHeight(float[,]? heights, Vector3 p, float width, float depth, float x, float z)
     {
-        var p = Transform.Position;
-        if (Heights == null) return p.Y;
-        int nx = Heights.GetLength(0), nz = Heights.GetLength(1);
-        float u = Math.Clamp((x - p.X + Width / 2) / Width * (nx - 1), 0, nx - 1);
-        float v = Math.Clamp((z - p.Z + Depth / 2) / Depth * (nz - 1), 0, nz - 1);
+        if (heights == null) return p.Y;
+        int nx = heights.GetLength(0), nz = heights.GetLength(1);
+        if (nx < 2 || nz < 2) return p.Y + (nx > 0 && nz > 0 ? heights[0, 0] : 0);
+        float u = Math.Clamp((x - p.X + width / 2) / width * (nx - 1), 0, nx - 1);
+        float v = Math.Clamp((z - p.Z + depth / 2) / depth * (nz - 1), 0, nz - 1);
         int i = Math.Min((int)u, nx - 2), j = Math.Min((int)v, nz - 2);
         float fu = u - i, fv = v - j;
-        float h = Heights[i, j] * (1 - fu) * (1 - fv) + Heights[i + 1, j] * fu * (1 - fv) +
-                  Heights[i, j + 1] * (1 - fu) * fv + Heights[i + 1, j + 1] * fu * fv;
+        float h = heights[i, j] * (1 - fu) * (1 - fv) + heights[i + 1, j] * fu * (1 - fv) +
+                  heights[i, j + 1] * (1 - fu) * fv + heights[i + 1, j + 1] * fu * fv;
         return p.Y + h;
     }
 }
@@ -133,6 +220,7 @@ public sealed class Collision
     public Vector3 Point { get; }
     /// <summary>Points from the other side toward this one.</summary>
     public Vector3 Normal { get; }
+    /// <summary>This side's velocity minus the other side's, when the contact began.</summary>
     public Vector3 RelativeVelocity { get; }
     public string OtherTag => Other.Tag;
     public T? GetComponent<T>() where T : class => Other.GetComponent<T>();

@@ -108,7 +108,12 @@ public sealed class AdvertisingService
 
     /// <summary>The interstitial covering the window, if any.</summary>
     public InterstitialAd? Showing { get; private set; }
-    public bool InterstitialShowing => Showing != null;
+    /// <summary>Whether an interstitial covers the window; setting it false is the player closing it.</summary>
+    public bool InterstitialShowing
+    {
+        get => Showing != null;
+        set { if (!value) Close(); }
+    }
     public string InterstitialText => Showing?.Text ?? "";
     /// <summary>How many interstitials were shown in this run.</summary>
     public int InterstitialShowCount { get; private set; }
@@ -167,7 +172,7 @@ public sealed class BannerView
     public AdPosition Position { get; }
     public bool IsDestroyed { get; private set; }
     public bool IsLoaded => !IsDestroyed && readyAt is double t && service.Now >= t;
-    public string Text => "Advertisement  ·  Ferrowind is free thanks to our sponsors";
+    public string Text => "Ferrowind is free to play thanks to its sponsors";
 
     /// <summary>Fetches a banner in the background.</summary>
     public void LoadAd(AdRequest request)
@@ -194,7 +199,7 @@ public sealed class InterstitialAd
 
     public string UnitId { get; }
     public bool IsShowing { get; internal set; }
-    public string Text => "ADVERTISEMENT";
+    public string Text => "A sponsor's full-screen advertisement would play here.";
 
     public bool IsLoaded() => !IsShowing && readyAt is double t && service.Now >= t;
 

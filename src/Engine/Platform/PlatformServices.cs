@@ -10,7 +10,7 @@ public sealed class PlatformServices
     internal PlatformServices(Runtime runtime)
     {
         Ads = new AdvertisingService(runtime);
-        Share = new ShareSheet(this);
+        Share = new ShareSheet();
         Native = new NativeBridge(runtime, this);
     }
 
@@ -26,9 +26,7 @@ public sealed class PlatformServices
 /// <summary>What the host draws of the share stand-in: a sheet with a title, a subject line and a text.</summary>
 public sealed class ShareSheet
 {
-    private readonly PlatformServices services;
-
-    internal ShareSheet(PlatformServices services) => this.services = services;
+    internal ShareSheet() { }
 
     public bool IsOpen { get; private set; }
     public string Title { get; private set; } = "";
@@ -45,9 +43,6 @@ public sealed class ShareSheet
         IsOpen = true;
         OpenCount++;
     }
-
-    /// <summary>The sheet's "Copy": the shared text goes to the clipboard and the sheet stays open.</summary>
-    public void Copy() => services.Clipboard = Text;
 
     public void Close() => IsOpen = false;
 }

@@ -1,0 +1,173 @@
+using System.Globalization;
+
+namespace Ferrowind.Desktop;
+
+/// <summary>What the player (or a script) asked for on the command line.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help;
+    public string? DataDir;
+    public int? Seed;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public int? Stage;
+    public int Difficulty = 1;
+    public string? Scene;
+    public long? Frames;
+    public string? Screenshot;
+    public double After = 1.0;
+    public bool Headless;
+    public double? Seconds;
+    public bool Autopilot;
+    /// <summary>Prints one line of frame-time figures at exit (the window benchmark reads it).</summary>
+    public bool Stats;
+    public bool Shadows = true;
+    public bool Vsync = true;
+}
+
+/// <summary>Parses the command line. Errors carry the message the program prints before it exits with code 2.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Ferrowind - tank combat on four stages.
+
+        usage: Ferrowind [options]
+
+          --help                 show this text and exit
+          --data-dir DIR         keep preferences, records and the log (ferrowind.log) in DIR
+          --seed N               seed of the game's random numbers (an integer)
+          --size WxH             window size in pixels (default 1280x720)
+          --fullscreen           start in fullscreen (F11 toggles it)
+          --stage N              skip the menu into stage N (1-4)
+          --difficulty D         difficulty for --stage: 1/easy, 2/medium, 3/hard (default 1)
+          --scene NAME           open a registered scene by name instead of the first scene
+          --frames N             exit after N frames
+          --screenshot FILE      write a PNG of the window to FILE and exit
+          --after SECONDS        when to take the screenshot (default 1)
+          --headless             run the frame loop without a window at 1/60 s per frame
+          --seconds S            simulated seconds of a headless run (default 60), or real seconds of a window
+          --autopilot            let a scripted player drive the player's tank
+          --stats                print frame-time figures as one JSON line at exit
+          --no-shadows           draw without the shadow map (faster on slow GL)
+          --no-vsync             do not wait for the display's refresh
+
+        keys: WASD or arrows drive, drag on the right half turns the turret, Space fires, F missile,
+              Z or right mouse scope, Left Shift shield, H health pack, Esc pause or back,
+              F3 performance overlay, F11 fullscreen
+        """;
+
+    public sealed record Result(LaunchOptions? Options, string? Error)
+    {
+        public bool Ok => Error == null;
+    }
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        bool difficultyGiven = false, afterGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains('='))
+            {
+                inline = a[(a.IndexOf('=') + 1)..];
+                a = a[..a.IndexOf('=')];
+            }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new FormatException($"option {a} takes no value");
+            }
+
+            try
+            {
+                switch (a)
+                {
+                    case "--help": case "-h": NoValue(); o.Help = true; break;
+                    case "--data-dir":
+                        o.DataDir = Value();
+                        if (o.DataDir.Length == 0) throw new FormatException("--data-dir needs a directory");
+                        break;
+                    case "--seed": o.Seed = Int(a, Value(), int.MinValue, int.MaxValue); break;
+                    case "--size":
+                    {
+                        var v = Value();
+                        var parts = v.ToLowerInvariant().Split('x');
+                        if (parts.Length != 2) throw new FormatException($"--size expects WIDTHxHEIGHT, like 1280x720, not '{v}'");
+                        o.Width = Int(a, parts[0], 320, 16384);
+                        o.Height = Int(a, parts[1], 200, 16384);
+                        break;
+                    }
+                    case "--fullscreen": NoValue(); o.Fullscreen = true; break;
+                    case "--stage": o.Stage = Int(a, Value(), 1, 4); break;
+                    case "--difficulty": o.Difficulty = Difficulty(Value()); difficultyGiven = true; break;
+                    case "--scene":
+                        o.Scene = Value();
+                        if (o.Scene.Length == 0) throw new FormatException("--scene needs a name");
+                        break;
+                    case "--frames": o.Frames = Int(a, Value(), 1, int.MaxValue); break;
+                    case "--screenshot":
+                        o.Screenshot = Value();
+                        if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                            throw new FormatException($"--screenshot writes a PNG; give a file name ending in .png, not '{o.Screenshot}'");
+                        break;
+                    case "--after": o.After = Real(a, Value(), 0, 3600); afterGiven = true; break;
+                    case "--headless": NoValue(); o.Headless = true; break;
+                    case "--seconds": o.Seconds = Real(a, Value(), 0.001, 1e7); break;
+                    case "--autopilot": NoValue(); o.Autopilot = true; break;
+                    case "--stats": NoValue(); o.Stats = true; break;
+                    case "--no-shadows": NoValue(); o.Shadows = false; break;
+                    case "--no-vsync": NoValue(); o.Vsync = false; break;
+                    default:
+                        return new Result(null, a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                return new Result(null, e.Message);
+            }
+        }
+
+        if (o.Help) return new Result(o, null);
+        if (difficultyGiven && o.Stage == null) return new Result(null, "--difficulty needs --stage");
+        if (o.Stage != null && o.Scene != null) return new Result(null, "--stage and --scene cannot be combined");
+        if (afterGiven && o.Screenshot == null) return new Result(null, "--after needs --screenshot");
+        if (o.Headless && o.Screenshot != null) return new Result(null, "--screenshot needs a window; drop --headless");
+        if (o.Headless && o.Fullscreen) return new Result(null, "--fullscreen needs a window; drop --headless");
+        return new Result(o, null);
+    }
+
+    private static int Int(string option, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            throw new FormatException($"{option} expects a whole number, not '{text}'");
+        if (v < min || v > max) throw new FormatException($"{option} must be between {min} and {max}, not {v}");
+        return v;
+    }
+
+    private static double Real(string option, string text, double min, double max)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v))
+            throw new FormatException($"{option} expects a number of seconds, not '{text}'");
+        if (v < min || v > max) throw new FormatException($"{option} must be between {min} and {max}, not {text}");
+        return v;
+    }
+
+    private static int Difficulty(string text) => text.ToLowerInvariant() switch
+    {
+        "1" or "easy" => 1,
+        "2" or "medium" => 2,
+        "3" or "hard" => 3,
+        _ => throw new FormatException($"--difficulty expects 1 (easy), 2 (medium) or 3 (hard), not '{text}'"),
+    };
+}

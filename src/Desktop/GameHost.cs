@@ -1,0 +1,66 @@
+using Ferrowind.Desktop.Demo;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+
+namespace Ferrowind.Desktop;
+
+/// <summary>A start-up problem that is the caller's (a scene or stage that does not exist): the program exits with code 2.</summary>
+public sealed class LaunchException(string message) : Exception(message);
+
+/// <summary>Builds the run that both hosts (window and headless) drive: the runtime, the game's scenes, the first scene.</summary>
+public static class GameHost
+{
+    public const string LogFileName = "ferrowind.log";
+    public const string PreferenceFileName = "prefs.json";
+
+    public static Runtime Create(LaunchOptions o, int width, int height)
+    {
+        var dir = o.DataDir ?? PreferenceStore.DefaultDirectory();
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = o.Seed ?? (Environment.TickCount & 0x7FFFFFFF),
+            PreferencePath = Path.Combine(dir, PreferenceFileName),
+            LogPath = Path.Combine(dir, LogFileName),
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+        try
+        {
+            GameSetup.Register(runtime);
+            DemoScenes.RegisterAll(runtime);
+            Open(runtime, o);
+            if (o.Autopilot) GameSetup.EnableAutopilot(runtime);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+        return runtime;
+    }
+
+    private static void Open(Runtime runtime, LaunchOptions o)
+    {
+        var scenes = runtime.Scenes;
+        if (o.Stage is int stage)
+        {
+            if (!scenes.Has(stage)) throw new LaunchException($"stage {stage} is not in this build (scenes: {Known(runtime)})");
+            GameSetup.StartAtStage(runtime, stage, o.Difficulty);
+            if (scenes.ActiveIndex < 0) scenes.LoadImmediately(stage);
+            return;
+        }
+        if (o.Scene != null)
+        {
+            int index = scenes.IndexOf(o.Scene);
+            if (index < 0) throw new LaunchException($"no scene named '{o.Scene}' (scenes: {Known(runtime)})");
+            scenes.LoadImmediately(index);
+            return;
+        }
+        int first = GameSetup.FirstScene(runtime);
+        // Until the game brings its own scenes, the desktop's proving ground stands in.
+        scenes.LoadImmediately(first >= 0 ? first : scenes.IndexOf(DemoScenes.DemoName));
+    }
+
+    private static string Known(Runtime runtime) =>
+        string.Join(", ", runtime.Scenes.Catalog.Select(s => $"{s.Index} {s.Name}"));
+}

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Ferrowind.Game;
+
+namespace Ferrowind.Desktop;
+
+/// <summary>
+/// The frame loop without a window: fixed 1/60 s frames, as fast as the machine runs them, for
+/// benchmarks and checks. Prints one JSON line of figures at the end.
+/// </summary>
+public static class HeadlessHost
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    public static int Run(LaunchOptions o, TextWriter output)
+    {
+        using var runtime = GameHost.Create(o, o.Width, o.Height);
+        double seconds = o.Seconds ?? 60;
+        long maxFrames = o.Frames ?? long.MaxValue;
+        long frames = 0;
+        double simulated = 0;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var wall = Stopwatch.StartNew();
+        while (simulated < seconds - 1e-9 && frames < maxFrames && !runtime.QuitRequested)
+        {
+            runtime.RunFrame(FrameTime);
+            simulated += FrameTime;
+            frames++;
+        }
+        wall.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        double wallSeconds = wall.Elapsed.TotalSeconds;
+
+        var report = new Dictionary<string, object?>
+        {
+            ["stage"] = o.Stage,
+            ["difficulty"] = o.Stage != null ? o.Difficulty : null,
+            ["seed"] = runtime.Options.Seed,
+            ["simulated_seconds"] = Math.Round(simulated, 3),
+            ["frames"] = frames,
+            ["wall_seconds"] = Math.Round(wallSeconds, 3),
+            ["sim_per_wall"] = wallSeconds > 0 ? Math.Round(simulated / wallSeconds, 2) : 0,
+            ["bytes_per_frame"] = frames > 0 ? allocated / frames : 0,
+        };
+        foreach (var (k, v) in GameSetup.RunReport(runtime)) report[k] = v;
+        output.WriteLine(JsonSerializer.Serialize(report));
+        return 0;
+    }
+}

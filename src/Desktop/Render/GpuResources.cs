@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ferrowind.Engine;
+using Raylib_cs;
+using EMesh = Ferrowind.Engine.Mesh;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Ferrowind.Desktop.Render;
+
+/// <summary>An engine mesh on the GPU: one or more vertex arrays (GL indices here are 16-bit, so big meshes split).</summary>
+public sealed class GpuMesh
+{
+    public readonly List<RMesh> Parts = new();
+    public Vector3 Centre;
+    public float Radius;
+    public int Triangles;
+}
+
+/// <summary>Uploads meshes and pictures once and keeps them for the run.</summary>
+public static unsafe class GpuResources
+{
+    private const int MaxVerticesPerPart = 65000;
+    private static readonly ConditionalWeakTable<Sprite, TextureBox> textures = new();
+    private static readonly List<RMesh> ownedMeshes = new();
+
+    private sealed class TextureBox { public Texture2D Texture; }
+
+    public static GpuMesh Upload(EMesh mesh)
+    {
+        if (mesh.HostData is GpuMesh ready) return ready;
+        var gpu = Build(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices);
+        mesh.HostData = gpu;
+        return gpu;
+    }
+
+    /// <summary>Builds GPU parts from raw arrays (also used for merged static batches).</summary>
+    public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Rgba[]? colors, int[] indices) =>
+        Build(positions, normals, uvs, colors == null ? null : Bytes(colors), indices);
+
+    public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
+    {
+        var gpu = new GpuMesh { Triangles = indices.Length / 3 };
+        if (positions.Length > 0)
+        {
+            var min = positions[0];
+            var max = positions[0];
+            foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            gpu.Centre = (min + max) / 2;
+            gpu.Radius = (max - min).Length() / 2;
+        }
+        if (indices.Length == 0) return gpu;
+
+        if (positions.Length <= MaxVerticesPerPart)
+        {
+            gpu.Parts.Add(UploadPart(positions, normals, uvs, colors, indices, null));
+            return gpu;
+        }
+
+        // Split by triangles into parts that each fit 16-bit indices.
+        var remap = new Dictionary<int, int>();
+        var partIndices = new List<int>();
+        var order = new List<int>();
+        void Flush()
+        {
+            if (partIndices.Count == 0) return;
+            gpu.Parts.Add(UploadPart(positions, normals, uvs, colors, partIndices.ToArray(), order.ToArray()));
+            remap.Clear(); partIndices.Clear(); order.Clear();
+        }
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            if (order.Count + 3 > MaxVerticesPerPart) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int src = indices[t + k];
+                if (!remap.TryGetValue(src, out var local)) { local = order.Count; remap[src] = local; order.Add(src); }
+                partIndices.Add(local);
+            }
+        }
+        Flush();
+        return gpu;
+    }
+
+    private static byte[] Bytes(Rgba[] colors)
+    {
+        var b = new byte[colors.Length * 4];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            b[i * 4] = ToByte(colors[i].R);
+            b[i * 4 + 1] = ToByte(colors[i].G);
+            b[i * 4 + 2] = ToByte(colors[i].B);
+            b[i * 4 + 3] = ToByte(colors[i].A);
+        }
+        return b;
+    }
+
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static RMesh UploadPart(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices, int[]? order)
+    {
+        int n = order?.Length ?? positions.Length;
+        var m = new RMesh(n, indices.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        var nn = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<byte>();
+        for (int i = 0; i < n; i++)
+        {
+            int s = order?[i] ?? i;
+            v[i] = positions[s];
+            nn[i] = normals[s];
+            uv[i] = uvs[s];
+            if (colors != null)
+            {
+                col[i * 4] = colors[s * 4]; col[i * 4 + 1] = colors[s * 4 + 1];
+                col[i * 4 + 2] = colors[s * 4 + 2]; col[i * 4 + 3] = colors[s * 4 + 3];
+            }
+            else
+            {
+                col[i * 4] = col[i * 4 + 1] = col[i * 4 + 2] = col[i * 4 + 3] = 255;
+            }
+        }
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref m, false);
+        ownedMeshes.Add(m);
+        return m;
+    }
+
+    public static void Release(GpuMesh gpu)
+    {
+        foreach (var p in gpu.Parts)
+        {
+            Raylib.UnloadMesh(p);
+            ownedMeshes.Remove(p);
+        }
+        gpu.Parts.Clear();
+    }
+
+    /// <summary>A sprite's texture, uploaded on first use. Textures that repeat get mipmaps and wrap.</summary>
+    public static Texture2D Texture(Sprite sprite)
+    {
+        if (textures.TryGetValue(sprite, out var box)) return box.Texture;
+        var pixels = sprite.Pixels;
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (sprite.Repeat)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+        textures.AddOrUpdate(sprite, new TextureBox { Texture = tex });
+        return tex;
+    }
+}

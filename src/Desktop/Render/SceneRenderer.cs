@@ -1,0 +1,573 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ferrowind.Engine;
+using Raylib_cs;
+using EMaterial = Ferrowind.Engine.Material;
+using EMesh = Ferrowind.Engine.Mesh;
+
+namespace Ferrowind.Desktop.Render;
+
+/// <summary>How the scene is seen this frame.</summary>
+public sealed class ViewInfo
+{
+    public Camera? Camera;
+    public Vector3 Eye, Forward, Right, Up;
+    public float Fov = 60, Near = 0.3f, Far = 1500, Aspect = 16 / 9f;
+    public Matrix4x4 View, Projection, ViewProjection;
+    public Frustum Frustum;
+    public int Width, Height;
+
+    /// <summary>Window pixel (top-left origin) and depth of a world point; depth &lt;= 0 is behind the camera.</summary>
+    public Vector3 ToScreen(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection);
+        if (clip.W <= 1e-5f) return new Vector3(0, 0, -1);
+        float x = clip.X / clip.W, y = clip.Y / clip.W;
+        return new Vector3((x + 1) * 0.5f * Width, (1 - y) * 0.5f * Height, clip.W);
+    }
+
+    /// <summary>Pixels per world unit at a depth.</summary>
+    public float PixelsPerUnit(float depth) => Height / (2 * MathF.Tan(Fov * MathF.PI / 360f) * MathF.Max(depth, 1e-3f));
+}
+
+/// <summary>
+/// Draws every live mesh renderer with its material through our own shader: a directional sun with
+/// ambient light and shadows, distance fog and a sky. Objects that have not moved for a while are
+/// merged into static batches per material and area, so a field of props costs a few draw calls;
+/// everything is culled against the view.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int StableFramesToBatch = 45;
+    private const float BatchCell = 60f;
+    private const int BatchMaxVertices = 60000;
+    private const int ShadowSize = 2048;
+    private const float ShadowHalfExtent = 60f;
+
+    private sealed class Item
+    {
+        public MeshRenderer Renderer = null!;
+        public EMesh? Mesh;
+        public EMaterial? Material;
+        public long Stamp = long.MinValue;
+        public Matrix4x4 World, Normal;
+        public Vector3 Centre;
+        public float Radius;
+        public int Stable;
+        public StaticBatch? Batch;
+        public bool Seen;
+        public bool Visible;
+    }
+
+    private sealed class StaticBatch
+    {
+        public EMaterial Material = null!;
+        public GpuMesh Gpu = null!;
+        public readonly List<Item> Members = new();
+        public bool Dead;
+        public bool CastShadows;
+    }
+
+    private readonly Dictionary<MeshRenderer, Item> items = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StaticBatch> batches = new();
+    private readonly List<(float Key, Item? Item, StaticBatch? Batch)> opaque = new();
+    private readonly List<(float Key, Item Item)> transparent = new();
+    private readonly List<Item> removedScratch = new();
+
+    private Shader world, depth, sky;
+    private readonly Dictionary<string, int> worldLoc = new();
+    private int depthModel, depthLight;
+    private int skyInv, skyViewport, skyCam, skySun, skySunColor, skyZenith, skyHorizon, skyGround;
+    private uint shadowFbo, shadowColor, shadowDepth;
+    private bool shadowReady;
+    private Matrix4x4 lightViewProj = Matrix4x4.Identity;
+    private Texture2D white;
+
+    public SceneRenderer(bool shadows)
+    {
+        ShadowsEnabled = shadows;
+        world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+        foreach (var name in new[] { "matModel", "matNormal", "matViewProj", "matLight", "uvTransform", "texture0", "shadowMap", "colDiffuse",
+                     "useTexture", "emission", "unlit", "sunDir", "sunColor", "ambient", "fogColor", "fogRange", "camPos", "shadowOn", "shadowTexel" })
+            worldLoc[name] = Raylib.GetShaderLocation(world, name);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthModel = Raylib.GetShaderLocation(depth, "matModel");
+        depthLight = Raylib.GetShaderLocation(depth, "matLight");
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skyInv = Raylib.GetShaderLocation(sky, "invViewProj");
+        skyViewport = Raylib.GetShaderLocation(sky, "viewport");
+        skyCam = Raylib.GetShaderLocation(sky, "camPos");
+        skySun = Raylib.GetShaderLocation(sky, "sunDir");
+        skySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+        skyZenith = Raylib.GetShaderLocation(sky, "zenith");
+        skyHorizon = Raylib.GetShaderLocation(sky, "horizon");
+        skyGround = Raylib.GetShaderLocation(sky, "groundColor");
+        var img = Raylib.GenImageColor(2, 2, Color.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (shadows) CreateShadowMap();
+    }
+
+    public bool ShadowsEnabled { get; set; }
+    public ViewInfo View { get; } = new();
+    public Sun? Sun { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int BatchCount => batches.Count;
+    public int VisibleItems { get; private set; }
+
+    private void CreateShadowMap()
+    {
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowColor = Rlgl.LoadTexture(null, ShadowSize, ShadowSize, PixelFormat.UncompressedR32, 1);
+        shadowDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, true);
+        Rlgl.FramebufferAttach(shadowFbo, shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        shadowReady = Rlgl.FramebufferComplete(shadowFbo);
+        if (shadowReady)
+        {
+            Rlgl.TextureParameters(shadowColor, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(shadowColor, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(shadowColor, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(shadowColor, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        }
+    }
+
+    // ------------------------------------------------------------------ per frame
+
+    /// <summary>Picks the camera (enabled, active, highest depth) and the sun, and brings the draw lists up to date.</summary>
+    public void Prepare(Runtime runtime, int width, int height)
+    {
+        Camera? cam = null;
+        foreach (var c in runtime.ComponentsOf<Camera>())
+            if (c.IsLive && (cam == null || c.Depth > cam.Depth)) cam = c;
+        Sun = null;
+        foreach (var s in runtime.ComponentsOf<Sun>())
+            if (s.IsLive) { Sun = s; break; }
+
+        var v = View;
+        v.Camera = cam;
+        v.Width = Math.Max(1, width);
+        v.Height = Math.Max(1, height);
+        v.Aspect = (float)v.Width / v.Height;
+        if (cam != null)
+        {
+            var t = cam.Transform;
+            v.Eye = t.Position;
+            var rot = t.Rotation;
+            v.Forward = Vector3.Transform(Vector3.UnitZ, rot);
+            v.Up = Vector3.Transform(Vector3.UnitY, rot);
+            v.Right = Vector3.Transform(Vector3.UnitX, rot);
+            v.Fov = Math.Clamp(cam.FieldOfView, 1f, 170f);
+            v.Near = MathF.Max(0.01f, cam.Near);
+            v.Far = MathF.Max(v.Near + 1, cam.Far);
+        }
+        else
+        {
+            v.Eye = new Vector3(0, 30, -60);
+            v.Forward = Vector3.Normalize(new Vector3(0, -0.4f, 1));
+            v.Right = Vector3.UnitX;
+            v.Up = Vector3.Cross(v.Forward, v.Right);
+        }
+        v.View = ViewMath.View(v.Eye, v.Forward, v.Up);
+        v.Projection = ViewMath.Perspective(v.Fov, v.Aspect, v.Near, v.Far);
+        v.ViewProjection = v.View * v.Projection;
+        v.Frustum = new Frustum(v.ViewProjection);
+
+        Refresh(runtime);
+    }
+
+    /// <summary>A fingerprint of the local poses up the parent chain: equal fingerprints, same world matrix.</summary>
+    private static long StampOf(Ferrowind.Engine.Transform t)
+    {
+        ulong h = 1469598103934665603UL;
+        static ulong Mix(ulong h, float v) => (h ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var lp = p.LocalPosition; var lr = p.LocalRotation; var ls = p.LocalScale;
+            h = Mix(Mix(Mix(h, lp.X), lp.Y), lp.Z);
+            h = Mix(Mix(Mix(Mix(h, lr.X), lr.Y), lr.Z), lr.W);
+            h = Mix(Mix(Mix(h, ls.X), ls.Y), ls.Z);
+            h = (h ^ (ulong)RuntimeHelpers.GetHashCode(p)) * 1099511628211UL;
+        }
+        return (long)h;
+    }
+
+    private void Refresh(Runtime runtime)
+    {
+        foreach (var it in items.Values) it.Seen = false;
+        foreach (var r in runtime.ComponentsOf<MeshRenderer>())
+        {
+            if (!items.TryGetValue(r, out var it))
+            {
+                it = new Item { Renderer = r };
+                items[r] = it;
+            }
+            it.Seen = true;
+            bool live = r.IsLive && r.Mesh != null && r.Material != null && r.Mesh.Indices.Length > 0;
+            if (!live)
+            {
+                it.Visible = false;
+                it.Stable = 0;
+                Dissolve(it.Batch);
+                continue;
+            }
+            it.Visible = true;
+            if (!ReferenceEquals(it.Mesh, r.Mesh) || !ReferenceEquals(it.Material, r.Material))
+            {
+                Dissolve(it.Batch);
+                it.Mesh = r.Mesh;
+                it.Material = r.Material;
+                it.Stamp = long.MinValue;
+            }
+            long stamp = StampOf(r.Transform);
+            if (stamp != it.Stamp)
+            {
+                it.Stamp = stamp;
+                it.Stable = 0;
+                Dissolve(it.Batch);
+                it.World = r.Transform.LocalToWorld;
+                Matrix4x4.Invert(it.World, out var inv);
+                it.Normal = Matrix4x4.Transpose(inv);
+                var gpu = GpuResources.Upload(r.Mesh!);
+                it.Centre = Vector3.Transform(gpu.Centre, it.World);
+                float sx = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
+                float sy = new Vector3(it.World.M21, it.World.M22, it.World.M23).Length();
+                float sz = new Vector3(it.World.M31, it.World.M32, it.World.M33).Length();
+                it.Radius = gpu.Radius * MathF.Max(sx, MathF.Max(sy, sz));
+            }
+            else if (it.Stable < int.MaxValue) it.Stable++;
+        }
+
+        removedScratch.Clear();
+        foreach (var it in items.Values)
+            if (!it.Seen) removedScratch.Add(it);
+        foreach (var it in removedScratch)
+        {
+            Dissolve(it.Batch);
+            items.Remove(it.Renderer);
+        }
+        batches.RemoveAll(b => b.Dead);
+
+        BuildBatches();
+    }
+
+    private void Dissolve(StaticBatch? b)
+    {
+        if (b == null || b.Dead) return;
+        b.Dead = true;
+        foreach (var m in b.Members) m.Batch = null;
+        GpuResources.Release(b.Gpu);
+    }
+
+    private void BuildBatches()
+    {
+        Dictionary<(EMaterial, int, int, bool), List<Item>>? groups = null;
+        foreach (var it in items.Values)
+        {
+            if (!it.Visible || it.Batch != null || it.Stable < StableFramesToBatch) continue;
+            if (it.Material!.Transparent || it.Mesh!.Positions.Length > 4000) continue;
+            groups ??= new();
+            var key = (it.Material, (int)MathF.Floor(it.Centre.X / BatchCell), (int)MathF.Floor(it.Centre.Z / BatchCell), it.Renderer.CastShadows);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Item>();
+            list.Add(it);
+        }
+        if (groups == null) return;
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count < 2) continue;
+            int start = 0;
+            while (start < list.Count)
+            {
+                int verts = 0, end = start;
+                while (end < list.Count && verts + list[end].Mesh!.Positions.Length <= BatchMaxVertices)
+                    verts += list[end++].Mesh!.Positions.Length;
+                if (end == start) end = start + 1;
+                if (end - start >= 2) Merge(key.Item1, key.Item4, list.GetRange(start, end - start));
+                start = end;
+            }
+        }
+    }
+
+    private void Merge(EMaterial material, bool castShadows, List<Item> members)
+    {
+        int nv = 0, ni = 0;
+        foreach (var m in members) { nv += m.Mesh!.Positions.Length; ni += m.Mesh.Indices.Length; }
+        var pos = new Vector3[nv];
+        var nor = new Vector3[nv];
+        var uv = new Vector2[nv];
+        var col = new byte[nv * 4];
+        var idx = new int[ni];
+        int vo = 0, io = 0;
+        foreach (var m in members)
+        {
+            var mesh = m.Mesh!;
+            for (int i = 0; i < mesh.Positions.Length; i++)
+            {
+                pos[vo + i] = Vector3.Transform(mesh.Positions[i], m.World);
+                nor[vo + i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], m.Normal));
+                uv[vo + i] = mesh.Uvs[i];
+                var c = mesh.Colors?[i] ?? Rgba.White;
+                int k = (vo + i) * 4;
+                col[k] = GpuResources.ToByte(c.R); col[k + 1] = GpuResources.ToByte(c.G);
+                col[k + 2] = GpuResources.ToByte(c.B); col[k + 3] = GpuResources.ToByte(c.A);
+            }
+            foreach (var i in mesh.Indices) idx[io++] = i + vo;
+            vo += mesh.Positions.Length;
+        }
+        var b = new StaticBatch { Material = material, Gpu = GpuResources.Build(pos, nor, uv, col, idx), CastShadows = castShadows };
+        foreach (var m in members) { m.Batch = b; b.Members.Add(m); }
+        batches.Add(b);
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    /// <summary>The sky behind everything; call in 2D mode before the world.</summary>
+    public void DrawSky()
+    {
+        var v = View;
+        var sun = Sun;
+        var bg = v.Camera?.Background ?? Rgba.Hex(0x8FB8DE);
+        var horizon = sun?.FogColor ?? bg;
+        var zenith = new Vector3(bg.R * 0.55f, bg.G * 0.72f, MathF.Min(1, bg.B * 1.05f));
+        Matrix4x4.Invert(v.ViewProjection, out var inv);
+        Raylib.SetShaderValueMatrix(sky, skyInv, Matrix4x4.Transpose(inv));
+        Raylib.SetShaderValue(sky, skyViewport, new Vector2(v.Width, v.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky, skyCam, v.Eye, ShaderUniformDataType.Vec3);
+        var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1, 0.3f));
+        Raylib.SetShaderValue(sky, skySun, dir, ShaderUniformDataType.Vec3);
+        var sc = sun?.Color ?? Rgba.White;
+        Raylib.SetShaderValue(sky, skySunColor, new Vector3(sc.R, sc.G, sc.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyZenith, zenith, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyHorizon, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyGround, new Vector3(horizon.R * 0.8f, horizon.G * 0.8f, horizon.B * 0.78f), ShaderUniformDataType.Vec3);
+        Raylib.BeginShaderMode(sky);
+        Raylib.DrawRectangle(0, 0, v.Width, v.Height, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>The shadow map, drawn before anything goes to the window.</summary>
+    public void DrawShadowMap()
+    {
+        if (!ShadowsEnabled || Sun == null) return;
+        if (!shadowReady)
+        {
+            if (shadowFbo != 0) return;
+            CreateShadowMap();
+            if (!shadowReady) return;
+        }
+        var v = View;
+        var dir = Vector3.Normalize(Sun.Direction);
+        // Centre the map a little ahead of the camera, on the ground, snapped to whole texels so it does not shimmer.
+        var flatFwd = new Vector3(v.Forward.X, 0, v.Forward.Z);
+        flatFwd = flatFwd.LengthSquared() > 1e-4f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
+        var focus = new Vector3(v.Eye.X, 0, v.Eye.Z) + flatFwd * (ShadowHalfExtent * 0.6f);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightView = ViewMath.View(Vector3.Zero, dir, up);
+        var f = Vector3.Transform(focus, lightView);
+        float texel = 2 * ShadowHalfExtent / ShadowSize;
+        f.X = MathF.Floor(f.X / texel) * texel;
+        f.Y = MathF.Floor(f.Y / texel) * texel;
+        var recentre = Matrix4x4.CreateTranslation(-f.X, -f.Y, -f.Z - 250f);
+        lightViewProj = lightView * recentre * ViewMath.Orthographic(ShadowHalfExtent, ShadowHalfExtent, 1f, 500f);
+        var frustum = new Frustum(lightViewProj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(depth.Id);
+        Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(lightViewProj));
+        Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
+        foreach (var b in batches)
+            if (b.CastShadows) DrawGpu(b.Gpu);
+        foreach (var it in items.Values)
+        {
+            if (!it.Visible || it.Batch != null || !it.Renderer.CastShadows || it.Material!.Transparent) continue;
+            if (!frustum.Sphere(it.Centre, it.Radius)) continue;
+            Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
+            DrawGpu(GpuResources.Upload(it.Mesh!));
+        }
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawGpu(GpuMesh gpu)
+    {
+        foreach (var p in gpu.Parts)
+        {
+            if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null);
+            Rlgl.DisableVertexArray();
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>Opaque world, then transparent surfaces back to front. Call inside the 3D pass.</summary>
+    public void DrawWorld(double time)
+    {
+        DrawCalls = 0;
+        var v = View;
+        opaque.Clear();
+        transparent.Clear();
+        int visible = 0;
+        foreach (var b in batches)
+        {
+            // A batch is visible when any of its members is; members are culled as spheres.
+            bool any = false;
+            float near = float.MaxValue;
+            foreach (var m in b.Members)
+            {
+                if (!v.Frustum.Sphere(m.Centre, m.Radius)) continue;
+                any = true;
+                near = MathF.Min(near, Vector3.DistanceSquared(m.Centre, v.Eye));
+            }
+            if (any) opaque.Add((near, null, b));
+        }
+        foreach (var it in items.Values)
+        {
+            if (!it.Visible || it.Batch != null) continue;
+            if (!v.Frustum.Sphere(it.Centre, it.Radius)) continue;
+            visible++;
+            float d = Vector3.DistanceSquared(it.Centre, v.Eye) - it.Radius * it.Radius;
+            if (it.Material!.Transparent) transparent.Add((d, it));
+            else opaque.Add((d, it, null));
+        }
+        VisibleItems = visible;
+        // Near first: early depth rejection saves most of the shading.
+        opaque.Sort((a, b) => a.Key.CompareTo(b.Key));
+        transparent.Sort((a, b) => b.Key.CompareTo(a.Key));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The mirror in the view turns the engine's clockwise front faces clockwise on screen too:
+        // with GL's counter-clockwise front, what must go is the front-culling side.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableShader(world.Id);
+        SetFrameUniforms();
+
+        EMaterial? last = null;
+        foreach (var (_, it, b) in opaque)
+        {
+            if (b != null)
+            {
+                SetMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
+                SetMaterial(b.Material, ref last);
+                DrawGpu(b.Gpu);
+            }
+            else
+            {
+                SetMatrices(it!.World, it.Normal);
+                SetMaterial(it.Material!, ref last);
+                DrawGpu(GpuResources.Upload(it.Mesh!));
+            }
+        }
+
+        if (transparent.Count > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            foreach (var (_, it) in transparent)
+            {
+                SetMatrices(it.World, it.Normal);
+                SetMaterial(it.Material!, ref last);
+                DrawGpu(GpuResources.Upload(it.Mesh!));
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private const int CullFront = 0, CullBack = 1;
+
+    private void SetFrameUniforms()
+    {
+        var v = View;
+        var sun = Sun;
+        Uniform("matViewProj", v.ViewProjection);
+        Uniform("matLight", lightViewProj);
+        var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1, 0.3f));
+        Uniform("sunDir", dir);
+        var sc = sun?.Color ?? new Rgba(1, 0.96f, 0.88f);
+        var am = sun?.Ambient ?? new Rgba(0.42f, 0.46f, 0.52f);
+        var fc = sun?.FogColor ?? (v.Camera?.Background ?? Rgba.Hex(0xA9C3D9));
+        Uniform("sunColor", new Vector3(sc.R, sc.G, sc.B));
+        Uniform("ambient", new Vector3(am.R, am.G, am.B));
+        Uniform("fogColor", new Vector3(fc.R, fc.G, fc.B));
+        float fogStart = sun?.FogStart ?? v.Far * 0.5f, fogEnd = sun?.FogEnd ?? v.Far;
+        fogEnd = MathF.Min(fogEnd, v.Far);
+        Uniform("fogRange", new Vector2(MathF.Min(fogStart, fogEnd - 1), fogEnd));
+        Uniform("camPos", v.Eye);
+        bool shadowsOn = ShadowsEnabled && shadowReady && sun != null;
+        Uniform("shadowOn", shadowsOn ? 1f : 0f);
+        Uniform("shadowTexel", 1f / ShadowSize);
+        int unit0 = 0, unit1 = 1;
+        Rlgl.SetUniform(worldLoc["texture0"], &unit0, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(worldLoc["shadowMap"], &unit1, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowsOn ? shadowColor : white.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void SetMatrices(in Matrix4x4 model, in Matrix4x4 normal)
+    {
+        Rlgl.SetUniformMatrix(worldLoc["matModel"], Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(worldLoc["matNormal"], Matrix4x4.Transpose(normal));
+    }
+
+    private void SetMaterial(EMaterial m, ref EMaterial? last)
+    {
+        // Materials are shared and may change between frames (colour, scrolling offset), so set them every
+        // frame, but only once per run of draws with the same material.
+        if (ReferenceEquals(m, last)) return;
+        last = m;
+        Uniform("colDiffuse", new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
+        var off = m.GetTextureOffset(EMaterial.MainTexture);
+        Uniform("uvTransform", new Vector4(m.Tiling.X, m.Tiling.Y, off.X, off.Y));
+        Uniform("emission", m.Emission);
+        Uniform("unlit", m.Unlit ? 1f : 0f);
+        if (m.Texture != null)
+        {
+            Uniform("useTexture", 1f);
+            Rlgl.EnableTexture(GpuResources.Texture(m.Texture).Id);
+        }
+        else
+        {
+            Uniform("useTexture", 0f);
+            Rlgl.EnableTexture(white.Id);
+        }
+    }
+
+    private void Uniform(string name, float v) => Rlgl.SetUniform(worldLoc[name], &v, (int)ShaderUniformDataType.Float, 1);
+    private void Uniform(string name, Vector2 v) => Rlgl.SetUniform(worldLoc[name], &v, (int)ShaderUniformDataType.Vec2, 1);
+    private void Uniform(string name, Vector3 v) => Rlgl.SetUniform(worldLoc[name], &v, (int)ShaderUniformDataType.Vec3, 1);
+    private void Uniform(string name, Vector4 v) => Rlgl.SetUniform(worldLoc[name], &v, (int)ShaderUniformDataType.Vec4, 1);
+    private void Uniform(string name, Matrix4x4 m) => Rlgl.SetUniformMatrix(worldLoc[name], Matrix4x4.Transpose(m));
+
+    public void Dispose()
+    {
+        foreach (var b in batches) GpuResources.Release(b.Gpu);
+        batches.Clear();
+        Raylib.UnloadShader(world);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadTexture(white);
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+    }
+}

@@ -1,0 +1,179 @@
+namespace Ferrowind.Desktop.Render;
+
+/// <summary>Our GLSL 330 programs: the lit world, the shadow depth pass and the sky.</summary>
+public static class Shaders
+{
+    public const string WorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matViewProj;
+        uniform mat4 matLight;
+        uniform vec4 uvTransform;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragLight = matLight * wp;
+            gl_Position = matViewProj * wp;
+        }
+        """;
+
+    public const string WorldFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform float useTexture;
+        uniform float emission;
+        uniform float unlit;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 camPos;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        float shadowAt(vec3 p)
+        {
+            float bias = 0.0025;
+            float s = 0.0;
+            s += texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
+            s += texture(shadowMap, p.xy + vec2( 0.5, -0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
+            s += texture(shadowMap, p.xy + vec2(-0.5,  0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
+            s += texture(shadowMap, p.xy + vec2( 0.5,  0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
+            return s;
+        }
+
+        void main()
+        {
+            vec4 tex = useTexture > 0.5 ? texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y)) : vec4(1.0);
+            vec4 albedo = tex * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 lit;
+            if (unlit > 0.5)
+            {
+                lit = albedo.rgb * (1.0 + emission);
+            }
+            else
+            {
+                float ndl = max(dot(n, -sunDir), 0.0);
+                float sh = 1.0;
+                if (shadowOn > 0.5 && ndl > 0.0)
+                {
+                    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+                    if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                    {
+                        sh = shadowAt(p);
+                        // Fade the shadow out toward the edge of the map so its border never shows.
+                        vec2 e = min(p.xy, 1.0 - p.xy);
+                        sh = mix(1.0, sh, clamp(min(e.x, e.y) * 12.0, 0.0, 1.0));
+                    }
+                }
+                // Sky from above, warm bounce from the ground below.
+                vec3 hemi = mix(ambient * vec3(0.62, 0.58, 0.52), ambient * 1.08, n.y * 0.5 + 0.5);
+                lit = albedo.rgb * (hemi + sunColor * ndl * sh) + albedo.rgb * emission;
+            }
+            float d = length(fragPos - camPos);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fog = fog * (2.0 - fog);
+            finalColor = vec4(mix(lit, fogColor, fog), albedo.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matModel;
+        uniform mat4 matLight;
+        void main()
+        {
+            gl_Position = matLight * (matModel * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(gl_FragCoord.z, 0.0, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform mat4 invViewProj;
+        uniform vec2 viewport;
+        uniform vec3 camPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 groundColor;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / viewport * 2.0 - 1.0;
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - camPos);
+            float h = dir.y;
+            vec3 col;
+            if (h >= 0.0)
+            {
+                col = mix(horizon, zenith, pow(clamp(h * 1.6, 0.0, 1.0), 0.7));
+                // Soft clouds on a dome: a sheet of noise seen through the view ray.
+                vec2 uv = dir.xz / (h + 0.12) * 1.6;
+                float c = noise(uv) * 0.6 + noise(uv * 2.3 + 7.0) * 0.4;
+                c = smoothstep(0.55, 0.85, c) * clamp(h * 5.0, 0.0, 1.0);
+                col = mix(col, vec3(1.0, 0.99, 0.97), c * 0.75);
+            }
+            else
+            {
+                col = mix(horizon, groundColor, clamp(-h * 5.0, 0.0, 1.0));
+            }
+            float s = max(dot(dir, -sunDir), 0.0);
+            col += sunColor * (pow(s, 900.0) * 2.5 + pow(s, 14.0) * 0.22);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

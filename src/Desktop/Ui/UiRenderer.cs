@@ -1,0 +1,333 @@
+using System.Numerics;
+using Ferrowind.Desktop.Render;
+using Ferrowind.Engine;
+using Raylib_cs;
+using EImage = Ferrowind.Engine.Image;
+
+namespace Ferrowind.Desktop.Ui;
+
+/// <summary>Draws the widgets: screen canvases, world canvases and labels over tanks, and the platform overlays.</summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly Fonts fonts;
+    private readonly Minimap minimap = new();
+
+    public UiRenderer(Fonts fonts) => this.fonts = fonts;
+
+    public static Color C(Rgba c, float alpha = 1f) =>
+        new(GpuResources.ToByte(c.R), GpuResources.ToByte(c.G), GpuResources.ToByte(c.B), GpuResources.ToByte(c.A * alpha));
+
+    private static Color Shade(Rgba c, float k, float alpha) => C(new Rgba(MathF.Min(1, c.R * k), MathF.Min(1, c.G * k), MathF.Min(1, c.B * k), c.A), alpha);
+
+    private static Rgba Grey(Rgba c)
+    {
+        float l = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        return Rgba.Lerp(c, new Rgba(l, l, l, c.A), 0.75f);
+    }
+
+    // ------------------------------------------------------------------ screen canvases
+
+    private enum Look { Normal, Hover, Pressed, NotInteractable, Disabled }
+
+    private static Look LookOf(Button b, SceneObject? hovered, SceneObject? held)
+    {
+        if (!b.Enabled) return Look.Disabled;
+        if (!b.Interactable) return Look.NotInteractable;
+        if (held == b.Object) return Look.Pressed;
+        if (hovered == b.Object) return Look.Hover;
+        return Look.Normal;
+    }
+
+    public void DrawScreen(Runtime runtime, IReadOnlyList<UiNode> nodes, int width, int height, SceneObject? hovered, SceneObject? held)
+    {
+        float s = UiLayout.Scale(height);
+        foreach (var n in nodes)
+        {
+            if (!n.Object.ActiveInHierarchy) continue;
+            // The nearest button above (or on) the node sets the look of its whole face.
+            Look look = Look.Normal;
+            for (var p = n; p != null; p = p.Parent)
+                if (p.Object.GetComponent<Button>() is { } b) { look = LookOf(b, hovered, held); break; }
+            float alpha = look switch { Look.Disabled => 0.4f, Look.NotInteractable => 0.5f, _ => 1f };
+            float k = look switch { Look.Hover => 1.14f, Look.Pressed => 0.78f, _ => 1f };
+            bool grey = look is Look.Disabled or Look.NotInteractable;
+            var px = ToPixels(n.Box, height, s);
+            DrawNode(runtime, n.Object, px, s, k, alpha, grey, n.Object.GetComponent<Button>() != null ? look : (Look?)null);
+        }
+    }
+
+    private static Rectangle ToPixels(UiBox b, int height, float s) =>
+        new(b.X * s, height - (b.Y + b.H) * s, b.W * s, b.H * s);
+
+    private void DrawNode(Runtime runtime, SceneObject o, Rectangle r, float s, float k, float alpha, bool grey, Look? ownButton)
+    {
+        var image = o.GetComponent<EImage>();
+        var button = o.GetComponent<Button>();
+        if (image != null && image.Enabled)
+        {
+            var col = grey ? Grey(image.Color) : image.Color;
+            if (image.Sprite != null) DrawSprite(image.Sprite, r, image.PreserveAspect, Shade(col, k, alpha), o.Transform.LocalEulerAngles.Z);
+            else Panel(r, image.CornerRadius * s, Shade(col, k, alpha));
+        }
+        else if (button != null)
+        {
+            var col = grey ? Grey(button.Tint) : button.Tint;
+            Panel(r, 12 * s, Shade(col, k, alpha));
+            if (ownButton == Look.Hover) Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, 12 * s), 8, MathF.Max(1, 2 * s), new Color(255, 255, 255, 90));
+        }
+
+        if (o.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(slider, r, s, alpha);
+        if (o.GetComponent<VirtualJoystick>() is { Enabled: true } js) DrawJoystick(js, r, s, image is { Enabled: true });
+        if (o.GetComponent<MinimapView>() is { Enabled: true } map) minimap.Draw(runtime, map, r, s);
+        if (o.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(label, r, s, grey ? 0.75f * alpha : alpha);
+    }
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(radius * 2 / m, 0, 1);
+    }
+
+    public static void Panel(Rectangle r, float radius, Color c)
+    {
+        if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), 8, c);
+    }
+
+    private static void DrawSprite(Sprite sprite, Rectangle r, bool preserveAspect, Color tint, float rotationDegrees)
+    {
+        var tex = GpuResources.Texture(sprite);
+        var dest = r;
+        if (preserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            float k = MathF.Min(r.Width / sprite.Width, r.Height / sprite.Height);
+            float w = sprite.Width * k, h = sprite.Height * k;
+            dest = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+        }
+        var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height),
+            new Rectangle(centre.X, centre.Y, dest.Width, dest.Height), new Vector2(dest.Width / 2, dest.Height / 2), -rotationDegrees, tint);
+    }
+
+    private void DrawSlider(Slider slider, Rectangle r, float s, float alpha)
+    {
+        float rad = MathF.Min(r.Height / 2, 8 * s);
+        Panel(r, rad, C(slider.Back, alpha));
+        float inset = MathF.Min(2 * s, r.Height / 4);
+        var inner = new Rectangle(r.X + inset, r.Y + inset, MathF.Max(0, r.Width - 2 * inset), MathF.Max(0, r.Height - 2 * inset));
+        float f = MathEx.Clamp01(slider.Fraction);
+        if (f > 0) Panel(new Rectangle(inner.X, inner.Y, inner.Width * f, inner.Height), MathF.Max(0, rad - inset), C(slider.Fill, alpha));
+        if (slider.Interactable)
+        {
+            var c = new Vector2(inner.X + inner.Width * f, r.Y + r.Height / 2);
+            float kr = MathF.Max(r.Height * 0.8f, 10 * s);
+            Raylib.DrawCircleV(c + new Vector2(0, 2 * s), kr, new Color(0, 0, 0, (int)(70 * alpha)));
+            Raylib.DrawCircleV(c, kr, new Color(245, 245, 240, (int)(255 * alpha)));
+            Raylib.DrawCircleV(c, kr * 0.45f, C(slider.Fill, alpha));
+        }
+    }
+
+    private static void DrawJoystick(VirtualJoystick js, Rectangle r, float s, bool hasImage)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = MathF.Min(r.Width, r.Height) / 2;
+        if (!hasImage)
+        {
+            Raylib.DrawCircleV(c, radius, new Color(10, 14, 20, 90));
+            Raylib.DrawRing(c, radius - 3 * s, radius, 0, 360, 48, new Color(255, 255, 255, 120));
+            for (int i = 0; i < 4; i++)
+            {
+                float a = i * MathF.PI / 2;
+                var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+                var tip = c + d * (radius - 12 * s);
+                var side = new Vector2(-d.Y, d.X) * 7 * s;
+                var back = tip - d * 9 * s;
+                Raylib.DrawTriangle(tip, back - side, back + side, new Color(255, 255, 255, 110));
+                Raylib.DrawTriangle(tip, back + side, back - side, new Color(255, 255, 255, 110));
+            }
+        }
+        var knob = c + new Vector2(js.Knob.X, -js.Knob.Y) * radius * 0.62f;
+        float kr = radius * 0.42f;
+        Raylib.DrawCircleV(knob + new Vector2(0, 3 * s), kr, new Color(0, 0, 0, 60));
+        Raylib.DrawCircleV(knob, kr, js.Dragging ? new Color(255, 255, 255, 215) : new Color(236, 240, 244, 170));
+        Raylib.DrawCircleV(knob, kr * 0.62f, js.Dragging ? new Color(255, 196, 64, 230) : new Color(200, 208, 216, 170));
+    }
+
+    private void DrawLabel(TextLabel label, Rectangle r, float s, float alpha)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        float px = MathF.Max(6, label.FontSize * s);
+        var lines = fonts.Wrap(label.Text, px, label.Bold, r.Width);
+        float lineH = px * 1.18f;
+        float total = lines.Count * lineH;
+        float y = r.Y + (r.Height - total) / 2 + (lineH - px) / 2;
+        var color = C(label.Color, alpha);
+        foreach (var line in lines)
+        {
+            var size = fonts.Measure(line, px, label.Bold);
+            float x = label.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - size.X,
+                _ => r.X + (r.Width - size.X) / 2,
+            };
+            fonts.Draw(line, new Vector2(x, y), px, color, label.Bold, label.Shadow);
+            y += lineH;
+        }
+    }
+
+    // ------------------------------------------------------------------ world canvases and labels
+
+    private readonly List<(float Depth, Action Draw)> worldDraws = new();
+    private readonly List<UiNode> worldNodes = new();
+
+    /// <summary>Health bars and name labels over tanks: world canvases and world texts, facing the camera, far ones first.</summary>
+    public void DrawWorld(Runtime runtime, ViewInfo view, Sun? sun)
+    {
+        worldDraws.Clear();
+        float fogStart = sun?.FogStart ?? view.Far * 0.5f, fogEnd = MathF.Min(sun?.FogEnd ?? view.Far, view.Far);
+        float Fade(float depth) => 1 - MathEx.Clamp01((depth - fogStart * 0.8f) / MathF.Max(1, (fogEnd - fogStart * 0.8f) * 0.6f));
+
+        foreach (var canvas in runtime.ComponentsOf<Canvas>())
+        {
+            if (canvas.Mode != CanvasMode.World || !canvas.IsLive) continue;
+            var p = view.ToScreen(canvas.Transform.Position);
+            if (p.Z <= view.Near) continue;
+            float fade = Fade(p.Z);
+            if (fade <= 0.02f) continue;
+            float k = canvas.WorldScale * view.PixelsPerUnit(p.Z) * canvas.Transform.LossyScale.X;
+            if (k < 0.05f) continue;
+            var c = canvas;
+            var screen = new Vector2(p.X, p.Y);
+            worldDraws.Add((p.Z, () => DrawWorldCanvas(runtime, c, screen, k, fade)));
+        }
+        foreach (var text in runtime.ComponentsOf<WorldText>())
+        {
+            if (!text.IsLive || string.IsNullOrEmpty(text.Text)) continue;
+            var p = view.ToScreen(text.Transform.Position);
+            if (p.Z <= view.Near) continue;
+            float fade = Fade(p.Z);
+            if (fade <= 0.02f) continue;
+            float px = text.Height * view.PixelsPerUnit(p.Z);
+            if (px < 5) continue;
+            px = MathF.Min(px, 96);
+            var t = text;
+            var at = new Vector2(p.X, p.Y);
+            worldDraws.Add((p.Z, () =>
+            {
+                var size = fonts.Measure(t.Text, px, true);
+                fonts.Draw(t.Text, at - size / 2, px, C(t.Color, fade), true, true);
+            }));
+        }
+        worldDraws.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var (_, draw) in worldDraws) draw();
+    }
+
+    private void DrawWorldCanvas(Runtime runtime, Canvas canvas, Vector2 screen, float k, float fade)
+    {
+        var rect = canvas.Object.GetComponent<UiRect>();
+        var size = rect?.Size ?? new Vector2(100, 30);
+        var root = new UiBox(-size.X / 2, -size.Y / 2, size.X, size.Y);
+        worldNodes.Clear();
+        // The canvas object's own rectangle is the root box; its children lay out inside it.
+        var rootNode = new UiNode(canvas.Object, canvas, root, 0, null);
+        worldNodes.Add(rootNode);
+        for (int i = 0; i < canvas.Object.ChildCount; i++)
+            UiLayout.Walk(canvas.Object.GetChild(i), canvas, root, 1, rootNode, worldNodes);
+        foreach (var n in worldNodes)
+        {
+            if (!n.Object.ActiveInHierarchy) continue;
+            var r = new Rectangle(screen.X + n.Box.X * k, screen.Y - (n.Box.Y + n.Box.H) * k, n.Box.W * k, n.Box.H * k);
+            DrawNode(runtime, n.Object, r, k, 1, fade, false, null);
+        }
+    }
+
+    // ------------------------------------------------------------------ platform overlays
+
+    public void DrawOverlays(PlatformServices services, OverlayLayout layout, Vector2 mouse, bool mouseDown)
+    {
+        float s = layout.Scale;
+        var ads = services.Ads;
+        if (ads.BannerVisible && !ads.InterstitialShowing)
+        {
+            var b = layout.Banner;
+            var r = new Rectangle(b.X, b.Y, b.W, b.H);
+            Raylib.DrawRectangleRec(r, new Color(250, 250, 247, 240));
+            Raylib.DrawRectangle((int)r.X, (int)r.Y, (int)r.Width, (int)MathF.Max(1, s), new Color(0, 0, 0, 60));
+            var tag = new Rectangle(r.X + 12 * s, r.Y + (r.Height - 22 * s) / 2, 34 * s, 22 * s);
+            Panel(tag, 4 * s, new Color(255, 196, 0, 255));
+            fonts.Draw("Ad", new Vector2(tag.X + 6 * s, tag.Y + 3 * s), 15 * s, new Color(40, 30, 0, 255), true);
+            var text = string.IsNullOrEmpty(ads.BannerText) ? "Advertisement" : ads.BannerText;
+            var m = fonts.Measure(text, 20 * s);
+            fonts.Draw(text, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), 20 * s, new Color(40, 44, 52, 255));
+        }
+
+        if (layout.InterstitialUp)
+        {
+            Raylib.DrawRectangle(0, 0, layout.Width, layout.Height, new Color(6, 8, 12, 215));
+            var c = layout.Card;
+            var r = new Rectangle(c.X, c.Y, c.W, c.H);
+            Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 6 * s, r.Width, r.Height), Roundness(r, 18 * s), 8, new Color(0, 0, 0, 90));
+            Raylib.DrawRectangleRounded(r, Roundness(r, 18 * s), 8, new Color(252, 252, 250, 255));
+            var head = new Rectangle(r.X, r.Y, r.Width, 72 * s);
+            Raylib.DrawRectangleRounded(head, Roundness(head, 18 * s), 8, new Color(255, 196, 0, 255));
+            Raylib.DrawRectangle((int)head.X, (int)(head.Y + head.Height / 2), (int)head.Width, (int)(head.Height / 2), new Color(255, 196, 0, 255));
+            fonts.Draw("Advertisement", new Vector2(r.X + 28 * s, r.Y + 18 * s), 34 * s, new Color(40, 30, 0, 255), true);
+            var body = string.IsNullOrEmpty(ads.InterstitialText) ? "Your advertisement here" : ads.InterstitialText;
+            float px = 30 * s;
+            var lines = fonts.Wrap(body, px, false, r.Width - 80 * s);
+            float y = r.Y + r.Height / 2 - lines.Count * px * 0.6f;
+            foreach (var line in lines)
+            {
+                var m = fonts.Measure(line, px);
+                fonts.Draw(line, new Vector2(r.X + (r.Width - m.X) / 2, y), px, new Color(36, 40, 48, 255));
+                y += px * 1.25f;
+            }
+            fonts.Draw("Close the advertisement to go on", new Vector2(r.X + 28 * s, r.Y + r.Height - 44 * s), 18 * s, new Color(120, 124, 130, 255));
+        }
+        else if (layout.ShareUp)
+        {
+            var share = services.Share;
+            Raylib.DrawRectangle(0, 0, layout.Width, layout.Height, new Color(6, 8, 12, 150));
+            var sh = layout.Sheet;
+            var r = new Rectangle(sh.X, sh.Y, sh.W, sh.H + 30 * s);
+            Raylib.DrawRectangleRounded(r, Roundness(r, 22 * s), 8, new Color(248, 248, 246, 255));
+            Raylib.DrawRectangleRounded(new Rectangle(r.X + r.Width / 2 - 30 * s, r.Y + 10 * s, 60 * s, 6 * s), 1, 4, new Color(200, 200, 200, 255));
+            var title = string.IsNullOrEmpty(share.Title) ? "Share" : share.Title;
+            fonts.Draw(title, new Vector2(r.X + 32 * s, r.Y + 30 * s), 30 * s, new Color(30, 34, 40, 255), true);
+            fonts.Draw(share.Subject, new Vector2(r.X + 32 * s, r.Y + 80 * s), 22 * s, new Color(60, 64, 72, 255), true);
+            float y = r.Y + 116 * s;
+            foreach (var line in fonts.Wrap(share.Text, 20 * s, false, r.Width - 64 * s).Take(4))
+            {
+                fonts.Draw(line, new Vector2(r.X + 32 * s, y), 20 * s, new Color(70, 74, 82, 255));
+                y += 26 * s;
+            }
+        }
+
+        foreach (var b in layout.Buttons)
+        {
+            var r = new Rectangle(b.Rect.X, b.Rect.Y, b.Rect.W, b.Rect.H);
+            bool over = b.Rect.Contains(mouse);
+            bool down = over && mouseDown && layout.PressedButton?.Label == b.Label;
+            if (layout.InterstitialUp)
+            {
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                Raylib.DrawCircleV(centre, r.Width / 2, down ? new Color(20, 20, 20, 255) : over ? new Color(70, 70, 70, 255) : new Color(40, 40, 40, 230));
+                float d = r.Width * 0.2f;
+                Raylib.DrawLineEx(centre - new Vector2(d, d), centre + new Vector2(d, d), 3.5f * s, Color.White);
+                Raylib.DrawLineEx(centre + new Vector2(-d, d), centre + new Vector2(d, -d), 3.5f * s, Color.White);
+                continue;
+            }
+            bool primary = b.Label == "Copy";
+            var col = primary ? new Color(40, 120, 220, 255) : new Color(226, 228, 232, 255);
+            if (over) col = primary ? new Color(60, 140, 240, 255) : new Color(236, 238, 242, 255);
+            if (down) col = primary ? new Color(28, 96, 180, 255) : new Color(200, 202, 206, 255);
+            Raylib.DrawRectangleRounded(r, 0.5f, 8, col);
+            var m = fonts.Measure(b.Label, 22 * s, true);
+            fonts.Draw(b.Label, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), 22 * s, primary ? Color.White : new Color(30, 34, 40, 255), true);
+        }
+    }
+
+    public void Dispose() => minimap.Dispose();
+}

@@ -1,0 +1,277 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Ferrowind.Desktop.Input;
+using Ferrowind.Desktop.Render;
+using Ferrowind.Desktop.Ui;
+using Ferrowind.Engine;
+using Raylib_cs;
+
+namespace Ferrowind.Desktop;
+
+/// <summary>
+/// The window: reads the devices, runs one frame of the game with the real frame time, draws the
+/// scene, the widgets and the platform overlays, and plays the audio.
+/// </summary>
+public sealed class WindowHost
+{
+    private static readonly (KeyboardKey Key, HostKey As)[] KeyMap =
+    {
+        (KeyboardKey.W, HostKey.W), (KeyboardKey.A, HostKey.A), (KeyboardKey.S, HostKey.S), (KeyboardKey.D, HostKey.D),
+        (KeyboardKey.Up, HostKey.Up), (KeyboardKey.Down, HostKey.Down), (KeyboardKey.Left, HostKey.Left), (KeyboardKey.Right, HostKey.Right),
+        (KeyboardKey.Space, HostKey.Space), (KeyboardKey.F, HostKey.F), (KeyboardKey.Z, HostKey.Z),
+        (KeyboardKey.LeftShift, HostKey.LeftShift), (KeyboardKey.H, HostKey.H), (KeyboardKey.Escape, HostKey.Escape),
+    };
+
+    private readonly LaunchOptions options;
+    private readonly List<double> frameMs = new();
+    private readonly List<double> simMs = new();
+    private readonly List<double> drawMs = new();
+    private bool showStats;
+    private string? lastClipboard;
+    private bool suspendedByAd;
+
+    private WindowHost(LaunchOptions options) => this.options = options;
+
+    public static int Run(LaunchOptions o) => new WindowHost(o).Loop();
+
+    private int Loop()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Ferrowind");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Ferrowind: the window could not be opened (is a display available? try xvfb-run, or --headless)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back)
+        Raylib.SetTargetFPS(60);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        Runtime runtime;
+        try
+        {
+            runtime = GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        catch (LaunchException)
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+
+        int exit = 0;
+        using (runtime)
+        {
+            var fonts = new Fonts(runtime.Log.Write);
+            var renderer = new SceneRenderer(options.Shadows);
+            var particles = new Particles();
+            var ui = new UiRenderer(fonts);
+            var audio = new AudioOutput(runtime.Log);
+            var mapper = new InputMapper(runtime);
+            var overlay = new OverlayLayout(runtime.Services, text => Raylib.SetClipboardText(text));
+            var device = new DeviceFrame();
+            var loopClock = Stopwatch.StartNew();
+            var frameClock = Stopwatch.StartNew();
+            double lastFrameStart = 0;
+            long frames = 0;
+            bool shotTaken = false;
+
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+            {
+                double now = loopClock.Elapsed.TotalSeconds;
+                double real = frames == 0 ? 1.0 / 60 : now - lastFrameStart;
+                if (frames > 0) frameMs.Add(real * 1000);
+                lastFrameStart = now;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+
+                // ---- input
+                ReadDevices(device, w, h);
+                overlay.Update(w, h);
+                if (device.Pressed.Contains(HostKey.Escape) && overlay.Dismiss()) device.Pressed.Remove(HostKey.Escape);
+                var nodes = UiLayout.Collect(runtime, w, h);
+                mapper.Apply(device, nodes, overlay);
+
+                // A covering advertisement holds the game still, as a phone pauses the app under it.
+                bool adUp = runtime.Services.Ads.InterstitialShowing;
+                if (adUp && !suspendedByAd) { runtime.Suspended = true; suspendedByAd = true; }
+                else if (!adUp && suspendedByAd) { runtime.Suspended = false; suspendedByAd = false; }
+
+                // ---- simulation
+                frameClock.Restart();
+                runtime.RunFrame(real);
+                simMs.Add(frameClock.Elapsed.TotalMilliseconds);
+                ForwardClipboard(runtime);
+
+                // ---- drawing
+                frameClock.Restart();
+                renderer.Prepare(runtime, w, h);
+                particles.Update(runtime);
+                audio.Update(runtime, renderer.View.Eye);
+
+                Raylib.BeginDrawing();
+                renderer.DrawShadowMap();
+                var fog = renderer.Sun?.FogColor ?? renderer.View.Camera?.Background ?? Rgba.Hex(0x8FB8DE);
+                Raylib.ClearBackground(UiRenderer.C(fog));
+                renderer.DrawSky();
+                Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+                Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(renderer.View.ViewProjection));
+                renderer.DrawWorld(runtime.Time.Now);
+                particles.Draw(renderer.View, renderer.Sun);
+                Raylib.EndMode3D();
+
+                ui.DrawWorld(runtime, renderer.View, renderer.Sun);
+                nodes = UiLayout.Collect(runtime, w, h); // the frame may have opened or closed panels
+                ui.DrawScreen(runtime, nodes, w, h, mapper.Hovered, mapper.Held);
+                overlay.Update(w, h);
+                ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+                if (showStats) DrawStats(fonts, runtime, renderer, particles, audio, h);
+                drawMs.Add(frameClock.Elapsed.TotalMilliseconds);
+
+                frames++;
+                if (options.Screenshot != null && !shotTaken && now >= options.After && frames >= 3)
+                {
+                    shotTaken = true;
+                    exit = Screenshot(options.Screenshot) ? 0 : 1;
+                }
+                Raylib.EndDrawing();
+
+                if (shotTaken) break;
+                if (options.Frames is long max && frames >= max) break;
+                if (options.Seconds is double s && now >= s) break;
+            }
+
+            if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, frames));
+            audio.Dispose();
+            ui.Dispose();
+            particles.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+        }
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    private static void ReadDevices(DeviceFrame d, int w, int h)
+    {
+        d.WindowWidth = w;
+        d.WindowHeight = h;
+        d.Mouse = Raylib.GetMousePosition();
+        d.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        d.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        d.Down.Clear();
+        d.Pressed.Clear();
+        foreach (var (key, as_) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(key)) d.Down.Add(as_);
+            if (Raylib.IsKeyPressed(key)) d.Pressed.Add(as_);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) d.Pressed.Add(HostKey.MouseRight);
+        d.Touches.Clear();
+        int touches = Raylib.GetTouchPointCount();
+        if (touches > 1)
+            for (int i = 0; i < touches; i++) d.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
+        d.Stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+            d.Stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+    }
+
+    private void ForwardClipboard(Runtime runtime)
+    {
+        var text = runtime.Services.Clipboard;
+        if (text == null || text == lastClipboard) return;
+        lastClipboard = text;
+        Raylib.SetClipboardText(text);
+    }
+
+    private static bool Screenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Ferrowind: cannot write the screenshot to '{path}': {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, Path.GetFullPath(path));
+        Raylib.UnloadImage(img);
+        if (!ok) Console.Error.WriteLine($"Ferrowind: the screenshot could not be written to '{path}'");
+        return ok;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return 0;
+        var s = xs.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+
+    private static double Recent(List<double> xs, int n)
+    {
+        if (xs.Count == 0) return 0;
+        int from = Math.Max(0, xs.Count - n);
+        double sum = 0;
+        for (int i = from; i < xs.Count; i++) sum += xs[i];
+        return sum / (xs.Count - from);
+    }
+
+    private void DrawStats(Fonts fonts, Runtime runtime, SceneRenderer renderer, Particles particles, AudioOutput audio, int h)
+    {
+        float s = h / 720f;
+        int agents = runtime.ComponentsOf<NavAgent>().Count(a => a.IsLive);
+        double frame = Recent(frameMs, 60), sim = Recent(simMs, 60), draw = Recent(drawMs, 60);
+        var lines = new[]
+        {
+            $"FPS {Raylib.GetFPS()}   frame {frame:0.0} ms  (budget 16.7)",
+            $"simulation {sim:0.00} ms   drawing {draw:0.00} ms",
+            $"bodies {runtime.Physics.BodyCount}   agents {agents}   objects {runtime.Objects.Count}",
+            $"draw calls {renderer.DrawCalls}   batches {renderer.BatchCount}   particles {particles.Count}",
+            $"audio {(audio.Ready ? $"{audio.Playing} playing" : "silent")}   scene {runtime.Scenes.ActiveName}",
+        };
+        float px = 16 * s;
+        var box = new Rectangle(12 * s, h - (lines.Length * px * 1.3f + 20 * s) - 80 * s, 470 * s, lines.Length * px * 1.3f + 16 * s);
+        UiRenderer.Panel(box, 8 * s, new Color(0, 0, 0, 170));
+        float y = box.Y + 8 * s;
+        foreach (var l in lines)
+        {
+            fonts.Draw(l, new Vector2(box.X + 10 * s, y), px, new Color(200, 255, 200, 255));
+            y += px * 1.3f;
+        }
+    }
+
+    private string StatsLine(Runtime runtime, SceneRenderer renderer, long frames)
+    {
+        // Skip the first frames: uploads and the first batches make them slow, and they say nothing of the steady state.
+        var steady = frameMs.Skip(Math.Min(frameMs.Count / 4, 30)).ToList();
+        double median = Median(steady);
+        var report = new Dictionary<string, object?>
+        {
+            ["width"] = Raylib.GetScreenWidth(),
+            ["height"] = Raylib.GetScreenHeight(),
+            ["scene"] = runtime.Scenes.ActiveName,
+            ["frames"] = frames,
+            ["median_frame_ms"] = Math.Round(median, 2),
+            ["fps"] = median > 0 ? Math.Round(1000 / median, 1) : 0,
+            ["p95_frame_ms"] = steady.Count > 0 ? Math.Round(steady.OrderBy(x => x).ElementAt((int)(steady.Count * 0.95)), 2) : 0,
+            ["median_sim_ms"] = Math.Round(Median(simMs.Skip(30).ToList()), 2),
+            ["median_draw_ms"] = Math.Round(Median(drawMs.Skip(30).ToList()), 2),
+            ["budget_ms"] = 16.7,
+            ["draw_calls"] = renderer.DrawCalls,
+            ["static_batches"] = renderer.BatchCount,
+            ["shadows"] = renderer.ShadowsEnabled,
+        };
+        return JsonSerializer.Serialize(report);
+    }
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ferrowind.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Steps a pair of bodies must stay apart before a new touch counts as a new contact. Bodies resting on
+    /// a triangle ground hop from triangle to triangle; without this each hop would be reported anew.
+    /// </summary>
+    private const int ContactGraceSteps = 3;
+
+    private readonly record struct PairKey(ulong A, ulong B)
+    {
+        public static PairKey Of(ulong x, ulong y) => x < y ? new PairKey(x, y) : new PairKey(y, x);
+        public bool Has(ulong id) => A == id || B == id;
+    }
+
+    private struct PairState
+    {
+        public int Arbiters;
+        public long ApartSince;
+    }
+
+    private readonly record struct ContactEvent(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
+
+    private enum TriggerPhase { Enter, Stay, Leave }
+
+    private readonly record struct TriggerEvent(TriggerPhase Phase, Collider A, Collider B);
+
+    private sealed class TriggerPair
+    {
+        public required Collider A;
+        public required Collider B;
+        public long Seen;
+        public bool Entered;
+    }
+
+    private readonly Dictionary<ArbiterKey, PairKey> liveArbiters = new();
+    private readonly Dictionary<PairKey, PairState> touching = new();
+    private readonly List<ContactEvent> contactEvents = new();
+    private readonly List<ArbiterKey> arbiterScratch = new();
+    private readonly List<PairKey> pairScratch = new();
+
+    private readonly Dictionary<(int, int), TriggerPair> triggerPairs = new();
+    private readonly List<TriggerPair> triggerPairList = new();
+    private readonly List<TriggerEvent> triggerEvents = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<JBoundingBox> triggerBoxes = new();
+
+    // ------------------------------------------------------------------ contacts (raised by the solver, on the calling thread)
+
+    private void OnBeginContact(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = data.Key;
+        // Both bodies raise the event for the same arbiter.
+        if (liveArbiters.ContainsKey(key)) return;
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        var pair = PairKey.Of(b1.RigidBodyId, b2.RigidBodyId);
+        liveArbiters[key] = pair;
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, pair, out bool already);
+        state.Arbiters++;
+        if (already) return;
+
+        if (!byShape.TryGetValue(key.Key1, out var c1) || !byShape.TryGetValue(key.Key2, out var c2)) return;
+        if (BodyOf(c1) != b1) (c1, c2) = (c2, c1);
+        Vector3 point;
+        Vector3 normal;
+        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            point = (Vector3)b1.Position + (Vector3)data.Contact0.RelativePosition1;
+            normal = data.Contact0.Normal;
+        }
+        else
+        {
+            point = ((Vector3)b1.Position + (Vector3)b2.Position) * 0.5f;
+            normal = Vector3.Normalize((Vector3)b2.Position - (Vector3)b1.Position);
+        }
+        // The solver's normal pushes the second body away from the first.
+        contactEvents.Add(new ContactEvent(c1, c2, point, normal, (Vector3)b1.Velocity - (Vector3)b2.Velocity));
+    }
+
+    private void OnEndContact(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (!liveArbiters.Remove(key, out var pair)) return;
+        Release(pair);
+    }
+
+    private void Release(PairKey pair)
+    {
+        ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(touching, pair);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref state)) return;
+        if (--state.Arbiters <= 0)
+        {
+            state.Arbiters = 0;
+            state.ApartSince = stepIndex;
+        }
+    }
+
+    private static JBody? BodyOf(Collider c) => c.membership switch
+    {
+        Collider.Membership.Static => c.staticBody,
+        Collider.Membership.Hosted => c.host?.body,
+        _ => null,
+    };
+
+    /// <summary>A shape left the world: the solver drops its arbiters without raising their end.</summary>
+    private void ForgetShape(ulong shapeId)
+    {
+        arbiterScratch.Clear();
+        foreach (var kv in liveArbiters)
+            if (kv.Key.Key1 == shapeId || kv.Key.Key2 == shapeId) arbiterScratch.Add(kv.Key);
+        foreach (var key in arbiterScratch)
+            if (liveArbiters.Remove(key, out var pair)) Release(pair);
+        arbiterScratch.Clear();
+    }
+
+    /// <summary>A body left the world: its contacts end without an end event, and without a grace period.</summary>
+    private void ForgetBody(JBody body)
+    {
+        ulong id = body.RigidBodyId;
+        arbiterScratch.Clear();
+        foreach (var kv in liveArbiters)
+            if (kv.Value.Has(id)) arbiterScratch.Add(kv.Key);
+        foreach (var key in arbiterScratch) liveArbiters.Remove(key);
+        arbiterScratch.Clear();
+        pairScratch.Clear();
+        foreach (var kv in touching)
+            if (kv.Key.Has(id)) pairScratch.Add(kv.Key);
+        foreach (var key in pairScratch) touching.Remove(key);
+        pairScratch.Clear();
+    }
+
+    private void RetireContacts()
+    {
+        pairScratch.Clear();
+        foreach (var kv in touching)
+            if (kv.Value.Arbiters <= 0 && stepIndex - kv.Value.ApartSince >= ContactGraceSteps) pairScratch.Add(kv.Key);
+        foreach (var key in pairScratch) touching.Remove(key);
+        pairScratch.Clear();
+    }
+
+    // ------------------------------------------------------------------ triggers
+
+    private void UpdateTriggers()
+    {
+        triggerBoxes.Clear();
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            TriggerPose(t, out var pos, out var ori);
+            var shape = t.shape!;
+            shape.CalculateBoundingBox(in ori, in pos, out var box);
+            triggerBoxes.Add(box);
+            if (!t.IsLive) continue;
+
+            candidates.Clear();
+            world.DynamicTree.Query(candidates, in box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k] is not RigidBodyShape other || !byShape.TryGetValue(other.ShapeId, out var oc)) continue;
+                if (!oc.IsLive) continue;
+                var otherHost = oc.host;
+                if (t.host == null && otherHost == null) continue; // neither side moves
+                if (t.host != null && t.host == otherHost) continue; // parts of one body
+                var ob = other.RigidBody;
+                if (ob == null) continue;
+                JQuaternion oq = ob.Orientation;
+                JVector op = ob.Position;
+                RigidBodyShape own = shape;
+                if (NarrowPhase.Overlap(in own, in other, in ori, in oq, in pos, in op)) Mark(t, oc);
+            }
+        }
+        // Trigger volumes overlapping each other, as long as one of them moves.
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var a = triggers[i];
+            if (!a.IsLive) continue;
+            for (int j = i + 1; j < triggers.Count; j++)
+            {
+                var b = triggers[j];
+                if (!b.IsLive || (a.host == null && b.host == null) || (a.host != null && a.host == b.host)) continue;
+                var boxA = triggerBoxes[i];
+                var boxB = triggerBoxes[j];
+                if (JBoundingBox.Disjoint(in boxA, in boxB)) continue;
+                TriggerPose(a, out var pa, out var qa);
+                TriggerPose(b, out var pb, out var qb);
+                RigidBodyShape sa = a.shape!, sb = b.shape!;
+                if (NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb))
+                {
+                    if (a.serial < b.serial) Mark(a, b); else Mark(b, a);
+                }
+            }
+        }
+
+        int keep = 0;
+        for (int i = 0; i < triggerPairList.Count; i++)
+        {
+            var p = triggerPairList[i];
+            if (p.Seen == stepIndex)
+            {
+                if (!p.Entered)
+                {
+                    p.Entered = true;
+                    triggerEvents.Add(new TriggerEvent(TriggerPhase.Enter, p.A, p.B));
+                }
+                triggerEvents.Add(new TriggerEvent(TriggerPhase.Stay, p.A, p.B));
+                triggerPairList[keep++] = p;
+            }
+            else
+            {
+                triggerEvents.Add(new TriggerEvent(TriggerPhase.Leave, p.A, p.B));
+                triggerPairs.Remove((p.A.serial, p.B.serial));
+            }
+        }
+        triggerPairList.RemoveRange(keep, triggerPairList.Count - keep);
+    }
+
+    private void Mark(Collider a, Collider b)
+    {
+        var key = (a.serial, b.serial);
+        if (!triggerPairs.TryGetValue(key, out var pair))
+        {
+            pair = new TriggerPair { A = a, B = b };
+            triggerPairs[key] = pair;
+            triggerPairList.Add(pair);
+        }
+        pair.Seen = stepIndex;
+    }
+
+    // ------------------------------------------------------------------ handling, on the main thread after the step
+
+    /// <summary>
+    /// Raises this step's collision and trigger handling: each contact once on both sides, then trigger
+    /// enter, overlap and leave. Only live components are called; an object removed meanwhile is still
+    /// live until the end of the frame and so gets the rest of this step's handling.
+    /// </summary>
+    internal void DispatchEvents()
+    {
+        for (int i = 0; i < contactEvents.Count; i++)
+        {
+            var e = contactEvents[i];
+            var ownerA = e.A.Owner;
+            var ownerB = e.B.Owner;
+            Deliver(e.A, ownerA, new Collision(ownerB, e.B, e.Point, -e.Normal, e.RelativeVelocity));
+            Deliver(e.B, ownerB, new Collision(ownerA, e.A, e.Point, e.Normal, -e.RelativeVelocity));
+        }
+        contactEvents.Clear();
+
+        for (int i = 0; i < triggerEvents.Count; i++)
+        {
+            var e = triggerEvents[i];
+            DeliverTrigger(e.Phase, e.A, e.B);
+            DeliverTrigger(e.Phase, e.B, e.A);
+        }
+        triggerEvents.Clear();
+    }
+
+    private static void Deliver(Collider self, SceneObject owner, Collision collision)
+    {
+        DeliverTo(owner, collision);
+        if (self.Object != owner) DeliverTo(self.Object, collision);
+    }
+
+    private static void DeliverTo(SceneObject target, Collision collision)
+    {
+        var comps = target.Components;
+        int count = comps.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = comps[i];
+            if (c.IsLive) c.RunCollision(collision);
+        }
+    }
+
+    private static void DeliverTrigger(TriggerPhase phase, Collider self, Collider other)
+    {
+        var owner = self.Owner;
+        DeliverTriggerTo(owner, phase, other);
+        if (self.Object != owner) DeliverTriggerTo(self.Object, phase, other);
+    }
+
+    private static void DeliverTriggerTo(SceneObject target, TriggerPhase phase, Collider other)
+    {
+        var comps = target.Components;
+        int count = comps.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsLive) continue;
+            switch (phase)
+            {
+                case TriggerPhase.Enter: c.RunTriggerEnter(other); break;
+                case TriggerPhase.Stay: c.RunTriggerStay(other); break;
+                case TriggerPhase.Leave: c.RunTriggerLeave(other); break;
+            }
+        }
+    }
+}

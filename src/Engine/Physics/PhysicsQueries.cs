@@ -1,0 +1,68 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Ferrowind.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+
+    /// <summary>Casts a ray (skipping the ignore-ray-cast layer and triggers). The direction need not be normalised.</summary>
+    /// <remarks>Colliders that contain the origin are not hit, so a cast from inside a tank sees past its hull.</remarks>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (!CastArguments(origin, direction, maxDistance, out var dir)) return false;
+        Flush();
+        FollowTransforms();
+        JVector o = origin, d = dir;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out var lambda)
+            : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape || !byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
+        hit = new RayHit(collider, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Sweeps a sphere along a direction (skipping the ignore-ray-cast layer and triggers); colliders it starts in are not hit.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (!(radius > 0)) return Raycast(origin, direction, out hit, maxDistance);
+        if (!float.IsFinite(radius) || !CastArguments(origin, direction, maxDistance, out var dir)) return false;
+        Flush();
+        FollowTransforms();
+        JVector o = origin, d = dir;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? world.DynamicTree.SweepCastSphere(radius, in o, in d, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            : world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape || !byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
+        Vector3 n = normal;
+        if (Vector3.Dot(n, dir) > 0) n = -n;
+        hit = new RayHit(collider, pointB, n, lambda);
+        return true;
+    }
+
+    private static bool CastArguments(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
+    {
+        dir = default;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z) || !float.IsFinite(direction.X + direction.Y + direction.Z)) return false;
+        if (float.IsNaN(maxDistance) || maxDistance <= 0) return false;
+        float len = direction.Length();
+        if (len < 1e-9f) return false;
+        dir = direction / len;
+        return true;
+    }
+
+    private bool RayCandidate(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && byShape.TryGetValue(s.ShapeId, out var c) &&
+        c.Object.Layer != Layers.IgnoreRaycast && !c.IsTrigger && c.IsLive;
+
+    private static bool RayAccept(DynamicTree.RayCastResult result) => result.Lambda > 0;
+    private static bool SweepAccept(DynamicTree.SweepCastResult result) => result.Lambda > 0;
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ferrowind.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private const float MinSize = 1e-3f;
+    /// <summary>Thickness of the slab under flat ground, deep enough that nothing falls through it.</summary>
+    private const float GroundSlab = 20f;
+
+    /// <summary>The collider's shape about its own origin, sized by its object's scale.</summary>
+    private static RigidBodyShape Primitive(Collider c, out Quaternion rotation)
+    {
+        rotation = Quaternion.Identity;
+        var s = Abs(c.Transform.LossyScale);
+        switch (c)
+        {
+            case BoxCollider b:
+                var size = Abs(b.Size) * s;
+                return new BoxShape(Math.Max(size.X, MinSize), Math.Max(size.Y, MinSize), Math.Max(size.Z, MinSize));
+            case SphereCollider sp:
+                return new SphereShape(Math.Max(MathF.Abs(sp.Radius) * Math.Max(s.X, Math.Max(s.Y, s.Z)), MinSize));
+            case CapsuleCollider k:
+                float r, h;
+                if (k.AlongZ)
+                {
+                    r = MathF.Abs(k.Radius) * Math.Max(s.X, s.Y);
+                    h = MathF.Abs(k.Height) * s.Z;
+                    rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                }
+                else
+                {
+                    r = MathF.Abs(k.Radius) * Math.Max(s.X, s.Z);
+                    h = MathF.Abs(k.Height) * s.Y;
+                }
+                r = Math.Max(r, MinSize);
+                return new CapsuleShape(r, Math.Max(0, h - 2 * r));
+            case GroundCollider g:
+                // Only reached for ground used as a trigger volume: its area as a thin slab.
+                return new BoxShape(Math.Max(MathF.Abs(g.Width), MinSize), 1f, Math.Max(MathF.Abs(g.Depth), MinSize));
+            default:
+                throw new NotSupportedException($"Collider kind {c.GetType().Name} on '{c.Object.Name}' has no physics shape.");
+        }
+    }
+
+    /// <summary>Flat ground becomes a deep slab under the surface; a height grid becomes a triangle mesh.</summary>
+    private void BuildGround(GroundCollider g, JBody b)
+    {
+        var p = g.Transform.Position;
+        float width = Math.Max(MathF.Abs(g.Width), 1f), depth = Math.Max(MathF.Abs(g.Depth), 1f);
+        var heights = g.Heights;
+        if (heights == null || heights.GetLength(0) < 2 || heights.GetLength(1) < 2)
+        {
+            float top = GroundCollider.SampleHeight(heights, p, width, depth, p.X, p.Z);
+            var slab = new TransformedShape(new BoxShape(width, GroundSlab, depth), new JVector(0, -GroundSlab / 2, 0));
+            b.AddShape(slab, MassInertiaUpdateMode.Preserve);
+            b.Position = new Vector3(p.X, top, p.Z);
+            byShape[slab.ShapeId] = g;
+            g.shape = slab;
+            return;
+        }
+        int nx = heights.GetLength(0), nz = heights.GetLength(1);
+        var vertices = new JVector[nx * nz];
+        for (int i = 0; i < nx; i++)
+            for (int j = 0; j < nz; j++)
+            {
+                float h = heights[i, j];
+                if (!float.IsFinite(h)) throw new ArgumentException($"Ground '{g.Object.Name}' has a height that is not a number at [{i}, {j}].");
+                vertices[i * nz + j] = new JVector(p.X - width / 2 + width * i / (nx - 1), p.Y + h, p.Z - depth / 2 + depth * j / (nz - 1));
+            }
+        var indices = new int[(nx - 1) * (nz - 1) * 6];
+        int n = 0;
+        for (int i = 0; i < nx - 1; i++)
+            for (int j = 0; j < nz - 1; j++)
+            {
+                int a = i * nz + j, bz = a + 1, cx = a + nz, d = cx + 1;
+                // Wound so that the faces look up: rays from above hit, the solver pushes out upward.
+                indices[n++] = a; indices[n++] = bz; indices[n++] = cx;
+                indices[n++] = cx; indices[n++] = bz; indices[n++] = d;
+            }
+        var mesh = new TriangleMesh(vertices, indices, true);
+        var shapes = new List<TriangleShape>(TriangleShape.CreateAllShapes(mesh));
+        b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in shapes) byShape[s.ShapeId] = g;
+        g.shape = shapes.Count > 0 ? shapes[0] : null;
+    }
+
+    /// <summary>World pose of a trigger's shape, from its object's transform.</summary>
+    private static void TriggerPose(Collider c, out JVector position, out JQuaternion orientation)
+    {
+        var t = c.Transform;
+        var rot = t.Rotation;
+        position = t.Position + Vector3.Transform(c.Center * Abs(t.LossyScale), rot);
+        if (c is GroundCollider g)
+        {
+            var p = t.Position;
+            position = new Vector3(p.X, GroundCollider.SampleHeight(g.Heights, p, g.Width, g.Depth, p.X, p.Z), p.Z);
+            orientation = JQuaternion.Identity;
+            return;
+        }
+        orientation = Quaternion.Normalize(rot * c.primitiveRotation);
+    }
+}

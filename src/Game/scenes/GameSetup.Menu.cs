@@ -1,0 +1,9 @@
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+public static partial class GameSetup
+{
+    static partial void RegisterMenuScene(Runtime runtime) =>
+        runtime.Scenes.Register(MainMenuScene.Index, MainMenuScene.Name, MainMenuScene.Build);
+}

@@ -1,0 +1,431 @@
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>
+/// The main menu (scene index 0): a lit valley with two tanks, the camera and its five viewpoints, the
+/// persistent game controller, the advertising component, and the interface canvas with the main page,
+/// stage selection and difficulty, options, high scores, help, the quit panel and the loading bar.
+/// </summary>
+public static partial class MainMenuScene
+{
+    public const int Index = 0;
+    public const string Name = "MainMenu";
+
+    /// <summary>Names and one-line goals of the four stages, shown on the stage cards, in help and in the options carousel.</summary>
+    public static readonly (string Title, string Goal)[] Stages =
+    {
+        ("Base Defence", "Bots storm out of spawn points toward your base. Hold it as long as you can: every hit counts."),
+        ("Ice Field", "Bots roll out of two shuttered gates and ring the base. Each time the base is hurt, one of them hunts you."),
+        ("Team Battle", "Your team against theirs, tank for tank. Points for every hit, more for kills and long shots."),
+        ("Breakthrough", "Push along the course from checkpoint to checkpoint. Each checkpoint you reach wakes a new group of bots."),
+    };
+
+    public static void Build(SceneBuilder s)
+    {
+        // The controller comes first, so the menu finds the kept controller when it is created.
+        s.Add(BuildController());
+        BuildDiorama(s);
+        var (camera, views) = BuildCamera(s);
+
+        var menuObject = new SceneObject("MainMenu");
+        var music = menuObject.AddComponent<AudioPlayer>();
+        music.Clip = MenuMusic;
+        music.Loop = true;
+        music.PlayWhenWoken = true;
+        music.Volume = 0.55f;
+        var menu = menuObject.AddComponent<MainMenuManager>();
+        menu.MainCameraGo = camera;
+        (menu.InitalCamPos, menu.PlayScreenPos, menu.OptionScreenPos, menu.HighScreenPos, menu.HelpScreenPos) = views;
+        menu.TempPos = views.Initial;
+        menu.Checked = CheckedSprite;
+        menu.UnChecked = UncheckedSprite;
+        var canvas = BuildCanvas(menu);
+
+        s.Add(menuObject);
+        s.Add(canvas);
+        s.Add("Ads").AddComponent<Loadads>();
+    }
+
+    private static SceneObject BuildController()
+    {
+        var o = new SceneObject("GodController") { Tag = "GodCon" };
+        o.AddComponent<AudioPlayer>().Volume = 0.8f;
+        var god = o.AddComponent<GodController>();
+        god.Click1 = Click;
+        god.Click2 = Click2;
+        god.ExplosionSound = Explosion;
+        god.TurretSound = TurretHum;
+        return o;
+    }
+
+    private static (SceneObject Camera, (SceneObject Initial, SceneObject Play, SceneObject Option, SceneObject High, SceneObject Help) Views) BuildCamera(SceneBuilder s)
+    {
+        SceneObject View(string name, Vector3 position, Vector3 lookAt)
+        {
+            var v = s.Add(name);
+            v.Transform.LocalPosition = position;
+            v.Transform.LocalRotation = MathEx.LookRotation(lookAt - position, Vector3.UnitY);
+            return v;
+        }
+
+        // The main page's buttons sit on the left, so the opening view keeps the tanks right of centre.
+        var initial = View("InitalCamPos", new Vector3(-13f, 4.2f, -13.5f), new Vector3(-1.5f, 1.6f, 5f));
+        var play = View("PlayScreenPos", new Vector3(-6f, 26f, -26f), new Vector3(4f, 0f, 12f));
+        var option = View("OptionScreenPos", new Vector3(5.5f, 2.2f, -5.5f), new Vector3(-1f, 1.5f, 2f));
+        var high = View("HighScreenPos", new Vector3(-2f, 3.5f, -18f), new Vector3(-8f, 2.5f, -4f));
+        var help = View("HelpScreenPos", new Vector3(24f, 9f, -6f), new Vector3(2f, 1f, 14f));
+
+        var camera = s.Add("Main Camera");
+        camera.Transform.LocalPosition = initial.Transform.LocalPosition;
+        camera.Transform.LocalRotation = initial.Transform.LocalRotation;
+        var cam = camera.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.FieldOfView = 50f;
+        cam.Far = 900f;
+        cam.Background = Rgba.Hex(0x9DBCD6);
+        return (camera, (initial, play, option, high, help));
+    }
+
+    // ------------------------------------------------------------------ interface
+
+    // One type scale and one palette for every page.
+    private const float TitleSize = 76, HeadingSize = 40, ButtonSize = 26, CardTitleSize = 24, BodySize = 20, SmallSize = 17;
+    private static readonly Rgba Ink = Rgba.Hex(0xF1EBDD);
+    private static readonly Rgba Muted = Rgba.Hex(0xB9B2A2);
+    private static readonly Rgba Accent = Rgba.Hex(0xE59A2F);
+    private static readonly Rgba PanelColor = new(0.055f, 0.07f, 0.085f, 0.86f);
+    private static readonly Rgba CardColor = new(0.13f, 0.155f, 0.18f, 0.96f);
+    private static readonly Rgba ButtonColor = new(0.17f, 0.205f, 0.235f, 0.96f);
+    private static readonly Rgba PrimaryColor = Rgba.Hex(0xC9741C);
+    private static readonly Rgba DangerColor = Rgba.Hex(0xA8382A);
+    private static readonly Rgba[] DifficultyColors = { Rgba.Hex(0x4E9A4A), Rgba.Hex(0xD08A22), Rgba.Hex(0xB8402E) };
+
+    private static SceneObject BuildCanvas(MainMenuManager menu)
+    {
+        var root = new SceneObject("MenuCanvas") { Layer = Layers.Ui };
+        root.AddComponent<Canvas>();
+        root.AddComponent<UiRect>().Stretch();
+
+        menu.MenuBase = root.Add(BuildMenuBase());
+        menu.MainPage = root.Add(BuildMainPage(menu));
+        menu.LevelSelector = root.Add(BuildStagePage(menu));
+        // Part of the stage page, so that leaving the page (Esc presses its back control) takes the panel along.
+        menu.HardnessPanel = menu.LevelSelector.Add(BuildDifficultyPanel(menu));
+        menu.OptionsPage = root.Add(BuildOptionsPage(menu));
+        menu.HighScorePanel = root.Add(BuildHighScorePage(menu));
+        menu.HelpPanel = root.Add(BuildHelpPage(menu));
+        menu.QuitPanel = root.Add(BuildQuitPanel(menu));
+        menu.LoadingBar = root.Add(BuildLoadingBar());
+        return root;
+    }
+
+    private static SceneObject BuildMenuBase()
+    {
+        var page = Node("MenuBase", r => r.Stretch());
+        var shade = page.Add(Node("Shade", r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(620, 0); }));
+        shade.AddComponent(new Image { Sprite = ShadeSprite, PreserveAspect = false, TouchHitTesting = false });
+        page.Add(Label("Title", "FERROWIND", TitleSize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 72, -56, 640, 90)));
+        page.Add(Panel("Rule", Accent, r => Place(r, 0, 1, 76, -150, 132, 5), hitTest: false));
+        page.Add(Label("Tagline", "Tank combat in four stages", BodySize + 2, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 76, -164, 640, 32)));
+        return page;
+    }
+
+    private static SceneObject BuildMainPage(MainMenuManager menu)
+    {
+        var page = Node("MainPage", r => r.Stretch());
+        (string Name, string Text, Action Handler)[] buttons =
+        {
+            ("Play", "Play", menu.PlayButtonOption),
+            ("Options", "Options", menu.OptionButton),
+            ("HighScores", "High scores", menu.HighScoreButton),
+            ("Help", "Help", menu.HelpButton),
+            ("Share", "Share", menu.ShareApp),
+            ("Quit", "Quit", menu.QuitButton),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, text, handler) = buttons[i];
+            page.Add(Control(name, text, handler, i == 0 ? PrimaryColor : ButtonColor, r => Place(r, 0, 0.5f, 76, 118 - i * 68, 330, 56), TextAlign.Left));
+        }
+        return page;
+    }
+
+    /// <summary>A page: a framed panel in the middle of the screen with a heading, a line under it and a back button.</summary>
+    private static SceneObject Page(string name, string heading, string subheading, float width, float height, MainMenuManager menu)
+    {
+        var page = Panel(name, PanelColor, r => Place(r, 0.5f, 0.5f, 0, 24, width, height), radius: 14);
+        page.SetActive(false);
+        page.Add(Label("Heading", heading, HeadingSize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 40, -26, width - 80, 52)));
+        page.Add(Panel("Rule", Accent, r => Place(r, 0, 1, 42, -84, 96, 4), hitTest: false));
+        if (subheading.Length > 0)
+            page.Add(Label("Subheading", subheading, BodySize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 40, -96, width - 80, 30)));
+        // Closes the page that holds it: it stays a direct child of the page.
+        page.Add(Control("Back", "Back", menu.BackToMainMenu, ButtonColor, r => Place(r, 0, 0, 32, 26, 190, 52)));
+        return page;
+    }
+
+    private static SceneObject BuildStagePage(MainMenuManager menu)
+    {
+        var page = Page("LevelSelector", "Choose a stage", "Pick a mission, then a difficulty.", 1060, 540, menu);
+        for (int i = 0; i < 4; i++)
+        {
+            var (title, goal) = Stages[i];
+            int n = i + 1;
+            float x = -396 + i * 264;
+            var card = page.Add(Control($"Stage{n}", "", menu.PlayButton, CardColor, r => Place(r, 0.5f, 0.5f, x, -6, 244, 300)));
+            card.Add(Panel("Stripe", StageColor(i), r => Place(r, 0.5f, 1, 0, 0, 244, 8), hitTest: false));
+            card.Add(Label("Number", $"STAGE {n}", SmallSize, TextAlign.Center, Accent, bold: true, r => Place(r, 0.5f, 1, 0, -26, 220, 24)));
+            card.Add(Label("Name", title, CardTitleSize + 2, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 1, 0, -56, 224, 36)));
+            card.Add(Label("Goal", goal, SmallSize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -106, 224, 150)));
+        }
+        return page;
+    }
+
+    private static Rgba StageColor(int i) => i switch
+    {
+        0 => Rgba.Hex(0x7E8B45),
+        1 => Rgba.Hex(0x8FC3D9),
+        2 => Rgba.Hex(0x3F76BB),
+        _ => Rgba.Hex(0xB24A30),
+    };
+
+    private static SceneObject BuildDifficultyPanel(MainMenuManager menu)
+    {
+        // A veil far larger than the page takes the clicks meant for anything beneath while a difficulty is picked.
+        var panel = Node("HardnessPanel", r => { r.Stretch(); r.Size = new Vector2(6000, 6000); });
+        panel.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0.55f) });
+        panel.SetActive(false);
+        panel.Add(Panel("Box", PanelColor, r => Place(r, 0.5f, 0.5f, 0, 10, 560, 470), radius: 14, hitTest: false));
+        panel.Add(Label("Heading", "Choose a difficulty", HeadingSize - 4, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 0.5f, 0, 198, 500, 48)));
+        (string Name, string Hint)[] modes =
+        {
+            ("Easy", "Gentle bots, plenty of supplies"),
+            ("Medium", "A fair fight"),
+            ("Hard", "Fast, hard-hitting bots, few supplies"),
+        };
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var (name, hint) = modes[i];
+            var b = panel.Add(Control(name, "", menu.DifficultyMode, ButtonColor, r => Place(r, 0.5f, 0.5f, 0, 112 - i * 84, 440, 70)));
+            b.Add(Panel("Stripe", DifficultyColors[i], r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(10, 0); }, hitTest: false));
+            b.Add(Label("Name", name, ButtonSize + 2, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 0.5f, 30, 12, 380, 34)));
+            b.Add(Label("Hint", hint, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 0.5f, 30, -16, 380, 24)));
+        }
+        panel.Add(Control("Cancel", "Cancel", menu.CancelButton, ButtonColor, r => Place(r, 0.5f, 0.5f, 0, -170, 220, 52)));
+        return panel;
+    }
+
+    private static SceneObject BuildOptionsPage(MainMenuManager menu)
+    {
+        var page = Page("OptionsPage", "Options", "Switches are saved at once.", 1060, 540, menu);
+        (string Name, string Text)[] switches = { ("SoundButt", "Sound effects"), ("MusicButt", "Music") };
+        for (int i = 0; i < switches.Length; i++)
+        {
+            var (name, text) = switches[i];
+            var b = page.Add(Control(name, "", menu.SoundMusic, ButtonColor, r => Place(r, 0, 1, 40, -148 - i * 82, 380, 64)));
+            b.Add(Label("Label", text, ButtonSize, TextAlign.Left, Ink, bold: false, r => Place(r, 0, 0.5f, 24, 0, 260, 36)));
+            var check = b.Add(Node(name == "SoundButt" ? "SoundIMG" : "MusicIMG", r => Place(r, 1, 0.5f, -18, 0, 40, 40)));
+            var image = check.AddComponent(new Image { Sprite = CheckedSprite, TouchHitTesting = false });
+            if (name == "SoundButt") menu.SoundIMG = image; else menu.MusicIMG = image;
+        }
+
+        page.Add(Label("CarouselHeading", "Stage briefings", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 470, -140, 540, 32)));
+        var carousel = page.Add(Node("ButtonOptions", r => Place(r, 0, 1, 470, -182, 550, 250)));
+        menu.ButtonOptions = carousel;
+        for (int i = 0; i < 4; i++)
+        {
+            var (title, goal) = Stages[i];
+            var card = carousel.Add(Panel($"Briefing{i + 1}", CardColor, r => r.Stretch(), radius: 10, hitTest: false));
+            card.SetActive(i == 0);
+            card.Add(Panel("Stripe", StageColor(i), r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(8, 0); }, hitTest: false));
+            card.Add(Label("Number", $"STAGE {i + 1} OF 4", SmallSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 30, -22, 480, 24)));
+            card.Add(Label("Name", title, CardTitleSize + 4, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 30, -50, 480, 38)));
+            card.Add(Label("Goal", goal, BodySize, TextAlign.Left, Ink, bold: false, r => Place(r, 0, 1, 30, -98, 490, 84)));
+            card.Add(Label("Tip", Briefings[i], SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 30, -182, 490, 56)));
+        }
+        page.Add(Control("Prev", "◀  Prev", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, 470, -448, 170, 52)));
+        page.Add(Control("Next", "Next  ▶", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, 850, -448, 170, 52)));
+        return page;
+    }
+
+    private static readonly string[] Briefings =
+    {
+        "Tip: stay near the base; supply crates drop after every few hits.",
+        "Tip: the ice is slippery; brake early and keep the gates in your sights.",
+        "Tip: destroyed tanks return after a few seconds. Open the scoreboard to see who leads.",
+        "Tip: clear each group before you push on; health packs and shields are your reserve.",
+    };
+
+    private static SceneObject BuildHighScorePage(MainMenuManager menu)
+    {
+        var page = Page("HighScorePanel", "High scores", "Best hits in one mission; for the team battle, your last battle.", 1060, 600, menu);
+        float y = -140;
+        for (int i = 0; i < 4; i++)
+        {
+            bool teamBattle = i == 2;
+            float h = teamBattle ? 122 : 66;
+            var row = page.Add(Panel($"Stage{i + 1}Row", CardColor, r => Place(r, 0, 1, 40, y, 980, h), radius: 8, hitTest: false));
+            y -= h + 10;
+            // Child 0 names the stage; the texts the menu fills are children 1 to 3, or 3 to 5 for the team battle.
+            row.Add(Label("Stage", $"{i + 1}  {Stages[i].Title}", CardTitleSize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 24, teamBattle ? -14 : -15, 300, 36)));
+            if (teamBattle)
+            {
+                row.Add(Label("Note", "last battle: points, kills, deaths", SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 24, -50, 300, 24)));
+                row.Add(Panel("Stripe", StageColor(i), r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(6, 0); }, hitTest: false));
+            }
+            for (int d = 0; d < 3; d++)
+            {
+                var word = Records.DifficultyWord(d + 1)!;
+                var text = teamBattle ? $"{word} \nScore: 0\nKill: 0\nDeath: 0" : $"{word} : 0";
+                float x = 350 + d * 205;
+                row.Add(Label($"{word}Text", text, teamBattle ? SmallSize : BodySize + 2, TextAlign.Left, d == 2 ? Rgba.Hex(0xF0B27A) : Ink, bold: false,
+                    r => Place(r, 0, 1, x, teamBattle ? -10 : -15, 200, teamBattle ? 104 : 36)));
+            }
+            if (!teamBattle)
+                row.Add(Panel("Stripe", StageColor(i), r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(6, 0); }, hitTest: false));
+            menu.StagesHighScore.Add(row);
+        }
+        return page;
+    }
+
+    private static SceneObject BuildHelpPage(MainMenuManager menu)
+    {
+        var page = Page("HelpPanel", "Help", "", 1100, 600, menu);
+        page.Add(Label("ControlsHeading", "Controls", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -108, 480, 32)));
+        const string keys = "W A S D or arrows\nDrag on the right half\nSpace\nF\nZ or right mouse\nLeft Shift\nH\nEsc";
+        const string actions = "drive\nturn the turret\nfire a shell\nfire a homing missile\ngun scope on and off\nraise a shield\nuse a health pack\npause";
+        page.Add(Label("Keys", keys, BodySize - 1, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 40, -146, 250, 230)));
+        page.Add(Label("Actions", actions, BodySize - 1, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 290, -146, 240, 230)));
+        page.Add(Label("PadHeading", "Gamepad", BodySize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -388, 480, 28)));
+        page.Add(Label("Pad", "Left stick drives, right stick turns the turret,\nthe face and shoulder buttons fire and defend,\nStart pauses.",
+            SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 40, -418, 500, 72)));
+
+        page.Add(Label("GoalsHeading", "Stage goals", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 580, -108, 480, 32)));
+        for (int i = 0; i < 4; i++)
+        {
+            var (title, goal) = Stages[i];
+            float y = -146 - i * 98;
+            page.Add(Label($"Goal{i + 1}Title", $"{i + 1}  {title}", BodySize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 580, y, 480, 28)));
+            page.Add(Label($"Goal{i + 1}", goal, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 600, y - 28, 480, 64)));
+        }
+        return page;
+    }
+
+    private static SceneObject BuildQuitPanel(MainMenuManager menu)
+    {
+        var panel = Panel("QuitPanel", PanelColor, r => Place(r, 0.5f, 0.5f, 0, 0, 560, 270), radius: 14);
+        panel.SetActive(false);
+        panel.Add(Label("Question", "Leave Ferrowind?", HeadingSize - 4, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 1, 0, -34, 500, 48)));
+        panel.Add(Label("Note", "Your switches and records are saved.", BodySize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -92, 500, 30)));
+        panel.Add(Control("QuitGame", "Quit", menu.QuitGame, DangerColor, r => Place(r, 0.5f, 0, -120, 34, 210, 56)));
+        panel.Add(Control("Back", "Back", menu.BackToMainMenu, ButtonColor, r => Place(r, 0.5f, 0, 120, 34, 210, 56)));
+        return panel;
+    }
+
+    private static SceneObject BuildLoadingBar()
+    {
+        var bar = Node("LoadingBar", r => r.Stretch());
+        bar.AddComponent(new Image { Color = new Rgba(0.02f, 0.03f, 0.04f, 0.72f) });
+        bar.SetActive(false);
+        // Child 0 carries the slider the menu fills.
+        var slider = bar.Add(Node("Bar", r => Place(r, 0.5f, 0, 0, 150, 720, 18)));
+        slider.AddComponent(new Slider { Fill = Accent, Back = new Rgba(1, 1, 1, 0.12f) });
+        bar.Add(Label("Loading", "Loading…", HeadingSize - 6, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 0, 0, 190, 720, 44)));
+        return bar;
+    }
+
+    // ------------------------------------------------------------------ widget helpers
+
+    /// <summary>Anchors and pivot at one point of the parent, offset and sized in canvas units.</summary>
+    private static void Place(UiRect r, float ax, float ay, float x, float y, float w, float h)
+    {
+        r.Anchor(ax, ay);
+        r.Position = new Vector2(x, y);
+        r.Size = new Vector2(w, h);
+    }
+
+    private static SceneObject Node(string name, Action<UiRect> layout)
+    {
+        var o = new SceneObject(name) { Layer = Layers.Ui };
+        layout(o.AddComponent<UiRect>());
+        return o;
+    }
+
+    private static SceneObject Panel(string name, Rgba color, Action<UiRect> layout, float radius = 0, bool hitTest = true)
+    {
+        var o = Node(name, layout);
+        o.AddComponent(new Image { Color = color, CornerRadius = radius, TouchHitTesting = hitTest, PreserveAspect = false });
+        return o;
+    }
+
+    private static SceneObject Label(string name, string text, float size, TextAlign align, Rgba color, bool bold, Action<UiRect> layout)
+    {
+        var o = Node(name, layout);
+        o.AddComponent(new TextLabel { Text = text, FontSize = size, Align = align, Color = color, Bold = bold });
+        return o;
+    }
+
+    /// <summary>A pressable control: a rounded panel with a button bound to its handler and, when given, a caption.</summary>
+    private static SceneObject Control(string name, string caption, Action handler, Rgba color, Action<UiRect> layout, TextAlign align = TextAlign.Center)
+    {
+        var o = Panel(name, color, layout, radius: 8);
+        o.AddComponent(new Button { Tint = color }).Bind(handler);
+        if (caption.Length > 0)
+            o.Add(Label("Caption", caption, ButtonSize, align, Ink, bold: true, r => { r.Stretch(); if (align == TextAlign.Left) r.Position = new Vector2(24, 0); }));
+        return o;
+    }
+
+    // ------------------------------------------------------------------ sprites
+
+    private static readonly Lazy<Sprite> checkedSprite = new(() => new Sprite("Checked", 64, 64, c => PaintCheck(c, ticked: true)));
+    private static readonly Lazy<Sprite> uncheckedSprite = new(() => new Sprite("UnChecked", 64, 64, c => PaintCheck(c, ticked: false)));
+    private static readonly Lazy<Sprite> shadeSprite = new(() => new Sprite("MenuShade", 128, 4, c =>
+    {
+        for (int x = 0; x < c.Width; x++)
+        {
+            float t = x / (float)(c.Width - 1);
+            var color = new Rgba(0.03f, 0.04f, 0.05f, 0.78f * (1 - t * t));
+            for (int y = 0; y < c.Height; y++) c.Set(x, y, color);
+        }
+    }));
+
+    private static Sprite CheckedSprite => checkedSprite.Value;
+    private static Sprite UncheckedSprite => uncheckedSprite.Value;
+    private static Sprite ShadeSprite => shadeSprite.Value;
+
+    /// <summary>A rounded box, filled with the accent and ticked when on, an empty outline when off.</summary>
+    private static void PaintCheck(PixelCanvas c, bool ticked)
+    {
+        var a = new Vector2(17, 33);
+        var b = new Vector2(28, 44);
+        var d = new Vector2(47, 21);
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                // Signed distance to a rounded square of half-size 26 and corner radius 9.
+                var q = Vector2.Abs(p - new Vector2(32, 32)) - new Vector2(26 - 9);
+                float box = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - 9;
+                if (ticked)
+                {
+                    c.Blend(x, y, Accent, MathEx.Clamp01(0.5f - box));
+                    float tick = MathF.Min(Segment(p, a, b), Segment(p, b, d)) - 4.2f;
+                    c.Blend(x, y, Rgba.White, MathEx.Clamp01(0.5f - tick));
+                }
+                else
+                {
+                    c.Blend(x, y, new Rgba(0, 0, 0, 0.35f), MathEx.Clamp01(0.5f - box));
+                    c.Blend(x, y, Muted, MathEx.Clamp01(0.5f - (MathF.Abs(box + 2.5f) - 2.5f)));
+                }
+            }
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = MathEx.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
+        return Vector2.Distance(p, a + ab * t);
+    }
+}
