@@ -4,7 +4,7 @@ public static class Program
 {
     private static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new()
     {
-        ["physics"] = ("physics world stepping [simulated seconds, default 60]", PhysicsBench.Run),
+        ["physics"] = ("15 agents re-planning every frame and 30 shells in flight on a 500x500 map [simulated seconds, default 60]", PhysicsBench.Run),
         ["window"] = ("median frame time and FPS of the desktop renderer at 1280x720 under Xvfb: 20 tanks, 200 props [--runs N] [--frames N]", WindowBenchmark.Run),
     };
 

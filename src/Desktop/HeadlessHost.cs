@@ -32,6 +32,8 @@ public static class HeadlessHost
                 nextPress++;
             }
             runtime.RunFrame(FrameTime);
+            // Nobody is there to close a full-screen advertisement, which would hold the game still for good.
+            if (runtime.Services.Ads.InterstitialShowing) runtime.Services.Ads.Close();
             simulated += FrameTime;
             frames++;
         }
