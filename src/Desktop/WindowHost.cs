@@ -23,6 +23,14 @@ public sealed class WindowHost
         (KeyboardKey.LeftShift, HostKey.LeftShift), (KeyboardKey.H, HostKey.H), (KeyboardKey.Escape, HostKey.Escape),
     };
 
+    private static readonly (GamepadButton Button, HostKey As)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, HostKey.Space), (GamepadButton.RightTrigger2, HostKey.Space),
+        (GamepadButton.RightFaceRight, HostKey.F), (GamepadButton.RightFaceUp, HostKey.Z),
+        (GamepadButton.RightFaceLeft, HostKey.LeftShift), (GamepadButton.LeftTrigger2, HostKey.H),
+        (GamepadButton.MiddleRight, HostKey.Escape),
+    };
+
     private readonly LaunchOptions options;
     private readonly List<double> frameMs = new();
     private readonly List<double> simMs = new();
@@ -228,7 +236,12 @@ public sealed class WindowHost
             for (int i = 0; i < touches; i++) d.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         d.Stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))
+        {
             d.Stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            // Face buttons stand for the same keys, so they go through the same hotkey table.
+            foreach (var (button, as_) in PadMap)
+                if (Raylib.IsGamepadButtonPressed(0, button)) d.Pressed.Add(as_);
+        }
     }
 
     private void ForwardClipboard(Runtime runtime)
