@@ -28,6 +28,7 @@ public sealed class LaunchOptions
     public List<(string Control, double At)> Presses = new();
     public bool Shadows = true;
     public bool Vsync = true;
+    public bool Msaa;
 }
 
 /// <summary>Parses the command line. Errors carry the message the program prints before it exits with code 2.</summary>
@@ -56,6 +57,7 @@ public static class CommandLine
           --overlay              start with the F3 performance overlay shown
           --press NAME[@S]       press the control NAME at S seconds (default 1), as a click would; repeatable
           --no-shadows           draw without the shadow map (faster on slow GL)
+          --msaa                 smooth edges with 4x multisampling (costly on software GL)
           --no-vsync             draw as fast as possible: no vsync and no 60 FPS cap (benchmarks)
 
         keys: WASD or arrows drive, drag on the right half turns the turret, Space fires, F missile,
@@ -144,6 +146,7 @@ public static class CommandLine
                     }
                     case "--no-shadows": NoValue(); o.Shadows = false; break;
                     case "--no-vsync": NoValue(); o.Vsync = false; break;
+                    case "--msaa": NoValue(); o.Msaa = true; break;
                     default:
                         return new Result(null, a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
                 }
