@@ -39,8 +39,15 @@ public sealed unsafe class AudioOutput : IDisposable
 
     public AudioOutput(DebugLog log)
     {
+        if (LooksSilent())
+        {
+            // Asking the sound libraries anyway only fills the terminal with their complaints.
+            log.Write("audio: no audio device; the game runs silent");
+            return;
+        }
         try
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             Ready = Raylib.IsAudioDeviceReady();
         }
@@ -48,7 +55,22 @@ public sealed unsafe class AudioOutput : IDisposable
         {
             Ready = false;
         }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         log.Write(Ready ? "audio: device ready" : "audio: no audio device; the game runs silent");
+    }
+
+    /// <summary>On Linux: no sound card and no sound server to talk to. Elsewhere the device itself answers.</summary>
+    private static bool LooksSilent()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return false;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")))) return false;
+        return true;
     }
 
     public bool Ready { get; }
