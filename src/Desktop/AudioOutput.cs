@@ -87,18 +87,11 @@ public sealed unsafe class AudioOutput : IDisposable
         {
             if (!voices.TryGetValue(player, out var voice)) voices[player] = voice = new Voice();
             voice.Seen = true;
-            bool should = player.IsLive && player.IsPlaying && player.Clip != null;
-            if (!should)
-            {
-                Stop(voice);
-                voice.Generation = player.Generation;
-                continue;
-            }
-            if (voice.Generation != player.Generation || !ReferenceEquals(voice.Clip, player.Clip) || voice.Looping != (player.Loop || player.Clip!.IsMusic))
-            {
-                Start(voice, player);
-                voice.Generation = player.Generation;
-            }
+            var decision = Decide(new VoiceState(voice.Clip, voice.Generation, voice.Playing, voice.Looping), player);
+            voice.Generation = player.Generation;
+            if (decision == AudioDecision.Stop) Stop(voice);
+            if (decision == AudioDecision.Start) Start(voice, player);
+            if (decision == AudioDecision.Stop || (decision == AudioDecision.Keep && !voice.Playing)) continue;
             float volume = Math.Clamp(player.Volume, 0, 1);
             if (player.Spatial)
             {
@@ -166,6 +159,24 @@ public sealed unsafe class AudioOutput : IDisposable
         }
         voice.Playing = true;
         Started++;
+    }
+
+    /// <summary>What a voice last did: its clip, the player's start count it followed, whether it plays and loops.</summary>
+    public readonly record struct VoiceState(AudioClip? Clip, int Generation, bool Playing, bool Looping);
+
+    public enum AudioDecision { Keep, Start, Stop }
+
+    /// <summary>
+    /// How a voice follows its player: silent unless the player is live and playing a clip; started again
+    /// when the player restarted (its generation moved), changed its clip, or turned looping on or off.
+    /// </summary>
+    public static AudioDecision Decide(VoiceState voice, AudioPlayer player)
+    {
+        bool should = player.IsLive && player.IsPlaying && player.Clip != null;
+        if (!should) return voice.Playing ? AudioDecision.Stop : AudioDecision.Keep;
+        bool loops = player.Loop || player.Clip!.IsMusic;
+        if (voice.Generation != player.Generation || !ReferenceEquals(voice.Clip, player.Clip) || voice.Looping != loops) return AudioDecision.Start;
+        return AudioDecision.Keep;
     }
 
     private static void Stop(Voice voice)
