@@ -33,6 +33,7 @@ public static class WindowBenchmark
         var data = Path.Combine(Path.GetTempPath(), "ferrowind-bench-" + Environment.ProcessId);
         Console.WriteLine($"window benchmark: scene desktop-bench, 1280x720, {frames} frames per run, {runs} runs per setting, budget 16.7 ms");
         var summary = new List<string>();
+        string gl = "unknown";
         foreach (var shadows in new[] { true, false })
         {
             var medians = new List<double>();
@@ -58,6 +59,7 @@ public static class WindowBenchmark
                 Console.WriteLine($"  shadows {(shadows ? "on " : "off")} run {r + 1}: {line.Trim()}");
                 using var doc = JsonDocument.Parse(line);
                 medians.Add(doc.RootElement.GetProperty("median_frame_ms").GetDouble());
+                if (doc.RootElement.TryGetProperty("gl", out var g)) gl = g.GetString() ?? gl;
                 draws.Add(doc.RootElement.GetProperty("median_draw_ms").GetDouble());
                 sims.Add(doc.RootElement.GetProperty("median_sim_ms").GetDouble());
             }
@@ -66,7 +68,7 @@ public static class WindowBenchmark
                         $"(drawing commands {Median(draws):0.0} ms, simulation {Median(sims):0.00} ms; runs {string.Join(", ", medians.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)))} ms)");
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
-        Console.WriteLine("summary (software GL: Mesa llvmpipe under Xvfb)");
+        Console.WriteLine($"summary (GL: {gl}, under Xvfb, {Environment.ProcessorCount} cores)");
         foreach (var s in summary) Console.WriteLine("  " + s);
         return 0;
     }

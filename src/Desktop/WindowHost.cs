@@ -46,6 +46,7 @@ public sealed class WindowHost
         phaseClock.Restart();
     }
     private bool showStats;
+    private string glName = "unknown";
     private string? lastClipboard;
 
     private WindowHost(LaunchOptions options)
@@ -90,7 +91,10 @@ public sealed class WindowHost
         using (runtime)
         {
             var fonts = new Fonts(runtime.Log.Write);
-            var renderer = new SceneRenderer(options.Shadows);
+            var gl = GlInfo.Renderer();
+            runtime.Log.Write($"graphics: {gl}");
+            glName = gl;
+            var renderer = new SceneRenderer(options.Shadows, GlInfo.IsSoftware(gl));
             var particles = new Particles();
             var ui = new UiRenderer(fonts);
             var audio = new AudioOutput(runtime.Log);
@@ -300,6 +304,7 @@ public sealed class WindowHost
             $"simulation {sim:0.00} ms   drawing {draw:0.00} ms",
             $"bodies {runtime.Physics.BodyCount}   agents {agents}   objects {runtime.Objects.Count}",
             $"draw calls {renderer.DrawCalls}   batches {renderer.BatchCount}   particles {particles.Count}",
+            $"GL {glName}   shadow map {(renderer.ShadowsEnabled ? renderer.ShadowSize.ToString() : "off")}",
             $"audio {(audio.Ready ? $"{audio.Playing} playing, {audio.Started} started" : "silent")}   scene {runtime.Scenes.ActiveName}",
         };
         float px = 16 * s;
@@ -333,6 +338,8 @@ public sealed class WindowHost
             ["draw_calls"] = renderer.DrawCalls,
             ["static_batches"] = renderer.BatchCount,
             ["shadows"] = renderer.ShadowsEnabled,
+            ["shadow_map"] = renderer.ShadowSize,
+            ["gl"] = glName,
             ["audio"] = audio.Ready ? $"{audio.Started} started, {audio.Playing} playing at exit" : "silent",
             ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),
         };

@@ -41,7 +41,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int StableFramesToBatch = 45;
     private const float BatchCell = 60f;
     private const int BatchMaxVertices = 60000;
-    private const int ShadowSize = 1536;
+    /// <summary>Texels on a side of the shadow map: smaller on software GL, where every texel is paid for on the CPU.</summary>
+    public int ShadowSize { get; }
     private const float ShadowHalfExtent = 60f;
 
     private sealed class Item
@@ -84,9 +85,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
     private Texture2D white;
 
-    public SceneRenderer(bool shadows)
+    public SceneRenderer(bool shadows, bool softwareGl)
     {
         ShadowsEnabled = shadows;
+        ShadowSize = softwareGl ? 1024 : 2048;
         world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
         foreach (var name in new[] { "matModel", "matNormal", "matViewProj", "matLight", "uvTransform", "texture0", "shadowMap", "colDiffuse",
                      "useTexture", "emission", "unlit", "sunDir", "sunColor", "ambient", "fogColor", "fogRange", "camPos", "shadowOn", "shadowTexel" })
