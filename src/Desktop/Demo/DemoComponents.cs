@@ -12,8 +12,8 @@ internal static class TankParts
             var m = tank.FindChild(name)?.GetComponent<MeshRenderer>()?.Material;
             if (m == null) continue;
             var o = m.GetTextureOffset(Material.MainTexture);
-            m.SetTextureOffset(Material.MainTexture, new Vector2(0, (o.Y - distance * 0.35f) % 1f));
-            break; // both tracks share the material
+            // The tread repeats once per metre of track, so the offset grows by the distance driven.
+            m.SetTextureOffset(Material.MainTexture, new Vector2(0, (o.Y + distance) % 1f));
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Desktop.Demo;
 
@@ -29,102 +30,8 @@ public static class DemoScenes
 
     // ------------------------------------------------------------------ look
 
-    private static readonly Sprite GrassTexture = new("grass", 128, 128, c =>
-    {
-        var rnd = new Random(7);
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float n = (float)rnd.NextDouble();
-                float v = 0.86f + n * 0.14f;
-                c.Set(x, y, new Rgba(v, v, v * 0.96f));
-            }
-        for (int i = 0; i < 380; i++)
-        {
-            int x = rnd.Next(c.Width), y = rnd.Next(c.Height);
-            for (int k = 0; k < 3; k++) c.Blend(x, y - k, new Rgba(0.72f, 0.8f, 0.62f), 0.5f);
-        }
-    }) { Repeat = true };
-
-    private static readonly Sprite TrackTexture = new("tracks", 32, 64, c =>
-    {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                bool link = (y % 16) < 11;
-                bool edge = x < 3 || x > c.Width - 4;
-                float v = link ? (edge ? 0.42f : 0.3f) : 0.14f;
-                if (link && (y % 16) == 1) v = 0.5f;
-                c.Set(x, y, new Rgba(v, v * 0.98f, v * 0.95f));
-            }
-    }) { Repeat = true };
-
-    private static readonly Sprite WallTexture = new("bricks", 64, 64, c =>
-    {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                int row = y / 16;
-                int xo = (x + (row % 2) * 16) % 32;
-                bool mortar = y % 16 < 2 || xo < 2;
-                float v = mortar ? 0.62f : 0.9f + ((x * 7 + y * 13) % 11) / 110f;
-                c.Set(x, y, new Rgba(v, v, v));
-            }
-    }) { Repeat = true };
-
-    private static Material Mat(string name, uint hex, Sprite? tex = null) => new(name, Rgba.Hex(hex), tex);
-
-    private static readonly Material Steel = Mat("steel", 0x3B3F44);
-    private static readonly Material Rubber = Mat("rubber", 0x24262A);
-    private static readonly Material Bark = Mat("bark", 0x6B4A2E);
-    private static readonly Material Leaves = Mat("leaves", 0x4F8A3C);
-    private static readonly Material LeavesDark = Mat("leaves-dark", 0x3C7234);
-    private static readonly Material Stone = Mat("stone", 0x8C8A84);
-    private static readonly Material Crate = Mat("crate", 0xB08850);
-    private static readonly Material Brick = new("wall", Rgba.Hex(0xC9B79A), WallTexture) { Tiling = new Vector2(1, 1) };
-    private static readonly Material Roof = Mat("roof", 0x9C4A36);
-    private static readonly Material Concrete = Mat("concrete", 0xB9B6AE);
-
-    private static Mesh? tankHull, tankTrack, tankTurret, tankBarrel, tankMantlet;
-    private static Mesh? treeTrunk, treeCrownA, treeCrownB, crateMesh, wallMesh, houseMesh, roofMesh, towerMesh;
-    private static readonly List<Mesh> rocks = new();
-
-    private static void MakeMeshes()
-    {
-        if (tankHull != null) return;
-        // A tank about 3.4 m wide and 6 m long, origin on the ground, facing +z.
-        tankHull = new MeshKit().Box(new Vector3(0, 1.05f, 0), new Vector3(2.4f, 0.8f, 5.4f), 0.12f)
-            .Box(new Vector3(0, 0.95f, 2.9f), new Vector3(2.2f, 0.5f, 0.5f), 0.35f).Build("tank-hull");
-        tankTrack = new MeshKit().Box(new Vector3(0, 0.55f, 0), new Vector3(0.75f, 1.0f, 5.8f), 0.05f, 0.5f).Build("tank-track");
-        tankTurret = new MeshKit().Cylinder(new Vector3(0, 1.45f, -0.3f), new Vector3(0, 2.15f, -0.3f), 1.25f, 6, 1.0f)
-            .Box(new Vector3(0, 1.8f, -1.55f), new Vector3(1.3f, 0.5f, 0.8f), 0.1f).Build("tank-turret");
-        tankMantlet = new MeshKit().Box(new Vector3(0, 1.8f, 0.85f), new Vector3(0.7f, 0.5f, 0.5f), 0.1f).Build("tank-mantlet");
-        tankBarrel = new MeshKit().Cylinder(new Vector3(0, 0, 0), new Vector3(0, 0, 3.4f), 0.16f, 8)
-            .Cylinder(new Vector3(0, 0, 3.2f), new Vector3(0, 0, 3.75f), 0.24f, 8).Build("tank-barrel");
-        treeTrunk = new MeshKit().Cylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.28f, 6, 0.2f).Build("tree-trunk");
-        treeCrownA = new MeshKit().Cylinder(new Vector3(0, 1.6f, 0), new Vector3(0, 4.6f, 0), 1.9f, 7, 0f)
-            .Cylinder(new Vector3(0, 3.4f, 0), new Vector3(0, 6.4f, 0), 1.4f, 7, 0f).Build("tree-crown-pine");
-        var round = new MeshKit();
-        round.Rock(new Vector3(0, 3.6f, 0), new Vector3(2.1f, 1.9f, 2.1f), 3);
-        treeCrownB = round.Build("tree-crown-round");
-        crateMesh = new MeshKit().Box(new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f)).Build("crate");
-        wallMesh = new MeshKit().Box(new Vector3(0, 1.1f, 0), new Vector3(8, 2.2f, 0.7f), 0, 0.5f).Build("wall");
-        houseMesh = new MeshKit().Box(new Vector3(0, 2.2f, 0), new Vector3(8, 4.4f, 6), 0, 0.35f).Build("house");
-        var r = new MeshKit();
-        // A gable roof: two slopes and two gable ends.
-        var a = new Vector3(-4.4f, 4.4f, -3.4f); var b = new Vector3(4.4f, 4.4f, -3.4f); var c = new Vector3(4.4f, 4.4f, 3.4f); var d = new Vector3(-4.4f, 4.4f, 3.4f);
-        var top0 = new Vector3(-4.4f, 6.6f, 0); var top1 = new Vector3(4.4f, 6.6f, 0);
-        r.Quad(a, b, top1, top0, new Vector3(0, 1, -1));
-        r.Quad(d, c, top1, top0, new Vector3(0, 1, 1));
-        r.Tri(a, d, top0, -Vector3.UnitX);
-        r.Tri(b, c, top1, Vector3.UnitX);
-        r.Quad(a, b, c, d, -Vector3.UnitY);
-        roofMesh = r.Build("roof");
-        towerMesh = new MeshKit().Cylinder(Vector3.Zero, new Vector3(0, 9, 0), 2.2f, 8, 1.8f)
-            .Cylinder(new Vector3(0, 9, 0), new Vector3(0, 10.4f, 0), 2.6f, 8).Build("tower");
-        for (int i = 0; i < 4; i++)
-            rocks.Add(new MeshKit().Rock(Vector3.Zero, new Vector3(1.6f + i * 0.3f, 1.1f + (i % 2) * 0.5f, 1.4f + i * 0.2f), 11 + i).Build($"rock-{i}"));
-    }
+    // The art library paints props in their vertex colours; one white material lets them batch together.
+    private static readonly Material Scenery = new("scenery", Rgba.White);
 
     public static float Height(float x, float z)
     {
@@ -158,21 +65,19 @@ public static class DemoScenes
         return o;
     }
 
-    public static SceneObject Tank(string name, Rgba paint, string tag, string label, Rgba labelColor, bool overhead = true)
+    public static SceneObject Tank(string name, TankLook look, string tag, string label, Rgba labelColor, bool overhead = true)
     {
-        MakeMeshes();
-        var body = new Material(name + "-paint", paint);
-        var dark = new Material(name + "-paint-dark", paint.Scaled(0.72f));
-        var tracks = new Material(name + "-tracks", Rgba.Hex(0x9A968C), TrackTexture) { Tiling = new Vector2(1, 3) };
+        var body = Materials.TankBody(name + "-body");
+        var (left, right) = Materials.TrackPair();
         var root = new SceneObject(name) { Tag = tag };
-        root.Add(Part("Hull", tankHull!, body));
-        root.Add(Part("TrackLeft", tankTrack!, tracks, new Vector3(-1.45f, 0, 0)));
-        root.Add(Part("TrackRight", tankTrack!, tracks, new Vector3(1.45f, 0, 0)));
-        var turret = root.Add(Part("Turret", tankTurret!, body));
-        turret.Add(Part("Mantlet", tankMantlet!, dark));
-        var barrel = turret.Add(Part("Barrel", tankBarrel!, Steel, new Vector3(0, 1.8f, 1.0f)));
+        root.Add(Part("Hull", TankMeshes.Hull(look), body));
+        root.Add(Part("TrackLeft", TankMeshes.LeftTrack(), left));
+        root.Add(Part("TrackRight", TankMeshes.RightTrack(), right));
+        var turret = root.Add(Part("Turret", TankMeshes.Turret(look), body, TankMeshes.TurretMount));
+        var barrel = turret.Add(Part("Barrel", TankMeshes.Barrel(look), body, TankMeshes.BarrelMount));
+        barrel.Add(Part("MuzzleBrake", TankMeshes.MuzzleBrake(look), body, TankMeshes.MuzzleMount));
         var muzzle = barrel.Add(new SceneObject("Muzzle"));
-        muzzle.Transform.LocalPosition = new Vector3(0, 0, 4.0f);
+        muzzle.Transform.LocalPosition = TankMeshes.MuzzleTip;
         var flash = muzzle.AddComponent<ParticleEffect>();
         flash.Kind = EffectKind.Flash;
         flash.PlayWhenWoken = false;
@@ -204,7 +109,6 @@ public static class DemoScenes
 
     private static void Build(SceneBuilder b, bool bench)
     {
-        MakeMeshes();
         var rnd = new Random(bench ? 99 : 42);
 
         var sunObj = b.Add("Sun");
@@ -218,8 +122,8 @@ public static class DemoScenes
             FogEnd = 380,
         });
 
-        var groundMesh = MeshKit.Ground("ground", 520, 104, Height, GroundColor, 90);
-        var ground = b.Add(Part("Ground", groundMesh, new Material("ground", Rgba.White, GrassTexture)));
+        var groundMesh = MeshKit.Ground("ground", 520, 104, Height, GroundColor, 520 / Ground.TextureMetres);
+        var ground = b.Add(Part("Ground", groundMesh, Materials.Ground()));
         var heights = new float[105, 105];
         for (int i = 0; i < 105; i++)
             for (int j = 0; j < 105; j++) heights[i, j] = Height(-260 + i * 5, -260 + j * 5);
@@ -238,40 +142,25 @@ public static class DemoScenes
             at.Y = Height(at.X, at.Z) - 0.05f;
             float yaw = (float)rnd.NextDouble() * 360;
             int kind = rnd.Next(100);
-            SceneObject prop;
-            if (kind < 45)
+            int variant = rnd.Next(3);
+            Mesh mesh = kind switch
             {
-                prop = new SceneObject("Tree");
-                prop.Add(Part("Trunk", treeTrunk!, Bark));
-                bool pine = rnd.Next(2) == 0;
-                prop.Add(Part("Crown", pine ? treeCrownA! : treeCrownB!, pine ? LeavesDark : Leaves));
-                float k = 0.8f + (float)rnd.NextDouble() * 0.6f;
-                prop.Transform.LocalScale = new Vector3(k, k * (0.9f + (float)rnd.NextDouble() * 0.3f), k);
-            }
-            else if (kind < 70)
+                < 30 => PropMeshes.Pine(variant),
+                < 45 => PropMeshes.Broadleaf(variant),
+                < 62 => PropMeshes.Rock(variant),
+                < 72 => PropMeshes.Bush(variant),
+                < 80 => PropMeshes.Sandbags(4),
+                < 86 => PropMeshes.Wall(8),
+                < 90 => PropMeshes.OilDrum(variant),
+                < 93 => PropMeshes.AmmoBoxes,
+                < 97 => PropMeshes.House,
+                _ => PropMeshes.Barracks,
+            };
+            var prop = Part("Prop", mesh, Scenery);
+            if (kind < 72)
             {
-                prop = Part("Rock", rocks[rnd.Next(rocks.Count)], Stone);
-                float k = 0.6f + (float)rnd.NextDouble() * 1.2f;
+                float k = 0.8f + (float)rnd.NextDouble() * 0.5f;
                 prop.Transform.LocalScale = new Vector3(k, k, k);
-            }
-            else if (kind < 82)
-            {
-                prop = Part("Crate", crateMesh!, Crate);
-                at.Y += 0.02f;
-            }
-            else if (kind < 92)
-            {
-                prop = Part("Wall", wallMesh!, Brick);
-            }
-            else if (kind < 98)
-            {
-                prop = new SceneObject("House");
-                prop.Add(Part("Walls", houseMesh!, Brick));
-                prop.Add(Part("Roof", roofMesh!, Roof));
-            }
-            else
-            {
-                prop = Part("Tower", towerMesh!, Concrete);
             }
             prop.Transform.LocalPosition = at;
             prop.Transform.LocalRotation = MathEx.Euler(0, yaw, 0);
@@ -280,14 +169,12 @@ public static class DemoScenes
         }
 
         // Tanks: the player's green one, blue allies and red enemies driving their rounds.
-        var teamPaint = Rgba.Hex(0x4C6FA8);
-        var enemyPaint = Rgba.Hex(0xA8473A);
         string[] names = { "Viper", "Badger", "Hawk", "Otter", "Lynx", "Raven", "Bison", "Wolf", "Cobra", "Falcon", "Moose", "Puma", "Jackal", "Heron", "Boar", "Kestrel", "Mako", "Stoat", "Yak", "Ibex" };
         int tanks = bench ? 20 : 7;
         for (int i = 0; i < tanks; i++)
         {
             bool enemy = i % 2 == 1;
-            var t = Tank($"Tank{i}", enemy ? enemyPaint : teamPaint, enemy ? "Enemy" : "Team", names[i % names.Length], enemy ? Rgba.Hex(0xFF6A55) : Rgba.Hex(0x7FB2FF));
+            var t = Tank($"Tank{i}", enemy ? TankLook.Enemy : TankLook.Team, enemy ? "Enemy" : "Team", names[i % names.Length], enemy ? Rgba.Hex(0xFF6A55) : Rgba.Hex(0x7FB2FF));
             var drive = t.AddComponent(new DemoTankDriver
             {
                 Centre = new Vector2(0, 0),
@@ -301,7 +188,7 @@ public static class DemoScenes
         }
 
         // The player's tank and its chase camera.
-        var player = Tank("PlayerTank", Rgba.Hex(0x6B8E3D), "Player", "You", Rgba.Hex(0xB6F07A), overhead: false);
+        var player = Tank("PlayerTank", TankLook.Player, "Player", "You", Rgba.Hex(0xB6F07A), overhead: false);
         player.Transform.LocalPosition = new Vector3(0, Height(0, -12), -12);
         player.Transform.LocalRotation = MathEx.Euler(0, 20, 0);
         player.AddComponent(new DemoPlayerDriver());
@@ -315,7 +202,7 @@ public static class DemoScenes
         scope.Enabled = false;
 
         // A burning wreck and a smoking ruin give the particles something to do.
-        var wreck = b.Add(Part("Wreck", tankHull!, new Material("wreck", Rgba.Hex(0x3A3632))));
+        var wreck = b.Add(Part("Wreck", TankMeshes.Whole(TankLook.Bot, 40, 8), new Material("wreck", Rgba.Hex(0x4A4440))));
         wreck.Transform.LocalPosition = new Vector3(28, Height(28, 30) - 0.3f, 30);
         wreck.Transform.LocalRotation = MathEx.Euler(6, 40, -8);
         var fire = wreck.Add(new SceneObject("Fire"));
@@ -341,7 +228,7 @@ public static class DemoScenes
         title.AddComponent(new Image { Color = new Rgba(0.06f, 0.08f, 0.1f, 0.55f), CornerRadius = 14, TouchHitTesting = false });
         var tl = title.Add(new SceneObject("TitleText"));
         tl.AddComponent(new UiRect().Stretch());
-        tl.AddComponent(new TextLabel { Text = bench ? "FERROWIND  ·  renderer benchmark" : "FERROWIND  ·  proving ground", FontSize = 23, Bold = true, Color = Rgba.Hex(0xF2EAD3) });
+        tl.AddComponent(new TextLabel { Text = bench ? "FERROWIND  ·  benchmark" : "FERROWIND  ·  proving ground", FontSize = 23, Bold = true, Color = Rgba.Hex(0xF2EAD3) });
 
         var hint = ui.Add(new SceneObject("Hint"));
         hint.AddComponent(new UiRect { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Position = new Vector2(0, 18), Size = new Vector2(640, 30) });
