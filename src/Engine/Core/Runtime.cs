@@ -353,6 +353,7 @@ public sealed class Runtime : IDisposable
     {
         Prefs.Flush();
         foreach (var o in Registry.Objects) o.IsDestroyed = true;
+        Physics.Dispose();
         Log.Dispose();
     }
 }
