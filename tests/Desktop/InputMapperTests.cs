@@ -211,9 +211,12 @@ public class InputMapperTests
         rig.Button("Fire", 0, 0, 1280, 720);
         rig.Enter();
         var ads = rig.World.Runtime.Services.Ads;
-        int closed = 0;
-        ads.InterstitialShowing = true;
-        ads.CloseInterstitial = () => { closed++; ads.InterstitialShowing = false; };
+        ads.Initialize("test-app");
+        var ad = ads.CreateInterstitial("test-unit");
+        ad.LoadAd(new AdRequest());
+        rig.World.RunSeconds(ads.InterstitialLoadSeconds + 0.1);
+        ad.Show();
+        Assert.True(ads.InterstitialShowing);
         var overlay = new OverlayLayout(rig.World.Runtime.Services, _ => { });
         overlay.Update(1280, 720);
         var close = overlay.Buttons.Single(b => b.Label == "Close").Rect;
@@ -222,19 +225,18 @@ public class InputMapperTests
         rig.Frame(d => { d.Mouse = at; d.MouseDown = true; d.MousePressed = true; d.Pressed.Add(HostKey.Space); }, overlay);
         Assert.Empty(rig.Touches);
         rig.Frame(d => d.MouseDown = false, overlay);
-        Assert.Equal(1, closed);
+        Assert.False(ads.InterstitialShowing);
         Assert.Empty(rig.Pressed); // neither the click nor the hotkey reached the game
     }
 
     [Fact]
     public void The_share_sheet_copies_its_text_and_closes()
     {
-        var services = new PlatformServices();
+        using var world = new TestWorld();
+        var services = world.Runtime.Services;
         string? copied = null;
         var overlay = new OverlayLayout(services, t => copied = t);
-        services.Share.IsOpen = true;
-        services.Share.Subject = "Ferrowind";
-        services.Share.Text = "Come and play";
+        services.Share.Open("Ferrowind", "Ferrowind", "Come and play");
         overlay.Update(1280, 720);
         Assert.True(overlay.Modal);
         void Click(string label)
