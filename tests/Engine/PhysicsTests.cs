@@ -65,7 +65,7 @@ internal static class PhysicsFixtures
         rb.Continuous = continuous;
         var c = o.AddComponent<CapsuleCollider>();
         c.Radius = 0.1f;
-        c.Height = 0.5f;
+        c.Height = 0.3f;
         c.AlongZ = true;
         w.Add(o);
         rb.Velocity = velocity;
@@ -140,12 +140,18 @@ public sealed class PhysicsTests
         Assert.True(rb.Velocity.Length() < 0.2f, $"still moving at {rb.Velocity}");
     }
 
+    public static IEnumerable<object[]> ShellCases()
+    {
+        // Starting offsets spread over one solver step's flight (1.5 units), so some would skip a thin wall.
+        foreach (var target in new[] { "wall", "tank" })
+            foreach (var continuous in new[] { true, false })
+                foreach (var offset in new[] { 0f, 0.4f, 0.8f, 1.2f })
+                    yield return new object[] { target, continuous, offset };
+    }
+
     [Theory]
-    [InlineData("wall", true)]
-    [InlineData("wall", false)]
-    [InlineData("tank", true)]
-    [InlineData("tank", false)]
-    public void A_shell_at_150_does_not_pass_through_a_thin_wall_or_a_tank(string target, bool continuous)
+    [MemberData(nameof(ShellCases))]
+    public void A_shell_at_150_does_not_pass_through_a_thin_wall_or_a_tank(string target, bool continuous, float offset)
     {
         using var w = new TestWorld();
         PhysicsFixtures.Ground(w);
@@ -154,7 +160,7 @@ public sealed class PhysicsTests
             : PhysicsFixtures.Tank(w, new Vector3(0, 0, 30));
         float farSide = target == "wall" ? 30.5f : 32f;
         w.Frames(30); // let the tank settle
-        var shell = PhysicsFixtures.Shell(w, new Vector3(0.3f, 1.2f, 0), new Vector3(0, 0, 150), continuous);
+        var shell = PhysicsFixtures.Shell(w, new Vector3(0.3f, 1.2f, offset), new Vector3(0, 0, 150), continuous);
         var rec = shell.AddComponent<Recorder>();
         rec.OnHit = (r, c) => r.Runtime.Destroy(r.Object);
 
@@ -397,5 +403,88 @@ public sealed class PhysicsTests
 
         var up = tank.Transform.Up;
         Assert.True(up.Y > 0.999f, $"tipped: up = {up}");
+    }
+}
+
+public sealed class PhysicsReproducibilityTests
+{
+    private static List<Vector3> Run()
+    {
+        using var w = new TestWorld(seed: 3);
+        PhysicsFixtures.Ground(w, 200);
+        var tanks = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var t = PhysicsFixtures.Tank(w, new Vector3(-12 + 8 * i, 2, 0));
+            t.AddComponent<Driver>().PerSecond = new Vector3(1 - i, 0, 4);
+            tanks.Add(t);
+        }
+        // A heap of crates the tanks drive into: many contacts at once, where solver order shows.
+        for (int i = 0; i < 30; i++)
+        {
+            var crate = new SceneObject("Crate");
+            crate.Transform.Position = new Vector3(-6 + 1.3f * (i % 10), 3 + 1.2f * (i / 10), 10 + 0.3f * (i % 3));
+            crate.AddComponent<RigidBody>().Mass = 2;
+            crate.AddComponent<BoxCollider>();
+            w.Add(crate);
+            tanks.Add(crate);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            w.RunSeconds(0.25);
+            PhysicsFixtures.Shell(w, new Vector3(-20, 1.5f, -10 + 3 * i), new Vector3(120, 0, 30), gravity: true);
+        }
+        w.RunSeconds(2);
+        return tanks.Select(t => t.Transform.Position).ToList();
+    }
+
+    [Fact]
+    public void The_same_scene_and_inputs_give_the_same_run()
+    {
+        Assert.Equal(Run(), Run());
+    }
+}
+
+public sealed class PhysicsInputTests
+{
+    [Fact]
+    public void Values_that_are_not_numbers_are_refused_with_a_log_line_and_the_body_goes_on()
+    {
+        using var w = new TestWorld();
+        PhysicsFixtures.Ground(w);
+        var tank = PhysicsFixtures.Tank(w, Vector3.Zero);
+        var rb = tank.GetComponent<RigidBody>()!;
+        w.RunSeconds(0.5);
+        var before = tank.Transform.Position;
+
+        rb.Velocity = new Vector3(float.NaN, 0, 0);
+        rb.MovePosition(new Vector3(0, float.PositiveInfinity, 0));
+        rb.MoveRotation(default);
+        rb.AddImpulse(new Vector3(0, float.NaN, 0));
+        w.RunSeconds(0.5);
+
+        var after = tank.Transform.Position;
+        Assert.True(float.IsFinite(after.X + after.Y + after.Z));
+        Assert.True(Vector3.Distance(before, after) < 0.05f);
+        Assert.Single(w.Log, l => l.StartsWith("Physics: 'Tank' was given a", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_ground_with_heights_that_are_not_numbers_loads_with_a_log_line_and_holds_bodies()
+    {
+        using var w = new TestWorld();
+        var heights = new float[9, 9];
+        heights[4, 4] = float.NaN;
+        PhysicsFixtures.Ground(w, 40, heights);
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0, 5, 0);
+        crate.AddComponent<RigidBody>();
+        crate.AddComponent<BoxCollider>();
+        w.Add(crate);
+
+        w.RunSeconds(2);
+
+        Assert.Contains("Physics: ground 'Ground' has 1 heights that are not numbers; they are taken as 0.", w.Log);
+        Assert.InRange(crate.Transform.Position.Y, 0.3f, 0.7f);
     }
 }

@@ -32,6 +32,7 @@ public sealed class RigidBody : Component
         get => body != null ? (Vector3)body.Velocity : velocity;
         set
         {
+            if (!Usable(value, nameof(Velocity))) return;
             velocity = value;
             if (body != null) body.Velocity = value;
         }
@@ -43,6 +44,7 @@ public sealed class RigidBody : Component
         get => body != null ? (Vector3)body.AngularVelocity : angularVelocity;
         set
         {
+            if (!Usable(value, nameof(AngularVelocity))) return;
             angularVelocity = value;
             if (body != null) body.AngularVelocity = value;
         }
@@ -63,13 +65,23 @@ public sealed class RigidBody : Component
     internal Vector3 impulse;
 
     /// <summary>Moves the body to this position during the next physics step.</summary>
-    public void MovePosition(Vector3 position) => moveTarget = position;
+    public void MovePosition(Vector3 position)
+    {
+        if (Usable(position, nameof(MovePosition))) moveTarget = position;
+    }
+
     /// <summary>Turns the body to this rotation during the next physics step.</summary>
-    public void MoveRotation(Quaternion rotation) => rotateTarget = rotation;
+    public void MoveRotation(Quaternion rotation)
+    {
+        float len = rotation.LengthSquared();
+        if (!float.IsFinite(len) || len < 1e-12f) { Refuse(nameof(MoveRotation)); return; }
+        rotateTarget = Quaternion.Normalize(rotation);
+    }
 
     /// <summary>Changes the angular velocity at once by the inverse inertia times this angular impulse (world axes).</summary>
     public void AddTorqueImpulse(Vector3 torque)
     {
+        if (!Usable(torque, nameof(AddTorqueImpulse))) return;
         if (body != null && !IsKinematic) PhysicsWorld.ApplyTorqueImpulse(this, torque);
         else torqueImpulse += torque;
     }
@@ -77,6 +89,7 @@ public sealed class RigidBody : Component
     /// <summary>Changes the velocity at once by this impulse divided by the mass.</summary>
     public void AddImpulse(Vector3 linearImpulse)
     {
+        if (!Usable(linearImpulse, nameof(AddImpulse))) return;
         if (body != null && !IsKinematic)
         {
             Jitter2.LinearMath.JVector j = linearImpulse;
@@ -88,6 +101,26 @@ public sealed class RigidBody : Component
     protected override void Woken() => Runtime.Physics.Enlist(this);
     protected override void Slept() => Runtime.Physics.Enlist(this);
     protected override void HierarchyChanged() => Runtime.Physics.Enlist(this);
+
+    /// <summary>
+    /// A value that is not a number would spread through the solver to every body it touches: it is
+    /// refused, with a log line the first time, and the body goes on as before.
+    /// </summary>
+    private bool Usable(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        Refuse(what);
+        return false;
+    }
+
+    private void Refuse(string what)
+    {
+        if (refused) return;
+        refused = true;
+        Object?.Runtime?.Log.Write($"Physics: '{Object?.Name}' was given a {what} that is not a finite value; it was ignored.");
+    }
+
+    private bool refused;
 
     // ---- physics world bookkeeping ----
     internal JBody? body;
@@ -121,6 +154,11 @@ public abstract class Collider : Component
     public Vector3 Center;
     public float Friction = 0.6f;
     public float Bounciness;
+    /// <summary>
+    /// Whether a static collider is an obstacle to the navigation surface baked with the scene. Doors and
+    /// shutters that open during play set it false, so that agents plan through them.
+    /// </summary>
+    public bool BlocksNavigation = true;
 
     /// <summary>The rigid body that moves this collider: on its own object or an ancestor; null for a static collider.</summary>
     public RigidBody? AttachedBody

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        if (!CastArguments(origin, direction, maxDistance, out var dir)) return false;
+        if (disposed || !CastArguments(origin, direction, maxDistance, out var dir)) return false;
         Flush();
         FollowTransforms();
         JVector o = origin, d = dir;
@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(radius > 0)) return Raycast(origin, direction, out hit, maxDistance);
-        if (!float.IsFinite(radius) || !CastArguments(origin, direction, maxDistance, out var dir)) return false;
+        if (disposed || !float.IsFinite(radius) || !CastArguments(origin, direction, maxDistance, out var dir)) return false;
         Flush();
         FollowTransforms();
         JVector o = origin, d = dir;

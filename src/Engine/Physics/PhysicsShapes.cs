@@ -65,11 +65,12 @@ public sealed partial class PhysicsWorld
         }
         int nx = heights.GetLength(0), nz = heights.GetLength(1);
         var vertices = new JVector[nx * nz];
+        int bad = 0;
         for (int i = 0; i < nx; i++)
             for (int j = 0; j < nz; j++)
             {
                 float h = heights[i, j];
-                if (!float.IsFinite(h)) throw new ArgumentException($"Ground '{g.Object.Name}' has a height that is not a number at [{i}, {j}].");
+                if (!float.IsFinite(h)) { h = 0; bad++; }
                 vertices[i * nz + j] = new JVector(p.X - width / 2 + width * i / (nx - 1), p.Y + h, p.Z - depth / 2 + depth * j / (nz - 1));
             }
         var indices = new int[(nx - 1) * (nz - 1) * 6];
@@ -82,6 +83,7 @@ public sealed partial class PhysicsWorld
                 indices[n++] = a; indices[n++] = bz; indices[n++] = cx;
                 indices[n++] = cx; indices[n++] = bz; indices[n++] = d;
             }
+        if (bad > 0) runtime.Log.Write($"Physics: ground '{g.Object.Name}' has {bad} heights that are not numbers; they are taken as 0.");
         var mesh = new TriangleMesh(vertices, indices, true);
         var shapes = new List<TriangleShape>(TriangleShape.CreateAllShapes(mesh));
         b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);

@@ -32,11 +32,15 @@ public sealed partial class PhysicsWorld
     private readonly List<JBody> driven = new();
     private int nextColliderSerial;
     private long stepIndex;
+    private bool disposed;
 
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
         world = new World { SubstepCount = 1 };
+        // Even on one thread the regular solver's order varies from run to run; the same inputs must give the same game.
+        world.SolveMode = SolveMode.Deterministic;
+
         world.Gravity = Gravity;
         beginContact = OnBeginContact;
         endContact = OnEndContact;
@@ -63,6 +67,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger colliders in the world now.</summary>
     public int TriggerCount { get { Flush(); return triggers.Count; } }
 
+    /// <summary>Frees the solver's unmanaged buffers; the world is unusable afterwards.</summary>
+    internal void Dispose()
+    {
+        disposed = true;
+        pending.Clear();
+        bodies.Clear();
+        statics.Clear();
+        triggers.Clear();
+        byShape.Clear();
+        world.Dispose();
+    }
+
     // ------------------------------------------------------------------ joining and leaving
 
     internal void Enlist(RigidBody rb)
@@ -82,6 +98,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings the world up to date with components that became live, stopped being live or moved in the hierarchy.</summary>
     private void Flush()
     {
+        if (disposed) { pending.Clear(); return; }
         while (pending.Count > 0)
         {
             pendingWork.Clear();
@@ -203,11 +220,19 @@ public sealed partial class PhysicsWorld
         }
         Detach(c);
         if (c.serial == 0) c.serial = ++nextColliderSerial;
-        switch (want)
+        try
         {
-            case Collider.Membership.Static: AttachStatic(c); break;
-            case Collider.Membership.Hosted: AttachHosted(c, host!); break;
-            case Collider.Membership.Trigger: AttachTrigger(c); break;
+            switch (want)
+            {
+                case Collider.Membership.Static: AttachStatic(c); break;
+                case Collider.Membership.Hosted: AttachHosted(c, host!); break;
+                case Collider.Membership.Trigger: AttachTrigger(c); break;
+            }
+        }
+        catch (NotSupportedException e)
+        {
+            // A collider kind the world has no shape for: the scene goes on without it.
+            runtime.Log.Write($"Physics: {e.Message}");
         }
     }
 
@@ -248,28 +273,30 @@ public sealed partial class PhysicsWorld
 
     private void AttachStatic(Collider c)
     {
+        RigidBodyShape? shape = null;
+        if (c is not GroundCollider)
+        {
+            // The shape first: a collider kind without one leaves nothing behind in the world.
+            var primitive = Primitive(c, out var primRot);
+            c.primitiveRotation = primRot;
+            var offset = c.Center * Abs(c.Transform.LossyScale);
+            shape = offset == Vector3.Zero && primRot == Quaternion.Identity
+                ? primitive
+                : new TransformedShape(primitive, offset, JMatrix.CreateFromQuaternion(primRot));
+        }
         var b = world.CreateRigidBody();
         b.Tag = c;
-        b.Friction = Math.Max(0, c.Friction);
-        b.Restitution = Math.Clamp(c.Bounciness, 0, 1);
-        if (c is GroundCollider g)
-        {
-            BuildGround(g, b);
-        }
+        b.Friction = FrictionOf(c);
+        b.Restitution = BouncinessOf(c);
+        if (c is GroundCollider g) BuildGround(g, b);
         else
         {
             var t = c.Transform;
-            var primitive = Primitive(c, out var primRot);
-            c.primitiveRotation = primRot;
-            var offset = c.Center * Abs(t.LossyScale);
-            RigidBodyShape shape = offset == Vector3.Zero && primRot == Quaternion.Identity
-                ? primitive
-                : new TransformedShape(primitive, offset, JMatrix.CreateFromQuaternion(primRot));
-            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            b.AddShape(shape!, MassInertiaUpdateMode.Preserve);
             b.Position = t.Position;
             b.Orientation = t.Rotation;
             c.shape = shape;
-            byShape[shape.ShapeId] = c;
+            byShape[shape!.ShapeId] = c;
         }
         b.MotionType = MotionType.Static;
         b.BeginCollide += beginContact;
@@ -279,6 +306,9 @@ public sealed partial class PhysicsWorld
         c.poseStamp = PoseStamp(c.Transform);
         statics.Add(c);
     }
+
+    private static float FrictionOf(Collider c) => float.IsFinite(c.Friction) ? Math.Max(0, c.Friction) : 0.6f;
+    private static float BouncinessOf(Collider c) => float.IsFinite(c.Bounciness) ? Math.Clamp(c.Bounciness, 0, 1) : 0;
 
     private void AttachHosted(Collider c, RigidBody host)
     {
@@ -306,8 +336,8 @@ public sealed partial class PhysicsWorld
         byShape[shape.ShapeId] = c;
         if (host.colliders.Count == 1)
         {
-            host.body.Friction = Math.Max(0, c.Friction);
-            host.body.Restitution = Math.Clamp(c.Bounciness, 0, 1);
+            host.body.Friction = FrictionOf(c);
+            host.body.Restitution = BouncinessOf(c);
         }
         var identity = JQuaternion.Identity;
         var origin = JVector.Zero;
@@ -346,6 +376,7 @@ public sealed partial class PhysicsWorld
 
     internal void Step(float dt)
     {
+        if (disposed) return;
         stepIndex++;
         Flush();
         world.Gravity = Gravity;
