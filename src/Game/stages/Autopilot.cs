@@ -96,7 +96,8 @@ public sealed class Autopilot : Component
             var guard = FindWithTag("FinalTarget");
             if (guard != null) goal = guard.Transform.Position + new Vector3(-45, 0, 35);
         }
-        Drive(player, goal, now);
+        // A crate is collected by driving right into it; anything else is approached to a distance.
+        Drive(player, goal, now, arriveWithin: target.Exists() || !crate.Exists() ? 8f : 0.5f);
         Aim(player, shooting, now);
         Defend(movement, now);
     }
@@ -161,7 +162,7 @@ public sealed class Autopilot : Component
         return deg > 180 ? deg - 360 : deg;
     }
 
-    private void Drive(SceneObject player, Vector3? goal, double now)
+    private void Drive(SceneObject player, Vector3? goal, double now, float arriveWithin)
     {
         var position = player.Transform.Position;
         if (now - lastMoveCheck > 1.5)
@@ -191,9 +192,9 @@ public sealed class Autopilot : Component
         var front = -player.Transform.Forward;
         float error = Wrap180(Yaw(to) - Yaw(front));
         float turn = MathEx.Clamp(error / 25f, -1, 1);
-        float drive = distance > 8 ? MathEx.Clamp(distance / 20f, 0.3f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
+        float drive = distance > arriveWithin ? MathEx.Clamp(distance / 20f, 0.5f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
         if (MathF.Abs(error) > 100 && distance < 25) { drive = -0.6f; turn = -turn; }
-        steer = distance > 8 ? turn : 0;
+        steer = distance > arriveWithin ? turn : 0;
         throttle = drive;
     }
 
