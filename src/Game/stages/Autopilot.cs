@@ -6,8 +6,9 @@ namespace Ferrowind.Game;
 /// <summary>
 /// A scripted player for development runs. It acts only through the player's own inputs: the
 /// joystick axes to drive, a finger dragged on the right half of the screen to turn the turret, and
-/// presses of the fire, missile, shield and health controls. It hunts the bots nearest the base,
-/// keeps a firing distance, raises shields under fire and collects crates when the field is quiet.
+/// presses of the fire, missile, shield and health controls, and the close button of an advertisement
+/// that covers the window. It hunts the bots nearest the base, keeps a firing distance, raises
+/// shields under fire and collects crates when the field is quiet.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -24,6 +25,7 @@ public sealed class Autopilot : Component
     private double lastHurt = -100;
     private readonly List<Touch> touches = new(1);
     private float steer, throttle;
+    private float adSeen;
     // The turret finger: wanted this frame, how far it is dragged, and what the tank was last told.
     private bool wantFinger;
     private float drag;
@@ -45,6 +47,15 @@ public sealed class Autopilot : Component
 
     protected override void FrameStep()
     {
+        // A covering advertisement: wait a second of real time, then press its close button.
+        var ads = Runtime.Services.Ads;
+        if (ads.InterstitialShowing)
+        {
+            adSeen += Time.RealFrameTime;
+            if (adSeen > 1f) ads.CloseInterstitial?.Invoke();
+        }
+        else adSeen = 0;
+
         wantFinger = false;
         Think();
         Input.SetJoystickAxis("Horizontal", steer);
