@@ -24,6 +24,8 @@ public static class HeadlessHost
         while (simulated < seconds - 1e-9 && frames < maxFrames && !runtime.QuitRequested)
         {
             runtime.RunFrame(FrameTime);
+            // Nobody is there to close a full-screen advertisement, which would hold the game still for good.
+            if (runtime.Services.Ads.InterstitialShowing) runtime.Services.Ads.Close();
             simulated += FrameTime;
             frames++;
         }

@@ -89,7 +89,7 @@ internal sealed class Recorder : Component
     }
 
     public Vector3 LastNormal;
-    protected override void OnTriggerEnter(Collider other) => Seen.Add(("enter", other.Owner, other, Time.GameTime));
+    protected override void OnTriggerBegin(Collider other) => Seen.Add(("enter", other.Owner, other, Time.GameTime));
     protected override void OnTriggerStay(Collider other) => Seen.Add(("stay", other.Owner, other, Time.GameTime));
     protected override void OnTriggerLeave(Collider other) => Seen.Add(("leave", other.Owner, other, Time.GameTime));
 }

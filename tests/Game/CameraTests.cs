@@ -81,7 +81,7 @@ public class CameraTests
         var sensor = w.Add(new SceneObject("FrontSensor")).AddComponent(new FrontSensors());
         var a = w.Add(new SceneObject("a")).AddComponent(new BoxCollider());
         var b = w.Add(new SceneObject("b")).AddComponent(new BoxCollider());
-        sensor.RunTriggerEnter(a);
+        sensor.RunTriggerBegin(a);
         sensor.RunTriggerStay(a);
         sensor.RunTriggerStay(b);
         Assert.True(sensor.TooMuchHeight);

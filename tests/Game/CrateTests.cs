@@ -85,7 +85,7 @@ public class CrateTests
     {
         using var y = new Yard(stage, difficulty);
         var crate = y.Drop(Kind(kind));
-        crate.GetComponent<AirDropScript>()!.RunTriggerEnter(y.Hull);
+        crate.GetComponent<AirDropScript>()!.RunTriggerBegin(y.Hull);
         Assert.Equal(expected, (y.Shooting.TotalMissiles, y.Movement.Health, y.Movement.HealthCount, y.Movement.ShieldCount, y.Base.Health));
         y.W.Frames(1);
         Assert.False(crate.Exists());
@@ -104,8 +104,8 @@ public class CrateTests
         });
         var crate = y.Drop(both);
         var script = crate.GetComponent<AirDropScript>()!;
-        script.RunTriggerEnter(y.Hull);
-        script.RunTriggerEnter(y.Turret);
+        script.RunTriggerBegin(y.Hull);
+        script.RunTriggerBegin(y.Turret);
         Assert.Equal((3, 2, "2"), (y.Shooting.TotalMissiles, y.Movement.ShieldCount, y.ShieldLabel.Text));
         Assert.Equal(1, y.W.Runtime.Audio.CountOf("supply"));
     }
@@ -116,7 +116,7 @@ public class CrateTests
         using var y = new Yard(1, 1);
         var crate = y.Drop(SupplyCrates.Missile);
         var bot = y.W.Runtime.Instantiate(StageOneBot.Template);
-        crate.GetComponent<AirDropScript>()!.RunTriggerEnter(bot.GetComponent<Collider>()!);
+        crate.GetComponent<AirDropScript>()!.RunTriggerBegin(bot.GetComponent<Collider>()!);
         y.W.Frames(1);
         Assert.True(crate.Exists());
         Assert.Equal(2, y.Shooting.TotalMissiles);

@@ -50,7 +50,7 @@ public abstract class Component
     protected virtual void PhysicsStep() { }
     /// <summary>A contact with another body began.</summary>
     protected virtual void OnCollision(Collision collision) { }
-    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerBegin(Collider other) { }
     protected virtual void OnTriggerStay(Collider other) { }
     protected virtual void OnTriggerLeave(Collider other) { }
     /// <summary>The component became live (enabled on an active object).</summary>
@@ -67,7 +67,7 @@ public abstract class Component
     internal void RunAfterFrameStep() => AfterFrameStep();
     internal void RunPhysicsStep() => PhysicsStep();
     internal void RunCollision(Collision c) => OnCollision(c);
-    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerBegin(Collider other) => OnTriggerBegin(other);
     internal void RunTriggerStay(Collider other) => OnTriggerStay(other);
     internal void RunTriggerLeave(Collider other) => OnTriggerLeave(other);
     internal void RunWoken() => Woken();

@@ -299,7 +299,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsLive) continue;
             switch (phase)
             {
-                case TriggerPhase.Enter: c.RunTriggerEnter(other); break;
+                case TriggerPhase.Enter: c.RunTriggerBegin(other); break;
                 case TriggerPhase.Stay: c.RunTriggerStay(other); break;
                 case TriggerPhase.Leave: c.RunTriggerLeave(other); break;
             }

@@ -38,7 +38,7 @@ public sealed class MainMenuManager : Component
     private bool MoveCam;
     public SceneObject? TempPos;
     private GodController? GodCon;
-    private string subject = "Ferrowind";
+    private readonly string subject = "Ferrowind";
     private string body = "";
 
     /// <summary>The menu music: the audio player on the menu's own object.</summary>

@@ -7,7 +7,7 @@ public sealed class FrontSensors : Component
 {
     public bool TooMuchHeight;
 
-    protected override void OnTriggerEnter(Collider other) => TooMuchHeight = true;
+    protected override void OnTriggerBegin(Collider other) => TooMuchHeight = true;
     protected override void OnTriggerStay(Collider other) => TooMuchHeight = true;
     // Any overlap that ends clears the flag; a remaining one sets it again on the next step.
     protected override void OnTriggerLeave(Collider other) => TooMuchHeight = false;

@@ -32,7 +32,7 @@ public sealed class AirDropScript : Component
         if (CanIncreaseTankHealth) TankHealth = 10;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         var player = other.Owner;
         if (taken || player.Tag != "Player") return;

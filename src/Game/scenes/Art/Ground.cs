@@ -97,7 +97,7 @@ public sealed class Terrain
     }
 
     /// <summary>The ground mesh of this grid: see <see cref="Ground.Mesh"/>.</summary>
-    public Mesh BuildMesh(Rgba tint, int seed = 0, string name = "Ground") => Ground.Mesh(Width, Depth, Heights, tint, seed, name);
+    public Mesh BuildMesh(Rgba tint, int seed = 0, string name = "Ground", Rgba? slopeTint = null) => Ground.Mesh(Width, Depth, Heights, tint, seed, name, slopeTint);
 }
 
 /// <summary>Ground meshes.</summary>
@@ -109,10 +109,12 @@ public static class Ground
     /// <summary>
     /// A flat-shaded terrain over local x 0..<paramref name="width"/>, z 0..<paramref name="depth"/> with
     /// the heights of a [row along z, column along x] grid. Each facet takes <paramref name="tint"/> with a
-    /// gentle seeded variation, a little lighter on rises and earthier on slopes, so the ground reads as
-    /// sunlit fields rather than a flat sheet. Uvs repeat the detail texture every <see cref="TextureMetres"/>.
+    /// gentle seeded variation, a little lighter on rises and toward <paramref name="slopeTint"/> on slopes
+    /// (bare earth by default; give snow a cold grey), so the ground reads as sunlit fields rather than
+    /// a flat sheet. Uvs repeat the detail texture every <see cref="TextureMetres"/>. For snow use
+    /// <see cref="Palette.SnowGround"/>, not pure white, or the light has nothing left to model.
     /// </summary>
-    public static Mesh Mesh(float width, float depth, float[,] heights, Rgba tint, int seed = 0, string name = "Ground")
+    public static Mesh Mesh(float width, float depth, float[,] heights, Rgba tint, int seed = 0, string name = "Ground", Rgba? slopeTint = null)
     {
         int rows = heights.GetLength(0), cols = heights.GetLength(1);
         if (rows < 2 || cols < 2) throw new ArgumentException("A ground mesh needs a height grid of at least 2 x 2 points.", nameof(heights));
@@ -121,7 +123,7 @@ public static class Ground
         float min = float.MaxValue, max = float.MinValue;
         foreach (var h in heights) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
         float span = MathF.Max(max - min, 1e-3f);
-        var earth = Rgba.Lerp(tint, Palette.Dirt, 0.55f);
+        var earth = slopeTint ?? Rgba.Lerp(tint, Palette.Dirt, 0.55f);
 
         int quads = (rows - 1) * (cols - 1);
         var pos = new Vector3[quads * 6];

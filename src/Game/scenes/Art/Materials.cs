@@ -38,6 +38,12 @@ public static class Materials
     /// <summary>Sandbags, tents, parachutes.</summary>
     public static Material Cloth(string name = "Cloth") => new(name, Rgba.White, Textures.Cloth);
 
+    /// <summary>
+    /// A crate's parachute: cloth that glows a little, as sunlit nylon does from below, so the canopy
+    /// reads against the sky from the ground.
+    /// </summary>
+    public static Material Parachute(string name = "Parachute") => new(name, Rgba.White, Textures.Cloth) { Emission = 0.45f };
+
     public static Material Wood(string name = "Wood") => new(name, Rgba.White, Textures.Wood);
 
     /// <summary>A supply crate of one kind; its mesh maps the whole face texture onto every side.</summary>

@@ -121,18 +121,30 @@ public readonly struct Shape
     /// <summary>A band of a circle between two angles (degrees, clockwise on screen from +x).</summary>
     public static Shape Arc(Vector2 c, float r, float thickness, float fromDegrees, float toDegrees)
     {
-        float mid = (fromDegrees + toDegrees) / 2 * MathEx.Deg2Rad;
-        float half = MathF.Abs(toDegrees - fromDegrees) / 2 * MathEx.Deg2Rad;
         var ring = Ring(c, r, thickness);
         var ends = Line(c + Dir(fromDegrees) * r, c + Dir(fromDegrees) * r, thickness) | Line(c + Dir(toDegrees) * r, c + Dir(toDegrees) * r, thickness);
-        var wedge = new Shape(p =>
+        return (ring & Sector(c, fromDegrees, toDegrees, r + thickness)) | ends;
+    }
+
+    /// <summary>
+    /// The wedge of a disc of <paramref name="radius"/> between two angles, as a true distance (so
+    /// shapes cut by it keep smooth edges and can be skipped block by block).
+    /// </summary>
+    public static Shape Sector(Vector2 c, float fromDegrees, float toDegrees, float radius)
+    {
+        float mid = (fromDegrees + toDegrees) / 2 * MathEx.Deg2Rad;
+        float half = Math.Clamp(MathF.Abs(toDegrees - fromDegrees) / 2 * MathEx.Deg2Rad, 0, MathF.PI);
+        var axis = new Vector2(MathF.Cos(mid), MathF.Sin(mid));
+        var side = new Vector2(-axis.Y, axis.X);
+        var edge = new Vector2(MathF.Sin(half), MathF.Cos(half)); // the wedge's edge in its own frame (x across, y along the axis)
+        return new(p =>
         {
             var d = p - c;
-            float a = MathF.Atan2(d.Y, d.X) - mid;
-            a = MathF.IEEERemainder(a, MathF.Tau);
-            return MathF.Abs(a) <= half ? -1e3f : 1e3f;
-        }, ring.Min, ring.Max);
-        return (ring & wedge) | ends;
+            var q = new Vector2(MathF.Abs(Vector2.Dot(d, side)), Vector2.Dot(d, axis));
+            float l = q.Length() - radius;
+            float m = (q - edge * Math.Clamp(Vector2.Dot(q, edge), 0, radius)).Length();
+            return MathF.Max(l, m * MathF.Sign(edge.Y * q.X - edge.X * q.Y));
+        }, c - new Vector2(radius), c + new Vector2(radius));
     }
 
     public static Shape operator |(Shape a, Shape b)
@@ -256,14 +268,26 @@ public sealed class Painter
         int x1 = Math.Min(Canvas.Width - 1, (int)MathF.Ceiling((s.Max.X + pad) * Unit) + 1);
         int y1 = Math.Min(Canvas.Height - 1, (int)MathF.Ceiling((s.Max.Y + pad) * Unit) + 1);
         var dist = s.Distance;
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
+        // Work in blocks: a distance at a block's centre that clears the block's reach settles the
+        // whole block (all outside, or all fully inside), so only blocks along an edge are sampled per pixel.
+        const int block = 8;
+        float reach = block * 0.7072f + feather * 0.5f + 1f;
+        for (int by = y0; by <= y1; by += block)
+            for (int bx = x0; bx <= x1; bx += block)
             {
-                var p = new Vector2((x + 0.5f) / Unit, (y + 0.5f) / Unit);
-                float d = dist(p) * Unit;
-                float cover = Math.Clamp(0.5f - d / feather, 0, 1);
-                if (cover <= 0) continue;
-                Canvas.Blend(x, y, brush(p), cover);
+                int ex = Math.Min(bx + block - 1, x1), ey = Math.Min(by + block - 1, y1);
+                var centre = new Vector2((bx + ex + 1) * 0.5f / Unit, (by + ey + 1) * 0.5f / Unit);
+                float dc = dist(centre) * Unit;
+                if (dc > reach) continue;
+                bool inside = dc < -reach;
+                for (int y = by; y <= ey; y++)
+                    for (int x = bx; x <= ex; x++)
+                    {
+                        var p = new Vector2((x + 0.5f) / Unit, (y + 0.5f) / Unit);
+                        float cover = inside ? 1 : Math.Clamp(0.5f - dist(p) * Unit / feather, 0, 1);
+                        if (cover <= 0) continue;
+                        Canvas.Blend(x, y, brush(p), cover);
+                    }
             }
         return this;
     }

@@ -13,8 +13,8 @@ public static class Palette
     public static readonly Rgba OliveDark = Rgba.Hex(0x5A6533);
     public static readonly Rgba Sand = Rgba.Hex(0xD2BC88);
     public static readonly Rgba SandDark = Rgba.Hex(0xA48E5C);
-    public static readonly Rgba Rust = Rgba.Hex(0xB24A30);
-    public static readonly Rgba RustDark = Rgba.Hex(0x7C3222);
+    public static readonly Rgba Rust = Rgba.Hex(0xA8442E);
+    public static readonly Rgba RustDark = Rgba.Hex(0x742E20);
     public static readonly Rgba TeamBlue = Rgba.Hex(0x3F76BB);
     public static readonly Rgba TeamBlueDark = Rgba.Hex(0x2A4F84);
     public static readonly Rgba Ivory = Rgba.Hex(0xEDE6D2);
@@ -54,6 +54,8 @@ public static class Palette
     public static readonly Rgba Snow = Rgba.Hex(0xEEF3F7);
     public static readonly Rgba SnowShade = Rgba.Hex(0xC9D8E6);
     public static readonly Rgba Ice = Rgba.Hex(0xB6DAEA);
+    /// <summary>Snowfields as a ground tint: a shade below white so the sun still models the drifts.</summary>
+    public static readonly Rgba SnowGround = Rgba.Hex(0xD3DEE8);
     public static readonly Rgba Water = Rgba.Hex(0x4F8FB8);
 
     // supplies: one clear colour each

@@ -14,12 +14,16 @@ public static class PropMeshes
 
     private static Mesh Cached(string key, Func<Mesh> build)
     {
-        if (!cache.TryGetValue(key, out var m))
+        // A host may warm its caches off the main thread; the lock is re-entrant for props built of props.
+        lock (cache)
         {
-            m = build();
-            cache[key] = m;
+            if (!cache.TryGetValue(key, out var m))
+            {
+                m = build();
+                cache[key] = m;
+            }
+            return m;
         }
-        return m;
     }
 
     // ----- projectiles --------------------------------------------------------------------------
@@ -119,7 +123,7 @@ public static class PropMeshes
 
     /// <summary>
     /// The parachute a crate falls under: canopy 4.4 across, 5.2 above the origin, which is the point
-    /// the cords meet (put it on the crate's top). Draw with <see cref="Materials.Cloth"/>; the canopy is
+    /// the cords meet (put it on the crate's top). Draw with <see cref="Materials.Parachute"/>; the canopy is
     /// striped in white and <paramref name="kind"/>'s colour.
     /// </summary>
     public static Mesh Parachute(SupplyKind kind) => Cached("Parachute" + kind, () =>
@@ -139,9 +143,9 @@ public static class PropMeshes
                 var outward = new Vector3(MathF.Cos((a0 + a1) / 2), 0.6f + r * 0.4f, MathF.Sin((a0 + a1) / 2));
                 if (rings[r + 1] <= 0) b.Face([P(a0, r), P(a1, r), P(a0, r + 1)], outward);
                 else b.Face([P(a0, r), P(a1, r), P(a1, r + 1), P(a0, r + 1)], outward);
-                // the underside, seen from below as the crate falls
+                // the underside, seen from below as the crate falls: a shade lighter, as cloth glows through
                 var inward = -outward;
-                using (b.Tint(Palette.Shade(b.Color, 0.75f)))
+                using (b.Tint(Palette.Shade(b.Color, 1.15f)))
                 {
                     var lift = new Vector3(0, -0.03f, 0);
                     if (rings[r + 1] <= 0) b.Face([P(a0, r) + lift, P(a1, r) + lift, P(a0, r + 1) + lift], inward);

@@ -11,34 +11,35 @@ public static class Sounds
 {
     public const int Rate = 22050;
 
-    private static AudioClip? click, click2, explosion, shot, scope, pickup, turret, sting, menuMusic, stageMusic, missile, impact, shieldUp;
+    // Clip objects are cheap (their samples are made on first use, under the clip's own lock); these
+    // are made at once so every caller, on any thread, shares the same instance.
 
     /// <summary>The interface's main button click: a short bright tick.</summary>
-    public static AudioClip Click => click ??= Clip("Click", 0.09f, Effects.Click);
+    public static AudioClip Click { get; } = Clip("Click", 0.09f, Effects.Click);
     /// <summary>A second, softer click (toggles, back buttons).</summary>
-    public static AudioClip Click2 => click2 ??= Clip("Click2", 0.12f, Effects.Click2);
+    public static AudioClip Click2 { get; } = Clip("Click2", 0.12f, Effects.Click2);
     /// <summary>A tank blowing up: low boom, rolling rumble and crackle.</summary>
-    public static AudioClip Explosion => explosion ??= Clip("Explosion", 2.4f, Effects.Explosion);
+    public static AudioClip Explosion { get; } = Clip("Explosion", 2.4f, Effects.Explosion);
     /// <summary>The main gun: a punchy crack with a thump and a short echo.</summary>
-    public static AudioClip Shot => shot ??= Clip("Shot", 1.0f, Effects.Shot);
+    public static AudioClip Shot { get; } = Clip("Shot", 1.0f, Effects.Shot);
     /// <summary>The gun scope switching: a mechanical clack-clack.</summary>
-    public static AudioClip ScopeSwitch => scope ??= Clip("ScopeSwitch", 0.32f, Effects.ScopeSwitch);
+    public static AudioClip ScopeSwitch { get; } = Clip("ScopeSwitch", 0.32f, Effects.ScopeSwitch);
     /// <summary>A supply picked up: a bright rising chime.</summary>
-    public static AudioClip SupplyPickup => pickup ??= Clip("SupplyPickup", 1.1f, Effects.Pickup);
+    public static AudioClip SupplyPickup { get; } = Clip("SupplyPickup", 1.1f, Effects.Pickup);
     /// <summary>The turret's servo hum while it turns; loop it.</summary>
-    public static AudioClip TurretLoop => turret ??= Clip("TurretLoop", 1.0f, Effects.TurretLoop);
+    public static AudioClip TurretLoop { get; } = Clip("TurretLoop", 1.0f, Effects.TurretLoop);
     /// <summary>The mission intro's short fanfare.</summary>
-    public static AudioClip IntroSting => sting ??= Clip("IntroSting", 3.0f, Music.IntroSting);
+    public static AudioClip IntroSting { get; } = Clip("IntroSting", 3.0f, Music.IntroSting);
     /// <summary>Calm menu music: chords, arpeggio and a gentle tune; loop it.</summary>
-    public static AudioClip MenuMusic => menuMusic ??= Clip("MenuMusic", Music.MenuSeconds, Music.Menu, true);
+    public static AudioClip MenuMusic { get; } = Clip("MenuMusic", Music.MenuSeconds, Music.Menu, true);
     /// <summary>Driving stage music: drums, synth bass, brass stabs and a lead; loop it.</summary>
-    public static AudioClip StageMusic => stageMusic ??= Clip("StageMusic", Music.StageSeconds, Music.Stage, true);
+    public static AudioClip StageMusic { get; } = Clip("StageMusic", Music.StageSeconds, Music.Stage, true);
     /// <summary>A missile leaving its pod: ignition pop and a rising whoosh.</summary>
-    public static AudioClip MissileLaunch => missile ??= Clip("MissileLaunch", 1.5f, Effects.MissileLaunch);
+    public static AudioClip MissileLaunch { get; } = Clip("MissileLaunch", 1.5f, Effects.MissileLaunch);
     /// <summary>A shell striking something: a dull thud with a scatter of debris.</summary>
-    public static AudioClip Impact => impact ??= Clip("Impact", 0.8f, Effects.Impact);
+    public static AudioClip Impact { get; } = Clip("Impact", 0.8f, Effects.Impact);
     /// <summary>The shield coming up: a rising shimmer.</summary>
-    public static AudioClip ShieldUp => shieldUp ??= Clip("ShieldUp", 1.0f, Effects.ShieldUp);
+    public static AudioClip ShieldUp { get; } = Clip("ShieldUp", 1.0f, Effects.ShieldUp);
 
     public static IReadOnlyList<AudioClip> All => [Click, Click2, Explosion, Shot, ScopeSwitch, SupplyPickup, TurretLoop, IntroSting, MenuMusic, StageMusic, MissileLaunch, Impact, ShieldUp];
 

@@ -156,7 +156,9 @@ public static class Synth
 
         public void Process(float x, float cutoffHz, float q, int rate)
         {
-            float f = 2 * MathF.Sin(MathF.PI * MathF.Min(cutoffHz, rate * 0.22f) / (2 * rate));
+            // 2 sin(w) for w at most 0.35: the cubic is within 1e-4 and much cheaper per sample
+            float w = MathF.PI * MathF.Min(cutoffHz, rate * 0.22f) / (2 * rate);
+            float f = 2 * (w - w * w * w * (1f / 6f));
             float damp = 1 / MathF.Max(q, 0.5f);
             for (int i = 0; i < 2; i++)
             {
@@ -174,64 +176,13 @@ public static class Synth
         public float HighPass(float x, float cutoffHz, float q, int rate) { Process(x, cutoffHz, q, rate); return High; }
     }
 
-    /// <summary>
-    /// A small Schroeder reverb: four damped combs in parallel, two all-passes in series. Enough to put
-    /// sounds in an open space without smearing them.
-    /// </summary>
-    public sealed class Reverb
-    {
-        private readonly float[][] comb;
-        private readonly int[] combPos;
-        private readonly float[] combLow;
-        private readonly float[][] allpass;
-        private readonly int[] allPos;
-        public float Feedback = 0.78f;
-        public float Damping = 0.35f;
-
-        public Reverb(int rate, float size = 1f)
-        {
-            float k = rate / 44100f * size;
-            int[] combLengths = [1557, 1617, 1491, 1422];
-            int[] allLengths = [556, 441];
-            comb = combLengths.Select(l => new float[Math.Max(8, (int)(l * k))]).ToArray();
-            combPos = new int[comb.Length];
-            combLow = new float[comb.Length];
-            allpass = allLengths.Select(l => new float[Math.Max(8, (int)(l * k))]).ToArray();
-            allPos = new int[allpass.Length];
-        }
-
-        public float Process(float x)
-        {
-            float input = x * 0.25f;
-            float sum = 0;
-            for (int i = 0; i < comb.Length; i++)
-            {
-                var buf = comb[i];
-                float y = buf[combPos[i]];
-                combLow[i] = y * (1 - Damping) + combLow[i] * Damping;
-                buf[combPos[i]] = input + combLow[i] * Feedback;
-                combPos[i] = (combPos[i] + 1) % buf.Length;
-                sum += y;
-            }
-            for (int i = 0; i < allpass.Length; i++)
-            {
-                var buf = allpass[i];
-                float b = buf[allPos[i]];
-                buf[allPos[i]] = sum + b * 0.5f;
-                allPos[i] = (allPos[i] + 1) % buf.Length;
-                sum = b - sum;
-            }
-            return sum;
-        }
-    }
-
     // ----- whole-buffer steps -------------------------------------------------------------------
 
     /// <summary>Adds a reverb of the buffer to itself (wet level <paramref name="mix"/>).</summary>
     public static void AddReverb(float[] buffer, int rate, float mix, float size = 1f, float feedback = 0.78f, float damping = 0.35f)
     {
-        var r = new Reverb(rate, size) { Feedback = feedback, Damping = damping };
-        for (int i = 0; i < buffer.Length; i++) buffer[i] += r.Process(buffer[i]) * mix;
+        var wet = ReverbOf(buffer, rate, size, feedback, damping, loop: false);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] += wet[i] * mix;
     }
 
     /// <summary>
@@ -240,11 +191,51 @@ public static class Synth
     /// </summary>
     public static void AddLoopReverb(float[] buffer, int rate, float mix, float size = 1f, float feedback = 0.78f, float damping = 0.35f)
     {
-        var r = new Reverb(rate, size) { Feedback = feedback, Damping = damping };
-        for (int i = 0; i < buffer.Length; i++) r.Process(buffer[i]);
-        var wet = new float[buffer.Length];
-        for (int i = 0; i < buffer.Length; i++) wet[i] = r.Process(buffer[i]);
+        var wet = ReverbOf(buffer, rate, size, feedback, damping, loop: true);
         for (int i = 0; i < buffer.Length; i++) buffer[i] += wet[i] * mix;
+    }
+
+    /// <summary>
+    /// A small Schroeder reverb: four damped combs in parallel, two all-passes in series. Enough to put
+    /// sounds in an open space without smearing them. It runs a whole buffer at a time, one delay line
+    /// after another, which keeps each line in the cache.
+    /// </summary>
+    private static float[] ReverbOf(float[] x, int rate, float size, float feedback, float damping, bool loop)
+    {
+        int n = x.Length;
+        int m = loop ? 2 * n : n;
+        float k = rate / 44100f * size;
+        var sum = new float[m];
+        foreach (int l in new[] { 1557, 1617, 1491, 1422 })
+        {
+            var buf = new float[Math.Max(8, (int)(l * k))];
+            int pos = 0;
+            float low = 0;
+            for (int i = 0; i < m; i++)
+            {
+                float y = buf[pos];
+                low = y * (1 - damping) + low * damping;
+                buf[pos] = x[i < n ? i : i - n] * 0.25f + low * feedback;
+                if (++pos == buf.Length) pos = 0;
+                sum[i] += y;
+            }
+        }
+        foreach (int l in new[] { 556, 441 })
+        {
+            var buf = new float[Math.Max(8, (int)(l * k))];
+            int pos = 0;
+            for (int i = 0; i < m; i++)
+            {
+                float b = buf[pos];
+                buf[pos] = sum[i] + b * 0.5f;
+                if (++pos == buf.Length) pos = 0;
+                sum[i] = b - sum[i];
+            }
+        }
+        if (!loop) return sum;
+        var wet = new float[n];
+        Array.Copy(sum, n, wet, 0, n);
+        return wet;
     }
 
     /// <summary>Removes any offset (a slow high-pass), which would waste headroom and thump at start.</summary>

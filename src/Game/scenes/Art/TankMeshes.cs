@@ -11,7 +11,7 @@ namespace Ferrowind.Game.Art;
 /// <item>left/right track: in hull space too (place them at the hull's origin); x 0.9..1.7 each side (1.8 across the wheel hubs), 6.4 long, 1.01 high;</item>
 /// <item>turret: its rotation centre, on the turret ring; sits on the hull at <see cref="TurretMount"/>;</item>
 /// <item>barrel: its base (the trunnion); 4 long along +Z; sits on the turret at <see cref="BarrelMount"/>;</item>
-/// <item>muzzle brake: its base; 0.5 long along +Z; sits on the barrel at <see cref="MuzzleMount"/>.</item>
+/// <item>muzzle brake: its base; 0.45 long along +Z; sits on the barrel at <see cref="MuzzleMount"/>.</item>
 /// </list>
 /// Meshes carry the side's paint as vertex colours; draw them with <see cref="Materials.TankBody"/> (and
 /// the tracks with their own <see cref="Materials.Track"/> instances).
@@ -25,7 +25,7 @@ public static class TankMeshes
     /// <summary>Where the muzzle brake's pivot sits in barrel space.</summary>
     public static readonly Vector3 MuzzleMount = new(0, 0, 4.0f);
     /// <summary>The muzzle's opening in barrel space: where shells leave.</summary>
-    public static readonly Vector3 MuzzleTip = new(0, 0, 4.5f);
+    public static readonly Vector3 MuzzleTip = new(0, 0, 4.45f);
     /// <summary>The mouth of the missile pod on the turret's right side, in turret space.</summary>
     public static readonly Vector3 MissilePodMouth = new(1.42f, 0.55f, 0.75f);
     /// <summary>A good chase-camera mount in turret space: behind and above the turret.</summary>
@@ -48,12 +48,16 @@ public static class TankMeshes
 
     private static Mesh Cached(string part, TankLook look, Func<TankLook, Mesh> build)
     {
-        if (!cache.TryGetValue((part, look), out var m))
+        // A host may warm its caches off the main thread; the lock is re-entrant for parts built of parts.
+        lock (cache)
         {
-            m = build(look);
-            cache[(part, look)] = m;
+            if (!cache.TryGetValue((part, look), out var m))
+            {
+                m = build(look);
+                cache[(part, look)] = m;
+            }
+            return m;
         }
-        return m;
     }
 
     public static Mesh Hull(TankLook look) => Cached("Hull", look, BuildHull);
@@ -320,12 +324,12 @@ public static class TankMeshes
     {
         var b = new MeshBuilder { UvScale = 0.5f };
         b.Color = Palette.Shade(look.Trim, 0.9f);
-        b.Box(new Vector3(0, 0, 0.25f), new Vector3(0.38f, 0.3f, 0.5f));
+        b.Box(new Vector3(0, 0, 0.22f), new Vector3(0.32f, 0.25f, 0.44f));
         // side ports, each a slot right through the brake
         b.Color = Palette.Ink;
-        b.Box(new Vector3(0, 0, 0.16f), new Vector3(0.4f, 0.2f, 0.1f));
-        b.Box(new Vector3(0, 0, 0.34f), new Vector3(0.4f, 0.2f, 0.1f));
-        b.Stud(new Vector3(0, 0, 0.5f), new Vector3(0, 0, 0.51f), 0.09f, 8, null, 22.5f);
+        b.Box(new Vector3(0, 0, 0.14f), new Vector3(0.34f, 0.16f, 0.09f));
+        b.Box(new Vector3(0, 0, 0.3f), new Vector3(0.34f, 0.16f, 0.09f));
+        b.Stud(new Vector3(0, 0, 0.44f), new Vector3(0, 0, 0.45f), 0.085f, 8, null, 22.5f);
         return b.Build($"Muzzle{look.Name}");
     }
 

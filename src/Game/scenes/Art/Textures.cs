@@ -54,12 +54,15 @@ public static class Textures
     /// <summary>The face of a supply crate: its colour, a riveted frame and its emblem in a white disc.</summary>
     public static Sprite CrateFace(SupplyKind kind)
     {
-        if (!crates.TryGetValue(kind, out var s))
+        lock (crates)
         {
-            s = new Sprite($"Crate{kind}", 128, 128, c => PaintCrate(c, kind));
-            crates[kind] = s;
+            if (!crates.TryGetValue(kind, out var s))
+            {
+                s = new Sprite($"Crate{kind}", 128, 128, c => PaintCrate(c, kind));
+                crates[kind] = s;
+            }
+            return s;
         }
-        return s;
     }
 
     public static Rgba SupplyColor(SupplyKind kind) => kind switch
