@@ -222,6 +222,20 @@ internal static class StageOneKit
             }
     }
 
+    /// <summary>Another picture blended in, scaled to a square of <paramref name="size"/> pixels at (x0, y0).</summary>
+    internal static void PaintPicture(PixelCanvas c, Sprite picture, int x0, int y0, int size)
+    {
+        var src = picture.Pixels;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int sx = x * picture.Width / size, sy = y * picture.Height / size;
+                int i = (sy * picture.Width + sx) * 4;
+                var colour = new Rgba(src[i] / 255f, src[i + 1] / 255f, src[i + 2] / 255f, src[i + 3] / 255f);
+                c.Blend(x0 + x, y0 + y, colour);
+            }
+    }
+
     private static readonly Dictionary<char, string[]> glyphs = new()
     {
         ['A'] = new[] { "01110", "10001", "10001", "11111", "10001", "10001", "10001" },

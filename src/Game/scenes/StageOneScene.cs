@@ -31,7 +31,7 @@ public static class StageOneScene
     };
 
     public static readonly Vector3 PlayerStart = new(372, 0, 208);
-    public static readonly Vector3 SkyCamPosition = new(300, 85, 40);
+    public static readonly Vector3 SkyCamPosition = new(470, 72, 40);
 
     // ------------------------------------------------------------------ ground
 
@@ -214,7 +214,7 @@ public static class StageOneScene
 
         var sky = s.Add("SkyCamPos");
         sky.Transform.Position = SkyCamPosition;
-        sky.Transform.Rotation = MathEx.LookRotation(BaseCentre + new Vector3(-70, 0, 40) - SkyCamPosition, Vector3.UnitY);
+        sky.Transform.Rotation = MathEx.LookRotation(BaseCentre + new Vector3(-50, 0, 50) - SkyCamPosition, Vector3.UnitY);
 
         // Intro pieces.
         var column = s.Add(StageOneIntro.EnemyColumn());
@@ -223,6 +223,9 @@ public static class StageOneScene
         // Interface of the stage.
         var hud = StageOneHud.Build();
         s.Add(hud.Root);
+        // The base's bar belongs with the controls: shown with them, hidden with them when the results come.
+        ui.Panels.Add(hud.MissionHud);
+        hud.MissionHud.SetActive(true);
 
         // Manager and intro on one object, named and tagged alike.
         var managerObject = s.Add("StageManager");
@@ -237,7 +240,7 @@ public static class StageOneScene
             ExplosionEffect = explosion,
             SequencePlanes = planes,
             MainCam = cam,
-            GameObj1 = hud.MissionHud,
+            GameObj1 = ui.Root,
             GameOverPanel = hud.GameOverPanel,
             PausePanel = hud.PausePanel,
             JoystickBtn1 = fireImage,
