@@ -204,4 +204,29 @@ public class RemovalAndLookupTests
         Assert.Same(second, w.Runtime.FindWithTag("Bot"));
         Assert.Empty(w.Runtime.FindAllWithTag("Nobody"));
     }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 3)] // asked at game time 0.08, so 0.125 s later is 0.205
+    public void A_delayed_removal_counts_from_the_game_time_of_the_step_that_asked(bool fromPhysicsStep, int removedInFrame)
+    {
+        const double frame = 0.0625;
+        using var w = new TestWorld();
+        var target = w.Add(new SceneObject("target"));
+        bool asked = false;
+        void Ask(Probe p)
+        {
+            if (asked || w.Time.FrameCount != 1) return;
+            asked = true;
+            w.Runtime.Destroy(target, 0.125f);
+        }
+        w.Add<Probe>("asker", p => { if (fromPhysicsStep) p.OnPhysics = Ask; else p.OnFrame = Ask; });
+        int gone = -1;
+        for (int i = 0; i < 6 && gone < 0; i++)
+        {
+            w.Frames(1, frame);
+            if (!target.Exists()) gone = i;
+        }
+        Assert.Equal(removedInFrame, gone);
+    }
 }
