@@ -229,4 +229,25 @@ public class RemovalAndLookupTests
         }
         Assert.Equal(removedInFrame, gone);
     }
+
+    [Fact]
+    public void Look_ups_by_name_follow_renames_and_a_kept_list_is_refilled()
+    {
+        using var w = new TestWorld();
+        var older = w.Add(new SceneObject("Tank3") { Tag = "Bot" });
+        var newer = w.Add(new SceneObject("StageManager") { Tag = "Bot" });
+        older.Name = "StageManager"; // renamed later, but created first
+        Assert.Same(older, w.Runtime.FindByName("StageManager"));
+        Assert.Null(w.Runtime.FindByName("Tank3"));
+        older.Name = "Tank3";
+        Assert.Same(newer, w.Runtime.FindByName("StageManager"));
+
+        var kept = new List<SceneObject> { newer, newer, newer };
+        Assert.Same(kept, w.Runtime.FindAllWithTag("Bot", kept));
+        Assert.Equal(new[] { older, newer }, kept);
+        w.Runtime.Destroy(older);
+        w.Frames(1);
+        w.Runtime.FindAllWithTag("Bot", kept);
+        Assert.Equal(new[] { newer }, kept);
+    }
 }

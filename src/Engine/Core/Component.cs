@@ -87,6 +87,7 @@ public abstract class Component
     protected SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
     protected SceneObject? FindByName(string name) => Runtime.FindByName(name);
     protected List<SceneObject> FindAllWithTag(string tag) => Runtime.FindAllWithTag(tag);
+    protected List<SceneObject> FindAllWithTag(string tag, List<SceneObject> results) => Runtime.FindAllWithTag(tag, results);
 
     protected SceneObject Instantiate(ObjectTemplate template) => Runtime.Instantiate(template);
     protected SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation) =>

@@ -353,6 +353,8 @@ public sealed class Runtime : IDisposable
     public SceneObject? FindWithTag(string tag) => Registry.FirstWithTag(tag);
     public SceneObject? FindByName(string name) => Registry.FirstWithName(name);
     public List<SceneObject> FindAllWithTag(string tag) => Registry.AllWithTag(tag);
+    /// <summary>All active objects with the tag, in creation order, into <paramref name="results"/> (cleared first), so a caller that asks every frame can reuse one list.</summary>
+    public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> results) => Registry.AllWithTag(tag, results);
 
     /// <summary>Ends the run: writes pending preferences and makes every object read as absent, so nothing held from this run is mistaken for a live one.</summary>
     public void Dispose()

@@ -19,14 +19,26 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private string tag = "Untagged";
+    private string name;
 
     public SceneObject(string name = "Object")
     {
-        Name = name;
+        this.name = name ?? throw new ArgumentNullException(nameof(name));
         Transform = new Transform(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (name == value) return;
+            var old = name;
+            name = value;
+            Runtime?.Registry.Rename(this, old);
+        }
+    }
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Runtime? Runtime { get; internal set; }
