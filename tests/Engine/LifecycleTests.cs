@@ -290,4 +290,22 @@ public class LifecycleTests
             foreach (var x in all) Assert.True(Expected(x) == x.ActiveInHierarchy, $"step {step}: {x.Name}");
         }
     }
+
+    private sealed class Overloaded : Component
+    {
+        public int Frames, OtherCalls;
+        protected override void FrameStep() => Frames++;
+        public void FrameStep(int times) => Frames += times;
+        public void PhysicsStep(float seconds) => OtherCalls++;
+    }
+
+    [Fact]
+    public void A_method_that_shares_a_steps_name_is_neither_mistaken_for_it_nor_in_the_way()
+    {
+        using var w = new TestWorld();
+        var c = w.Add<Overloaded>("o");
+        w.Frames(3, 0.02);
+        Assert.Equal(3, c.Frames);
+        Assert.Equal(0, c.OtherCalls);
+    }
 }

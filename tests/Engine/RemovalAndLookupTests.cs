@@ -250,4 +250,29 @@ public class RemovalAndLookupTests
         w.Runtime.FindAllWithTag("Bot", kept);
         Assert.Equal(new[] { newer }, kept);
     }
+
+    [Fact]
+    public void What_is_added_to_or_under_a_removed_object_is_absent_too()
+    {
+        using var w = new TestWorld();
+        var gone = w.Add(new SceneObject("gone"));
+        w.Runtime.Destroy(gone);
+        w.Frames(1);
+        var template = new ObjectTemplate("fx", () =>
+        {
+            var o = new SceneObject("fx") { Tag = "Bullet" };
+            o.AddComponent<Probe>();
+            return o;
+        });
+
+        var late = gone.AddComponent<Probe>();
+        var child = w.Runtime.Instantiate(template, gone.Transform);
+        w.Frames(2);
+
+        Assert.False(late.Exists());
+        Assert.False(child.Exists());
+        Assert.Null(w.Runtime.FindWithTag("Bullet"));
+        Assert.DoesNotContain(w.Runtime.ComponentsOf<Probe>(), p => p == late || p.Object == child);
+        Assert.DoesNotContain(":frame", child.GetComponent<Probe>()!.Trace);
+    }
 }

@@ -105,6 +105,8 @@ public abstract class Component
     public void StopAllSequences()
     {
         if (sequences == null) return;
-        foreach (var s in sequences.ToArray()) s.Stop();
+        // Each stop takes itself out of the list, so go from the end.
+        for (int i = sequences.Count - 1; i >= 0; i--)
+            if (i < sequences.Count) sequences[i].Stop();
     }
 }

@@ -89,7 +89,14 @@ public sealed class SequenceRunner
             if (!s.Owner.Object.ActiveInHierarchy || s.Owner.Removed) { s.Stop(); continue; }
             if (IsDue(s)) Advance(s);
         }
-        running.RemoveAll(s => !s.IsRunning);
+        // Close up the ended ones in one pass; sequences started meanwhile keep their place at the end.
+        int keep = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.IsRunning) running[keep++] = s;
+        }
+        running.RemoveRange(keep, running.Count - keep);
     }
 
     private bool IsDue(Sequence s)
@@ -138,8 +145,9 @@ public sealed class SequenceRunner
     /// <summary>Ends the sequences of every component on these objects (deactivation or removal).</summary>
     internal static void EndOwnedBy(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendants())
-            foreach (var c in o.Components)
-                c.StopAllSequences();
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].StopAllSequences();
+        var children = root.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) EndOwnedBy(children[i].Object);
     }
 }
