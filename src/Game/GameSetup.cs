@@ -16,11 +16,18 @@ public static partial class GameSetup
     {
         RegisterMenuScene(runtime);
         RegisterStageScenes(runtime);
+        // Each later stage replaces its placeholder once it is built.
+        RegisterStageTwo(runtime);
+        RegisterStageThree(runtime);
+        RegisterStageFour(runtime);
         RegisterDevelopmentScenes(runtime);
     }
 
     static partial void RegisterMenuScene(Runtime runtime);
     static partial void RegisterStageScenes(Runtime runtime);
+    static partial void RegisterStageTwo(Runtime runtime);
+    static partial void RegisterStageThree(Runtime runtime);
+    static partial void RegisterStageFour(Runtime runtime);
     static partial void RegisterDevelopmentScenes(Runtime runtime);
 
     /// <summary>The scene a host opens first: the main menu when the game has one.</summary>

@@ -38,6 +38,20 @@ public class PlayerHealthTests
         Assert.Equal(0, m.ShieldCount);
     }
 
+    [Fact]
+    public void A_bots_shell_that_strikes_the_hull_for_real_takes_its_damage_and_bursts_there()
+    {
+        using var f = new PlayerFixture();
+        f.World.Frames(25, 0.02);
+        var bot = f.World.Add(new SceneObject("Bot 3") { Tag = "Bot" });
+        var shell = f.Shell(7, bot, new Vector3(0, 1, -30));
+        shell.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 150);
+        f.World.RunSeconds(0.5); // 0.18 s of flight, then the spent shell lasts 0.2 s
+        Assert.Equal(93f, f.Movement.Health);
+        Assert.False(shell.Exists());
+        Assert.Contains(f.Runtime.Objects, o => o.Name == "ShellImpact" && MathF.Abs(o.Transform.Position.Z) < 4);
+    }
+
     [Theory]
     [InlineData(50f, 2, 60f, 1)]
     [InlineData(95f, 2, 100f, 1)]  // the pack lifts above the maximum, the frame cuts it back

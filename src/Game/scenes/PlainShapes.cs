@@ -204,27 +204,6 @@ internal static class PlainShapes
             }
     }));
 
-    /// <summary>The scope's view: a dark surround with a clear round field, thin cross lines and range ticks.</summary>
-    public static Sprite ScopeReticle() => CachedSprite("reticle", () => new Sprite("scope-reticle", 512, 512, c =>
-    {
-        float r = c.Width / 2f;
-        var line = new Rgba(0.05f, 0.05f, 0.05f, 0.9f);
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float dx = x + 0.5f - r, dy = y + 0.5f - r;
-                float d = MathF.Sqrt(dx * dx + dy * dy) / r;
-                if (d > 0.97f) { c.Set(x, y, new Rgba(0.02f, 0.02f, 0.02f, 0.96f)); continue; }
-                if (d > 0.94f) { c.Set(x, y, new Rgba(0.1f, 0.1f, 0.1f, 0.9f)); continue; }
-                bool cross = (MathF.Abs(dx) < 1.2f && MathF.Abs(dy) > 12) || (MathF.Abs(dy) < 1.2f && MathF.Abs(dx) > 12);
-                bool thick = (MathF.Abs(dx) < 3f && MathF.Abs(dy) > 140) || (MathF.Abs(dy) < 3f && MathF.Abs(dx) > 140);
-                bool tick = MathF.Abs(dx) < 1.2f && MathF.Abs(dy) > 12 && MathF.Abs(dy) < 120 && ((int)MathF.Abs(dy) % 24 < 2) ||
-                            (MathF.Abs(dy) < 10 && MathF.Abs(dy) > 0 && ((int)MathF.Abs(dx) % 24 < 2) && MathF.Abs(dx) > 12 && MathF.Abs(dx) < 120);
-                bool dot = d * r < 2.5f;
-                if (cross || thick || tick || dot) c.Set(x, y, dot ? new Rgba(0.9f, 0.15f, 0.1f) : line);
-            }
-    }));
-
     /// <summary>A compass rose for the minimap: a ring with a red north needle.</summary>
     public static Sprite Compass() => CachedSprite("compass", () => new Sprite("compass", 128, 128, c =>
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -50,30 +51,32 @@ public static class StageInterface
 
         // ---- scope view (drawn first, under the controls) ----
         var zoomCross = Element(root, "ZoomCross", r => r.Stretch());
-        var reticle = Element(zoomCross, "Reticle", r => r.Anchor(0.5f, 0.5f).Sized(720, 720));
-        reticle.AddComponent(new Image { Sprite = PlainShapes.ScopeReticle(), TouchHitTesting = false });
+        var eyepiece = Element(zoomCross, "Eyepiece", r => r.Anchor(0.5f, 0.5f).Sized(720, 720));
+        eyepiece.AddComponent(new Image { Sprite = Sprites.ScopeMask, TouchHitTesting = false });
+        var reticle = Element(zoomCross, "Reticle", r => r.Anchor(0.5f, 0.5f).Sized(640, 640));
+        reticle.AddComponent(new Image { Sprite = Sprites.Crosshair, TouchHitTesting = false });
         // Dark bands left and right of the round field on wide windows.
         var bandL = Element(zoomCross, "BandLeft", r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(0.5f, 1); r.Pivot = new Vector2(0, 0.5f); r.Size = new Vector2(-359, 0); });
-        bandL.AddComponent(new Image { Color = new Rgba(0.02f, 0.02f, 0.02f, 0.96f), TouchHitTesting = false });
+        bandL.AddComponent(new Image { Color = Rgba.Black, TouchHitTesting = false });
         var bandR = Element(zoomCross, "BandRight", r => { r.AnchorMin = new Vector2(0.5f, 0); r.AnchorMax = new Vector2(1, 1); r.Pivot = new Vector2(1, 0.5f); r.Size = new Vector2(-359, 0); });
-        bandR.AddComponent(new Image { Color = new Rgba(0.02f, 0.02f, 0.02f, 0.96f), TouchHitTesting = false });
+        bandR.AddComponent(new Image { Color = Rgba.Black, TouchHitTesting = false });
         zoomCross.SetActive(false);
 
         // ---- stick ----
         var stick = Element(root, "Joystick", r => r.Anchor(0, 0).At(50, 50).Sized(230, 230));
-        stick.AddComponent(new Image { Sprite = PlainShapes.Disc("stick-base", new Rgba(0.1f, 0.12f, 0.14f, 0.45f), new Rgba(0.85f, 0.9f, 0.95f, 0.5f), 0.05f) });
+        stick.AddComponent(new Image { Sprite = Sprites.JoystickBase });
         var joystick = stick.AddComponent(new VirtualJoystick());
         var knob = Element(stick, "Knob", r => r.Anchor(0.5f, 0.5f).Sized(100, 100));
-        knob.AddComponent(new Image { Sprite = PlainShapes.Disc("stick-knob", new Rgba(0.75f, 0.8f, 0.85f, 0.75f), new Rgba(1, 1, 1, 0.9f)), TouchHitTesting = false });
+        knob.AddComponent(new Image { Sprite = Sprites.JoystickKnob, TouchHitTesting = false });
 
         // ---- controls on the right ----
-        var fire = RoundButton(root, "Fire", "FIRE", new Vector2(-60, 60), 150, new Rgba(0.75f, 0.2f, 0.15f, 0.8f));
-        var missile = RoundButton(root, "Missile", "MISSILE", new Vector2(-235, 55), 105, new Rgba(0.8f, 0.45f, 0.1f, 0.8f));
+        var fire = RoundButton(root, "Fire", "FIRE", Sprites.Fire, new Vector2(-60, 60), 150, new Rgba(0.75f, 0.2f, 0.15f, 0.8f));
+        var missile = RoundButton(root, "Missile", "MISSILE", Sprites.Missile, new Vector2(-235, 55), 105, new Rgba(0.8f, 0.45f, 0.1f, 0.8f));
         var missileCount = Label(missile.Object, "MissileCount", "0", 24, r => r.Anchor(1, 1).At(6, 6).Sized(44, 34), bold: true);
         Badge(missileCount.Object);
-        var scope = RoundButton(root, "Scope", "SCOPE", new Vector2(-70, 235), 100, new Rgba(0.2f, 0.45f, 0.7f, 0.8f));
-        var shieldButt = CountButton(root, "ShieldButt", "SHIELD", new Vector2(-215, 185), new Rgba(0.2f, 0.6f, 0.8f, 0.8f), out var shieldText);
-        var healthButt = CountButton(root, "HealthButt", "REPAIR", new Vector2(-215, 290), new Rgba(0.25f, 0.65f, 0.3f, 0.8f), out var healthText);
+        var scope = RoundButton(root, "Scope", "SCOPE", Sprites.Scope, new Vector2(-70, 235), 100, new Rgba(0.2f, 0.45f, 0.7f, 0.8f));
+        var shieldButt = CountButton(root, "ShieldButt", "SHIELD", Sprites.Shield, new Vector2(-215, 185), new Rgba(0.2f, 0.6f, 0.8f, 0.8f), out var shieldText);
+        var healthButt = CountButton(root, "HealthButt", "REPAIR", Sprites.HealthPack, new Vector2(-215, 290), new Rgba(0.25f, 0.65f, 0.3f, 0.8f), out var healthText);
 
         // On the left half, so dragging it never reads as a turret drag.
         var zoom = Element(root, "ZoomAdjuster", r => r.Anchor(0, 0.5f).At(50, 40).Sized(300, 34));
@@ -92,7 +95,7 @@ public static class StageInterface
         var healthBar = bar.AddComponent(new Slider { Min = 0, Max = 1, Fill = new Rgba(0.35f, 0.9f, 0.4f), Back = new Rgba(0.03f, 0.03f, 0.03f, 0.8f) });
         healthBar.Value = 1;
 
-        var pause = RoundButton(root, "Pause", "II", new Vector2(-262, -20), 64, new Rgba(0.12f, 0.14f, 0.16f, 0.8f), anchor: new Vector2(1, 1));
+        var pause = RoundButton(root, "Pause", "", Sprites.Pause, new Vector2(-262, -20), 64, new Rgba(0.12f, 0.14f, 0.16f, 0.8f), anchor: new Vector2(1, 1));
 
         // ---- minimap ----
         var map = Element(root, "Minimap", r => r.Anchor(1, 1).At(-20, -20).Sized(210, 210));
@@ -173,25 +176,32 @@ public static class StageInterface
         label.AddComponent(new Image { Color = new Rgba(0.1f, 0.1f, 0.1f, 0.85f), CornerRadius = 10, TouchHitTesting = false });
     }
 
-    private static Button RoundButton(SceneObject parent, string name, string caption, Vector2 position, float size, Rgba color,
+    private static Button RoundButton(SceneObject parent, string name, string caption, Sprite icon, Vector2 position, float size, Rgba color,
         Vector2? anchor = null)
     {
         var a = anchor ?? new Vector2(1, 0);
         var o = Element(parent, name, r => r.Anchor(a.X, a.Y).At(position.X, position.Y).Sized(size, size));
         o.AddComponent(new Image { Sprite = PlainShapes.Disc("button-" + name, color, new Rgba(1, 1, 1, 0.75f), 0.06f) });
         var button = o.AddComponent(new Button { Tint = color });
-        Label(o, name + "Caption", caption, size >= 120 ? 30 : size >= 90 ? 19 : 24, r => r.Stretch(), bold: true);
+        bool captioned = caption.Length > 0;
+        float iconSize = size * (captioned ? 0.56f : 0.7f);
+        var iconAt = Element(o, name + "Icon", r => r.Anchor(0.5f, 0.5f).At(0, captioned ? size * 0.08f : 0).Sized(iconSize, iconSize));
+        iconAt.AddComponent(new Image { Sprite = icon, TouchHitTesting = false });
+        if (captioned)
+            Label(o, name + "Caption", caption, size >= 120 ? 20 : 14, r => r.Anchor(0.5f, 0).At(0, size * 0.1f).Sized(size, 22), bold: true);
         return button;
     }
 
     /// <summary>A control whose first child is the label showing its count.</summary>
-    private static Button CountButton(SceneObject parent, string name, string caption, Vector2 position, Rgba color, out TextLabel count)
+    private static Button CountButton(SceneObject parent, string name, string caption, Sprite icon, Vector2 position, Rgba color, out TextLabel count)
     {
         var o = Element(parent, name, r => r.Anchor(1, 0).At(position.X, position.Y).Sized(120, 88));
         o.AddComponent(new Image { Color = color, CornerRadius = 16 });
         var button = o.AddComponent(new Button { Tint = color });
-        count = Label(o, name + "Count", "0", 34, r => r.Anchor(0.5f, 0).At(0, 6).Sized(110, 44), bold: true);
-        Label(o, name + "Caption", caption, 18, r => r.Anchor(0.5f, 1).At(0, -8).Sized(110, 26), bold: true);
+        count = Label(o, name + "Count", "0", 34, r => r.Anchor(1, 0.5f).At(-12, 6).Sized(50, 44), bold: true);
+        var iconAt = Element(o, name + "Icon", r => r.Anchor(0, 0.5f).At(10, 6).Sized(52, 52));
+        iconAt.AddComponent(new Image { Sprite = icon, TouchHitTesting = false });
+        Label(o, name + "Caption", caption, 15, r => r.Anchor(0.5f, 0).At(0, 4).Sized(110, 20), bold: true);
         return button;
     }
 }
