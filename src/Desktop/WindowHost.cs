@@ -303,7 +303,7 @@ public sealed class WindowHost
             $"FPS {Raylib.GetFPS()}   frame {frame:0.0} ms  (budget 16.7)",
             $"simulation {sim:0.00} ms   drawing {draw:0.00} ms",
             $"bodies {runtime.Physics.BodyCount}   agents {agents}   objects {runtime.Objects.Count}",
-            $"draw calls {renderer.DrawCalls}   batches {renderer.BatchCount}   particles {particles.Count}",
+            $"draw calls {renderer.DrawCalls}   triangles {renderer.Triangles / 1000}k   batches {renderer.BatchCount}   particles {particles.Count}",
             $"GL {glName}   shadow map {(renderer.ShadowsEnabled ? renderer.ShadowSize.ToString() : "off")}",
             $"audio {(audio.Ready ? $"{audio.Playing} playing, {audio.Started} started" : "silent")}   scene {runtime.Scenes.ActiveName}",
         };
@@ -336,6 +336,7 @@ public sealed class WindowHost
             ["median_draw_ms"] = Math.Round(Median(drawMs.Skip(30).ToList()), 2),
             ["budget_ms"] = 16.7,
             ["draw_calls"] = renderer.DrawCalls,
+            ["triangles"] = renderer.Triangles,
             ["static_batches"] = renderer.BatchCount,
             ["shadows"] = renderer.ShadowsEnabled,
             ["shadow_map"] = renderer.ShadowSize,

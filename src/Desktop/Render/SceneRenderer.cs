@@ -43,6 +43,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int BatchMaxVertices = 60000;
     /// <summary>Texels on a side of the shadow map: smaller on software GL, where every texel is paid for on the CPU.</summary>
     public int ShadowSize { get; }
+    /// <summary>Frames between refreshes of the shadow map: every frame on a GPU; every second frame on software GL, where
+    /// the map costs a quarter of the frame and a shadow one frame old is not seen.</summary>
+    public int ShadowInterval { get; }
+    private long shadowFrames;
+    private bool shadowFresh;
     private const float ShadowHalfExtent = 60f;
 
     private sealed class Item
@@ -89,6 +94,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ShadowsEnabled = shadows;
         ShadowSize = softwareGl ? 1024 : 2048;
+        ShadowInterval = softwareGl ? 2 : 1;
         world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
         foreach (var name in new[] { "matModel", "matNormal", "matViewProj", "matLight", "uvTransform", "texture0", "shadowMap", "colDiffuse",
                      "useTexture", "emission", "unlit", "sunDir", "sunColor", "ambient", "fogColor", "fogRange", "camPos", "shadowOn", "shadowTexel" })
@@ -114,7 +120,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool ShadowsEnabled { get; set; }
     public ViewInfo View { get; } = new();
     public Sun? Sun { get; private set; }
+    /// <summary>Draw calls and triangles of the last frame, shadow pass included.</summary>
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
     public int BatchCount => batches.Count;
     public int VisibleItems { get; private set; }
 
@@ -142,6 +150,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Prepare(Runtime runtime, int width, int height)
     {
+        DrawCalls = 0;
+        Triangles = 0;
         bool newScene = runtime.Scenes.LoadCount != loads;
         loads = runtime.Scenes.LoadCount;
         Camera? cam = null;
@@ -183,6 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Refresh(runtime);
         if (newScene)
         {
+            shadowFresh = false;
             // What the last scene alone used can go once the collector has seen that it is unreachable.
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -379,6 +390,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             CreateShadowMap();
             if (!shadowReady) return;
         }
+        if (shadowFresh && ++shadowFrames % ShadowInterval != 0) return;
+        shadowFresh = true;
         var v = View;
         var dir = Vector3.Normalize(Sun.Direction);
         // Centre the map a little ahead of the camera, on the ground, snapped to whole texels so it does not shimmer.
@@ -436,13 +449,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, p.Mesh.TriangleCount * 3, null);
             Rlgl.DisableVertexArray();
             DrawCalls++;
+            Triangles += p.Mesh.TriangleCount;
         }
     }
 
     /// <summary>Opaque world, then transparent surfaces back to front. Call inside the 3D pass.</summary>
     public void DrawWorld(double time)
     {
-        DrawCalls = 0;
         var v = View;
         opaque.Clear();
         transparent.Clear();
