@@ -82,7 +82,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Item> removedScratch = new();
 
     private Shader world, depth, sky;
-    private readonly Dictionary<string, int> worldLoc = new();
+    private Dictionary<string, int> worldLoc = new();
+    private readonly Dictionary<string, int> plainLoc = new(), shadowLoc = new();
+    private Shader plain, shadowed;
     private int depthModel, depthLight;
     private int skyInv, skyViewport, skyCam, skySun, skySunColor, skyZenith, skyHorizon, skyGround;
     private uint shadowFbo, shadowColor, shadowDepth;
@@ -95,10 +97,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         ShadowsEnabled = shadows;
         ShadowSize = softwareGl ? 1024 : 2048;
         ShadowInterval = softwareGl ? 2 : 1;
-        world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+        plain = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, false), Shaders.Variant(Shaders.WorldFragment, false));
+        shadowed = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, true), Shaders.Variant(Shaders.WorldFragment, true));
         foreach (var name in new[] { "matModel", "matNormal", "matViewProj", "matLight", "uvTransform", "texture0", "shadowMap", "colDiffuse",
                      "useTexture", "emission", "unlit", "sunDir", "sunColor", "ambient", "fogColor", "fogRange", "camPos", "shadowOn", "shadowTexel" })
-            worldLoc[name] = Raylib.GetShaderLocation(world, name);
+        {
+            plainLoc[name] = Raylib.GetShaderLocation(plain, name);
+            shadowLoc[name] = Raylib.GetShaderLocation(shadowed, name);
+        }
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthModel = Raylib.GetShaderLocation(depth, "matModel");
         depthLight = Raylib.GetShaderLocation(depth, "matLight");
@@ -494,6 +500,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The mirror in the view turns the engine's clockwise front faces clockwise on screen too:
         // with GL's counter-clockwise front, what must go is the front-culling side.
         Rlgl.SetCullFace(CullFront);
+        // Without a shadow map this frame, the lighter program: no light-space position per vertex.
+        bool shadowsOn = ShadowsEnabled && shadowReady && Sun != null;
+        world = shadowsOn ? shadowed : plain;
+        worldLoc = shadowsOn ? shadowLoc : plainLoc;
         Rlgl.EnableShader(world.Id);
         SetFrameUniforms();
 
@@ -606,7 +616,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in batches) GpuResources.Release(b.Gpu);
         batches.Clear();
-        Raylib.UnloadShader(world);
+        Raylib.UnloadShader(plain);
+        Raylib.UnloadShader(shadowed);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
         Raylib.UnloadTexture(white);

@@ -3,6 +3,10 @@ namespace Ferrowind.Desktop.Render;
 /// <summary>Our GLSL 330 programs: the lit world, the shadow depth pass and the sky.</summary>
 public static class Shaders
 {
+    /// <summary>The world programs in two builds: with the shadow map (SHADOWS defined) and without.</summary>
+    public static string Variant(string source, bool shadows) =>
+        shadows ? source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n") : source;
+
     public const string WorldVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,7 +22,9 @@ public static class Shaders
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColor;
+        #ifdef SHADOWS
         out vec4 fragLight;
+        #endif
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
@@ -26,7 +32,9 @@ public static class Shaders
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
+            #ifdef SHADOWS
             fragLight = matLight * wp;
+            #endif
             gl_Position = matViewProj * wp;
         }
         """;
@@ -37,7 +45,9 @@ public static class Shaders
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColor;
+        #ifdef SHADOWS
         in vec4 fragLight;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
@@ -54,6 +64,7 @@ public static class Shaders
         uniform float shadowTexel;
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float shadowAt(vec3 p)
         {
             float bias = 0.0025;
@@ -64,6 +75,7 @@ public static class Shaders
             s += texture(shadowMap, p.xy + vec2( 0.5,  0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             return s;
         }
+        #endif
 
         void main()
         {
@@ -79,6 +91,7 @@ public static class Shaders
             {
                 float ndl = max(dot(n, -sunDir), 0.0);
                 float sh = 1.0;
+                #ifdef SHADOWS
                 if (shadowOn > 0.5 && ndl > 0.0)
                 {
                     vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -90,6 +103,7 @@ public static class Shaders
                         sh = mix(1.0, sh, clamp(min(e.x, e.y) * 12.0, 0.0, 1.0));
                     }
                 }
+                #endif
                 // Sky from above, warm bounce from the ground below.
                 vec3 hemi = mix(ambient * vec3(0.62, 0.58, 0.52), ambient * 1.08, n.y * 0.5 + 0.5);
                 lit = albedo.rgb * (hemi + sunColor * ndl * sh) + albedo.rgb * emission;
