@@ -146,7 +146,7 @@ public sealed class InputMapper
         // ---- the joystick axes: the dragged on-screen stick, else the keyboard and game-pad
         VirtualJoystick? dragged = null;
         foreach (var f in fingers.Values)
-            if (f.Capture.Kind == UiHitKind.Joystick && f.Capture.Node!.Object.GetComponent<VirtualJoystick>() is { } js) dragged = js;
+            if (f.Capture.Kind == UiHitKind.Joystick && f.Capture.Node!.Object.ActiveInHierarchy && f.Capture.Node.Object.GetComponent<VirtualJoystick>() is { IsLive: true } js) dragged = js;
         foreach (var js in runtime.ComponentsOf<VirtualJoystick>())
         {
             if (js == dragged) continue;

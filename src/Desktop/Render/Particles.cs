@@ -82,6 +82,7 @@ public sealed class Particles : IDisposable
 
     /// <summary>Emits for every effect and advances the pool by the frame's game time.</summary>
     private int loads = -1;
+    private int sweep;
 
     public void Update(Runtime runtime)
     {
@@ -122,8 +123,8 @@ public sealed class Particles : IDisposable
             st.LastPos = pos;
             st.HasLast = true;
         }
-        // Forget effects that left the scene.
-        if (states.Count > 0)
+        // Forget effects that left the scene (now and then: the list is only bookkeeping).
+        if (states.Count > 0 && ++sweep % 60 == 0)
             foreach (var fx in states.Keys.ToList())
                 if (fx.Object == null || fx.Object.IsDestroyed) states.Remove(fx);
 
