@@ -128,7 +128,7 @@ public sealed class WindowHost
 
                 // ---- simulation
                 frameClock.Restart();
-                runtime.RunFrame(real);
+                RunGameFrame(runtime, real);
                 simMs.Add(frameClock.Elapsed.TotalMilliseconds);
                 ForwardClipboard(runtime);
 
@@ -246,6 +246,30 @@ public sealed class WindowHost
             // Face buttons stand for the same keys, so they go through the same hotkey table.
             foreach (var (button, as_) in PadMap)
                 if (Raylib.IsGamepadButtonPressed(0, button)) d.Pressed.Add(as_);
+        }
+    }
+
+    private readonly HashSet<string> reportedErrors = new();
+
+    /// <summary>
+    /// One frame of the game. A fault in a component's step is logged (once per kind) and the game goes
+    /// on, as an engine keeps running past a failing behaviour; preferences changed before it are still written.
+    /// </summary>
+    private void RunGameFrame(Runtime runtime, double real)
+    {
+        try
+        {
+            runtime.RunFrame(real);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            runtime.Prefs.Flush();
+            var key = e.GetType().FullName + ": " + e.Message;
+            if (reportedErrors.Count < 50 && reportedErrors.Add(key))
+            {
+                runtime.Log.Write($"error in frame {runtime.Time.FrameCount}: {key}");
+                Console.Error.WriteLine($"Ferrowind: error in frame {runtime.Time.FrameCount}: {e}");
+            }
         }
     }
 
