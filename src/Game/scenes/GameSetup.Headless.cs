@@ -52,7 +52,11 @@ public static partial class GameSetup
         report["difficulty"] = god?.LevelMode ?? 0;
         StageManager? manager = null;
         foreach (var m in runtime.ComponentsOf<StageManager>()) { manager = m; break; }
-        if (manager == null) return;
+        if (manager == null)
+        {
+            FillCourseReport(runtime, report);
+            return;
+        }
         // The gunnery outlives its tank as a record of the counter, so the result stays readable after a loss.
         var gunnery = manager.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
         report["bots_spawned"] = manager.BotsSpawned;
@@ -63,6 +67,20 @@ public static partial class GameSetup
         var target = runtime.FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
         report["base_alive"] = target != null && target.Health > 0;
         report["end_sequence_ran"] = manager.EndSequenceStarted;
+    }
+
+    private static void FillCourseReport(Runtime runtime, Dictionary<string, object> report)
+    {
+        StageManagerIV? course = null;
+        foreach (var m in runtime.ComponentsOf<StageManagerIV>()) { course = m; break; }
+        if (course == null) return;
+        var gunnery = course.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = course.BotsSpawned;
+        report["bots_destroyed"] = course.BotsDestroyed;
+        report["checkpoints_reached"] = course.CheckpointsReached;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_alive"] = runtime.FindWithTag("Player") != null;
+        report["end_sequence_ran"] = course.EndSequencesStarted > 0;
     }
 }
 

@@ -95,11 +95,30 @@ public sealed class Autopilot : Component
         {
             var guard = FindWithTag("FinalTarget");
             if (guard != null) goal = guard.Transform.Position + new Vector3(-45, 0, 35);
+            else goal = NextCheckpoint();
         }
         Drive(player, goal, now);
         Aim(player, shooting, now);
         Defend(movement, now);
     }
+
+    /// <summary>On a course with no base to guard, the checkpoint the stage waits for.</summary>
+    private Vector3? NextCheckpoint()
+    {
+        foreach (var course in Runtime.ComponentsOf<StageManagerIV>())
+        {
+            int i = course.CurrentCheckpoint;
+            if (i >= 0 && i < course.CurrentPlayerPos.Count && course.CurrentPlayerPos[i].Exists())
+                return course.CurrentPlayerPos[i].Transform.Position;
+        }
+        return null;
+    }
+
+    private static float BotHealth(SceneObject bot) =>
+        bot.GetComponent<StagesBot>()?.Health ?? bot.GetComponent<StagesBotIV>()?.Health ?? 0;
+
+    private static bool Hunts(SceneObject bot) =>
+        bot.GetComponent<StagesBot>()?.TargetTag == "Player" || bot.GetComponent<StagesBotIV>() != null;
 
     private void Idle()
     {
@@ -115,14 +134,13 @@ public sealed class Autopilot : Component
         float bestScore = float.MaxValue;
         foreach (var bot in FindAllWithTag("Bot"))
         {
-            var logic = bot.GetComponent<StagesBot>();
-            if (logic == null || logic.Health <= 0) continue;
+            if (BotHealth(bot) <= 0) continue;
             var p = bot.Transform.Position;
             float toPlayer = Vector3.Distance(p, playerPos);
             float toBase = baseObject != null ? Vector3.Distance(p, baseObject.Transform.Position) : toPlayer;
             // The base comes first, but a hunter on the tank's heels is dealt with at once.
             float score = toBase + 0.5f * toPlayer;
-            if (logic.TargetTag == "Player" && toPlayer < 90) score -= 400;
+            if (Hunts(bot) && toPlayer < 90) score -= 400;
             if (target == bot) score -= 25;
             if (score < bestScore) { bestScore = score; best = bot; }
         }
