@@ -68,6 +68,9 @@ public sealed class StageManagerIV : Component
 
     // End sequences started while paused: one is enough to hold until the game resumes.
     private int pausedEnds;
+    // Set when retry or the main menu has asked for another scene: the end must not run again in the
+    // frames before the load and take back the cleared interstitial flag.
+    private bool leaving;
 
     // Figures for development runs, tests and the scene's read-outs; play never reads them.
     internal int CurrentCheckpoint => PlayerAndBotPos;
@@ -76,6 +79,7 @@ public sealed class StageManagerIV : Component
     internal int BotsDestroyed => BotTankDestroyed;
     internal int CheckpointsReached { get; private set; }
     internal int EndSequencesStarted { get; private set; }
+    internal int ExplosionsShown { get; private set; }
     internal int StageNumber => StageNo;
     internal TankShooting? PlayerGunnery => ShootingPlayer;
 
@@ -203,6 +207,7 @@ public sealed class StageManagerIV : Component
             ExplosionEffect.SetActive(true);
         }
         if (ActiveBots.Remove(go)) BotTankDestroyed += 1;
+        ExplosionsShown += 1;
         Destroy(go, 0.3f);
         StartSequence(TurnItOff());
     }
@@ -231,7 +236,7 @@ public sealed class StageManagerIV : Component
 
     protected override void FrameStep()
     {
-        if (!DidPlayerFailed) return;
+        if (!DidPlayerFailed || leaving) return;
         Log.Write("Player Failed");
         if (Time.Scale == 0)
         {
@@ -311,6 +316,7 @@ public sealed class StageManagerIV : Component
         var god = FindWithTag("GodCon")?.GetComponent<GodController>();
         Scenes.Load(god?.StageNumber ?? 4);
         Loadads.MissionLeft();
+        leaving = true;
     }
 
     public void MainMenuButt()
@@ -319,5 +325,6 @@ public sealed class StageManagerIV : Component
         Time.Scale = 1;
         Scenes.Load(0);
         Loadads.MissionLeft();
+        leaving = true;
     }
 }
