@@ -97,7 +97,8 @@ public sealed class Autopilot : Component
             if (guard != null) goal = guard.Transform.Position + new Vector3(-45, 0, 35);
             else goal = NextCheckpoint();
         }
-        Drive(player, goal, now);
+        // A crate is collected by driving onto it, not by stopping short of it.
+        Drive(player, goal, now, arrive: !target.Exists() && crate.Exists() ? 1.5f : 8f);
         Aim(player, shooting, now);
         Defend(movement, now);
     }
@@ -179,13 +180,13 @@ public sealed class Autopilot : Component
         return deg > 180 ? deg - 360 : deg;
     }
 
-    private void Drive(SceneObject player, Vector3? goal, double now)
+    private void Drive(SceneObject player, Vector3? goal, double now, float arrive)
     {
         var position = player.Transform.Position;
         if (now - lastMoveCheck > 1.5)
         {
             // Pushing on and getting nowhere: back off and turn away for a moment.
-            bool pushing = MathF.Abs(throttle) > 0.5f;
+            bool pushing = MathF.Abs(throttle) > 0.25f;
             if (pushing && Vector3.Distance(position, lastPosition) < 1.5f && now > reverseUntil) reverseUntil = now + 1.4;
             lastPosition = position;
             lastMoveCheck = now;
@@ -209,9 +210,9 @@ public sealed class Autopilot : Component
         var front = -player.Transform.Forward;
         float error = Wrap180(Yaw(to) - Yaw(front));
         float turn = MathEx.Clamp(error / 25f, -1, 1);
-        float drive = distance > 8 ? MathEx.Clamp(distance / 20f, 0.3f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
+        float drive = distance > arrive ? MathEx.Clamp(distance / 20f, 0.3f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
         if (MathF.Abs(error) > 100 && distance < 25) { drive = -0.6f; turn = -turn; }
-        steer = distance > 8 ? turn : 0;
+        steer = distance > arrive ? turn : 0;
         throttle = drive;
     }
 
