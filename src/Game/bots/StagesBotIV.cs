@@ -103,6 +103,8 @@ public sealed class StagesBotIV : Component
             if (rb != null) rb.IsKinematic = true;
             SpawnWhenDead = false;
             Manager?.ExplosionHere(Object);
+            // Bots are not brought back in this stage, so the roaming marker goes with its bot.
+            Destroy(dest, 0.3f);
         }
 
         switch (CurState)

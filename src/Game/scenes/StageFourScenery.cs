@@ -196,7 +196,8 @@ internal static class StageFourScenery
             float x = 4 + (0.5f + 0.5f * StageOneKit.Hash(51, i)) * (StageFourScene.MapWidth - 8);
             float z = 10 + (0.5f + 0.5f * StageOneKit.Hash(53, i)) * (StageFourScene.MapDepth - 20);
             float d = StageFourScene.RoadDistance(x, z);
-            if (d < StageFourScene.RoadHalfWidth + 9) continue;
+            // Clear of the road and its verges, so the chase camera does not end up in a crown.
+            if (d < StageFourScene.RoadHalfWidth + 12) continue;
             bool inside = x > StageFourScene.WestX + 10 && x < StageFourScene.EastX - 10 && z > StageFourScene.SouthZ - 40 && z < StageFourScene.NorthZ + 40;
             // Leave the hamlets clear.
             bool nearHouse = Vector2.Distance(new Vector2(x, z), new Vector2(120, 625)) < 30 || Vector2.Distance(new Vector2(x, z), new Vector2(120, 190)) < 32
@@ -231,7 +232,55 @@ internal static class StageFourScenery
             o.Transform.Position = sides[i].At;
             o.AddComponent(new BoxCollider { Size = sides[i].Size });
         }
+
+        // Beyond the rim, high ground under a line of pines runs on into the haze, so no edge shows.
+        var skirt = s.Add("Highlands");
+        skirt.AddComponent(new MeshRenderer { Mesh = SkirtMesh(), Material = StageOneKit.Painted("s4-highlands"), CastShadows = false });
+        var trees = s.Add("Treeline");
+        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = StageOneKit.Painted("s4-treeline") });
     }
+
+    private const float SkirtTop = 22.8f;
+
+    private static Mesh SkirtMesh() => StageOneKit.Mesh("s4-highlands", b =>
+    {
+        float w = StageFourScene.MapWidth, d = StageFourScene.MapDepth, far = 500, depth = 30;
+        var grass = Rgba.Hex(0x6E9642);
+        var pieces = new (float X0, float Z0, float X1, float Z1)[]
+        {
+            (-far, -far, 0, d + far), (w, -far, w + far, d + far), (0, -far, w, 0), (0, d, w, d + far),
+        };
+        foreach (var (x0, z0, x1, z1) in pieces)
+            b.Box(new Vector3((x0 + x1) / 2, SkirtTop - depth / 2, (z0 + z1) / 2), new Vector3(x1 - x0, depth, z1 - z0), grass);
+    });
+
+    private static Mesh TreelineMesh() => StageOneKit.Mesh("s4-treeline", b =>
+    {
+        float w = StageFourScene.MapWidth, d = StageFourScene.MapDepth;
+        var bark = Rgba.Hex(0x6E4B2F);
+        var pine = Rgba.Hex(0x3E6B3C);
+        var light = Rgba.Hex(0x548A47);
+        int k = 0;
+        float perimeter = 2 * (w + d);
+        for (int row = 0; row < 2; row++)
+            for (float t = 0; t < perimeter; t += 8f + row * 3, k++)
+            {
+                float inset = (row == 0 ? 5 : -9) + 4 * StageOneKit.Hash(31, k);
+                float x, z;
+                if (t < w) { x = t; z = inset; }
+                else if (t < w + d) { x = w - inset; z = t - w; }
+                else if (t < 2 * w + d) { x = w - (t - w - d); z = d - inset; }
+                else { x = inset; z = d - (t - 2 * w - d); }
+                bool onMap = x >= 0 && x <= w && z >= 0 && z <= d;
+                float y = (onMap ? StageFourScene.GroundHeight(x, z) : SkirtTop) - 0.3f;
+                float scale = 1.2f + 0.5f * StageOneKit.Hash(37, k);
+                b.Transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, y, z);
+                b.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, bark);
+                b.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, pine);
+                b.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, light);
+            }
+        b.Transform = Matrix4x4.Identity;
+    });
 }
 
 /// <summary>A checkpoint arch's trigger volume: the player's tank passing through it sets off a shower of sparks.</summary>
