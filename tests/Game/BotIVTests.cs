@@ -99,8 +99,8 @@ public class BotIVTests
     public void Seeing_the_player_switches_to_attack_once_and_fires_every_3_seconds_at_any_distance()
     {
         using var s = new StageFourWorld(difficulty: 1);
-        // The tank stands 200 ahead of the bot's barrel, far beyond its stopping distance.
-        s.Player.Transform.Position = new Vector3(0, 2.3f, 500);
+        // The dipped gun finds the tank 18 ahead on level ground.
+        s.Player.Transform.Position = new Vector3(0, 1, 318);
         var bot = Spawn(s, new Vector3(0, 0, 300), s.Player);
         bot.BulletDamage = 3;
         int before = s.Log.Count;
@@ -117,6 +117,8 @@ public class BotIVTests
         Assert.Equal(BotStates.Attack, bot.CurState);
         var first = Assert.Single(fired);
         Assert.Equal(3, first.Damage);
+        // Once it has seen the tank it keeps firing, however far the tank goes.
+        s.Player.Transform.Position = new Vector3(0, 1, 600);
         Run(2.8);
         Assert.Single(fired);
         Run(0.3);
@@ -124,6 +126,19 @@ public class BotIVTests
         Run(6);
         Assert.Equal(4, fired.Count);
         Assert.Equal(1, s.Log.Skip(before).Count(l => l == "ATTACK MDOE"));
+    }
+
+    [Fact]
+    public void The_gun_looks_down_enough_to_meet_the_players_hull_on_level_ground()
+    {
+        using var s = new StageFourWorld(difficulty: 1);
+        var bot = Spawn(s, new Vector3(0, 0, 300), s.Player);
+        var muzzle = bot.BarrelFront!;
+        Assert.True(Vector3.Dot(muzzle.Up, Vector3.UnitZ) > 0.99f);
+        // The player's hull is 1.48 high: the line is below that 7 past the muzzle and still above the ground at 20.
+        float HeightAt(float ahead) => muzzle.Position.Y + muzzle.Up.Y / muzzle.Up.Z * ahead;
+        Assert.InRange(HeightAt(7), 0.1f, 1.48f);
+        Assert.InRange(HeightAt(20), 0.1f, 1.48f);
     }
 
     [Fact]

@@ -13,6 +13,19 @@ public static class StageFourBot
 {
     public const float StartingHealth = 10;
 
+    /// <summary>
+    /// Degrees the gun is laid below level. These bots never turn to their target before they look
+    /// along the barrel, and a level barrel at turret height passes over the player's hull; dipped,
+    /// its line meets a tank on level ground from about 7 to 25 ahead.
+    /// </summary>
+    public const float GunDipDegrees = 4f;
+
+    private static readonly Quaternion GunDip = MathEx.AngleAxis(GunDipDegrees, Vector3.UnitX);
+
+    /// <summary>Where the shell leaves, in the bot's own space: the tip of the dipped gun.</summary>
+    public static readonly Vector3 MuzzleLocal = TankMeshes.TurretMount + TankMeshes.BarrelMount
+        + Vector3.Transform(TankMeshes.MuzzleTip + new Vector3(0, 0, 0.1f), GunDip);
+
     public static readonly ObjectTemplate Template = new("stage-four-bot", () =>
     {
         var look = TankLook.Bot;
@@ -38,15 +51,16 @@ public static class StageFourBot
         turret.AddComponent(new MeshRenderer { Mesh = TankMeshes.Turret(look), Material = paint });
         var barrel = turret.Add(new SceneObject("Barrel"));
         barrel.Transform.LocalPosition = TankMeshes.BarrelMount;
+        barrel.Transform.LocalRotation = GunDip;
         barrel.AddComponent(new MeshRenderer { Mesh = TankMeshes.Barrel(look), Material = paint });
         var brake = barrel.Add(new SceneObject("MuzzleBrake"));
         brake.Transform.LocalPosition = TankMeshes.MuzzleMount;
         brake.AddComponent(new MeshRenderer { Mesh = TankMeshes.MuzzleBrake(look), Material = paint });
 
-        // The firing and scanning direction is the muzzle's up axis: +y turned onto the barrel (+z).
+        // The firing and scanning direction is the muzzle's up axis: +y turned onto the dipped barrel.
         var muzzle = root.Add(new SceneObject("BarrelFront"));
-        muzzle.Transform.LocalPosition = StageOneBot.MuzzleLocal;
-        muzzle.Transform.LocalRotation = MathEx.AngleAxis(90, Vector3.UnitX);
+        muzzle.Transform.LocalPosition = MuzzleLocal;
+        muzzle.Transform.LocalRotation = GunDip * MathEx.AngleAxis(90, Vector3.UnitX);
 
         // The team battle's proximity sensor, carried for the shared layout; nothing in this stage spins it.
         var sensor = root.Add(new SceneObject("RotatingSensor"));
