@@ -81,6 +81,8 @@ internal sealed class StageFourHud
     private static SceneObject BuildGameOverCanvas(SceneObject root, StageFourHud hud)
     {
         var canvas = Node(root, "GameOverCanvas", new UiRect().Stretch());
+        // A veil over the battlefield; the picture on child 0 sits on it.
+        canvas.AddComponent(new Image { Color = new Rgba(0.02f, 0.03f, 0.05f, 0.45f) });
         // Child 0: the result picture, with the numbers and buttons laid over it.
         var picture = Node(canvas, "ResultPicture", new UiRect().Anchor(0.5f, 0.5f).Sized(StageOneHud.PanelWidth, StageOneHud.PanelHeight));
         picture.AddComponent(new Image { Sprite = StageOneHud.FailPicture(), PreserveAspect = false });

@@ -120,10 +120,10 @@ public sealed class StageManagerIV : Component
         ApplyDifficulty();
 
         var movement = Player?.GetComponent<TankMovement>();
+        BotTankDestroyed = 0;
         if (movement != null)
         {
             movement.ShieldCount = InitialShield;
-            BotTankDestroyed = 0;
             TempHealth = movement.Health;
             if (movement.ShieldText != null) movement.ShieldText.Text = InitialShield.ToString();
             movement.HealthCount = InitialHealth;
