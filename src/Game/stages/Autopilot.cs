@@ -113,16 +113,21 @@ public sealed class Autopilot : Component
         var playerPos = player.Transform.Position;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
-        foreach (var bot in FindAllWithTag("Bot"))
+        // Stage one's bots, and the enemy side of the team battle.
+        var bots = FindAllWithTag("Bot");
+        bots.AddRange(FindAllWithTag("Enemy"));
+        foreach (var bot in bots)
         {
             var logic = bot.GetComponent<StagesBot>();
-            if (logic == null || logic.Health <= 0) continue;
+            var rival = logic == null ? bot.GetComponent<StagesBotIII>() : null;
+            if (logic == null && rival == null) continue;
+            if ((logic?.Health ?? rival!.Health) <= 0) continue;
             var p = bot.Transform.Position;
             float toPlayer = Vector3.Distance(p, playerPos);
             float toBase = baseObject != null ? Vector3.Distance(p, baseObject.Transform.Position) : toPlayer;
             // The base comes first, but a hunter on the tank's heels is dealt with at once.
             float score = toBase + 0.5f * toPlayer;
-            if (logic.TargetTag == "Player" && toPlayer < 90) score -= 400;
+            if (logic?.TargetTag == "Player" && toPlayer < 90) score -= 400;
             if (target == bot) score -= 25;
             if (score < bestScore) { bestScore = score; best = bot; }
         }
@@ -230,7 +235,7 @@ public sealed class Autopilot : Component
     private bool ClearShot(Transform muzzle)
     {
         if (!Physics.Raycast(muzzle.Position, muzzle.Up, out var hit, 300f)) return true;
-        return hit.Owner.Tag == "Bot";
+        return hit.Owner.Tag == "Bot" || hit.Owner.Tag == "Enemy";
     }
 
     private void Defend(TankMovement movement, double now)
