@@ -69,6 +69,9 @@ public sealed class ScoreScript : Component
     public void ScoreBoardToggle()
     {
         BoardStatus = !BoardStatus;
+        // A press in the frame the board was switched on comes before its set-up.
+        if (Player == null) Player = FindWithTag("Player");
+        if (StageMan == null) StageMan = FindWithTag("StageManager")?.GetComponent<StageManagerIII>();
         if (Player.Exists()) Player!.GetComponent<TankMovement>()?.UpdateScore();
         if (!BoardStatus)
         {
