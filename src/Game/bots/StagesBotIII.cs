@@ -182,7 +182,7 @@ public sealed class StagesBotIII : Component
 
     protected override void AfterFrameStep()
     {
-        ScoreEnc = TotalScore + "/" + (NameTag?.Text ?? "") + "/" + kill + "/" + death + "/";
+        RebuildScoreRow();
 
         if (DestinationGone) Destination = null;
         if (Destination == null) MoveMarker();
@@ -196,6 +196,18 @@ public sealed class StagesBotIII : Component
         offset = ChainSpeed / -10f * Time.GameTime;
         LeftChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
         RightChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+    }
+
+    // The row is rebuilt only when one of its pieces has changed: a battle's worth of bots would
+    // otherwise make fourteen new strings every frame.
+    private (int Score, string Name, int Kill, int Death)? rowMadeOf;
+
+    private void RebuildScoreRow()
+    {
+        var pieces = (TotalScore, NameTag?.Text ?? "", kill, death);
+        if (rowMadeOf == pieces) return;
+        rowMadeOf = pieces;
+        ScoreEnc = pieces.Item1 + "/" + pieces.Item2 + "/" + pieces.Item3 + "/" + pieces.Item4 + "/";
     }
 
     private IEnumerator UpdateInTwoSec()
