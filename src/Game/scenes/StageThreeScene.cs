@@ -205,7 +205,7 @@ public static class StageThreeScene
             RandomSpawns = revivalPoints,
             BotNameTags = Names.ToList(),
         });
-        managerObject.AddComponent(new AudioPlayer { Clip = StageOneKit.Fanfare(), Volume = 0.8f });
+        managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
         var intro = managerObject.AddComponent(new StartSequence
         {
             PlayButton = hud.PlayButton,
@@ -245,6 +245,6 @@ public static class StageThreeScene
         cam.Transform.Rotation = MathEx.LookRotation(look - pos, Vector3.UnitY);
     }
 
-    internal static AudioClip GameMusic => StageOneKit.Music("stage-three-battle", 124f, new[] { 0, 0, 5, 3, 0, 7, 5, 3, 0, 0, 5, 3, 8, 7, 3, 5 }, 1.1f);
-    internal static AudioClip MenuMusic => StageOneKit.Music("stage-three-pause", 68f, new[] { 0, 5, 3, 0, -2, 0, 3, 5 }, 0.5f);
+    internal static AudioClip GameMusic => Sounds.StageMusic;
+    internal static AudioClip MenuMusic => Sounds.MenuMusic;
 }
