@@ -26,6 +26,7 @@ public sealed class Autopilot : Component
     private readonly List<Touch> touches = new(1);
     private float steer, throttle;
     private float adSeen;
+    private StageManager? stage;
     // The turret finger: wanted this frame, how far it is dragged, and what the tank was last told.
     private bool wantFinger;
     private float drag;
@@ -84,8 +85,10 @@ public sealed class Autopilot : Component
         var player = FindWithTag("Player");
         var movement = player?.GetComponent<TankMovement>();
         var shooting = player?.GetComponent<TankShooting>();
-        // Hands off while paused, before the mission's controls appear, and once the tank is gone.
-        if (player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
+        // Hands off while paused, before the mission's controls appear, once the tank is gone and once the mission has ended.
+        if (!stage.Exists()) stage = FindWithTag("StageManager")?.GetComponent<StageManager>();
+        bool ended = stage != null && stage.EndSequenceStarted;
+        if (ended || player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
         {
             Idle();
             return;
