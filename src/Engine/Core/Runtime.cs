@@ -306,7 +306,8 @@ public sealed class Runtime : IDisposable
         if (target.Runtime != this) throw new InvalidOperationException($"'{target.Name}' is not in this scene.");
         if (delaySeconds > 0)
         {
-            delayedRemovals.Add((target, Time.FrameNow + delaySeconds));
+            // Counted from the game time the caller sees (a physics step's own time inside one).
+            delayedRemovals.Add((target, Time.Now + delaySeconds));
             return;
         }
         if (target.RemovalPending) return;

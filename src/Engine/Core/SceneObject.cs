@@ -148,11 +148,13 @@ public sealed class SceneObject
         return child;
     }
 
-    internal void ParentChanged()
+    internal void ParentChanged(bool wasActive)
     {
-        if (Runtime == null) return;
+        if (Runtime == null || IsDestroyed) return;
         foreach (var d in SelfAndDescendants())
-            foreach (var c in d.components) c.RunHierarchyChanged();
+            for (int i = 0; i < d.components.Count; i++) d.components[i].RunHierarchyChanged();
+        // A new parent of other activity switches the subtree on or off, as SetActive would.
+        if (wasActive != ActiveInHierarchy) Runtime.ActivityChanged(this, !wasActive);
     }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;

@@ -7,7 +7,8 @@ public abstract class Wait
 {
     /// <summary>Wait until the next frame (also what yielding null means).</summary>
     public static readonly Wait Frame = new FrameWait();
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    /// <summary>Waits this many seconds of game time; a value that is not a number waits no time rather than forever.</summary>
+    public static Wait Seconds(float seconds) => new SecondsWait(float.IsNaN(seconds) ? 0 : seconds);
 
     internal sealed class FrameWait : Wait { }
     internal sealed class SecondsWait(float seconds) : Wait { public readonly float Duration = seconds; }
@@ -113,7 +114,8 @@ public sealed class SequenceRunner
         switch (s.Routine.Current)
         {
             case Wait.SecondsWait w:
-                s.ResumeAt = clock.FrameNow + w.Duration;
+                // From the game time the caller sees: inside a physics step that is the step's own time.
+                s.ResumeAt = clock.Now + w.Duration;
                 break;
             case Sequence other:
                 s.AwaitedSequence = other;

@@ -91,6 +91,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{Object.Name}' cannot become a child of its own descendant '{parent!.Object.Name}'.");
         var worldPos = Position;
         var worldRot = Rotation;
+        bool wasActive = Object.ActiveInHierarchy;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -100,7 +101,7 @@ public sealed class Transform
             Rotation = worldRot;
         }
         Version++;
-        Object.ParentChanged();
+        Object.ParentChanged(wasActive);
     }
 
     public Transform? Find(string name)
