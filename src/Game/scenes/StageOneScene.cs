@@ -161,7 +161,8 @@ public static class StageOneScene
         ground.AddComponent(new MeshRenderer
         {
             Mesh = GroundMesh(),
-            Material = StageOneKit.Cached("mat:stage-one-ground", () => new Material("stage-one-ground", Rgba.White, StageOneKit.GroundDetail()) { Tiling = new Vector2(70, 70) }),
+            // The mesh's texture coordinates run 0..1 across the field; the grass repeats every few metres.
+            Material = new Material("StageOneGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(MapSize / Ground.TextureMetres, MapSize / Ground.TextureMetres) },
             CastShadows = false,
         });
         ground.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = GroundHeights() });
