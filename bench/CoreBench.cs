@@ -103,9 +103,10 @@ public static class CoreBench
     /// <summary>Looks things up every frame, as the game's components do before they cache a result.</summary>
     private sealed class Seeker : Component
     {
-        /// <summary>"list": all with a tag into a new list; "none": single look-ups only.</summary>
+        /// <summary>"list": all with a tag into a new list; "into": into a list kept by the caller; "none": single look-ups only.</summary>
         public static string Mode = "list";
         public bool Quiet;
+        private readonly List<SceneObject> found = new();
         protected override void FrameStep()
         {
             if (Quiet) return;
@@ -113,6 +114,7 @@ public static class CoreBench
             var b = FindByName("Squad99");
             int count = 1;
             if (Mode == "list") count = Runtime.FindAllWithTag("Bot").Count;
+            if (Mode == "into") count = Runtime.FindAllWithTag("Bot", found).Count;
             if (a != null && b != null && count > 0) Worker.Fingerprint += (uint)count;
         }
     }

@@ -250,4 +250,62 @@ public class LifecycleTests
             yield return null;
         }
     }
+
+    [Fact]
+    public void Activity_in_the_hierarchy_stays_true_to_the_flags_through_switches_moves_and_removals()
+    {
+        using var w = new TestWorld();
+        var rng = new System.Random(5);
+        var all = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new SceneObject($"o{i}");
+            if (i > 0 && rng.Next(3) > 0) all[rng.Next(all.Count)].Add(o);
+            all.Add(o);
+        }
+        foreach (var o in all.Where(o => o.Parent == null)) w.Add(o);
+        static bool Expected(SceneObject o)
+        {
+            if (o.IsDestroyed) return false;
+            for (var t = o.Transform; t != null; t = t.Parent)
+                if (!t.Object.ActiveSelf) return false;
+            return true;
+        }
+        for (int step = 0; step < 400; step++)
+        {
+            var o = all[rng.Next(all.Count)];
+            switch (rng.Next(10))
+            {
+                case < 6: o.SetActive(!o.ActiveSelf); break;
+                case < 9:
+                    var to = all[rng.Next(all.Count)];
+                    bool cycle = false;
+                    for (var t = to.Transform; t != null; t = t.Parent) cycle |= t == o.Transform;
+                    if (!cycle && to.IsDestroyed == o.IsDestroyed) o.Transform.SetParent(rng.Next(4) == 0 ? null : to.Transform);
+                    break;
+                default:
+                    if (o.Exists()) { w.Runtime.Destroy(o); w.Frames(1); }
+                    break;
+            }
+            foreach (var x in all) Assert.True(Expected(x) == x.ActiveInHierarchy, $"step {step}: {x.Name}");
+        }
+    }
+
+    private sealed class Overloaded : Component
+    {
+        public int Frames, OtherCalls;
+        protected override void FrameStep() => Frames++;
+        public void FrameStep(int times) => Frames += times;
+        public void PhysicsStep(float seconds) => OtherCalls++;
+    }
+
+    [Fact]
+    public void A_method_that_shares_a_steps_name_is_neither_mistaken_for_it_nor_in_the_way()
+    {
+        using var w = new TestWorld();
+        var c = w.Add<Overloaded>("o");
+        w.Frames(3, 0.02);
+        Assert.Equal(3, c.Frames);
+        Assert.Equal(0, c.OtherCalls);
+    }
 }

@@ -229,4 +229,50 @@ public class RemovalAndLookupTests
         }
         Assert.Equal(removedInFrame, gone);
     }
+
+    [Fact]
+    public void Look_ups_by_name_follow_renames_and_a_kept_list_is_refilled()
+    {
+        using var w = new TestWorld();
+        var older = w.Add(new SceneObject("Tank3") { Tag = "Bot" });
+        var newer = w.Add(new SceneObject("StageManager") { Tag = "Bot" });
+        older.Name = "StageManager"; // renamed later, but created first
+        Assert.Same(older, w.Runtime.FindByName("StageManager"));
+        Assert.Null(w.Runtime.FindByName("Tank3"));
+        older.Name = "Tank3";
+        Assert.Same(newer, w.Runtime.FindByName("StageManager"));
+
+        var kept = new List<SceneObject> { newer, newer, newer };
+        Assert.Same(kept, w.Runtime.FindAllWithTag("Bot", kept));
+        Assert.Equal(new[] { older, newer }, kept);
+        w.Runtime.Destroy(older);
+        w.Frames(1);
+        w.Runtime.FindAllWithTag("Bot", kept);
+        Assert.Equal(new[] { newer }, kept);
+    }
+
+    [Fact]
+    public void What_is_added_to_or_under_a_removed_object_is_absent_too()
+    {
+        using var w = new TestWorld();
+        var gone = w.Add(new SceneObject("gone"));
+        w.Runtime.Destroy(gone);
+        w.Frames(1);
+        var template = new ObjectTemplate("fx", () =>
+        {
+            var o = new SceneObject("fx") { Tag = "Bullet" };
+            o.AddComponent<Probe>();
+            return o;
+        });
+
+        var late = gone.AddComponent<Probe>();
+        var child = w.Runtime.Instantiate(template, gone.Transform);
+        w.Frames(2);
+
+        Assert.False(late.Exists());
+        Assert.False(child.Exists());
+        Assert.Null(w.Runtime.FindWithTag("Bullet"));
+        Assert.DoesNotContain(w.Runtime.ComponentsOf<Probe>(), p => p == late || p.Object == child);
+        Assert.DoesNotContain(":frame", child.GetComponent<Probe>()!.Trace);
+    }
 }

@@ -95,6 +95,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Object.RefreshActivity();
         if (keepWorldPose)
         {
             Position = worldPos;
