@@ -24,6 +24,7 @@ public sealed class Autopilot : Component
     private float lastHealth = -1;
     private double lastHurt = -100;
     private readonly List<Touch> touches = new(1);
+    private readonly List<SceneObject> bots = new();
     private float steer, throttle;
     private float adSeen;
     private StageManager? stage;
@@ -128,7 +129,7 @@ public sealed class Autopilot : Component
         var playerPos = player.Transform.Position;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
-        foreach (var bot in FindAllWithTag("Bot"))
+        foreach (var bot in FindAllWithTag("Bot", bots))
         {
             var logic = bot.GetComponent<StagesBot>();
             if (logic == null || logic.Health <= 0) continue;
