@@ -102,6 +102,22 @@ public class StageOneSceneTests
         Assert.Equal(false, report["end_sequence_ran"]);
     }
 
+    [Fact]
+    public void The_headless_start_presses_only_the_intro_of_the_stage_it_opened()
+    {
+        using var w = new TestWorld();
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, 2, 1);
+        w.Frames(2);
+        w.Runtime.Scenes.Load(0);
+        w.Frames(2);
+        w.Runtime.Scenes.Load(1);
+        w.RunSeconds(5);
+        var manager = w.Runtime.ComponentsOf<StageManager>().Single();
+        Assert.False(manager.Enabled);
+        Assert.NotNull(w.Runtime.Events.FindControl("PlayButton"));
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(4)]

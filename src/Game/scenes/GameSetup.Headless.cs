@@ -26,7 +26,7 @@ public static partial class GameSetup
         runtime.Scenes.LoadImmediately(stage);
 
         var starter = new SceneObject("IntroStarter");
-        starter.AddComponent(new IntroStarter());
+        starter.AddComponent(new IntroStarter { LoadsAtStart = runtime.Scenes.LoadCount });
         runtime.Enter(starter);
         // Kept until it has pressed, should the stage be opened again before its intro ends.
         runtime.KeepAcrossSceneLoads(starter);
@@ -74,8 +74,17 @@ public static partial class GameSetup
 /// <summary>Presses the intro's start control once it shows, for runs that skip the menu.</summary>
 internal sealed class IntroStarter : Component
 {
+    /// <summary>Scene loads so far when the stage it serves was opened.</summary>
+    public int LoadsAtStart;
+
     protected override void FrameStep()
     {
+        // It serves the stage it was made for (opened once more at most, behind an autopilot), never a later one.
+        if (Scenes.LoadCount > LoadsAtStart + 1)
+        {
+            Destroy(Object);
+            return;
+        }
         foreach (var intro in Runtime.ComponentsOf<StartSequence>())
         {
             var button = intro.PlayButton;

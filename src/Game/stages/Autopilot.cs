@@ -24,8 +24,11 @@ public sealed class Autopilot : Component
     private float lastHealth = -1;
     private double lastHurt = -100;
     private readonly List<Touch> touches = new(1);
+    private readonly List<SceneObject> bots = new();
+    private readonly List<SceneObject> enemies = new();
     private float steer, throttle;
     private float adSeen;
+    private StageManager? stage;
     // The turret finger: wanted this frame, how far it is dragged, and what the tank was last told.
     private bool wantFinger;
     private float drag;
@@ -84,8 +87,10 @@ public sealed class Autopilot : Component
         var player = FindWithTag("Player");
         var movement = player?.GetComponent<TankMovement>();
         var shooting = player?.GetComponent<TankShooting>();
-        // Hands off while paused, before the mission's controls appear, and once the tank is gone.
-        if (player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
+        // Hands off while paused, before the mission's controls appear, once the tank is gone and once the mission has ended.
+        if (!stage.Exists()) stage = FindWithTag("StageManager")?.GetComponent<StageManager>();
+        bool ended = stage != null && stage.EndSequenceStarted;
+        if (ended || player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
         {
             Idle();
             return;
@@ -126,8 +131,8 @@ public sealed class Autopilot : Component
         SceneObject? best = null;
         float bestScore = float.MaxValue;
         // Stage one's bots, and the enemy side of the team battle.
-        var bots = FindAllWithTag("Bot");
-        bots.AddRange(FindAllWithTag("Enemy"));
+        FindAllWithTag("Bot", bots);
+        bots.AddRange(FindAllWithTag("Enemy", enemies));
         foreach (var bot in bots)
         {
             var logic = bot.GetComponent<StagesBot>();
