@@ -78,11 +78,6 @@ public sealed class IceStageManager : Component
 
     protected override void Create()
     {
-        // The scene is checked when it loads, so a broken one fails at once and by name rather than
-        // halfway through a mission.
-        var missing = MissingFromScene();
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"The stage-two scene cannot run: {string.Join("; ", missing)}.");
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
         StageNo = Prefs.Get("LastStageNo");
@@ -106,6 +101,11 @@ public sealed class IceStageManager : Component
 
     protected override void SetUp()
     {
+        // The scene is checked as the mission starts, so a broken one fails at once and by name rather
+        // than halfway through (a stand-in manager that never starts may be bare).
+        var missing = MissingFromScene();
+        if (missing.Count > 0)
+            throw new InvalidOperationException($"The stage-two scene cannot run: {string.Join("; ", missing)}.");
         if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
         if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
