@@ -12,10 +12,10 @@ internal static class StageTwoIntro
 {
     public const float CameraSweepSeconds = 3f;
 
-    private static readonly Vector3 SweepFrom = new(60, 45, 470);
-    private static readonly Vector3 LookFrom = new(120, 0, 400);
-    private static readonly Vector3 SweepTo = new(470, 26, 300);
-    private static readonly Vector3 LookTo = new(380, 2, 360);
+    private static readonly Vector3 SweepFrom = new(150, 16, 470);
+    private static readonly Vector3 LookFrom = new(95, 4, 425);
+    private static readonly Vector3 SweepTo = new(482, 22, 318);
+    private static readonly Vector3 LookTo = new(440, 6, 385);
 
     /// <summary>The camera's sweep; it ends before the start button shows, so the chase camera never fights it.</summary>
     public static void AnimateCamera(SceneObject cam)
@@ -28,7 +28,7 @@ internal static class StageTwoIntro
     {
         float u = t / CameraSweepSeconds;
         float e = u * u * (3 - 2 * u);
-        var pos = Vector3.Lerp(SweepFrom, SweepTo, e) + new Vector3(0, 20f * MathF.Sin(MathF.PI * e), 0);
+        var pos = Vector3.Lerp(SweepFrom, SweepTo, e) + new Vector3(0, 14f * MathF.Sin(MathF.PI * e), 0);
         var look = Vector3.Lerp(LookFrom, LookTo, e);
         cam.Transform.Position = pos;
         cam.Transform.Rotation = MathEx.LookRotation(look - pos, Vector3.UnitY);

@@ -34,6 +34,9 @@ public static class StageTwoScene
     public static readonly Vector3 PlayerStart = new(405, 0, 360);
     public static readonly Vector3 GameOverPosition = new(330, 70, 250);
 
+    /// <summary>The centre of the airstrip behind the base, which runs north and south.</summary>
+    public static readonly Vector2 Airstrip = new(478, 375);
+
     public static readonly Vector2 LakeCentre = new(250, 290);
     public const float LakeRadius = 42f;
 
@@ -67,9 +70,11 @@ public static class StageTwoScene
             {
                 float x = c * t.CellX, z = r * t.CellZ;
                 float e = MathF.Max(MathF.Abs(x - 250), MathF.Abs(z - 250)) / 250f;
-                float k = Math.Clamp((e - 0.82f) / 0.2f, 0, 1);
+                float k = Math.Clamp((e - 0.86f) / 0.18f, 0, 1);
                 heights[r, c] += 18f * k * k * (3 - 2 * k);
             }
+        // The airstrip cuts a level shelf into the eastern hills.
+        t.FlattenRect(Airstrip.X - 10, Airstrip.Y - 95, Airstrip.X + 10, Airstrip.Y + 95, 10, 0);
         return t;
     }
 

@@ -16,7 +16,6 @@ internal static class StageTwoScenery
     private static Material Metal => StageTwoScene.Cached("mat:s2-metal", () => Materials.Metal("IceMetal"));
     private static Material Foliage => StageTwoScene.Cached("mat:s2-foliage", () => Materials.Foliage("IceFoliage"));
     private static Material Props => StageTwoScene.Cached("mat:s2-props", () => Materials.Props("IceProps"));
-    private static Material Cloth => StageTwoScene.Cached("mat:s2-cloth", () => Materials.Cloth("IceCloth"));
 
     private static SceneObject Piece(SceneBuilder s, string name, Vector3 at, float yaw, Mesh mesh, Material material)
     {
@@ -79,13 +78,17 @@ internal static class StageTwoScenery
         });
 
         // The airstrip behind the base, and sandbag nests on the apron's western edge.
-        Piece(s, "Airstrip", StageTwoScene.OnGround(484, 360, 0.02f), 0, AirstripMesh(), Concrete);
+        var strip = StageTwoScene.Airstrip;
+        Piece(s, "Airstrip", StageTwoScene.OnGround(strip.X, strip.Y, 0.02f), 0, AirstripMesh(), Concrete);
         for (int i = 0; i < 4; i++)
         {
-            float z = c.Z - 27 + i * 18;
-            var at = StageTwoScene.OnGround(c.X - 20, z);
-            var nest = Piece(s, $"Sandbags{i}", at, -90, PropMeshes.SandbagArc(3.2f, 150, 8, 2), Cloth);
-            nest.AddComponent(new BoxCollider { Size = new Vector3(6, 1.2f, 2.2f), Center = new Vector3(0, 0.6f, 2.4f) });
+            float z = c.Z - 30 + i * 20;
+            var at = StageTwoScene.OnGround(c.X - 19, z);
+            for (int k = 0; k < 2; k++)
+            {
+                var block = Piece(s, $"ApronBarrier{i}_{k}", at + new Vector3(0, 0, k * 3.1f - 1.55f), 90, PropMeshes.Barrier, Concrete);
+                block.AddComponent(new BoxCollider { Size = new Vector3(3, 0.9f, 0.6f), Center = new Vector3(0, 0.45f, 0) });
+            }
         }
         return root;
     }
@@ -94,11 +97,11 @@ internal static class StageTwoScenery
     {
         var b = new MeshBuilder { UvScale = 0.1f };
         b.Color = Palette.Shade(Palette.ConcreteDark, 0.75f);
-        b.Box(new Vector3(0, 0, 0), new Vector3(16, 0.1f, 210));
+        b.Box(new Vector3(0, 0, 0), new Vector3(16, 0.1f, 180));
         b.Color = Palette.Ivory;
-        for (int i = -9; i <= 9; i++) b.Box(new Vector3(0, 0.06f, i * 11f), new Vector3(0.8f, 0.04f, 5));
+        for (int i = -7; i <= 7; i++) b.Box(new Vector3(0, 0.06f, i * 11f), new Vector3(0.8f, 0.04f, 5));
         b.Color = Palette.Gold;
-        for (int side = -1; side <= 1; side += 2) b.Box(new Vector3(side * 7.4f, 0.06f, 0), new Vector3(0.3f, 0.04f, 210));
+        for (int side = -1; side <= 1; side += 2) b.Box(new Vector3(side * 7.4f, 0.06f, 0), new Vector3(0.3f, 0.04f, 180));
         return b.Build("s2-airstrip");
     });
 
@@ -175,13 +178,14 @@ internal static class StageTwoScenery
             {
                 var b = new MeshBuilder { UvScale = 0.05f };
                 var ring = MeshBuilder.Ring(Vector3.Zero, Vector3.UnitY, StageTwoScene.LakeRadius, 28);
-                b.Face(ring, Vector3.UnitY, default, Palette.Ice);
+                // The material carries the ice's tint; the paint only lightens and darkens it.
+                b.Face(ring, Vector3.UnitY, default, Rgba.White);
                 // Cracks and pressure ridges in the ice.
                 for (int i = 0; i < 7; i++)
                 {
                     float a = i * 0.9f;
                     var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                    b.Box(d * (8 + i * 3f) + new Vector3(0, 0.02f, 0), new Vector3(0.25f, 0.03f, 9 + i), color: Palette.Shade(Palette.Ice, 1.12f));
+                    b.Box(d * (8 + i * 3f) + new Vector3(0, 0.02f, 0), new Vector3(0.25f, 0.03f, 9 + i), color: Palette.Snow);
                 }
                 return b.Build("s2-lake");
             }),
@@ -293,6 +297,7 @@ internal static class StageTwoScenery
             float u = t % m;
             float inset = 12 + 9 * Noise.Hash(k, 1, 31);
             var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
+            if (MathF.Abs(x - StageTwoScene.Airstrip.X) < 14 && MathF.Abs(z - StageTwoScene.Airstrip.Y) < 100) continue;
             float y = StageTwoScene.GroundHeight(x, z) - 0.3f;
             float scale = 1.3f + 0.6f * Noise.Hash(k, 2, 37);
             b.Merge(PropMeshes.Pine(k % 3, snowy: true), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.7f) * Matrix4x4.CreateTranslation(x, y, z));
