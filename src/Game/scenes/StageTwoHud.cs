@@ -85,6 +85,8 @@ internal sealed class StageTwoHud
     private static SceneObject BuildGameOverCanvas(SceneObject root, StageTwoHud hud)
     {
         var canvas = Node(root, "GameOverCanvas", new UiRect().Stretch());
+        // A dim over the field and the controls, which stay on screen under the results.
+        canvas.AddComponent(new Image { Color = new Rgba(0.02f, 0.04f, 0.07f, 0.55f) });
         var picture = Node(canvas, "ResultPicture", new UiRect().Anchor(0.5f, 0.5f).Sized(StageOneHud.PanelWidth, StageOneHud.PanelHeight));
         picture.AddComponent(new Image { Sprite = StageOneHud.FailPicture(), PreserveAspect = false });
         var score = Label(picture, "CurrentScore", new UiRect().Anchor(0.5f, 0.5f).At(-150, 10).Sized(240, 90), "0", 72, Ink, bold: true);
