@@ -74,6 +74,21 @@ public class StageTwoManagerTests
     }
 
     [Fact]
+    public void Bots_of_the_first_rush_line_up_out_of_their_gate_instead_of_piling_on_one_another()
+    {
+        using var s = new StageTwoWorld(difficulty: 3);
+        s.StartMissionAt(40);
+        s.W.Frames(8);
+        Assert.Equal(7, s.Bots.Count);
+        foreach (var gate in s.Gates)
+        {
+            var column = s.Bots.Where(b => b.Object.Parent == gate).Select(b => b.Transform.Position).ToList();
+            Assert.True(column.Count >= 3);
+            Assert.All(column.SelectMany((p, i) => column.Skip(i + 1).Select(q => Vector3.Distance(p, q))), d => Assert.True(d >= 8, $"{d:0.0} apart"));
+        }
+    }
+
+    [Fact]
     public void Every_loss_of_base_health_sends_exactly_one_bot_after_the_player_and_frees_its_point()
     {
         using var s = new StageTwoWorld(spawnDelay: 100);

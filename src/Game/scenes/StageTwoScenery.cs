@@ -171,7 +171,7 @@ internal static class StageTwoScenery
     {
         var c = StageTwoScene.LakeCentre;
         var lake = s.Add("FrozenLake");
-        lake.Transform.Position = new Vector3(c.X, -0.42f, c.Y);
+        lake.Transform.Position = new Vector3(c.X, -0.53f, c.Y);
         lake.AddComponent(new MeshRenderer
         {
             Mesh = StageTwoScene.Cached("mesh:s2-lake", () =>

@@ -165,6 +165,7 @@ public sealed class IceStageManager : Component
         int k = SpawnInRight ? 1 : 0;
         StartSequence(ShutterAnimation(k));
         var tank = Instantiate(BotPrefab, SpawnPoints[k].Transform);
+        QueueOutOfTheGate(tank);
         OccupiedDest.Add(point);
         var bot = tank.GetComponent<IceStagesBot>();
         if (bot != null)
@@ -175,6 +176,26 @@ public sealed class IceStageManager : Component
         CurrentBotsInGame += 1;
         ActiveTanks.Add(tank);
         BotsSpawned += 1;
+    }
+
+    /// <summary>Room a bot needs at its gate; a closer one would be thrown onto its neighbour.</summary>
+    public const float GateSpacing = 9f;
+
+    // The first frames of a mission bring out bots faster than they can drive off: a bot whose spot
+    // is still taken comes out further along its gate's apron instead of on top of the one there.
+    private void QueueOutOfTheGate(SceneObject tank)
+    {
+        var start = tank.Transform.LocalPosition;
+        for (int place = 1; place <= 6 && SpotTaken(tank); place++)
+            tank.Transform.LocalPosition = start + new Vector3(0, 0, GateSpacing * place);
+    }
+
+    private bool SpotTaken(SceneObject tank)
+    {
+        var here = tank.Transform.Position;
+        foreach (var other in ActiveTanks)
+            if (other.Exists() && Vector3.Distance(other.Transform.Position, here) < GateSpacing - 1) return true;
+        return false;
     }
 
     private IEnumerator ShutterAnimation(int gate)
