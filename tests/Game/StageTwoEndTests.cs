@@ -52,6 +52,30 @@ public class StageTwoEndTests
     }
 
     [Fact]
+    public void Without_a_difficulty_the_table_sets_nothing_no_crate_falls_and_the_survival_timer_ends_the_mission()
+    {
+        using var s = new StageTwoWorld(difficulty: 0);
+        // Its first tick comes at once (its clock starts at 0), then one a second.
+        s.Manager.SecondsToSurvive = 5;
+        s.StartMissionAt(3);
+        s.W.Frames(1);
+        Assert.Single(s.Bots);
+        Assert.Equal((0, 0), (s.Manager.MaxBotsInGame, s.Manager.SupplyDelay));
+        s.Shooting.TotalKills = 3;
+        StageOneWorld.Touch(s.Bots[0], s.Projectile("Bullet", s.Player));
+        Assert.Empty(s.Crates);
+
+        s.RunUntil(5.5);
+        Assert.Equal("00 : 02", s.Manager.TimerText!.Text);
+        Assert.False(s.Manager.EndSequenceStarted);
+        s.RunUntil(6.5);
+        Assert.True(s.Manager.EndSequenceStarted);
+        s.RunUntil(8);
+        Assert.Same(s.Success, s.ResultPicture.GetComponent<Image>()!.Sprite);
+        Assert.Equal("-", s.ResultPicture.GetChild(1).GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void Pause_and_resume_switch_the_music_and_stop_the_clocks()
     {
         using var s = new StageTwoWorld(music: true, spawnDelay: 3);
