@@ -50,6 +50,11 @@ public static partial class GameSetup
         var god = GodController.Find(runtime);
         report["stage"] = god?.StageNumber ?? runtime.Scenes.ActiveIndex;
         report["difficulty"] = god?.LevelMode ?? 0;
+        foreach (var battle in runtime.ComponentsOf<StageManagerIII>())
+        {
+            FillTeamBattleReport(runtime, battle, report);
+            return;
+        }
         StageManager? manager = null;
         foreach (var m in runtime.ComponentsOf<StageManager>()) { manager = m; break; }
         if (manager == null)

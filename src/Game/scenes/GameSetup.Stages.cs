@@ -15,6 +15,8 @@ public static partial class GameSetup
             int n = stage;
             runtime.Scenes.Register(n, $"Stage{n}", s => ComingSoonScene.Build(s, n));
         }
+        runtime.Scenes.Register(FirstDevelopmentScene + 10, StageOneShowcase.DropsName, s => StageOneShowcase.Build(s, StageOneShowcase.Show.Drops));
+        runtime.Scenes.Register(FirstDevelopmentScene + 11, StageOneShowcase.ResultName, s => StageOneShowcase.Build(s, StageOneShowcase.Show.Result));
     }
 }
 

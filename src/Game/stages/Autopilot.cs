@@ -6,8 +6,9 @@ namespace Ferrowind.Game;
 /// <summary>
 /// A scripted player for development runs. It acts only through the player's own inputs: the
 /// joystick axes to drive, a finger dragged on the right half of the screen to turn the turret, and
-/// presses of the fire, missile, shield and health controls. It hunts the bots nearest the base,
-/// keeps a firing distance, raises shields under fire and collects crates when the field is quiet.
+/// presses of the fire, missile, shield and health controls, and the close button of an advertisement
+/// that covers the window. It hunts the bots nearest the base, keeps a firing distance, raises
+/// shields under fire and collects crates when the field is quiet.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -24,6 +25,7 @@ public sealed class Autopilot : Component
     private double lastHurt = -100;
     private readonly List<Touch> touches = new(1);
     private float steer, throttle;
+    private float adSeen;
     // The turret finger: wanted this frame, how far it is dragged, and what the tank was last told.
     private bool wantFinger;
     private float drag;
@@ -45,6 +47,15 @@ public sealed class Autopilot : Component
 
     protected override void FrameStep()
     {
+        // A covering advertisement: wait a second of real time, then press its close button.
+        var ads = Runtime.Services.Ads;
+        if (ads.InterstitialShowing)
+        {
+            adSeen += Time.RealFrameTime;
+            if (adSeen > 1f) ads.CloseInterstitial?.Invoke();
+        }
+        else adSeen = 0;
+
         wantFinger = false;
         Think();
         Input.SetJoystickAxis("Horizontal", steer);
@@ -96,7 +107,8 @@ public sealed class Autopilot : Component
             var guard = FindWithTag("FinalTarget");
             if (guard != null) goal = guard.Transform.Position + new Vector3(-45, 0, 35);
         }
-        Drive(player, goal, now);
+        // A crate is collected by driving right into it; anything else is approached to a distance.
+        Drive(player, goal, now, arriveWithin: target.Exists() || !crate.Exists() ? 8f : 0.5f);
         Aim(player, shooting, now);
         Defend(movement, now);
     }
@@ -113,13 +125,18 @@ public sealed class Autopilot : Component
         var playerPos = player.Transform.Position;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
-        foreach (var bot in FindAllWithTag("Bot"))
+        // Stage one's bots, and the enemy side of the team battle.
+        var bots = FindAllWithTag("Bot");
+        bots.AddRange(FindAllWithTag("Enemy"));
+        foreach (var bot in bots)
         {
-            // Stage one's bots hunt by their target tag; the ice stage's once they have seen the tank or been sent after it.
+            // Stage one's bots hunt by their target tag; the ice stage's once they have seen the tank or been
+            // sent after it; the team battle's rivals all count alike.
             float health;
-            bool hunter;
+            bool hunter = false;
             if (bot.GetComponent<StagesBot>() is { } one) { health = one.Health; hunter = one.TargetTag == "Player"; }
             else if (bot.GetComponent<IceStagesBot>() is { } ice) { health = ice.Health; hunter = ice.CurState == BotStates.Attack || ice.Destination == player; }
+            else if (bot.GetComponent<StagesBotIII>() is { } rival) health = rival.Health;
             else continue;
             if (health <= 0) continue;
             var p = bot.Transform.Position;
@@ -166,7 +183,7 @@ public sealed class Autopilot : Component
         return deg > 180 ? deg - 360 : deg;
     }
 
-    private void Drive(SceneObject player, Vector3? goal, double now)
+    private void Drive(SceneObject player, Vector3? goal, double now, float arriveWithin)
     {
         var position = player.Transform.Position;
         if (now - lastMoveCheck > 1.5)
@@ -196,9 +213,9 @@ public sealed class Autopilot : Component
         var front = -player.Transform.Forward;
         float error = Wrap180(Yaw(to) - Yaw(front));
         float turn = MathEx.Clamp(error / 25f, -1, 1);
-        float drive = distance > 8 ? MathEx.Clamp(distance / 20f, 0.3f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
+        float drive = distance > arriveWithin ? MathEx.Clamp(distance / 20f, 0.5f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
         if (MathF.Abs(error) > 100 && distance < 25) { drive = -0.6f; turn = -turn; }
-        steer = distance > 8 ? turn : 0;
+        steer = distance > arriveWithin ? turn : 0;
         throttle = drive;
     }
 
@@ -235,7 +252,7 @@ public sealed class Autopilot : Component
     private bool ClearShot(Transform muzzle)
     {
         if (!Physics.Raycast(muzzle.Position, muzzle.Up, out var hit, 300f)) return true;
-        return hit.Owner.Tag == "Bot";
+        return hit.Owner.Tag == "Bot" || hit.Owner.Tag == "Enemy";
     }
 
     private void Defend(TankMovement movement, double now)
