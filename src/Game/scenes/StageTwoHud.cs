@@ -33,7 +33,7 @@ internal sealed class StageTwoHud
 
         var title = Node(root, "SequenceText", new UiRect().Anchor(0.5f, 1).At(0, -60).Sized(900, 150));
         title.AddComponent(new Image { Color = new Rgba(0.04f, 0.08f, 0.13f, 0.55f), CornerRadius = 16 });
-        Label(title, "Title", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(880, 60), "STAGE 2 · ICE FRONT", 46, Ink, bold: true);
+        Label(title, "Title", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(880, 60), "STAGE 2 · ICE FIELD", 46, Ink, bold: true);
         Label(title, "Subtitle", new UiRect().Anchor(0.5f, 0).At(0, 22).Sized(880, 40),
             "Winter armour rolls out of the hangars. Guard the air base.", 26, Frost);
         hud.SequenceText = title;

@@ -107,6 +107,21 @@ public static class StageTwoScene
     private static Mesh GroundMesh() => Cached("stage-two-ground", () =>
         Ground.BuildMesh(Palette.SnowGround, seed: 22, name: "stage-two-ground", slopeTint: Palette.SnowShade));
 
+    private static Mesh OuterLandMesh() => Cached("stage-two-outer-land", () =>
+    {
+        const float reach = 2500f;
+        float m = MapSize, y = 13.5f;
+        var b = new MeshBuilder { UvScale = 1f / Art.Ground.TextureMetres };
+        void Sheet(float x0, float z0, float x1, float z1) =>
+            b.Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY, Palette.SnowGround);
+        // Four sheets round the field, just under the rim's crest.
+        Sheet(-reach, -reach, m + reach, 2);
+        Sheet(-reach, m - 2, m + reach, m + reach);
+        Sheet(-reach, 2, 2, m - 2);
+        Sheet(m - 2, 2, m + reach, m - 2);
+        return b.Build("stage-two-outer-land");
+    });
+
     // ------------------------------------------------------------------ the scene
 
     public static void Build(SceneBuilder s)
@@ -126,6 +141,14 @@ public static class StageTwoScene
         var floor = s.Add("GroundCollider");
         floor.Transform.Position = new Vector3(MapSize / 2, 0, MapSize / 2);
         floor.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = ColliderHeights() });
+
+        // Beyond the rim the snow runs on to the horizon, so no view ever looks over the edge of the world.
+        s.Add("OuterLand").AddComponent(new MeshRenderer
+        {
+            Mesh = OuterLandMesh(),
+            Material = Cached("mat:stage-two-outer-land", () => Materials.Ground(Materials.GroundKind.Snow)),
+            CastShadows = false,
+        });
 
         StageTwoScenery.AddBorder(s);
         StageTwoScenery.AddLake(s);
@@ -171,7 +194,9 @@ public static class StageTwoScene
 
         var overPos = s.Add("GamOverPos");
         overPos.Transform.Position = GameOverPosition;
-        overPos.Transform.Rotation = MathEx.LookRotation(BaseCentre + new Vector3(-60, 0, 0) - GameOverPosition, Vector3.UnitY);
+        // Turned left of the base, toward the field, so the base shows beside the result panel rather than behind it.
+        var toBase = OnGround(BaseCentre.X, BaseCentre.Z) - GameOverPosition;
+        overPos.Transform.Rotation = MathEx.LookRotation(Vector3.Transform(toBase, MathEx.AngleAxis(-42, Vector3.UnitY)), Vector3.UnitY);
 
         var column = s.Add(StageTwoIntro.Column());
 
