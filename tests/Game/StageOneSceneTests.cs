@@ -119,7 +119,6 @@ public class StageOneSceneTests
     }
 
     [Theory]
-    [InlineData(2)]
     [InlineData(4)]
     public void The_later_stages_say_they_are_coming_and_lead_back_to_the_menu(int stage)
     {

@@ -57,7 +57,11 @@ public static partial class GameSetup
         }
         StageManager? manager = null;
         foreach (var m in runtime.ComponentsOf<StageManager>()) { manager = m; break; }
-        if (manager == null) return;
+        if (manager == null)
+        {
+            foreach (var ice in runtime.ComponentsOf<IceStageManager>()) { FillIceStageReport(runtime, ice, report); break; }
+            return;
+        }
         // The gunnery outlives its tank as a record of the counter, so the result stays readable after a loss.
         var gunnery = manager.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
         report["bots_spawned"] = manager.BotsSpawned;
@@ -67,6 +71,18 @@ public static partial class GameSetup
         report["player_alive"] = runtime.FindWithTag("Player") != null;
         var target = runtime.FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
         report["base_alive"] = target != null && target.Health > 0;
+        report["end_sequence_ran"] = manager.EndSequenceStarted;
+    }
+
+    private static void FillIceStageReport(Runtime runtime, IceStageManager manager, Dictionary<string, object> report)
+    {
+        var gunnery = manager.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = manager.BotsSpawned;
+        report["bots_destroyed"] = manager.BotsDestroyed;
+        report["bots_sent_after_player"] = manager.BotsSentAfterPlayer;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_alive"] = runtime.FindWithTag("Player") != null;
+        report["base_alive"] = manager.AirBase != null && manager.AirBase.Health > 0;
         report["end_sequence_ran"] = manager.EndSequenceStarted;
     }
 }

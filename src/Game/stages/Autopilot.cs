@@ -135,16 +135,21 @@ public sealed class Autopilot : Component
         bots.AddRange(FindAllWithTag("Enemy", enemies));
         foreach (var bot in bots)
         {
-            var logic = bot.GetComponent<StagesBot>();
-            var rival = logic == null ? bot.GetComponent<StagesBotIII>() : null;
-            if (logic == null && rival == null) continue;
-            if ((logic?.Health ?? rival!.Health) <= 0) continue;
+            // Stage one's bots hunt by their target tag; the ice stage's once they have seen the tank or been
+            // sent after it; the team battle's rivals all count alike.
+            float health;
+            bool hunter = false;
+            if (bot.GetComponent<StagesBot>() is { } one) { health = one.Health; hunter = one.TargetTag == "Player"; }
+            else if (bot.GetComponent<IceStagesBot>() is { } ice) { health = ice.Health; hunter = ice.CurState == BotStates.Attack || ice.Destination == player; }
+            else if (bot.GetComponent<StagesBotIII>() is { } rival) health = rival.Health;
+            else continue;
+            if (health <= 0) continue;
             var p = bot.Transform.Position;
             float toPlayer = Vector3.Distance(p, playerPos);
             float toBase = baseObject != null ? Vector3.Distance(p, baseObject.Transform.Position) : toPlayer;
             // The base comes first, but a hunter on the tank's heels is dealt with at once.
             float score = toBase + 0.5f * toPlayer;
-            if (logic?.TargetTag == "Player" && toPlayer < 90) score -= 400;
+            if (hunter && toPlayer < 90) score -= 400;
             if (target == bot) score -= 25;
             if (score < bestScore) { bestScore = score; best = bot; }
         }
