@@ -53,6 +53,8 @@ public sealed unsafe class AudioOutput : IDisposable
 
     public bool Ready { get; }
     public int Playing { get; private set; }
+    /// <summary>Starts of sounds and streams in this run (the overlay and the benchmark line show it).</summary>
+    public int Started { get; private set; }
 
     public void Update(Runtime runtime, Vector3 listener)
     {
@@ -141,6 +143,7 @@ public sealed unsafe class AudioOutput : IDisposable
             Raylib.PlaySound(voice.Alias);
         }
         voice.Playing = true;
+        Started++;
     }
 
     private static void Stop(Voice voice)

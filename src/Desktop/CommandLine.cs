@@ -22,6 +22,10 @@ public sealed class LaunchOptions
     public bool Autopilot;
     /// <summary>Prints one line of frame-time figures at exit (the window benchmark reads it).</summary>
     public bool Stats;
+    /// <summary>Starts with the performance overlay shown (F3 toggles it).</summary>
+    public bool Overlay;
+    /// <summary>Controls to press by name at a time (seconds of the run), as a click would: scripted screenshots and checks.</summary>
+    public List<(string Control, double At)> Presses = new();
     public bool Shadows = true;
     public bool Vsync = true;
 }
@@ -49,6 +53,8 @@ public static class CommandLine
           --seconds S            simulated seconds of a headless run (default 60), or real seconds of a window
           --autopilot            let a scripted player drive the player's tank
           --stats                print frame-time figures as one JSON line at exit
+          --overlay              start with the F3 performance overlay shown
+          --press NAME[@S]       press the control NAME at S seconds (default 1), as a click would; repeatable
           --no-shadows           draw without the shadow map (faster on slow GL)
           --no-vsync             draw as fast as possible: no vsync and no 60 FPS cap (benchmarks)
 
@@ -126,6 +132,16 @@ public static class CommandLine
                     case "--seconds": o.Seconds = Real(a, Value(), 0.001, 1e7); break;
                     case "--autopilot": NoValue(); o.Autopilot = true; break;
                     case "--stats": NoValue(); o.Stats = true; break;
+                    case "--overlay": NoValue(); o.Overlay = true; break;
+                    case "--press":
+                    {
+                        var v = Value();
+                        int at = v.LastIndexOf('@');
+                        var name = at >= 0 ? v[..at] : v;
+                        if (name.Length == 0) throw new FormatException($"--press needs a control name, as in --press Play@1.5, not '{v}'");
+                        o.Presses.Add((name, at >= 0 ? Real(a, v[(at + 1)..], 0, 1e6) : 1.0));
+                        break;
+                    }
                     case "--no-shadows": NoValue(); o.Shadows = false; break;
                     case "--no-vsync": NoValue(); o.Vsync = false; break;
                     default:

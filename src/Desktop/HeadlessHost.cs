@@ -21,8 +21,16 @@ public static class HeadlessHost
         double simulated = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
+        var presses = o.Presses.OrderBy(p => p.At).ToList();
+        int nextPress = 0;
         while (simulated < seconds - 1e-9 && frames < maxFrames && !runtime.QuitRequested)
         {
+            while (nextPress < presses.Count && presses[nextPress].At <= simulated)
+            {
+                if (!runtime.Events.QueuePress(presses[nextPress].Control))
+                    Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no active control of that name at {simulated:0.0} s");
+                nextPress++;
+            }
             runtime.RunFrame(FrameTime);
             // Nobody is there to close a full-screen advertisement, which would hold the game still for good.
             if (runtime.Services.Ads.InterstitialShowing) runtime.Services.Ads.Close();

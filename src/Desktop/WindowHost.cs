@@ -23,6 +23,14 @@ public sealed class WindowHost
         (KeyboardKey.LeftShift, HostKey.LeftShift), (KeyboardKey.H, HostKey.H), (KeyboardKey.Escape, HostKey.Escape),
     };
 
+    private static readonly (GamepadButton Button, HostKey As)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, HostKey.Space), (GamepadButton.RightTrigger2, HostKey.Space),
+        (GamepadButton.RightFaceRight, HostKey.F), (GamepadButton.RightFaceUp, HostKey.Z),
+        (GamepadButton.RightFaceLeft, HostKey.LeftShift), (GamepadButton.LeftTrigger2, HostKey.H),
+        (GamepadButton.MiddleRight, HostKey.Escape),
+    };
+
     private readonly LaunchOptions options;
     private readonly List<double> frameMs = new();
     private readonly List<double> simMs = new();
@@ -39,9 +47,12 @@ public sealed class WindowHost
     }
     private bool showStats;
     private string? lastClipboard;
-    private bool suspendedByAd;
 
-    private WindowHost(LaunchOptions options) => this.options = options;
+    private WindowHost(LaunchOptions options)
+    {
+        this.options = options;
+        showStats = options.Overlay;
+    }
 
     public static int Run(LaunchOptions o) => new WindowHost(o).Loop();
 
@@ -58,6 +69,7 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetWindowMinSize(480, 270);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back)
         Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -81,7 +93,7 @@ public sealed class WindowHost
             var particles = new Particles();
             var ui = new UiRenderer(fonts);
             var audio = new AudioOutput(runtime.Log);
-            var mapper = new InputMapper(runtime);
+            var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot };
             var overlay = new OverlayLayout(runtime.Services, text => Raylib.SetClipboardText(text));
             var device = new DeviceFrame();
             var loopClock = Stopwatch.StartNew();
@@ -107,11 +119,7 @@ public sealed class WindowHost
                 if (device.Pressed.Contains(HostKey.Escape) && overlay.Dismiss()) device.Pressed.Remove(HostKey.Escape);
                 var nodes = UiLayout.Collect(runtime, w, h);
                 mapper.Apply(device, nodes, overlay);
-
-                // A covering advertisement holds the game still, as a phone pauses the app under it.
-                bool adUp = runtime.Services.Ads.InterstitialShowing;
-                if (adUp && !suspendedByAd) { runtime.Suspended = true; suspendedByAd = true; }
-                else if (!adUp && suspendedByAd) { runtime.Suspended = false; suspendedByAd = false; }
+                ScriptedPresses(mapper, now);
 
                 // ---- simulation
                 frameClock.Restart();
@@ -169,7 +177,7 @@ public sealed class WindowHost
                 if (options.Seconds is double s && now >= s) break;
             }
 
-            if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, frames));
+            if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, audio, frames));
             audio.Dispose();
             ui.Dispose();
             particles.Dispose();
@@ -178,6 +186,33 @@ public sealed class WindowHost
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>A small tank on a dark tile, painted here so the program ships no picture files.</summary>
+    private static void SetIcon()
+    {
+        var img = Raylib.GenImageColor(64, 64, new Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref img, 32, 32, 31, new Color(28, 34, 40, 255));
+        Raylib.ImageDrawRectangle(ref img, 10, 36, 44, 12, new Color(40, 42, 44, 255));   // tracks
+        Raylib.ImageDrawRectangle(ref img, 13, 28, 38, 10, new Color(107, 142, 61, 255)); // hull
+        Raylib.ImageDrawRectangle(ref img, 22, 20, 18, 9, new Color(125, 160, 72, 255));  // turret
+        Raylib.ImageDrawRectangle(ref img, 39, 23, 18, 3, new Color(60, 64, 68, 255));    // barrel
+        for (int x = 14; x < 52; x += 8) Raylib.ImageDrawCircle(ref img, x, 42, 3, new Color(90, 92, 94, 255));
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+
+    private int nextPress;
+
+    private void ScriptedPresses(InputMapper mapper, double now)
+    {
+        var presses = options.Presses.OrderBy(p => p.At).ToList();
+        while (nextPress < presses.Count && presses[nextPress].At <= now)
+        {
+            if (mapper.PressFirst(new[] { presses[nextPress].Control }) == null)
+                Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no active control of that name could be pressed at {now:0.0} s");
+            nextPress++;
+        }
     }
 
     private static void ReadDevices(DeviceFrame d, int w, int h)
@@ -201,7 +236,12 @@ public sealed class WindowHost
             for (int i = 0; i < touches; i++) d.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         d.Stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))
+        {
             d.Stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            // Face buttons stand for the same keys, so they go through the same hotkey table.
+            foreach (var (button, as_) in PadMap)
+                if (Raylib.IsGamepadButtonPressed(0, button)) d.Pressed.Add(as_);
+        }
     }
 
     private void ForwardClipboard(Runtime runtime)
@@ -259,10 +299,10 @@ public sealed class WindowHost
             $"simulation {sim:0.00} ms   drawing {draw:0.00} ms",
             $"bodies {runtime.Physics.BodyCount}   agents {agents}   objects {runtime.Objects.Count}",
             $"draw calls {renderer.DrawCalls}   batches {renderer.BatchCount}   particles {particles.Count}",
-            $"audio {(audio.Ready ? $"{audio.Playing} playing" : "silent")}   scene {runtime.Scenes.ActiveName}",
+            $"audio {(audio.Ready ? $"{audio.Playing} playing, {audio.Started} started" : "silent")}   scene {runtime.Scenes.ActiveName}",
         };
         float px = 16 * s;
-        var box = new Rectangle(12 * s, h - (lines.Length * px * 1.3f + 20 * s) - 80 * s, 470 * s, lines.Length * px * 1.3f + 16 * s);
+        var box = new Rectangle(12 * s, 232 * s, 470 * s, lines.Length * px * 1.3f + 16 * s);
         UiRenderer.Panel(box, 8 * s, new Color(0, 0, 0, 170));
         float y = box.Y + 8 * s;
         foreach (var l in lines)
@@ -272,7 +312,7 @@ public sealed class WindowHost
         }
     }
 
-    private string StatsLine(Runtime runtime, SceneRenderer renderer, long frames)
+    private string StatsLine(Runtime runtime, SceneRenderer renderer, AudioOutput audio, long frames)
     {
         // Skip the first frames: uploads and the first batches make them slow, and they say nothing of the steady state.
         var steady = frameMs.Skip(Math.Min(frameMs.Count / 4, 30)).ToList();
@@ -292,6 +332,7 @@ public sealed class WindowHost
             ["draw_calls"] = renderer.DrawCalls,
             ["static_batches"] = renderer.BatchCount,
             ["shadows"] = renderer.ShadowsEnabled,
+            ["audio"] = audio.Ready ? $"{audio.Started} started, {audio.Playing} playing at exit" : "silent",
             ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),
         };
         return JsonSerializer.Serialize(report);

@@ -188,6 +188,23 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void A_scripted_player_keeps_the_touches_and_joystick_axes_it_set()
+    {
+        using var rig = new Rig();
+        var fire = rig.Button("Fire", 0, 0);
+        rig.Enter();
+        rig.Mapper.ScriptedPlayer = true;
+        var input = rig.World.Runtime.Input;
+        input.SetJoystickAxis("Vertical", 0.7f);
+        input.SetTouches(new[] { new Touch(7, new Vector2(900, 400), TouchPhase.Moved) });
+        rig.Frame(d => { d.Mouse = new Vector2(5, 5); d.MouseDown = true; d.MousePressed = true; d.Down.Add(HostKey.S); d.Pressed.Add(HostKey.Space); });
+        Assert.Equal(0.7f, input.GetJoystickAxis("Vertical"));
+        Assert.Equal(7, Assert.Single(input.Touches).FingerId);
+        Assert.Equal(-1f, input.GetAxis("Vertical")); // the device's own axes still follow the keys
+        Assert.Equal(new[] { "Fire" }, rig.Pressed);  // and hotkeys still press
+    }
+
+    [Fact]
     public void A_slider_follows_the_drag_when_interactable()
     {
         using var rig = new Rig();
@@ -211,10 +228,10 @@ public class InputMapperTests
         rig.Button("Fire", 0, 0, 1280, 720);
         rig.Enter();
         var ads = rig.World.Runtime.Services.Ads;
-        ads.Initialize("test-app");
-        var ad = ads.CreateInterstitial("test-unit");
+        ads.Initialize("test");
+        ads.InterstitialLoadSeconds = 0;
+        var ad = ads.CreateInterstitial("unit");
         ad.LoadAd(new AdRequest());
-        rig.World.RunSeconds(ads.InterstitialLoadSeconds + 0.1);
         ad.Show();
         Assert.True(ads.InterstitialShowing);
         var overlay = new OverlayLayout(rig.World.Runtime.Services, _ => { });
@@ -226,6 +243,7 @@ public class InputMapperTests
         Assert.Empty(rig.Touches);
         rig.Frame(d => d.MouseDown = false, overlay);
         Assert.False(ads.InterstitialShowing);
+        Assert.False(rig.World.Runtime.Suspended);
         Assert.Empty(rig.Pressed); // neither the click nor the hotkey reached the game
     }
 
@@ -236,7 +254,7 @@ public class InputMapperTests
         var services = world.Runtime.Services;
         string? copied = null;
         var overlay = new OverlayLayout(services, t => copied = t);
-        services.Share.Open("Ferrowind", "Ferrowind", "Come and play");
+        services.Share.Open("Share via", "Ferrowind", "Come and play");
         overlay.Update(1280, 720);
         Assert.True(overlay.Modal);
         void Click(string label)

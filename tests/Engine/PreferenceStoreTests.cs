@@ -48,6 +48,9 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"Sound\": \"loud\"}")]
     [InlineData("null")]
+    [InlineData("")]
+    [InlineData("{\"1Easy\": 99999999999}")]
+    [InlineData("{\"1Easy\": 1.5}")]
     public void A_corrupt_file_is_set_aside_logged_once_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(File1, content);
@@ -71,5 +74,36 @@ public class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(File1));
         rt.RunFrame(1 / 60.0);
         Assert.Equal(4, new PreferenceStore(File1, new DebugLog()).Get("CurrentScore"));
+    }
+
+    [Theory]
+    [InlineData("folder is a file")]
+    [InlineData("file is a folder")]
+    public void A_place_that_cannot_be_written_is_logged_once_keeps_values_in_memory_and_is_tried_again(string how)
+    {
+        string path;
+        if (how == "folder is a file")
+        {
+            var blocker = Path.Combine(dir, "blocker");
+            File.WriteAllText(blocker, "not a folder");
+            path = Path.Combine(blocker, "prefs.json");
+        }
+        else
+        {
+            path = Path.Combine(dir, "taken");
+            Directory.CreateDirectory(path);
+        }
+        using var rt = new Runtime(new RuntimeOptions { PreferencePath = path });
+        rt.Prefs.Set("1Hard", 9);
+        for (int i = 0; i < 30; i++) rt.RunFrame(1 / 60.0);
+
+        Assert.Equal(9, rt.Prefs.Get("1Hard"));
+        Assert.Single(rt.Log.Lines, l => l.Contains("could not be saved"));
+
+        // Once the place is free again, the next frame writes what was kept.
+        if (how == "folder is a file") File.Delete(Path.GetDirectoryName(path)!);
+        else Directory.Delete(path);
+        rt.RunFrame(1 / 60.0);
+        Assert.Equal(9, new PreferenceStore(path, new DebugLog()).Get("1Hard"));
     }
 }

@@ -53,11 +53,16 @@ public class RemovalAndLookupTests
         using var w = new TestWorld();
         var a = w.Add(new SceneObject("a") { Tag = "Bot" });
         var b = w.Add(new SceneObject("b") { Tag = "Bot" });
+        var part = a.Add(new SceneObject("a-part"));
+        w.Add(part);
+        var partProbe = part.AddComponent<Probe>();
         var held = new List<SceneObject> { a, b };
         w.Runtime.Destroy(a);
         w.Frames(1);
         Assert.Equal(2, held.Count);
         Assert.False(held[0].Exists());
+        Assert.False(partProbe.Exists());
+        Assert.False(part.Transform.Exists());
         Assert.Equal(new[] { b }, w.Runtime.FindAllWithTag("Bot"));
         Assert.Equal(b, w.Runtime.FindWithTag("Bot"));
         Assert.Null(w.Runtime.FindByName("a"));
@@ -76,5 +81,198 @@ public class RemovalAndLookupTests
         Assert.Same(second, w.Runtime.FindByName("x"));
         second.Tag = "U";
         Assert.Null(w.Runtime.FindWithTag("T"));
+    }
+
+    private sealed class Sleeper : Component
+    {
+        public int SleepCount;
+        protected override void Slept() => SleepCount++;
+    }
+
+    [Theory]
+    [InlineData("child then parent")]
+    [InlineData("parent then child")]
+    [InlineData("parent twice")]
+    [InlineData("child later, parent now")]
+    [InlineData("child only")]
+    public void Destroying_parents_and_children_in_any_order_removes_each_once(string order)
+    {
+        using var w = new TestWorld();
+        var parent = new SceneObject("parent");
+        var child = parent.Add(new SceneObject("child"));
+        var sibling = parent.Add(new SceneObject("sibling"));
+        var ps = parent.AddComponent<Sleeper>();
+        var cs = child.AddComponent<Sleeper>();
+        w.Add(parent);
+        switch (order)
+        {
+            case "child then parent": w.Runtime.Destroy(child); w.Runtime.Destroy(parent); break;
+            case "parent then child": w.Runtime.Destroy(parent); w.Runtime.Destroy(child); break;
+            case "parent twice": w.Runtime.Destroy(parent); w.Runtime.Destroy(parent, 0.1f); w.Runtime.Destroy(parent); break;
+            case "child later, parent now": w.Runtime.Destroy(child, 0.05f); w.Runtime.Destroy(parent); break;
+            case "child only": w.Runtime.Destroy(child); break;
+        }
+        w.RunSeconds(0.2);
+
+        Assert.Equal(1, cs.SleepCount);
+        Assert.False(child.Exists());
+        if (order == "child only")
+        {
+            Assert.Equal(0, ps.SleepCount);
+            Assert.Equal(1, parent.ChildCount); // indices close up
+            Assert.Same(sibling, parent.GetChild(0));
+        }
+        else
+        {
+            Assert.Equal(1, ps.SleepCount);
+            Assert.False(parent.Exists());
+            Assert.False(sibling.Exists());
+            Assert.DoesNotContain(w.Runtime.Objects, o => o.Name is "parent" or "child" or "sibling");
+        }
+    }
+
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("physics")]
+    [InlineData("sequence")]
+    [InlineData("scene load")]
+    public void An_object_removed_during_a_step_still_gets_the_rest_of_that_frame_and_nothing_after(string where)
+    {
+        using var w = new TestWorld();
+        w.Runtime.Scenes.Register(1, "next", _ => { });
+        SceneObject victim = null!;
+        void Strike()
+        {
+            if (w.Time.FrameCount != 1) return;
+            if (where == "scene load") w.Runtime.Scenes.Load(1);
+            else w.Runtime.Destroy(victim);
+        }
+        // The striker comes first in the order of steps, so the victim's steps of that frame are still to come.
+        var striker = w.Add<Probe>("striker", p =>
+        {
+            if (where is "frame" or "scene load") p.OnFrame = _ => Strike();
+            if (where == "physics") p.OnPhysics = _ => Strike();
+        });
+        if (where == "sequence") striker.Run(EveryFrame(Strike));
+        var trace = new List<string>();
+        victim = new SceneObject("victim") { Tag = "Bot" };
+        var vp = victim.AddComponent(new Probe { Trace = trace, Label = "v" });
+        w.Add(victim);
+        vp.Run(EveryFrame(() => trace.Add("v:seq")));
+        w.Frames(1, 0.02);
+        trace.Clear();
+        bool foundInAfter = false;
+        vp.OnAfter = _ => foundInAfter = w.Runtime.FindWithTag("Bot") == victim && victim.Exists();
+
+        w.Frames(1, 0.02);
+        Assert.Equal(new[] { "v:physics", "v:frame", "v:seq", "v:after" }, trace);
+        Assert.True(foundInAfter);
+        Assert.False(victim.Exists());
+
+        trace.Clear();
+        w.Frames(3, 0.02);
+        Assert.Empty(trace);
+    }
+
+    private static System.Collections.IEnumerator EveryFrame(Action act)
+    {
+        while (true)
+        {
+            act();
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Look_ups_by_tag_keep_creation_order_after_retagging_and_skip_objects_under_inactive_parents()
+    {
+        using var w = new TestWorld();
+        var first = w.Add(new SceneObject("first") { Tag = "Team" });
+        var holder = w.Add(new SceneObject("holder"));
+        var hidden = new SceneObject("hidden") { Tag = "Bot" };
+        holder.Add(hidden);
+        w.Add(hidden);
+        var second = w.Add(new SceneObject("second") { Tag = "Bot" });
+        var third = w.Add(new SceneObject("third") { Tag = "Bot" });
+
+        first.Tag = "Bot"; // the oldest, retagged last: still first
+        Assert.Equal(new[] { first, hidden, second, third }, w.Runtime.FindAllWithTag("Bot"));
+        holder.SetActive(false);
+        Assert.Equal(new[] { first, second, third }, w.Runtime.FindAllWithTag("Bot"));
+        Assert.Null(w.Runtime.FindByName("hidden"));
+        first.SetActive(false);
+        Assert.Same(second, w.Runtime.FindWithTag("Bot"));
+        Assert.Empty(w.Runtime.FindAllWithTag("Nobody"));
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 3)] // asked at game time 0.08, so 0.125 s later is 0.205
+    public void A_delayed_removal_counts_from_the_game_time_of_the_step_that_asked(bool fromPhysicsStep, int removedInFrame)
+    {
+        const double frame = 0.0625;
+        using var w = new TestWorld();
+        var target = w.Add(new SceneObject("target"));
+        bool asked = false;
+        void Ask(Probe p)
+        {
+            if (asked || w.Time.FrameCount != 1) return;
+            asked = true;
+            w.Runtime.Destroy(target, 0.125f);
+        }
+        w.Add<Probe>("asker", p => { if (fromPhysicsStep) p.OnPhysics = Ask; else p.OnFrame = Ask; });
+        int gone = -1;
+        for (int i = 0; i < 6 && gone < 0; i++)
+        {
+            w.Frames(1, frame);
+            if (!target.Exists()) gone = i;
+        }
+        Assert.Equal(removedInFrame, gone);
+    }
+
+    [Fact]
+    public void Look_ups_by_name_follow_renames_and_a_kept_list_is_refilled()
+    {
+        using var w = new TestWorld();
+        var older = w.Add(new SceneObject("Tank3") { Tag = "Bot" });
+        var newer = w.Add(new SceneObject("StageManager") { Tag = "Bot" });
+        older.Name = "StageManager"; // renamed later, but created first
+        Assert.Same(older, w.Runtime.FindByName("StageManager"));
+        Assert.Null(w.Runtime.FindByName("Tank3"));
+        older.Name = "Tank3";
+        Assert.Same(newer, w.Runtime.FindByName("StageManager"));
+
+        var kept = new List<SceneObject> { newer, newer, newer };
+        Assert.Same(kept, w.Runtime.FindAllWithTag("Bot", kept));
+        Assert.Equal(new[] { older, newer }, kept);
+        w.Runtime.Destroy(older);
+        w.Frames(1);
+        w.Runtime.FindAllWithTag("Bot", kept);
+        Assert.Equal(new[] { newer }, kept);
+    }
+
+    [Fact]
+    public void What_is_added_to_or_under_a_removed_object_is_absent_too()
+    {
+        using var w = new TestWorld();
+        var gone = w.Add(new SceneObject("gone"));
+        w.Runtime.Destroy(gone);
+        w.Frames(1);
+        var template = new ObjectTemplate("fx", () =>
+        {
+            var o = new SceneObject("fx") { Tag = "Bullet" };
+            o.AddComponent<Probe>();
+            return o;
+        });
+
+        var late = gone.AddComponent<Probe>();
+        var child = w.Runtime.Instantiate(template, gone.Transform);
+        w.Frames(2);
+
+        Assert.False(late.Exists());
+        Assert.False(child.Exists());
+        Assert.Null(w.Runtime.FindWithTag("Bullet"));
+        Assert.DoesNotContain(w.Runtime.ComponentsOf<Probe>(), p => p == late || p.Object == child);
+        Assert.DoesNotContain(":frame", child.GetComponent<Probe>()!.Trace);
     }
 }

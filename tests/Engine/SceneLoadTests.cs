@@ -30,7 +30,11 @@ public class SceneLoadTests
         using var w = WithTwoScenes();
         w.Runtime.Scenes.LoadImmediately(0);
         var keeper = w.Runtime.FindByName("keeper")!;
-        w.Runtime.KeepAcrossSceneLoads(keeper);
+        var keptPart = keeper.Add(new SceneObject("kept-part"));
+        w.Runtime.Enter(keptPart);
+        var resting = keptPart.AddComponent<Counter>();
+        resting.Enabled = false;
+        w.Runtime.KeepAcrossSceneLoads(keptPart); // marks its root
         w.Frames(10);
         w.Runtime.Scenes.Load(1);
         Assert.NotNull(w.Runtime.FindByName("menu-only"));
@@ -42,6 +46,10 @@ public class SceneLoadTests
         w.Frames(1);
         Assert.Equal(12, keeper.GetComponent<Counter>()!.Value);
         Assert.Equal(1, w.Runtime.Scenes.ActiveIndex);
+        Assert.True(keptPart.Exists());
+        Assert.Same(resting, keptPart.GetComponent<Counter>());
+        Assert.False(resting.Enabled);
+        Assert.Equal(0, resting.Value);
     }
 
     [Fact]
@@ -69,5 +77,32 @@ public class SceneLoadTests
         using var w = WithTwoScenes();
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => w.Runtime.Scenes.Load(7));
         Assert.Contains("No scene with index 7", e.Message);
+    }
+
+    [Fact]
+    public void Game_time_and_the_frame_count_run_on_across_scene_loads()
+    {
+        using var w = WithTwoScenes();
+        w.Runtime.Scenes.LoadImmediately(0);
+        w.RunSeconds(1);
+        var load = w.Runtime.Scenes.LoadAsync(1);
+        while (!load.IsDone) w.Frames(1);
+        w.RunSeconds(1);
+        Assert.InRange(w.Time.GameTime, 2f, 2.2f); // the menu's second counts
+        Assert.True(w.Time.FrameCount >= 120);
+    }
+
+    [Fact]
+    public void Loading_at_once_inside_a_frame_is_refused_with_a_clear_error()
+    {
+        using var w = WithTwoScenes();
+        w.Runtime.Scenes.LoadImmediately(0);
+        Exception? caught = null;
+        w.Add<Probe>("loader", p => p.OnFrame = _ => caught = Record.Exception(() => w.Runtime.Scenes.LoadImmediately(1)));
+        w.Frames(1);
+        var e = Assert.IsType<InvalidOperationException>(caught);
+        Assert.Contains("Load", e.Message);
+        Assert.Equal(0, w.Runtime.Scenes.ActiveIndex);
+        Assert.NotNull(w.Runtime.FindByName("menu-only"));
     }
 }

@@ -139,4 +139,25 @@ public class CrateTests
             Assert.True(trigger.Size.X > solid.Size.X + 2 && trigger.Size.Z > solid.Size.Z + 2);
         }
     }
+
+    [Fact]
+    public void A_dropped_crate_comes_down_from_150_under_its_parachute_and_lands()
+    {
+        using var w = new TestWorld();
+        w.AddGround();
+        var crate = w.Runtime.Instantiate(SupplyCrates.TankRepair);
+        crate.Transform.Position = new Vector3(350, 150, 120);
+        var landing = crate.GetComponent<CrateLanding>()!;
+        double landedAt = -1;
+        for (int i = 0; i < 60 * 20 && landedAt < 0; i++)
+        {
+            w.Frames(1);
+            if (landing.Landed) landedAt = w.Time.Now;
+        }
+        Assert.InRange(landedAt, 5, 15);
+        Assert.InRange(crate.Transform.Position.Y, -0.3f, 0.5f);
+        Assert.Equal((350f, 120f), (MathF.Round(crate.Transform.Position.X), MathF.Round(crate.Transform.Position.Z)));
+        Assert.False(crate.FindChild("Parachute")!.ActiveSelf);
+        Assert.True(crate.FindChild("Plume")!.ActiveSelf);
+    }
 }

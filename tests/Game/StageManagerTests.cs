@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game;
 
@@ -34,6 +35,19 @@ public class StageManagerTests
         Assert.Equal(6, s.Manager.ActiveTanks.Count);
         Assert.Equal(7, s.Manager.BotsSpawned);
         Assert.Equal(1, s.Manager.BotsDestroyed);
+    }
+
+    [Fact]
+    public void Bots_that_leave_one_spawn_point_on_consecutive_frames_start_clear_of_each_other()
+    {
+        using var s = new StageOneWorld(difficulty: 3, spawnPoints: 3);
+        s.StartMissionAt(60);
+        s.W.Frames(12);
+        var at = s.Bots.Select(b => b.Transform.Position).ToList();
+        Assert.Equal(8, at.Count);
+        for (int i = 0; i < at.Count; i++)
+            for (int j = i + 1; j < at.Count; j++)
+                Assert.True(new Vector2(at[i].X - at[j].X, at[i].Z - at[j].Z).Length() > 7, $"bots {i} and {j} start {Vector3.Distance(at[i], at[j])} apart");
     }
 
     [Theory]

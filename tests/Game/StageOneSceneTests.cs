@@ -102,14 +102,31 @@ public class StageOneSceneTests
         Assert.Equal(false, report["end_sequence_ran"]);
     }
 
-    [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_later_stages_say_they_are_coming_and_lead_back_to_the_menu(int stage)
+    [Fact]
+    public void The_headless_start_presses_only_the_intro_of_the_stage_it_opened()
+    {
+        using var w = new TestWorld();
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, 2, 1);
+        w.Frames(2);
+        w.Runtime.Scenes.Load(0);
+        w.Frames(2);
+        w.Runtime.Scenes.Load(1);
+        w.RunSeconds(5);
+        var manager = w.Runtime.ComponentsOf<StageManager>().Single();
+        Assert.False(manager.Enabled);
+        Assert.NotNull(w.Runtime.Events.FindControl("PlayButton"));
+    }
+
+    [Fact]
+    public void The_placeholder_of_a_stage_not_yet_built_says_it_is_coming_and_leads_back_to_the_menu()
     {
         using var w = new TestWorld();
         GameSetup.Register(w.Runtime);
         if (!w.Runtime.Scenes.Has(0)) w.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
+        // Every stage is built now; the placeholder stands in under a spare index.
+        const int stage = 9;
+        w.Runtime.Scenes.Register(stage, "Stage9", s => ComingSoonScene.Build(s, stage));
         w.Runtime.Scenes.LoadImmediately(stage);
         w.Frames(2);
         Assert.Contains(w.Runtime.ComponentsOf<TextLabel>(), l => l.Text.Contains("Coming soon"));
@@ -149,5 +166,44 @@ public class StageOneSceneTests
         Assert.True(bestAim < 3, $"the turret came within {bestAim} degrees of its target");
         Assert.True(pilot.FirePresses > 0);
         Assert.NotEmpty(shells);
+    }
+
+    [Fact]
+    public void Bots_drive_round_the_cover_to_their_firing_points_and_wear_the_base_down()
+    {
+        using var w = Started(3);
+        var target = w.Runtime.FindWithTag("FinalTarget")!.GetComponent<StageTargetSystem>()!;
+        w.RunSeconds(75);
+        var arrived = w.Runtime.ComponentsOf<StagesBot>().Count(b =>
+            b.Destination.Exists() && b.TargetTag == "FinalTarget" &&
+            Vector3.Distance(b.Destination!.Transform.Position, b.Transform.Position) <= b.Object.GetComponent<NavAgent>()!.StoppingDistance + 2);
+        Assert.True(arrived >= 2, $"{arrived} bots reached their firing points");
+        Assert.True(target.Health < StageOneScene.BaseHealth, "the base took no hits");
+    }
+
+    [Fact]
+    public void The_autopilot_hunts_and_destroys_bots_with_the_players_own_shells()
+    {
+        using var w = Started(3);
+        GameSetup.EnableAutopilot(w.Runtime);
+        w.RunSeconds(90);
+        var report = GameSetup.RunReport(w.Runtime);
+        Assert.True((int)report["player_hits"] > 5, $"{report["player_hits"]} hits");
+        Assert.True((int)report["bots_destroyed"] > 0);
+    }
+
+    [Theory]
+    [InlineData(StageOneShowcase.DropsName)]
+    [InlineData(StageOneShowcase.ResultName)]
+    public void The_showcase_scenes_reach_their_moment_without_the_menu(string scene)
+    {
+        using var w = new TestWorld();
+        GameSetup.Register(w.Runtime);
+        w.Runtime.Scenes.LoadImmediately(w.Runtime.Scenes.IndexOf(scene));
+        w.RunSeconds(9);
+        var manager = w.Runtime.ComponentsOf<StageManager>().Single();
+        Assert.True(manager.Enabled);
+        if (scene == StageOneShowcase.DropsName) Assert.NotEmpty(w.Runtime.ComponentsOf<AirDropScript>());
+        else Assert.True(manager.GameOverPanel!.ActiveInHierarchy);
     }
 }

@@ -66,6 +66,12 @@ public sealed class InputMapper
     public SceneObject? Hovered { get; private set; }
     /// <summary>The control held down by a finger and still under it (pressed look), or null.</summary>
     public SceneObject? Held { get; private set; }
+    /// <summary>
+    /// A scripted player (the autopilot) owns the touches and the joystick axes: the mapper leaves them as
+    /// the script set them, and only widgets, hotkeys and the device axes follow the devices.
+    /// </summary>
+    public bool ScriptedPlayer { get; set; }
+
     /// <summary>Set when a modal overlay took this frame's touches.</summary>
     public bool OverlayTookInput { get; private set; }
 
@@ -130,9 +136,12 @@ public sealed class InputMapper
         }
 
         if (modal) touches.Clear();
-        input.SetTouches(touches);
-        input.TouchSupported = true;
-        input.PointerPosition = touches.Count > 0 ? touches[0].Position : ToEngine(frame.Mouse, frame.WindowHeight);
+        if (!ScriptedPlayer)
+        {
+            input.SetTouches(touches);
+            input.TouchSupported = true;
+            input.PointerPosition = touches.Count > 0 ? touches[0].Position : ToEngine(frame.Mouse, frame.WindowHeight);
+        }
 
         // ---- the joystick axes: the dragged on-screen stick, else the keyboard and game-pad
         VirtualJoystick? dragged = null;
@@ -142,11 +151,14 @@ public sealed class InputMapper
         {
             if (js == dragged) continue;
             js.Dragging = false;
-            js.Knob = keys; // the knob shows the keys' push
+            js.Knob = ScriptedPlayer ? new Vector2(input.GetJoystickAxis("Horizontal"), input.GetJoystickAxis("Vertical")) : keys; // the knob shows the push
         }
         var axes = dragged != null ? dragged.Knob : keys;
-        input.SetJoystickAxis("Horizontal", axes.X);
-        input.SetJoystickAxis("Vertical", axes.Y);
+        if (!ScriptedPlayer)
+        {
+            input.SetJoystickAxis("Horizontal", axes.X);
+            input.SetJoystickAxis("Vertical", axes.Y);
+        }
 
         // ---- hover
         if (!modal && fingers.Count == 0)

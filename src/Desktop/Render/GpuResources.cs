@@ -35,12 +35,38 @@ public static unsafe class GpuResources
 
     private sealed class TextureBox { public Texture2D Texture; }
 
+    // What was uploaded for engine objects, so the buffers of meshes and sprites that the game has let go of can be freed.
+    private static readonly List<(WeakReference<EMesh> Owner, GpuMesh Gpu)> uploadedMeshes = new();
+    private static readonly List<(WeakReference<Sprite> Owner, Texture2D Texture)> uploadedTextures = new();
+
     public static GpuMesh Upload(EMesh mesh)
     {
         if (mesh.HostData is GpuMesh ready) return ready;
         var gpu = Build(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices);
         mesh.HostData = gpu;
+        uploadedMeshes.Add((new WeakReference<EMesh>(mesh), gpu));
         return gpu;
+    }
+
+    /// <summary>Frees GPU copies of meshes and sprites no longer reachable (called after a scene load).</summary>
+    public static int Sweep()
+    {
+        int freed = 0;
+        for (int i = uploadedMeshes.Count - 1; i >= 0; i--)
+        {
+            if (uploadedMeshes[i].Owner.TryGetTarget(out _)) continue;
+            Release(uploadedMeshes[i].Gpu);
+            uploadedMeshes.RemoveAt(i);
+            freed++;
+        }
+        for (int i = uploadedTextures.Count - 1; i >= 0; i--)
+        {
+            if (uploadedTextures[i].Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(uploadedTextures[i].Texture);
+            uploadedTextures.RemoveAt(i);
+            freed++;
+        }
+        return freed;
     }
 
     /// <summary>Builds GPU parts from raw arrays (also used for merged static batches).</summary>
@@ -201,6 +227,7 @@ public static unsafe class GpuResources
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         }
         textures.AddOrUpdate(sprite, new TextureBox { Texture = tex });
+        uploadedTextures.Add((new WeakReference<Sprite>(sprite), tex));
         return tex;
     }
 }

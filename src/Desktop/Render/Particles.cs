@@ -81,8 +81,16 @@ public sealed class Particles : IDisposable
     }
 
     /// <summary>Emits for every effect and advances the pool by the frame's game time.</summary>
+    private int loads = -1;
+
     public void Update(Runtime runtime)
     {
+        if (runtime.Scenes.LoadCount != loads)
+        {
+            loads = runtime.Scenes.LoadCount;
+            pool.Clear(); // smoke of the last scene does not drift into the next
+            states.Clear();
+        }
         float dt = runtime.Time.FrameTime;
         shields.Clear();
         foreach (var fx in runtime.ComponentsOf<ParticleEffect>())

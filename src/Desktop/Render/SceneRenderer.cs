@@ -136,8 +136,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ------------------------------------------------------------------ per frame
 
     /// <summary>Picks the camera (enabled, active, highest depth) and the sun, and brings the draw lists up to date.</summary>
+    private int loads = -1;
+
     public void Prepare(Runtime runtime, int width, int height)
     {
+        bool newScene = runtime.Scenes.LoadCount != loads;
+        loads = runtime.Scenes.LoadCount;
         Camera? cam = null;
         foreach (var c in runtime.ComponentsOf<Camera>())
             if (c.IsLive && (cam == null || c.Depth > cam.Depth)) cam = c;
@@ -175,6 +179,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         v.Frustum = new Frustum(v.ViewProjection);
 
         Refresh(runtime);
+        if (newScene)
+        {
+            // What the last scene alone used can go once the collector has seen that it is unreachable.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GpuResources.Sweep();
+        }
     }
 
     /// <summary>A fingerprint of the local poses up the parent chain: equal fingerprints, same world matrix.</summary>

@@ -30,7 +30,8 @@ public sealed class OverlayLayout
     public int Width { get; private set; }
     public int Height { get; private set; }
     public float Scale { get; private set; } = 1;
-    public PixelRect Banner { get; private set; }
+    /// <summary>Banners on screen, each at its own size (canvas units scaled to the window) and position, centred.</summary>
+    public List<(PixelRect Rect, string Text)> Banners { get; } = new();
     public PixelRect Card { get; private set; }
     public PixelRect Sheet { get; private set; }
     public List<OverlayButton> Buttons { get; } = new();
@@ -48,8 +49,13 @@ public sealed class OverlayLayout
         Height = height;
         float s = Scale = height / 720f;
         Buttons.Clear();
-        float bannerH = MathF.Round(56 * s);
-        Banner = new PixelRect(0, height - bannerH, width, bannerH);
+        Banners.Clear();
+        foreach (var position in new[] { AdPosition.Bottom, AdPosition.Top })
+        {
+            if (services.Ads.BannerAt(position) is not { } banner) continue;
+            float bw = MathF.Round(banner.Size.Width * s), bh = MathF.Round(banner.Size.Height * s);
+            Banners.Add((new PixelRect((width - bw) / 2, position == AdPosition.Bottom ? height - bh : 0, bw, bh), banner.Text));
+        }
 
         float cw = MathF.Min(width * 0.86f, 980 * s), ch = height * 0.84f;
         Card = new PixelRect((width - cw) / 2, (height - ch) / 2, cw, ch);

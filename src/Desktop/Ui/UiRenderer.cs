@@ -249,19 +249,26 @@ public sealed class UiRenderer : IDisposable
     {
         float s = layout.Scale;
         var ads = services.Ads;
-        if (ads.BannerVisible && !ads.InterstitialShowing)
-        {
-            var b = layout.Banner;
-            var r = new Rectangle(b.X, b.Y, b.W, b.H);
-            Raylib.DrawRectangleRec(r, new Color(250, 250, 247, 240));
-            Raylib.DrawRectangle((int)r.X, (int)r.Y, (int)r.Width, (int)MathF.Max(1, s), new Color(0, 0, 0, 60));
-            var tag = new Rectangle(r.X + 12 * s, r.Y + (r.Height - 22 * s) / 2, 34 * s, 22 * s);
-            Panel(tag, 4 * s, new Color(255, 196, 0, 255));
-            fonts.Draw("Ad", new Vector2(tag.X + 6 * s, tag.Y + 3 * s), 15 * s, new Color(40, 30, 0, 255), true);
-            var text = string.IsNullOrEmpty(ads.BannerText) ? "Advertisement" : ads.BannerText;
-            var m = fonts.Measure(text, 20 * s);
-            fonts.Draw(text, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), 20 * s, new Color(40, 44, 52, 255));
-        }
+        if (!ads.InterstitialShowing)
+            foreach (var (b, bannerText) in layout.Banners)
+            {
+                var r = new Rectangle(b.X, b.Y, b.W, b.H);
+                Raylib.DrawRectangleRec(r, new Color(250, 250, 247, 240));
+                Raylib.DrawRectangleLinesEx(r, MathF.Max(1, s), new Color(0, 0, 0, 60));
+                float th = MathF.Min(22 * s, r.Height * 0.45f);
+                var tag = new Rectangle(r.X + 6 * s, r.Y + 5 * s, th * 1.5f, th);
+                Panel(tag, 3 * s, new Color(255, 196, 0, 255));
+                fonts.Draw("Ad", new Vector2(tag.X + th * 0.22f, tag.Y + th * 0.1f), th * 0.75f, new Color(40, 30, 0, 255), true);
+                var text = string.IsNullOrEmpty(bannerText) ? "Advertisement" : bannerText;
+                float px = MathF.Min(16 * s, r.Height * 0.34f);
+                var lines = fonts.Wrap(text, px, false, r.Width - tag.Width - 20 * s);
+                float y = r.Y + (r.Height - lines.Count * px * 1.15f) / 2;
+                foreach (var line in lines.Take(2))
+                {
+                    fonts.Draw(line, new Vector2(tag.X + tag.Width + 8 * s, y), px, new Color(40, 44, 52, 255));
+                    y += px * 1.15f;
+                }
+            }
 
         if (layout.InterstitialUp)
         {

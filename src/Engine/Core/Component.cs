@@ -87,6 +87,7 @@ public abstract class Component
     protected SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
     protected SceneObject? FindByName(string name) => Runtime.FindByName(name);
     protected List<SceneObject> FindAllWithTag(string tag) => Runtime.FindAllWithTag(tag);
+    protected List<SceneObject> FindAllWithTag(string tag, List<SceneObject> results) => Runtime.FindAllWithTag(tag, results);
 
     protected SceneObject Instantiate(ObjectTemplate template) => Runtime.Instantiate(template);
     protected SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation) =>
@@ -104,6 +105,8 @@ public abstract class Component
     public void StopAllSequences()
     {
         if (sequences == null) return;
-        foreach (var s in sequences.ToArray()) s.Stop();
+        // Each stop takes itself out of the list, so go from the end.
+        for (int i = sequences.Count - 1; i >= 0; i--)
+            if (i < sequences.Count) sequences[i].Stop();
     }
 }

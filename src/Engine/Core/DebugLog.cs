@@ -31,7 +31,8 @@ public sealed class DebugLog : IDisposable
     {
         if (lines.Count >= MemoryLimit) lines.RemoveRange(0, MemoryLimit / 2);
         lines.Add(line);
-        file?.WriteLine(line);
+        // A line break inside a message would make two lines of the file out of one call.
+        file?.WriteLine(line.ReplaceLineEndings(" "));
         LineWritten?.Invoke(line);
     }
 

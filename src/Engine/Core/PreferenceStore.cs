@@ -9,6 +9,7 @@ namespace Ferrowind.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly DebugLog log;
     private bool dirty;
@@ -91,13 +92,13 @@ public sealed class PreferenceStore
         return null;
     }
 
-    /// <summary>Writes pending changes, if any. Never throws: a failure is logged once and retried at the next change.</summary>
+    /// <summary>Writes pending changes, if any. Never throws: a failure is logged once and tried again at the end of each later frame until it succeeds.</summary>
     public void Flush()
     {
         if (!dirty || Path == null) return;
         try
         {
-            WriteAtomically(Path, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+            WriteAtomically(Path, JsonSerializer.Serialize(values, Indented));
             dirty = false;
             writeFailureLogged = false;
         }

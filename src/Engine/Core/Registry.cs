@@ -6,7 +6,8 @@ internal sealed class Registry
     private long nextSerial;
     public readonly List<SceneObject> Objects = new();
     public readonly List<Component> Components = new();
-    private readonly Dictionary<string, List<SceneObject>> byTag = new();
+    private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, StepMask> stepsByType = new();
 
     [Flags]
@@ -16,7 +17,8 @@ internal sealed class Registry
     {
         o.Serial = nextSerial++;
         Objects.Add(o);
-        TagList(o.Tag).Add(o);
+        ListOf(byTag, o.Tag).Add(o);
+        ListOf(byName, o.Name).Add(o);
     }
 
     public void AddComponent(Component c)
@@ -26,45 +28,50 @@ internal sealed class Registry
         Components.Add(c);
     }
 
-    public void Retag(SceneObject o, string oldTag)
+    public void Retag(SceneObject o, string oldTag) => Move(byTag, o, oldTag, o.Tag);
+    public void Rename(SceneObject o, string oldName) => Move(byName, o, oldName, o.Name);
+
+    private static void Move(Dictionary<string, List<SceneObject>> index, SceneObject o, string from, string to)
     {
-        if (byTag.TryGetValue(oldTag, out var old)) old.Remove(o);
-        // Keep each tag list in creation order so look-ups stay stable.
-        var list = TagList(o.Tag);
+        if (index.TryGetValue(from, out var old)) old.Remove(o);
+        // Keep each list in creation order so look-ups stay stable.
+        var list = ListOf(index, to);
         int i = list.Count;
         while (i > 0 && list[i - 1].Serial > o.Serial) i--;
         list.Insert(i, o);
     }
 
-    private List<SceneObject> TagList(string tag)
+    private static List<SceneObject> ListOf(Dictionary<string, List<SceneObject>> index, string key)
     {
-        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<SceneObject>();
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
         return list;
     }
 
-    public SceneObject? FirstWithTag(string tag)
+    public SceneObject? FirstWithTag(string tag) => FirstActive(byTag, tag);
+    public SceneObject? FirstWithName(string name) => FirstActive(byName, name);
+
+    /// <summary>Objects ever given this name, in creation order, active or not (removed ones go at the next compaction).</summary>
+    public List<SceneObject>? Named(string name) => byName.TryGetValue(name, out var list) ? list : null;
+
+    private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> index, string key)
     {
-        if (!byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var o in list)
-            if (o.ActiveInHierarchy) return o;
+        if (!index.TryGetValue(key, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) return list[i];
         return null;
     }
 
-    public List<SceneObject> AllWithTag(string tag)
+    public List<SceneObject> AllWithTag(string tag) => AllWithTag(tag, new List<SceneObject>());
+
+    public List<SceneObject> AllWithTag(string tag, List<SceneObject> result)
     {
-        var result = new List<SceneObject>();
+        result.Clear();
         if (byTag.TryGetValue(tag, out var list))
-            foreach (var o in list)
-                if (o.ActiveInHierarchy) result.Add(o);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].ActiveInHierarchy) result.Add(list[i]);
         return result;
     }
 
-    public SceneObject? FirstWithName(string name)
-    {
-        foreach (var o in Objects)
-            if (o.Name == name && o.ActiveInHierarchy) return o;
-        return null;
-    }
 
     /// <summary>Drops removed objects and components from every list.</summary>
     public void Compact()
@@ -72,6 +79,7 @@ internal sealed class Registry
         Objects.RemoveAll(o => o.IsDestroyed);
         Components.RemoveAll(c => c.Removed);
         foreach (var list in byTag.Values) list.RemoveAll(o => o.IsDestroyed);
+        foreach (var list in byName.Values) list.RemoveAll(o => o.IsDestroyed);
     }
 
     public StepMask StepsOf(Component c)
@@ -88,7 +96,8 @@ internal sealed class Registry
 
     private static bool Overrides(Type type, string method)
     {
-        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        // The step itself, not an overload of the same name that a component may also declare.
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

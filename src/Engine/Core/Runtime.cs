@@ -201,7 +201,10 @@ public sealed class Runtime : IDisposable
     public SceneObject Enter(SceneObject root)
     {
         if (root.Runtime != null) throw new InvalidOperationException($"'{root.Name}' is already in a scene.");
-        var all = root.SelfAndDescendants().ToList();
+        // Registration calls no component code, so one scratch list serves even when creation steps instantiate.
+        var all = enterScratch;
+        all.Clear();
+        Collect(root, all);
         foreach (var o in all)
         {
             o.Runtime = this;
@@ -210,35 +213,53 @@ public sealed class Runtime : IDisposable
         foreach (var o in all)
             foreach (var c in o.Components)
                 Registry.AddComponent(c);
+        all.Clear();
         Wake(root);
         return root;
     }
 
-    /// <summary>Creation for components that have not had it yet, and waking, for the active part of a hierarchy.</summary>
-    private void Wake(SceneObject root)
+    private readonly List<SceneObject> enterScratch = new();
+    private readonly List<SceneObject> removeScratch = new();
+
+    /// <summary>This object and its descendants, parents before children, without an iterator per level.</summary>
+    private static void Collect(SceneObject o, List<SceneObject> into)
     {
-        foreach (var o in root.SelfAndDescendants())
+        into.Add(o);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object, into);
+    }
+
+    /// <summary>Creation for components that have not had it yet, and waking, for the active part of a hierarchy.</summary>
+    private void Wake(SceneObject o)
+    {
+        // An inactive object's descendants are inactive too.
+        if (!o.ActiveInHierarchy) return;
+        // By index: creation may add components to the same object, or children to it.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
-            // Copy: creation may add components to the same object.
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
+            var c = comps[i];
+            if (c.Removed) continue;
+            if (!c.Created)
             {
-                var c = comps[i];
-                if (c.Removed) continue;
-                if (!c.Created)
-                {
-                    c.Created = true;
-                    c.RunCreate();
-                    if (!c.SetUpDone) pendingSetUp.Add(c);
-                }
-                UpdateLiveness(c);
+                c.Created = true;
+                c.RunCreate();
+                if (!c.SetUpDone) pendingSetUp.Add(c);
             }
+            UpdateLiveness(c);
         }
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Wake(children[i].Object);
     }
 
     internal void ComponentAdded(Component c)
     {
+        if (c.Object.IsDestroyed)
+        {
+            // Added to a removed object: absent like its object, and never listed among the live ones.
+            c.Removed = true;
+            return;
+        }
         Registry.AddComponent(c);
         if (c.Object.ActiveInHierarchy)
         {
@@ -258,10 +279,16 @@ public sealed class Runtime : IDisposable
         else
         {
             SequenceRunner.EndOwnedBy(o);
-            foreach (var d in o.SelfAndDescendants())
-                foreach (var c in d.Components)
-                    UpdateLiveness(c);
+            PutToSleep(o);
         }
+    }
+
+    private static void PutToSleep(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) UpdateLiveness(comps[i]);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) PutToSleep(children[i].Object);
     }
 
     internal void EnabledChanged(Component c)
@@ -296,7 +323,10 @@ public sealed class Runtime : IDisposable
     {
         var root = template.Build();
         root.Transform.SetParent(parent, keepWorldPose: false);
-        return Enter(root);
+        Enter(root);
+        // Under a parent that is already gone it goes the way its parent went, at the end of this frame.
+        if (parent.Object.IsDestroyed) Destroy(root);
+        return root;
     }
 
     /// <summary>Removes the object (with its children) at the end of this frame, or once the delay of game time has passed.</summary>
@@ -306,7 +336,8 @@ public sealed class Runtime : IDisposable
         if (target.Runtime != this) throw new InvalidOperationException($"'{target.Name}' is not in this scene.");
         if (delaySeconds > 0)
         {
-            delayedRemovals.Add((target, Time.FrameNow + delaySeconds));
+            // Counted from the game time the caller sees (a physics step's own time inside one).
+            delayedRemovals.Add((target, Time.Now + delaySeconds));
             return;
         }
         if (target.RemovalPending) return;
@@ -318,14 +349,22 @@ public sealed class Runtime : IDisposable
     {
         if (root.IsDestroyed) return;
         SequenceRunner.EndOwnedBy(root);
-        var all = root.SelfAndDescendants().ToList();
+        // Removal is not re-entered (components that clean up only ask for more removals), so one list serves.
+        var all = removeScratch;
+        all.Clear();
+        Collect(root, all);
         foreach (var o in all)
-            foreach (var c in o.Components)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 c.Removed = true;
                 UpdateLiveness(c);
             }
+        }
         foreach (var o in all) o.IsDestroyed = true;
+        all.Clear();
         if (root.Transform.Parent != null)
         {
             // Detach without a pose change so the parent's child indices close up.
@@ -352,6 +391,8 @@ public sealed class Runtime : IDisposable
     public SceneObject? FindWithTag(string tag) => Registry.FirstWithTag(tag);
     public SceneObject? FindByName(string name) => Registry.FirstWithName(name);
     public List<SceneObject> FindAllWithTag(string tag) => Registry.AllWithTag(tag);
+    /// <summary>All active objects with the tag, in creation order, into <paramref name="results"/> (cleared first), so a caller that asks every frame can reuse one list.</summary>
+    public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> results) => Registry.AllWithTag(tag, results);
 
     /// <summary>Ends the run: writes pending preferences and makes every object read as absent, so nothing held from this run is mistaken for a live one.</summary>
     public void Dispose()

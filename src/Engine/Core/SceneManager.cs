@@ -84,6 +84,9 @@ public sealed class SceneManager
     public void LoadImmediately(int index)
     {
         Require(index);
+        // Swapping scenes mid-frame would pull components out from under the step that is running.
+        if (runtime.InsideFrame)
+            throw new InvalidOperationException($"LoadImmediately({index}) cannot run inside a frame; use Load({index}) to replace the scene at the end of the frame.");
         var prepared = Prepare(index);
         prepared.Bake.Wait();
         Swap(prepared);

@@ -18,15 +18,29 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private bool activeInHierarchy = true;
+    private bool isDestroyed;
     private string tag = "Untagged";
+    private string name;
 
     public SceneObject(string name = "Object")
     {
-        Name = name;
+        this.name = name ?? throw new ArgumentNullException(nameof(name));
         Transform = new Transform(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (name == value) return;
+            var old = name;
+            name = value;
+            Runtime?.Registry.Rename(this, old);
+        }
+    }
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Runtime? Runtime { get; internal set; }
@@ -44,7 +58,15 @@ public sealed class SceneObject
     }
 
     /// <summary>Removed from its scene: every reference to it reads as absent.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            RefreshActivity();
+        }
+    }
 
     /// <summary>Marked to stay when another scene is loaded (roots only; set on a child it marks the root).</summary>
     public bool SurvivesSceneLoads { get; internal set; }
@@ -54,15 +76,19 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    /// <summary>Active itself and under active parents, and not removed. Kept up to date as flags and parents change,
+    /// because every step of every component asks.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    /// <summary>Brings the cached activity of this object and its descendants in line with their flags and parents.</summary>
+    internal void RefreshActivity()
     {
-        get
-        {
-            if (IsDestroyed) return false;
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.Object.activeSelf) return false;
-            return true;
-        }
+        var parent = Transform.Parent;
+        bool now = !isDestroyed && activeSelf && (parent == null || parent.Object.activeInHierarchy);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].Object.RefreshActivity();
     }
 
     public SceneObject? Parent => Transform.Parent?.Object;
@@ -76,6 +102,7 @@ public sealed class SceneObject
         if (value == activeSelf) return;
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActivity();
         if (Runtime != null && !IsDestroyed && wasActive != ActiveInHierarchy)
             Runtime.ActivityChanged(this, !wasActive);
     }
@@ -148,11 +175,13 @@ public sealed class SceneObject
         return child;
     }
 
-    internal void ParentChanged()
+    internal void ParentChanged(bool wasActive)
     {
-        if (Runtime == null) return;
+        if (Runtime == null || IsDestroyed) return;
         foreach (var d in SelfAndDescendants())
-            foreach (var c in d.components) c.RunHierarchyChanged();
+            for (int i = 0; i < d.components.Count; i++) d.components[i].RunHierarchyChanged();
+        // A new parent of other activity switches the subtree on or off, as SetActive would.
+        if (wasActive != ActiveInHierarchy) Runtime.ActivityChanged(this, !wasActive);
     }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;

@@ -7,7 +7,20 @@ public abstract class Wait
 {
     /// <summary>Wait until the next frame (also what yielding null means).</summary>
     public static readonly Wait Frame = new FrameWait();
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    /// <summary>Waits this many seconds of game time; a value that is not a number waits no time rather than forever.</summary>
+    public static Wait Seconds(float seconds)
+    {
+        if (float.IsNaN(seconds)) seconds = 0;
+        // A wait holds nothing but its length, so the lengths a game uses over and over share one each
+        // and a sequence in a loop does not allocate every round. Random lengths fill the cache only so far.
+        if (SecondsCache.TryGetValue(seconds, out var cached)) return cached;
+        var made = new SecondsWait(seconds);
+        if (SecondsCache.Count < SecondsCacheLimit) SecondsCache.TryAdd(seconds, made);
+        return made;
+    }
+
+    private const int SecondsCacheLimit = 512;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, SecondsWait> SecondsCache = new();
 
     internal sealed class FrameWait : Wait { }
     internal sealed class SecondsWait(float seconds) : Wait { public readonly float Duration = seconds; }
@@ -76,7 +89,14 @@ public sealed class SequenceRunner
             if (!s.Owner.Object.ActiveInHierarchy || s.Owner.Removed) { s.Stop(); continue; }
             if (IsDue(s)) Advance(s);
         }
-        running.RemoveAll(s => !s.IsRunning);
+        // Close up the ended ones in one pass; sequences started meanwhile keep their place at the end.
+        int keep = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.IsRunning) running[keep++] = s;
+        }
+        running.RemoveRange(keep, running.Count - keep);
     }
 
     private bool IsDue(Sequence s)
@@ -113,7 +133,8 @@ public sealed class SequenceRunner
         switch (s.Routine.Current)
         {
             case Wait.SecondsWait w:
-                s.ResumeAt = clock.FrameNow + w.Duration;
+                // From the game time the caller sees: inside a physics step that is the step's own time.
+                s.ResumeAt = clock.Now + w.Duration;
                 break;
             case Sequence other:
                 s.AwaitedSequence = other;
@@ -124,8 +145,9 @@ public sealed class SequenceRunner
     /// <summary>Ends the sequences of every component on these objects (deactivation or removal).</summary>
     internal static void EndOwnedBy(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendants())
-            foreach (var c in o.Components)
-                c.StopAllSequences();
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].StopAllSequences();
+        var children = root.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) EndOwnedBy(children[i].Object);
     }
 }

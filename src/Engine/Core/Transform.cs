@@ -91,16 +91,18 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{Object.Name}' cannot become a child of its own descendant '{parent!.Object.Name}'.");
         var worldPos = Position;
         var worldRot = Rotation;
+        bool wasActive = Object.ActiveInHierarchy;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Object.RefreshActivity();
         if (keepWorldPose)
         {
             Position = worldPos;
             Rotation = worldRot;
         }
         Version++;
-        Object.ParentChanged();
+        Object.ParentChanged(wasActive);
     }
 
     public Transform? Find(string name)

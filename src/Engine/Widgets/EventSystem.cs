@@ -50,8 +50,10 @@ public sealed class EventSystem
     /// <summary>The first active object of this name that carries a button.</summary>
     public SceneObject? FindControl(string name)
     {
-        foreach (var o in runtime.Objects)
-            if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() != null) return o;
+        var named = runtime.Registry.Named(name);
+        if (named == null) return null;
+        foreach (var o in named)
+            if (o.ActiveInHierarchy && o.GetComponent<Button>() != null) return o;
         return null;
     }
 

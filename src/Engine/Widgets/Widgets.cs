@@ -102,6 +102,8 @@ public sealed class Slider : Component
         get => value;
         set
         {
+            // A value that is not a number (a health ratio of 0/0) leaves the bar where it was.
+            if (float.IsNaN(value)) return;
             float lo = MathF.Min(Min, Max), hi = MathF.Max(Min, Max);
             var v = Math.Clamp(value, lo, hi);
             if (v == this.value) return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -185,7 +186,8 @@ public static class StageFourScene
         ground.AddComponent(new MeshRenderer
         {
             Mesh = GroundMesh(),
-            Material = StageOneKit.Cached("mat:stage-four-ground", () => new Material("stage-four-ground", Rgba.White, StageOneKit.GroundDetail()) { Tiling = new Vector2(40, 130) }),
+            // The mesh's texture coordinates run 0..1 across the map; the grass detail repeats every few metres.
+            Material = new Material("StageFourGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(MapWidth / Ground.TextureMetres, MapDepth / Ground.TextureMetres) },
             CastShadows = false,
         });
         ground.AddComponent(new GroundCollider { Width = MapWidth, Depth = MapDepth, Heights = GroundHeights() });
@@ -255,7 +257,7 @@ public static class StageFourScene
             BotSpawnPos = spawns,
             CurrentPlayerPos = checkpoints,
         });
-        managerObject.AddComponent(new AudioPlayer { Clip = StageOneKit.Fanfare(), Volume = 0.8f });
+        managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
         var intro = managerObject.AddComponent(new StartSequence
         {
             PlayButton = hud.PlayButton,
@@ -274,8 +276,8 @@ public static class StageFourScene
         beacon.AddComponent(new CourseGuide { Manager = manager, Checkpoints = checkpoints, Beacon = beacon, Readout = hud.CourseText, Destroyed = hud.BotDestroyed });
     }
 
-    internal static AudioClip GameMusic => StageOneKit.Music("stage-four-drive", 124f, new[] { 0, 0, 7, 0, 5, 3, 5, 7, 0, 0, 7, 10, 8, 7, 5, 2 }, 1.1f);
-    internal static AudioClip MenuMusic => StageOneKit.Music("stage-four-pause", 68f, new[] { 0, 5, 3, 0, -2, 0, 3, 5 }, 0.5f);
+    internal static AudioClip GameMusic => Sounds.StageMusic;
+    internal static AudioClip MenuMusic => Sounds.MenuMusic;
 }
 
 /// <summary>Keeps a camera point high behind a tank while the tank is there, looking down at it.</summary>

@@ -67,6 +67,7 @@ public static class StageOneBot
         });
         slider.Value = StartingHealth;
 
+        root.AddComponent(new SpawnSpacing());
         root.AddComponent(new StagesBot
         {
             Bullet = Shell,
@@ -82,4 +83,46 @@ public static class StageOneBot
         });
         return root;
     });
+}
+
+/// <summary>
+/// Spawn points are shared, and at a mission's start several bots leave the same one on consecutive
+/// frames. A new bot that would appear inside another one steps to the nearest free place beside or
+/// ahead of its spawn point, so tanks never start interpenetrated and get thrown about by the physics.
+/// </summary>
+internal sealed class SpawnSpacing : Component
+{
+    private const float Clearance = 7.5f;
+
+    // Places in the spawn point's space: its front (+z) faces the base, the depot's shed is behind.
+    private static readonly Vector3[] Slots =
+    {
+        new(0, 0, 0), new(8, 0, 0), new(-8, 0, 0), new(0, 0, 9), new(8, 0, 9), new(-8, 0, 9),
+        new(16, 0, 0), new(-16, 0, 0), new(0, 0, 18), new(16, 0, 9), new(-16, 0, 9), new(8, 0, 18), new(-8, 0, 18),
+    };
+
+    protected override void SetUp()
+    {
+        var spawn = Object.Parent;
+        if (spawn == null || !Crowded(Transform.Position)) return;
+        foreach (var slot in Slots)
+        {
+            var at = spawn.Transform.TransformPoint(slot + Transform.LocalPosition);
+            if (Crowded(at)) continue;
+            Transform.Position = at + new Vector3(0, 0.3f, 0);
+            return;
+        }
+    }
+
+    private bool Crowded(Vector3 at)
+    {
+        foreach (var other in FindAllWithTag("Bot"))
+        {
+            if (other == Object) continue;
+            var d = other.Transform.Position - at;
+            d.Y = 0;
+            if (d.Length() < Clearance) return true;
+        }
+        return false;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -106,40 +107,21 @@ internal sealed class StageOneHud
 
     // ------------------------------------------------------------------ result pictures
 
-    public static Sprite SuccessPicture() => ResultPicture("result-success", "MISSION COMPLETE", Rgba.Hex(0x3E9B4F), success: true);
-    public static Sprite FailPicture() => ResultPicture("result-fail", "MISSION FAILED", Rgba.Hex(0xB5392B), success: false);
+    public static Sprite SuccessPicture() => ResultPicture("result-success", "MISSION COMPLETE", Rgba.Hex(0x3E9B4F), Sprites.MissionSuccess);
+    public static Sprite FailPicture() => ResultPicture("result-fail", "MISSION FAILED", Rgba.Hex(0xB5392B), Sprites.MissionFail);
 
-    private static Sprite ResultPicture(string name, string words, Rgba banner, bool success) =>
+    /// <summary>The result panel's picture: the panel, a banner with the outcome's emblem and its words, two plates for the numbers.</summary>
+    private static Sprite ResultPicture(string name, string words, Rgba banner, Sprite emblem) =>
         StageOneKit.Picture(name, PanelWidth, PanelHeight, c =>
         {
             StageOneKit.RoundRect(c, 0, 0, c.Width, c.Height, 22, new Rgba(0.07f, 0.09f, 0.12f, 0.94f));
-            StageOneKit.RoundRect(c, 6, 6, c.Width - 6, 120, 18, banner);
-            for (int y = 100; y < 120; y++)
+            StageOneKit.RoundRect(c, 6, 6, c.Width - 6, 124, 18, banner);
+            for (int y = 104; y < 124; y++)
                 for (int x = 6; x < c.Width - 6; x++) c.Set(x, y, banner.Scaled(0.8f) with { A = 1 });
-            StageOneKit.PaintWords(c, words, c.Width / 2, 62, words.Length > 14 ? 5 : 6, new Rgba(1, 1, 1, 0.97f));
-            // Two stat plates behind the numbers.
+            StageOneKit.PaintWords(c, words, c.Width / 2 + 58, 64, 5, new Rgba(1, 1, 1, 0.97f));
+            StageOneKit.PaintPicture(c, emblem, 22, 6, 118);
             StageOneKit.RoundRect(c, 52, 150, 302, 320, 14, new Rgba(1, 1, 1, 0.06f));
             StageOneKit.RoundRect(c, 338, 150, 588, 320, 14, new Rgba(1, 1, 1, 0.06f));
-            // A star for a win, a cracked shield for a loss, on the banner's left.
-            var mark = new Rgba(1, 1, 1, 0.9f);
-            for (int y = 0; y < 60; y++)
-                for (int x = 0; x < 60; x++)
-                {
-                    float dx = x - 30, dy = y - 30;
-                    bool inside;
-                    if (success)
-                    {
-                        float a = MathF.Atan2(dy, dx), r = MathF.Sqrt(dx * dx + dy * dy);
-                        float k = MathF.Cos(2.5f * (a + MathF.PI / 2)) ;
-                        inside = r < 13 + 13 * MathF.Abs(k) * 0.9f && r < 27;
-                    }
-                    else
-                    {
-                        float half = y < 30 ? 22 : 22 * (60 - y) / 30f;
-                        inside = MathF.Abs(dx) < half && MathF.Abs(dx - (y - 30) * 0.3f) > 2.2f;
-                    }
-                    if (inside) c.Blend(20 + x, 32 + y, mark);
-                }
         });
 
     // ------------------------------------------------------------------ widget helpers

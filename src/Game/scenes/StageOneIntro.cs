@@ -10,32 +10,40 @@ namespace Ferrowind.Game;
 /// </summary>
 internal static class StageOneIntro
 {
-    public const float CameraSweepSeconds = 3f;
-
-    private static readonly Vector3 SweepFrom = new(150, 58, 455);
-    private static readonly Vector3 LookFrom = new(215, 0, 395);
-    private static readonly Vector3 SweepTo = new(448, 24, 168);
-    private static readonly Vector3 LookTo = new(330, 2, 228);
-
-    /// <summary>The camera's sweep; it ends before the start button shows, so the chase camera never fights it.</summary>
-    public static void AnimateCamera(SceneObject cam)
+    /// <summary>Puts the camera on its intro path; it flies until the chase camera is switched on.</summary>
+    public static void AnimateCamera(SceneObject cam, GameCameraController chase)
     {
         PoseCamera(cam, 0);
-        cam.AddComponent(new AnimationPlayer { AutoPlay = "sweep" }.Add(new AnimationClip("sweep", CameraSweepSeconds, (o, t) => PoseCamera(o, t))));
+        cam.AddComponent(new IntroCamera { Chase = chase });
     }
 
-    private static void PoseCamera(SceneObject cam, float t)
+    // After following the column, the camera settles on the base and the drop zone, seen from the
+    // field with the column behind it, so the column's leaving is never in view.
+    private static readonly Vector3 OverlookAt = new(338, 24, 218);
+    private static readonly Vector3 OverlookTarget = new(392, 2, 140);
+    private const float FollowSeconds = 3.6f, GlideSeconds = 3.4f;
+
+    internal static void PoseCamera(SceneObject cam, float t)
     {
-        float u = t / CameraSweepSeconds;
+        // Behind the column's last tank and off to its side, looking up the file to its head.
+        var (head, dir) = AlongRoad(ColumnLead + ColumnSpeed * t);
+        var side = new Vector2(-dir.Y, dir.X);
+        float back = 13f * 3 + 24;
+        var follow = new Vector3(head.X - dir.X * back + side.X * 16, 0, head.Y - dir.Y * back + side.Y * 16);
+        follow.Y = StageOneScene.GroundHeight(follow.X, follow.Z) + 13;
+        var followLook = StageOneScene.OnGround(head.X + dir.X * 6, head.Y + dir.Y * 6, 1.5f);
+        var followRotation = MathEx.LookRotation(followLook - follow, Vector3.UnitY);
+
+        float u = MathEx.Clamp01((t - FollowSeconds) / GlideSeconds);
         float e = u * u * (3 - 2 * u);
-        // Rise over the field mid-way, so the sweep arcs rather than slides.
-        var pos = Vector3.Lerp(SweepFrom, SweepTo, e) + new Vector3(0, 18f * MathF.Sin(MathF.PI * e), 0);
-        var look = Vector3.Lerp(LookFrom, LookTo, e);
-        cam.Transform.Position = pos;
-        cam.Transform.Rotation = MathEx.LookRotation(look - pos, Vector3.UnitY);
+        var overlook = MathEx.LookRotation(OverlookTarget - OverlookAt, Vector3.UnitY);
+        // Rise as it leaves the column, so the glide arcs over the field.
+        cam.Transform.Position = Vector3.Lerp(follow, OverlookAt, e) + new Vector3(0, 20f * MathF.Sin(MathF.PI * e), 0);
+        cam.Transform.Rotation = MathEx.Nlerp(followRotation, overlook, e);
     }
 
     private static readonly Vector2[] ColumnRoad = { new(215, 445), new(215, 430), new(230, 360), new(270, 290), new(320, 220) };
+    private const float ColumnLead = 100f, ColumnSpeed = 9f;
 
     /// <summary>Four enemy tanks driving down the north road in file.</summary>
     public static SceneObject EnemyColumn()
@@ -54,10 +62,10 @@ internal static class StageOneIntro
 
     private static void PoseColumn(SceneObject root, float t)
     {
-        const float speed = 14f, spacing = 13f;
+        const float spacing = 13f;
         for (int i = 0; i < root.ChildCount; i++)
         {
-            float along = 40f + speed * t - spacing * i;
+            float along = ColumnLead + ColumnSpeed * t - spacing * i;
             var (p, dir) = AlongRoad(along);
             var tank = root.GetChild(i);
             tank.Transform.Position = StageOneScene.OnGround(p.X, p.Y);
@@ -126,4 +134,23 @@ internal static class StageOneIntro
         b.Box(new Vector3(0, 1.0f, -4f), new Vector3(0.12f, 2f, 1.4f), dark);
         b.Box(new Vector3(0, 0.55f, 1.8f), new Vector3(0.6f, 0.4f, 1.6f), Rgba.Hex(0x2F3A44));
     });
+}
+
+/// <summary>Flies the camera along the intro's path until the chase camera takes it over.</summary>
+internal sealed class IntroCamera : Component
+{
+    public GameCameraController? Chase;
+    private double start;
+
+    protected override void SetUp() => start = Time.Now;
+
+    protected override void FrameStep()
+    {
+        if (Chase == null || Chase.Enabled)
+        {
+            Enabled = false;
+            return;
+        }
+        StageOneIntro.PoseCamera(Object, (float)(Time.Now - start));
+    }
 }

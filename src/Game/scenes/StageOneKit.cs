@@ -185,29 +185,6 @@ internal static class StageOneKit
     internal static Sprite Picture(string name, int w, int h, Action<PixelCanvas> paint, bool repeat = false) =>
         Cached("sprite:" + name, () => new Sprite(name, w, h, paint) { Repeat = repeat });
 
-    /// <summary>Light speckled noise that the ground's vertex colours tint.</summary>
-    internal static Sprite GroundDetail() => Picture("ground-detail", 128, 128, c =>
-    {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float v = 0.86f + 0.08f * Hash(7, x * 131 + y) + 0.06f * Hash(11, (x / 4) * 17 + (y / 4) * 257);
-                c.Set(x, y, new Rgba(v, v, v * 0.97f));
-            }
-    }, repeat: true);
-
-    /// <summary>Track links: dark plates with bright cleats, repeating along v.</summary>
-    internal static Sprite Tread() => Picture("bot-tread", 32, 64, c =>
-    {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                bool cleat = y % 16 < 4;
-                float v = cleat ? 0.55f : 0.2f + 0.04f * Hash(3, x + y * 32);
-                c.Set(x, y, new Rgba(v, v * 0.97f, v * 0.92f));
-            }
-    }, repeat: true);
-
     /// <summary>A filled rounded rectangle, for buttons and panels.</summary>
     internal static void RoundRect(PixelCanvas c, int x0, int y0, int x1, int y1, int radius, Rgba fill)
     {
@@ -219,6 +196,20 @@ internal static class StageOneKit
                 float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
                 float cover = MathEx.Clamp01(0.5f - d);
                 if (cover > 0) c.Blend(x, y, fill, cover);
+            }
+    }
+
+    /// <summary>Another picture blended in, scaled to a square of <paramref name="size"/> pixels at (x0, y0).</summary>
+    internal static void PaintPicture(PixelCanvas c, Sprite picture, int x0, int y0, int size)
+    {
+        var src = picture.Pixels;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int sx = x * picture.Width / size, sy = y * picture.Height / size;
+                int i = (sy * picture.Width + sx) * 4;
+                var colour = new Rgba(src[i] / 255f, src[i + 1] / 255f, src[i + 2] / 255f, src[i + 3] / 255f);
+                c.Blend(x0 + x, y0 + y, colour);
             }
     }
 
@@ -258,62 +249,4 @@ internal static class StageOneKit
             x += advance;
         }
     }
-
-    // ------------------------------------------------------------------ sounds
-
-    private const int Rate = 22050;
-
-    /// <summary>A looping march: a bass line, a pulsing chord and a snare, in a minor key.</summary>
-    internal static AudioClip Music(string name, float tempo, int[] bassLine, float brightness) => Cached("clip:" + name, () =>
-    {
-        float beat = 60f / tempo;
-        float length = beat * bassLine.Length;
-        return new AudioClip(name, Rate, length, () =>
-        {
-            int count = (int)(length * Rate);
-            var s = new float[count];
-            for (int i = 0; i < count; i++)
-            {
-                float t = i / (float)Rate;
-                int b = (int)(t / beat) % bassLine.Length;
-                float inBeat = t - b * beat;
-                float bassHz = 55f * MathF.Pow(2, bassLine[b] / 12f);
-                float env = MathF.Exp(-inBeat * 3f);
-                float bass = MathF.Sin(MathF.Tau * bassHz * t) * 0.35f * (0.4f + 0.6f * env);
-                float chord = 0;
-                foreach (int step in new[] { 12, 15, 19 })
-                    chord += MathF.Sin(MathF.Tau * bassHz * MathF.Pow(2, step / 12f) * t);
-                chord *= 0.06f * brightness * (0.5f + 0.5f * MathF.Exp(-(inBeat % (beat / 2)) * 8f));
-                float snare = b % 2 == 1 ? Hash(5, i) * 0.18f * MathF.Exp(-inBeat * 25f) : 0;
-                float kick = b % 2 == 0 ? MathF.Sin(MathF.Tau * (60f - 40f * inBeat) * inBeat) * 0.3f * MathF.Exp(-inBeat * 12f) : 0;
-                // Fade the loop's seam so it repeats without a click.
-                float edge = MathEx.Clamp01(MathF.Min(t, length - t) * 40f);
-                s[i] = (bass + chord + snare + kick) * edge;
-            }
-            return s;
-        }) { IsMusic = true };
-    });
-
-    /// <summary>A rising horn call for the intro.</summary>
-    internal static AudioClip Fanfare() => Cached("clip:intro-fanfare", () => new AudioClip("intro-fanfare", Rate, 2.4f, () =>
-    {
-        var notes = new[] { (0f, 0), (0.3f, 5), (0.6f, 7), (0.9f, 12) };
-        int count = (int)(2.4f * Rate);
-        var s = new float[count];
-        for (int i = 0; i < count; i++)
-        {
-            float t = i / (float)Rate;
-            float v = 0;
-            foreach (var (at, step) in notes)
-            {
-                if (t < at) continue;
-                float u = t - at;
-                float hz = 196f * MathF.Pow(2, step / 12f);
-                float env = MathF.Min(u * 30f, 1f) * MathF.Exp(-u * (step == 12 ? 1.2f : 4f));
-                v += (MathF.Sin(MathF.Tau * hz * t) + 0.4f * MathF.Sin(MathF.Tau * 2 * hz * t) + 0.2f * MathF.Sin(MathF.Tau * 3 * hz * t)) * env * 0.18f;
-            }
-            s[i] = v;
-        }
-        return s;
-    }));
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -30,7 +31,7 @@ public static class StageOneScene
     };
 
     public static readonly Vector3 PlayerStart = new(372, 0, 208);
-    public static readonly Vector3 SkyCamPosition = new(300, 85, 40);
+    public static readonly Vector3 SkyCamPosition = new(470, 72, 40);
 
     // ------------------------------------------------------------------ ground
 
@@ -84,9 +85,11 @@ public static class StageOneScene
         var dark = Rgba.Hex(0x5F8A3B);
         var dirt = Rgba.Hex(0xA5845A);
         var rock = Rgba.Hex(0x8E8A7E);
-        float n = 0.5f + 0.5f * MathF.Sin(x * 0.045f + MathF.Cos(z * 0.03f) * 2f) * MathF.Cos(z * 0.05f - x * 0.01f);
-        var c = Rgba.Lerp(dark, meadow, n);
-        c = Rgba.Lerp(c, grass, 0.4f);
+        // Broad patches of meadow and darker grass, broken up by a finer mottle.
+        float broad = 0.5f + 0.5f * MathF.Sin(x * 0.021f + MathF.Cos(z * 0.017f) * 2.3f) * MathF.Cos(z * 0.024f - x * 0.008f);
+        float fine = 0.5f + 0.5f * MathF.Sin(x * 0.11f + z * 0.07f) * MathF.Cos(z * 0.13f - x * 0.05f);
+        var c = Rgba.Lerp(dark, meadow, MathEx.Clamp01(broad * 1.3f - 0.15f));
+        c = Rgba.Lerp(c, grass, 0.25f + 0.2f * fine);
         // Worn tracks along the roads and the trampled drop zone.
         float road = RoadDistance(x, z);
         c = Rgba.Lerp(c, dirt, 0.85f * (1 - SmoothStep(3f, 7.5f, road)));
@@ -128,6 +131,22 @@ public static class StageOneScene
         return new Mesh("stage-one-ground", pos, nor, uv, idx.ToArray(), col);
     });
 
+    private static Mesh OuterLandMesh() => StageOneKit.Mesh("stage-one-outer-land", b =>
+    {
+        const float reach = 2500f;
+        float m = MapSize, y = GroundHeight(0, 0) - 0.6f;
+        var colour = GroundColour(0, 0, y);
+        Vector2 Uv(float x, float z) => new(x / Ground.TextureMetres, z / Ground.TextureMetres);
+        void Sheet(float x0, float z0, float x1, float z1) =>
+            b.Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY,
+                Uv(x0, z0), Uv(x0, z1), Uv(x1, z1), Uv(x1, z0), colour);
+        // Four sheets round the field, just under the rim's crest.
+        Sheet(-reach, -reach, m + reach, 2);
+        Sheet(-reach, m - 2, m + reach, m + reach);
+        Sheet(-reach, 2, 2, m - 2);
+        Sheet(m - 2, 2, m + reach, m - 2);
+    });
+
     private static float[,] GroundHeights()
     {
         int n = GridCells + 1;
@@ -158,10 +177,20 @@ public static class StageOneScene
         ground.AddComponent(new MeshRenderer
         {
             Mesh = GroundMesh(),
-            Material = StageOneKit.Cached("mat:stage-one-ground", () => new Material("stage-one-ground", Rgba.White, StageOneKit.GroundDetail()) { Tiling = new Vector2(70, 70) }),
+            // The mesh's texture coordinates run 0..1 across the field; the grass repeats every few metres.
+            Material = new Material("StageOneGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(MapSize / Ground.TextureMetres, MapSize / Ground.TextureMetres) },
             CastShadows = false,
         });
         ground.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = GroundHeights() });
+
+        // Beyond the rim the land runs on to the horizon, so no view ever looks over the edge of the world.
+        var beyond = s.Add("OuterLand");
+        beyond.AddComponent(new MeshRenderer
+        {
+            Mesh = OuterLandMesh(),
+            Material = new Material("StageOneOuterLand", Rgba.White, Textures.Grass),
+            CastShadows = false,
+        });
 
         StageOneScenery.AddBorder(s);
         StageOneScenery.AddCover(s);
@@ -206,12 +235,14 @@ public static class StageOneScene
         var cam = s.Add("Main Camera");
         var camera = cam.AddComponent(new Camera { IsMain = true, FieldOfView = 55f, Near = 0.3f, Far = 1400f, Background = Rgba.Hex(0x9CC1E2) });
         StageInterface.Connect(ui, tank, camera);
-        cam.AddComponent(new GameCameraController { Enabled = false });
-        StageOneIntro.AnimateCamera(cam);
+        var chase = cam.AddComponent(new GameCameraController { Enabled = false });
+        StageOneIntro.AnimateCamera(cam, chase);
 
         var sky = s.Add("SkyCamPos");
         sky.Transform.Position = SkyCamPosition;
-        sky.Transform.Rotation = MathEx.LookRotation(BaseCentre + new Vector3(-70, 0, 40) - SkyCamPosition, Vector3.UnitY);
+        // Turned left of the base, toward the field, so that the base shows beside the result panel rather than behind it.
+        var toBase = OnGround(BaseCentre.X, BaseCentre.Z) - SkyCamPosition;
+        sky.Transform.Rotation = MathEx.LookRotation(Vector3.Transform(toBase, MathEx.AngleAxis(-32, Vector3.UnitY)), Vector3.UnitY);
 
         // Intro pieces.
         var column = s.Add(StageOneIntro.EnemyColumn());
@@ -220,6 +251,9 @@ public static class StageOneScene
         // Interface of the stage.
         var hud = StageOneHud.Build();
         s.Add(hud.Root);
+        // The base's bar belongs with the controls: shown with them, hidden with them when the results come.
+        ui.Panels.Add(hud.MissionHud);
+        hud.MissionHud.SetActive(true);
 
         // Manager and intro on one object, named and tagged alike.
         var managerObject = s.Add("StageManager");
@@ -234,7 +268,7 @@ public static class StageOneScene
             ExplosionEffect = explosion,
             SequencePlanes = planes,
             MainCam = cam,
-            GameObj1 = hud.MissionHud,
+            GameObj1 = ui.Root,
             GameOverPanel = hud.GameOverPanel,
             PausePanel = hud.PausePanel,
             JoystickBtn1 = fireImage,
@@ -250,7 +284,7 @@ public static class StageOneScene
             SpawnPoints = spawnPoints,
             BotDestPos = destinations,
         });
-        managerObject.AddComponent(new AudioPlayer { Clip = StageOneKit.Fanfare(), Volume = 0.8f });
+        managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
         managerObject.AddComponent(new StartSequence
         {
             PlayButton = hud.PlayButton,
@@ -267,6 +301,6 @@ public static class StageOneScene
         baseSystem.UIHealth = hud.BaseBar;
     }
 
-    internal static AudioClip GameMusic => StageOneKit.Music("stage-one-march", 112f, new[] { 0, 0, 3, 0, 5, 5, 3, 7, 0, 0, 3, 0, 8, 7, 5, 3 }, 1f);
-    internal static AudioClip MenuMusic => StageOneKit.Music("stage-one-pause", 70f, new[] { 0, 3, 5, 3, 0, -2, 0, 3 }, 0.5f);
+    internal static AudioClip GameMusic => Sounds.StageMusic;
+    internal static AudioClip MenuMusic => Sounds.MenuMusic;
 }

@@ -6,8 +6,9 @@ namespace Ferrowind.Game;
 /// <summary>
 /// A scripted player for development runs. It acts only through the player's own inputs: the
 /// joystick axes to drive, a finger dragged on the right half of the screen to turn the turret, and
-/// presses of the fire, missile, shield and health controls. It hunts the bots nearest the base,
-/// keeps a firing distance, raises shields under fire and collects crates when the field is quiet.
+/// presses of the fire, missile, shield and health controls, and the close button of an advertisement
+/// that covers the window. It hunts the bots nearest the base, keeps a firing distance, raises
+/// shields under fire and collects crates when the field is quiet.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -23,7 +24,11 @@ public sealed class Autopilot : Component
     private float lastHealth = -1;
     private double lastHurt = -100;
     private readonly List<Touch> touches = new(1);
+    private readonly List<SceneObject> bots = new();
+    private readonly List<SceneObject> enemies = new();
     private float steer, throttle;
+    private float adSeen;
+    private StageManager? stage;
     // The turret finger: wanted this frame, how far it is dragged, and what the tank was last told.
     private bool wantFinger;
     private float drag;
@@ -45,6 +50,15 @@ public sealed class Autopilot : Component
 
     protected override void FrameStep()
     {
+        // A covering advertisement: wait a second of real time, then press its close button.
+        var ads = Runtime.Services.Ads;
+        if (ads.InterstitialShowing)
+        {
+            adSeen += Time.RealFrameTime;
+            if (adSeen > 1f) ads.CloseInterstitial?.Invoke();
+        }
+        else adSeen = 0;
+
         wantFinger = false;
         Think();
         Input.SetJoystickAxis("Horizontal", steer);
@@ -73,8 +87,10 @@ public sealed class Autopilot : Component
         var player = FindWithTag("Player");
         var movement = player?.GetComponent<TankMovement>();
         var shooting = player?.GetComponent<TankShooting>();
-        // Hands off while paused, before the mission's controls appear, and once the tank is gone.
-        if (player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
+        // Hands off while paused, before the mission's controls appear, once the tank is gone and once the mission has ended.
+        if (!stage.Exists()) stage = FindWithTag("StageManager")?.GetComponent<StageManager>();
+        bool ended = stage != null && stage.EndSequenceStarted;
+        if (ended || player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
         {
             Idle();
             return;
@@ -97,8 +113,8 @@ public sealed class Autopilot : Component
             if (guard != null) goal = guard.Transform.Position + new Vector3(-45, 0, 35);
             else goal = NextCheckpoint();
         }
-        // A crate is collected by driving onto it, not by stopping short of it.
-        Drive(player, goal, now, arrive: !target.Exists() && crate.Exists() ? 1.5f : 8f);
+        // A crate is collected by driving right into it; anything else is approached to a distance.
+        Drive(player, goal, now, arriveWithin: target.Exists() || !crate.Exists() ? 8f : 0.5f);
         Aim(player, shooting, now);
         Defend(movement, now);
     }
@@ -115,12 +131,6 @@ public sealed class Autopilot : Component
         return null;
     }
 
-    private static float BotHealth(SceneObject bot) =>
-        bot.GetComponent<StagesBot>()?.Health ?? bot.GetComponent<StagesBotIV>()?.Health ?? 0;
-
-    private static bool Hunts(SceneObject bot) =>
-        bot.GetComponent<StagesBot>()?.TargetTag == "Player" || bot.GetComponent<StagesBotIV>() != null;
-
     private void Idle()
     {
         steer = 0;
@@ -133,15 +143,28 @@ public sealed class Autopilot : Component
         var playerPos = player.Transform.Position;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
-        foreach (var bot in FindAllWithTag("Bot"))
+        // Stage one's bots, and the enemy side of the team battle.
+        FindAllWithTag("Bot", bots);
+        bots.AddRange(FindAllWithTag("Enemy", enemies));
+        foreach (var bot in bots)
         {
-            if (BotHealth(bot) <= 0) continue;
+            // Stage one's bots hunt by their target tag; the ice stage's once they have seen the tank or been
+            // sent after it; the team battle's rivals all count alike.
+            float health;
+            bool hunter = false;
+            if (bot.GetComponent<StagesBot>() is { } one) { health = one.Health; hunter = one.TargetTag == "Player"; }
+            else if (bot.GetComponent<IceStagesBot>() is { } ice) { health = ice.Health; hunter = ice.CurState == BotStates.Attack || ice.Destination == player; }
+            else if (bot.GetComponent<StagesBotIII>() is { } rival) health = rival.Health;
+            // Stage four's bots all hunt the tank.
+            else if (bot.GetComponent<StagesBotIV>() is { } course) { health = course.Health; hunter = true; }
+            else continue;
+            if (health <= 0) continue;
             var p = bot.Transform.Position;
             float toPlayer = Vector3.Distance(p, playerPos);
             float toBase = baseObject != null ? Vector3.Distance(p, baseObject.Transform.Position) : toPlayer;
             // The base comes first, but a hunter on the tank's heels is dealt with at once.
             float score = toBase + 0.5f * toPlayer;
-            if (Hunts(bot) && toPlayer < 90) score -= 400;
+            if (hunter && toPlayer < 90) score -= 400;
             if (target == bot) score -= 25;
             if (score < bestScore) { bestScore = score; best = bot; }
         }
@@ -180,7 +203,7 @@ public sealed class Autopilot : Component
         return deg > 180 ? deg - 360 : deg;
     }
 
-    private void Drive(SceneObject player, Vector3? goal, double now, float arrive)
+    private void Drive(SceneObject player, Vector3? goal, double now, float arriveWithin)
     {
         var position = player.Transform.Position;
         if (now - lastMoveCheck > 1.5)
@@ -210,9 +233,9 @@ public sealed class Autopilot : Component
         var front = -player.Transform.Forward;
         float error = Wrap180(Yaw(to) - Yaw(front));
         float turn = MathEx.Clamp(error / 25f, -1, 1);
-        float drive = distance > arrive ? MathEx.Clamp(distance / 20f, 0.3f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
+        float drive = distance > arriveWithin ? MathEx.Clamp(distance / 20f, 0.5f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
         if (MathF.Abs(error) > 100 && distance < 25) { drive = -0.6f; turn = -turn; }
-        steer = distance > arrive ? turn : 0;
+        steer = distance > arriveWithin ? turn : 0;
         throttle = drive;
     }
 
@@ -249,7 +272,7 @@ public sealed class Autopilot : Component
     private bool ClearShot(Transform muzzle)
     {
         if (!Physics.Raycast(muzzle.Position, muzzle.Up, out var hit, 300f)) return true;
-        return hit.Owner.Tag == "Bot";
+        return hit.Owner.Tag == "Bot" || hit.Owner.Tag == "Enemy";
     }
 
     private void Defend(TankMovement movement, double now)

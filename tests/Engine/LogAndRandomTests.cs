@@ -1,0 +1,82 @@
+using Ferrowind.Engine;
+
+namespace Ferrowind.Tests.Engine;
+
+public class LogAndRandomTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ferrowind-log", Guid.NewGuid().ToString("N"));
+
+    public LogAndRandomTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private static string[] ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(fs);
+        return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void The_log_file_gets_one_line_per_call_and_is_appended_to_by_later_runs()
+    {
+        var path = Path.Combine(dir, "logs", "game.log");
+        using (var rt = new Runtime(new RuntimeOptions { LogPath = path }))
+        {
+            rt.Log.Write("Stage one started");
+            rt.Log.Write("two\nparts");
+        }
+        using (var log = new DebugLog(path))
+        {
+            log.Write("second run");
+            Assert.Equal(new[] { "second run" }, log.Lines);
+            Assert.Equal(new[] { "Stage one started", "two parts", "second run" }, ReadShared(path));
+        }
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_log_in_memory_with_a_line_saying_so()
+    {
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        using var log = new DebugLog(Path.Combine(blocker, "game.log"));
+        log.Write("still logged");
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("cannot be written", log.Lines[0]);
+        Assert.Equal("still logged", log.Lines[1]);
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(-2, 2)]
+    [InlineData(5, 6)]
+    [InlineData(5, 5)]
+    [InlineData(5, 4)]
+    public void Integer_draws_fall_in_the_half_open_range_and_reach_both_ends(int min, int maxExclusive)
+    {
+        var random = new GameRandom(42);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++) seen.Add(random.Range(min, maxExclusive));
+        if (maxExclusive <= min)
+        {
+            Assert.Equal(new[] { min }, seen);
+            return;
+        }
+        Assert.Equal(Enumerable.Range(min, maxExclusive - min).ToHashSet(), seen);
+    }
+
+    [Fact]
+    public void Real_draws_fall_in_the_closed_range_and_a_seed_repeats_its_run()
+    {
+        var a = new GameRandom(7);
+        var b = new GameRandom(7);
+        var c = new GameRandom(8);
+        var drawsA = Enumerable.Range(0, 1000).Select(_ => a.Range(-1f, 3f)).ToList();
+        var drawsB = Enumerable.Range(0, 1000).Select(_ => b.Range(-1f, 3f)).ToList();
+        var drawsC = Enumerable.Range(0, 1000).Select(_ => c.Range(-1f, 3f)).ToList();
+        Assert.All(drawsA, v => Assert.InRange(v, -1f, 3f));
+        Assert.Equal(drawsA, drawsB);
+        Assert.NotEqual(drawsA, drawsC);
+        Assert.True(drawsA.Min() < -0.9f && drawsA.Max() > 2.9f);
+        Assert.Equal(2f, a.Range(2f, 2f));
+    }
+}
