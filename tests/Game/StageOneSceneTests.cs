@@ -102,15 +102,31 @@ public class StageOneSceneTests
         Assert.Equal(false, report["end_sequence_ran"]);
     }
 
-    [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void The_later_stages_say_they_are_coming_and_lead_back_to_the_menu(int stage)
+    [Fact]
+    public void The_headless_start_presses_only_the_intro_of_the_stage_it_opened()
+    {
+        using var w = new TestWorld();
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, 2, 1);
+        w.Frames(2);
+        w.Runtime.Scenes.Load(0);
+        w.Frames(2);
+        w.Runtime.Scenes.Load(1);
+        w.RunSeconds(5);
+        var manager = w.Runtime.ComponentsOf<StageManager>().Single();
+        Assert.False(manager.Enabled);
+        Assert.NotNull(w.Runtime.Events.FindControl("PlayButton"));
+    }
+
+    [Fact]
+    public void The_placeholder_of_a_stage_not_yet_built_says_it_is_coming_and_leads_back_to_the_menu()
     {
         using var w = new TestWorld();
         GameSetup.Register(w.Runtime);
         if (!w.Runtime.Scenes.Has(0)) w.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
+        // Every stage is built now; the placeholder stands in under a spare index.
+        const int stage = 9;
+        w.Runtime.Scenes.Register(stage, "Stage9", s => ComingSoonScene.Build(s, stage));
         w.Runtime.Scenes.LoadImmediately(stage);
         w.Frames(2);
         Assert.Contains(w.Runtime.ComponentsOf<TextLabel>(), l => l.Text.Contains("Coming soon"));

@@ -1,11 +1,327 @@
+using System.Collections;
+using System.Numerics;
 using Ferrowind.Engine;
 
 namespace Ferrowind.Game;
 
-/// <summary>The team-battle bot.</summary>
+/// <summary>
+/// The team-battle bot: roams between random points of the battlefield, chases the first tank of the
+/// other side that shows along its barrel and fires at it every 3 s. Its hits earn its shooter points
+/// by distance; it publishes its score row for the scoreboard. A destroyed bot is not removed: the
+/// stage manager hides it and brings it back.
+/// </summary>
 public sealed class StagesBotIII : Component
 {
-    public float Health = 5;
-    public int kill;
+    public SceneObject? Target;
+    public WorldText? NameTag;
+    public SceneObject? Destination;
+    public ObjectTemplate? Bullet;
+    public SceneObject? BotTurret;
+    public Material? LeftChain;
+    public Material? RightChain;
+    public float ChainSpeed;
+    public Transform? BarrelFront;
+    public Slider? HealthSlider;
+    public int BulletDamage;
+    public string TargetTag = "";
+    public float Health = 10;
+    public BotStates CurState;
+    public bool CanAttackBack;
+    public float speed;
+    public Transform? NearbyDetector;
+    public Transform? RotatingSensor;
+    public SceneObject? NearbyPlayer;
+    public string ScoreEnc = "";
     public int TotalScore;
+    public int kill;
+    public int death;
+
+    private float hori;
+    private float vert;
+    private RigidBody? rb;
+    private NavAgent? nmagent;
+    private RayHit hit;
+#pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
+    private bool OnlyOnce = true;
+#pragma warning restore CS0414
+    private float offset;
+    private float FireRate = 3;
+    private float NextFireTime;
+    private SceneObject? dest;
+#pragma warning disable CS0169 // kept with the other bots' layout; this bot never uses them
+    private int TimeCounter;
+    private int TempTimer;
+#pragma warning restore CS0169
+    private Vector3 TempPos;
+    private bool SpawnWhenDead = true;
+    private GodController? GodCon;
+
+    // The one two-second check of this life, so a restart never leaves two running.
+    private Sequence? lifeCheck;
+    // A missile's damage is taken by the missile's own contact handling, which may run before or after
+    // this bot's: its credit is settled at the next frame step, once the health is known.
+    private SceneObject? pendingMissile;
+    private SceneObject? lastMissile;
+
+    /// <summary>Where the bot roams to; a new marker is made at every start of a life.</summary>
+    public SceneObject? RoamingMarker => dest;
+    public const string MarkerPrefix = "Dest of ";
+
+    protected override void SetUp()
+    {
+        nmagent = Object.GetComponent<NavAgent>();
+        if (nmagent != null) nmagent.StoppingDistance = Random.Range(5f, 6f);
+        rb = Object.GetComponent<RigidBody>();
+        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
+        RepeatStart();
+    }
+
+    /// <summary>Starts or restarts the bot's life.</summary>
+    public void RepeatStart()
+    {
+        rb ??= Object.GetComponent<RigidBody>();
+        if (rb != null) rb.IsKinematic = false;
+        if (HealthSlider != null) HealthSlider.Value = Health;
+        SpawnWhenDead = true;
+        CurState = BotStates.Search;
+        pendingMissile = null;
+
+        // The marker of the last life goes with it: one marker per bot, however often it revives.
+        if (dest.Exists()) Destroy(dest);
+        dest = Runtime.Enter(new SceneObject(MarkerPrefix + Object.Name));
+        dest.Transform.Position = RoamingPosition();
+        Destination = dest;
+
+        if (Object.Tag == "Team") TargetTag = "Enemy";
+        else if (Object.Tag == "Enemy") TargetTag = "Team";
+
+        lifeCheck?.Stop();
+        lifeCheck = StartSequence(UpdateInTwoSec());
+    }
+
+    private Vector3 RoamingPosition() => new(Random.Range(60, 400), 24, Random.Range(70, 440));
+
+    private void MoveMarker()
+    {
+        if (dest.Exists()) dest!.Transform.Position = RoamingPosition();
+    }
+
+    /// <summary>A quarry that has been taken out (hidden until it revives) is no quarry.</summary>
+    private bool DestinationGone => !Destination.Exists() || !Destination!.ActiveInHierarchy;
+
+    protected override void FrameStep()
+    {
+        hori = Input.GetAxis("Horizontal") * speed;
+        vert = -(Input.GetAxis("Vertical") * speed);
+        if (HealthSlider != null) HealthSlider.Value = Health;
+
+        SettleMissile();
+
+        if (Health <= 0 && SpawnWhenDead)
+        {
+            GodCon?.PlayExplosion();
+            if (rb != null) rb.IsKinematic = true;
+            SpawnWhenDead = false;
+            FindByName("StageManager")?.GetComponent<StageManagerIII>()?.WakeUp(Object);
+            FindByName("StageManager")?.GetComponent<StageManagerIII>()?.ExplosionHere(Object);
+            return;
+        }
+
+        if (CurState == BotStates.Attack) AttackTarget();
+        else if (CurState == BotStates.Search) ScanForTarget();
+    }
+
+    private void ScanForTarget()
+    {
+        if (BarrelFront == null) return;
+        if (!Physics.Raycast(BarrelFront.Position, BarrelFront.Up, out hit)) return;
+        var seen = hit.Owner;
+        if (seen.Tag == TargetTag || (seen.Tag == "Player" && Object.Tag == "Enemy"))
+        {
+            Destination = seen;
+            CurState = BotStates.Attack;
+        }
+    }
+
+    private void AttackTarget()
+    {
+        // A paused game fires nothing.
+        if (Time.Scale == 0) return;
+        if (!(Time.GameTime > NextFireTime)) return;
+        NextFireTime = Time.GameTime + FireRate;
+        if (Bullet == null || BarrelFront == null) return;
+        var shell = Instantiate(Bullet, BarrelFront.Position, BarrelFront.Rotation);
+        var body = shell.GetComponent<RigidBody>();
+        if (body != null) body.Velocity = BarrelFront.Up * 100f;
+        var script = shell.GetComponent<BulletScript>();
+        if (script != null)
+        {
+            script.Damage = BulletDamage;
+            script.ParentGO = Object;
+        }
+    }
+
+    protected override void PhysicsStep()
+    {
+        Move();
+        Rotation();
+    }
+
+    // The device axes only steer a bot whose template gives it a speed; with none the moves are left out.
+    private void Move()
+    {
+        if (rb == null || vert == 0) return;
+        rb.MovePosition(rb.Position + Transform.Forward * vert * Time.StepTime);
+    }
+
+    private void Rotation()
+    {
+        if (rb == null || hori == 0) return;
+        rb.MoveRotation(rb.Rotation * MathEx.AngleAxis(hori * 10f * Time.StepTime, Vector3.UnitY));
+    }
+
+    protected override void AfterFrameStep()
+    {
+        RebuildScoreRow();
+
+        if (DestinationGone) Destination = null;
+        if (Destination == null) MoveMarker();
+        else if (Destination.Tag != "Player" && Destination.Tag != "Bot"
+                 && Vector3.Distance(Destination.Transform.Position, Transform.Position) <= (nmagent?.StoppingDistance ?? 0) + 3)
+            MoveMarker();
+        if (Destination == null) return;
+
+        nmagent?.SetDestination(Destination.Transform.Position);
+
+        offset = ChainSpeed / -10f * Time.GameTime;
+        LeftChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+        RightChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+    }
+
+    // The row is rebuilt only when one of its pieces has changed: a battle's worth of bots would
+    // otherwise make fourteen new strings every frame.
+    private (int Score, string Name, int Kill, int Death)? rowMadeOf;
+
+    private void RebuildScoreRow()
+    {
+        var pieces = (TotalScore, NameTag?.Text ?? "", kill, death);
+        if (rowMadeOf == pieces) return;
+        rowMadeOf = pieces;
+        ScoreEnc = pieces.Item1 + "/" + pieces.Item2 + "/" + pieces.Item3 + "/" + pieces.Item4 + "/";
+    }
+
+    private IEnumerator UpdateInTwoSec()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(2);
+            if (DestinationGone)
+            {
+                MoveMarker();
+                CurState = BotStates.Search;
+                Destination = dest;
+            }
+            else if (Vector3.Distance(TempPos, Transform.Position) < 0.5f && Destination!.Tag != "Player")
+            {
+                // Stuck against something: roam elsewhere.
+                MoveMarker();
+            }
+            TempPos = Transform.Position;
+        }
+    }
+
+    // ------------------------------------------------------------------ hits and scoring
+
+    protected override void OnCollision(Collision collision)
+    {
+        var other = collision.Other;
+        if (other.Tag == "Bullet") ShellHit(other);
+        else if (other.Tag == "Missile") MissileHit(other);
+    }
+
+    private void ShellHit(SceneObject other)
+    {
+        var shell = other.GetComponent<BulletScript>();
+        var shooter = shell?.ParentGO;
+        // A shell of its own side, or one whose tank is gone, is none of this bot's business.
+        if (shell == null || !shooter.Exists() || shooter!.Tag == Object.Tag) return;
+        Destroy(other);
+        // A wreck waiting to be taken out counts no more hits.
+        if (!SpawnWhenDead || Health <= 0) return;
+        if (!IsHostile(shooter.Tag)) return;
+
+        Destination = shooter;
+        Health -= shell.Damage;
+        Credit(shooter, Health <= 0);
+    }
+
+    /// <summary>Only the other side hurts: the player counts as a member of the team.</summary>
+    private bool IsHostile(string shooterTag) => Object.Tag switch
+    {
+        "Enemy" => shooterTag == "Team" || shooterTag == "Player",
+        "Team" => shooterTag == "Enemy",
+        _ => false,
+    };
+
+    private void MissileHit(SceneObject missile)
+    {
+        // Missiles are the player's: they hurt only the enemy, and the missile hurts by itself.
+        if (Object.Tag != "Enemy" || !SpawnWhenDead || missile == lastMissile) return;
+        lastMissile = missile;
+        pendingMissile = missile;
+    }
+
+    private void SettleMissile()
+    {
+        if (pendingMissile == null) return;
+        pendingMissile = null;
+        var player = FindWithTag("Player");
+        if (player == null) return;
+        Credit(player, Health <= 0);
+    }
+
+    /// <summary>Points for a hit to its shooter: distance + 50, or distance + 100 and a kill when it destroyed this bot.</summary>
+    private void Credit(SceneObject shooter, bool destroyed)
+    {
+        int d = (int)Vector3.Distance(Transform.Position, shooter.Transform.Position);
+        int points = d + (destroyed ? 100 : 50);
+        if (destroyed) death += 1;
+
+        if (shooter.Tag == "Player")
+        {
+            var gunnery = shooter.GetComponent<TankShooting>();
+            if (gunnery == null) return;
+            gunnery.TotalScore += points;
+            if (destroyed) gunnery.kill += 1;
+            // Stored at once, so leaving the battle right after a kill keeps it.
+            shooter.GetComponent<TankMovement>()?.UpdateScore();
+            if (destroyed) FindWithTag("StageManager")?.GetComponent<StageManagerIII>()?.SupplyDrop();
+            return;
+        }
+
+        var bot = shooter.GetComponent<StagesBotIII>();
+        if (bot == null) return;
+        bot.TotalScore += points;
+        if (destroyed) bot.kill += 1;
+    }
+
+    // ------------------------------------------------------------------ unused sensors
+
+    private void DetectOtherTanks()
+    {
+        if (RotatingSensor != null) RotatingSensor.Rotation = RotatingSensor.Rotation * MathEx.AngleAxis(4, Vector3.UnitZ);
+        if (NearbyDetector == null) return;
+        if (Physics.Raycast(NearbyDetector.Position, NearbyDetector.Up, out hit) && (hit.Owner.Tag == "Bot" || hit.Owner.Tag == "Player"))
+        {
+            NearbyPlayer = hit.Owner;
+            Target = hit.Owner;
+            Destination = hit.Owner;
+        }
+    }
+
+    private IEnumerator WaitABit()
+    {
+        yield return Wait.Seconds(0.3f);
+        Object.SetActive(false);
+    }
 }

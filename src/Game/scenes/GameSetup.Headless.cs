@@ -26,7 +26,7 @@ public static partial class GameSetup
         runtime.Scenes.LoadImmediately(stage);
 
         var starter = new SceneObject("IntroStarter");
-        starter.AddComponent(new IntroStarter());
+        starter.AddComponent(new IntroStarter { LoadsAtStart = runtime.Scenes.LoadCount });
         runtime.Enter(starter);
         // Kept until it has pressed, should the stage be opened again before its intro ends.
         runtime.KeepAcrossSceneLoads(starter);
@@ -50,9 +50,19 @@ public static partial class GameSetup
         var god = GodController.Find(runtime);
         report["stage"] = god?.StageNumber ?? runtime.Scenes.ActiveIndex;
         report["difficulty"] = god?.LevelMode ?? 0;
+        foreach (var battle in runtime.ComponentsOf<StageManagerIII>())
+        {
+            FillTeamBattleReport(runtime, battle, report);
+            return;
+        }
         StageManager? manager = null;
         foreach (var m in runtime.ComponentsOf<StageManager>()) { manager = m; break; }
-        if (manager == null) return;
+        if (manager == null)
+        {
+            foreach (var ice in runtime.ComponentsOf<IceStageManager>()) { FillIceStageReport(runtime, ice, report); return; }
+            FillCourseReport(runtime, report);
+            return;
+        }
         // The gunnery outlives its tank as a record of the counter, so the result stays readable after a loss.
         var gunnery = manager.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
         report["bots_spawned"] = manager.BotsSpawned;
@@ -64,13 +74,48 @@ public static partial class GameSetup
         report["base_alive"] = target != null && target.Health > 0;
         report["end_sequence_ran"] = manager.EndSequenceStarted;
     }
+
+    private static void FillCourseReport(Runtime runtime, Dictionary<string, object> report)
+    {
+        StageManagerIV? course = null;
+        foreach (var m in runtime.ComponentsOf<StageManagerIV>()) { course = m; break; }
+        if (course == null) return;
+        var gunnery = course.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = course.BotsSpawned;
+        report["bots_destroyed"] = course.BotsDestroyed;
+        report["checkpoints_reached"] = course.CheckpointsReached;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_alive"] = runtime.FindWithTag("Player") != null;
+        report["end_sequence_ran"] = course.EndSequencesStarted > 0;
+    }
+
+    private static void FillIceStageReport(Runtime runtime, IceStageManager manager, Dictionary<string, object> report)
+    {
+        var gunnery = manager.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = manager.BotsSpawned;
+        report["bots_destroyed"] = manager.BotsDestroyed;
+        report["bots_sent_after_player"] = manager.BotsSentAfterPlayer;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_alive"] = runtime.FindWithTag("Player") != null;
+        report["base_alive"] = manager.AirBase != null && manager.AirBase.Health > 0;
+        report["end_sequence_ran"] = manager.EndSequenceStarted;
+    }
 }
 
 /// <summary>Presses the intro's start control once it shows, for runs that skip the menu.</summary>
 internal sealed class IntroStarter : Component
 {
+    /// <summary>Scene loads so far when the stage it serves was opened.</summary>
+    public int LoadsAtStart;
+
     protected override void FrameStep()
     {
+        // It serves the stage it was made for (opened once more at most, behind an autopilot), never a later one.
+        if (Scenes.LoadCount > LoadsAtStart + 1)
+        {
+            Destroy(Object);
+            return;
+        }
         foreach (var intro in Runtime.ComponentsOf<StartSequence>())
         {
             var button = intro.PlayButton;

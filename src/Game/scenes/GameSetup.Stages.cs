@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -29,8 +30,8 @@ internal static class ComingSoonScene
         var ground = s.Add("Ground");
         ground.AddComponent(new MeshRenderer
         {
-            Mesh = StageOneKit.Mesh("coming-soon-ground", b => b.Box(new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400), Rgba.Hex(0x86AA4C))),
-            Material = StageOneKit.Cached("mat:coming-soon-ground", () => new Material("coming-soon-ground", Rgba.White, StageOneKit.GroundDetail()) { Tiling = new Vector2(40, 40) }),
+            Mesh = Ground.Flat(400, 400, Palette.Grass),
+            Material = Materials.Ground(),
         });
         ground.AddComponent(new GroundCollider { Width = 400, Depth = 400 });
         var cam = s.Add("Main Camera");

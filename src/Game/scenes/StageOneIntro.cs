@@ -19,7 +19,7 @@ internal static class StageOneIntro
 
     // After following the column, the camera settles on the base and the drop zone, seen from the
     // field with the column behind it, so the column's leaving is never in view.
-    private static readonly Vector3 OverlookAt = new(292, 34, 262);
+    private static readonly Vector3 OverlookAt = new(338, 24, 218);
     private static readonly Vector3 OverlookTarget = new(392, 2, 140);
     private const float FollowSeconds = 3.6f, GlideSeconds = 3.4f;
 

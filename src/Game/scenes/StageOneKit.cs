@@ -185,29 +185,6 @@ internal static class StageOneKit
     internal static Sprite Picture(string name, int w, int h, Action<PixelCanvas> paint, bool repeat = false) =>
         Cached("sprite:" + name, () => new Sprite(name, w, h, paint) { Repeat = repeat });
 
-    /// <summary>Light speckled noise that the ground's vertex colours tint.</summary>
-    internal static Sprite GroundDetail() => Picture("ground-detail", 128, 128, c =>
-    {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float v = 0.86f + 0.08f * Hash(7, x * 131 + y) + 0.06f * Hash(11, (x / 4) * 17 + (y / 4) * 257);
-                c.Set(x, y, new Rgba(v, v, v * 0.97f));
-            }
-    }, repeat: true);
-
-    /// <summary>Track links: dark plates with bright cleats, repeating along v.</summary>
-    internal static Sprite Tread() => Picture("bot-tread", 32, 64, c =>
-    {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                bool cleat = y % 16 < 4;
-                float v = cleat ? 0.55f : 0.2f + 0.04f * Hash(3, x + y * 32);
-                c.Set(x, y, new Rgba(v, v * 0.97f, v * 0.92f));
-            }
-    }, repeat: true);
-
     /// <summary>A filled rounded rectangle, for buttons and panels.</summary>
     internal static void RoundRect(PixelCanvas c, int x0, int y0, int x1, int y1, int radius, Rgba fill)
     {

@@ -131,6 +131,22 @@ public static class StageOneScene
         return new Mesh("stage-one-ground", pos, nor, uv, idx.ToArray(), col);
     });
 
+    private static Mesh OuterLandMesh() => StageOneKit.Mesh("stage-one-outer-land", b =>
+    {
+        const float reach = 2500f;
+        float m = MapSize, y = GroundHeight(0, 0) - 0.6f;
+        var colour = GroundColour(0, 0, y);
+        Vector2 Uv(float x, float z) => new(x / Ground.TextureMetres, z / Ground.TextureMetres);
+        void Sheet(float x0, float z0, float x1, float z1) =>
+            b.Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY,
+                Uv(x0, z0), Uv(x0, z1), Uv(x1, z1), Uv(x1, z0), colour);
+        // Four sheets round the field, just under the rim's crest.
+        Sheet(-reach, -reach, m + reach, 2);
+        Sheet(-reach, m - 2, m + reach, m + reach);
+        Sheet(-reach, 2, 2, m - 2);
+        Sheet(m - 2, 2, m + reach, m - 2);
+    });
+
     private static float[,] GroundHeights()
     {
         int n = GridCells + 1;
@@ -161,10 +177,20 @@ public static class StageOneScene
         ground.AddComponent(new MeshRenderer
         {
             Mesh = GroundMesh(),
-            Material = StageOneKit.Cached("mat:stage-one-ground", () => new Material("stage-one-ground", Rgba.White, StageOneKit.GroundDetail()) { Tiling = new Vector2(70, 70) }),
+            // The mesh's texture coordinates run 0..1 across the field; the grass repeats every few metres.
+            Material = new Material("StageOneGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(MapSize / Ground.TextureMetres, MapSize / Ground.TextureMetres) },
             CastShadows = false,
         });
         ground.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = GroundHeights() });
+
+        // Beyond the rim the land runs on to the horizon, so no view ever looks over the edge of the world.
+        var beyond = s.Add("OuterLand");
+        beyond.AddComponent(new MeshRenderer
+        {
+            Mesh = OuterLandMesh(),
+            Material = new Material("StageOneOuterLand", Rgba.White, Textures.Grass),
+            CastShadows = false,
+        });
 
         StageOneScenery.AddBorder(s);
         StageOneScenery.AddCover(s);
@@ -214,7 +240,9 @@ public static class StageOneScene
 
         var sky = s.Add("SkyCamPos");
         sky.Transform.Position = SkyCamPosition;
-        sky.Transform.Rotation = MathEx.LookRotation(BaseCentre + new Vector3(-50, 0, 50) - SkyCamPosition, Vector3.UnitY);
+        // Turned left of the base, toward the field, so that the base shows beside the result panel rather than behind it.
+        var toBase = OnGround(BaseCentre.X, BaseCentre.Z) - SkyCamPosition;
+        sky.Transform.Rotation = MathEx.LookRotation(Vector3.Transform(toBase, MathEx.AngleAxis(-32, Vector3.UnitY)), Vector3.UnitY);
 
         // Intro pieces.
         var column = s.Add(StageOneIntro.EnemyColumn());

@@ -1,39 +1,15 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
 /// <summary>The fixed pieces of the stage-one battlefield: the base, the depots, cover and the rim.</summary>
 internal static class StageOneScenery
 {
-    private static readonly Rgba Concrete = Rgba.Hex(0xBDB8AC);
     private static readonly Rgba ConcreteDark = Rgba.Hex(0x8F8A7F);
-    private static readonly Rgba Plaster = Rgba.Hex(0xE0D3B8);
     private static readonly Rgba Brick = Rgba.Hex(0xB0654A);
-    private static readonly Rgba RoofRed = Rgba.Hex(0xA5453A);
-    private static readonly Rgba RoofGrey = Rgba.Hex(0x6C7478);
-    private static readonly Rgba Window = Rgba.Hex(0x2F3A44);
-    private static readonly Rgba Wood = Rgba.Hex(0x8C6238);
-    private static readonly Rgba Sandbag = Rgba.Hex(0xB8A677);
-    private static readonly Rgba Rock = Rgba.Hex(0x8E8780);
-    private static readonly Rgba RockDark = Rgba.Hex(0x6F6962);
-    private static readonly Rgba Bark = Rgba.Hex(0x6E4B2F);
-    private static readonly Rgba Pine = Rgba.Hex(0x3E6B3C);
-    private static readonly Rgba PineLight = Rgba.Hex(0x548A47);
-    private static readonly Rgba Leaf = Rgba.Hex(0x6BA543);
-    private static readonly Rgba Steel = Rgba.Hex(0x7F878F);
     private static readonly Rgba Hazard = Rgba.Hex(0xE3B73A);
-
-    private static Material Paint => StageOneKit.Painted("scenery");
-
-    private static SceneObject Piece(SceneBuilder s, string name, Vector3 at, float yaw, Mesh mesh)
-    {
-        var o = s.Add(name);
-        o.Transform.Position = at;
-        o.Transform.Rotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = Paint });
-        return o;
-    }
 
     // ------------------------------------------------------------------ the base
 
@@ -43,21 +19,25 @@ internal static class StageOneScenery
         var root = s.Add("Base");
         root.Tag = "FinalTarget";
         root.Transform.Position = new Vector3(c.X, StageOneScene.GroundHeight(c.X, c.Z) + StageOneScene.BaseAnchorHeight, c.Z);
+        // The bunker's front (+z) faces the field to the west, where the bots come from.
+        root.Transform.Rotation = MathEx.AngleAxis(-90, Vector3.UnitY);
         float down = -StageOneScene.BaseAnchorHeight;
-        root.AddComponent(new BoxCollider { Size = new Vector3(16, 9, 16), Center = new Vector3(0, down + 4.5f, 0) });
+        root.AddComponent(new BoxCollider { Size = new Vector3(18, 7, 20), Center = new Vector3(0, down + 3.5f, 0) });
 
         var body = root.Add(new SceneObject("Bunker"));
         body.Transform.LocalPosition = new Vector3(0, down, 0);
-        body.AddComponent(new MeshRenderer { Mesh = BaseMesh(), Material = Paint });
-
-        var dish = body.Add(new SceneObject("Radar"));
-        dish.Transform.LocalPosition = new Vector3(4.5f, 12.2f, 4.5f);
-        dish.AddComponent(new MeshRenderer { Mesh = RadarMesh(), Material = Paint });
-        dish.AddComponent(new AnimationPlayer { AutoPlay = "spin" }.Add(new AnimationClip("spin", 6f,
-            (o, t) => o.Transform.LocalRotation = MathEx.AngleAxis(t * 60f, Vector3.UnitY), loop: true)));
+        body.AddComponent(new MeshRenderer { Mesh = PropMeshes.Base, Material = Materials.Concrete("Base") });
+        var apron = body.Add(new SceneObject("Apron"));
+        apron.AddComponent(new MeshRenderer { Mesh = ApronMesh(), Material = Materials.Concrete("BaseApron"), CastShadows = false });
+        var pole = body.Add(new SceneObject("FlagPole"));
+        pole.Transform.LocalPosition = PropMeshes.BaseFlagMount;
+        pole.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagPole, Material = Materials.Metal("BaseFlagPole") });
+        var flag = pole.Add(new SceneObject("Flag"));
+        flag.Transform.LocalPosition = PropMeshes.FlagMount;
+        flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = Materials.Flag(Palette.TeamBlue), CastShadows = false });
 
         var fire = root.Add(new SceneObject("BaseFire"));
-        fire.Transform.LocalPosition = new Vector3(-2, down + 9.5f, -1);
+        fire.Transform.LocalPosition = new Vector3(0, down + 5f, 2);
         fire.AddComponent(new ParticleEffect { Kind = EffectKind.Fire, Color = new Rgba(1f, 0.55f, 0.18f), Size = 4f, Duration = 2f, Looping = true });
         var smoke = fire.Add(new SceneObject("Smoke"));
         smoke.Transform.LocalPosition = new Vector3(0, 2, 0);
@@ -88,55 +68,37 @@ internal static class StageOneScenery
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6 + 0.3f;
-            var at = StageOneScene.OnGround(c.X + MathF.Cos(a) * 17, c.Z + MathF.Sin(a) * 17);
-            var bag = Piece(s, $"Sandbags{i}", at, -a * MathEx.Rad2Deg + 90, SandbagMesh());
-            bag.AddComponent(new BoxCollider { Size = new Vector3(6, 1.2f, 1.4f), Center = new Vector3(0, 0.6f, 0) });
+            var at = StageOneScene.OnGround(c.X + MathF.Cos(a) * 19, c.Z + MathF.Sin(a) * 19);
+            // The nest opens toward the base (its -z), its bags face out.
+            var nest = Prop(s, $"Sandbags{i}", at, Yaw(new Vector3(MathF.Cos(a), 0, MathF.Sin(a))), PropMeshes.SandbagArc(3.2f, 150, 8, 2), Materials.Cloth("Sandbags"));
+            nest.AddComponent(new BoxCollider { Size = new Vector3(6, 0.7f, 3), Center = new Vector3(0, 0.35f, 2) });
         }
+        // Supplies stacked by the hangar.
+        Prop(s, "AmmoBoxes", StageOneScene.OnGround(c.X + 12, c.Z - 8), 20, PropMeshes.AmmoBoxes, Materials.Wood("AmmoBoxes"));
+        for (int i = 0; i < 3; i++)
+            Prop(s, $"OilDrum{i}", StageOneScene.OnGround(c.X + 13 + i * 0.7f, c.Z + 9 + (i % 2) * 0.6f), i * 40, PropMeshes.OilDrum(i), Materials.Metal("OilDrum"));
         return root;
     }
 
-    private static Mesh BaseMesh() => StageOneKit.Mesh("base", b =>
+    private static Mesh ApronMesh() => StageOneKit.Mesh("base-apron", b =>
     {
-        b.Box(new Vector3(0, 0.1f, 0), new Vector3(30, 0.2f, 30), ConcreteDark);
+        b.Box(new Vector3(0, 0.05f, 0), new Vector3(30, 0.1f, 32), Rgba.Hex(0x9A958A));
         for (int i = -1; i <= 1; i += 2)
-            b.Box(new Vector3(i * 14.6f, 0.22f, 0), new Vector3(0.8f, 0.05f, 30), Hazard);
-        // The command bunker, its upper block and the tower.
-        b.Box(new Vector3(0, 2.7f, 0), new Vector3(15, 5, 15), Concrete);
-        b.Box(new Vector3(0, 5.35f, 0), new Vector3(15.6f, 0.5f, 15.6f), ConcreteDark);
-        b.Box(new Vector3(-1.5f, 7.1f, -1.5f), new Vector3(8, 3, 8), Concrete);
-        b.Box(new Vector3(-1.5f, 8.75f, -1.5f), new Vector3(8.6f, 0.4f, 8.6f), ConcreteDark);
-        b.Box(new Vector3(4.5f, 8.5f, 4.5f), new Vector3(2.4f, 7, 2.4f), Concrete);
-        // Firing slits all round and a steel door.
-        for (int side = 0; side < 4; side++)
-        {
-            b.Transform = Matrix4x4.CreateRotationY(side * MathF.PI / 2);
-            for (int k = -2; k <= 2; k++)
-                b.Box(new Vector3(k * 2.6f, 3.8f, 7.52f), new Vector3(1.6f, 0.5f, 0.1f), Window);
-            b.Box(new Vector3(-1.5f, 7.6f, 2.52f), new Vector3(5, 0.6f, 0.1f), Window);
-            b.Transform = Matrix4x4.Identity;
-        }
-        b.Box(new Vector3(0, 1.5f, -7.55f), new Vector3(3, 3, 0.1f), Steel);
-        // Flag on the upper block, and aerials.
-        b.Rod(new Vector3(-4.5f, 8.9f, -4.5f), new Vector3(-4.5f, 15.5f, -4.5f), 0.1f, 6, Steel);
-        b.Box(new Vector3(-3.2f, 14.6f, -4.5f), new Vector3(2.6f, 1.6f, 0.05f), Rgba.Hex(0x3F76BB));
-        b.Box(new Vector3(-3.2f, 14.6f, -4.48f), new Vector3(2.6f, 0.4f, 0.06f), Rgba.Hex(0xEDE6D2));
-        b.Rod(new Vector3(1.5f, 8.9f, -4f), new Vector3(1.5f, 13f, -4f), 0.05f, 4, Steel);
-        b.Rod(new Vector3(0.5f, 8.9f, -4.5f), new Vector3(0.5f, 11.5f, -4.5f), 0.05f, 4, Steel);
+            b.Box(new Vector3(i * 14.6f, 0.11f, 0), new Vector3(0.8f, 0.03f, 32), Hazard);
     });
 
-    private static Mesh RadarMesh() => StageOneKit.Mesh("base-radar", b =>
-    {
-        b.Rod(new Vector3(0, 0, 0), new Vector3(0, 0.8f, 0), 0.2f, 6, Steel);
-        b.Box(new Vector3(0, 1.2f, 0), new Vector3(4.2f, 1.4f, 0.25f), Rgba.Hex(0xD8DCD2));
-        b.Box(new Vector3(0, 1.2f, 0.2f), new Vector3(0.4f, 0.4f, 0.4f), Steel);
-    });
+    /// <summary>The yaw (degrees) that turns +z onto <paramref name="direction"/>.</summary>
+    private static float Yaw(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * MathEx.Rad2Deg;
 
-    private static Mesh SandbagMesh() => StageOneKit.Mesh("sandbags", b =>
+    private static SceneObject Prop(SceneBuilder s, string name, Vector3 at, float yaw, Mesh mesh, Material material, float scale = 1)
     {
-        for (int row = 0; row < 3; row++)
-            for (int k = 0; k < 6 - row; k++)
-                b.Blob(new Vector3(-2.5f + k + row * 0.5f, 0.22f + row * 0.38f, 0), new Vector3(0.52f, 0.22f, 0.6f), 4, 8, Sandbag.Scaled(0.92f + 0.08f * (k % 2)));
-    });
+        var o = s.Add(name);
+        o.Transform.Position = at;
+        o.Transform.Rotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
+        if (scale != 1) o.Transform.LocalScale = new Vector3(scale);
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+        return o;
+    }
 
     // ------------------------------------------------------------------ depots (spawn points)
 
@@ -148,71 +110,44 @@ internal static class StageOneScenery
         var toward = facing - p;
         root.Transform.Rotation = MathEx.LookRotation(new Vector3(toward.X, 0, toward.Z), Vector3.UnitY);
 
-        var pad = root.Add(new SceneObject("DepotPad"));
-        pad.AddComponent(new MeshRenderer { Mesh = DepotMesh(), Material = Paint });
-
-        // A shed behind each gate, which the tanks drive round.
-        var shed = root.Add(new SceneObject("DepotShed"));
-        shed.Transform.LocalPosition = new Vector3(0, 0, -16);
-        shed.AddComponent(new MeshRenderer { Mesh = ShedMesh(), Material = Paint });
-        shed.AddComponent(new BoxCollider { Size = new Vector3(16, 7, 9), Center = new Vector3(0, 3.5f, 0) });
+        // The garage the tanks roll out of, its door open toward the base; they drive round it.
+        var garage = root.Add(new SceneObject("DepotGarage"));
+        garage.Transform.LocalPosition = new Vector3(0, -0.1f, -9.5f);
+        garage.AddComponent(new MeshRenderer { Mesh = PropMeshes.Garage, Material = Materials.Concrete("DepotGarage") });
+        garage.AddComponent(new BoxCollider { Size = new Vector3(12, 7, 10), Center = new Vector3(0, 3.5f, 0) });
+        var shutter = garage.Add(new SceneObject("Shutter"));
+        shutter.Transform.LocalPosition = PropMeshes.GateShutterMount + new Vector3(0, 5, 0);
+        shutter.AddComponent(new MeshRenderer { Mesh = PropMeshes.GateShutter, Material = Materials.Metal("DepotShutter") });
+        var apron = root.Add(new SceneObject("DepotApron"));
+        apron.AddComponent(new MeshRenderer { Mesh = DepotMesh(), Material = Materials.Concrete("DepotApron"), CastShadows = false });
         return root;
     }
 
     private static Mesh DepotMesh() => StageOneKit.Mesh("depot", b =>
     {
-        b.Box(new Vector3(0, 0.08f, 0), new Vector3(12, 0.16f, 14), ConcreteDark);
-        for (int side = -1; side <= 1; side += 2)
-        {
-            b.Box(new Vector3(side * 6.5f, 1.2f, 5), new Vector3(0.6f, 2.4f, 0.6f), Concrete);
-            for (int k = 0; k < 5; k++)
-                b.Box(new Vector3(side * 6.5f, 2.0f - k * 0.01f, 5), new Vector3(0.62f, 0.3f, 0.62f), k % 2 == 0 ? Rgba.Hex(0xC33B2E) : Rgba.White);
-        }
-        b.Box(new Vector3(0, 0.18f, 6.9f), new Vector3(12, 0.05f, 0.3f), Hazard);
+        b.Box(new Vector3(0, 0.04f, 1), new Vector3(12, 0.08f, 12), Rgba.Hex(0x8F8A7F));
+        b.Box(new Vector3(0, 0.09f, 6.8f), new Vector3(12, 0.03f, 0.4f), Hazard);
     });
-
-    private static Mesh ShedMesh() => StageOneKit.Mesh("depot-shed", b =>
-    {
-        b.Box(new Vector3(0, 2.8f, 0), new Vector3(16, 5.6f, 9), RoofGrey.Scaled(1.25f));
-        Gable(b, new Vector3(0, 5.6f, 0), 16.6f, 9.6f, 2.2f, RoofGrey);
-        b.Box(new Vector3(0, 2.2f, 4.52f), new Vector3(9, 4.4f, 0.1f), Rgba.Hex(0x4A4F55));
-    });
-
-    /// <summary>A gable roof along x over a wall top at <paramref name="at"/>.</summary>
-    private static void Gable(StageOneKit.Builder b, Vector3 at, float length, float width, float rise, Rgba colour)
-    {
-        float hx = length / 2, hz = width / 2;
-        var ridge0 = at + new Vector3(-hx, rise, 0);
-        var ridge1 = at + new Vector3(hx, rise, 0);
-        b.Quad(at + new Vector3(-hx, 0, hz), at + new Vector3(hx, 0, hz), ridge1, ridge0, Vector3.Normalize(new Vector3(0, hz, rise)),
-            Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, colour);
-        b.Quad(at + new Vector3(-hx, 0, -hz), at + new Vector3(hx, 0, -hz), ridge1, ridge0, Vector3.Normalize(new Vector3(0, hz, -rise)),
-            Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, colour.Scaled(0.85f));
-        for (int side = -1; side <= 1; side += 2)
-            b.Quad(at + new Vector3(side * hx * 0.97f, 0, -hz * 0.95f), at + new Vector3(side * hx * 0.97f, 0, hz * 0.95f),
-                at + new Vector3(side * hx * 0.97f, rise * 0.97f, 0), at + new Vector3(side * hx * 0.97f, rise * 0.97f, 0),
-                new Vector3(side, 0, 0), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Plaster.Scaled(0.9f));
-    }
 
     // ------------------------------------------------------------------ cover
 
     public static void AddCover(SceneBuilder s)
     {
-        // A ruined village astride the middle of the field.
+        // A village astride the middle of the field, one house of it shelled to a shell.
         var houses = new (float X, float Z, float Yaw, int Kind)[]
         {
-            (205, 262, 12, 0), (228, 238, 8, 1), (246, 275, -20, 2), (190, 232, 30, 1),
-            (222, 300, 5, 0), (262, 240, -10, 3), (178, 280, 18, 2), (255, 310, 40, 3),
+            (205, 262, 12, 0), (228, 238, 8, 1), (246, 275, -20, 2), (190, 232, 30, 0),
+            (222, 300, 5, 3), (262, 240, -10, 0), (178, 282, 18, 2), (255, 310, 40, 4),
         };
         for (int i = 0; i < houses.Length; i++)
         {
             var h = houses[i];
-            var (mesh, size) = House(h.Kind);
-            var o = Piece(s, $"House{i}", StageOneScene.OnGround(h.X, h.Z, -0.2f), h.Yaw, mesh);
+            var (mesh, material, size) = Building(h.Kind);
+            var o = Prop(s, $"House{i}", StageOneScene.OnGround(h.X, h.Z, -0.15f), h.Yaw, mesh, material);
             o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
         }
 
-        // Concrete walls and a farm's stone walls across the approaches.
+        // Concrete walls and rows of sandbags across the approaches.
         var walls = new (float X, float Z, float Yaw, float Length)[]
         {
             (300, 200, 35, 22), (285, 160, -60, 18), (160, 380, 70, 26), (320, 330, -15, 24),
@@ -221,8 +156,24 @@ internal static class StageOneScenery
         for (int i = 0; i < walls.Length; i++)
         {
             var w = walls[i];
-            var o = Piece(s, $"Wall{i}", StageOneScene.OnGround(w.X, w.Z, -0.1f), w.Yaw, WallMesh(w.Length, i % 2 == 0));
-            o.AddComponent(new BoxCollider { Size = new Vector3(w.Length, 3.2f, 1.2f), Center = new Vector3(0, 1.6f, 0) });
+            var at = StageOneScene.OnGround(w.X, w.Z, -0.1f);
+            if (i % 2 == 0)
+            {
+                var o = Prop(s, $"Wall{i}", at, w.Yaw, PropMeshes.Wall(w.Length), Materials.Concrete("Wall"));
+                o.AddComponent(new BoxCollider { Size = new Vector3(w.Length, 2.6f, 0.9f), Center = new Vector3(0, 1.3f, 0) });
+            }
+            else
+            {
+                var o = Prop(s, $"Sandbags{i}", at, w.Yaw, PropMeshes.Sandbags(w.Length), Materials.Cloth("Sandbags"));
+                o.AddComponent(new BoxCollider { Size = new Vector3(w.Length, 0.7f, 0.8f), Center = new Vector3(0, 0.35f, 0) });
+                // Road barriers at both ends.
+                for (int e = -1; e <= 1; e += 2)
+                {
+                    var end = o.Transform.TransformPoint(new Vector3(e * (w.Length / 2 + 1.8f), 0, 0));
+                    var barrier = Prop(s, $"Barrier{i}{e}", StageOneScene.OnGround(end.X, end.Z, -0.05f), w.Yaw, PropMeshes.Barrier, Materials.Concrete("Barrier"));
+                    barrier.AddComponent(new BoxCollider { Size = new Vector3(3, 0.9f, 1), Center = new Vector3(0, 0.45f, 0) });
+                }
+            }
         }
 
         // Boulder fields.
@@ -235,12 +186,12 @@ internal static class StageOneScenery
         for (int i = 0; i < rocks.Length; i++)
         {
             var r = rocks[i];
-            float k = r.Size / 4f;
-            var o = Piece(s, $"Rock{i}", StageOneScene.OnGround(r.X, r.Z, -r.Size * 0.25f), i * 47f, RockMesh(i % 4, k));
-            o.AddComponent(new SphereCollider { Radius = 3.6f * k, Center = new Vector3(0, 1.6f * k, 0) });
+            float k = r.Size / 3f;
+            var o = Prop(s, $"Rock{i}", StageOneScene.OnGround(r.X, r.Z), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants), Materials.Props("Rock"), k);
+            o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.6f, 0) });
         }
 
-        // Woods: pines on the western slopes, broadleaf copses in the middle.
+        // Woods: pines on the western slopes, broadleaf copses in the middle, bushes between.
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
@@ -251,9 +202,11 @@ internal static class StageOneScenery
                 float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 bool pine = (seed + k) % 3 != 0;
                 float scale = 0.85f + 0.35f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
-                var o = Piece(s, $"Tree{tree++}", StageOneScene.OnGround(x, z, -0.2f), k * 61f, pine ? PineMesh() : BroadleafMesh());
-                o.Transform.LocalScale = new Vector3(scale);
-                o.AddComponent(new CapsuleCollider { Radius = 0.9f, Height = 8f, Center = new Vector3(0, 4f, 0) });
+                var mesh = pine ? PropMeshes.Pine(k % 3) : PropMeshes.Broadleaf(k % 3);
+                var o = Prop(s, $"Tree{tree++}", StageOneScene.OnGround(x, z, -0.1f), k * 61f, mesh, Materials.Foliage("Tree"), scale);
+                o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
+                if (k % 2 == 0)
+                    Prop(s, $"Bush{tree}", StageOneScene.OnGround(x + 3.5f, z - 2.5f, -0.1f), k * 33f, PropMeshes.Bush(k % 3), Materials.Foliage("Bush"));
             }
         }
         Grove(330, 300, 9, 18, 3);
@@ -266,91 +219,25 @@ internal static class StageOneScenery
         Grove(140, 460, 7, 16, 29);
     }
 
-    private static (Mesh Mesh, Vector3 Size) House(int kind) => kind switch
+    private static (Mesh Mesh, Material Material, Vector3 Size) Building(int kind) => kind switch
     {
-        0 => (StageOneKit.Mesh("house-gable", b =>
-        {
-            b.Box(new Vector3(0, 3, 0), new Vector3(12, 6, 9), Plaster);
-            Gable(b, new Vector3(0, 6, 0), 12.8f, 9.8f, 3.2f, RoofRed);
-            Openings(b, 12, 9, 6);
-        }), new Vector3(12, 9, 9)),
-        1 => (StageOneKit.Mesh("house-ruin", b =>
-        {
-            // A shelled shell: broken walls of brick at uneven heights.
-            b.Box(new Vector3(0, 0.25f, 0), new Vector3(11, 0.5f, 10), ConcreteDark);
-            b.Box(new Vector3(0, 2.5f, -4.7f), new Vector3(11, 5, 0.6f), Brick);
-            b.Box(new Vector3(-5.2f, 3.5f, 0), new Vector3(0.6f, 7, 10), Brick);
-            b.Box(new Vector3(5.2f, 1.5f, 1), new Vector3(0.6f, 3, 8), Brick.Scaled(0.9f));
-            b.Box(new Vector3(-2.5f, 1.2f, 4.7f), new Vector3(5, 2.4f, 0.6f), Brick.Scaled(0.95f));
-            b.Box(new Vector3(2, 0.6f, 2), new Vector3(3, 1.2f, 2.5f), Brick.Scaled(0.75f));
-            b.Box(new Vector3(-1, 0.9f, -1), new Vector3(2.2f, 1.8f, 1.8f), ConcreteDark);
-        }), new Vector3(11, 7, 10)),
-        2 => (StageOneKit.Mesh("house-barn", b =>
-        {
-            b.Box(new Vector3(0, 3.5f, 0), new Vector3(14, 7, 10), Wood);
-            Gable(b, new Vector3(0, 7, 0), 14.6f, 10.6f, 4f, RoofGrey);
-            b.Box(new Vector3(0, 2.5f, 5.02f), new Vector3(4.5f, 5, 0.1f), Wood.Scaled(0.6f));
-            b.Box(new Vector3(0, 2.5f, -5.02f), new Vector3(4.5f, 5, 0.1f), Wood.Scaled(0.6f));
-        }), new Vector3(14, 11, 10)),
-        _ => (StageOneKit.Mesh("house-tower", b =>
-        {
-            b.Box(new Vector3(0, 5, 0), new Vector3(7, 10, 7), Plaster.Scaled(0.95f));
-            b.Box(new Vector3(0, 10.25f, 0), new Vector3(7.6f, 0.5f, 7.6f), RoofGrey);
-            b.Frustum(new Vector3(0, 10.5f, 0), 5.2f, 0f, 4f, 4, RoofRed);
-            Openings(b, 7, 7, 10);
-        }), new Vector3(7, 14, 7)),
+        0 => (PropMeshes.House, Materials.Building("House"), new Vector3(8, 5.2f, 6)),
+        1 => (RuinMesh(), Materials.Building("Ruin"), new Vector3(11, 7, 10)),
+        2 => (PropMeshes.Barracks, Materials.Building("Barracks"), new Vector3(10, 8.5f, 7)),
+        3 => (PropMeshes.Warehouse, Materials.Building("Warehouse"), new Vector3(12, 7, 16)),
+        _ => (PropMeshes.House, Materials.Building("House"), new Vector3(8, 5.2f, 6)),
     };
 
-    private static void Openings(StageOneKit.Builder b, float width, float depth, float height)
+    /// <summary>A shelled house: broken brick walls at uneven heights round a heap of rubble.</summary>
+    private static Mesh RuinMesh() => StageOneKit.Mesh("house-ruin", b =>
     {
-        for (int floor = 0; floor < (height > 7 ? 3 : 2); floor++)
-        {
-            float y = 1.8f + floor * 3f;
-            for (float x = -width / 2 + 2; x <= width / 2 - 2; x += 3f)
-            {
-                b.Box(new Vector3(x, y, depth / 2 + 0.02f), new Vector3(1.2f, 1.4f, 0.08f), Window);
-                b.Box(new Vector3(x, y, -depth / 2 - 0.02f), new Vector3(1.2f, 1.4f, 0.08f), Window);
-            }
-        }
-    }
-
-    private static Mesh WallMesh(float length, bool concrete) => StageOneKit.Mesh($"wall-{length}-{concrete}", b =>
-    {
-        if (concrete)
-        {
-            b.Box(new Vector3(0, 1.6f, 0), new Vector3(length, 3.2f, 0.8f), Concrete);
-            for (float x = -length / 2; x <= length / 2 + 0.01f; x += 4f)
-                b.Box(new Vector3(x, 1.7f, 0), new Vector3(0.9f, 3.4f, 1.2f), ConcreteDark);
-        }
-        else
-        {
-            int stones = (int)(length / 1.3f);
-            for (int k = 0; k < stones; k++)
-                for (int row = 0; row < 3; row++)
-                    b.Blob(new Vector3(-length / 2 + 0.65f + k * 1.3f + (row % 2) * 0.4f, 0.45f + row * 0.8f, 0),
-                        new Vector3(0.75f, 0.45f, 0.6f), 3, 6, Rock.Scaled(0.85f + 0.15f * StageOneKit.Hash(row, k)));
-        }
-    });
-
-    private static Mesh RockMesh(int variant, float k) => StageOneKit.Mesh($"rock-{variant}-{k}", b =>
-    {
-        b.Blob(new Vector3(0, 1.4f, 0) * k, new Vector3(4f, 2.8f, 3.4f) * k, 7, 11, Rock, lumps: 0.22f, seed: variant * 7 + 1);
-        b.Blob(new Vector3(2.6f, 0.7f, 1.6f) * k, new Vector3(1.8f, 1.3f, 1.6f) * k, 5, 8, RockDark, lumps: 0.2f, seed: variant * 7 + 2);
-    });
-
-    private static Mesh PineMesh() => StageOneKit.Mesh("pine", b =>
-    {
-        b.Frustum(Vector3.Zero, 0.45f, 0.3f, 3f, 7, Bark);
-        b.Frustum(new Vector3(0, 2.2f, 0), 3.2f, 0.6f, 3.6f, 9, Pine);
-        b.Frustum(new Vector3(0, 4.6f, 0), 2.5f, 0.4f, 3.2f, 9, PineLight.Scaled(0.92f));
-        b.Frustum(new Vector3(0, 6.8f, 0), 1.7f, 0f, 3.2f, 9, PineLight);
-    });
-
-    private static Mesh BroadleafMesh() => StageOneKit.Mesh("broadleaf", b =>
-    {
-        b.Frustum(Vector3.Zero, 0.5f, 0.35f, 3.6f, 7, Bark);
-        b.Blob(new Vector3(0, 5.4f, 0), new Vector3(3.4f, 2.8f, 3.4f), 6, 10, Leaf, lumps: 0.12f, seed: 5);
-        b.Blob(new Vector3(1.2f, 6.6f, 0.6f), new Vector3(2.2f, 1.8f, 2.2f), 5, 8, Leaf.Scaled(1.1f), lumps: 0.1f, seed: 6);
+        b.Box(new Vector3(0, 0.25f, 0), new Vector3(11, 0.5f, 10), ConcreteDark);
+        b.Box(new Vector3(0, 2.5f, -4.7f), new Vector3(11, 5, 0.6f), Brick);
+        b.Box(new Vector3(-5.2f, 3.5f, 0), new Vector3(0.6f, 7, 10), Brick);
+        b.Box(new Vector3(5.2f, 1.5f, 1), new Vector3(0.6f, 3, 8), Brick.Scaled(0.9f));
+        b.Box(new Vector3(-2.5f, 1.2f, 4.7f), new Vector3(5, 2.4f, 0.6f), Brick.Scaled(0.95f));
+        b.Box(new Vector3(2, 0.6f, 2), new Vector3(3, 1.2f, 2.5f), Brick.Scaled(0.75f));
+        b.Box(new Vector3(-1, 0.9f, -1), new Vector3(2.2f, 1.8f, 1.8f), ConcreteDark);
     });
 
     // ------------------------------------------------------------------ the rim
@@ -375,12 +262,13 @@ internal static class StageOneScenery
 
         // A line of pines along the hills, for a horizon.
         var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Paint });
+        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("Treeline") });
     }
 
-    private static Mesh TreelineMesh() => StageOneKit.Mesh("treeline", b =>
+    private static Mesh TreelineMesh() => StageOneKit.Cached("mesh:treeline", () =>
     {
         float m = StageOneScene.MapSize;
+        var b = new MeshBuilder();
         int k = 0;
         for (float t = 0; t < 4 * m; t += 9f, k++)
         {
@@ -389,27 +277,10 @@ internal static class StageOneScenery
             float inset = 14 + 8 * StageOneKit.Hash(31, k);
             var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
             float y = StageOneScene.GroundHeight(x, z) - 0.3f;
-            float scale = 1.2f + 0.5f * StageOneKit.Hash(37, k);
-            b.Transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x - 0, y, z - 0);
-            b.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark);
-            b.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, Pine);
-            b.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, PineLight);
+            float scale = 1.1f + 0.4f * StageOneKit.Hash(37, k);
+            var at = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.9f) * Matrix4x4.CreateTranslation(x, y, z);
+            b.Merge(PropMeshes.Pine(k % 3), at);
         }
-        b.Transform = Matrix4x4.Identity;
+        return b.Build("treeline");
     });
-
-    // ------------------------------------------------------------------ effects
-
-    /// <summary>The stage's one explosion: a fireball, a flash and rolling smoke.</summary>
-    public static SceneObject Explosion()
-    {
-        var root = new SceneObject("Explosion");
-        root.AddComponent(new ParticleEffect { Kind = EffectKind.Explosion, Color = new Rgba(1f, 0.55f, 0.15f), Size = 6f, Duration = 1.2f });
-        var flash = root.Add(new SceneObject("Flash"));
-        flash.AddComponent(new ParticleEffect { Kind = EffectKind.Flash, Color = new Rgba(1f, 0.9f, 0.6f), Size = 8f, Duration = 0.25f });
-        var smoke = root.Add(new SceneObject("Smoke"));
-        smoke.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
-        smoke.AddComponent(new ParticleEffect { Kind = EffectKind.Smoke, Color = new Rgba(0.18f, 0.17f, 0.16f, 0.85f), Size = 6f, Duration = 2.5f });
-        return root;
-    }
 }

@@ -61,7 +61,7 @@ internal sealed class ShowcaseDirector : Component
             var crates = SupplyCrates.All;
             var crate = Instantiate(crates[dropped % crates.Count]);
             float across = (dropped % 4 - 1.5f) * 9;
-            crate.Transform.Position = tank.Transform.Position + front * (42 + 6 * (dropped % 3)) + side * across + new Vector3(0, 34, 0);
+            crate.Transform.Position = tank.Transform.Position + front * (52 + 7 * (dropped % 3)) + side * across + new Vector3(0, 24, 0);
             dropped++;
         }
         else if (!staged)

@@ -24,8 +24,11 @@ public sealed class Autopilot : Component
     private float lastHealth = -1;
     private double lastHurt = -100;
     private readonly List<Touch> touches = new(1);
+    private readonly List<SceneObject> bots = new();
+    private readonly List<SceneObject> enemies = new();
     private float steer, throttle;
     private float adSeen;
+    private StageManager? stage;
     // The turret finger: wanted this frame, how far it is dragged, and what the tank was last told.
     private bool wantFinger;
     private float drag;
@@ -84,8 +87,10 @@ public sealed class Autopilot : Component
         var player = FindWithTag("Player");
         var movement = player?.GetComponent<TankMovement>();
         var shooting = player?.GetComponent<TankShooting>();
-        // Hands off while paused, before the mission's controls appear, and once the tank is gone.
-        if (player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
+        // Hands off while paused, before the mission's controls appear, once the tank is gone and once the mission has ended.
+        if (!stage.Exists()) stage = FindWithTag("StageManager")?.GetComponent<StageManager>();
+        bool ended = stage != null && stage.EndSequenceStarted;
+        if (ended || player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
         {
             Idle();
             return;
@@ -106,11 +111,24 @@ public sealed class Autopilot : Component
         {
             var guard = FindWithTag("FinalTarget");
             if (guard != null) goal = guard.Transform.Position + new Vector3(-45, 0, 35);
+            else goal = NextCheckpoint();
         }
         // A crate is collected by driving right into it; anything else is approached to a distance.
         Drive(player, goal, now, arriveWithin: target.Exists() || !crate.Exists() ? 8f : 0.5f);
         Aim(player, shooting, now);
         Defend(movement, now);
+    }
+
+    /// <summary>On a course with no base to guard, the checkpoint the stage waits for.</summary>
+    private Vector3? NextCheckpoint()
+    {
+        foreach (var course in Runtime.ComponentsOf<StageManagerIV>())
+        {
+            int i = course.CurrentCheckpoint;
+            if (i >= 0 && i < course.CurrentPlayerPos.Count && course.CurrentPlayerPos[i].Exists())
+                return course.CurrentPlayerPos[i].Transform.Position;
+        }
+        return null;
     }
 
     private void Idle()
@@ -125,16 +143,28 @@ public sealed class Autopilot : Component
         var playerPos = player.Transform.Position;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
-        foreach (var bot in FindAllWithTag("Bot"))
+        // Stage one's bots, and the enemy side of the team battle.
+        FindAllWithTag("Bot", bots);
+        bots.AddRange(FindAllWithTag("Enemy", enemies));
+        foreach (var bot in bots)
         {
-            var logic = bot.GetComponent<StagesBot>();
-            if (logic == null || logic.Health <= 0) continue;
+            // Stage one's bots hunt by their target tag; the ice stage's once they have seen the tank or been
+            // sent after it; the team battle's rivals all count alike.
+            float health;
+            bool hunter = false;
+            if (bot.GetComponent<StagesBot>() is { } one) { health = one.Health; hunter = one.TargetTag == "Player"; }
+            else if (bot.GetComponent<IceStagesBot>() is { } ice) { health = ice.Health; hunter = ice.CurState == BotStates.Attack || ice.Destination == player; }
+            else if (bot.GetComponent<StagesBotIII>() is { } rival) health = rival.Health;
+            // Stage four's bots all hunt the tank.
+            else if (bot.GetComponent<StagesBotIV>() is { } course) { health = course.Health; hunter = true; }
+            else continue;
+            if (health <= 0) continue;
             var p = bot.Transform.Position;
             float toPlayer = Vector3.Distance(p, playerPos);
             float toBase = baseObject != null ? Vector3.Distance(p, baseObject.Transform.Position) : toPlayer;
             // The base comes first, but a hunter on the tank's heels is dealt with at once.
             float score = toBase + 0.5f * toPlayer;
-            if (logic.TargetTag == "Player" && toPlayer < 90) score -= 400;
+            if (hunter && toPlayer < 90) score -= 400;
             if (target == bot) score -= 25;
             if (score < bestScore) { bestScore = score; best = bot; }
         }
@@ -179,7 +209,7 @@ public sealed class Autopilot : Component
         if (now - lastMoveCheck > 1.5)
         {
             // Pushing on and getting nowhere: back off and turn away for a moment.
-            bool pushing = MathF.Abs(throttle) > 0.5f;
+            bool pushing = MathF.Abs(throttle) > 0.25f;
             if (pushing && Vector3.Distance(position, lastPosition) < 1.5f && now > reverseUntil) reverseUntil = now + 1.4;
             lastPosition = position;
             lastMoveCheck = now;
@@ -242,7 +272,7 @@ public sealed class Autopilot : Component
     private bool ClearShot(Transform muzzle)
     {
         if (!Physics.Raycast(muzzle.Position, muzzle.Up, out var hit, 300f)) return true;
-        return hit.Owner.Tag == "Bot";
+        return hit.Owner.Tag == "Bot" || hit.Owner.Tag == "Enemy";
     }
 
     private void Defend(TankMovement movement, double now)

@@ -1,10 +1,420 @@
+using System.Collections;
+using System.Numerics;
 using Ferrowind.Engine;
 
 namespace Ferrowind.Game;
 
-/// <summary>Runs stage two, the ice stage.</summary>
+/// <summary>
+/// Runs stage two, the ice stage: bots come out of two shuttered gates in turn and hold free points
+/// round the air base; each time the base loses health one of them is sent after the player. Crates
+/// drop as the player scores hits; the mission ends when the tank or the base falls.
+/// </summary>
 public sealed class IceStageManager : Component
 {
+    public SceneObject? Player;
+    public TextLabel? BotDestroyed;
+    public SceneObject? MainTarget;
+    public StageTargetSystem? AirBase;
+    public ObjectTemplate? BotPrefab;
+    public SceneObject? ExplosionEffect;
+    public SceneObject? SkyCamPos;
+    public SceneObject? GameOverCanvas;
+    public SceneObject? GamOverPos;
+    public SceneObject? PausePanel;
+    public SceneObject? GameObj;
+    public GameCameraController? MainCam;
+    public int SecondsToSurvive;
+    public WorldText? TimerText;
+    public Image? JoystickBtn1;
+    public Image? JoystickBtn2;
+    public Sprite? MissionSuccessIMG;
+    public Sprite? MissionFailIMG;
+    public AudioClip? MenuMusic;
+    public AudioClip? GameMusic;
+    public List<ObjectTemplate> AirDrop = new();
+    public int BotBulletDamage;
+    public int BotHealth;
+    public List<SceneObject> SpawnPoints = new();
+    public List<SceneObject> ActiveTanks = new();
+    public int MaxBotsInGame;
+    public int CurrentBotsInGame;
+    public int BotSpawnDelay;
+    public List<SceneObject> BotDestPos = new();
+    public List<SceneObject> OccupiedDest = new();
+    private int MaxBotsCanAttack;
     public bool DidPlayerFailed;
-    public void ExplosionHere(SceneObject go) { _ = go; }
+    public int BotsAttackingPlayer;
+    private int TempDelay = 2;
+#pragma warning disable CS0414 // kept with the other stages' managers; stage two leaves it alone
+    private bool FirstTime = true;
+#pragma warning restore CS0414
+    private bool EndStageOnce = true;
+    private TankShooting? ShootingPlayer;
+    private int BotTankDestroyed;
+    public int BaseHealth;
+    public int SupplyDelay;
+    private bool SpawnInRight = true;
+    private int GameMode;
+    private int RealGameTime;
+    private int InitialShield;
+    private int StageNo;
+#pragma warning disable CS0414 // the tank's health at the start, kept for the scene's sake
+    private float TempHealth;
+#pragma warning restore CS0414
+    private GodController? GodCon;
+
+    private readonly List<SceneObject> freeScratch = new();
+
+    // Figures for development runs and tests; play never reads them.
+    internal int BotsSpawned { get; private set; }
+    internal int BotsDestroyed => BotTankDestroyed;
+    internal int BotsSentAfterPlayer { get; private set; }
+    internal bool EndSequenceStarted => !EndStageOnce;
+    internal int SpawnClock => TempDelay;
+    internal int HuntersAllowed => MaxBotsCanAttack;
+    internal int ShieldsGiven => InitialShield;
+    internal int Stage => StageNo;
+    internal TankShooting? PlayerGunnery => ShootingPlayer;
+
+    protected override void Create()
+    {
+        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
+        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
+        StageNo = Prefs.Get("LastStageNo");
+    }
+
+    /// <summary>What the scene lacks of what this manager needs; empty when it is complete.</summary>
+    public List<string> MissingFromScene()
+    {
+        var missing = new List<string>();
+        int gates = SpawnPoints.Count(p => p != null);
+        if (gates < 2) missing.Add($"SpawnPoints holds {gates} gate(s), 2 are needed");
+        else if (SpawnPoints.Take(2).Any(p => p.Parent?.GetComponent<AnimationPlayer>() == null))
+            missing.Add("each of the first two gates needs a parent with the shutter's animation player");
+        int points = BotDestPos.Count(p => p != null);
+        if (points < 8) missing.Add($"BotDestPos holds {points} destination point(s), at least 8 are needed (up to 7 are held at once, and a bot changing points holds its old one meanwhile)");
+        int crates = AirDrop.Count(t => t != null);
+        if (crates < 3) missing.Add($"AirDrop holds {crates} crate template(s), 3 are needed (0 and 1 for the player, 2 for a bot)");
+        if (BotPrefab == null) missing.Add("BotPrefab is not set");
+        return missing;
+    }
+
+    protected override void SetUp()
+    {
+        // The scene is checked as the mission starts, so a broken one fails at once and by name rather
+        // than halfway through (a stand-in manager that never starts may be bare).
+        var missing = MissingFromScene();
+        if (missing.Count > 0)
+            throw new InvalidOperationException($"The stage-two scene cannot run: {string.Join("; ", missing)}.");
+        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
+        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
+        if (TimerText != null) TimerText.Enabled = false;
+        GameMode = GodCon?.LevelMode ?? 0;
+        ApplyDifficulty();
+        var movement = Player.Exists() ? Player!.GetComponent<TankMovement>() : null;
+        if (movement != null) movement.ShieldCount = InitialShield;
+        BotTankDestroyed = 0;
+        BaseHealth = AirBase?.Health ?? 0;
+        SpawnBots();
+        TempHealth = movement?.Health ?? 0;
+        if (movement?.ShieldText != null) movement.ShieldText.Text = InitialShield.ToString();
+        if (GodCon != null && GodCon.Music)
+        {
+            var music = StageMusic;
+            if (music != null) music.Enabled = true;
+        }
+        GameObj?.SetActive(true);
+    }
+
+    private void ApplyDifficulty()
+    {
+        switch (GameMode)
+        {
+            case 1: SetDifficulty(damage: 2, maxBots: 6, hunters: 2, supplyDelay: 3, shields: 4, missiles: 5); break;
+            case 2: SetDifficulty(damage: 3, maxBots: 8, hunters: 2, supplyDelay: 4, shields: 3, missiles: 4); break;
+            case 3: SetDifficulty(damage: 4, maxBots: 10, hunters: 2, supplyDelay: 5, shields: 2, missiles: 3); break;
+        }
+    }
+
+    private void SetDifficulty(int damage, int maxBots, int hunters, int supplyDelay, int shields, int missiles)
+    {
+        BotBulletDamage = damage;
+        MaxBotsInGame = maxBots;
+        MaxBotsCanAttack = hunters;
+        SupplyDelay = supplyDelay;
+        InitialShield = shields;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
+    }
+
+    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+
+    // ---------------------------------------------------------------- bots out of the gates
+
+    public void SpawnBots()
+    {
+        if (BotPrefab == null) return;
+        // Drawn first: with every point held there is nowhere to send a bot, so none comes out.
+        var point = RandomFree(BotDestPos, OccupiedDest);
+        if (point == null)
+        {
+            Log.Write("no free destination point for a bot");
+            return;
+        }
+        SpawnInRight = !SpawnInRight;
+        int k = SpawnInRight ? 1 : 0;
+        StartSequence(ShutterAnimation(k));
+        var tank = Instantiate(BotPrefab, SpawnPoints[k].Transform);
+        QueueOutOfTheGate(tank);
+        OccupiedDest.Add(point);
+        var bot = tank.GetComponent<IceStagesBot>();
+        if (bot != null)
+        {
+            bot.TargetTag = "Player";
+            bot.Destination = point;
+        }
+        CurrentBotsInGame += 1;
+        ActiveTanks.Add(tank);
+        BotsSpawned += 1;
+    }
+
+    /// <summary>Room a bot needs at its gate; a closer one would be thrown onto its neighbour.</summary>
+    public const float GateSpacing = 9f;
+
+    // The first frames of a mission bring out bots faster than they can drive off: a bot whose spot
+    // is still taken comes out further along its gate's apron instead of on top of the one there.
+    private void QueueOutOfTheGate(SceneObject tank)
+    {
+        var start = tank.Transform.LocalPosition;
+        for (int place = 1; place <= 6 && SpotTaken(tank); place++)
+            tank.Transform.LocalPosition = start + new Vector3(0, 0, GateSpacing * place);
+    }
+
+    private bool SpotTaken(SceneObject tank)
+    {
+        var here = tank.Transform.Position;
+        foreach (var other in ActiveTanks)
+            if (other.Exists() && Vector3.Distance(other.Transform.Position, here) < GateSpacing - 1) return true;
+        return false;
+    }
+
+    private IEnumerator ShutterAnimation(int gate)
+    {
+        var shutter = SpawnPoints[gate].Parent?.GetComponent<AnimationPlayer>();
+        shutter?.Play("ShutterOpen");
+        yield return Wait.Seconds(2);
+        if (shutter.Exists()) shutter!.Play("ShutterClose");
+    }
+
+    protected override void AfterFrameStep()
+    {
+        CurrentBotsInGame = ActiveTanks.Count;
+        // The clock starts at 2, not at the mission's start, so the first frames bring out bots in a row.
+        if (Time.GameTime > TempDelay && CurrentBotsInGame < MaxBotsInGame && OccupiedDest.Count <= 6)
+        {
+            Log.Write("Tank Spawned");
+            SpawnBots();
+            TempDelay += BotSpawnDelay;
+        }
+    }
+
+    /// <summary>A free destination point for a bot that has reached <paramref name="PreviousDest"/>; the old point is freed.</summary>
+    public SceneObject? ChangeDestination(SceneObject? PreviousDest)
+    {
+        var next = RandomFree(BotDestPos, OccupiedDest);
+        // Every point held: the bot keeps its own rather than drawing for ever.
+        if (next == null) return PreviousDest;
+        OccupiedDest.Add(next);
+        if (PreviousDest != null) OccupiedDest.Remove(PreviousDest);
+        return next;
+    }
+
+    /// <summary>
+    /// A uniformly drawn entry of <paramref name="all"/> that is not in <paramref name="taken"/>, or null
+    /// when every entry is taken. Drawing among the free entries keeps the draw bounded.
+    /// </summary>
+    private SceneObject? RandomFree(List<SceneObject> all, List<SceneObject> taken)
+    {
+        freeScratch.Clear();
+        foreach (var entry in all)
+            if (entry.Exists() && !taken.Contains(entry)) freeScratch.Add(entry);
+        if (freeScratch.Count == 0) return null;
+        return freeScratch[Random.Range(0, freeScratch.Count)];
+    }
+
+    // ---------------------------------------------------------------- base damage and the end trigger
+
+    protected override void FrameStep()
+    {
+        if (AirBase != null && AirBase.Health < BaseHealth)
+        {
+            BaseHealth = AirBase.Health;
+            SendOneAfterPlayer();
+        }
+        if (!EndStageOnce) return;
+        if (DidPlayerFailed)
+        {
+            EndStageOnce = false;
+            StartSequence(MissionSuccessful());
+            return;
+        }
+        SurvivalTimer();
+    }
+
+    private void SendOneAfterPlayer()
+    {
+        // With no bot out there is no one to send; the loss is still noted.
+        if (ActiveTanks.Count == 0) return;
+        var chosen = ActiveTanks[Random.Range(0, ActiveTanks.Count)];
+        var bot = chosen.Exists() ? chosen.GetComponent<IceStagesBot>() : null;
+        if (bot == null) return;
+        if (bot.Destination != null) OccupiedDest.Remove(bot.Destination);
+        var player = Player.Exists() ? Player : null;
+        bot.Target = player;
+        bot.Destination = player;
+        BotsSentAfterPlayer += 1;
+    }
+
+    // Only a run without a difficulty (never one from the menu) has a timed end.
+    private void SurvivalTimer()
+    {
+        if (GameMode != 0) return;
+        int whole = (int)Time.GameTime;
+        if (whole > RealGameTime)
+        {
+            RealGameTime = whole;
+            SecondsToSurvive -= 1;
+            if (SecondsToSurvive >= 0 && TimerText != null)
+            {
+                int minutes = SecondsToSurvive / 60, seconds = SecondsToSurvive % 60;
+                TimerText.Text = "0" + minutes + (seconds < 10 ? " : 0" : " : ") + seconds;
+            }
+        }
+        if (SecondsToSurvive <= 1)
+        {
+            EndStageOnce = false;
+            StartSequence(MissionSuccessful());
+        }
+    }
+
+    // ---------------------------------------------------------------- explosions and supplies
+
+    public void ExplosionHere(SceneObject go)
+    {
+        if (ExplosionEffect != null)
+        {
+            ExplosionEffect.Transform.Position = go.Transform.Position;
+            ExplosionEffect.SetActive(true);
+        }
+        if (ActiveTanks.Remove(go)) BotTankDestroyed += 1;
+        Destroy(go, 0.3f);
+        StartSequence(TurnItOff());
+    }
+
+    private IEnumerator TurnItOff()
+    {
+        yield return Wait.Seconds(1);
+        ExplosionEffect?.SetActive(false);
+    }
+
+    public void SupplyDrop(SceneObject? go)
+    {
+        if (!go.Exists()) return;
+        if (go!.Tag == "Player")
+        {
+            var shooting = go.GetComponent<TankShooting>();
+            // A difficulty outside the table leaves the cadence at 0: no crates rather than a division by zero.
+            if (shooting == null || SupplyDelay <= 0 || shooting.TotalKills % SupplyDelay != 0) return;
+            var crate = Instantiate(AirDrop[Random.Range(0, 2)]);
+            crate.Transform.Position = new Vector3(Random.Range(370, 420), 150, Random.Range(310, 450));
+        }
+        else if (go.Tag == "Bot")
+        {
+            var crate = Instantiate(AirDrop[2]);
+            crate.Transform.Position = new Vector3(Random.Range(380, 420), 150, Random.Range(390, 440));
+        }
+    }
+
+    // ---------------------------------------------------------------- the end
+
+    private IEnumerator MissionSuccessful()
+    {
+        // One interstitial per mission end: the offer sets Loadads.showads.
+        Loadads.OfferAtMissionEnd();
+        if (Player.Exists())
+        {
+            var shooting = Player!.GetComponent<TankShooting>();
+            // Out of the gun scope, so the end is seen through the chase camera.
+            if (shooting?.MainCam != null && !shooting.MainCam.Enabled) shooting.ScopeSwitch();
+            if (shooting?.MainCam != null) shooting.MainCam.Enabled = true;
+            Player.GetComponent<TankMovement>()?.UpdateScore();
+        }
+        if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
+        if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
+        yield return Wait.Seconds(1);
+        if (GameOverCanvas == null) yield break;
+        GameOverCanvas.SetActive(true);
+        foreach (var bot in FindAllWithTag("Bot")) bot.SetActive(false);
+
+        var picture = GameOverCanvas.ChildCount > 0 ? GameOverCanvas.GetChild(0) : null;
+        var image = picture?.GetComponent<Image>();
+        var player = FindWithTag("Player");
+        if (player == null)
+        {
+            if (image != null) image.Sprite = MissionFailIMG;
+        }
+        else
+        {
+            if (image != null) image.Sprite = MissionSuccessIMG;
+            player.SetActive(false);
+        }
+        var current = picture != null && picture.ChildCount > 0 ? picture.GetChild(0).GetComponent<TextLabel>() : null;
+        if (current != null) current.Text = Prefs.Get("CurrentScore").ToString();
+        string? word = GameMode switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => null };
+        var best = picture != null && picture.ChildCount > 1 ? picture.GetChild(1).GetComponent<TextLabel>() : null;
+        if (word != null && best != null) best.Text = Prefs.Get(StageNo + word).ToString();
+        if (MainCam != null) MainCam.TargetPos = GamOverPos?.Transform;
+    }
+
+    // ---------------------------------------------------------------- pause and leaving
+
+    public void PauseGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 0;
+        PausePanel?.SetActive(true);
+        PlayMusic(MenuMusic);
+    }
+
+    public void ResumeGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        PausePanel?.SetActive(false);
+        PlayMusic(GameMusic);
+    }
+
+    private void PlayMusic(AudioClip? clip)
+    {
+        var music = StageMusic;
+        if (music == null) return;
+        music.Clip = clip;
+        music.Play();
+    }
+
+    public void RetryGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        Scenes.Load(GodCon?.StageNumber ?? 2);
+        Loadads.MissionLeft();
+    }
+
+    public void MainMenuButt()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        Scenes.Load(0);
+        Loadads.MissionLeft();
+    }
 }

@@ -1,9 +1,442 @@
+using System.Collections;
+using System.Numerics;
 using Ferrowind.Engine;
 
 namespace Ferrowind.Game;
 
-/// <summary>Runs stage three, the team battle.</summary>
+/// <summary>
+/// Runs stage three, the team battle: applies the difficulty, creates both teams with their names,
+/// keeps the battle clock, takes destroyed tanks out and revives them (bots after 4 s, the player
+/// after 5 s), shows the explosions, drops supply crates on the player's kills, and handles pause,
+/// retry and the way back to the menu. The battle runs until the player leaves it.
+/// </summary>
 public sealed class StageManagerIII : Component
 {
-    public void WakeUp(SceneObject go) { _ = go; }
+    public TextLabel? TimerText;
+    public SceneObject? Player;
+    public ObjectTemplate? EnemyBot;
+    public ObjectTemplate? TeamBot;
+    public SceneObject? ExplosionEffect;
+    public SceneObject? SkyCamPos;
+    public SceneObject? StageTimer;
+    public SceneObject? MenuPanel;
+    public SceneObject? MissileButt;
+    public SceneObject? PausePanel;
+    public SceneObject? T_PlayersInfo;
+    public SceneObject? E_PlayersInfo;
+    public SceneObject? JoystickBtn;
+    public AudioClip? MenuMusic;
+    public AudioClip? GameMusic;
+    public List<ObjectTemplate> AirDrop = new();
+    public int BotBulletDamage;
+    public int BotHealth;
+    public float TimeToDropSupply;
+    public int SecondsToSurvive;
+    public Image? JoystickBtn1;
+    public Image? JoystickBtn2;
+    private int TanksEachTeam;
+    public SceneObject? TeamSpawnPoints;
+    public SceneObject? EnemySpawnPoints;
+    public List<SceneObject> RandomSpawns = new();
+    public List<SceneObject> TeamTanks = new();
+    public List<SceneObject> EnemyTanks = new();
+    public int MaxBotsInGame;
+    public int CurrentBotsInGame;
+    public int BotSpawnDelay;
+    public int MaxBotsCanAttack;
+    public bool DidPlayerFailed;
+    public int BotsAttackingPlayer;
+    public List<string> BotNameTags = new();
+#pragma warning disable CS0414 // kept with the other managers' layout; this stage never reads them
+    private int TempDelay = 2;
+    private bool FirstTime = true;
+#pragma warning restore CS0414
+    private bool EndStageOnce = true;
+    private TankShooting? ShootingPlayer;
+    public int RealGameTime;
+    private int StageNo;
+    private bool LevelComplete;
+    private int GameMode;
+    private int InitialShield;
+    private int InitialHealthCount;
+    private GodController? GodCon;
+
+    /// <summary>Health of every revived tank.</summary>
+    public const float RevivedHealth = 10;
+    public const float BotReviveSeconds = 4;
+    public const float PlayerReviveSeconds = 5;
+
+    // The clock counts from the mission's start, not from the application's.
+    private int clockStart;
+
+    // Figures for development runs and tests; play never reads them.
+    internal int TeamSize => TanksEachTeam;
+    internal int Revivals { get; private set; }
+    internal int TanksTakenOut { get; private set; }
+    internal int CratesDropped { get; private set; }
+    internal int ShieldsGiven => InitialShield;
+    internal int HealthPacksGiven => InitialHealthCount;
+    internal bool Finished => LevelComplete;
+
+    protected override void Create()
+    {
+        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
+        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
+        StageNo = GodCon?.StageNumber ?? 0;
+    }
+
+    /// <summary>What the scene lacks for a team of <paramref name="tanksEachTeam"/>; empty when it is complete.</summary>
+    public List<string> MissingFromScene(int tanksEachTeam)
+    {
+        var missing = new List<string>();
+        if (TeamBot == null) missing.Add("TeamBot is not set");
+        if (EnemyBot == null) missing.Add("EnemyBot is not set");
+        if (!Player.Exists()) missing.Add("Player is not set");
+        void Children(SceneObject? holder, string name)
+        {
+            int n = holder.Exists() ? holder!.ChildCount : 0;
+            if (n < tanksEachTeam) missing.Add($"{name} has {n} children, {tanksEachTeam} are needed");
+        }
+        Children(T_PlayersInfo, "T_PlayersInfo");
+        Children(E_PlayersInfo, "E_PlayersInfo");
+        Children(TeamSpawnPoints, "TeamSpawnPoints");
+        Children(EnemySpawnPoints, "EnemySpawnPoints");
+        int names = 2 * tanksEachTeam - 1;
+        if (tanksEachTeam > 0 && BotNameTags.Count < names) missing.Add($"BotNameTags holds {BotNameTags.Count} names, {names} are needed");
+        if (!RevivalPoints().Any()) missing.Add("RandomSpawns has no revival point (a point with exactly one child is never used)");
+        if (!AirDrop.Any(t => t != null)) missing.Add("AirDrop is empty, so no supply crate could drop");
+        return missing;
+    }
+
+    protected override void SetUp()
+    {
+        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
+        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        if (TimerText != null) TimerText.Enabled = false;
+        ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
+        var board = FindWithTag("PlayerCanvas")?.GetComponent<ScoreScript>();
+        if (board != null) board.Enabled = true;
+        GameMode = GodCon?.LevelMode ?? 0;
+        StageNo = GodCon?.StageNumber ?? 0;
+        ApplyDifficulty();
+
+        // A broken scene fails here by name rather than half-way through the teams.
+        var missing = MissingFromScene(TanksEachTeam);
+        if (missing.Count > 0)
+            throw new InvalidOperationException($"The stage-three scene cannot run: {string.Join("; ", missing)}.");
+
+        var movement = Player?.GetComponent<TankMovement>();
+        if (movement != null)
+        {
+            movement.HealthCount = InitialHealthCount;
+            if (movement.HealthCountText != null) movement.HealthCountText.Text = InitialHealthCount.ToString();
+        }
+        SpawnTeams();
+        if (movement != null)
+        {
+            movement.ShieldCount = InitialShield;
+            if (movement.ShieldText != null) movement.ShieldText.Text = InitialShield.ToString();
+        }
+        if (GodCon != null && GodCon.Music)
+        {
+            var music = StageMusic;
+            if (music != null) music.Enabled = true;
+        }
+        clockStart = (int)Time.GameTime;
+        RealGameTime = clockStart;
+        Timer();
+    }
+
+    private void ApplyDifficulty()
+    {
+        switch (GameMode)
+        {
+            case 1: SetDifficulty(tanks: 5, missiles: 5, shield: 4, health: 4, supply: 2f); break;
+            case 2: SetDifficulty(tanks: 6, missiles: 4, shield: 3, health: 3, supply: 3f); break;
+            case 3: SetDifficulty(tanks: 7, missiles: 3, shield: 2, health: 2, supply: 4f); break;
+        }
+    }
+
+    private void SetDifficulty(int tanks, int missiles, int shield, int health, float supply)
+    {
+        TimeToDropSupply = supply;
+        InitialShield = shield;
+        InitialHealthCount = health;
+        TanksEachTeam = tanks;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
+    }
+
+    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+
+    private void SpawnTeams()
+    {
+        for (int i = 0; i < TanksEachTeam; i++)
+        {
+            T_PlayersInfo!.GetChild(i).SetActive(true);
+            E_PlayersInfo!.GetChild(i).SetActive(true);
+            if (i < TanksEachTeam - 1)
+            {
+                var mate = Instantiate(TeamBot!);
+                mate.Transform.Position = TeamSpawnPoints!.GetChild(i).Transform.Position;
+                TeamTanks.Add(mate);
+                GiveName(mate);
+            }
+            else
+            {
+                Player!.SetActive(true);
+                Player.Transform.Position = TeamSpawnPoints!.GetChild(i).Transform.Position;
+                TeamTanks.Add(Player);
+            }
+            var foe = Instantiate(EnemyBot!);
+            foe.Transform.Position = EnemySpawnPoints!.GetChild(i).Transform.Position;
+            EnemyTanks.Add(foe);
+            GiveName(foe);
+        }
+    }
+
+    private void GiveName(SceneObject tank)
+    {
+        int r = Random.Range(0, BotNameTags.Count);
+        var tag = tank.GetComponent<StagesBotIII>()?.NameTag;
+        if (tag != null) tag.Text = BotNameTags[r];
+        BotNameTags.RemoveAt(r);
+    }
+
+    // ------------------------------------------------------------------ the clock and the finish
+
+    protected override void FrameStep()
+    {
+        if (EndStageOnce)
+        {
+            if (DidPlayerFailed)
+            {
+                EndStageOnce = false;
+                StartSequence(FinishThisLevel());
+            }
+            else if (SecondsToSurvive <= 1 && GameMode == 0)
+            {
+                EndStageOnce = false;
+                LevelComplete = true;
+                StartSequence(FinishThisLevel());
+            }
+        }
+        if (LevelComplete) return;
+
+        int whole = (int)Time.GameTime;
+        if (RealGameTime < whole)
+        {
+            RealGameTime = whole;
+            SecondsToSurvive -= 1;
+            if (SecondsToSurvive >= 0) Timer();
+        }
+    }
+
+    /// <summary>The battle's time as minutes and seconds, "mm : ss".</summary>
+    public static string ClockText(int seconds) =>
+        (seconds / 60).ToString("00") + (seconds % 60 < 10 ? " : 0" : " : ") + seconds % 60;
+
+    private void Timer()
+    {
+        var label = StageTimer?.GetComponent<TextLabel>();
+        if (label != null) label.Text = ClockText(Math.Max(0, RealGameTime - clockStart));
+    }
+
+    private IEnumerator FinishThisLevel()
+    {
+        if (TimerText != null) TimerText.Enabled = false;
+        var board = FindWithTag("PlayerCanvas")?.GetComponent<ScoreScript>();
+        if (board != null && !board.BoardStatus) board.ScoreBoardToggle();
+        yield return Wait.Seconds(4);
+        int team = SumAndHide(TeamTanks), enemy = SumAndHide(EnemyTanks);
+        var label = MenuPanel != null && MenuPanel.ChildCount > 0 ? MenuPanel.GetChild(0).GetComponent<TextLabel>() : null;
+        if (label != null) label.Text = team > enemy ? "YOU WIN" : "YOU LOSE";
+        MenuPanel?.SetActive(true);
+    }
+
+    private static int SumAndHide(List<SceneObject> tanks)
+    {
+        int sum = 0;
+        foreach (var tank in tanks)
+        {
+            if (!tank.Exists()) continue;
+            sum += tank.Tag == "Player"
+                ? tank.GetComponent<TankShooting>()?.TotalScore ?? 0
+                : tank.GetComponent<StagesBotIII>()?.TotalScore ?? 0;
+            tank.SetActive(false);
+        }
+        return sum;
+    }
+
+    // ------------------------------------------------------------------ taking out and reviving
+
+    /// <summary>Takes a destroyed tank out of the battle and brings it back a few seconds later.</summary>
+    public void WakeUp(SceneObject go)
+    {
+        TanksTakenOut += 1;
+        // The revival belongs to the manager: the tank's own sequences end as it is hidden.
+        StartSequence(WakeMeUp(go));
+        go.SetActive(false);
+    }
+
+    private IEnumerator WakeMeUp(SceneObject go)
+    {
+        bool player = go.Tag == "Player";
+        if (player)
+        {
+            ExplosionHere(go);
+            yield return Wait.Seconds(PlayerReviveSeconds);
+            if (!go.Exists()) yield break;
+            RevivePlayer(go);
+        }
+        else
+        {
+            yield return Wait.Seconds(BotReviveSeconds);
+            if (!go.Exists()) yield break;
+            PlaceAtRevivalPoint(go);
+            go.SetActive(true);
+            var bot = go.GetComponent<StagesBotIII>();
+            if (bot != null)
+            {
+                // Health first, so the new life's health bar starts full.
+                bot.Health = RevivedHealth;
+                bot.RepeatStart();
+            }
+        }
+        go.Transform.Rotation = Quaternion.Identity;
+        var body = go.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        Revivals += 1;
+    }
+
+    private void RevivePlayer(SceneObject go)
+    {
+        var missile = MissileButt?.GetComponent<Button>();
+        if (missile != null) missile.Interactable = true;
+        var missileImage = MissileButt?.GetComponent<Image>();
+        if (missileImage != null) missileImage.TouchHitTesting = true;
+        var shooting = go.GetComponent<TankShooting>();
+        shooting?.NormalScope();
+        var movement = go.GetComponent<TankMovement>();
+        if (movement != null)
+        {
+            movement.Health = RevivedHealth;
+            movement.IsPlayerAlive = true;
+        }
+        PlaceAtRevivalPoint(go);
+        go.SetActive(true);
+        // The board opened at the death closes again; one the player closed meanwhile stays closed.
+        var board = FindWithTag("PlayerCanvas")?.GetComponent<ScoreScript>();
+        if (board != null && board.BoardStatus) board.ScoreBoardToggle();
+        movement?.ResetGO();
+    }
+
+    private IEnumerable<SceneObject> RevivalPoints() => RandomSpawns.Where(p => p.Exists() && p.ChildCount != 1);
+
+    /// <summary>A uniformly drawn usable revival point; drawn among the usable ones, so the draw always ends.</summary>
+    private SceneObject? RevivalPoint()
+    {
+        var usable = RevivalPoints().ToList();
+        return usable.Count == 0 ? null : usable[Random.Range(0, usable.Count)];
+    }
+
+    private void PlaceAtRevivalPoint(SceneObject go)
+    {
+        var point = RevivalPoint();
+        if (point != null) go.Transform.Position = point.Transform.Position;
+    }
+
+    /// <summary>Shows the stage's explosion at a tank and hides the tank.</summary>
+    public void ExplosionHere(SceneObject go)
+    {
+        if (ExplosionEffect != null)
+        {
+            ExplosionEffect.Transform.Position = go.Transform.Position;
+            ExplosionEffect.SetActive(true);
+            // Already showing an earlier blast: start it over here.
+            foreach (var part in ExplosionEffect.SelfAndDescendants()) part.GetComponent<ParticleEffect>()?.Play();
+        }
+        go.SetActive(false);
+        StartSequence(TurnItOff());
+    }
+
+    private IEnumerator TurnItOff()
+    {
+        yield return Wait.Seconds(1);
+        ExplosionEffect?.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ supplies and extra bots
+
+    /// <summary>Drops a crate when the player's kills reach a multiple of the difficulty's cadence.</summary>
+    public void SupplyDrop()
+    {
+        var player = FindWithTag("Player");
+        if (player == null) return;
+        Log.Write("AIRDROP AAYA");
+        var shooting = player.GetComponent<TankShooting>();
+        if (shooting == null || !(TimeToDropSupply > 0) || AirDrop.Count == 0) return;
+        // The team battle counts kills, not hits; a crate for every few of them.
+        if (shooting.kill % TimeToDropSupply != 0) return;
+        var crate = Instantiate(AirDrop[Random.Range(0, AirDrop.Count)]);
+        crate.Transform.Position = new Vector3(Random.Range(70, 400), 150, Random.Range(90, 450));
+        CratesDropped += 1;
+    }
+
+    /// <summary>Adds one nameless bot to a side at a revival point.</summary>
+    public void SpawnRandom(string Gotag)
+    {
+        var point = RevivalPoint();
+        var template = Gotag == "Team" ? TeamBot : EnemyBot;
+        if (point == null || template == null) return;
+        var bot = Instantiate(template);
+        (Gotag == "Team" ? TeamTanks : EnemyTanks).Add(bot);
+        bot.Transform.Position = point.Transform.Position;
+        CurrentBotsInGame += 1;
+    }
+
+    // ------------------------------------------------------------------ pause and leaving
+
+    public void PauseGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 0;
+        PausePanel?.SetActive(true);
+        PlayMusic(MenuMusic);
+    }
+
+    public void ResumeGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        PausePanel?.SetActive(false);
+        PlayMusic(GameMusic);
+    }
+
+    private void PlayMusic(AudioClip? clip)
+    {
+        var music = StageMusic;
+        if (music == null) return;
+        music.Clip = clip;
+        music.Play();
+    }
+
+    public void RetryGame()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        Scenes.Load(GodCon?.StageNumber ?? 3);
+        Loadads.ShowInterstitial();
+    }
+
+    public void MainMenuButt()
+    {
+        GodCon?.PlayClick1();
+        Time.Scale = 1;
+        Scenes.Load(0);
+        Loadads.ShowInterstitial();
+    }
 }

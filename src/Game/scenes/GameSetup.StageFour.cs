@@ -1,0 +1,9 @@
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+public static partial class GameSetup
+{
+    static partial void RegisterStageFour(Runtime runtime) =>
+        runtime.Scenes.Register(StageFourScene.Index, "Stage4", StageFourScene.Build);
+}

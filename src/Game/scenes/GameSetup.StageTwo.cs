@@ -1,0 +1,11 @@
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+public static partial class GameSetup
+{
+    static partial void RegisterStageTwo(Runtime runtime)
+    {
+        runtime.Scenes.Register(StageTwoScene.Index, "Stage2", StageTwoScene.Build);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+using Ferrowind.Tests.Support;
+
+namespace Ferrowind.Tests.Game;
+
+public class StageFourEndToEndTests
+{
+    [Fact]
+    public void From_the_menu_through_a_checkpoint_to_a_lost_tank_the_results_and_a_retry()
+    {
+        Loadads.showads = false;
+        Loadads.interstitial = null;
+        using var w = new TestWorld();
+        var r = w.Runtime;
+        GameSetup.Register(r);
+        r.Prefs.Set("4Easy", 9);
+        r.Scenes.LoadImmediately(GameSetup.FirstScene(r));
+        w.Frames(5);
+
+        w.Press("Play");
+        w.RunSeconds(1);
+        w.Press("Stage4");
+        w.Press("Easy");
+        for (int i = 0; i < 120 && r.Scenes.ActiveIndex != 4; i++) w.Frames(1);
+        Assert.Equal(4, r.Scenes.ActiveIndex);
+
+        // The intro: the manager waits until the start control is pressed.
+        var manager = r.ComponentsOf<StageManagerIV>().Single();
+        Assert.False(manager.Enabled);
+        Assert.Equal(manager.Object, r.FindWithTag("StageManager"));
+        for (int i = 0; i < 400 && r.Events.FindControl("PlayButton") == null; i++) w.Frames(1);
+        w.Press("PlayButton");
+        Assert.True(manager.Enabled);
+        w.Frames(2);
+        Assert.NotNull(r.Events.FindControl("Fire"));
+        var tank = r.FindWithTag("Player")!;
+        Assert.Equal((4, 4), (tank.GetComponent<TankMovement>()!.ShieldCount, tank.GetComponent<TankMovement>()!.HealthCount));
+
+        // Driving up to the first checkpoint releases Easy's one bot and makes the second one current.
+        for (int i = 0; i < 900 && manager.CurrentCheckpoint == 0; i++)
+        {
+            r.Input.SetJoystickAxis("Vertical", 1);
+            w.Frames(1);
+        }
+        r.Input.SetJoystickAxis("Vertical", 0);
+        Assert.InRange(tank.Transform.Position.Z, manager.CurrentPlayerPos[0].Transform.Position.Z - 20, manager.CurrentPlayerPos[0].Transform.Position.Z);
+        Assert.Equal(1, manager.CurrentCheckpoint);
+        var bot = Assert.Single(r.ComponentsOf<StagesBotIV>());
+        Assert.Same(manager.BotSpawnPos[1], bot.Object.Parent);
+        Assert.Same(tank, bot.Target);
+
+        // The tank falls with four hits to its name.
+        tank.GetComponent<TankShooting>()!.TotalKills = 4;
+        tank.GetComponent<TankMovement>()!.Health = 0;
+        var ads = r.Services.Ads;
+        var picture = manager.GameOverCanvas!.GetChild(0).GetComponent<Image>()!;
+        for (int i = 0; i < 600 && (tank.Exists() || r.Events.FindControl("RetryButt") == null); i++)
+        {
+            if (ads.InterstitialShowing) ads.Close();
+            w.Frames(1);
+        }
+        w.RunSeconds(1.1);
+        Assert.False(tank.Exists());
+        Assert.True(manager.GameOverCanvas.ActiveInHierarchy);
+        Assert.Same(manager.MissionFailIMG, picture.Sprite);
+        Assert.Equal(("4", "9"), (manager.C_Score!.Text, manager.H_Score!.Text));
+        Assert.Equal((4, 9), (r.Prefs.Get("CurrentScore"), r.Prefs.Get("4Easy")));
+        Assert.False(bot.Object.ActiveSelf);
+        Assert.True(ads.InterstitialShowCount <= 1);
+
+        int loads = r.Scenes.LoadCount;
+        w.Press("RetryButt");
+        Assert.Equal((4, loads + 1), (r.Scenes.ActiveIndex, r.Scenes.LoadCount));
+        Assert.False(Loadads.showads);
+        var again = r.ComponentsOf<StageManagerIV>().Single();
+        Assert.NotSame(manager, again);
+        Assert.False(again.Enabled);
+        Assert.Equal((4, 1), (GodController.Find(r)!.StageNumber, GodController.Find(r)!.LevelMode));
+    }
+
+    [Fact]
+    public void The_course_meets_its_managers_needs_and_consecutive_checkpoints_lie_apart_in_z()
+    {
+        using var w = new TestWorld();
+        GameSetup.Register(w.Runtime);
+        w.Runtime.Scenes.LoadImmediately(StageFourScene.Index);
+        var manager = w.Runtime.ComponentsOf<StageManagerIV>().Single();
+        Assert.Empty(manager.MissingFromScene());
+        var zs = manager.CurrentPlayerPos.Select(c => c.Transform.Position.Z).ToList();
+        for (int i = 0; i < zs.Count; i++)
+            Assert.True(MathF.Abs(zs[i] - zs[(i + 1) % zs.Count]) >= 40, $"checkpoints {i} and {(i + 1) % zs.Count} are too close in z");
+        // The tank starts clear of the first checkpoint, and every spawn position stands on the navigable road.
+        var tank = w.Runtime.FindWithTag("Player")!;
+        Assert.True(MathF.Abs(tank.Transform.Position.Z - zs[0]) > 40);
+        Assert.All(manager.BotSpawnPos, p => Assert.True(w.Runtime.Navigation.IsWalkable(p.Transform.Position), p.Name));
+    }
+}
