@@ -38,12 +38,31 @@ public sealed class UiRenderer : IDisposable
         return Look.Normal;
     }
 
+    /// <summary>The name of a joystick's child that is its knob: the host moves it with the stick.</summary>
+    public const string KnobChild = "Knob";
+
+    private readonly Dictionary<UiNode, Vector2> shifts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>How far a node is carried (canvas units): a joystick's knob child, and everything under it, follows the stick.</summary>
+    private Vector2 Shift(UiNode n)
+    {
+        var shift = n.Parent != null && shifts.TryGetValue(n.Parent, out var p) ? p : Vector2.Zero;
+        if (n.Object.Name == KnobChild && n.Parent?.Object.GetComponent<VirtualJoystick>() is { } js)
+            shift += js.Knob * (MathF.Min(n.Parent.Box.W, n.Parent.Box.H) / 2 * KnobTravel);
+        shifts[n] = shift;
+        return shift;
+    }
+
+    private const float KnobTravel = 0.6f;
+
     public void DrawScreen(Runtime runtime, IReadOnlyList<UiNode> nodes, int width, int height, SceneObject? hovered, SceneObject? held)
     {
         float s = UiLayout.Scale(height);
+        shifts.Clear();
         foreach (var n in nodes)
         {
             if (!n.Object.ActiveInHierarchy) continue;
+            var shift = Shift(n);
             // The nearest button above (or on) the node sets the look of its whole face.
             Look look = Look.Normal;
             for (var p = n; p != null; p = p.Parent)
@@ -51,7 +70,8 @@ public sealed class UiRenderer : IDisposable
             float alpha = look switch { Look.Disabled => 0.4f, Look.NotInteractable => 0.5f, _ => 1f };
             float k = look switch { Look.Hover => 1.14f, Look.Pressed => 0.78f, _ => 1f };
             bool grey = look is Look.Disabled or Look.NotInteractable;
-            var px = ToPixels(n.Box, height, s);
+            var box = shift == Vector2.Zero ? n.Box : n.Box with { X = n.Box.X + shift.X, Y = n.Box.Y + shift.Y };
+            var px = ToPixels(box, height, s);
             DrawNode(runtime, n.Object, px, s, k, alpha, grey, n.Object.GetComponent<Button>() != null ? look : (Look?)null);
         }
     }
@@ -77,7 +97,7 @@ public sealed class UiRenderer : IDisposable
         }
 
         if (o.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(slider, r, s, alpha);
-        if (o.GetComponent<VirtualJoystick>() is { Enabled: true } js) DrawJoystick(js, r, s, image is { Enabled: true });
+        if (o.GetComponent<VirtualJoystick>() is { Enabled: true } js) DrawJoystick(js, r, s, image is { Enabled: true }, o.FindChild(KnobChild) != null);
         if (o.GetComponent<MinimapView>() is { Enabled: true } map) minimap.Draw(runtime, map, r, s);
         if (o.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(label, r, s, grey ? 0.75f * alpha : alpha);
     }
@@ -128,7 +148,7 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private static void DrawJoystick(VirtualJoystick js, Rectangle r, float s, bool hasImage)
+    private static void DrawJoystick(VirtualJoystick js, Rectangle r, float s, bool hasImage, bool hasKnob)
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float radius = MathF.Min(r.Width, r.Height) / 2;
@@ -147,7 +167,8 @@ public sealed class UiRenderer : IDisposable
                 Raylib.DrawTriangle(tip, back + side, back - side, new Color(255, 255, 255, 110));
             }
         }
-        var knob = c + new Vector2(js.Knob.X, -js.Knob.Y) * radius * 0.62f;
+        if (hasKnob) return; // the scene's own knob picture moves instead
+        var knob = c + new Vector2(js.Knob.X, -js.Knob.Y) * radius * KnobTravel;
         float kr = radius * 0.42f;
         Raylib.DrawCircleV(knob + new Vector2(0, 3 * s), kr, new Color(0, 0, 0, 60));
         Raylib.DrawCircleV(knob, kr, js.Dragging ? new Color(255, 255, 255, 215) : new Color(236, 240, 244, 170));
