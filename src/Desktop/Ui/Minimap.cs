@@ -51,6 +51,7 @@ public sealed unsafe class Minimap : IDisposable
                 var at = centre + new Vector2(u.X * scale.X, -u.Y * scale.Y);
                 if (!Raylib.CheckCollisionPointRec(at, r)) continue;
                 var f = o.Transform.Forward;
+                if (map.FacesBackward.Contains(tag)) f = -f;
                 var h = new Vector2(f.X, f.Z);
                 h = h.LengthSquared() > 1e-6f ? Vector2.Normalize(h) : Vector2.UnitY;
                 h = new Vector2(h.X * cos - h.Y * sin, h.X * sin + h.Y * cos);

@@ -134,4 +134,6 @@ public sealed class MinimapView : Component
     public Vector2 WorldCentre;
     public float WorldHalfExtent = 250f;
     public readonly List<(string Tag, Rgba Color)> Markers = new();
+    /// <summary>Tags of objects whose model faces their -Z (the player's tank drives along forward x -speed): their arrows point the other way.</summary>
+    public readonly HashSet<string> FacesBackward = new(StringComparer.Ordinal);
 }

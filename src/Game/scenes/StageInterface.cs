@@ -102,6 +102,8 @@ public static class StageInterface
         map.AddComponent(new Image { Color = new Rgba(0.06f, 0.1f, 0.08f, 0.6f), CornerRadius = 14, TouchHitTesting = false });
         var minimap = map.AddComponent(new MinimapView());
         minimap.Markers.Add(("Player", new Rgba(0.35f, 0.95f, 0.45f)));
+        // The tank's visual front is its -Z, so its arrow follows that.
+        minimap.FacesBackward.Add("Player");
         minimap.Markers.Add(("Team", new Rgba(0.35f, 0.65f, 1f)));
         minimap.Markers.Add(("Bot", new Rgba(1f, 0.3f, 0.25f)));
         minimap.Markers.Add(("Enemy", new Rgba(1f, 0.3f, 0.25f)));
