@@ -168,6 +168,26 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_control_of_another_name_keeps_the_earlier_choice_and_the_handler_goes_on()
+    {
+        using var m = new MenuWorld();
+        m.Menu.GameMode = 2;
+        m.Open("Play");
+        m.W.Press("Stage4");
+        m.Menu.HardnessPanel!.SetActive(false);
+
+        m.Runtime.Events.Selected = m.Find("LevelSelector");
+        m.Menu.PlayButton();
+        Assert.True(m.Menu.HardnessPanel.ActiveSelf);
+        m.Menu.DifficultyMode();
+
+        Assert.Equal((4, 2, true), (m.God.StageNumber, m.God.LevelMode, m.God.DifficultySet));
+        Assert.False(m.Menu.HardnessPanel.ActiveSelf);
+        m.W.Frames(4);
+        Assert.Equal(4, m.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
     public void Cancel_hides_the_difficulty_panel_and_keeps_the_stage_page()
     {
         using var m = new MenuWorld();
@@ -217,17 +237,27 @@ public class MenuTests
     public void Quit_asks_first_and_offers_an_interstitial_then_ends_the_application()
     {
         using var m = new MenuWorld();
+        var ads = m.Runtime.Services.Ads;
+        // Left set by a mission end in a stage: the menu's offer does not look at it.
+        Loadads.showads = true;
         m.W.RunSeconds(3);
         m.W.Press("Quit");
         Assert.False(m.Menu.MainPage!.ActiveSelf);
         Assert.True(m.Menu.QuitPanel!.ActiveSelf);
-        Assert.True(m.Runtime.Services.Ads.InterstitialShowing);
-        m.Runtime.Services.Ads.Close();
+        Assert.True(ads.InterstitialShowing);
+        ads.Close();
 
         m.W.Press("Back");
         Assert.False(m.Menu.QuitPanel.ActiveSelf);
         Assert.True(m.Menu.MainPage.ActiveSelf);
+        // Every opening offers: the spent interstitial is asked for again and the next opening shows it.
         m.W.Press("Quit");
+        Assert.False(ads.InterstitialShowing);
+        m.W.Press("Back");
+        m.W.RunSeconds(ads.InterstitialLoadSeconds + 0.1);
+        m.W.Press("Quit");
+        Assert.Equal(2, ads.InterstitialShowCount);
+        ads.Close();
         Assert.False(m.Runtime.QuitRequested);
         m.W.Press("QuitGame");
         Assert.True(m.Runtime.QuitRequested);
