@@ -205,7 +205,9 @@ public class MenuTests
         using var m = new MenuWorld();
         var cam = m.Menu.MainCameraGo!.Transform;
         var target = m.Menu.HighScreenPos!.Transform.Position;
+        var targetForward = m.Menu.HighScreenPos.Transform.Forward;
         float start = Vector3Distance(cam.Position, target);
+        float startTurn = Vector3Distance(cam.Forward, targetForward);
         int clicks = m.Clicks;
 
         m.W.Press("HighScores");
@@ -218,12 +220,15 @@ public class MenuTests
         Assert.False(m.Menu.HighScorePanel.ActiveSelf);
         float midway = Vector3Distance(cam.Position, target);
         Assert.InRange(midway, start * 0.05f, start * 0.4f);
+        // The turn follows the same share per frame as the way.
+        Assert.InRange(Vector3Distance(cam.Forward, targetForward), startTurn * 0.05f, startTurn * 0.4f);
 
         m.W.RunSeconds(0.2);
         Assert.True(m.Menu.HighScorePanel.ActiveSelf);
         Assert.False(m.Menu.MenuBase.ActiveSelf);
         m.W.RunSeconds(4);
         Assert.True(Vector3Distance(cam.Position, target) < 0.05f);
+        Assert.True(Vector3Distance(cam.Forward, targetForward) < 0.01f);
 
         m.W.Press("Back");
         Assert.False(m.Menu.HighScorePanel.ActiveSelf);
