@@ -35,27 +35,9 @@ internal sealed class StageOneWorld : IDisposable
 
     public StageOneWorld(int difficulty = 1, int spawnPoints = 4, int destinations = 3, int crates = 4, int seed = 1, int stage = 1, bool ads = false)
     {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        W = new TestWorld(seed);
-        // The retry and main-menu buttons need somewhere to go.
-        W.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
-        W.Runtime.Scenes.Register(1, "stage1", s => s.Add("StageStandIn"));
-
-        var god = new SceneObject("GodController") { Tag = "GodCon" };
-        god.AddComponent(new AudioPlayer());
-        God = god.AddComponent(new GodController());
-        if (ads) god.AddComponent(new Loadads());
-        W.Add(god);
-        God.StageNumber = stage;
-        God.LevelMode = difficulty;
-
-        Player = new SceneObject("PlayerTank") { Tag = "Player" };
-        Player.Transform.Position = new Vector3(370, 0, 210);
-        Player.AddComponent(new SphereCollider { Radius = 2 });
-        Shooting = Player.AddComponent(new TankShooting());
-        Movement = Player.AddComponent(new TankMovement { Health = 100 });
-        W.Add(Player);
+        W = StageWorldKit.Open(seed, 1);
+        God = StageWorldKit.Controller(W, stage, difficulty, ads);
+        (Player, Shooting, Movement) = StageWorldKit.PlayerTank(W, new Vector3(370, 0, 210), new TankMovement { Health = 100 });
 
         Base = new SceneObject("Base") { Tag = "FinalTarget" };
         Base.Transform.Position = new Vector3(405, 2, 130);
@@ -161,10 +143,7 @@ internal sealed class StageOneWorld : IDisposable
     }
 
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>
-    public void RunUntil(double gameTime)
-    {
-        while (W.Time.Now < gameTime - 1e-9) W.Frames(1);
-    }
+    public void RunUntil(double gameTime) => StageWorldKit.RunUntil(W, gameTime);
 
     public List<StagesBot> Bots => R.ComponentsOf<StagesBot>().Where(b => b.Object.Exists()).ToList();
     public List<SceneObject> Crates => R.ComponentsOf<AirDropScript>().Where(c => c.Object.Exists()).Select(c => c.Object).ToList();
@@ -179,12 +158,7 @@ internal sealed class StageOneWorld : IDisposable
     }
 
     /// <summary>Delivers a contact of <paramref name="other"/> to a component, as the physics world does.</summary>
-    public static void Touch(Component receiver, SceneObject other) =>
-        receiver.RunCollision(new Collision(other, other.GetComponent<Collider>()!, other.Transform.Position, Vector3.UnitY, Vector3.Zero));
+    public static void Touch(Component receiver, SceneObject other) => StageWorldKit.Touch(receiver, other);
 
-    public void Dispose()
-    {
-        Loadads.showads = false;
-        W.Dispose();
-    }
+    public void Dispose() => StageWorldKit.Close(W);
 }
