@@ -1,5 +1,4 @@
 using Ferrowind.Engine;
-
 using static Ferrowind.Game.HudKit;
 
 namespace Ferrowind.Game;
