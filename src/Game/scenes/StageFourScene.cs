@@ -202,12 +202,8 @@ public static class StageFourScene
         // The player's tank at the start of the west road, facing north (its hull's front is its -z).
         var tank = PlayerTankTemplate.Build(OnGround(PlayerStart.X, PlayerStart.Z, 0.05f), MathEx.LookRotation(-Vector3.UnitZ, Vector3.UnitY));
         s.Add(tank.Root);
-        var ui = StageInterface.Build();
-        ui.Minimap.WorldCentre = new Vector2(MapWidth / 2, MapDepth / 2);
-        ui.Minimap.WorldHalfExtent = MapDepth / 2;
+        var ui = StageSceneKit.Interface(s, new Vector2(MapWidth / 2, MapDepth / 2), MapDepth / 2);
         ui.Minimap.Markers.Add(("Checkpoint", Rgba.Hex(0xF4C24F)));
-        s.Add(ui.Root);
-        ui.Root.SetActive(false);
         var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
         var fireImage = ui.Fire.Object.GetComponent<Image>()!;
         StageSceneKit.Music(ui, GameMusic);

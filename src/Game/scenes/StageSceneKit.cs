@@ -18,6 +18,17 @@ internal static class StageSceneKit
     public static void Music(StageInterfaceParts ui, AudioClip clip) =>
         ui.Joystick.Object.AddComponent(new AudioPlayer { Clip = clip, Loop = true, PlayWhenWoken = true, Volume = 0.55f, Enabled = false });
 
+    /// <summary>The stage interface over a field, its minimap covering it; hidden until the mission starts.</summary>
+    public static StageInterfaceParts Interface(SceneBuilder s, Vector2 centre, float halfExtent)
+    {
+        var ui = StageInterface.Build();
+        ui.Minimap.WorldCentre = centre;
+        ui.Minimap.WorldHalfExtent = halfExtent;
+        s.Add(ui.Root);
+        ui.Root.SetActive(false);
+        return ui;
+    }
+
     public static (SceneObject Object, Camera Camera) MainCamera(SceneBuilder s, Rgba background)
     {
         var cam = s.Add("Main Camera");

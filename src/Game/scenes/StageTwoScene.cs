@@ -168,11 +168,7 @@ public static class StageTwoScene
         var facing = MathEx.LookRotation(-(new Vector3(200, 0, 330) - PlayerStart), Vector3.UnitY);
         var tank = PlayerTankTemplate.Build(OnGround(PlayerStart.X, PlayerStart.Z, 0.05f), facing);
         s.Add(tank.Root);
-        var ui = StageInterface.Build();
-        ui.Minimap.WorldCentre = new Vector2(MapSize / 2, MapSize / 2);
-        ui.Minimap.WorldHalfExtent = MapSize / 2;
-        s.Add(ui.Root);
-        ui.Root.SetActive(false);
+        var ui = StageSceneKit.Interface(s, new Vector2(MapSize / 2, MapSize / 2), MapSize / 2);
         var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
         var fireImage = ui.Fire.Object.GetComponent<Image>()!;
         // The stage's music plays from the joystick's object; the manager enables it when music is on.
