@@ -67,21 +67,12 @@ internal sealed class StageFourWorld : IDisposable
         W.Add(cam);
         OverlookPoint = W.Add(new SceneObject("GamOverCamPos"));
 
-        var stick = ui.Add(new SceneObject("Joystick"));
-        Joystick = stick.AddComponent(new Image { Enabled = false });
-        Music = stick.AddComponent(new AudioPlayer { Clip = StageFourScene.GameMusic, Loop = true, PlayWhenWoken = true, Enabled = false });
-        FireImage = ui.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
+        (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageFourScene.GameMusic);
         GameOverCanvas = ui.Add(new SceneObject("GameOverCanvas"));
         var picture = GameOverCanvas.Add(new SceneObject("ResultPicture"));
-        ResultPicture = picture.AddComponent(new Image());
-        CurrentScore = picture.Add(new SceneObject("C_Score")).AddComponent(new TextLabel { Text = "-" });
-        BestScore = picture.Add(new SceneObject("H_Score")).AddComponent(new TextLabel { Text = "-" });
-        var retry = picture.Add(new SceneObject("RetryButt"));
-        var toMenu = picture.Add(new SceneObject("MainMenuButt"));
+        (ResultPicture, CurrentScore, BestScore, var retry, var toMenu) = StageWorldKit.ResultStandIn(picture, "C_Score", "H_Score");
         GameOverCanvas.SetActive(false);
-        PausePanel = ui.Add(new SceneObject("PausePanel"));
-        var resume = PausePanel.Add(new SceneObject("ResumeButt"));
-        PausePanel.SetActive(false);
+        (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("PauseButt"));
         Explosion = ui.Add(new SceneObject("Explosion"));
         Explosion.AddComponent(new ParticleEffect());

@@ -64,22 +64,13 @@ internal sealed class StageOneWorld : IDisposable
         SkyCamPos = W.Add(new SceneObject("SkyCamPos"));
 
         var ui = new SceneObject("Ui");
-        var stick = ui.Add(new SceneObject("Joystick"));
-        Joystick = stick.AddComponent(new Image { Enabled = false });
-        Music = stick.AddComponent(new AudioPlayer { Clip = StageOneScene.GameMusic, Loop = true, PlayWhenWoken = true, Enabled = false });
-        FireImage = ui.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
+        (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageOneScene.GameMusic);
         GameObj1 = ui.Add(new SceneObject("MissionHud"));
         GameObj1.SetActive(false);
         GameOverPanel = ui.Add(new SceneObject("GameOverPanel"));
-        GameOverPanel.AddComponent(new Image());
-        GameOverPanel.Add(new SceneObject("CurrentScore")).AddComponent(new TextLabel { Text = "-" });
-        GameOverPanel.Add(new SceneObject("BestScore")).AddComponent(new TextLabel { Text = "-" });
-        var retry = GameOverPanel.Add(new SceneObject("RetryButt"));
-        var toMenu = GameOverPanel.Add(new SceneObject("MainMenuButt"));
+        var (_, _, _, retry, toMenu) = StageWorldKit.ResultStandIn(GameOverPanel, "CurrentScore", "BestScore");
         GameOverPanel.SetActive(false);
-        PausePanel = ui.Add(new SceneObject("PausePanel"));
-        var resume = PausePanel.Add(new SceneObject("ResumeButt"));
-        PausePanel.SetActive(false);
+        (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("PauseButt"));
         var play = ui.Add(new SceneObject("PlayButton"));
         play.SetActive(false);

@@ -77,23 +77,14 @@ internal sealed class StageTwoWorld : IDisposable
         GamOverPos = W.Add(new SceneObject("GamOverPos"));
 
         var ui = new SceneObject("Ui");
-        var stick = ui.Add(new SceneObject("Joystick"));
-        Joystick = stick.AddComponent(new Image { Enabled = false });
-        Music = stick.AddComponent(new AudioPlayer { Clip = StageTwoScene.GameMusic, Loop = true, PlayWhenWoken = true, Enabled = false });
-        FireImage = ui.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
+        (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageTwoScene.GameMusic);
         GameObj = ui.Add(new SceneObject("MissionHud"));
         GameObj.SetActive(false);
         GameOverCanvas = ui.Add(new SceneObject("GameOverCanvas"));
         var picture = GameOverCanvas.Add(new SceneObject("ResultPicture"));
-        picture.AddComponent(new Image());
-        picture.Add(new SceneObject("CurrentScore")).AddComponent(new TextLabel { Text = "-" });
-        picture.Add(new SceneObject("BestScore")).AddComponent(new TextLabel { Text = "-" });
-        var retry = picture.Add(new SceneObject("RetryButt"));
-        var toMenu = picture.Add(new SceneObject("MainMenuButt"));
+        var (_, _, _, retry, toMenu) = StageWorldKit.ResultStandIn(picture, "CurrentScore", "BestScore");
         GameOverCanvas.SetActive(false);
-        PausePanel = ui.Add(new SceneObject("PausePanel"));
-        var resume = PausePanel.Add(new SceneObject("ResumeButt"));
-        PausePanel.SetActive(false);
+        (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("Pause"));
         var explosion = ui.Add(new SceneObject("Explosion"));
         explosion.AddComponent(new ParticleEffect());

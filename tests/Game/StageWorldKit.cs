@@ -45,6 +45,39 @@ internal static class StageWorldKit
         return (tank, shooting, movement);
     }
 
+    /// <summary>Stand-ins for the joystick (which carries the stage's music) and the fire control, both off.</summary>
+    public static (Image Joystick, AudioPlayer Music, Image Fire) Controls(SceneObject ui, AudioClip music)
+    {
+        var stick = ui.Add(new SceneObject("Joystick"));
+        var joystick = stick.AddComponent(new Image { Enabled = false });
+        var player = stick.AddComponent(new AudioPlayer { Clip = music, Loop = true, PlayWhenWoken = true, Enabled = false });
+        var fire = ui.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
+        return (joystick, player, fire);
+    }
+
+    /// <summary>
+    /// What the manager writes on a result panel: the picture on <paramref name="holder"/>, its children 0
+    /// and 1 the two numbers, then the retry and main-menu buttons' objects.
+    /// </summary>
+    public static (Image Picture, TextLabel Score, TextLabel Best, SceneObject Retry, SceneObject Menu) ResultStandIn(SceneObject holder, string scoreName, string bestName)
+    {
+        var picture = holder.AddComponent(new Image());
+        var score = holder.Add(new SceneObject(scoreName)).AddComponent(new TextLabel { Text = "-" });
+        var best = holder.Add(new SceneObject(bestName)).AddComponent(new TextLabel { Text = "-" });
+        var retry = holder.Add(new SceneObject("RetryButt"));
+        var menu = holder.Add(new SceneObject("MainMenuButt"));
+        return (picture, score, best, retry, menu);
+    }
+
+    /// <summary>The hidden "PausePanel" and its resume button's object.</summary>
+    public static (SceneObject Panel, SceneObject Resume) PauseStandIn(SceneObject ui)
+    {
+        var panel = ui.Add(new SceneObject("PausePanel"));
+        var resume = panel.Add(new SceneObject("ResumeButt"));
+        panel.SetActive(false);
+        return (panel, resume);
+    }
+
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>
     public static void RunUntil(TestWorld w, double gameTime)
     {
