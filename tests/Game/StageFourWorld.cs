@@ -36,32 +36,17 @@ internal sealed class StageFourWorld : IDisposable
 
     public StageFourWorld(int difficulty = 1, int checkpoints = 10, int spawns = 6, int seed = 1, bool ads = false, bool music = false)
     {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        W = new TestWorld(seed);
-        W.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
-        W.Runtime.Scenes.Register(4, "stage4", s => s.Add("StageStandIn"));
+        W = StageWorldKit.Open(seed, 4);
         W.AddGround();
-
-        var god = new SceneObject("GodController") { Tag = "GodCon" };
-        god.AddComponent(new AudioPlayer());
-        God = god.AddComponent(new GodController());
-        if (ads) god.AddComponent(new Loadads());
-        W.Add(god);
-        God.StageNumber = 4;
-        God.LevelMode = difficulty;
+        God = StageWorldKit.Controller(W, 4, difficulty, ads);
         God.Music = music;
 
         var ui = new SceneObject("Ui");
         ShieldText = ui.Add(new SceneObject("ShieldText")).AddComponent(new TextLabel { Text = "-" });
         HealthText = ui.Add(new SceneObject("HealthText")).AddComponent(new TextLabel { Text = "-" });
 
-        Player = new SceneObject("PlayerTank") { Tag = "Player" };
-        Player.Transform.Position = new Vector3(0, 1, -60);
-        Player.AddComponent(new SphereCollider { Radius = 2 });
-        Shooting = Player.AddComponent(new TankShooting());
-        Movement = Player.AddComponent(new TankMovement { Health = 100, ShieldText = ShieldText, HealthCountText = HealthText });
-        W.Add(Player);
+        (Player, Shooting, Movement) = StageWorldKit.PlayerTank(W, new Vector3(0, 1, -60),
+            new TankMovement { Health = 100, ShieldText = ShieldText, HealthCountText = HealthText });
 
         for (int i = 0; i < checkpoints; i++)
         {
@@ -82,21 +67,12 @@ internal sealed class StageFourWorld : IDisposable
         W.Add(cam);
         OverlookPoint = W.Add(new SceneObject("GamOverCamPos"));
 
-        var stick = ui.Add(new SceneObject("Joystick"));
-        Joystick = stick.AddComponent(new Image { Enabled = false });
-        Music = stick.AddComponent(new AudioPlayer { Clip = StageFourScene.GameMusic, Loop = true, PlayWhenWoken = true, Enabled = false });
-        FireImage = ui.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
+        (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageFourScene.GameMusic);
         GameOverCanvas = ui.Add(new SceneObject("GameOverCanvas"));
         var picture = GameOverCanvas.Add(new SceneObject("ResultPicture"));
-        ResultPicture = picture.AddComponent(new Image());
-        CurrentScore = picture.Add(new SceneObject("C_Score")).AddComponent(new TextLabel { Text = "-" });
-        BestScore = picture.Add(new SceneObject("H_Score")).AddComponent(new TextLabel { Text = "-" });
-        var retry = picture.Add(new SceneObject("RetryButt"));
-        var toMenu = picture.Add(new SceneObject("MainMenuButt"));
+        (ResultPicture, CurrentScore, BestScore, var retry, var toMenu) = StageWorldKit.ResultStandIn(picture, "C_Score", "H_Score");
         GameOverCanvas.SetActive(false);
-        PausePanel = ui.Add(new SceneObject("PausePanel"));
-        var resume = PausePanel.Add(new SceneObject("ResumeButt"));
-        PausePanel.SetActive(false);
+        (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("PauseButt"));
         Explosion = ui.Add(new SceneObject("Explosion"));
         Explosion.AddComponent(new ParticleEffect());
@@ -174,12 +150,7 @@ internal sealed class StageFourWorld : IDisposable
         return W.Add(o);
     }
 
-    public static void Touch(Component receiver, SceneObject other) =>
-        receiver.RunCollision(new Collision(other, other.GetComponent<Collider>()!, other.Transform.Position, Vector3.UnitY, Vector3.Zero));
+    public static void Touch(Component receiver, SceneObject other) => StageWorldKit.Touch(receiver, other);
 
-    public void Dispose()
-    {
-        Loadads.showads = false;
-        W.Dispose();
-    }
+    public void Dispose() => StageWorldKit.Close(W);
 }

@@ -35,27 +35,9 @@ internal sealed class StageOneWorld : IDisposable
 
     public StageOneWorld(int difficulty = 1, int spawnPoints = 4, int destinations = 3, int crates = 4, int seed = 1, int stage = 1, bool ads = false)
     {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        W = new TestWorld(seed);
-        // The retry and main-menu buttons need somewhere to go.
-        W.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
-        W.Runtime.Scenes.Register(1, "stage1", s => s.Add("StageStandIn"));
-
-        var god = new SceneObject("GodController") { Tag = "GodCon" };
-        god.AddComponent(new AudioPlayer());
-        God = god.AddComponent(new GodController());
-        if (ads) god.AddComponent(new Loadads());
-        W.Add(god);
-        God.StageNumber = stage;
-        God.LevelMode = difficulty;
-
-        Player = new SceneObject("PlayerTank") { Tag = "Player" };
-        Player.Transform.Position = new Vector3(370, 0, 210);
-        Player.AddComponent(new SphereCollider { Radius = 2 });
-        Shooting = Player.AddComponent(new TankShooting());
-        Movement = Player.AddComponent(new TankMovement { Health = 100 });
-        W.Add(Player);
+        W = StageWorldKit.Open(seed, 1);
+        God = StageWorldKit.Controller(W, stage, difficulty, ads);
+        (Player, Shooting, Movement) = StageWorldKit.PlayerTank(W, new Vector3(370, 0, 210), new TankMovement { Health = 100 });
 
         Base = new SceneObject("Base") { Tag = "FinalTarget" };
         Base.Transform.Position = new Vector3(405, 2, 130);
@@ -82,22 +64,13 @@ internal sealed class StageOneWorld : IDisposable
         SkyCamPos = W.Add(new SceneObject("SkyCamPos"));
 
         var ui = new SceneObject("Ui");
-        var stick = ui.Add(new SceneObject("Joystick"));
-        Joystick = stick.AddComponent(new Image { Enabled = false });
-        Music = stick.AddComponent(new AudioPlayer { Clip = StageOneScene.GameMusic, Loop = true, PlayWhenWoken = true, Enabled = false });
-        FireImage = ui.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
+        (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageOneScene.GameMusic);
         GameObj1 = ui.Add(new SceneObject("MissionHud"));
         GameObj1.SetActive(false);
         GameOverPanel = ui.Add(new SceneObject("GameOverPanel"));
-        GameOverPanel.AddComponent(new Image());
-        GameOverPanel.Add(new SceneObject("CurrentScore")).AddComponent(new TextLabel { Text = "-" });
-        GameOverPanel.Add(new SceneObject("BestScore")).AddComponent(new TextLabel { Text = "-" });
-        var retry = GameOverPanel.Add(new SceneObject("RetryButt"));
-        var toMenu = GameOverPanel.Add(new SceneObject("MainMenuButt"));
+        var (_, _, _, retry, toMenu) = StageWorldKit.ResultStandIn(GameOverPanel, "CurrentScore", "BestScore");
         GameOverPanel.SetActive(false);
-        PausePanel = ui.Add(new SceneObject("PausePanel"));
-        var resume = PausePanel.Add(new SceneObject("ResumeButt"));
-        PausePanel.SetActive(false);
+        (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("PauseButt"));
         var play = ui.Add(new SceneObject("PlayButton"));
         play.SetActive(false);
@@ -161,10 +134,7 @@ internal sealed class StageOneWorld : IDisposable
     }
 
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>
-    public void RunUntil(double gameTime)
-    {
-        while (W.Time.Now < gameTime - 1e-9) W.Frames(1);
-    }
+    public void RunUntil(double gameTime) => StageWorldKit.RunUntil(W, gameTime);
 
     public List<StagesBot> Bots => R.ComponentsOf<StagesBot>().Where(b => b.Object.Exists()).ToList();
     public List<SceneObject> Crates => R.ComponentsOf<AirDropScript>().Where(c => c.Object.Exists()).Select(c => c.Object).ToList();
@@ -179,12 +149,7 @@ internal sealed class StageOneWorld : IDisposable
     }
 
     /// <summary>Delivers a contact of <paramref name="other"/> to a component, as the physics world does.</summary>
-    public static void Touch(Component receiver, SceneObject other) =>
-        receiver.RunCollision(new Collision(other, other.GetComponent<Collider>()!, other.Transform.Position, Vector3.UnitY, Vector3.Zero));
+    public static void Touch(Component receiver, SceneObject other) => StageWorldKit.Touch(receiver, other);
 
-    public void Dispose()
-    {
-        Loadads.showads = false;
-        W.Dispose();
-    }
+    public void Dispose() => StageWorldKit.Close(W);
 }

@@ -31,26 +31,10 @@ internal sealed class StageThreeWorld : IDisposable
 
     public StageThreeWorld(int difficulty = 1, int seed = 1, int names = 16, bool boardOn = true)
     {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        W = new TestWorld(seed);
-        W.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
-        W.Runtime.Scenes.Register(3, "stage3", s => s.Add("StageStandIn"));
+        W = StageWorldKit.Open(seed, 3);
         W.AddGround(StageThreeScene.PlainHeight);
-
-        var god = new SceneObject("GodController") { Tag = "GodCon" };
-        god.AddComponent(new AudioPlayer());
-        God = god.AddComponent(new GodController());
-        W.Add(god);
-        God.StageNumber = 3;
-        God.LevelMode = difficulty;
-
-        Player = new SceneObject("PlayerTank") { Tag = "Player" };
-        Player.Transform.Position = new Vector3(200, 24, 90);
-        Player.AddComponent(new SphereCollider { Radius = 2 });
-        Shooting = Player.AddComponent(new TankShooting());
-        Movement = Player.AddComponent(new TankMovement { Health = 10, IsPlayerAlive = true });
-        W.Add(Player);
+        God = StageWorldKit.Controller(W, 3, difficulty);
+        (Player, Shooting, Movement) = StageWorldKit.PlayerTank(W, new Vector3(200, 24, 90), new TankMovement { Health = 10, IsPlayerAlive = true });
 
         var ui = new SceneObject("Ui");
         OtherUi = ui.Add(new SceneObject("OtherPlayerUI"));
@@ -163,10 +147,7 @@ internal sealed class StageThreeWorld : IDisposable
         W.Frames(1);
     }
 
-    public void RunUntil(double gameTime)
-    {
-        while (W.Time.Now < gameTime - 1e-9) W.Frames(1);
-    }
+    public void RunUntil(double gameTime) => StageWorldKit.RunUntil(W, gameTime);
 
     public StagesBotIII Bot(SceneObject tank) => tank.GetComponent<StagesBotIII>()!;
 
@@ -177,11 +158,7 @@ internal sealed class StageThreeWorld : IDisposable
         return string.Join("|", Enumerable.Range(1, 4).Select(i => r.GetChild(i).GetComponent<TextLabel>()!.Text));
     }
 
-    public void Dispose()
-    {
-        Loadads.showads = false;
-        W.Dispose();
-    }
+    public void Dispose() => StageWorldKit.Close(W);
 }
 
 /// <summary>Stand-alone team-battle tanks for the bot's own rules: no physics body, no navigation.</summary>

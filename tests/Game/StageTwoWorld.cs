@@ -39,31 +39,13 @@ internal sealed class StageTwoWorld : IDisposable
 
     public StageTwoWorld(int difficulty = 2, int destinations = 12, int spawnDelay = 5, int seed = 1, bool music = false, bool ads = false)
     {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        W = new TestWorld(seed);
+        W = StageWorldKit.Open(seed, 2);
         W.AddGround();
-        // The retry and main-menu buttons need somewhere to go.
-        W.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
-        W.Runtime.Scenes.Register(2, "stage2", s => s.Add("StageStandIn"));
-
-        var god = new SceneObject("GodController") { Tag = "GodCon" };
-        god.AddComponent(new AudioPlayer());
-        God = god.AddComponent(new GodController());
-        if (ads) god.AddComponent(new Loadads());
-        W.Add(god);
-        God.StageNumber = 2;
-        God.LevelMode = difficulty;
+        God = StageWorldKit.Controller(W, 2, difficulty, ads);
         God.Music = music;
 
-        Player = new SceneObject("PlayerTank") { Tag = "Player" };
-        Player.Transform.Position = new Vector3(405, 0, 360);
-        Player.AddComponent(new SphereCollider { Radius = 2 });
-        Shooting = Player.AddComponent(new TankShooting());
-        Movement = Player.AddComponent(new TankMovement { Health = 100 });
         ShieldText = new TextLabel { Text = "-" };
-        Movement.ShieldText = ShieldText;
-        W.Add(Player);
+        (Player, Shooting, Movement) = StageWorldKit.PlayerTank(W, new Vector3(405, 0, 360), new TankMovement { Health = 100, ShieldText = ShieldText });
 
         Base = new SceneObject("AirBase") { Tag = "FinalTarget" };
         Base.Transform.Position = new Vector3(452, 2, 380);
@@ -95,23 +77,14 @@ internal sealed class StageTwoWorld : IDisposable
         GamOverPos = W.Add(new SceneObject("GamOverPos"));
 
         var ui = new SceneObject("Ui");
-        var stick = ui.Add(new SceneObject("Joystick"));
-        Joystick = stick.AddComponent(new Image { Enabled = false });
-        Music = stick.AddComponent(new AudioPlayer { Clip = StageTwoScene.GameMusic, Loop = true, PlayWhenWoken = true, Enabled = false });
-        FireImage = ui.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
+        (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageTwoScene.GameMusic);
         GameObj = ui.Add(new SceneObject("MissionHud"));
         GameObj.SetActive(false);
         GameOverCanvas = ui.Add(new SceneObject("GameOverCanvas"));
         var picture = GameOverCanvas.Add(new SceneObject("ResultPicture"));
-        picture.AddComponent(new Image());
-        picture.Add(new SceneObject("CurrentScore")).AddComponent(new TextLabel { Text = "-" });
-        picture.Add(new SceneObject("BestScore")).AddComponent(new TextLabel { Text = "-" });
-        var retry = picture.Add(new SceneObject("RetryButt"));
-        var toMenu = picture.Add(new SceneObject("MainMenuButt"));
+        var (_, _, _, retry, toMenu) = StageWorldKit.ResultStandIn(picture, "CurrentScore", "BestScore");
         GameOverCanvas.SetActive(false);
-        PausePanel = ui.Add(new SceneObject("PausePanel"));
-        var resume = PausePanel.Add(new SceneObject("ResumeButt"));
-        PausePanel.SetActive(false);
+        (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("Pause"));
         var explosion = ui.Add(new SceneObject("Explosion"));
         explosion.AddComponent(new ParticleEffect());
@@ -165,10 +138,7 @@ internal sealed class StageTwoWorld : IDisposable
     }
 
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>
-    public void RunUntil(double gameTime)
-    {
-        while (W.Time.Now < gameTime - 1e-9) W.Frames(1);
-    }
+    public void RunUntil(double gameTime) => StageWorldKit.RunUntil(W, gameTime);
 
     public List<IceStagesBot> Bots => R.ComponentsOf<IceStagesBot>().Where(b => b.Object.Exists()).ToList();
     public List<SceneObject> Crates => R.ComponentsOf<AirDropScript>().Where(c => c.Object.Exists()).Select(c => c.Object).ToList();
@@ -183,9 +153,5 @@ internal sealed class StageTwoWorld : IDisposable
         return W.Add(o);
     }
 
-    public void Dispose()
-    {
-        Loadads.showads = false;
-        W.Dispose();
-    }
+    public void Dispose() => StageWorldKit.Close(W);
 }

@@ -197,27 +197,18 @@ public static class StageFourScene
         var checkpoints = StageFourScenery.AddCheckpoints(s);
         var spawns = StageFourScenery.AddSpawnPositions(s);
 
-        var explosion = s.Add(ProjectileTemplates.Explosion.Build());
-        explosion.SetActive(false);
+        var explosion = StageSceneKit.Explosion(s);
 
         // The player's tank at the start of the west road, facing north (its hull's front is its -z).
         var tank = PlayerTankTemplate.Build(OnGround(PlayerStart.X, PlayerStart.Z, 0.05f), MathEx.LookRotation(-Vector3.UnitZ, Vector3.UnitY));
         s.Add(tank.Root);
-        var ui = StageInterface.Build();
-        ui.Minimap.WorldCentre = new Vector2(MapWidth / 2, MapDepth / 2);
-        ui.Minimap.WorldHalfExtent = MapDepth / 2;
+        var ui = StageSceneKit.Interface(s, new Vector2(MapWidth / 2, MapDepth / 2), MapDepth / 2);
         ui.Minimap.Markers.Add(("Checkpoint", Rgba.Hex(0xF4C24F)));
-        s.Add(ui.Root);
-        ui.Root.SetActive(false);
         var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
         var fireImage = ui.Fire.Object.GetComponent<Image>()!;
-        ui.Joystick.Object.AddComponent(new AudioPlayer
-        {
-            Clip = GameMusic, Loop = true, PlayWhenWoken = true, Volume = 0.55f, Enabled = false,
-        });
+        StageSceneKit.Music(ui, GameMusic);
 
-        var cam = s.Add("Main Camera");
-        var camera = cam.AddComponent(new Camera { IsMain = true, FieldOfView = 55f, Near = 0.3f, Far = 1400f, Background = Rgba.Hex(0xA3C4E0) });
+        var (cam, camera) = StageSceneKit.MainCamera(s, Rgba.Hex(0xA3C4E0));
         StageInterface.Connect(ui, tank, camera);
         var follow = cam.AddComponent(new GameCameraController { Enabled = false });
         StageFourIntro.AnimateCamera(cam);

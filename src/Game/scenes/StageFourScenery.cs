@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game.Art;
+using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
 
@@ -15,15 +16,6 @@ internal static class StageFourScenery
     private static Material Metal => StageOneKit.Cached("mat:s4-metal", () => Materials.Metal("StageFourMetal"));
     private static Material Wreck => StageOneKit.Cached("mat:s4-wreck", () => new Material("StageFourWreck", new Rgba(0.42f, 0.38f, 0.35f), Textures.Camo));
 
-    private static SceneObject Piece(SceneBuilder s, string name, Vector3 at, float yaw, Mesh mesh, Material material)
-    {
-        var o = s.Add(name);
-        o.Transform.Position = at;
-        o.Transform.Rotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
-        return o;
-    }
-
     private static Vector3 Ground(Vector2 p, float lift = 0) => StageFourScene.OnGround(p, lift);
 
     // ------------------------------------------------------------------ checkpoints and spawn positions
@@ -35,7 +27,7 @@ internal static class StageFourScenery
         for (int i = 0; i < StageFourScene.Checkpoints.Length; i++)
         {
             var (at, yaw) = StageFourScene.Checkpoints[i];
-            var o = Piece(s, $"Checkpoint{i}", Ground(at, -0.05f), yaw, PropMeshes.Checkpoint, Props);
+            var o = Prop(s, $"Checkpoint{i}", Ground(at, -0.05f), yaw, PropMeshes.Checkpoint, Props);
             o.Tag = "Checkpoint";
             // The posts stand 9 apart across the road: solid, so shells and tanks meet them.
             foreach (float x in new[] { -4.5f, 4.5f })
@@ -108,7 +100,7 @@ internal static class StageFourScenery
             for (int k = 0; k < 2; k++)
             {
                 var at = p + across * (side + (k == 0 ? -1.55f : 1.55f) * MathF.Sign(side));
-                var o = Piece(s, $"Barrier{n++}", Ground(at, -0.05f), yaw + 90 + k * 6, PropMeshes.Barrier, Concrete);
+                var o = Prop(s, $"Barrier{n++}", Ground(at, -0.05f), yaw + 90 + k * 6, PropMeshes.Barrier, Concrete);
                 o.AddComponent(new BoxCollider { Size = new Vector3(3f, 0.95f, 0.65f), Center = new Vector3(0, 0.47f, 0) });
             }
         }
@@ -128,11 +120,11 @@ internal static class StageFourScenery
             var at = p + across * side;
             // The opening faces the road.
             float yaw = MathF.Atan2(across.X * -MathF.Sign(side), across.Y * -MathF.Sign(side)) * MathEx.Rad2Deg + 180;
-            var o = Piece(s, $"Nest{i}", Ground(at, -0.1f), yaw, PropMeshes.SandbagArc(3.4f, 170, 9, 2), Cloth);
+            var o = Prop(s, $"Nest{i}", Ground(at, -0.1f), yaw, PropMeshes.SandbagArc(3.4f, 170, 9, 2), Cloth);
             o.AddComponent(new BoxCollider { Size = new Vector3(6.8f, 1.2f, 3.8f), Center = new Vector3(0, 0.6f, 1.2f) });
-            var drum = Piece(s, $"NestDrum{i}", Ground(at + dir * 4.5f, 0), i * 37, PropMeshes.OilDrum(i % 4), Metal);
+            var drum = Prop(s, $"NestDrum{i}", Ground(at + dir * 4.5f, 0), i * 37, PropMeshes.OilDrum(i % 4), Metal);
             drum.AddComponent(new CapsuleCollider { Radius = 0.32f, Height = 0.9f, Center = new Vector3(0, 0.45f, 0) });
-            var boxes = Piece(s, $"NestAmmo{i}", Ground(at - dir * 4.2f, 0), i * 53, PropMeshes.AmmoBoxes, StageOneKit.Cached("mat:s4-wood", () => Materials.Wood("StageFourWood")));
+            var boxes = Prop(s, $"NestAmmo{i}", Ground(at - dir * 4.2f, 0), i * 53, PropMeshes.AmmoBoxes, StageOneKit.Cached("mat:s4-wood", () => Materials.Wood("StageFourWood")));
             boxes.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.1f, 1.2f), Center = new Vector3(0, 0.55f, 0) });
         }
 
@@ -149,7 +141,7 @@ internal static class StageFourScenery
             var dir = Vector2.Normalize(q - p);
             var at = p + new Vector2(dir.Y, -dir.X) * side;
             float yaw = MathF.Atan2(dir.X, dir.Y) * MathEx.Rad2Deg + turn;
-            var o = Piece(s, $"Wreck{i}", Ground(at, -0.15f), yaw, TankMeshes.Whole(TankLook.Bot, turretYaw: 35 - i * 20, barrelPitch: -6), Wreck);
+            var o = Prop(s, $"Wreck{i}", Ground(at, -0.15f), yaw, TankMeshes.Whole(TankLook.Bot, turretYaw: 35 - i * 20, barrelPitch: -6), Wreck);
             o.AddComponent(new BoxCollider { Size = new Vector3(TankMeshes.Width, TankMeshes.OverallHeight, TankMeshes.Length), Center = new Vector3(0, TankMeshes.OverallHeight / 2, 0) });
             var smoke = o.Add(new SceneObject("Smoke"));
             smoke.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
@@ -171,7 +163,7 @@ internal static class StageFourScenery
                 2 => (PropMeshes.Barracks, new Vector3(10, 8.5f, 7), Building),
                 _ => (PropMeshes.House, new Vector3(8, 5.2f, 6), Building),
             };
-            var o = Piece(s, $"House{i}", StageFourScene.OnGround(h.X, h.Z, -0.3f), h.Yaw, mesh, material);
+            var o = Prop(s, $"House{i}", StageFourScene.OnGround(h.X, h.Z, -0.3f), h.Yaw, mesh, material);
             o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
         }
 
@@ -184,7 +176,7 @@ internal static class StageFourScenery
             float d = StageFourScene.RoadDistance(x, z);
             if (d < StageFourScene.RoadHalfWidth + 5 || d > 60) continue;
             float k = 0.8f + 0.6f * (0.5f + 0.5f * StageOneKit.Hash(47, i));
-            var o = Piece(s, $"Rock{rocks++}", StageFourScene.OnGround(x, z, -0.3f), i * 47f, PropMeshes.Rock(i % 4), Props);
+            var o = Prop(s, $"Rock{rocks++}", StageFourScene.OnGround(x, z, -0.3f), i * 47f, PropMeshes.Rock(i % 4), Props);
             o.Transform.LocalScale = new Vector3(k * 1.4f, k, k * 1.3f);
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.7f, 0) });
         }
@@ -206,7 +198,7 @@ internal static class StageFourScenery
             float k = 0.85f + 0.4f * (0.5f + 0.5f * StageOneKit.Hash(57, i));
             int variant = (int)((0.5f + 0.5f * StageOneKit.Hash(59, i)) * 3.99f);
             Mesh mesh = inside ? (i % 4 == 0 ? PropMeshes.Bush(variant) : PropMeshes.Broadleaf(variant)) : PropMeshes.Pine(variant);
-            var o = Piece(s, $"Tree{trees++}", StageFourScene.OnGround(x, z, -0.2f), i * 61f, mesh, Foliage);
+            var o = Prop(s, $"Tree{trees++}", StageFourScene.OnGround(x, z, -0.2f), i * 61f, mesh, Foliage);
             o.Transform.LocalScale = new Vector3(k);
             if (mesh != PropMeshes.Bush(variant))
                 o.AddComponent(new CapsuleCollider { Radius = 0.7f, Height = 8f, Center = new Vector3(0, 4f, 0) });
@@ -219,19 +211,7 @@ internal static class StageFourScenery
     {
         // Invisible walls on the hills keep every tank in the valley.
         float w = StageFourScene.MapWidth, d = StageFourScene.MapDepth;
-        var sides = new (Vector3 At, Vector3 Size)[]
-        {
-            (new Vector3(w / 2, 20, 3), new Vector3(w, 60, 2)),
-            (new Vector3(w / 2, 20, d - 3), new Vector3(w, 60, 2)),
-            (new Vector3(3, 20, d / 2), new Vector3(2, 60, d)),
-            (new Vector3(w - 3, 20, d / 2), new Vector3(2, 60, d)),
-        };
-        for (int i = 0; i < sides.Length; i++)
-        {
-            var o = s.Add($"Boundary{i}");
-            o.Transform.Position = sides[i].At;
-            o.AddComponent(new BoxCollider { Size = sides[i].Size });
-        }
+        Boundary(s, w, d, inset: 3, y: 20, height: 60);
 
         // Beyond the rim, high ground under a line of pines runs on into the haze, so no edge shows.
         var skirt = s.Add("Highlands");

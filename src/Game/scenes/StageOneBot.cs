@@ -23,49 +23,12 @@ public static class StageOneBot
     {
         var look = TankLook.Bot;
         var root = new SceneObject("Bot") { Tag = "Bot" };
-        root.AddComponent(new RigidBody { Mass = 30f, KeepUpright = true, AngularDrag = 2f });
-        root.AddComponent(new BoxCollider
-        {
-            Size = new Vector3(TankMeshes.Width, TankMeshes.OverallHeight, TankMeshes.Length),
-            Center = new Vector3(0, TankMeshes.OverallHeight / 2, 0),
-        });
-        root.AddComponent(new NavAgent { Speed = DriveSpeed, AngularSpeed = 140f, Acceleration = 10f });
+        BotKit.Body(root, DriveSpeed, angularSpeed: 140f, acceleration: 10f);
 
-        var paint = Materials.TankBody("BotBody");
-        var hull = root.Add(new SceneObject("Hull"));
-        hull.AddComponent(new MeshRenderer { Mesh = TankMeshes.Hull(look), Material = paint });
-
-        // The bot's clock scrolls its tracks backwards; the reversed tread turns that into driving forward.
-        var (left, right) = Materials.TrackPair();
-        var leftTrack = root.Add(new SceneObject("LeftTrack"));
-        leftTrack.AddComponent(new MeshRenderer { Mesh = TankMeshes.LeftTrack(reversed: true), Material = left });
-        var rightTrack = root.Add(new SceneObject("RightTrack"));
-        rightTrack.AddComponent(new MeshRenderer { Mesh = TankMeshes.RightTrack(reversed: true), Material = right });
-
-        var turret = root.Add(new SceneObject("Turret"));
-        turret.Transform.LocalPosition = TankMeshes.TurretMount;
-        turret.AddComponent(new MeshRenderer { Mesh = TankMeshes.Turret(look), Material = paint });
-        var barrel = turret.Add(new SceneObject("Barrel"));
-        barrel.Transform.LocalPosition = TankMeshes.BarrelMount;
-        barrel.AddComponent(new MeshRenderer { Mesh = TankMeshes.Barrel(look), Material = paint });
-        var brake = barrel.Add(new SceneObject("MuzzleBrake"));
-        brake.Transform.LocalPosition = TankMeshes.MuzzleMount;
-        brake.AddComponent(new MeshRenderer { Mesh = TankMeshes.MuzzleBrake(look), Material = paint });
-
-        var muzzle = root.Add(new SceneObject("BarrelFront"));
-        muzzle.Transform.LocalPosition = MuzzleLocal;
+        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody("BotBody"));
         // The firing direction is the muzzle's up axis: turn +y onto the barrel (+z).
-        muzzle.Transform.LocalRotation = MathEx.AngleAxis(90, Vector3.UnitX);
-
-        var bar = root.Add(new SceneObject("HealthBar"));
-        bar.Transform.LocalPosition = new Vector3(0, TankMeshes.OverallHeight + 1.6f, 0);
-        bar.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f, Billboard = true });
-        bar.AddComponent(new UiRect().Sized(360, 42));
-        var slider = bar.AddComponent(new Slider
-        {
-            Min = 0, Max = StartingHealth, Fill = Rgba.Hex(0xE0483A), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f),
-        });
-        slider.Value = StartingHealth;
+        var muzzle = BotKit.Muzzle(root, MuzzleLocal, MathEx.AngleAxis(90, Vector3.UnitX));
+        var slider = BotKit.HealthBar(root, StartingHealth, Rgba.Hex(0xE0483A));
 
         root.AddComponent(new SpawnSpacing());
         root.AddComponent(new StagesBot

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game.Art;
+using static Ferrowind.Game.HudKit;
 
 namespace Ferrowind.Game;
 
@@ -20,7 +21,6 @@ internal sealed class StageOneHud
     public SceneObject PausePanel = null!;
     private readonly List<(Button Button, Func<StageManager, StartSequence, Action> Handler)> bindings = new();
 
-    private static readonly Rgba Ink = Rgba.Hex(0xF4F1E8);
     private static readonly Rgba Accent = Rgba.Hex(0xE38B2C);
     private static readonly Rgba Calm = Rgba.Hex(0x3F76BB);
     private static readonly Rgba Slate = new(0.09f, 0.12f, 0.16f, 0.9f);
@@ -28,9 +28,7 @@ internal sealed class StageOneHud
     public static StageOneHud Build()
     {
         var hud = new StageOneHud();
-        var root = new SceneObject("StageCanvas");
-        root.AddComponent(new Canvas { Mode = CanvasMode.Screen, SortOrder = 20 });
-        root.AddComponent(new UiRect().Stretch());
+        var root = ScreenCanvas("StageCanvas");
         hud.Root = root;
 
         // The survival timer's label: written, never shown.
@@ -38,15 +36,10 @@ internal sealed class StageOneHud
         hud.TimerText = timer.AddComponent(new TextLabel { Text = "", FontSize = 26, Align = TextAlign.Left });
 
         // Intro title.
-        var title = Node(root, "SequenceText", new UiRect().Anchor(0.5f, 1).At(0, -60).Sized(900, 150));
-        title.AddComponent(new Image { Color = new Rgba(0.05f, 0.07f, 0.1f, 0.55f), CornerRadius = 16 });
-        Label(title, "Title", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(880, 60), "STAGE 1 · BASE DEFENCE", 46, Ink, bold: true);
-        Label(title, "Subtitle", new UiRect().Anchor(0.5f, 0).At(0, 22).Sized(880, 40),
-            "Enemy armour is closing on the base. Hold the line.", 26, Rgba.Hex(0xE8D9A8));
-        hud.SequenceText = title;
+        hud.SequenceText = IntroTitle(root, "STAGE 1 · BASE DEFENCE",
+            "Enemy armour is closing on the base. Hold the line.", new Rgba(0.05f, 0.07f, 0.1f, 0.55f), Rgba.Hex(0xE8D9A8));
 
-        var play = MakeButton(root, "PlayButton", new UiRect().Anchor(0.5f, 0).At(0, 90).Sized(380, 86), "START MISSION", Accent, 34);
-        play.Object.SetActive(false);
+        var play = PlayButton(root, Accent);
         hud.PlayButton = play.Object;
         hud.bindings.Add((play.Button, (_, intro) => intro.StartMission));
 
@@ -73,16 +66,9 @@ internal sealed class StageOneHud
 
     private static SceneObject BuildPausePanel(SceneObject root, StageOneHud hud)
     {
-        var panel = Node(root, "PausePanel", new UiRect().Stretch());
-        panel.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0.55f) });
-        var box = Node(panel, "Box", new UiRect().Anchor(0.5f, 0.5f).Sized(440, 330));
-        box.AddComponent(new Image { Color = Slate, CornerRadius = 18 });
-        Label(box, "Title", new UiRect().Anchor(0.5f, 1).At(0, -30).Sized(400, 60), "PAUSED", 46, Ink, bold: true);
-        var resume = MakeButton(box, "ResumeButt", new UiRect().Anchor(0.5f, 0.5f).At(0, -10).Sized(300, 72), "Resume", Accent, 30);
-        hud.bindings.Add((resume.Button, (m, _) => m.ResumeGame));
-        var menu = MakeButton(box, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(0, 40).Sized(300, 64), "Main menu", Calm, 28);
-        hud.bindings.Add((menu.Button, (m, _) => m.MainMenuButt));
-        panel.SetActive(false);
+        var (panel, resume, menu) = PausePanel(root, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
+        hud.bindings.Add((resume, (m, _) => m.ResumeGame));
+        hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         return panel;
     }
 
@@ -93,14 +79,9 @@ internal sealed class StageOneHud
         var panel = Node(root, "GameOverPanel", new UiRect().Anchor(0.5f, 0.5f).Sized(PanelWidth, PanelHeight));
         panel.AddComponent(new Image { Sprite = FailPicture(), PreserveAspect = false });
         // Children 0 and 1 carry the two numbers the manager writes; each has its caption underneath.
-        var score = Label(panel, "CurrentScore", new UiRect().Anchor(0.5f, 0.5f).At(-150, 10).Sized(240, 90), "0", 72, Ink, bold: true);
-        Label(score.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "HITS THIS MISSION", 20, Rgba.Hex(0xC9D2DC));
-        var best = Label(panel, "BestScore", new UiRect().Anchor(0.5f, 0.5f).At(150, 10).Sized(240, 90), "0", 72, Rgba.Hex(0xF2C14E), bold: true);
-        Label(best.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "BEST AT THIS DIFFICULTY", 20, Rgba.Hex(0xC9D2DC));
-        var retry = MakeButton(panel, "RetryButt", new UiRect().Anchor(0.5f, 0).At(-130, 44).Sized(230, 70), "Retry", Accent, 30);
-        hud.bindings.Add((retry.Button, (m, _) => m.RetryGame));
-        var menu = MakeButton(panel, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(130, 44).Sized(230, 70), "Main menu", Calm, 30);
-        hud.bindings.Add((menu.Button, (m, _) => m.MainMenuButt));
+        var (_, _, retry, menu) = ResultNumbers(panel, "CurrentScore", "BestScore", Rgba.Hex(0xC9D2DC), Accent, Calm);
+        hud.bindings.Add((retry, (m, _) => m.RetryGame));
+        hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         panel.SetActive(false);
         return panel;
     }
@@ -123,28 +104,4 @@ internal sealed class StageOneHud
             StageOneKit.RoundRect(c, 52, 150, 302, 320, 14, new Rgba(1, 1, 1, 0.06f));
             StageOneKit.RoundRect(c, 338, 150, 588, 320, 14, new Rgba(1, 1, 1, 0.06f));
         });
-
-    // ------------------------------------------------------------------ widget helpers
-
-    private static SceneObject Node(SceneObject parent, string name, UiRect rect)
-    {
-        var o = parent.Add(new SceneObject(name) { Layer = Layers.Ui });
-        o.AddComponent(rect);
-        return o;
-    }
-
-    private static TextLabel Label(SceneObject parent, string name, UiRect rect, string text, float size, Rgba colour, bool bold = false, TextAlign align = TextAlign.Center)
-    {
-        var o = Node(parent, name, rect);
-        return o.AddComponent(new TextLabel { Text = text, FontSize = size, Color = colour, Bold = bold, Align = align });
-    }
-
-    private static (SceneObject Object, Button Button) MakeButton(SceneObject parent, string name, UiRect rect, string text, Rgba colour, float fontSize)
-    {
-        var o = Node(parent, name, rect);
-        o.AddComponent(new Image { Color = colour, CornerRadius = 14 });
-        var button = o.AddComponent(new Button { Tint = colour });
-        Label(o, "Label", new UiRect().Stretch(), text, fontSize, Ink, bold: true);
-        return (o, button);
-    }
 }

@@ -201,48 +201,29 @@ public static class StageOneScene
         for (int i = 0; i < SpawnPoints.Length; i++)
             spawnPoints.Add(StageOneScenery.AddDepot(s, i, SpawnPoints[i], BaseCentre));
 
-        var destinations = new List<SceneObject>();
-        var destRoot = s.Add("BotDestinations");
-        for (int i = 0; i < DestinationPoints.Length; i++)
-        {
-            var d = destRoot.Add(new SceneObject($"BotDest{i}"));
-            d.Transform.Position = OnGround(DestinationPoints[i].X, DestinationPoints[i].Y);
-            destinations.Add(d);
-        }
+        var destinations = StageSceneKit.Destinations(s, DestinationPoints, (x, z) => OnGround(x, z));
 
-        var explosion = s.Add(ProjectileTemplates.Explosion.Build());
-        explosion.SetActive(false);
+        var explosion = StageSceneKit.Explosion(s);
 
         // The player's tank, facing the battlefield to the north-west (its hull's front is its -z).
         var facing = MathEx.LookRotation(-(new Vector3(250, 0, 300) - PlayerStart), Vector3.UnitY);
         var tank = PlayerTankTemplate.Build(OnGround(PlayerStart.X, PlayerStart.Z, 0.05f), facing);
         s.Add(tank.Root);
-        var ui = StageInterface.Build();
-        ui.Minimap.WorldCentre = new Vector2(MapSize / 2, MapSize / 2);
-        ui.Minimap.WorldHalfExtent = MapSize / 2;
-        s.Add(ui.Root);
-        ui.Root.SetActive(false);
+        var ui = StageSceneKit.Interface(s, new Vector2(MapSize / 2, MapSize / 2), MapSize / 2);
         var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
         var fireImage = ui.Fire.Object.GetComponent<Image>()!;
 
         // The stage's music plays from the joystick's object; the manager enables it when music is on.
-        ui.Joystick.Object.AddComponent(new AudioPlayer
-        {
-            Clip = GameMusic, Loop = true, PlayWhenWoken = true, Volume = 0.55f, Enabled = false,
-        });
+        StageSceneKit.Music(ui, GameMusic);
 
         // Camera.
-        var cam = s.Add("Main Camera");
-        var camera = cam.AddComponent(new Camera { IsMain = true, FieldOfView = 55f, Near = 0.3f, Far = 1400f, Background = Rgba.Hex(0x9CC1E2) });
+        var (cam, camera) = StageSceneKit.MainCamera(s, Rgba.Hex(0x9CC1E2));
         StageInterface.Connect(ui, tank, camera);
         var chase = cam.AddComponent(new GameCameraController { Enabled = false });
         StageOneIntro.AnimateCamera(cam, chase);
 
-        var sky = s.Add("SkyCamPos");
-        sky.Transform.Position = SkyCamPosition;
-        // Turned left of the base, toward the field, so that the base shows beside the result panel rather than behind it.
-        var toBase = OnGround(BaseCentre.X, BaseCentre.Z) - SkyCamPosition;
-        sky.Transform.Rotation = MathEx.LookRotation(Vector3.Transform(toBase, MathEx.AngleAxis(-32, Vector3.UnitY)), Vector3.UnitY);
+        // Turned left of the base, toward the field.
+        var sky = StageSceneKit.ResultViewpoint(s, "SkyCamPos", SkyCamPosition, OnGround(BaseCentre.X, BaseCentre.Z), -32);
 
         // Intro pieces.
         var column = s.Add(StageOneIntro.EnemyColumn());

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game.Art;
+using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
 
@@ -36,24 +37,8 @@ internal static class StageOneScenery
         flag.Transform.LocalPosition = PropMeshes.FlagMount;
         flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = Materials.Flag(Palette.TeamBlue), CastShadows = false });
 
-        var fire = root.Add(new SceneObject("BaseFire"));
-        fire.Transform.LocalPosition = new Vector3(0, down + 5f, 2);
-        fire.AddComponent(new ParticleEffect { Kind = EffectKind.Fire, Color = new Rgba(1f, 0.55f, 0.18f), Size = 4f, Duration = 2f, Looping = true });
-        var smoke = fire.Add(new SceneObject("Smoke"));
-        smoke.Transform.LocalPosition = new Vector3(0, 2, 0);
-        smoke.AddComponent(new ParticleEffect { Kind = EffectKind.Smoke, Color = new Rgba(0.16f, 0.15f, 0.14f, 0.85f), Size = 6f, Duration = 5f, Looping = true });
-        fire.SetActive(false);
-
-        var label = root.Add(new SceneObject("BaseLabel"));
-        label.Transform.LocalPosition = new Vector3(0, down + 18.2f, 0);
-        var text = label.AddComponent(new WorldText { Text = StageOneScene.BaseHealth.ToString(), Height = 2.4f, Color = Rgba.White });
-
-        var barObject = root.Add(new SceneObject("BaseHealthBar"));
-        barObject.Transform.LocalPosition = new Vector3(0, down + 16.4f, 0);
-        barObject.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f, Billboard = true });
-        barObject.AddComponent(new UiRect().Sized(1400, 150));
-        var bar = barObject.AddComponent(new Slider { Min = 0, Max = StageOneScene.BaseHealth, Fill = Rgba.Hex(0x4FC35A), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f) });
-        bar.Value = StageOneScene.BaseHealth;
+        var fire = BaseFire(root, new Vector3(0, down + 5f, 2));
+        var (text, bar) = BaseHealthReadout(root, down, StageOneScene.BaseHealth, Rgba.Hex(0x4FC35A));
 
         system = root.AddComponent(new StageTargetSystem
         {
@@ -89,16 +74,6 @@ internal static class StageOneScenery
 
     /// <summary>The yaw (degrees) that turns +z onto <paramref name="direction"/>.</summary>
     private static float Yaw(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * MathEx.Rad2Deg;
-
-    private static SceneObject Prop(SceneBuilder s, string name, Vector3 at, float yaw, Mesh mesh, Material material, float scale = 1)
-    {
-        var o = s.Add(name);
-        o.Transform.Position = at;
-        o.Transform.Rotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
-        if (scale != 1) o.Transform.LocalScale = new Vector3(scale);
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
-        return o;
-    }
 
     // ------------------------------------------------------------------ depots (spawn points)
 
@@ -246,19 +221,7 @@ internal static class StageOneScenery
     {
         // Invisible walls just inside the hills keep every tank on the field.
         float m = StageOneScene.MapSize;
-        var sides = new (Vector3 At, Vector3 Size)[]
-        {
-            (new Vector3(m / 2, 10, 4), new Vector3(m, 40, 2)),
-            (new Vector3(m / 2, 10, m - 4), new Vector3(m, 40, 2)),
-            (new Vector3(4, 10, m / 2), new Vector3(2, 40, m)),
-            (new Vector3(m - 4, 10, m / 2), new Vector3(2, 40, m)),
-        };
-        for (int i = 0; i < sides.Length; i++)
-        {
-            var o = s.Add($"Boundary{i}");
-            o.Transform.Position = sides[i].At;
-            o.AddComponent(new BoxCollider { Size = sides[i].Size });
-        }
+        Boundary(s, m, m, inset: 4, y: 10, height: 40);
 
         // A line of pines along the hills, for a horizon.
         var trees = s.Add("Treeline");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game.Art;
+using static Ferrowind.Game.HudKit;
 
 namespace Ferrowind.Game;
 
@@ -28,7 +29,6 @@ internal sealed class StageThreeHud
     public SceneObject MenuPanel = null!;
     private readonly List<(Button Button, Func<StageManagerIII, StartSequence, ScoreScript, Action> Handler)> bindings = new();
 
-    private static readonly Rgba Ink = Rgba.Hex(0xF4F1E8);
     private static readonly Rgba Muted = Rgba.Hex(0xB8C2CC);
     private static readonly Rgba Accent = Rgba.Hex(0xE38B2C);
     private static readonly Rgba Calm = Palette.TeamBlue;
@@ -43,18 +43,11 @@ internal sealed class StageThreeHud
         var hud = new StageThreeHud();
 
         // ---- intro ----
-        var intro = new SceneObject("IntroCanvas");
-        intro.AddComponent(new Canvas { Mode = CanvasMode.Screen, SortOrder = 20 });
-        intro.AddComponent(new UiRect().Stretch());
+        var intro = ScreenCanvas("IntroCanvas");
         hud.IntroRoot = intro;
-        var title = Node(intro, "SequenceText", new UiRect().Anchor(0.5f, 1).At(0, -60).Sized(900, 150));
-        title.AddComponent(new Image { Color = new Rgba(0.05f, 0.07f, 0.1f, 0.55f), CornerRadius = 16 });
-        Label(title, "Title", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(880, 60), "STAGE 3 · TEAM BATTLE", 46, Ink, bold: true);
-        Label(title, "Subtitle", new UiRect().Anchor(0.5f, 0).At(0, 22).Sized(880, 40),
-            "Blue against red. Every hit scores by its range. Fallen tanks return.", 26, Rgba.Hex(0xE8D9A8));
-        hud.SequenceText = title;
-        var play = MakeButton(intro, "PlayButton", new UiRect().Anchor(0.5f, 0).At(0, 90).Sized(380, 86), "START MISSION", Accent, 34);
-        play.Object.SetActive(false);
+        hud.SequenceText = IntroTitle(intro, "STAGE 3 · TEAM BATTLE",
+            "Blue against red. Every hit scores by its range. Fallen tanks return.", new Rgba(0.05f, 0.07f, 0.1f, 0.55f), Rgba.Hex(0xE8D9A8));
+        var play = PlayButton(intro, Accent);
         hud.PlayButton = play.Object;
         hud.bindings.Add((play.Button, (_, i, _) => i.StartMission));
 
@@ -167,30 +160,6 @@ internal sealed class StageThreeHud
         hud.bindings.Add((menu.Button, (m, _, _) => m.MainMenuButt));
         panel.SetActive(false);
         return panel;
-    }
-
-    // ------------------------------------------------------------------ widget helpers
-
-    private static SceneObject Node(SceneObject parent, string name, UiRect rect)
-    {
-        var o = parent.Add(new SceneObject(name) { Layer = Layers.Ui });
-        o.AddComponent(rect);
-        return o;
-    }
-
-    private static TextLabel Label(SceneObject parent, string name, UiRect rect, string text, float size, Rgba colour, bool bold = false, TextAlign align = TextAlign.Center)
-    {
-        var o = Node(parent, name, rect);
-        return o.AddComponent(new TextLabel { Text = text, FontSize = size, Color = colour, Bold = bold, Align = align });
-    }
-
-    private static (SceneObject Object, Button Button) MakeButton(SceneObject parent, string name, UiRect rect, string text, Rgba colour, float fontSize)
-    {
-        var o = Node(parent, name, rect);
-        o.AddComponent(new Image { Color = colour, CornerRadius = 14 });
-        var button = o.AddComponent(new Button { Tint = colour });
-        Label(o, "Label", new UiRect().Stretch(), text, fontSize, Ink, bold: true);
-        return (o, button);
     }
 }
 

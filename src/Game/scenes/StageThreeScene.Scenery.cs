@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game.Art;
+using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
 
@@ -8,16 +9,6 @@ namespace Ferrowind.Game;
 internal static class StageThreeScenery
 {
     private static Vector3 At(float x, float z, float lift = 0) => StageThreeScene.OnGround(x, z, lift);
-
-    private static SceneObject Piece(SceneBuilder s, string name, Vector3 at, float yaw, Mesh mesh, Material material, float scale = 1)
-    {
-        var o = s.Add(name);
-        o.Transform.Position = at;
-        o.Transform.Rotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
-        if (scale != 1) o.Transform.LocalScale = new Vector3(scale);
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
-        return o;
-    }
 
     public static void AddCover(SceneBuilder s)
     {
@@ -41,7 +32,7 @@ internal static class StageThreeScenery
                 2 => (PropMeshes.Barracks, new Vector3(10, 8.5f, 7)),
                 _ => (PropMeshes.House, new Vector3(8, 5.2f, 6)),
             };
-            var o = Piece(s, $"House{i}", At(h.X, h.Z, -0.3f), h.Yaw, mesh, building);
+            var o = Prop(s, $"House{i}", At(h.X, h.Z, -0.3f), h.Yaw, mesh, building);
             o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
         }
 
@@ -55,7 +46,7 @@ internal static class StageThreeScenery
         for (int i = 0; i < walls.Length; i++)
         {
             var w = walls[i];
-            var o = Piece(s, $"Wall{i}", At(w.X, w.Z, -0.1f), w.Yaw, PropMeshes.Wall(w.Length), concrete);
+            var o = Prop(s, $"Wall{i}", At(w.X, w.Z, -0.1f), w.Yaw, PropMeshes.Wall(w.Length), concrete);
             o.AddComponent(new BoxCollider { Size = new Vector3(w.Length, 2.6f, 0.9f), Center = new Vector3(0, 1.3f, 0) });
         }
 
@@ -69,7 +60,7 @@ internal static class StageThreeScenery
         for (int i = 0; i < rocks.Length; i++)
         {
             var r = rocks[i];
-            var o = Piece(s, $"Rock{i}", At(r.X, r.Z, -0.2f * r.Scale), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants), props, r.Scale);
+            var o = Prop(s, $"Rock{i}", At(r.X, r.Z, -0.2f * r.Scale), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants), props, r.Scale);
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.8f, 0) });
         }
 
@@ -85,7 +76,7 @@ internal static class StageThreeScenery
                 bool pine = (seed + k) % 3 != 0;
                 float scale = 0.9f + 0.3f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 2) : PropMeshes.Broadleaf(k % 2);
-                var o = Piece(s, $"Tree{tree++}", At(x, z, -0.2f), k * 61f, mesh, foliage, scale);
+                var o = Prop(s, $"Tree{tree++}", At(x, z, -0.2f), k * 61f, mesh, foliage, scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
             }
         }
@@ -114,15 +105,15 @@ internal static class StageThreeScenery
         for (int i = 0; i < 4; i++)
         {
             float x = 140 + i * 50;
-            var o = Piece(s, $"{side}Sandbags{i}", At(x, z), yaw, PropMeshes.Sandbags(10), cloth);
+            var o = Prop(s, $"{side}Sandbags{i}", At(x, z), yaw, PropMeshes.Sandbags(10), cloth);
             o.AddComponent(new BoxCollider { Size = new Vector3(10, 0.6f, 0.6f), Center = new Vector3(0, 0.3f, 0) });
         }
         for (int i = 0; i < 3; i++)
         {
-            Piece(s, $"{side}Drum{i}", At(128 + i * 0.8f, z + 3 + (i % 2) * 0.7f), i * 30, PropMeshes.OilDrum(drumPaint), metal);
-            Piece(s, $"{side}Ammo{i}", At(330 + i * 2.2f, z + 2.5f), yaw + i * 12, PropMeshes.AmmoBoxes, wood);
+            Prop(s, $"{side}Drum{i}", At(128 + i * 0.8f, z + 3 + (i % 2) * 0.7f), i * 30, PropMeshes.OilDrum(drumPaint), metal);
+            Prop(s, $"{side}Ammo{i}", At(330 + i * 2.2f, z + 2.5f), yaw + i * 12, PropMeshes.AmmoBoxes, wood);
         }
-        var pole = Piece(s, $"{side}Flag", At(235, z - (yaw == 0 ? 6 : -6)), 0, PropMeshes.FlagPole, metal);
+        var pole = Prop(s, $"{side}Flag", At(235, z - (yaw == 0 ? 6 : -6)), 0, PropMeshes.FlagPole, metal);
         var flag = pole.Add(new SceneObject("Cloth"));
         flag.Transform.LocalPosition = PropMeshes.FlagMount;
         flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = Materials.Flag(colour), CastShadows = false });
@@ -132,19 +123,7 @@ internal static class StageThreeScenery
     {
         // Invisible walls inside the hills keep every tank on the field.
         float m = StageThreeScene.MapSize;
-        var sides = new (Vector3 At, Vector3 Size)[]
-        {
-            (new Vector3(m / 2, 30, 22), new Vector3(m, 40, 2)),
-            (new Vector3(m / 2, 30, m - 22), new Vector3(m, 40, 2)),
-            (new Vector3(22, 30, m / 2), new Vector3(2, 40, m)),
-            (new Vector3(m - 22, 30, m / 2), new Vector3(2, 40, m)),
-        };
-        for (int i = 0; i < sides.Length; i++)
-        {
-            var o = s.Add($"Boundary{i}");
-            o.Transform.Position = sides[i].At;
-            o.AddComponent(new BoxCollider { Size = sides[i].Size });
-        }
+        Boundary(s, m, m, inset: 22, y: 30, height: 40);
         var trees = s.Add("Treeline");
         trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("StageThreeTreeline") });
     }

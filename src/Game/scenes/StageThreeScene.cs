@@ -119,8 +119,7 @@ public static class StageThreeScene
             revivalPoints.Add(p);
         }
 
-        var explosion = s.Add(ProjectileTemplates.Explosion.Build());
-        explosion.SetActive(false);
+        var explosion = StageSceneKit.Explosion(s);
 
         // The player's tank faces north, toward the enemy (its hull's front is its -z); the manager places it.
         var tank = PlayerTankTemplate.Build(OnGround(TeamStart(StageThreeHud.RowsPerTeam - 1), 0.05f), MathEx.AngleAxis(180, Vector3.UnitY));
@@ -142,13 +141,9 @@ public static class StageThreeScene
         var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
         var fireImage = ui.Fire.Object.GetComponent<Image>()!;
 
-        ui.Joystick.Object.AddComponent(new AudioPlayer
-        {
-            Clip = GameMusic, Loop = true, PlayWhenWoken = true, Volume = 0.55f, Enabled = false,
-        });
+        StageSceneKit.Music(ui, GameMusic);
 
-        var cam = s.Add("Main Camera");
-        var camera = cam.AddComponent(new Camera { IsMain = true, FieldOfView = 55f, Near = 0.3f, Far = 1400f, Background = Rgba.Hex(0xA4C4E0) });
+        var (cam, camera) = StageSceneKit.MainCamera(s, Rgba.Hex(0xA4C4E0));
         StageInterface.Connect(ui, tank, camera);
         // The battle scores points, not hits: the counter at the top left shows them.
         tank.Shooting.KillText = hud.HitsText;

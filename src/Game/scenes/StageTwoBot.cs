@@ -20,46 +20,12 @@ public static class StageTwoBot
     {
         var look = TankLook.Winter;
         var root = new SceneObject("IceBot") { Tag = "Bot" };
-        root.AddComponent(new RigidBody { Mass = 30f, KeepUpright = true, AngularDrag = 2f });
-        root.AddComponent(new BoxCollider
-        {
-            Size = new Vector3(TankMeshes.Width, TankMeshes.OverallHeight, TankMeshes.Length),
-            Center = new Vector3(0, TankMeshes.OverallHeight / 2, 0),
-        });
-        root.AddComponent(new NavAgent { Speed = DriveSpeed, AngularSpeed = 120f, Acceleration = 8f });
+        BotKit.Body(root, DriveSpeed, angularSpeed: 120f, acceleration: 8f);
 
-        var paint = Materials.TankBody("IceBotBody");
-        root.Add(new SceneObject("Hull")).AddComponent(new MeshRenderer { Mesh = TankMeshes.Hull(look), Material = paint });
-
-        // The bot's clock scrolls its tracks backwards; the reversed tread turns that into driving forward.
-        var (left, right) = Materials.TrackPair();
-        root.Add(new SceneObject("LeftTrack")).AddComponent(new MeshRenderer { Mesh = TankMeshes.LeftTrack(reversed: true), Material = left });
-        root.Add(new SceneObject("RightTrack")).AddComponent(new MeshRenderer { Mesh = TankMeshes.RightTrack(reversed: true), Material = right });
-
-        var turret = root.Add(new SceneObject("Turret"));
-        turret.Transform.LocalPosition = TankMeshes.TurretMount;
-        turret.AddComponent(new MeshRenderer { Mesh = TankMeshes.Turret(look), Material = paint });
-        var barrel = turret.Add(new SceneObject("Barrel"));
-        barrel.Transform.LocalPosition = TankMeshes.BarrelMount;
-        barrel.AddComponent(new MeshRenderer { Mesh = TankMeshes.Barrel(look), Material = paint });
-        var brake = barrel.Add(new SceneObject("MuzzleBrake"));
-        brake.Transform.LocalPosition = TankMeshes.MuzzleMount;
-        brake.AddComponent(new MeshRenderer { Mesh = TankMeshes.MuzzleBrake(look), Material = paint });
-
-        var muzzle = root.Add(new SceneObject("BarrelFront"));
-        muzzle.Transform.LocalPosition = MuzzleLocal;
+        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody("IceBotBody"));
         // The firing and scanning direction is the muzzle's up axis: turn +y onto the barrel (+z).
-        muzzle.Transform.LocalRotation = MathEx.AngleAxis(90, Vector3.UnitX);
-
-        var bar = root.Add(new SceneObject("HealthBar"));
-        bar.Transform.LocalPosition = new Vector3(0, TankMeshes.OverallHeight + 1.6f, 0);
-        bar.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f, Billboard = true });
-        bar.AddComponent(new UiRect().Sized(360, 42));
-        var slider = bar.AddComponent(new Slider
-        {
-            Min = 0, Max = StartingHealth, Fill = Rgba.Hex(0xE0483A), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f),
-        });
-        slider.Value = StartingHealth;
+        var muzzle = BotKit.Muzzle(root, MuzzleLocal, MathEx.AngleAxis(90, Vector3.UnitX));
+        var slider = BotKit.HealthBar(root, StartingHealth, Rgba.Hex(0xE0483A));
 
         root.AddComponent(new IceStagesBot
         {

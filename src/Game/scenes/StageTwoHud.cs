@@ -1,4 +1,5 @@
 using Ferrowind.Engine;
+using static Ferrowind.Game.HudKit;
 
 namespace Ferrowind.Game;
 
@@ -17,7 +18,6 @@ internal sealed class StageTwoHud
     public SceneObject PausePanel = null!;
     private readonly List<(Button Button, Func<IceStageManager, StartSequence, Action> Handler)> bindings = new();
 
-    private static readonly Rgba Ink = Rgba.Hex(0xF4F1E8);
     private static readonly Rgba Accent = Rgba.Hex(0x2F9FD0);
     private static readonly Rgba Calm = Rgba.Hex(0x44586E);
     private static readonly Rgba Frost = Rgba.Hex(0xCFE7F4);
@@ -26,20 +26,13 @@ internal sealed class StageTwoHud
     public static StageTwoHud Build(int baseHealth)
     {
         var hud = new StageTwoHud();
-        var root = new SceneObject("StageCanvas");
-        root.AddComponent(new Canvas { Mode = CanvasMode.Screen, SortOrder = 20 });
-        root.AddComponent(new UiRect().Stretch());
+        var root = ScreenCanvas("StageCanvas");
         hud.Root = root;
 
-        var title = Node(root, "SequenceText", new UiRect().Anchor(0.5f, 1).At(0, -60).Sized(900, 150));
-        title.AddComponent(new Image { Color = new Rgba(0.04f, 0.08f, 0.13f, 0.55f), CornerRadius = 16 });
-        Label(title, "Title", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(880, 60), "STAGE 2 · ICE FIELD", 46, Ink, bold: true);
-        Label(title, "Subtitle", new UiRect().Anchor(0.5f, 0).At(0, 22).Sized(880, 40),
-            "Winter armour rolls out of the hangars. Guard the air base.", 26, Frost);
-        hud.SequenceText = title;
+        hud.SequenceText = IntroTitle(root, "STAGE 2 · ICE FIELD",
+            "Winter armour rolls out of the hangars. Guard the air base.", new Rgba(0.04f, 0.08f, 0.13f, 0.55f), Frost);
 
-        var play = MakeButton(root, "PlayButton", new UiRect().Anchor(0.5f, 0).At(0, 90).Sized(380, 86), "START MISSION", Accent, 34);
-        play.Object.SetActive(false);
+        var play = PlayButton(root, Accent);
         hud.PlayButton = play.Object;
         hud.bindings.Add((play.Button, (_, intro) => intro.StartMission));
 
@@ -65,16 +58,9 @@ internal sealed class StageTwoHud
 
     private static SceneObject BuildPausePanel(SceneObject root, StageTwoHud hud)
     {
-        var panel = Node(root, "PausePanel", new UiRect().Stretch());
-        panel.AddComponent(new Image { Color = new Rgba(0, 0.02f, 0.05f, 0.55f) });
-        var box = Node(panel, "Box", new UiRect().Anchor(0.5f, 0.5f).Sized(440, 330));
-        box.AddComponent(new Image { Color = Slate, CornerRadius = 18 });
-        Label(box, "Title", new UiRect().Anchor(0.5f, 1).At(0, -30).Sized(400, 60), "PAUSED", 46, Ink, bold: true);
-        var resume = MakeButton(box, "ResumeButt", new UiRect().Anchor(0.5f, 0.5f).At(0, -10).Sized(300, 72), "Resume", Accent, 30);
-        hud.bindings.Add((resume.Button, (m, _) => m.ResumeGame));
-        var menu = MakeButton(box, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(0, 40).Sized(300, 64), "Main menu", Calm, 28);
-        hud.bindings.Add((menu.Button, (m, _) => m.MainMenuButt));
-        panel.SetActive(false);
+        var (panel, resume, menu) = PausePanel(root, new Rgba(0, 0.02f, 0.05f, 0.55f), Slate, Accent, Calm);
+        hud.bindings.Add((resume, (m, _) => m.ResumeGame));
+        hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         return panel;
     }
 
@@ -84,42 +70,12 @@ internal sealed class StageTwoHud
     /// </summary>
     private static SceneObject BuildGameOverCanvas(SceneObject root, StageTwoHud hud)
     {
-        var canvas = Node(root, "GameOverCanvas", new UiRect().Stretch());
         // A dim over the field and the controls, which stay on screen under the results.
-        canvas.AddComponent(new Image { Color = new Rgba(0.02f, 0.04f, 0.07f, 0.55f) });
-        var picture = Node(canvas, "ResultPicture", new UiRect().Anchor(0.5f, 0.5f).Sized(StageOneHud.PanelWidth, StageOneHud.PanelHeight));
-        picture.AddComponent(new Image { Sprite = StageOneHud.FailPicture(), PreserveAspect = false });
-        var score = Label(picture, "CurrentScore", new UiRect().Anchor(0.5f, 0.5f).At(-150, 10).Sized(240, 90), "0", 72, Ink, bold: true);
-        Label(score.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "HITS THIS MISSION", 20, Frost);
-        var best = Label(picture, "BestScore", new UiRect().Anchor(0.5f, 0.5f).At(150, 10).Sized(240, 90), "0", 72, Rgba.Hex(0xF2C14E), bold: true);
-        Label(best.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "BEST AT THIS DIFFICULTY", 20, Frost);
-        var retry = MakeButton(picture, "RetryButt", new UiRect().Anchor(0.5f, 0).At(-130, 44).Sized(230, 70), "Retry", Accent, 30);
-        hud.bindings.Add((retry.Button, (m, _) => m.RetryGame));
-        var menu = MakeButton(picture, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(130, 44).Sized(230, 70), "Main menu", Calm, 30);
-        hud.bindings.Add((menu.Button, (m, _) => m.MainMenuButt));
+        var (canvas, picture) = ResultCanvas(root, new Rgba(0.02f, 0.04f, 0.07f, 0.55f));
+        var (_, _, retry, menu) = ResultNumbers(picture, "CurrentScore", "BestScore", Frost, Accent, Calm);
+        hud.bindings.Add((retry, (m, _) => m.RetryGame));
+        hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         canvas.SetActive(false);
         return canvas;
-    }
-
-    private static SceneObject Node(SceneObject parent, string name, UiRect rect)
-    {
-        var o = parent.Add(new SceneObject(name) { Layer = Layers.Ui });
-        o.AddComponent(rect);
-        return o;
-    }
-
-    private static TextLabel Label(SceneObject parent, string name, UiRect rect, string text, float size, Rgba colour, bool bold = false, TextAlign align = TextAlign.Center)
-    {
-        var o = Node(parent, name, rect);
-        return o.AddComponent(new TextLabel { Text = text, FontSize = size, Color = colour, Bold = bold, Align = align });
-    }
-
-    private static (SceneObject Object, Button Button) MakeButton(SceneObject parent, string name, UiRect rect, string text, Rgba colour, float fontSize)
-    {
-        var o = Node(parent, name, rect);
-        o.AddComponent(new Image { Color = colour, CornerRadius = 14 });
-        var button = o.AddComponent(new Button { Tint = colour });
-        Label(o, "Label", new UiRect().Stretch(), text, fontSize, Ink, bold: true);
-        return (o, button);
     }
 }

@@ -160,43 +160,27 @@ public static class StageTwoScene
         for (int i = 0; i < Gates.Length; i++)
             spawnPoints.Add(StageTwoScenery.AddGate(s, i, Gates[i], BaseCentre));
 
-        var destinations = new List<SceneObject>();
-        var destRoot = s.Add("BotDestinations");
-        for (int i = 0; i < DestinationPoints.Length; i++)
-        {
-            var d = destRoot.Add(new SceneObject($"BotDest{i}"));
-            d.Transform.Position = OnGround(DestinationPoints[i].X, DestinationPoints[i].Y);
-            destinations.Add(d);
-        }
+        var destinations = StageSceneKit.Destinations(s, DestinationPoints, (x, z) => OnGround(x, z));
 
-        var explosion = s.Add(ProjectileTemplates.Explosion.Build());
-        explosion.SetActive(false);
+        var explosion = StageSceneKit.Explosion(s);
 
         // The player's tank on the apron, facing the field to the west (its hull's front is its -z).
         var facing = MathEx.LookRotation(-(new Vector3(200, 0, 330) - PlayerStart), Vector3.UnitY);
         var tank = PlayerTankTemplate.Build(OnGround(PlayerStart.X, PlayerStart.Z, 0.05f), facing);
         s.Add(tank.Root);
-        var ui = StageInterface.Build();
-        ui.Minimap.WorldCentre = new Vector2(MapSize / 2, MapSize / 2);
-        ui.Minimap.WorldHalfExtent = MapSize / 2;
-        s.Add(ui.Root);
-        ui.Root.SetActive(false);
+        var ui = StageSceneKit.Interface(s, new Vector2(MapSize / 2, MapSize / 2), MapSize / 2);
         var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
         var fireImage = ui.Fire.Object.GetComponent<Image>()!;
         // The stage's music plays from the joystick's object; the manager enables it when music is on.
-        ui.Joystick.Object.AddComponent(new AudioPlayer { Clip = GameMusic, Loop = true, PlayWhenWoken = true, Volume = 0.55f, Enabled = false });
+        StageSceneKit.Music(ui, GameMusic);
 
-        var cam = s.Add("Main Camera");
-        var camera = cam.AddComponent(new Camera { IsMain = true, FieldOfView = 55f, Near = 0.3f, Far = 1400f, Background = Rgba.Hex(0xB4CCE0) });
+        var (cam, camera) = StageSceneKit.MainCamera(s, Rgba.Hex(0xB4CCE0));
         StageInterface.Connect(ui, tank, camera);
         var follow = cam.AddComponent(new GameCameraController { Enabled = false });
         StageTwoIntro.AnimateCamera(cam);
 
-        var overPos = s.Add("GamOverPos");
-        overPos.Transform.Position = GameOverPosition;
-        // Turned left of the base, toward the field, so the base shows beside the result panel rather than behind it.
-        var toBase = OnGround(BaseCentre.X, BaseCentre.Z) - GameOverPosition;
-        overPos.Transform.Rotation = MathEx.LookRotation(Vector3.Transform(toBase, MathEx.AngleAxis(-42, Vector3.UnitY)), Vector3.UnitY);
+        // Turned left of the base, toward the field.
+        var overPos = StageSceneKit.ResultViewpoint(s, "GamOverPos", GameOverPosition, OnGround(BaseCentre.X, BaseCentre.Z), -42);
 
         var column = s.Add(StageTwoIntro.Column());
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game.Art;
+using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
 
@@ -16,15 +17,6 @@ internal static class StageTwoScenery
     private static Material Metal => StageTwoScene.Cached("mat:s2-metal", () => Materials.Metal("IceMetal"));
     private static Material Foliage => StageTwoScene.Cached("mat:s2-foliage", () => Materials.Foliage("IceFoliage"));
     private static Material Props => StageTwoScene.Cached("mat:s2-props", () => Materials.Props("IceProps"));
-
-    private static SceneObject Piece(SceneBuilder s, string name, Vector3 at, float yaw, Mesh mesh, Material material)
-    {
-        var o = s.Add(name);
-        o.Transform.Position = at;
-        o.Transform.Rotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
-        return o;
-    }
 
     // ------------------------------------------------------------------ the air base
 
@@ -49,24 +41,8 @@ internal static class StageTwoScenery
         flag.Transform.LocalPosition = PropMeshes.FlagMount;
         flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = StageTwoScene.Cached("mat:s2-flag", () => Materials.Flag(Palette.TeamBlue)) });
 
-        var fire = root.Add(new SceneObject("BaseFire"));
-        fire.Transform.LocalPosition = new Vector3(-2, down + 7f, -3);
-        fire.AddComponent(new ParticleEffect { Kind = EffectKind.Fire, Color = new Rgba(1f, 0.55f, 0.18f), Size = 4f, Duration = 2f, Looping = true });
-        var smoke = fire.Add(new SceneObject("Smoke"));
-        smoke.Transform.LocalPosition = new Vector3(0, 2, 0);
-        smoke.AddComponent(new ParticleEffect { Kind = EffectKind.Smoke, Color = new Rgba(0.16f, 0.15f, 0.14f, 0.85f), Size = 6f, Duration = 5f, Looping = true });
-        fire.SetActive(false);
-
-        var label = root.Add(new SceneObject("BaseLabel"));
-        label.Transform.LocalPosition = new Vector3(0, down + 18.2f, 0);
-        var text = label.AddComponent(new WorldText { Text = StageTwoScene.BaseHealth.ToString(), Height = 2.4f, Color = Rgba.White });
-
-        var barObject = root.Add(new SceneObject("BaseHealthBar"));
-        barObject.Transform.LocalPosition = new Vector3(0, down + 16.4f, 0);
-        barObject.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f, Billboard = true });
-        barObject.AddComponent(new UiRect().Sized(1400, 150));
-        var bar = barObject.AddComponent(new Slider { Min = 0, Max = StageTwoScene.BaseHealth, Fill = Rgba.Hex(0x5CC8F0), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f) });
-        bar.Value = StageTwoScene.BaseHealth;
+        var fire = BaseFire(root, new Vector3(-2, down + 7f, -3));
+        var (text, bar) = BaseHealthReadout(root, down, StageTwoScene.BaseHealth, Rgba.Hex(0x5CC8F0));
 
         system = root.AddComponent(new StageTargetSystem
         {
@@ -79,14 +55,14 @@ internal static class StageTwoScenery
 
         // The airstrip behind the base, and sandbag nests on the apron's western edge.
         var strip = StageTwoScene.Airstrip;
-        Piece(s, "Airstrip", StageTwoScene.OnGround(strip.X, strip.Y, 0.02f), 0, AirstripMesh(), Concrete);
+        Prop(s, "Airstrip", StageTwoScene.OnGround(strip.X, strip.Y, 0.02f), 0, AirstripMesh(), Concrete);
         for (int i = 0; i < 4; i++)
         {
             float z = c.Z - 30 + i * 20;
             var at = StageTwoScene.OnGround(c.X - 19, z);
             for (int k = 0; k < 2; k++)
             {
-                var block = Piece(s, $"ApronBarrier{i}_{k}", at + new Vector3(0, 0, k * 3.1f - 1.55f), 90, PropMeshes.Barrier, Concrete);
+                var block = Prop(s, $"ApronBarrier{i}_{k}", at + new Vector3(0, 0, k * 3.1f - 1.55f), 90, PropMeshes.Barrier, Concrete);
                 block.AddComponent(new BoxCollider { Size = new Vector3(3, 0.9f, 0.6f), Center = new Vector3(0, 0.45f, 0) });
             }
         }
@@ -208,7 +184,7 @@ internal static class StageTwoScenery
         for (int i = 0; i < rocks.Length; i++)
         {
             var r = rocks[i];
-            var o = Piece(s, $"Rock{i}", StageTwoScene.OnGround(r.X, r.Z, -0.2f * r.Size), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants, snowy: true), Props);
+            var o = Prop(s, $"Rock{i}", StageTwoScene.OnGround(r.X, r.Z, -0.2f * r.Size), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants, snowy: true), Props);
             o.Transform.LocalScale = new Vector3(r.Size);
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.7f, 0) });
         }
@@ -225,14 +201,14 @@ internal static class StageTwoScenery
             var at = StageTwoScene.OnGround(w.X, w.Z, -0.1f);
             if (w.Wall)
             {
-                var o = Piece(s, $"Wall{i}", at, w.Yaw, PropMeshes.Wall(12f), Concrete);
+                var o = Prop(s, $"Wall{i}", at, w.Yaw, PropMeshes.Wall(12f), Concrete);
                 o.AddComponent(new BoxCollider { Size = new Vector3(12, 2.6f, 0.9f), Center = new Vector3(0, 1.3f, 0) });
             }
             else
             {
                 for (int k = -1; k <= 1; k++)
                 {
-                    var o = Piece(s, $"Barrier{i}_{k + 1}", at + Vector3.Transform(new Vector3(k * 3.2f, 0, 0), MathEx.AngleAxis(w.Yaw, Vector3.UnitY)), w.Yaw, PropMeshes.Barrier, Concrete);
+                    var o = Prop(s, $"Barrier{i}_{k + 1}", at + Vector3.Transform(new Vector3(k * 3.2f, 0, 0), MathEx.AngleAxis(w.Yaw, Vector3.UnitY)), w.Yaw, PropMeshes.Barrier, Concrete);
                     o.AddComponent(new BoxCollider { Size = new Vector3(3, 0.9f, 0.6f), Center = new Vector3(0, 0.45f, 0) });
                 }
             }
@@ -248,7 +224,7 @@ internal static class StageTwoScenery
                 float d = radius * MathF.Sqrt(0.25f + 0.75f * Noise.Hash(seed, k, 5));
                 float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 float scale = 0.85f + 0.4f * Noise.Hash(seed, k, 7);
-                var o = Piece(s, $"Pine{tree++}", StageTwoScene.OnGround(x, z, -0.2f), k * 61f, PropMeshes.Pine(k % 3, snowy: true), Foliage);
+                var o = Prop(s, $"Pine{tree++}", StageTwoScene.OnGround(x, z, -0.2f), k * 61f, PropMeshes.Pine(k % 3, snowy: true), Foliage);
                 o.Transform.LocalScale = new Vector3(scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.6f, Height = 8f, Center = new Vector3(0, 4f, 0) });
             }
@@ -268,19 +244,7 @@ internal static class StageTwoScenery
     public static void AddBorder(SceneBuilder s)
     {
         float m = StageTwoScene.MapSize;
-        var sides = new (Vector3 At, Vector3 Size)[]
-        {
-            (new Vector3(m / 2, 10, 4), new Vector3(m, 40, 2)),
-            (new Vector3(m / 2, 10, m - 4), new Vector3(m, 40, 2)),
-            (new Vector3(4, 10, m / 2), new Vector3(2, 40, m)),
-            (new Vector3(m - 4, 10, m / 2), new Vector3(2, 40, m)),
-        };
-        for (int i = 0; i < sides.Length; i++)
-        {
-            var o = s.Add($"Boundary{i}");
-            o.Transform.Position = sides[i].At;
-            o.AddComponent(new BoxCollider { Size = sides[i].Size });
-        }
+        Boundary(s, m, m, inset: 4, y: 10, height: 40);
 
         var trees = s.Add("Treeline");
         trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Foliage });

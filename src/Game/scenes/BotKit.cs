@@ -1,0 +1,85 @@
+using System.Numerics;
+using Ferrowind.Engine;
+using Ferrowind.Game.Art;
+
+namespace Ferrowind.Game;
+
+/// <summary>
+/// The parts every stage's bot template is assembled from: the art library's tank on a physics body
+/// and a navigation agent, its muzzle, and the health bar floating over it. Each stage adds its own
+/// bot logic and whatever else its tanks carry.
+/// </summary>
+internal static class BotKit
+{
+    /// <summary>The tank's body, box and navigation agent on <paramref name="root"/>.</summary>
+    public static void Body(SceneObject root, float speed, float angularSpeed, float acceleration)
+    {
+        root.AddComponent(new RigidBody { Mass = 30f, KeepUpright = true, AngularDrag = 2f });
+        root.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(TankMeshes.Width, TankMeshes.OverallHeight, TankMeshes.Length),
+            Center = new Vector3(0, TankMeshes.OverallHeight / 2, 0),
+        });
+        root.AddComponent(new NavAgent { Speed = speed, AngularSpeed = angularSpeed, Acceleration = acceleration });
+    }
+
+    /// <summary>
+    /// Hull, tracks, turret, barrel and muzzle brake; the barrel is tilted by <paramref name="barrelTilt"/>
+    /// when one is given. Returns the turret and the two tracks' materials.
+    /// </summary>
+    public static (SceneObject Turret, Material Left, Material Right) Tank(SceneObject root, TankLook look, Material paint, Quaternion? barrelTilt = null)
+    {
+        root.Add(new SceneObject("Hull")).AddComponent(new MeshRenderer { Mesh = TankMeshes.Hull(look), Material = paint });
+
+        // The bot's clock scrolls its tracks backwards; the reversed tread turns that into driving forward.
+        var (left, right) = Materials.TrackPair();
+        root.Add(new SceneObject("LeftTrack")).AddComponent(new MeshRenderer { Mesh = TankMeshes.LeftTrack(reversed: true), Material = left });
+        root.Add(new SceneObject("RightTrack")).AddComponent(new MeshRenderer { Mesh = TankMeshes.RightTrack(reversed: true), Material = right });
+
+        var turret = root.Add(new SceneObject("Turret"));
+        turret.Transform.LocalPosition = TankMeshes.TurretMount;
+        turret.AddComponent(new MeshRenderer { Mesh = TankMeshes.Turret(look), Material = paint });
+        var barrel = turret.Add(new SceneObject("Barrel"));
+        barrel.Transform.LocalPosition = TankMeshes.BarrelMount;
+        if (barrelTilt is { } tilt) barrel.Transform.LocalRotation = tilt;
+        barrel.AddComponent(new MeshRenderer { Mesh = TankMeshes.Barrel(look), Material = paint });
+        var brake = barrel.Add(new SceneObject("MuzzleBrake"));
+        brake.Transform.LocalPosition = TankMeshes.MuzzleMount;
+        brake.AddComponent(new MeshRenderer { Mesh = TankMeshes.MuzzleBrake(look), Material = paint });
+        return (turret, left, right);
+    }
+
+    /// <summary>The "BarrelFront" the shells leave from; the firing direction is its up axis.</summary>
+    public static SceneObject Muzzle(SceneObject root, Vector3 at, Quaternion rotation)
+    {
+        var muzzle = root.Add(new SceneObject("BarrelFront"));
+        muzzle.Transform.LocalPosition = at;
+        muzzle.Transform.LocalRotation = rotation;
+        return muzzle;
+    }
+
+    /// <summary>The team battle's proximity sensor: a ray origin and, under it, a detector looking along +z.</summary>
+    public static (SceneObject Sensor, SceneObject Detector) Sensor(SceneObject root, float height)
+    {
+        var sensor = root.Add(new SceneObject("RotatingSensor"));
+        sensor.Transform.LocalPosition = new Vector3(0, height, 0);
+        var detector = sensor.Add(new SceneObject("NearbyDetector"));
+        detector.Transform.LocalRotation = MathEx.AngleAxis(90, Vector3.UnitX);
+        return (sensor, detector);
+    }
+
+    /// <summary>The full "HealthBar" floating over the tank.</summary>
+    public static Slider HealthBar(SceneObject root, float health, Rgba fill)
+    {
+        var bar = root.Add(new SceneObject("HealthBar"));
+        bar.Transform.LocalPosition = new Vector3(0, TankMeshes.OverallHeight + 1.6f, 0);
+        bar.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f, Billboard = true });
+        bar.AddComponent(new UiRect().Sized(360, 42));
+        var slider = bar.AddComponent(new Slider
+        {
+            Min = 0, Max = health, Fill = fill, Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f),
+        });
+        slider.Value = health;
+        return slider;
+    }
+}

@@ -1,0 +1,104 @@
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>
+/// The widgets and panels the stages' screens have in common: every stage builds its intro title, start
+/// button and result numbers the same way, so they are made here once and each stage gives its colours.
+/// </summary>
+internal static class HudKit
+{
+    public static readonly Rgba Ink = Rgba.Hex(0xF4F1E8);
+
+    /// <summary>A screen canvas over the whole view, above the mission's controls.</summary>
+    public static SceneObject ScreenCanvas(string name)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent(new Canvas { Mode = CanvasMode.Screen, SortOrder = 20 });
+        root.AddComponent(new UiRect().Stretch());
+        return root;
+    }
+
+    /// <summary>The intro's "SequenceText": a plate with the stage's title and a line under it.</summary>
+    public static SceneObject IntroTitle(SceneObject root, string title, string subtitle, Rgba plate, Rgba subtitleColour)
+    {
+        var box = Node(root, "SequenceText", new UiRect().Anchor(0.5f, 1).At(0, -60).Sized(900, 150));
+        box.AddComponent(new Image { Color = plate, CornerRadius = 16 });
+        Label(box, "Title", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(880, 60), title, 46, Ink, bold: true);
+        Label(box, "Subtitle", new UiRect().Anchor(0.5f, 0).At(0, 22).Sized(880, 40), subtitle, 26, subtitleColour);
+        return box;
+    }
+
+    /// <summary>The intro's "PlayButton", hidden until the intro has run.</summary>
+    public static (SceneObject Object, Button Button) PlayButton(SceneObject root, Rgba accent)
+    {
+        var play = MakeButton(root, "PlayButton", new UiRect().Anchor(0.5f, 0).At(0, 90).Sized(380, 86), "START MISSION", accent, 34);
+        play.Object.SetActive(false);
+        return play;
+    }
+
+    /// <summary>The "PausePanel" with a resume and a main-menu button, hidden.</summary>
+    public static (SceneObject Panel, Button Resume, Button Menu) PausePanel(SceneObject root, Rgba dim, Rgba slate, Rgba accent, Rgba calm)
+    {
+        var panel = Node(root, "PausePanel", new UiRect().Stretch());
+        panel.AddComponent(new Image { Color = dim });
+        var box = Node(panel, "Box", new UiRect().Anchor(0.5f, 0.5f).Sized(440, 330));
+        box.AddComponent(new Image { Color = slate, CornerRadius = 18 });
+        Label(box, "Title", new UiRect().Anchor(0.5f, 1).At(0, -30).Sized(400, 60), "PAUSED", 46, Ink, bold: true);
+        var resume = MakeButton(box, "ResumeButt", new UiRect().Anchor(0.5f, 0.5f).At(0, -10).Sized(300, 72), "Resume", accent, 30);
+        var menu = MakeButton(box, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(0, 40).Sized(300, 64), "Main menu", calm, 28);
+        panel.SetActive(false);
+        return (panel, resume.Button, menu.Button);
+    }
+
+    /// <summary>
+    /// A full-view result canvas dimming the field, whose child 0 is the result picture (shown failed
+    /// until the manager says otherwise).
+    /// </summary>
+    public static (SceneObject Canvas, SceneObject Picture) ResultCanvas(SceneObject root, Rgba dim)
+    {
+        var canvas = Node(root, "GameOverCanvas", new UiRect().Stretch());
+        canvas.AddComponent(new Image { Color = dim });
+        var picture = Node(canvas, "ResultPicture", new UiRect().Anchor(0.5f, 0.5f).Sized(StageOneHud.PanelWidth, StageOneHud.PanelHeight));
+        picture.AddComponent(new Image { Sprite = StageOneHud.FailPicture(), PreserveAspect = false });
+        return (canvas, picture);
+    }
+
+    /// <summary>
+    /// What lies over a result picture: children 0 and 1 carry the two numbers the manager writes (each
+    /// with its caption underneath), then the retry and main-menu buttons.
+    /// </summary>
+    public static (TextLabel Score, TextLabel Best, Button Retry, Button Menu) ResultNumbers(
+        SceneObject picture, string scoreName, string bestName, Rgba caption, Rgba accent, Rgba calm)
+    {
+        var score = Label(picture, scoreName, new UiRect().Anchor(0.5f, 0.5f).At(-150, 10).Sized(240, 90), "0", 72, Ink, bold: true);
+        Label(score.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "HITS THIS MISSION", 20, caption);
+        var best = Label(picture, bestName, new UiRect().Anchor(0.5f, 0.5f).At(150, 10).Sized(240, 90), "0", 72, Rgba.Hex(0xF2C14E), bold: true);
+        Label(best.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "BEST AT THIS DIFFICULTY", 20, caption);
+        var retry = MakeButton(picture, "RetryButt", new UiRect().Anchor(0.5f, 0).At(-130, 44).Sized(230, 70), "Retry", accent, 30);
+        var menu = MakeButton(picture, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(130, 44).Sized(230, 70), "Main menu", calm, 30);
+        return (score, best, retry.Button, menu.Button);
+    }
+
+    public static SceneObject Node(SceneObject parent, string name, UiRect rect)
+    {
+        var o = parent.Add(new SceneObject(name) { Layer = Layers.Ui });
+        o.AddComponent(rect);
+        return o;
+    }
+
+    public static TextLabel Label(SceneObject parent, string name, UiRect rect, string text, float size, Rgba colour, bool bold = false, TextAlign align = TextAlign.Center)
+    {
+        var o = Node(parent, name, rect);
+        return o.AddComponent(new TextLabel { Text = text, FontSize = size, Color = colour, Bold = bold, Align = align });
+    }
+
+    public static (SceneObject Object, Button Button) MakeButton(SceneObject parent, string name, UiRect rect, string text, Rgba colour, float fontSize)
+    {
+        var o = Node(parent, name, rect);
+        o.AddComponent(new Image { Color = colour, CornerRadius = 14 });
+        var button = o.AddComponent(new Button { Tint = colour });
+        Label(o, "Label", new UiRect().Stretch(), text, fontSize, Ink, bold: true);
+        return (o, button);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+using Ferrowind.Tests.Support;
+
+namespace Ferrowind.Tests.Game;
+
+/// <summary>
+/// The setup every bare stage world starts from: no advert left over from an earlier test, the menu and
+/// the stage's own scene registered so the retry and main-menu buttons have somewhere to go, the kept
+/// controller, and a tank tagged "Player".
+/// </summary>
+internal static class StageWorldKit
+{
+    public static TestWorld Open(int seed, int stage)
+    {
+        Loadads.showads = false;
+        Loadads.interstitial = null;
+        var w = new TestWorld(seed);
+        w.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
+        w.Runtime.Scenes.Register(stage, $"stage{stage}", s => s.Add("StageStandIn"));
+        return w;
+    }
+
+    public static GodController Controller(TestWorld w, int stage, int difficulty, bool ads = false)
+    {
+        var god = new SceneObject("GodController") { Tag = "GodCon" };
+        god.AddComponent(new AudioPlayer());
+        var controller = god.AddComponent(new GodController());
+        if (ads) god.AddComponent(new Loadads());
+        w.Add(god);
+        controller.StageNumber = stage;
+        controller.LevelMode = difficulty;
+        return controller;
+    }
+
+    public static (SceneObject Tank, TankShooting Shooting, TankMovement Movement) PlayerTank(TestWorld w, Vector3 at, TankMovement movement)
+    {
+        var tank = new SceneObject("PlayerTank") { Tag = "Player" };
+        tank.Transform.Position = at;
+        tank.AddComponent(new SphereCollider { Radius = 2 });
+        var shooting = tank.AddComponent(new TankShooting());
+        tank.AddComponent(movement);
+        w.Add(tank);
+        return (tank, shooting, movement);
+    }
+
+    /// <summary>Stand-ins for the joystick (which carries the stage's music) and the fire control, both off.</summary>
+    public static (Image Joystick, AudioPlayer Music, Image Fire) Controls(SceneObject ui, AudioClip music)
+    {
+        var stick = ui.Add(new SceneObject("Joystick"));
+        var joystick = stick.AddComponent(new Image { Enabled = false });
+        var player = stick.AddComponent(new AudioPlayer { Clip = music, Loop = true, PlayWhenWoken = true, Enabled = false });
+        var fire = ui.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
+        return (joystick, player, fire);
+    }
+
+    /// <summary>
+    /// What the manager writes on a result panel: the picture on <paramref name="holder"/>, its children 0
+    /// and 1 the two numbers, then the retry and main-menu buttons' objects.
+    /// </summary>
+    public static (Image Picture, TextLabel Score, TextLabel Best, SceneObject Retry, SceneObject Menu) ResultStandIn(SceneObject holder, string scoreName, string bestName)
+    {
+        var picture = holder.AddComponent(new Image());
+        var score = holder.Add(new SceneObject(scoreName)).AddComponent(new TextLabel { Text = "-" });
+        var best = holder.Add(new SceneObject(bestName)).AddComponent(new TextLabel { Text = "-" });
+        var retry = holder.Add(new SceneObject("RetryButt"));
+        var menu = holder.Add(new SceneObject("MainMenuButt"));
+        return (picture, score, best, retry, menu);
+    }
+
+    /// <summary>The hidden "PausePanel" and its resume button's object.</summary>
+    public static (SceneObject Panel, SceneObject Resume) PauseStandIn(SceneObject ui)
+    {
+        var panel = ui.Add(new SceneObject("PausePanel"));
+        var resume = panel.Add(new SceneObject("ResumeButt"));
+        panel.SetActive(false);
+        return (panel, resume);
+    }
+
+    /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>
+    public static void RunUntil(TestWorld w, double gameTime)
+    {
+        while (w.Time.Now < gameTime - 1e-9) w.Frames(1);
+    }
+
+    /// <summary>Delivers a contact of <paramref name="other"/> to a component, as the physics world does.</summary>
+    public static void Touch(Component receiver, SceneObject other) =>
+        receiver.RunCollision(new Collision(other, other.GetComponent<Collider>()!, other.Transform.Position, Vector3.UnitY, Vector3.Zero));
+
+    public static void Close(TestWorld w)
+    {
+        Loadads.showads = false;
+        w.Dispose();
+    }
+}
