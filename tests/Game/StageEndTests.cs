@@ -199,4 +199,22 @@ public class StageEndTests
         Assert.False(second.Exists());
         Assert.Equal(0, s.Manager.BotsDestroyed);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_end_takes_the_player_out_of_the_gun_scope_and_never_into_it(bool scoped)
+    {
+        using var s = new StageOneWorld(difficulty: 1);
+        var camera = s.Camera.GetComponent<Camera>()!;
+        s.Shooting.MainCam = camera;
+        s.StartMissionAt(5);
+        s.W.Frames(2);
+        if (scoped) s.Shooting.ScopeSwitch();
+        Assert.Equal(!scoped, camera.Enabled);
+        s.BaseSystem.Health = 0;
+        s.W.Frames(2);
+        Assert.True(s.Manager.EndSequenceStarted);
+        Assert.True(camera.Enabled);
+    }
 }
