@@ -90,6 +90,8 @@ public class CrateTests
         y.W.Frames(1);
         Assert.False(crate.Exists());
         Assert.Equal(expected.Shields.ToString(), y.ShieldLabel.Text);
+        // The base's next frame cuts a repair back to its starting 150.
+        Assert.Equal(Math.Min(expected.Base, 150), y.Base.Health);
     }
 
     [Fact]
