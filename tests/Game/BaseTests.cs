@@ -79,6 +79,7 @@ public class BaseTests
     [Theory]
     [InlineData(1, true)]
     [InlineData(3, false)]
+    [InlineData(4, false)]
     public void At_zero_the_base_shows_0_and_fails_the_mission_in_stage_one_only(int stage, bool fails)
     {
         using var o = new Outpost(10, stage);

@@ -166,4 +166,21 @@ public class BotTests
         Assert.True(MathF.Abs(Quaternion.Dot(before.Rotation, r.Bot.Transform.Rotation)) > 0.99999f);
         Assert.True(new Vector2(rb.Velocity.X, rb.Velocity.Z).Length() < 0.01f && rb.AngularVelocity.Length() < 0.01f);
     }
+
+    [Theory]
+    [InlineData("FinalTarget", BotStates.Attack)]
+    [InlineData("Bot", BotStates.Search)]
+    public void The_scan_ray_along_the_barrel_switches_to_attack_only_on_the_target_tag(string struckTag, BotStates expected)
+    {
+        using var r = new Range(40);
+        r.Bot.TargetTag = "FinalTarget";
+        var wall = new SceneObject("Wall") { Tag = struckTag };
+        wall.Transform.Position = r.Bot.BarrelFront!.Position + new Vector3(0, 0, 20);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(10, 10, 1) });
+        r.W.Add(wall);
+        r.W.Frames(2);
+        Assert.Equal(expected, r.Bot.CurState);
+        r.Bot.RepeatStart();
+        Assert.Equal(BotStates.Search, r.Bot.CurState);
+    }
 }

@@ -90,6 +90,8 @@ public class CrateTests
         y.W.Frames(1);
         Assert.False(crate.Exists());
         Assert.Equal(expected.Shields.ToString(), y.ShieldLabel.Text);
+        // The base's next frame cuts a repair back to its starting 150.
+        Assert.Equal(Math.Min(expected.Base, 150), y.Base.Health);
     }
 
     [Fact]
@@ -159,5 +161,22 @@ public class CrateTests
         Assert.Equal((350f, 120f), (MathF.Round(crate.Transform.Position.X), MathF.Round(crate.Transform.Position.Z)));
         Assert.False(crate.FindChild("Parachute")!.ActiveSelf);
         Assert.True(crate.FindChild("Plume")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_spinner_turns_its_body_about_its_own_position_crossed_with_its_targets()
+    {
+        using var w = new TestWorld();
+        var pivot = w.Add(new SceneObject("Pivot"));
+        pivot.Transform.Position = new Vector3(0, 3, 0);
+        var o = new SceneObject("Spinner");
+        o.Transform.Position = new Vector3(2, 0, 0);
+        var body = o.AddComponent(new RigidBody { UseGravity = false });
+        o.AddComponent(new SphereCollider { Radius = 0.5f });
+        o.AddComponent(new AnimateMe { Target = pivot });
+        w.Add(o);
+        w.Frames(3);
+        // (2, 0, 0) x (0, 3, 0) = (0, 0, 6): about +z; the operands the other way round would spin it about -z.
+        Assert.True(Vector3.Dot(Vector3.Normalize(body.AngularVelocity), Vector3.UnitZ) > 0.99f, $"spins about {body.AngularVelocity}");
     }
 }

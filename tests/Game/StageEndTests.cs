@@ -74,11 +74,16 @@ public class StageEndTests
         using var s = new StageOneWorld(difficulty: 1);
         s.StartMissionAt(5);
         s.W.Frames(2);
+        s.Shooting.TotalKills = 5;
         s.BaseSystem.Health = 0;
-        s.RunUntil(s.Now + 2.1);
+        s.W.Frames(2);
+        // The living tank's hits are recorded as the end begins, before the panel reads them back.
         Assert.True(s.Manager.EndSequenceStarted);
+        Assert.Equal(5, s.R.Prefs.Get("CurrentScore"));
+        s.RunUntil(s.Now + 2.1);
         Assert.True(s.Player.Exists());
         Assert.True(s.GameOverPanel.ActiveSelf);
+        Assert.Equal("5", Label(s, 0));
         Assert.Same(s.Manager.MissionFailIMG, s.GameOverPanel.GetComponent<Image>()!.Sprite);
         // Spawning goes on after the end.
         int spawned = s.Manager.BotsSpawned;
@@ -140,5 +145,76 @@ public class StageEndTests
         s.W.Press("PauseButt");
         Assert.False(s.Music.Enabled);
         Assert.Equal(0, s.R.Audio.Entries.Count(e => e.Player == s.Music));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Without_a_difficulty_a_survival_timer_at_1_or_less_ends_the_mission_with_the_success_picture(int seconds, bool wins)
+    {
+        using var s = new StageOneWorld(difficulty: 0);
+        s.Manager.SecondsToSurvive = seconds;
+        s.StartMissionAt(5);
+        s.RunUntil(8.5);
+        Assert.Equal(wins, s.Manager.EndSequenceStarted);
+        Assert.Equal(wins, s.GameOverPanel.ActiveSelf);
+        if (!wins) return;
+        Assert.Same(s.Manager.MissionSuccessIMG, s.GameOverPanel.GetComponent<Image>()!.Sprite);
+        // No difficulty names no best-kills key: the second label keeps its text.
+        Assert.Equal("-", Label(s, 1));
+    }
+
+    [Fact]
+    public void The_one_explosion_moves_to_each_blast_and_the_first_blast_hides_it_whatever_came_after()
+    {
+        using var s = new StageOneWorld(difficulty: 0);
+        s.StartMissionAt(5);
+        s.W.Frames(1);
+        var effect = s.Manager.ExplosionEffect!;
+        SceneObject Wreck(string name, float x)
+        {
+            var o = s.W.Add(new SceneObject(name));
+            o.Transform.Position = new System.Numerics.Vector3(x, 0, 50);
+            return o;
+        }
+        // Neither is one of the manager's bots (the rolled-over tank calls it too): shown and removed, not counted.
+        var first = Wreck("first", 10);
+        var second = Wreck("second", 90);
+        double t0 = s.Now;
+        s.Manager.ExplosionHere(first);
+        Assert.True(effect.ActiveSelf);
+        Assert.Equal(first.Transform.Position, effect.Transform.Position);
+        s.RunUntil(t0 + 0.25);
+        Assert.True(first.Exists());
+        s.RunUntil(t0 + 0.35);
+        Assert.False(first.Exists());
+
+        s.RunUntil(t0 + 0.5);
+        s.Manager.ExplosionHere(second);
+        Assert.Equal(second.Transform.Position, effect.Transform.Position);
+        s.RunUntil(t0 + 0.95);
+        Assert.True(effect.ActiveSelf);
+        s.RunUntil(t0 + 1.05);
+        Assert.False(effect.ActiveSelf);
+        Assert.False(second.Exists());
+        Assert.Equal(0, s.Manager.BotsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_end_takes_the_player_out_of_the_gun_scope_and_never_into_it(bool scoped)
+    {
+        using var s = new StageOneWorld(difficulty: 1);
+        var camera = s.Camera.GetComponent<Camera>()!;
+        s.Shooting.MainCam = camera;
+        s.StartMissionAt(5);
+        s.W.Frames(2);
+        if (scoped) s.Shooting.ScopeSwitch();
+        Assert.Equal(!scoped, camera.Enabled);
+        s.BaseSystem.Health = 0;
+        s.W.Frames(2);
+        Assert.True(s.Manager.EndSequenceStarted);
+        Assert.True(camera.Enabled);
     }
 }

@@ -175,4 +175,26 @@ public class StageManagerTests
         Assert.Contains("no free spawn point for a bot", s.W.Log);
         Assert.Equal(2, s.Manager.BotsSpawned);
     }
+
+    [Theory]
+    [InlineData(2, 125, "02 : 05", "02 : 05")]
+    [InlineData(3, 59, "00 : 59", "00 : 59")]
+    [InlineData(1, 125, "02 : 04", "02 : 03")]
+    [InlineData(1, 70, "01 : 09", "01 : 08")]
+    [InlineData(1, 1, "00 : 00", "00 : 00")]
+    public void The_hidden_survival_timer_counts_whole_seconds_down_on_easy_only_and_never_ends_the_mission(int difficulty, int seconds, string firstFrame, string atEleven)
+    {
+        using var s = new StageOneWorld(difficulty);
+        s.Manager.SecondsToSurvive = seconds;
+        var label = s.Manager.TimerText!;
+        s.StartMissionAt(10.5);
+        // Set-up writes the label, and on easy the same frame's step already ticks once: game time 10 is past the timer's 0.
+        s.W.Frames(1);
+        Assert.False(label.Enabled);
+        Assert.Equal(firstFrame, label.Text);
+        s.RunUntil(11.6);
+        Assert.Equal(atEleven, label.Text);
+        Assert.Equal(difficulty == 1 ? seconds - 2 : seconds, s.Manager.SecondsToSurvive);
+        Assert.False(s.Manager.EndSequenceStarted);
+    }
 }
