@@ -39,6 +39,27 @@ public class ProjectileTests
         Assert.False(impact.Exists());
     }
 
+    [Fact]
+    public void The_impact_effect_is_moved_to_the_shell_and_keeps_its_templates_turn()
+    {
+        using var w = new TestWorld();
+        var tilted = MathEx.AngleAxis(-90, Vector3.UnitX);
+        var effect = new ObjectTemplate("tilted-impact", () =>
+        {
+            var root = new SceneObject("TiltedImpact");
+            root.Transform.Rotation = tilted;
+            root.AddComponent(new ParticleEffect());
+            return root;
+        });
+        var shell = w.Runtime.Instantiate(ProjectileTemplates.Shell, new Vector3(3, 1, 4), MathEx.AngleAxis(30, Vector3.UnitY));
+        shell.GetComponent<BulletScript>()!.ShotExplosion = effect;
+        w.Frames(1);
+        shell.GetComponent<BulletScript>()!.RunCollision(PlayerFixture.Contact(Wall(w)));
+        var impact = Assert.Single(w.Runtime.Objects, o => o.Name == "TiltedImpact");
+        Assert.Equal(new Vector3(3, 1, 4), impact.Transform.Position);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(tilted, impact.Transform.Rotation)), 5);
+    }
+
     private static (SceneObject Missile, MissileScript Script, RigidBody Body) Launch(TestWorld w, Vector3 at, Quaternion facing)
     {
         var missile = w.Runtime.Instantiate(ProjectileTemplates.Missile, at, facing);
