@@ -39,6 +39,17 @@ public class PlayerHealthTests
     }
 
     [Fact]
+    public void In_stage_three_a_shell_that_meets_the_shield_stores_no_results_either()
+    {
+        using var f = new PlayerFixture(stage: 3, difficulty: 2, configure: t => t.Movement.ShieldCount = 1);
+        f.World.Press("ShieldButt");
+        f.Shooting.TotalScore = 40;
+        f.Hit(f.Shell(30, null));
+        Assert.False(f.Runtime.Prefs.Has("MediumScore"));
+        Assert.Equal(100f, f.Movement.Health);
+    }
+
+    [Fact]
     public void A_bots_shell_that_strikes_the_hull_for_real_takes_its_damage_and_bursts_there()
     {
         using var f = new PlayerFixture();
