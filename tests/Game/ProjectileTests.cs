@@ -86,7 +86,7 @@ public class ProjectileTests
     public void A_missile_turns_about_the_vertical_toward_its_target(float targetX, int sign)
     {
         using var w = new TestWorld();
-        var (_, script, body) = Launch(w, Vector3.Zero, Quaternion.Identity);
+        var (missile, script, body) = Launch(w, Vector3.Zero, Quaternion.Identity);
         var target = w.Add(new SceneObject("target"));
         target.Transform.Position = new Vector3(targetX, 3, 40);
         script.Target = target.Transform;
@@ -95,6 +95,11 @@ public class ProjectileTests
         Assert.Equal(0f, spin.X);
         Assert.Equal(0f, spin.Z);
         Assert.Equal(sign, MathF.Sign(spin.Y));
+        // And the body really swings its nose that way.
+        w.Frames(10, 0.02);
+        float side = missile.Transform.Forward.X;
+        if (sign == 0) Assert.InRange(side, -1e-3f, 1e-3f);
+        else Assert.Equal(sign, MathF.Sign(side));
 
         // A target that is gone counts as none: the last spin stays, the flight goes on straight.
         Destroy(w, target);
