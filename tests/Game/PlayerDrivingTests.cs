@@ -137,6 +137,58 @@ public class PlayerDrivingTests
         else Assert.Equal(before, turret.Rotation);
     }
 
+    // An odd screen, 1281 x 723: half the width is 640 and a quarter of the height 180 in whole pixels
+    // (640.5 and 180.75 as fractions), and only a point strictly beyond them counts.
+    [Theory]
+    [InlineData(640.5f, 400f, true)]
+    [InlineData(640.25f, 400f, true)]  // not in the left half either, so this finger is the chosen one
+    [InlineData(640f, 400f, false)]
+    [InlineData(900f, 180.5f, true)]
+    [InlineData(900f, 180f, false)]
+    public void The_half_width_and_quarter_height_are_whole_pixels_and_the_bounds_are_exclusive(float x, float y, bool turns)
+    {
+        using var f = new PlayerFixture();
+        var input = f.Runtime.Input;
+        input.ScreenWidth = 1281;
+        input.ScreenHeight = 723;
+        var turret = f.Tank.Turret.Transform;
+        var frontBefore = turret.Up;
+        input.SetTouches(new[] { new Touch(0, new Vector2(x, y), TouchPhase.Began) });
+        f.World.Frames(1);
+        input.SetTouches(new[] { new Touch(0, new Vector2(x + 100, y), TouchPhase.Moved) });
+        f.World.Frames(1);
+        Assert.Equal(turns ? 0.5f : 0f, TurnBetween(frontBefore, turret.Up), 3);
+    }
+
+    [Fact]
+    public void A_lifting_finger_turns_once_more_and_a_finger_slid_in_from_the_left_is_measured_from_the_last_drag()
+    {
+        using var f = new PlayerFixture();
+        var input = f.Runtime.Input;
+        var turret = f.Tank.Turret.Transform;
+        var frontBefore = turret.Up;
+        float Turned() => TurnBetween(frontBefore, turret.Up);
+        void Frame(float x, float y, TouchPhase phase)
+        {
+            input.SetTouches(new[] { new Touch(0, new Vector2(x, y), phase) });
+            f.World.Frames(1);
+        }
+
+        Frame(900, 400, TouchPhase.Began);
+        Frame(1000, 400, TouchPhase.Moved);
+        Frame(1000, 400, TouchPhase.Ended);
+        Assert.Equal(1f, Turned(), 3);
+        input.ClearTouches();
+        f.World.Frames(1);
+        Assert.Equal(1f, Turned(), 3);
+
+        // Touched down on the stick's half, this finger is not the turret's, so the drag keeps its start.
+        Frame(200, 300, TouchPhase.Began);
+        Assert.Equal(1f, Turned(), 3);
+        Frame(1000, 400, TouchPhase.Moved);
+        Assert.Equal(1.5f, Turned(), 3);
+    }
+
     [Theory]
     [InlineData(false, 30f)]
     [InlineData(true, 10f)]

@@ -39,6 +39,17 @@ public class PlayerHealthTests
     }
 
     [Fact]
+    public void In_stage_three_a_shell_that_meets_the_shield_stores_no_results_either()
+    {
+        using var f = new PlayerFixture(stage: 3, difficulty: 2, configure: t => t.Movement.ShieldCount = 1);
+        f.World.Press("ShieldButt");
+        f.Shooting.TotalScore = 40;
+        f.Hit(f.Shell(30, null));
+        Assert.False(f.Runtime.Prefs.Has("MediumScore"));
+        Assert.Equal(100f, f.Movement.Health);
+    }
+
+    [Fact]
     public void A_bots_shell_that_strikes_the_hull_for_real_takes_its_damage_and_bursts_there()
     {
         using var f = new PlayerFixture();
@@ -140,17 +151,36 @@ public class PlayerHealthTests
         Assert.True(f.MainCam.Enabled);
     }
 
-    [Fact]
-    public void In_stage_one_a_rolled_over_tank_goes_to_the_managers_explosion_and_dies_the_next_frame()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void In_stages_one_and_two_a_rolled_over_tank_goes_to_the_managers_explosion_and_dies_the_next_frame(int stage)
     {
-        using var f = new PlayerFixture(stage: 1);
-        var (_, manager) = AddManager<StageManager>(f, "StageManager", "StageManager");
+        using var f = new PlayerFixture(stage: stage);
+        var blast = f.World.Add(new SceneObject("Blast"));
+        blast.SetActive(false);
+        Func<bool> failed;
+        if (stage == 1)
+        {
+            var (_, manager) = AddManager<StageManager>(f, "StageManager", "StageManager");
+            manager.ExplosionEffect = blast;
+            failed = () => manager.DidPlayerFailed;
+        }
+        else
+        {
+            var (_, manager) = AddManager<IceStageManager>(f, "StageManager", "StageManager");
+            manager.ExplosionEffect = blast;
+            failed = () => manager.DidPlayerFailed;
+        }
+        f.Tank.Root.Transform.Position = new Vector3(5, 0, 7);
         f.Tank.Root.Transform.Rotation = MathEx.Euler(0, 0, 150);
         f.World.Frames(1);
         Assert.Equal(0f, f.Movement.Health);
-        Assert.False(manager.DidPlayerFailed);
+        Assert.True(blast.ActiveSelf); // the manager's explosion, in this very frame
+        Assert.Equal(f.Tank.Root.Transform.Position, blast.Transform.Position);
+        Assert.False(failed());
         f.World.Frames(1);
-        Assert.True(manager.DidPlayerFailed);
+        Assert.True(failed());
         Assert.False(f.Tank.Root.Exists());
     }
 
@@ -201,7 +231,29 @@ public class PlayerHealthTests
         Assert.Equal(deaths, f.Shooting.death);
         Assert.Equal(botKills, bot.kill);
         Assert.Equal(botScore, bot.TotalScore);
-        if (f.Movement.Health <= 0) Assert.False(f.Movement.IsPlayerAlive);
+        if (f.Movement.Health <= 0)
+        {
+            // The death step opens the scoreboard and hands the tank to the manager, which takes it out.
+            Assert.False(f.Movement.IsPlayerAlive);
+            Assert.True(board.BoardStatus);
+            Assert.False(f.Tank.Root.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_stage_three_death_leaves_an_open_scoreboard_open()
+    {
+        using var f = new PlayerFixture(stage: 3, difficulty: 1);
+        AddManager<StageManagerIII>(f, "StageManager", "StageManager");
+        var canvas = new SceneObject("PlayerCanvas") { Tag = "PlayerCanvas" };
+        var board = canvas.AddComponent(new ScoreScript { BoardStatus = true });
+        board.Enabled = false;
+        f.World.Add(canvas);
+        f.Movement.Health = 0;
+        f.World.Frames(1);
+        Assert.True(board.BoardStatus);
+        Assert.Equal(1, f.Shooting.death);
+        Assert.False(f.Tank.Root.ActiveSelf);
     }
 
     [Theory]

@@ -39,6 +39,27 @@ public class ProjectileTests
         Assert.False(impact.Exists());
     }
 
+    [Fact]
+    public void The_impact_effect_is_moved_to_the_shell_and_keeps_its_templates_turn()
+    {
+        using var w = new TestWorld();
+        var tilted = MathEx.AngleAxis(-90, Vector3.UnitX);
+        var effect = new ObjectTemplate("tilted-impact", () =>
+        {
+            var root = new SceneObject("TiltedImpact");
+            root.Transform.Rotation = tilted;
+            root.AddComponent(new ParticleEffect());
+            return root;
+        });
+        var shell = w.Runtime.Instantiate(ProjectileTemplates.Shell, new Vector3(3, 1, 4), MathEx.AngleAxis(30, Vector3.UnitY));
+        shell.GetComponent<BulletScript>()!.ShotExplosion = effect;
+        w.Frames(1);
+        shell.GetComponent<BulletScript>()!.RunCollision(PlayerFixture.Contact(Wall(w)));
+        var impact = Assert.Single(w.Runtime.Objects, o => o.Name == "TiltedImpact");
+        Assert.Equal(new Vector3(3, 1, 4), impact.Transform.Position);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(tilted, impact.Transform.Rotation)), 5);
+    }
+
     private static (SceneObject Missile, MissileScript Script, RigidBody Body) Launch(TestWorld w, Vector3 at, Quaternion facing)
     {
         var missile = w.Runtime.Instantiate(ProjectileTemplates.Missile, at, facing);
@@ -65,7 +86,7 @@ public class ProjectileTests
     public void A_missile_turns_about_the_vertical_toward_its_target(float targetX, int sign)
     {
         using var w = new TestWorld();
-        var (_, script, body) = Launch(w, Vector3.Zero, Quaternion.Identity);
+        var (missile, script, body) = Launch(w, Vector3.Zero, Quaternion.Identity);
         var target = w.Add(new SceneObject("target"));
         target.Transform.Position = new Vector3(targetX, 3, 40);
         script.Target = target.Transform;
@@ -74,6 +95,11 @@ public class ProjectileTests
         Assert.Equal(0f, spin.X);
         Assert.Equal(0f, spin.Z);
         Assert.Equal(sign, MathF.Sign(spin.Y));
+        // And the body really swings its nose that way.
+        w.Frames(10, 0.02);
+        float side = missile.Transform.Forward.X;
+        if (sign == 0) Assert.InRange(side, -1e-3f, 1e-3f);
+        else Assert.Equal(sign, MathF.Sign(side));
 
         // A target that is gone counts as none: the last spin stays, the flight goes on straight.
         Destroy(w, target);

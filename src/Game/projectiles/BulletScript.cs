@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Ferrowind.Engine;
 
 namespace Ferrowind.Game;
@@ -21,7 +20,9 @@ public sealed class BulletScript : Component
         SceneObject? explosion = null;
         if (ShotExplosion != null)
         {
-            explosion = Instantiate(ShotExplosion, position, Quaternion.Identity);
+            // The effect keeps its template's turn; only its place is the shell's.
+            explosion = Instantiate(ShotExplosion);
+            explosion.Transform.Position = position;
             explosion.GetComponent<ParticleEffect>()?.Play();
         }
         var renderer = Object.GetComponent<MeshRenderer>();
