@@ -31,7 +31,7 @@ public class TeamBotTests
     [InlineData("Enemy", "Team", true, true)]
     [InlineData("Enemy", "Player", true, true)]
     [InlineData("Enemy", "Enemy", false, false)]
-    [InlineData("Team", "Enemy", true, true)]
+    [InlineData("Team", "Enemy", false, true)]  // the player's team is hurt by missiles only
     [InlineData("Team", "Player", false, true)]
     [InlineData("Team", "Team", false, false)]
     public void Only_a_shell_of_the_other_side_hurts(string victimTag, string shooterTag, bool hurt, bool shellGone)
@@ -57,6 +57,19 @@ public class TeamBotTests
         Assert.Equal(hurt ? 5f : 10f, victim.Health);
         Assert.Same(hurt ? shooter : roaming, victim.Destination);
         Assert.Equal(shellGone, !shell.Exists());
+    }
+
+    [Fact]
+    public void An_enemy_shell_on_the_players_team_earns_its_shooter_the_range_plus_50_and_hurts_nobody()
+    {
+        using var w = new TestWorld();
+        var victim = Bot(w, "Team", "Victim", new Vector3(100, 24, 100));
+        var shooter = Bot(w, "Enemy", "Shooter", new Vector3(100, 24, 137.9f));
+        w.Frames(1);
+        Touch(victim, Shell(w, shooter.Object));
+        w.Frames(1);
+        Assert.Equal(10f, victim.Health);
+        Assert.Equal((37 + 50, 0, 0), (shooter.TotalScore, shooter.kill, victim.death));
     }
 
     [Fact]

@@ -248,6 +248,12 @@ public sealed class StagesBotIII : Component
         Destroy(other);
         // A wreck waiting to be taken out counts no more hits.
         if (!SpawnWhenDead || Health <= 0) return;
+        if (Object.Tag == "Team")
+        {
+            // The player's team loses health to missiles only; an enemy's hit still earns it the range + 50.
+            if (shooter.Tag == "Enemy") Credit(shooter, destroyed: false);
+            return;
+        }
         if (!IsHostile(shooter.Tag)) return;
 
         Destination = shooter;
@@ -255,13 +261,8 @@ public sealed class StagesBotIII : Component
         Credit(shooter, Health <= 0);
     }
 
-    /// <summary>Only the other side hurts: the player counts as a member of the team.</summary>
-    private bool IsHostile(string shooterTag) => Object.Tag switch
-    {
-        "Enemy" => shooterTag == "Team" || shooterTag == "Player",
-        "Team" => shooterTag == "Enemy",
-        _ => false,
-    };
+    /// <summary>Only the other side hurts an enemy bot: the player counts as a member of the team.</summary>
+    private bool IsHostile(string shooterTag) => Object.Tag == "Enemy" && (shooterTag == "Team" || shooterTag == "Player");
 
     private void MissileHit(SceneObject missile)
     {
