@@ -61,7 +61,7 @@ public sealed class NavigationWorld
     public float CellSize { get; set; } = 1f;
     public int MaxCells { get; set; } = 1_000_000;
     /// <summary>Full path searches allowed per frame; agents beyond it keep their old path a frame longer.</summary>
-    public int MaxSearchesPerFrame { get; set; } = 3;
+    public int MaxSearchesPerFrame { get; set; } = 2;
     /// <summary>How far a destination must move before the agent's path is brought up to date.</summary>
     public float ReplanDistance { get; set; } = 1f;
 
