@@ -50,7 +50,7 @@ public static class CommandLine
           --autopilot            let a scripted player drive the player's tank
           --stats                print frame-time figures as one JSON line at exit
           --no-shadows           draw without the shadow map (faster on slow GL)
-          --no-vsync             do not wait for the display's refresh
+          --no-vsync             draw as fast as possible: no vsync and no 60 FPS cap (benchmarks)
 
         keys: WASD or arrows drive, drag on the right half turns the turret, Space fires, F missile,
               Z or right mouse scope, Left Shift shield, H health pack, Esc pause or back,

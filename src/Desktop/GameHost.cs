@@ -23,6 +23,8 @@ public static class GameHost
             LogPath = Path.Combine(dir, LogFileName),
             ScreenWidth = width,
             ScreenHeight = height,
+            // A headless run must repeat exactly for its seed, whatever the machine's speed.
+            DeterministicLoads = o.Headless,
         });
         try
         {

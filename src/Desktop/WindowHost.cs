@@ -27,6 +27,16 @@ public sealed class WindowHost
     private readonly List<double> frameMs = new();
     private readonly List<double> simMs = new();
     private readonly List<double> drawMs = new();
+    private readonly Dictionary<string, List<double>> phaseMs = new();
+    private readonly Stopwatch phaseClock = new();
+
+    private void Phase(string name)
+    {
+        if (!options.Stats) return;
+        if (!phaseMs.TryGetValue(name, out var list)) phaseMs[name] = list = new List<double>();
+        list.Add(phaseClock.Elapsed.TotalMilliseconds);
+        phaseClock.Restart();
+    }
     private bool showStats;
     private string? lastClipboard;
     private bool suspendedByAd;
@@ -49,7 +59,7 @@ public sealed class WindowHost
         }
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back)
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         Runtime runtime;
@@ -111,28 +121,37 @@ public sealed class WindowHost
 
                 // ---- drawing
                 frameClock.Restart();
+                phaseClock.Restart();
                 renderer.Prepare(runtime, w, h);
                 particles.Update(runtime);
                 audio.Update(runtime, renderer.View.Eye);
+                Phase("prepare");
 
                 Raylib.BeginDrawing();
                 renderer.DrawShadowMap();
+                Phase("shadow");
                 var fog = renderer.Sun?.FogColor ?? renderer.View.Camera?.Background ?? Rgba.Hex(0x8FB8DE);
                 Raylib.ClearBackground(UiRenderer.C(fog));
-                renderer.DrawSky();
                 Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
                 Rlgl.SetMatrixModelView(Matrix4x4.Identity);
                 Rlgl.SetMatrixProjection(Matrix4x4.Transpose(renderer.View.ViewProjection));
                 renderer.DrawWorld(runtime.Time.Now);
+                Phase("world");
+                renderer.DrawSky();
+                Phase("sky");
                 particles.Draw(renderer.View, renderer.Sun);
                 Raylib.EndMode3D();
+                Phase("particles");
 
                 ui.DrawWorld(runtime, renderer.View, renderer.Sun);
+                Phase("labels");
                 nodes = UiLayout.Collect(runtime, w, h); // the frame may have opened or closed panels
                 ui.DrawScreen(runtime, nodes, w, h, mapper.Hovered, mapper.Held);
                 overlay.Update(w, h);
                 ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 if (showStats) DrawStats(fonts, runtime, renderer, particles, audio, h);
+                Rlgl.DrawRenderBatchActive();
+                Phase("interface");
                 drawMs.Add(frameClock.Elapsed.TotalMilliseconds);
 
                 frames++;
@@ -141,7 +160,9 @@ public sealed class WindowHost
                     shotTaken = true;
                     exit = Screenshot(options.Screenshot) ? 0 : 1;
                 }
+                phaseClock.Restart();
                 Raylib.EndDrawing();
+                Phase("present");
 
                 if (shotTaken) break;
                 if (options.Frames is long max && frames >= max) break;
@@ -271,6 +292,7 @@ public sealed class WindowHost
             ["draw_calls"] = renderer.DrawCalls,
             ["static_batches"] = renderer.BatchCount,
             ["shadows"] = renderer.ShadowsEnabled,
+            ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),
         };
         return JsonSerializer.Serialize(report);
     }

@@ -136,3 +136,129 @@ public class ArtSoundTests
         Assert.Equal(Sounds.Shot.Samples, again);
     }
 }
+
+public class ArtPropAndGroundTests
+{
+    // Sheets of cloth are open on purpose: their two sides are separate faces.
+    private static readonly string[] OpenSheets = ["Parachute", "FlagCloth"];
+
+    [Fact]
+    public void Props_face_outward_and_enclose_positive_volume()
+    {
+        foreach (var m in PropMeshes.All)
+        {
+            ArtMeshTests.AssertFacesConsistent(m);
+            Assert.True(m.TriangleCount is > 0 and < 2000, $"{m.Name} has {m.TriangleCount} triangles");
+            if (OpenSheets.Any(m.Name.StartsWith)) continue;
+            Assert.True(ArtMeshTests.SignedVolume(m) > 0, $"{m.Name}: signed volume {ArtMeshTests.SignedVolume(m)}");
+        }
+    }
+
+    [Fact]
+    public void A_box_encloses_exactly_its_volume()
+    {
+        var m = new MeshBuilder().Box(new System.Numerics.Vector3(1, 2, 3), new System.Numerics.Vector3(2, 3, 4)).Build("box");
+        Assert.Equal(24f, ArtMeshTests.SignedVolume(m), 3);
+        // a mirroring transform must not turn it inside out
+        var b = new MeshBuilder { Transform = System.Numerics.Matrix4x4.CreateScale(-1, 1, 1) };
+        b.BevelBox(System.Numerics.Vector3.Zero, new System.Numerics.Vector3(2, 2, 2), 0.2f);
+        var mirrored = b.Build("mirrored");
+        ArtMeshTests.AssertFacesConsistent(mirrored);
+        Assert.InRange(ArtMeshTests.SignedVolume(mirrored), 7.5f, 8f);
+    }
+
+    [Fact]
+    public void The_ground_faces_up_and_its_height_query_matches_the_triangles()
+    {
+        var terrain = new Terrain(200, 160, Terrain.Hills(200, 160, 21, 17, 6f, seed: 3));
+        terrain.Flatten(100, 80, 20, 15, 1.5f);
+        var m = terrain.BuildMesh(Palette.Grass);
+        ArtMeshTests.AssertFacesConsistent(m);
+        Assert.All(m.Normals, n => Assert.True(n.Y > 0, $"ground normal {n} points down"));
+        Assert.Equal(1.5f, terrain.HeightAt(100, 80), 3);
+        // the query lands on the mesh at every triangle's centre
+        for (int i = 0; i < m.Indices.Length; i += 3 * 37)
+        {
+            var c = (m.Positions[m.Indices[i]] + m.Positions[m.Indices[i + 1]] + m.Positions[m.Indices[i + 2]]) / 3;
+            Assert.Equal(c.Y, terrain.HeightAt(c.X, c.Z), 3);
+        }
+        Assert.Throws<ArgumentException>(() => Ground.Mesh(10, 10, new float[1, 5], Palette.Grass));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Terrain(0, 10, new float[3, 3]));
+    }
+}
+
+public class ArtSpriteTests
+{
+    public static TheoryData<string> SpriteNames => new(Sprites.All.Concat(Textures.All).Select(s => s.Name));
+
+    private static Sprite ByName(string name) => Sprites.All.Concat(Textures.All).First(s => s.Name == name);
+
+    private static float Coverage(Sprite s, Func<int, int, bool>? where = null)
+    {
+        var px = s.Pixels;
+        int hit = 0, all = 0;
+        for (int y = 0; y < s.Height; y++)
+            for (int x = 0; x < s.Width; x++)
+            {
+                if (where != null && !where(x, y)) continue;
+                all++;
+                if (px[(y * s.Width + x) * 4 + 3] > 128) hit++;
+            }
+        return all == 0 ? 0 : hit / (float)all;
+    }
+
+    [Theory]
+    [MemberData(nameof(SpriteNames))]
+    public void Sprites_paint_visible_content(string name)
+    {
+        var s = ByName(name);
+        Assert.Equal(s.Width * s.Height * 4, s.Pixels.Length);
+        float cover = Coverage(s);
+        if (s.Repeat) Assert.Equal(1f, cover); // textures are opaque all over
+        else Assert.InRange(cover, 0.02f, 1f);
+    }
+
+    [Fact]
+    public void Icons_leave_their_corners_clear_and_fill_their_middle()
+    {
+        foreach (var icon in Sprites.Icons)
+        {
+            int n = icon.Width;
+            float corners = Coverage(icon, (x, y) => (x < n / 10 || x >= n - n / 10) && (y < n / 10 || y >= n - n / 10));
+            Assert.True(corners == 0, $"{icon.Name} paints into its corners");
+            Assert.True(Coverage(icon, (x, y) => x > n / 5 && x < n * 4 / 5 && y > n / 5 && y < n * 4 / 5) > 0.12f, $"{icon.Name} is nearly empty");
+        }
+    }
+
+    [Fact]
+    public void The_scope_mask_is_clear_in_the_middle_and_black_at_the_edge()
+    {
+        var px = Sprites.ScopeMask.Pixels;
+        int w = Sprites.ScopeMask.Width;
+        Assert.Equal(0, px[((w / 2) * w + w / 2) * 4 + 3]);
+        Assert.Equal(255, px[3]);
+    }
+
+    [Fact]
+    public void Repeating_textures_join_at_their_edges()
+    {
+        // the last column against the first, and the last row against the first, differ no more than neighbours inside
+        foreach (var t in Textures.All.Where(t => t.Repeat && t != Textures.TrackTread))
+        {
+            var px = t.Pixels;
+            float Lum(int x, int y) { int i = (y * t.Width + x) * 4; return (px[i] + px[i + 1] + px[i + 2]) / 3f; }
+            double seam = 0, inside = 0;
+            for (int y = 0; y < t.Height; y++)
+            {
+                seam += Math.Abs(Lum(t.Width - 1, y) - Lum(0, y));
+                inside += Math.Abs(Lum(t.Width / 2, y) - Lum(t.Width / 2 - 1, y));
+            }
+            for (int x = 0; x < t.Width; x++)
+            {
+                seam += Math.Abs(Lum(x, t.Height - 1) - Lum(x, 0));
+                inside += Math.Abs(Lum(x, t.Height / 2) - Lum(x, t.Height / 2 - 1));
+            }
+            Assert.True(seam <= inside * 2.5 + t.Width, $"{t.Name}: seam {seam:0} against {inside:0} inside");
+        }
+    }
+}

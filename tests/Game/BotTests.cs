@@ -40,6 +40,8 @@ public class BotTests
             // Set-up draws the stopping distance; fix it, then give the bot somewhere to go.
             W.Frames(1);
             bot.GetComponent<NavAgent>()!.StoppingDistance = 10;
+            // Held in place, so the distance to the destination stays what the test set.
+            bot.GetComponent<NavAgent>()!.Speed = 0;
             Bot.Destination = Destination;
         }
 

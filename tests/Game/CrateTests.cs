@@ -30,7 +30,8 @@ public class CrateTests
             Hull = Tank.AddComponent(new BoxCollider());
             Turret = Tank.Add(new SceneObject("Turret")).AddComponent(new BoxCollider());
             Movement = Tank.AddComponent(new TankMovement { Health = 50, InitalHealth = 100, ShieldCount = 1 });
-            Shooting = Tank.AddComponent(new TankShooting { TotalMissiles = 2 });
+            Shooting = Tank.AddComponent(new TankShooting { TotalMissiles = 2, SupplyDrop = new AudioClip("supply", 8000, 0.2f, () => new float[1600]) });
+            Tank.AddComponent(new AudioPlayer());
             W.Add(Tank);
 
             var shield = new SceneObject("ShieldButt");
@@ -106,6 +107,7 @@ public class CrateTests
         script.RunTriggerEnter(y.Hull);
         script.RunTriggerEnter(y.Turret);
         Assert.Equal((3, 2, "2"), (y.Shooting.TotalMissiles, y.Movement.ShieldCount, y.ShieldLabel.Text));
+        Assert.Equal(1, y.W.Runtime.Audio.CountOf("supply"));
     }
 
     [Fact]

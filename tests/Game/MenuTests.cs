@@ -280,7 +280,8 @@ public class MenuTests
         Assert.NotNull(menu.LoadingBar!.GetChild(0).GetComponent<Slider>());
         Assert.All(new[] { "InitalCamPos", "PlayScreenPos", "OptionScreenPos", "HighScreenPos", "HelpScreenPos" }, n => Assert.NotNull(m.Runtime.FindByName(n)));
         Assert.NotNull(m.God.Object.GetComponent<AudioPlayer>());
-        Assert.NotNull(m.God.Click1);
+        Assert.All(new[] { m.God.Click1, m.God.Click2, m.God.ExplosionSound, m.God.TurretSound }, Assert.NotNull);
+        Assert.True(m.MenuMusic.Clip!.IsMusic && m.MenuMusic.Loop && m.MenuMusic.PlayWhenWoken);
     }
 
     [Fact]

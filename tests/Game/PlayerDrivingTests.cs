@@ -17,35 +17,32 @@ public class PlayerDrivingTests
         return d;
     }
 
-    // One physics step of 0.02 s with the stick held: the step asks the body for its next pose.
+    // One second of the stick held, on flat ground: the tank goes where the stick says, at its speed.
     [Theory]
     [InlineData(1f, 0f, -1f, 0f)]  // up: along the visual front, the root's -z
     [InlineData(-1f, 0f, 1f, 0f)]  // down: backward
-    [InlineData(0f, 1f, 0f, 1f)]   // right: turns toward the tank's right
+    [InlineData(0f, 1f, 0f, 1f)]   // right: turns on the spot toward the tank's right
     [InlineData(0f, -1f, 0f, -1f)] // left
     public void The_stick_drives_along_the_visual_front_and_turns_about_the_hull_up(float vertical, float horizontal, float expectedZ, float expectedTurnSign)
     {
         using var f = new PlayerFixture();
-        var body = f.Tank.Body;
-        var start = body.Position;
-        var frontBefore = -f.Tank.Root.Transform.Forward;
+        var hull = f.Tank.Root.Transform;
+        f.World.Frames(25, 0.02); // settle on the ground
+        var start = hull.Position;
+        var frontBefore = -hull.Forward;
         f.Runtime.Input.SetJoystickAxis("Vertical", vertical);
         f.Runtime.Input.SetJoystickAxis("Horizontal", horizontal);
-        f.World.Frames(1, 0.02);
+        f.World.Frames(50, 0.02);
 
-        var target = body.moveTarget ?? body.Position;
-        var step = target - start;
-        // Physics reaches the pose through velocity, against friction and under gravity: close, not exact.
-        Assert.Equal(expectedZ * PlayerTankTemplate.Speed * 0.02f, step.Z, 2);
-        Assert.Equal(0f, step.X, 3);
-        Assert.Equal(0f, step.Y, 2);
+        var step = hull.Position - start;
+        Assert.InRange(step.Z, expectedZ * PlayerTankTemplate.Speed - 0.5f, expectedZ * PlayerTankTemplate.Speed + 0.5f);
+        Assert.InRange(step.X, -0.2f, 0.2f);
+        Assert.InRange(step.Y, -0.05f, 0.05f);
 
-        var rotation = body.rotateTarget ?? body.Rotation;
-        var frontAfter = Vector3.Transform(-Vector3.UnitZ, rotation);
         // A positive yaw (clockwise seen from above) is a turn to the right, whichever way the tank faces.
-        float turn = TurnBetween(frontBefore, frontAfter);
-        Assert.Equal(expectedTurnSign * PlayerTankTemplate.RotatingSpeed * 0.02f, turn, 1);
-        Assert.Equal(0f, frontAfter.Y, 4);
+        float turn = TurnBetween(frontBefore, -hull.Forward);
+        Assert.InRange(turn, expectedTurnSign * PlayerTankTemplate.RotatingSpeed - 1.5f, expectedTurnSign * PlayerTankTemplate.RotatingSpeed + 1.5f);
+        Assert.Equal(1f, Vector3.Dot(hull.Up, Vector3.UnitY), 3); // about the hull's up, not tipping
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Tests.Game;
 
@@ -17,7 +18,7 @@ public class PlayerShootingTests
         Assert.Same(f.Tank.Root, shell.GetComponent<BulletScript>()!.ParentGO);
         Assert.Equal(f.Tank.BarrelFront.Up * TankShooting.ShellSpeed, shell.GetComponent<RigidBody>()!.Velocity);
         Assert.Equal(f.Tank.BarrelFront.Position, shell.Transform.Position);
-        Assert.Equal(1, f.Runtime.Audio.CountOf("cannon-shot"));
+        Assert.Equal(1, f.Runtime.Audio.CountOf(Sounds.Shot.Name));
 
         f.World.Press("Fire");
         f.World.Press("Missile");
@@ -37,7 +38,7 @@ public class PlayerShootingTests
         f.World.Press("Missile");
         Assert.Equal(1, f.Count("Missile"));
         Assert.Equal(stock - 1, f.Shooting.TotalMissiles);
-        Assert.Equal(0, f.Runtime.Audio.CountOf("cannon-shot"));
+        Assert.Equal(0, f.Runtime.Audio.CountOf(Sounds.Shot.Name));
 
         f.World.Press("Fire"); // at once: the missile set no interval
         Assert.Equal(1, f.Count("Bullet"));
@@ -132,6 +133,6 @@ public class PlayerShootingTests
         Assert.False(f.Ui.ZoomCross.ActiveSelf);
         Assert.False(f.Ui.ZoomAdjuster.ActiveSelf);
         Assert.False(f.Movement.zoom);
-        Assert.Equal(sound ? 2 : 0, f.Runtime.Audio.CountOf("scope-click"));
+        Assert.Equal(sound ? 2 : 0, f.Runtime.Audio.CountOf(Sounds.ScopeSwitch.Name));
     }
 }

@@ -7,12 +7,9 @@ public class StageEndTests
 {
     private static void Lose(StageOneWorld s)
     {
-        // What the tank's death step leaves behind: its results stored, the tank gone, the mission lost.
-        s.R.Prefs.Set("CurrentScore", 7);
-        // The end sequence records again while the tank is still there this frame.
-        s.Player.GetComponent<TankShooting>()!.TotalKills = 7;
-        s.R.Destroy(s.Player);
-        s.Manager.DidPlayerFailed = true;
+        // The tank's own death step records the 7 hits, removes the tank and fails the mission.
+        s.Shooting.TotalKills = 7;
+        s.Movement.Health = 0;
     }
 
     [Theory]
@@ -20,7 +17,8 @@ public class StageEndTests
     [InlineData(5.0)]
     public void Losing_the_tank_runs_one_end_sequence_that_moves_the_camera_then_shows_the_results(double pauseSeconds)
     {
-        using var s = new StageOneWorld(difficulty: 2);
+        using var s = new StageOneWorld(difficulty: 2, ads: true);
+        var ads = s.R.Services.Ads;
         s.R.Prefs.Set("1Medium", 12);
         s.StartMissionAt(5);
         s.W.Frames(2);
@@ -28,7 +26,11 @@ public class StageEndTests
         Assert.True(s.Joystick.Enabled && s.FireImage.Enabled);
 
         Lose(s);
-        s.W.Frames(1);
+        s.W.Frames(2);
+        // The interstitial holds the game until the player closes it.
+        Assert.True(ads.InterstitialShowing);
+        s.W.Frames(30);
+        ads.Close();
         double end = s.Now;
         Assert.True(Loadads.showads);
         Assert.True(s.Manager.EndSequenceStarted);
@@ -61,6 +63,7 @@ public class StageEndTests
         s.RunUntil(s.Now + 4);
         Assert.False(s.GameOverPanel.ActiveSelf);
         Assert.Null(follow.TargetPos);
+        Assert.Equal(1, ads.InterstitialShowCount);
     }
 
     private static string Label(StageOneWorld s, int child) => s.GameOverPanel.GetChild(child).GetComponent<TextLabel>()!.Text;

@@ -118,4 +118,37 @@ public class StageOneSceneTests
         w.Press("MainMenuButt");
         Assert.Equal(0, w.Runtime.Scenes.ActiveIndex);
     }
+
+    [Fact]
+    public void The_autopilot_turns_the_turret_by_a_drag_and_fires_through_the_controls()
+    {
+        using var w = Started(3);
+        GameSetup.EnableAutopilot(w.Runtime);
+        var pilot = w.Runtime.ComponentsOf<Autopilot>().Single();
+        var shells = new HashSet<SceneObject>();
+        float bestAim = 180;
+        w.RunSeconds(4);
+        // Without a physics world nothing drives: bring one bot within range, off to the tank's side.
+        var player = w.Runtime.FindWithTag("Player")!;
+        var bot = w.Runtime.ComponentsOf<StagesBot>().First().Object;
+        bot.Transform.Position = player.Transform.Position + new Vector3(60, 0, -70);
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            w.Frames(1);
+            var shooting = w.Runtime.FindWithTag("Player")!.GetComponent<TankShooting>()!;
+            foreach (var b in w.Runtime.ComponentsOf<BulletScript>())
+                if (b.ParentGO == shooting.Object) shells.Add(b.Object);
+            if (pilot.CurrentTarget.Exists())
+            {
+                var to = pilot.CurrentTarget!.Transform.Position - shooting.BarrelFront!.Position;
+                to.Y = 0;
+                var up = shooting.BarrelFront.Up;
+                up.Y = 0;
+                bestAim = MathF.Min(bestAim, MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(up)), -1, 1)) * MathEx.Rad2Deg);
+            }
+        }
+        Assert.True(bestAim < 3, $"the turret came within {bestAim} degrees of its target");
+        Assert.True(pilot.FirePresses > 0);
+        Assert.NotEmpty(shells);
+    }
 }

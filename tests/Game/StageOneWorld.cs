@@ -33,9 +33,10 @@ internal sealed class StageOneWorld : IDisposable
     public readonly Image FireImage;
     public readonly AudioPlayer Music;
 
-    public StageOneWorld(int difficulty = 1, int spawnPoints = 4, int destinations = 3, int crates = 4, int seed = 1, int stage = 1)
+    public StageOneWorld(int difficulty = 1, int spawnPoints = 4, int destinations = 3, int crates = 4, int seed = 1, int stage = 1, bool ads = false)
     {
         Loadads.showads = false;
+        Loadads.interstitial = null;
         W = new TestWorld(seed);
         // The retry and main-menu buttons need somewhere to go.
         W.Runtime.Scenes.Register(0, "menu", s => s.Add("MenuStandIn"));
@@ -44,6 +45,7 @@ internal sealed class StageOneWorld : IDisposable
         var god = new SceneObject("GodController") { Tag = "GodCon" };
         god.AddComponent(new AudioPlayer());
         God = god.AddComponent(new GodController());
+        if (ads) god.AddComponent(new Loadads());
         W.Add(god);
         God.StageNumber = stage;
         God.LevelMode = difficulty;

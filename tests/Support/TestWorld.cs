@@ -11,7 +11,7 @@ public sealed class TestWorld : IDisposable
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Runtime = new Runtime(new RuntimeOptions { Seed = seed, PreferencePath = Path.Combine(DataDir, "prefs.json") });
+        Runtime = new Runtime(new RuntimeOptions { Seed = seed, PreferencePath = Path.Combine(DataDir, "prefs.json"), DeterministicLoads = true });
     }
 
     public Runtime Runtime { get; }

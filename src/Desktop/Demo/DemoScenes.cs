@@ -337,11 +337,11 @@ public static class DemoScenes
         ui.AddComponent(new Canvas { SortOrder = 0 });
 
         var title = ui.Add(new SceneObject("Title"));
-        title.AddComponent(new UiRect { AnchorMin = new Vector2(0.5f, 1), AnchorMax = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Position = new Vector2(0, -14), Size = new Vector2(460, 52) });
+        title.AddComponent(new UiRect { AnchorMin = new Vector2(0.5f, 1), AnchorMax = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Position = new Vector2(0, -14), Size = new Vector2(400, 48) });
         title.AddComponent(new Image { Color = new Rgba(0.06f, 0.08f, 0.1f, 0.55f), CornerRadius = 14, TouchHitTesting = false });
         var tl = title.Add(new SceneObject("TitleText"));
         tl.AddComponent(new UiRect().Stretch());
-        tl.AddComponent(new TextLabel { Text = bench ? "FERROWIND  ·  renderer benchmark" : "FERROWIND  ·  proving ground", FontSize = 26, Bold = true, Color = Rgba.Hex(0xF2EAD3) });
+        tl.AddComponent(new TextLabel { Text = bench ? "FERROWIND  ·  renderer benchmark" : "FERROWIND  ·  proving ground", FontSize = 23, Bold = true, Color = Rgba.Hex(0xF2EAD3) });
 
         var hint = ui.Add(new SceneObject("Hint"));
         hint.AddComponent(new UiRect { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Position = new Vector2(0, 18), Size = new Vector2(640, 30) });
@@ -385,10 +385,10 @@ public static class DemoScenes
         map.AddComponent(new DemoMinimapFollow());
 
         var hp = ui.Add(new SceneObject("PlayerHealth"));
-        hp.AddComponent(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(232, -30), Size = new Vector2(260, 22) });
+        hp.AddComponent(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(232, -30), Size = new Vector2(170, 20) });
         hp.AddComponent(new Slider { Min = 0, Max = 100, Fill = Rgba.Hex(0x8EE05A) }).Value = 82;
         var hpText = ui.Add(new SceneObject("PlayerHealthText"));
-        hpText.AddComponent(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(232, -56), Size = new Vector2(260, 26) });
-        hpText.AddComponent(new TextLabel { Text = "ARMOUR 82   ·   MISSILES 4", FontSize = 17, Align = TextAlign.Left, Color = Rgba.Hex(0xE8F2DA) });
+        hpText.AddComponent(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(232, -54), Size = new Vector2(200, 26) });
+        hpText.AddComponent(new TextLabel { Text = "ARMOUR 82  ·  MISSILES 4", FontSize = 16, Align = TextAlign.Left, Color = Rgba.Hex(0xE8F2DA) });
     }
 }

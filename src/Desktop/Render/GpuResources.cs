@@ -7,13 +7,24 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Ferrowind.Desktop.Render;
 
-/// <summary>An engine mesh on the GPU: one or more vertex arrays (GL indices here are 16-bit, so big meshes split).</summary>
+/// <summary>
+/// An engine mesh on the GPU: one or more vertex arrays, each with its own bounding sphere (mesh
+/// space). GL indices are 16-bit here, so big meshes split; big meshes also split by area (a ground),
+/// so the parts out of view are skipped.
+/// </summary>
 public sealed class GpuMesh
 {
-    public readonly List<RMesh> Parts = new();
+    public readonly List<GpuPart> Parts = new();
     public Vector3 Centre;
     public float Radius;
     public int Triangles;
+}
+
+public sealed class GpuPart
+{
+    public RMesh Mesh;
+    public Vector3 Centre;
+    public float Radius;
 }
 
 /// <summary>Uploads meshes and pictures once and keeps them for the run.</summary>
@@ -21,7 +32,6 @@ public static unsafe class GpuResources
 {
     private const int MaxVerticesPerPart = 65000;
     private static readonly ConditionalWeakTable<Sprite, TextureBox> textures = new();
-    private static readonly List<RMesh> ownedMeshes = new();
 
     private sealed class TextureBox { public Texture2D Texture; }
 
@@ -37,47 +47,71 @@ public static unsafe class GpuResources
     public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Rgba[]? colors, int[] indices) =>
         Build(positions, normals, uvs, colors == null ? null : Bytes(colors), indices);
 
+    private const int ChunkTriangles = 3000;
+    private const float ChunkSize = 48f;
+
     public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {
         var gpu = new GpuMesh { Triangles = indices.Length / 3 };
-        if (positions.Length > 0)
-        {
-            var min = positions[0];
-            var max = positions[0];
-            foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-            gpu.Centre = (min + max) / 2;
-            gpu.Radius = (max - min).Length() / 2;
-        }
+        (gpu.Centre, gpu.Radius) = Sphere(positions, null);
         if (indices.Length == 0) return gpu;
 
-        if (positions.Length <= MaxVerticesPerPart)
+        bool chunk = gpu.Triangles > ChunkTriangles && gpu.Radius > ChunkSize;
+        if (!chunk && positions.Length <= MaxVerticesPerPart)
         {
-            gpu.Parts.Add(UploadPart(positions, normals, uvs, colors, indices, null));
+            gpu.Parts.Add(new GpuPart { Mesh = UploadPart(positions, normals, uvs, colors, indices, null), Centre = gpu.Centre, Radius = gpu.Radius });
             return gpu;
         }
 
-        // Split by triangles into parts that each fit 16-bit indices.
-        var remap = new Dictionary<int, int>();
-        var partIndices = new List<int>();
-        var order = new List<int>();
-        void Flush()
-        {
-            if (partIndices.Count == 0) return;
-            gpu.Parts.Add(UploadPart(positions, normals, uvs, colors, partIndices.ToArray(), order.ToArray()));
-            remap.Clear(); partIndices.Clear(); order.Clear();
-        }
+        // Group triangles by area on the mesh's x-z plane (one group when the mesh is small but has too many vertices).
+        var groups = new Dictionary<(int, int), List<int>>();
         for (int t = 0; t < indices.Length; t += 3)
         {
-            if (order.Count + 3 > MaxVerticesPerPart) Flush();
-            for (int k = 0; k < 3; k++)
-            {
-                int src = indices[t + k];
-                if (!remap.TryGetValue(src, out var local)) { local = order.Count; remap[src] = local; order.Add(src); }
-                partIndices.Add(local);
-            }
+            var c = (positions[indices[t]] + positions[indices[t + 1]] + positions[indices[t + 2]]) / 3;
+            var key = chunk ? ((int)MathF.Floor(c.X / ChunkSize), (int)MathF.Floor(c.Z / ChunkSize)) : (0, 0);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<int>();
+            list.Add(t);
         }
-        Flush();
+        foreach (var tris in groups.Values)
+        {
+            var remap = new Dictionary<int, int>();
+            var partIndices = new List<int>();
+            var order = new List<int>();
+            void Flush()
+            {
+                if (partIndices.Count == 0) return;
+                var (centre, radius) = Sphere(positions, order);
+                gpu.Parts.Add(new GpuPart { Mesh = UploadPart(positions, normals, uvs, colors, partIndices.ToArray(), order.ToArray()), Centre = centre, Radius = radius });
+                remap.Clear(); partIndices.Clear(); order.Clear();
+            }
+            foreach (var t in tris)
+            {
+                if (order.Count + 3 > MaxVerticesPerPart) Flush();
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = indices[t + k];
+                    if (!remap.TryGetValue(src, out var local)) { local = order.Count; remap[src] = local; order.Add(src); }
+                    partIndices.Add(local);
+                }
+            }
+            Flush();
+        }
         return gpu;
+    }
+
+    private static (Vector3 Centre, float Radius) Sphere(Vector3[] positions, List<int>? subset)
+    {
+        int n = subset?.Count ?? positions.Length;
+        if (n == 0) return (Vector3.Zero, 0);
+        var min = positions[subset?[0] ?? 0];
+        var max = min;
+        for (int i = 0; i < n; i++)
+        {
+            var p = positions[subset?[i] ?? i];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return ((min + max) / 2, (max - min).Length() / 2);
     }
 
     private static byte[] Bytes(Rgba[] colors)
@@ -127,17 +161,12 @@ public static unsafe class GpuResources
         var idx = m.IndicesAs<ushort>();
         for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref m, false);
-        ownedMeshes.Add(m);
         return m;
     }
 
     public static void Release(GpuMesh gpu)
     {
-        foreach (var p in gpu.Parts)
-        {
-            Raylib.UnloadMesh(p);
-            ownedMeshes.Remove(p);
-        }
+        foreach (var p in gpu.Parts) Raylib.UnloadMesh(p.Mesh);
         gpu.Parts.Clear();
     }
 
@@ -162,7 +191,8 @@ public static unsafe class GpuResources
         if (sprite.Repeat)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Bilinear with mipmaps picks the nearest level: half the texture work of trilinear on software GL.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         }
         else

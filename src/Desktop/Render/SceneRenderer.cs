@@ -41,7 +41,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int StableFramesToBatch = 45;
     private const float BatchCell = 60f;
     private const int BatchMaxVertices = 60000;
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1536;
     private const float ShadowHalfExtent = 60f;
 
     private sealed class Item
@@ -53,6 +53,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World, Normal;
         public Vector3 Centre;
         public float Radius;
+        public float Scale;
         public int Stable;
         public StaticBatch? Batch;
         public bool Seen;
@@ -233,7 +234,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float sx = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
                 float sy = new Vector3(it.World.M21, it.World.M22, it.World.M23).Length();
                 float sz = new Vector3(it.World.M31, it.World.M32, it.World.M33).Length();
-                it.Radius = gpu.Radius * MathF.Max(sx, MathF.Max(sy, sz));
+                it.Scale = MathF.Max(sx, MathF.Max(sy, sz));
+                it.Radius = gpu.Radius * it.Scale;
             }
             else if (it.Stable < int.MaxValue) it.Stable++;
         }
@@ -321,7 +323,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ drawing
 
-    /// <summary>The sky behind everything; call in 2D mode before the world.</summary>
+    /// <summary>The sky where the world left the far plane; inside the 3D pass, after <see cref="DrawWorld"/>.</summary>
     public void DrawSky()
     {
         var v = View;
@@ -340,9 +342,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky, skyZenith, zenith, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyHorizon, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyGround, new Vector3(horizon.R * 0.8f, horizon.G * 0.8f, horizon.B * 0.78f), ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthTest();
         Raylib.BeginShaderMode(sky);
-        Raylib.DrawRectangle(0, 0, v.Width, v.Height, Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>The shadow map, drawn before anything goes to the window.</summary>
@@ -388,9 +399,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var it in items.Values)
         {
             if (!it.Visible || it.Batch != null || !it.Renderer.CastShadows || it.Material!.Transparent) continue;
+            // A ground the size of the map only receives: its own gentle slopes cast nothing worth the fill.
+            if (it.Radius > ShadowHalfExtent * 2) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
             Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
-            DrawGpu(GpuResources.Upload(it.Mesh!));
+            DrawGpu(GpuResources.Upload(it.Mesh!), it.World, it.Scale, frustum);
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -399,12 +412,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawGpu(GpuMesh gpu)
+    /// <summary>Draws the parts of a mesh; with a frustum, parts of a split mesh that lie outside it are skipped.</summary>
+    private void DrawGpu(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null)
     {
+        bool test = cull.HasValue && gpu.Parts.Count > 1;
         foreach (var p in gpu.Parts)
         {
-            if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null);
+            if (test && !cull!.Value.Sphere(Vector3.Transform(p.Centre, world), p.Radius * scale)) continue;
+            if (!Rlgl.EnableVertexArray(p.Mesh.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, p.Mesh.TriangleCount * 3, null);
             Rlgl.DisableVertexArray();
             DrawCalls++;
         }
@@ -468,7 +484,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 SetMatrices(it!.World, it.Normal);
                 SetMaterial(it.Material!, ref last);
-                DrawGpu(GpuResources.Upload(it.Mesh!));
+                DrawGpu(GpuResources.Upload(it.Mesh!), it.World, it.Scale, v.Frustum);
             }
         }
 

@@ -121,13 +121,14 @@ public static class Shaders
         }
         """;
 
+    // The sky is a quad on the far plane drawn after the opaque world: the depth test leaves only the
+    // pixels that nothing covers, so the clouds cost nothing behind the ground.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
         void main()
         {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Raylib_cs;
+using Mesh = Ferrowind.Engine.Mesh;
+using Material = Ferrowind.Engine.Material;
 
 namespace Ferrowind.Desktop.Ui;
 
@@ -108,7 +110,7 @@ public sealed unsafe class Minimap : IDisposable
                 max = Vector2.Max(max, new Vector2(w.X, w.Z));
                 top = MathF.Max(top, w.Y);
             }
-            var col = mr.Material.Color;
+            var col = SurfaceColour(mr.Mesh, mr.Material);
             float area = (max.X - min.X) * (max.Y - min.Y);
             bool ground = area > half * half * 0.5f;
             var shade = ground ? col.Scaled(0.9f) : col.Scaled(0.62f);
@@ -139,6 +141,31 @@ public sealed unsafe class Minimap : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         hasTexture = true;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> averages = new();
+
+    /// <summary>What a surface looks like from afar: its material colour times its vertex colours and texture, averaged.</summary>
+    private static Rgba SurfaceColour(Mesh mesh, Material material)
+    {
+        var c = material.Color;
+        var v = (Rgba)averages.GetValue(mesh, m =>
+        {
+            var cols = ((Mesh)m).Colors;
+            if (cols == null || cols.Length == 0) return Rgba.White;
+            float r = 0, g = 0, b = 0;
+            foreach (var x in cols) { r += x.R; g += x.G; b += x.B; }
+            return new Rgba(r / cols.Length, g / cols.Length, b / cols.Length);
+        });
+        var t = material.Texture == null ? Rgba.White : (Rgba)averages.GetValue(material.Texture, sp =>
+        {
+            var px = ((Sprite)sp).Pixels;
+            double r = 0, g = 0, b = 0;
+            int n = px.Length / 4;
+            for (int i = 0; i < px.Length; i += 4) { r += px[i]; g += px[i + 1]; b += px[i + 2]; }
+            return n == 0 ? Rgba.White : new Rgba((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
+        });
+        return new Rgba(c.R * v.R * t.R, c.G * v.G * t.G, c.B * v.B * t.B);
     }
 
     private static Color Blend(Color c) => new((byte)(c.R * 0.85f + 38), (byte)(c.G * 0.85f + 38), (byte)(c.B * 0.85f + 38), c.A);

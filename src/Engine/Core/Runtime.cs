@@ -10,6 +10,11 @@ public sealed class RuntimeOptions
     public string? PreferencePath { get; init; }
     /// <summary>Where the debug log is appended; null keeps it in memory only.</summary>
     public string? LogPath { get; init; }
+    /// <summary>
+    /// Asynchronous scene loads finish their background work before the next frame, so the frame on
+    /// which a scene appears does not depend on the machine's speed (tests, headless runs).
+    /// </summary>
+    public bool DeterministicLoads { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }

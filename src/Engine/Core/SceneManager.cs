@@ -113,6 +113,7 @@ public sealed class SceneManager
             // Build on this frame; the navigation bake goes on in the background meanwhile.
             preparing = Prepare(pendingAsync.Index);
             pendingAsync.Progress = 0.3f;
+            if (runtime.Options.DeterministicLoads) preparing.Bake.Wait();
             return;
         }
         pendingAsync.Progress = 0.3f + 0.6f * MathEx.Clamp01(preparing.Bake.Progress);

@@ -46,9 +46,6 @@ public sealed class NativeBridge
             (_, _) => null);
     }
 
-    /// <summary>How many activities were started through the bridge in this run.</summary>
-    public int StartedActivities { get; private set; }
-
     public NativeClass Class(string name) => name switch
     {
         IntentClass => intentClass,
@@ -66,7 +63,6 @@ public sealed class NativeBridge
 
     internal void StartActivity(NativeIntent intent)
     {
-        StartedActivities++;
         // A chooser for a plain-text send is what the share sheet answers; anything else finds no taker.
         if (intent.Action == NativeIntent.ActionChooser && intent.Extra(NativeIntent.ExtraIntent) is NativeIntent inner &&
             inner.Action == NativeIntent.ActionSend && inner.Type == "text/plain")
@@ -162,9 +158,6 @@ public sealed class NativeIntent : NativeObject
             case ("setAction", [string action]): Action = action; return true;
             case ("setType", [string type]): Type = type; return true;
             case ("putExtra", [string name, var value]): extras[name] = value; return true;
-            case ("getAction", []): result = Action; return true;
-            case ("getType", []): result = Type; return true;
-            case ("getStringExtra", [string name]): result = Extra(name) as string; return true;
             default: result = null; return false;
         }
     }

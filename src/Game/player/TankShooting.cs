@@ -98,6 +98,9 @@ public sealed class TankShooting : Component
             TotalMissiles -= 1;
             var missile = Instantiate(MissilePrefab, Transform);
             if (MissilePt != null) missile.Transform.Position = MissilePt.Position;
+            // Placed by its pose relative to the hull, it then flies free: a body left under the tank
+            // would be carried along by every move and turn of the hull.
+            missile.Transform.SetParent(null, keepWorldPose: true);
             var script = missile.GetComponent<MissileScript>();
             if (CurrentHitGO.Exists())
             {

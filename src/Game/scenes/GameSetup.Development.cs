@@ -4,6 +4,11 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void RegisterDevelopmentScenes(Runtime runtime) =>
+    static partial void RegisterDevelopmentScenes(Runtime runtime)
+    {
         runtime.Scenes.Register(FirstDevelopmentScene, ProvingGround.SceneName, ProvingGround.Build);
+        // The same ground, already in the scope or with the tank busy, for looking at the pictures.
+        runtime.Scenes.Register(FirstDevelopmentScene + 1, ProvingGround.SceneName + "-scope", s => ProvingGround.Build(s, ProvingDemo.Show.Scope));
+        runtime.Scenes.Register(FirstDevelopmentScene + 2, ProvingGround.SceneName + "-action", s => ProvingGround.Build(s, ProvingDemo.Show.Action));
+    }
 }

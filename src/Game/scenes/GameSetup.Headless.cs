@@ -28,6 +28,8 @@ public static partial class GameSetup
         var starter = new SceneObject("IntroStarter");
         starter.AddComponent(new IntroStarter());
         runtime.Enter(starter);
+        // Kept until it has pressed, should the stage be opened again before its intro ends.
+        runtime.KeepAcrossSceneLoads(starter);
     }
 
     static partial void EnableAutopilotCore(Runtime runtime)
@@ -37,6 +39,10 @@ public static partial class GameSetup
         pilot.AddComponent(new Autopilot());
         runtime.Enter(pilot);
         runtime.KeepAcrossSceneLoads(pilot);
+        // Its inputs must be in place before the tank reads them in each step, so it has to come before
+        // the tank in the order of steps: a stage already open starts again behind it.
+        int active = runtime.Scenes.ActiveIndex;
+        if (active >= 1 && runtime.FindWithTag("Player") != null) runtime.Scenes.LoadImmediately(active);
     }
 
     static partial void FillRunReport(Runtime runtime, Dictionary<string, object> report)

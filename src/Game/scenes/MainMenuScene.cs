@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -17,7 +18,7 @@ public static partial class MainMenuScene
     public static readonly (string Title, string Goal)[] Stages =
     {
         ("Base Defence", "Bots storm out of spawn points toward your base. Hold it as long as you can: every hit counts."),
-        ("Ice Field", "Bots roll out of two shuttered gates and ring the base. Each time the base is hurt, one of them hunts you."),
+        ("Ice Field", "Bots roll out of two gates and ring the base. Each time the base is hurt, one of them hunts you."),
         ("Team Battle", "Your team against theirs, tank for tank. Points for every hit, more for kills and long shots."),
         ("Breakthrough", "Push along the course from checkpoint to checkpoint. Each checkpoint you reach wakes a new group of bots."),
     };
@@ -31,7 +32,7 @@ public static partial class MainMenuScene
 
         var menuObject = new SceneObject("MainMenu");
         var music = menuObject.AddComponent<AudioPlayer>();
-        music.Clip = MenuMusic;
+        music.Clip = Sounds.MenuMusic;
         music.Loop = true;
         music.PlayWhenWoken = true;
         music.Volume = 0.55f;
@@ -53,10 +54,10 @@ public static partial class MainMenuScene
         var o = new SceneObject("GodController") { Tag = "GodCon" };
         o.AddComponent<AudioPlayer>().Volume = 0.8f;
         var god = o.AddComponent<GodController>();
-        god.Click1 = Click;
-        god.Click2 = Click2;
-        god.ExplosionSound = Explosion;
-        god.TurretSound = TurretHum;
+        god.Click1 = Sounds.Click;
+        god.Click2 = Sounds.Click2;
+        god.ExplosionSound = Sounds.Explosion;
+        god.TurretSound = Sounds.TurretLoop;
         return o;
     }
 
@@ -71,9 +72,9 @@ public static partial class MainMenuScene
         }
 
         // The main page's buttons sit on the left, so the opening view keeps the tanks right of centre.
-        var initial = View("InitalCamPos", new Vector3(-13f, 4.2f, -13.5f), new Vector3(-1.5f, 1.6f, 5f));
+        var initial = View("InitalCamPos", new Vector3(-8.5f, 2.6f, -9.5f), new Vector3(-3.6f, 2.0f, 2f));
         var play = View("PlayScreenPos", new Vector3(-6f, 26f, -26f), new Vector3(4f, 0f, 12f));
-        var option = View("OptionScreenPos", new Vector3(5.5f, 2.2f, -5.5f), new Vector3(-1f, 1.5f, 2f));
+        var option = View("OptionScreenPos", new Vector3(2.5f, 3.0f, 8f), new Vector3(14f, 2f, 30f));
         var high = View("HighScreenPos", new Vector3(-2f, 3.5f, -18f), new Vector3(-8f, 2.5f, -4f));
         var help = View("HelpScreenPos", new Vector3(24f, 9f, -6f), new Vector3(2f, 1f, 14f));
 
@@ -91,11 +92,14 @@ public static partial class MainMenuScene
     // ------------------------------------------------------------------ interface
 
     // One type scale and one palette for every page.
+    /// <summary>Pages fit a 4:3 window (960 units wide) with a margin.</summary>
+    private const float PageWidth = 900;
     private const float TitleSize = 76, HeadingSize = 40, ButtonSize = 26, CardTitleSize = 24, BodySize = 20, SmallSize = 17;
     private static readonly Rgba Ink = Rgba.Hex(0xF1EBDD);
     private static readonly Rgba Muted = Rgba.Hex(0xB9B2A2);
     private static readonly Rgba Accent = Rgba.Hex(0xE59A2F);
     private static readonly Rgba PanelColor = new(0.055f, 0.07f, 0.085f, 0.86f);
+    private static readonly Rgba ModalColor = new(0.085f, 0.1f, 0.12f, 0.98f);
     private static readonly Rgba CardColor = new(0.13f, 0.155f, 0.18f, 0.96f);
     private static readonly Rgba ButtonColor = new(0.17f, 0.205f, 0.235f, 0.96f);
     private static readonly Rgba PrimaryColor = Rgba.Hex(0xC9741C);
@@ -124,7 +128,7 @@ public static partial class MainMenuScene
     private static SceneObject BuildMenuBase()
     {
         var page = Node("MenuBase", r => r.Stretch());
-        var shade = page.Add(Node("Shade", r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(620, 0); }));
+        var shade = page.Add(Node("Shade", r => LeftEdge(r, 620)));
         shade.AddComponent(new Image { Sprite = ShadeSprite, PreserveAspect = false, TouchHitTesting = false });
         page.Add(Label("Title", "FERROWIND", TitleSize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 72, -56, 640, 90)));
         page.Add(Panel("Rule", Accent, r => Place(r, 0, 1, 76, -150, 132, 5), hitTest: false));
@@ -168,17 +172,18 @@ public static partial class MainMenuScene
 
     private static SceneObject BuildStagePage(MainMenuManager menu)
     {
-        var page = Page("LevelSelector", "Choose a stage", "Pick a mission, then a difficulty.", 1060, 540, menu);
+        var page = Page("LevelSelector", "Choose a stage", "Pick a mission, then a difficulty.", PageWidth, 540, menu);
         for (int i = 0; i < 4; i++)
         {
             var (title, goal) = Stages[i];
             int n = i + 1;
-            float x = -396 + i * 264;
-            var card = page.Add(Control($"Stage{n}", "", menu.PlayButton, CardColor, r => Place(r, 0.5f, 0.5f, x, -6, 244, 300)));
-            card.Add(Panel("Stripe", StageColor(i), r => Place(r, 0.5f, 1, 0, 0, 244, 8), hitTest: false));
-            card.Add(Label("Number", $"STAGE {n}", SmallSize, TextAlign.Center, Accent, bold: true, r => Place(r, 0.5f, 1, 0, -26, 220, 24)));
-            card.Add(Label("Name", title, CardTitleSize + 2, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 1, 0, -56, 224, 36)));
-            card.Add(Label("Goal", goal, SmallSize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -106, 224, 150)));
+            float x = -312 + i * 208;
+            var card = page.Add(Control($"Stage{n}", "", menu.PlayButton, CardColor, r => Place(r, 0.5f, 0.5f, x, -6, 196, 300)));
+            card.Add(Panel("Stripe", StageColor(i), r => Place(r, 0.5f, 1, 0, 0, 196, 8), hitTest: false));
+            card.Add(Label("Number", $"STAGE {n}", SmallSize, TextAlign.Center, Accent, bold: true, r => Place(r, 0.5f, 1, 0, -26, 176, 24)));
+            card.Add(Label("Name", title, CardTitleSize, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 1, 0, -56, 184, 36)));
+            card.Add(Label("Goal", goal, SmallSize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -100, 176, 140)));
+            card.Add(Label("Select", "Select  ▶", SmallSize, TextAlign.Center, Accent, bold: true, r => Place(r, 0.5f, 0, 0, 18, 176, 26)));
         }
         return page;
     }
@@ -197,7 +202,7 @@ public static partial class MainMenuScene
         var panel = Node("HardnessPanel", r => { r.Stretch(); r.Size = new Vector2(6000, 6000); });
         panel.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0.55f) });
         panel.SetActive(false);
-        panel.Add(Panel("Box", PanelColor, r => Place(r, 0.5f, 0.5f, 0, 10, 560, 470), radius: 14, hitTest: false));
+        panel.Add(Panel("Box", ModalColor, r => Place(r, 0.5f, 0.5f, 0, 10, 560, 470), radius: 14, hitTest: false));
         panel.Add(Label("Heading", "Choose a difficulty", HeadingSize - 4, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 0.5f, 0, 198, 500, 48)));
         (string Name, string Hint)[] modes =
         {
@@ -209,7 +214,7 @@ public static partial class MainMenuScene
         {
             var (name, hint) = modes[i];
             var b = panel.Add(Control(name, "", menu.DifficultyMode, ButtonColor, r => Place(r, 0.5f, 0.5f, 0, 112 - i * 84, 440, 70)));
-            b.Add(Panel("Stripe", DifficultyColors[i], r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(10, 0); }, hitTest: false));
+            b.Add(Panel("Stripe", DifficultyColors[i], r => LeftEdge(r, 10), hitTest: false));
             b.Add(Label("Name", name, ButtonSize + 2, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 0.5f, 30, 12, 380, 34)));
             b.Add(Label("Hint", hint, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 0.5f, 30, -16, 380, 24)));
         }
@@ -219,34 +224,41 @@ public static partial class MainMenuScene
 
     private static SceneObject BuildOptionsPage(MainMenuManager menu)
     {
-        var page = Page("OptionsPage", "Options", "Switches are saved at once.", 1060, 540, menu);
-        (string Name, string Text)[] switches = { ("SoundButt", "Sound effects"), ("MusicButt", "Music") };
+        var page = Page("OptionsPage", "Options", "Switches are saved at once.", PageWidth, 540, menu);
+        (string Name, string Text, string Note)[] switches =
+        {
+            ("SoundButt", "Sound effects", "Clicks, shots, engines and explosions."),
+            ("MusicButt", "Music", "The menu's march and each stage's music."),
+        };
         for (int i = 0; i < switches.Length; i++)
         {
-            var (name, text) = switches[i];
-            var b = page.Add(Control(name, "", menu.SoundMusic, ButtonColor, r => Place(r, 0, 1, 40, -148 - i * 82, 380, 64)));
-            b.Add(Label("Label", text, ButtonSize, TextAlign.Left, Ink, bold: false, r => Place(r, 0, 0.5f, 24, 0, 260, 36)));
+            var (name, text, note) = switches[i];
+            float y = -148 - i * 112;
+            var b = page.Add(Control(name, "", menu.SoundMusic, ButtonColor, r => Place(r, 0, 1, 40, y, 340, 64)));
+            b.Add(Label("Label", text, ButtonSize, TextAlign.Left, Ink, bold: false, r => Place(r, 0, 0.5f, 24, 0, 240, 36)));
             var check = b.Add(Node(name == "SoundButt" ? "SoundIMG" : "MusicIMG", r => Place(r, 1, 0.5f, -18, 0, 40, 40)));
             var image = check.AddComponent(new Image { Sprite = CheckedSprite, TouchHitTesting = false });
             if (name == "SoundButt") menu.SoundIMG = image; else menu.MusicIMG = image;
+            page.Add(Label($"{name}Note", note, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 44, y - 70, 340, 26)));
         }
 
-        page.Add(Label("CarouselHeading", "Stage briefings", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 470, -140, 540, 32)));
-        var carousel = page.Add(Node("ButtonOptions", r => Place(r, 0, 1, 470, -182, 550, 250)));
+        const float cx = 410, cw = 450;
+        page.Add(Label("CarouselHeading", "Stage briefings", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, cx, -140, cw, 32)));
+        var carousel = page.Add(Node("ButtonOptions", r => Place(r, 0, 1, cx, -182, cw, 250)));
         menu.ButtonOptions = carousel;
         for (int i = 0; i < 4; i++)
         {
             var (title, goal) = Stages[i];
             var card = carousel.Add(Panel($"Briefing{i + 1}", CardColor, r => r.Stretch(), radius: 10, hitTest: false));
             card.SetActive(i == 0);
-            card.Add(Panel("Stripe", StageColor(i), r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(8, 0); }, hitTest: false));
-            card.Add(Label("Number", $"STAGE {i + 1} OF 4", SmallSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 30, -22, 480, 24)));
-            card.Add(Label("Name", title, CardTitleSize + 4, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 30, -50, 480, 38)));
-            card.Add(Label("Goal", goal, BodySize, TextAlign.Left, Ink, bold: false, r => Place(r, 0, 1, 30, -98, 490, 84)));
-            card.Add(Label("Tip", Briefings[i], SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 30, -182, 490, 56)));
+            card.Add(Panel("Stripe", StageColor(i), r => LeftEdge(r, 8), hitTest: false));
+            card.Add(Label("Number", $"STAGE {i + 1} OF 4", SmallSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 28, -20, cw - 50, 24)));
+            card.Add(Label("Name", title, CardTitleSize + 4, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 28, -46, cw - 50, 38)));
+            card.Add(Label("Goal", goal, BodySize - 1, TextAlign.Left, Ink, bold: false, r => Place(r, 0, 1, 28, -90, cw - 50, 90)));
+            card.Add(Label("Tip", Briefings[i], SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 28, -184, cw - 50, 52)));
         }
-        page.Add(Control("Prev", "◀  Prev", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, 470, -448, 170, 52)));
-        page.Add(Control("Next", "Next  ▶", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, 850, -448, 170, 52)));
+        page.Add(Control("Prev", "◀  Prev", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, cx, -448, 170, 52)));
+        page.Add(Control("Next", "Next  ▶", menu.OptionSwitch, ButtonColor, r => Place(r, 0, 1, cx + cw - 170, -448, 170, 52)));
         return page;
     }
 
@@ -260,31 +272,31 @@ public static partial class MainMenuScene
 
     private static SceneObject BuildHighScorePage(MainMenuManager menu)
     {
-        var page = Page("HighScorePanel", "High scores", "Best hits in one mission; for the team battle, your last battle.", 1060, 600, menu);
+        var page = Page("HighScorePanel", "High scores", "Best hits in one mission; for the team battle, your last battle.", PageWidth, 600, menu);
         float y = -140;
         for (int i = 0; i < 4; i++)
         {
             bool teamBattle = i == 2;
             float h = teamBattle ? 122 : 66;
-            var row = page.Add(Panel($"Stage{i + 1}Row", CardColor, r => Place(r, 0, 1, 40, y, 980, h), radius: 8, hitTest: false));
+            var row = page.Add(Panel($"Stage{i + 1}Row", CardColor, r => Place(r, 0, 1, 40, y, PageWidth - 80, h), radius: 8, hitTest: false));
             y -= h + 10;
             // Child 0 names the stage; the texts the menu fills are children 1 to 3, or 3 to 5 for the team battle.
-            row.Add(Label("Stage", $"{i + 1}  {Stages[i].Title}", CardTitleSize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 24, teamBattle ? -14 : -15, 300, 36)));
+            row.Add(Label("Stage", $"{i + 1}  {Stages[i].Title}", CardTitleSize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 24, teamBattle ? -14 : -15, 280, 36)));
             if (teamBattle)
             {
-                row.Add(Label("Note", "last battle: points, kills, deaths", SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 24, -50, 300, 24)));
-                row.Add(Panel("Stripe", StageColor(i), r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(6, 0); }, hitTest: false));
+                row.Add(Label("Note", "last battle: points,\nkills and deaths", SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 24, -50, 280, 40)));
+                row.Add(Panel("Stripe", StageColor(i), r => LeftEdge(r, 6), hitTest: false));
             }
             for (int d = 0; d < 3; d++)
             {
                 var word = Records.DifficultyWord(d + 1)!;
                 var text = teamBattle ? $"{word} \nScore: 0\nKill: 0\nDeath: 0" : $"{word} : 0";
-                float x = 350 + d * 205;
+                float x = 310 + d * 170;
                 row.Add(Label($"{word}Text", text, teamBattle ? SmallSize : BodySize + 2, TextAlign.Left, d == 2 ? Rgba.Hex(0xF0B27A) : Ink, bold: false,
-                    r => Place(r, 0, 1, x, teamBattle ? -10 : -15, 200, teamBattle ? 104 : 36)));
+                    r => Place(r, 0, 1, x, teamBattle ? -10 : -15, 165, teamBattle ? 104 : 36)));
             }
             if (!teamBattle)
-                row.Add(Panel("Stripe", StageColor(i), r => { r.AnchorMin = new(0, 0); r.AnchorMax = new(0, 1); r.Pivot = new(0, 0.5f); r.Size = new(6, 0); }, hitTest: false));
+                row.Add(Panel("Stripe", StageColor(i), r => LeftEdge(r, 6), hitTest: false));
             menu.StagesHighScore.Add(row);
         }
         return page;
@@ -292,30 +304,31 @@ public static partial class MainMenuScene
 
     private static SceneObject BuildHelpPage(MainMenuManager menu)
     {
-        var page = Page("HelpPanel", "Help", "", 1100, 600, menu);
-        page.Add(Label("ControlsHeading", "Controls", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -108, 480, 32)));
+        var page = Page("HelpPanel", "Help", "", PageWidth, 600, menu);
+        page.Add(Label("ControlsHeading", "Controls", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -108, 380, 32)));
         const string keys = "W A S D or arrows\nDrag on the right half\nSpace\nF\nZ or right mouse\nLeft Shift\nH\nEsc";
-        const string actions = "drive\nturn the turret\nfire a shell\nfire a homing missile\ngun scope on and off\nraise a shield\nuse a health pack\npause";
-        page.Add(Label("Keys", keys, BodySize - 1, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 40, -146, 250, 230)));
-        page.Add(Label("Actions", actions, BodySize - 1, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 290, -146, 240, 230)));
-        page.Add(Label("PadHeading", "Gamepad", BodySize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -388, 480, 28)));
-        page.Add(Label("Pad", "Left stick drives, right stick turns the turret,\nthe face and shoulder buttons fire and defend,\nStart pauses.",
-            SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 40, -418, 500, 72)));
+        const string actions = "drive\nturn the turret\nfire a shell\nhoming missile\ngun scope\nraise a shield\nuse a health pack\npause, or back";
+        page.Add(Label("Keys", keys, SmallSize + 1, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 40, -140, 220, 190)));
+        page.Add(Label("Actions", actions, SmallSize + 1, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 262, -140, 170, 190)));
+        page.Add(Label("PadHeading", "Gamepad", BodySize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -380, 380, 28)));
+        page.Add(Label("Pad", "The left stick drives the tank; aim and fire with the mouse and keys above.",
+            SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 40, -410, 380, 50)));
 
-        page.Add(Label("GoalsHeading", "Stage goals", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 580, -108, 480, 32)));
+        const float gx = 450, gw = PageWidth - gx - 40;
+        page.Add(Label("GoalsHeading", "Stage goals", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, gx, -108, gw, 32)));
         for (int i = 0; i < 4; i++)
         {
             var (title, goal) = Stages[i];
-            float y = -146 - i * 98;
-            page.Add(Label($"Goal{i + 1}Title", $"{i + 1}  {title}", BodySize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 580, y, 480, 28)));
-            page.Add(Label($"Goal{i + 1}", goal, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 600, y - 28, 480, 64)));
+            float y = -146 - i * 100;
+            page.Add(Label($"Goal{i + 1}Title", $"{i + 1}  {title}", BodySize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, gx, y, gw, 28)));
+            page.Add(Label($"Goal{i + 1}", goal, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, gx + 22, y - 28, gw - 22, 66)));
         }
         return page;
     }
 
     private static SceneObject BuildQuitPanel(MainMenuManager menu)
     {
-        var panel = Panel("QuitPanel", PanelColor, r => Place(r, 0.5f, 0.5f, 0, 0, 560, 270), radius: 14);
+        var panel = Panel("QuitPanel", ModalColor, r => Place(r, 0.5f, 0.5f, 0, 0, 560, 270), radius: 14);
         panel.SetActive(false);
         panel.Add(Label("Question", "Leave Ferrowind?", HeadingSize - 4, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 1, 0, -34, 500, 48)));
         panel.Add(Label("Note", "Your switches and records are saved.", BodySize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -92, 500, 30)));
@@ -344,6 +357,16 @@ public static partial class MainMenuScene
         r.Anchor(ax, ay);
         r.Position = new Vector2(x, y);
         r.Size = new Vector2(w, h);
+    }
+
+    /// <summary>A strip along the left edge of the parent, full height.</summary>
+    private static void LeftEdge(UiRect r, float width)
+    {
+        r.AnchorMin = new Vector2(0, 0);
+        r.AnchorMax = new Vector2(0, 1);
+        r.Pivot = new Vector2(0, 0.5f);
+        r.Position = Vector2.Zero;
+        r.Size = new Vector2(width, 0);
     }
 
     private static SceneObject Node(string name, Action<UiRect> layout)

@@ -4,15 +4,14 @@ using Ferrowind.Engine;
 namespace Ferrowind.Game;
 
 /// <summary>
-/// Plain meshes, pictures and sounds for the player's tank, its projectiles and the proving ground,
+/// Plain meshes and pictures for the player's tank, its projectiles and the proving ground,
 /// made on the spot. Each is cached by its parameters, so every instantiation shares one upload.
 /// </summary>
 internal static class PlainShapes
 {
     private static readonly Dictionary<string, Mesh> meshes = new();
     private static readonly Dictionary<string, Sprite> sprites = new();
-    private static readonly Dictionary<string, AudioClip> clips = new();
-    private static readonly object gate = new();
+        private static readonly object gate = new();
 
     private static Mesh Cached(string key, Func<Mesh> make)
     {
@@ -29,15 +28,6 @@ internal static class PlainShapes
         {
             if (!sprites.TryGetValue(key, out var s)) sprites[key] = s = make();
             return s;
-        }
-    }
-
-    private static AudioClip CachedClip(string key, Func<AudioClip> make)
-    {
-        lock (gate)
-        {
-            if (!clips.TryGetValue(key, out var c)) clips[key] = c = make();
-            return c;
         }
     }
 
@@ -173,11 +163,12 @@ internal static class PlainShapes
             return b.Build(dome ? "dome" : "sphere");
         });
 
-    /// <summary>A square grid of heights centred on the origin, for the ground.</summary>
-    public static Mesh Terrain(float[,] heights, float width, float depth, float uvPerUnit) =>
+    /// <summary>A square grid of heights centred on the origin, for the ground, with a colour per vertex.</summary>
+    public static Mesh Terrain(float[,] heights, float width, float depth, float uvPerUnit, Func<Vector3, Rgba> colorAt) =>
         Cached($"terrain{heights.GetHashCode()}", () =>
         {
             var b = new Builder();
+            var colors = new List<Rgba>();
             int nx = heights.GetLength(0), nz = heights.GetLength(1);
             float H(int i, int j) => heights[Math.Clamp(i, 0, nx - 1), Math.Clamp(j, 0, nz - 1)];
             float dx = width / (nx - 1), dz = depth / (nz - 1);
@@ -188,44 +179,15 @@ internal static class PlainShapes
                     var p = new Vector3(-width / 2 + i * dx, H(i, j), -depth / 2 + j * dz);
                     var n = Vector3.Normalize(new Vector3((H(i - 1, j) - H(i + 1, j)) / (2 * dx), 1, (H(i, j - 1) - H(i, j + 1)) / (2 * dz)));
                     idx[i, j] = b.Vertex(p, n, new Vector2(p.X, p.Z) * uvPerUnit);
+                    colors.Add(colorAt(p));
                 }
             for (int i = 0; i < nx - 1; i++)
                 for (int j = 0; j < nz - 1; j++)
                     b.Quad(idx[i, j], idx[i + 1, j], idx[i + 1, j + 1], idx[i, j + 1], Vector3.UnitY);
-            return b.Build("terrain");
+            return new Mesh("terrain", b.P.ToArray(), b.N.ToArray(), b.U.ToArray(), b.I.ToArray(), colors.ToArray());
         });
 
     // ------------------------------------------------------------------ pictures
-
-    /// <summary>Track links: dark plates with raised cleats across the direction of travel.</summary>
-    public static Sprite TrackTread() => CachedSprite("tread", () => new Sprite("track-tread", 32, 64, c =>
-    {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                int row = y % 16;
-                float shade = row < 3 ? 0.10f : row < 10 ? 0.27f : 0.2f;
-                if (x < 2 || x >= c.Width - 2) shade *= 0.7f;
-                if (row >= 3 && row < 10 && (x == 15 || x == 16)) shade = 0.15f;
-                c.Set(x, y, new Rgba(shade, shade * 0.98f, shade * 0.93f));
-            }
-    }) { Repeat = true });
-
-    /// <summary>Mottled camouflage for hulls and turrets.</summary>
-    public static Sprite Camouflage(uint a, uint b, int seed) => CachedSprite($"camo{a:x}{b:x}{seed}", () => new Sprite($"camo-{seed}", 64, 64, c =>
-    {
-        var ca = Rgba.Hex(a); var cb = Rgba.Hex(b);
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                // Two crossing waves that tile across the texture's edges.
-                float v = MathF.Sin((x + seed * 7) * MathF.Tau / 32f) + MathF.Sin((y * 2 + x) * MathF.Tau / 64f) +
-                          0.6f * MathF.Sin((y - seed * 5) * MathF.Tau / 16f);
-                var col = v > 0.4f ? cb : ca;
-                float grain = ((x * 73 + y * 151 + seed) % 17) / 17f * 0.06f - 0.03f;
-                c.Set(x, y, new Rgba(col.R + grain, col.G + grain, col.B + grain));
-            }
-    }) { Repeat = true });
 
     /// <summary>A filled circle with a soft rim (round controls, the stick's knob).</summary>
     public static Sprite Disc(string name, Rgba fill, Rgba rim, float rimWidth = 0.08f) => CachedSprite($"disc{name}", () => new Sprite(name, 128, 128, c =>
@@ -280,47 +242,4 @@ internal static class PlainShapes
                     c.Set(x, y, dy > 0 ? new Rgba(0.9f, 0.2f, 0.15f) : new Rgba(0.9f, 0.92f, 0.95f));
             }
     }));
-
-    /// <summary>Grass with lighter and darker patches.</summary>
-    public static Sprite Grass() => CachedSprite("grass", () => new Sprite("proving-grass", 128, 128, c =>
-    {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float v = 0.5f + 0.22f * MathF.Sin(x * MathF.Tau / 64f) * MathF.Cos(y * MathF.Tau / 42.67f)
-                          + 0.12f * MathF.Sin((x + y) * MathF.Tau / 32f);
-                float grain = ((x * 37 + y * 91) % 13) / 13f * 0.08f;
-                c.Set(x, y, new Rgba(0.25f + 0.08f * v + grain * 0.5f, 0.42f + 0.12f * v + grain, 0.18f + 0.05f * v));
-            }
-    }) { Repeat = true });
-
-    // ------------------------------------------------------------------ sounds
-
-    private const int Rate = 22050;
-
-    /// <summary>A short sound: a noise burst and a falling tone shaped by an envelope.</summary>
-    private static AudioClip Synth(string name, float seconds, float noise, float f0, float f1, float decay, bool loop = false) =>
-        CachedClip(name, () => new AudioClip(name, Rate, seconds, () =>
-        {
-            int n = (int)(Rate * seconds);
-            var s = new float[n];
-            uint seed = 2463534242u;
-            float phase = 0;
-            for (int i = 0; i < n; i++)
-            {
-                float t = (float)i / Rate;
-                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-                float white = (seed / (float)uint.MaxValue) * 2 - 1;
-                float f = f0 + (f1 - f0) * (t / seconds);
-                phase += MathF.Tau * f / Rate;
-                float env = loop ? 1f : MathF.Exp(-t * decay) * MathF.Min(1, t * 400);
-                s[i] = 0.6f * env * (noise * white + (1 - noise) * MathF.Sin(phase));
-            }
-            return s;
-        }));
-
-    public static AudioClip CannonShot() => Synth("cannon-shot", 0.7f, 0.75f, 120, 40, 6);
-    public static AudioClip ScopeClick() => Synth("scope-click", 0.12f, 0.3f, 1800, 900, 40);
-    public static AudioClip SupplyChime() => Synth("supply-chime", 0.5f, 0f, 660, 990, 5);
-    public static AudioClip MissileHiss() => Synth("missile-hiss", 1.0f, 0.9f, 300, 300, 0, loop: true);
 }

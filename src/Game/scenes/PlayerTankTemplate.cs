@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -49,7 +50,7 @@ public static class PlayerTankTemplate
 {
     public const float Speed = 12f;
     public const float RotatingSpeed = 60f;
-    public const float ChainSpeed = 20f;
+    public const float ChainSpeed = 20f; // 2 tread repeats (2 m of track) a second
     public const float FireRate = 0.6f;
     public const int BulletDamage = 3;
     public const float Health = 100f;
@@ -67,21 +68,22 @@ public static class PlayerTankTemplate
         return parts;
     }
 
-    // Turret-local coordinates of a point given in the hull's axes (x right of the model's left side, y up, z back).
-    private static Vector3 TurretLocal(float x, float y, float z) => new(x, -z, y);
+    // The art is modelled facing +z; the tank's visual front is the root's -z, so the hull's art is
+    // turned half round, and the turret's art is turned into the turret's own axes (z up, y front).
+    private static readonly Quaternion HullArt = MathEx.AngleAxis(180, Vector3.UnitY);
     private static readonly Quaternion TurretRest = MathEx.AngleAxis(-90, Vector3.UnitX);
-    private static readonly Quaternion UndoTurretRest = MathEx.AngleAxis(90, Vector3.UnitX);
+    private static readonly Quaternion TurretArt = Quaternion.Inverse(TurretRest) * HullArt;
+    private static Vector3 InTurret(Vector3 art) => Vector3.Transform(art, TurretArt);
 
     public static PlayerTankParts Build()
     {
-        var hullPaint = new Material("player-hull", Rgba.White, PlainShapes.Camouflage(0x5E6B3C, 0x434D2B, 3)) { Tiling = new Vector2(0.35f, 0.35f) };
-        var darkMetal = new Material("player-metal", Rgba.Hex(0x32372A));
-        var leftChain = new Material("player-left-track", Rgba.White, PlainShapes.TrackTread()) { Tiling = new Vector2(1.2f, 0.7f) };
-        var rightChain = new Material("player-right-track", Rgba.White, PlainShapes.TrackTread()) { Tiling = new Vector2(1.2f, 0.7f) };
+        var look = TankLook.Player;
+        var paint = Materials.TankBody("PlayerBody");
+        var (leftChain, rightChain) = Materials.TrackPair();
 
         var root = new SceneObject("PlayerTank") { Tag = "Player" };
         var body = root.AddComponent(new RigidBody { Mass = 30f, KeepUpright = true, Drag = 0.5f, AngularDrag = 2f });
-        root.AddComponent(new BoxCollider { Center = new Vector3(0, 0.8f, 0), Size = new Vector3(3.2f, 1.5f, 6.2f), Friction = 0.4f });
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, 0.78f, 0), Size = new Vector3(3.4f, 1.4f, 6.4f), Friction = 0.4f });
         var movement = root.AddComponent(new TankMovement
         {
             Speed = Speed,
@@ -101,58 +103,39 @@ public static class PlayerTankTemplate
             FireRate = FireRate,
             BulletDamage = BulletDamage,
             TotalMissiles = 5,
-            FireSound = PlainShapes.CannonShot(),
-            SwitchSound = PlainShapes.ScopeClick(),
-            SupplyDrop = PlainShapes.SupplyChime(),
+            FireSound = Sounds.Shot,
+            SwitchSound = Sounds.ScopeSwitch,
+            SupplyDrop = Sounds.SupplyPickup,
         });
         root.AddComponent(new AudioPlayer { Volume = 0.9f });
 
         // ---- hull and tracks ----
-        Visual(root, "Hull", PlainShapes.Box(new Vector3(2.5f, 0.9f, 5.6f), new Vector3(0, 1.05f, 0)), hullPaint);
-        Visual(root, "Glacis", PlainShapes.Box(new Vector3(2.4f, 0.3f, 1.1f)), hullPaint,
-            position: new Vector3(0, 1.1f, -2.85f), rotation: MathEx.AngleAxis(-20, Vector3.UnitX));
-        Visual(root, "Fenders", PlainShapes.Box(new Vector3(3.3f, 0.1f, 6.0f), new Vector3(0, 1.22f, 0)), darkMetal);
-        Visual(root, "EngineDeck", PlainShapes.Box(new Vector3(1.8f, 0.2f, 1.6f), new Vector3(0, 1.55f, 2.0f)), darkMetal);
-        // Facing the model's front (-z), the model's left side is +x. Turned half round, the tread's v runs
-        // toward the front, so the top run's cleats move forward as the tank drives forward.
-        Visual(root, "LeftTrack", PlainShapes.Box(new Vector3(0.75f, 1.05f, 6.3f), new Vector3(0, 0.53f, 0)), leftChain,
-            position: new Vector3(1.25f, 0, 0), rotation: MathEx.AngleAxis(180, Vector3.UnitY));
-        Visual(root, "RightTrack", PlainShapes.Box(new Vector3(0.75f, 1.05f, 6.3f), new Vector3(0, 0.53f, 0)), rightChain,
-            position: new Vector3(-1.25f, 0, 0), rotation: MathEx.AngleAxis(180, Vector3.UnitY));
-        for (int i = 0; i < 5; i++)
-        {
-            float z = -2.3f + i * 1.15f;
-            Visual(root, "LeftWheel" + i, PlainShapes.Cylinder(0.42f, 0.42f, -0.05f, 0.05f, 14), darkMetal,
-                position: new Vector3(1.66f, 0.45f, z), rotation: MathEx.AngleAxis(90, Vector3.UnitZ));
-            Visual(root, "RightWheel" + i, PlainShapes.Cylinder(0.42f, 0.42f, -0.05f, 0.05f, 14), darkMetal,
-                position: new Vector3(-1.66f, 0.45f, z), rotation: MathEx.AngleAxis(90, Vector3.UnitZ));
-        }
+        // Driving forward scrolls the offset down, so the tracks are the art's reversed ones.
+        Visual(root, "Hull", TankMeshes.Hull(look), paint, rotation: HullArt);
+        Visual(root, "LeftTrack", TankMeshes.LeftTrack(reversed: true), leftChain, rotation: HullArt);
+        Visual(root, "RightTrack", TankMeshes.RightTrack(reversed: true), rightChain, rotation: HullArt);
 
         // ---- turret, barrel, muzzle, ray origins ----
         var turret = root.Add(new SceneObject("Turret"));
-        turret.Transform.LocalPosition = new Vector3(0, 1.55f, 0.35f);
+        turret.Transform.LocalPosition = Vector3.Transform(TankMeshes.TurretMount, HullArt);
         turret.Transform.LocalRotation = TurretRest;
-        Visual(turret, "TurretBody", PlainShapes.Box(new Vector3(2.3f, 0.75f, 2.9f), new Vector3(0, 0.38f, 0.15f)), hullPaint, rotation: UndoTurretRest);
-        Visual(turret, "TurretCheek", PlainShapes.Box(new Vector3(1.9f, 0.55f, 0.6f), new Vector3(0, 0.33f, -1.4f)), hullPaint, rotation: UndoTurretRest);
-        Visual(turret, "Cupola", PlainShapes.Cylinder(0.42f, 0.36f, 0.75f, 1.05f, 14), darkMetal, position: TurretLocal(-0.5f, 0, 0.6f), rotation: UndoTurretRest);
-        Visual(turret, "Launcher", PlainShapes.Box(new Vector3(0.45f, 0.45f, 1.5f), new Vector3(0, 0, 0)), darkMetal,
-            position: TurretLocal(1.4f, 0.55f, 0.3f), rotation: UndoTurretRest);
+        Visual(turret, "TurretModel", TankMeshes.Turret(look), paint, rotation: TurretArt);
         var missilePt = turret.Add(new SceneObject("MissilePt"));
-        missilePt.Transform.LocalPosition = TurretLocal(1.4f, 0.55f, -0.6f);
+        missilePt.Transform.LocalPosition = InTurret(TankMeshes.MissilePodMouth + new Vector3(0, 0, 0.9f));
 
+        // The barrel keeps the turret's axes: its local y runs along the tube.
         var barrel = turret.Add(new SceneObject("Barrel"));
-        barrel.Transform.LocalPosition = TurretLocal(0, 0.42f, -1.55f);
-        // Barrel meshes run along local y, which is the turret's front.
-        Visual(barrel, "Mantlet", PlainShapes.Box(new Vector3(0.9f, 0.5f, 0.55f), Vector3.Zero), darkMetal);
-        Visual(barrel, "Tube", PlainShapes.Cylinder(0.15f, 0.13f, 0f, 4.0f, 12), darkMetal);
-        Visual(barrel, "MuzzleBrake", PlainShapes.Cylinder(0.21f, 0.21f, 3.8f, 4.25f, 12), darkMetal);
+        barrel.Transform.LocalPosition = InTurret(TankMeshes.BarrelMount);
+        Visual(barrel, "Tube", TankMeshes.Barrel(look), paint, rotation: TurretArt);
+        Visual(barrel, "MuzzleBrake", TankMeshes.MuzzleBrake(look), paint, position: InTurret(TankMeshes.MuzzleMount), rotation: TurretArt);
+        var muzzle = InTurret(TankMeshes.MuzzleTip) + new Vector3(0, 0.1f, 0);
         var barrelFront = barrel.Add(new SceneObject("BarrelFront"));
-        barrelFront.Transform.LocalPosition = new Vector3(0, 4.35f, 0);
+        barrelFront.Transform.LocalPosition = muzzle;
         // Facing the model's front, its right is -x.
         SceneObject RayOrigin(string name, float x)
         {
             var o = barrel.Add(new SceneObject(name));
-            o.Transform.LocalPosition = new Vector3(x, 4.35f, 0);
+            o.Transform.LocalPosition = muzzle + new Vector3(x, 0, 0);
             return o;
         }
         var rightRay = RayOrigin("RightRay", -0.9f);
@@ -161,15 +144,15 @@ public static class PlayerTankTemplate
         var rightRay2 = RayOrigin("RightRay2", -1.8f);
 
         var gunCamObject = barrel.Add(new SceneObject("GunCam"));
-        gunCamObject.Transform.LocalPosition = new Vector3(0, 4.4f, 0.3f);
+        gunCamObject.Transform.LocalPosition = muzzle + new Vector3(0, 0, 0.3f);
         gunCamObject.Transform.LocalRotation = MathEx.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         var gunCam = gunCamObject.AddComponent(new Camera { FieldOfView = ScopeFieldOfView, Depth = 1, Near = 0.3f, Far = 1500f });
         gunCam.Enabled = false;
 
-        // The chase camera's point, on the turret so the view swings with the aim.
+        // The chase camera's point, on the turret so the view swings with the aim, looking a little down.
         var camPoint = turret.Add(new SceneObject("TankCamPos"));
-        camPoint.Transform.LocalPosition = TurretLocal(0, 4.3f, 10f);
-        camPoint.Transform.LocalRotation = MathEx.LookRotation(TurretLocal(0, -0.3f, -1f), TurretLocal(0, 1, 0));
+        camPoint.Transform.LocalPosition = InTurret(TankMeshes.CameraMount + new Vector3(0, 0.6f, -1.2f));
+        camPoint.Transform.LocalRotation = MathEx.LookRotation(InTurret(new Vector3(0, -0.3f, 1f)), InTurret(Vector3.UnitY));
 
         // ---- shield, health bar, front sensor ----
         var shield = root.Add(new SceneObject("Shield"));
@@ -178,10 +161,9 @@ public static class PlayerTankTemplate
         shield.AddComponent(new MeshRenderer
         {
             Mesh = PlainShapes.Sphere(4.2f, dome: true, rings: 10, segments: 28),
-            Material = new Material("player-shield", new Rgba(0.4f, 0.8f, 1f, 0.3f)) { Transparent = true, Emission = 0.8f },
+            Material = Materials.Shield(),
             CastShadows = false,
         });
-        shield.AddComponent(new ParticleEffect { Kind = EffectKind.Shield, Color = new Rgba(0.45f, 0.85f, 1f, 0.6f), Size = 4.2f, Duration = 5f, Looping = true });
         shield.SetActive(false);
 
         var barCanvas = root.Add(new SceneObject("HealthBarCanvas"));

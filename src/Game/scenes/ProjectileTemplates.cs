@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -72,7 +73,7 @@ public static class ProjectileTemplates
         root.AddComponent(new RigidBody { Mass = 0.5f, UseGravity = false, Continuous = true, AngularDrag = 0.5f });
         root.AddComponent(new CapsuleCollider { Radius = 0.22f, Height = 1.5f, AlongZ = true });
         // Enabled by the missile itself when the sound switch is on.
-        root.AddComponent(new AudioPlayer { Clip = PlainShapes.MissileHiss(), Loop = true, PlayWhenWoken = true, Spatial = true, Volume = 0.6f, Enabled = false });
+        root.AddComponent(new AudioPlayer { Clip = Sounds.MissileLaunch, PlayWhenWoken = true, Spatial = true, Volume = 0.8f, Enabled = false });
         root.AddComponent(new MissileScript { Speed = MissileSpeed, rotatingSpeed = MissileTurnRate });
 
         var impact = root.Add(new SceneObject("Impact"));

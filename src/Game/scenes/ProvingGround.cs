@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -13,30 +14,37 @@ public static class ProvingGround
 {
     public const string SceneName = "proving-ground";
 
-    /// <summary>Where the targets stand: position, sideways travel (half amplitude) and the travel's period in seconds.</summary>
+    /// <summary>Where the targets stand, ahead of the tank (+z): position, sideways travel (half amplitude) and the travel's period in seconds.</summary>
     internal static readonly (Vector3 Position, Vector3 Travel, float Period)[] Targets =
     {
-        (new Vector3(-14, 0, -45), Vector3.Zero, 0),
-        (new Vector3(16, 0, -60), Vector3.Zero, 0),
-        (new Vector3(0, 0, -85), new Vector3(22, 0, 0), 14),
-        (new Vector3(-40, 0, -110), Vector3.Zero, 0),
-        (new Vector3(35, 0, -125), new Vector3(0, 0, 18), 18),
-        (new Vector3(-70, 0, -60), new Vector3(0, 0, 25), 20),
+        (new Vector3(14, 0, 45), Vector3.Zero, 0),
+        (new Vector3(-16, 0, 60), Vector3.Zero, 0),
+        (new Vector3(0, 0, 85), new Vector3(22, 0, 0), 14),
+        (new Vector3(40, 0, 110), Vector3.Zero, 0),
+        (new Vector3(-35, 0, 125), new Vector3(0, 0, 18), 18),
+        (new Vector3(70, 0, 60), new Vector3(0, 0, 25), 20),
     };
 
-    public static void Build(SceneBuilder scene)
+    public static void Build(SceneBuilder scene) => Build(scene, ProvingDemo.Show.Nothing);
+
+    public static void Build(SceneBuilder scene, ProvingDemo.Show show)
     {
+        // First in the scene, so its steps run before the tank's and its inputs win over the host's.
+        if (show != ProvingDemo.Show.Nothing)
+            scene.Add(new SceneObject("ProvingDemo")).AddComponent(new ProvingDemo { What = show });
+
         // Started straight from the command line there is no menu scene before this one; the controller
         // keeps a single instance, so one brought from the menu wins over this one.
         var god = scene.Add(new SceneObject("GodController") { Tag = "GodCon" });
-        god.AddComponent(new GodController());
+        god.AddComponent(new GodController { Click1 = Sounds.Click, Click2 = Sounds.Click2, ExplosionSound = Sounds.Explosion, TurretSound = Sounds.TurretLoop });
         god.AddComponent(new AudioPlayer());
 
         scene.Add(new SceneObject("Sun")).AddComponent(new Sun());
         scene.Add(Ground());
         foreach (var block in Cover()) scene.Add(block);
 
-        var tank = PlayerTankTemplate.Build(Vector3.Zero, Quaternion.Identity);
+        // The tank's front is its -z; turned round it faces the range, north (+z) on the minimap.
+        var tank = PlayerTankTemplate.Build(Vector3.Zero, MathEx.AngleAxis(180, Vector3.UnitY));
         tank.Movement.HealthCount = 3;
         tank.Movement.ShieldCount = 3;
         tank.Shooting.TotalMissiles = 10;
@@ -103,24 +111,33 @@ public static class ProvingGround
         ground.AddComponent(new GroundCollider { Width = GroundSize, Depth = GroundSize, Heights = heights, Friction = 0.8f });
         ground.AddComponent(new MeshRenderer
         {
-            Mesh = PlainShapes.Terrain(heights, GroundSize, GroundSize, 1f),
-            Material = new Material("proving-grass", Rgba.White, PlainShapes.Grass()) { Tiling = new Vector2(0.08f, 0.08f) },
+            Mesh = PlainShapes.Terrain(heights, GroundSize, GroundSize, 0.125f, GroundColour),
+            Material = Materials.Ground(Materials.GroundKind.Grass),
             CastShadows = false,
         });
         return ground;
     }
 
+    // Meadow on the rises, darker grass in the hollows, a worn patch where the tank starts.
+    private static Rgba GroundColour(Vector3 p)
+    {
+        float patch = 0.5f + 0.5f * MathF.Sin(p.X * 0.07f + MathF.Cos(p.Z * 0.05f) * 2f) * MathF.Cos(p.Z * 0.06f);
+        var grass = Rgba.Lerp(Palette.GrassDark, Palette.Grass, Math.Clamp(patch * 0.7f + p.Y * 0.12f, 0, 1));
+        float worn = Math.Clamp(1 - new Vector2(p.X, p.Z).Length() / 30f, 0, 1);
+        return Rgba.Lerp(grass, Palette.Dirt, worn * 0.55f);
+    }
+
     private static IEnumerable<SceneObject> Cover()
     {
-        var concrete = new Material("proving-concrete", Rgba.Hex(0xA7A49B));
+        var concrete = Materials.Concrete("ProvingConcrete");
         var blocks = new (Vector3 Position, Vector3 Size, float Yaw)[]
         {
-            (new Vector3(-22, 0, -25), new Vector3(8, 2.4f, 1.6f), 10),
-            (new Vector3(24, 0, -32), new Vector3(1.6f, 2.4f, 9), 0),
-            (new Vector3(6, 0, -70), new Vector3(10, 3, 2), -8),
-            (new Vector3(-30, 0, -90), new Vector3(3, 3.5f, 3), 30),
-            (new Vector3(45, 0, -95), new Vector3(3, 3.5f, 3), 15),
-            (new Vector3(-8, 0, 30), new Vector3(12, 2, 2), 0),
+            (new Vector3(22, 0, 25), new Vector3(8, 2.4f, 1.6f), 10),
+            (new Vector3(-24, 0, 32), new Vector3(1.6f, 2.4f, 9), 0),
+            (new Vector3(-6, 0, 70), new Vector3(10, 3, 2), -8),
+            (new Vector3(30, 0, 90), new Vector3(3, 3.5f, 3), 30),
+            (new Vector3(-45, 0, 95), new Vector3(3, 3.5f, 3), 15),
+            (new Vector3(8, 0, -30), new Vector3(12, 2, 2), 0),
         };
         int n = 0;
         foreach (var (position, size, yaw) in blocks)
@@ -129,7 +146,8 @@ public static class ProvingGround
             o.Transform.LocalPosition = position;
             o.Transform.LocalRotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
             o.AddComponent(new BoxCollider { Center = new Vector3(0, size.Y / 2, 0), Size = size });
-            o.AddComponent(new MeshRenderer { Mesh = PlainShapes.Box(size, new Vector3(0, size.Y / 2, 0)), Material = concrete });
+            var mesh = new MeshBuilder().BevelBox(new Vector3(0, size.Y / 2, 0), size, 0.12f).Build("cover");
+            o.AddComponent(new MeshRenderer { Mesh = mesh, Material = concrete });
             yield return o;
         }
     }
@@ -151,25 +169,15 @@ public sealed class TargetTank : Component
 
     public static SceneObject Build(Vector3 position, Vector3 travel, float period)
     {
-        var paint = new Material("target-hull", Rgba.White, PlainShapes.Camouflage(0x8A4A36, 0x5E3328, 7)) { Tiling = new Vector2(0.35f, 0.35f) };
-        var metal = new Material("target-metal", Rgba.Hex(0x2E2B28));
         var root = new SceneObject("TargetTank") { Tag = "Bot" };
         root.Transform.LocalPosition = position;
-        // Faces the player's start, which lies toward +z.
+        // The art faces +z; turned round it faces the player's start.
         root.Transform.LocalRotation = MathEx.AngleAxis(180, Vector3.UnitY);
         root.AddComponent(new RigidBody { IsKinematic = true, Mass = 30 });
-        root.AddComponent(new BoxCollider { Center = new Vector3(0, 1.1f, 0), Size = new Vector3(3.2f, 2.2f, 6f) });
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, 1.1f, 0), Size = new Vector3(3.4f, 2.2f, 6.4f) });
         var target = root.AddComponent(new TargetTank { Travel = travel, Period = period, Home = position });
-        void Part(string name, Mesh mesh, Material m, Vector3 at = default)
-        {
-            var o = root.Add(new SceneObject(name));
-            o.Transform.LocalPosition = at;
-            o.AddComponent(new MeshRenderer { Mesh = mesh, Material = m });
-        }
-        Part("Hull", PlainShapes.Box(new Vector3(2.6f, 1.0f, 5.6f), new Vector3(0, 1.0f, 0)), paint);
-        Part("Tracks", PlainShapes.Box(new Vector3(3.3f, 0.9f, 6f), new Vector3(0, 0.45f, 0)), metal);
-        Part("Turret", PlainShapes.Box(new Vector3(2.1f, 0.8f, 2.6f), new Vector3(0, 1.9f, 0.2f)), paint);
-        Part("Barrel", PlainShapes.Box(new Vector3(0.28f, 0.28f, 3.6f), new Vector3(0, 1.9f, 3.2f)), metal);
+        var model = root.Add(new SceneObject("Model"));
+        model.AddComponent(new MeshRenderer { Mesh = TankMeshes.Whole(TankLook.Bot), Material = Materials.TankBody("TargetBody") });
 
         var barCanvas = root.Add(new SceneObject("HealthBarCanvas"));
         barCanvas.Transform.LocalPosition = new Vector3(0, 3.6f, 0);
@@ -238,5 +246,47 @@ public sealed class ProvingRange : Component
     {
         yield return Wait.Seconds(ReviveDelay);
         Runtime.Enter(TargetTank.Build(home, travel, period));
+    }
+}
+
+/// <summary>Works the tank's controls by their names, as the player would, so a picture shows them at work.</summary>
+public sealed class ProvingDemo : Component
+{
+    public enum Show { Nothing, Scope, Action }
+
+    public Show What;
+    private double started = -1;
+    private int fired;
+    private bool missile, shield;
+
+    private double T => started < 0 ? 0 : Time.GameTime - started;
+
+    protected override void PhysicsStep() => Drive();
+
+    private void Drive()
+    {
+        if (What == Show.Action) Input.SetJoystickAxis("Vertical", T < 2.2 ? 1 : 0);
+    }
+
+    protected override void FrameStep()
+    {
+        if (started < 0) started = Time.GameTime;
+        double t = T;
+        if (What == Show.Scope)
+        {
+            Events.Press(Events.FindControl("Scope"));
+            Enabled = false;
+            return;
+        }
+        // Drive ahead, swing the turret a little to the right, fire, launch and raise the shield.
+        Drive();
+        float x = Input.ScreenWidth * 0.75f;
+        Input.SetTouches(t < 1.2
+            ? new[] { new Touch(3, new Vector2(x + (t < 0.05 ? 0 : 90), Input.ScreenHeight * 0.6f), t < 0.05 ? TouchPhase.Began : TouchPhase.Moved) }
+            : Array.Empty<Touch>());
+        if (t > 0.3 + fired * 0.7 && fired < 2 && Events.Press(Events.FindControl("Fire"))) fired++;
+        if (!missile && t > 1.9) missile = Events.Press(Events.FindControl("Missile"));
+        if (!shield && t > 2.1) shield = Events.Press(Events.FindControl("ShieldButt"));
+        if (t > 2.35 && fired < 3 && Events.Press(Events.FindControl("Fire"))) fired++;
     }
 }

@@ -49,7 +49,7 @@ internal sealed class StageOneHud
         hud.PlayButton = play.Object;
         hud.bindings.Add((play.Button, (_, intro) => intro.StartMission));
 
-        // During the mission: the base's bar at the top, pause at the top right.
+        // During the mission: the base's bar at the top (the pause control is the interface's).
         var mission = Node(root, "MissionHud", new UiRect().Stretch());
         mission.SetActive(false);
         hud.MissionHud = mission;
@@ -59,8 +59,6 @@ internal sealed class StageOneHud
         var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-16, 0).Sized(340, 24));
         hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = StageOneScene.BaseHealth, Fill = Rgba.Hex(0x4FC35A), Back = new Rgba(0, 0, 0, 0.6f) });
         hud.BaseBar.Value = StageOneScene.BaseHealth;
-        var pause = MakeButton(mission, "PauseButt", new UiRect().Anchor(1, 1).At(-24, -18).Sized(68, 68), "II", Slate, 30);
-        hud.bindings.Add((pause.Button, (m, _) => m.PauseGame));
 
         hud.PausePanel = BuildPausePanel(root, hud);
         hud.GameOverPanel = BuildGameOverPanel(root, hud);

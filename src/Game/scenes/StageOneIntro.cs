@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -40,27 +41,18 @@ internal static class StageOneIntro
     public static SceneObject EnemyColumn()
     {
         var root = new SceneObject("IntroColumn");
-        var track = new Material("intro-track", Rgba.White, StageOneKit.Tread());
+        var paint = Materials.TankBody("IntroColumn");
         for (int i = 0; i < 4; i++)
         {
             var tank = root.Add(new SceneObject($"ColumnTank{i}"));
-            tank.AddComponent(new MeshRenderer { Mesh = StageOneBot.HullMesh("bot-hull", StageOneBot.Hull, StageOneBot.HullDark), Material = StageOneKit.Painted("bot-paint") });
-            for (int side = -1; side <= 1; side += 2)
-            {
-                var t = tank.Add(new SceneObject("Track"));
-                t.Transform.LocalPosition = new Vector3(side * 1.55f, 0, 0);
-                t.AddComponent(new MeshRenderer { Mesh = StageOneBot.TrackMesh(), Material = track });
-            }
-            var turret = tank.Add(new SceneObject("Turret"));
-            turret.Transform.LocalPosition = new Vector3(0, 1.75f, -0.3f);
-            turret.AddComponent(new MeshRenderer { Mesh = StageOneBot.TurretMesh("bot-turret", StageOneBot.Hull, StageOneBot.HullDark), Material = StageOneKit.Painted("bot-paint") });
+            tank.AddComponent(new MeshRenderer { Mesh = TankMeshes.Whole(TankLook.Bot, turretYaw: (i % 2 == 0 ? -12 : 14)), Material = paint });
         }
-        PoseColumn(root, 0, track);
-        root.AddComponent(new AnimationPlayer { AutoPlay = "advance" }.Add(new AnimationClip("advance", 8f, (o, t) => PoseColumn(o, t, track))));
+        PoseColumn(root, 0);
+        root.AddComponent(new AnimationPlayer { AutoPlay = "advance" }.Add(new AnimationClip("advance", 8f, PoseColumn)));
         return root;
     }
 
-    private static void PoseColumn(SceneObject root, float t, Material track)
+    private static void PoseColumn(SceneObject root, float t)
     {
         const float speed = 14f, spacing = 13f;
         for (int i = 0; i < root.ChildCount; i++)
@@ -71,7 +63,6 @@ internal static class StageOneIntro
             tank.Transform.Position = StageOneScene.OnGround(p.X, p.Y);
             tank.Transform.Rotation = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Y), Vector3.UnitY);
         }
-        track.SetTextureOffset(Material.MainTexture, new Vector2(0, -speed * 0.5f * t));
     }
 
     private static (Vector2 Point, Vector2 Direction) AlongRoad(float distance)

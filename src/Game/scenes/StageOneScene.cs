@@ -181,19 +181,20 @@ public static class StageOneScene
             destinations.Add(d);
         }
 
-        var explosion = s.Add(StageOneScenery.Explosion());
+        var explosion = s.Add(ProjectileTemplates.Explosion.Build());
         explosion.SetActive(false);
 
-        // The player's tank and its interface.
-        var tank = s.Add(StageOnePlayer.Tank());
-        tank.Transform.Position = OnGround(PlayerStart.X, PlayerStart.Z, 0.05f);
-        // The hull's front is its -z: face the battlefield to the north-west.
-        tank.Transform.Rotation = MathEx.LookRotation(-(new Vector3(250, 0, 300) - PlayerStart), Vector3.UnitY);
-        var tankCamPos = StageOnePlayer.CameraMount(tank);
-        var shooting = tank.GetComponent<TankShooting>()!;
-        var ui = StageOnePlayer.Interface(tank);
+        // The player's tank, facing the battlefield to the north-west (its hull's front is its -z).
+        var facing = MathEx.LookRotation(-(new Vector3(250, 0, 300) - PlayerStart), Vector3.UnitY);
+        var tank = PlayerTankTemplate.Build(OnGround(PlayerStart.X, PlayerStart.Z, 0.05f), facing);
+        s.Add(tank.Root);
+        var ui = StageInterface.Build();
+        ui.Minimap.WorldCentre = new Vector2(MapSize / 2, MapSize / 2);
+        ui.Minimap.WorldHalfExtent = MapSize / 2;
         s.Add(ui.Root);
         ui.Root.SetActive(false);
+        var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
+        var fireImage = ui.Fire.Object.GetComponent<Image>()!;
 
         // The stage's music plays from the joystick's object; the manager enables it when music is on.
         ui.Joystick.Object.AddComponent(new AudioPlayer
@@ -204,7 +205,7 @@ public static class StageOneScene
         // Camera.
         var cam = s.Add("Main Camera");
         var camera = cam.AddComponent(new Camera { IsMain = true, FieldOfView = 55f, Near = 0.3f, Far = 1400f, Background = Rgba.Hex(0x9CC1E2) });
-        shooting.MainCam = camera;
+        StageInterface.Connect(ui, tank, camera);
         cam.AddComponent(new GameCameraController { Enabled = false });
         StageOneIntro.AnimateCamera(cam);
 
@@ -236,8 +237,8 @@ public static class StageOneScene
             GameObj1 = hud.MissionHud,
             GameOverPanel = hud.GameOverPanel,
             PausePanel = hud.PausePanel,
-            JoystickBtn1 = ui.FireImage,
-            JoystickBtn2 = ui.Joystick,
+            JoystickBtn1 = fireImage,
+            JoystickBtn2 = joystickImage,
             MissionSuccessIMG = StageOneHud.SuccessPicture(),
             MissionFailIMG = StageOneHud.FailPicture(),
             SkyCamPos = sky.Transform,
@@ -257,11 +258,12 @@ public static class StageOneScene
             SM = managerObject,
             Cam = cam,
             SequenceText = hud.SequenceText,
-            TankCamPos = tankCamPos,
+            TankCamPos = tank.CameraPoint.Object,
             AnimationSequence = column,
         });
 
         hud.Bind(manager, managerObject.GetComponent<StartSequence>()!);
+        StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
         baseSystem.UIHealth = hud.BaseBar;
     }
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
 /// <summary>
-/// The four supply crates. Each falls under a parachute in its own colour, carries its picture on
-/// every face (missile, fort, cross, shield) and, once down, sends up a plume of the same colour.
+/// The four supply crates. Each falls under a parachute in its own colour, carries its emblem on
+/// every face and, once down, sends up a plume of the same colour.
 /// A trigger volume wider than the crate lets the tank collect it by driving into it.
 /// </summary>
 public static class SupplyCrates
@@ -13,20 +14,17 @@ public static class SupplyCrates
     public const float CrateSize = 2.6f;
     public static readonly Vector3 TriggerSize = new(7f, 5f, 7f);
 
-    public static readonly ObjectTemplate Missile = Crate("MissileCrate", Rgba.Hex(0xE0672C), PaintMissile,
-        c => c.CanIncreaseMissile = true);
-    public static readonly ObjectTemplate BaseRepair = Crate("BaseRepairCrate", Rgba.Hex(0x3C7FD0), PaintFort,
-        c => c.CanIncreaseMainHealth = true);
-    public static readonly ObjectTemplate TankRepair = Crate("TankRepairCrate", Rgba.Hex(0x3FA34D), PaintCross,
-        c => c.CanIncreaseTankHealth = true);
-    public static readonly ObjectTemplate Shield = Crate("ShieldCrate", Rgba.Hex(0x8A55C9), PaintShield,
-        c => c.ShieldPower = true);
+    public static readonly ObjectTemplate Missile = Crate("MissileCrate", SupplyKind.Missile, c => c.CanIncreaseMissile = true);
+    public static readonly ObjectTemplate BaseRepair = Crate("BaseRepairCrate", SupplyKind.BaseRepair, c => c.CanIncreaseMainHealth = true);
+    public static readonly ObjectTemplate TankRepair = Crate("TankRepairCrate", SupplyKind.TankHealth, c => c.CanIncreaseTankHealth = true);
+    public static readonly ObjectTemplate Shield = Crate("ShieldCrate", SupplyKind.Shield, c => c.ShieldPower = true);
 
     public static IReadOnlyList<ObjectTemplate> All => new[] { Missile, BaseRepair, TankRepair, Shield };
 
-    private static ObjectTemplate Crate(string name, Rgba colour, Action<PixelCanvas, Rgba> icon, Action<AirDropScript> flags) =>
+    private static ObjectTemplate Crate(string name, SupplyKind kind, Action<AirDropScript> flags) =>
         new(name, () =>
         {
+            var colour = Textures.SupplyColor(kind);
             var root = new SceneObject(name);
             // A parachute's drag: it comes down from 150 in about eight seconds.
             root.AddComponent(new RigidBody { Mass = 4f, Drag = 0.55f, Continuous = true, KeepUpright = true, AngularDrag = 1f });
@@ -39,7 +37,7 @@ public static class SupplyCrates
             box.AddComponent(new MeshRenderer
             {
                 Mesh = StageOneKit.Mesh("crate-box", b => CrateMesh(b)),
-                Material = StageOneKit.Cached("mat:crate-" + name, () => new Material("crate-" + name, Rgba.White, FacePicture(name, colour, icon))),
+                Material = StageOneKit.Cached("mat:crate-" + name, () => Materials.Crate(kind)),
             });
 
             var chute = root.Add(new SceneObject("Parachute"));
@@ -95,66 +93,6 @@ public static class SupplyCrates
             float a = MathF.PI / 4 + i * MathF.PI / 2;
             b.Rod(new Vector3(MathF.Cos(a) * 1.2f, CrateSize, MathF.Sin(a) * 1.2f), new Vector3(MathF.Cos(a) * 5.3f, top, MathF.Sin(a) * 5.3f), 0.04f, 4, line);
         }
-    }
-
-    private static Sprite FacePicture(string name, Rgba colour, Action<PixelCanvas, Rgba> icon) =>
-        StageOneKit.Picture("crate-face-" + name, 64, 64, c =>
-        {
-            // Painted planks with a dark frame, then the supply's picture in the middle.
-            for (int y = 0; y < 64; y++)
-                for (int x = 0; x < 64; x++)
-                {
-                    float grain = 0.9f + 0.06f * StageOneKit.Hash(9, x / 3 + y * 64) + (y % 16 == 0 ? -0.25f : 0);
-                    c.Set(x, y, colour.Scaled(grain) with { A = 1 });
-                }
-            var frame = colour.Scaled(0.45f) with { A = 1 };
-            for (int i = 0; i < 64; i++)
-                for (int w = 0; w < 5; w++)
-                {
-                    c.Set(i, w, frame); c.Set(i, 63 - w, frame); c.Set(w, i, frame); c.Set(63 - w, i, frame);
-                }
-            StageOneKit.RoundRect(c, 12, 12, 52, 52, 8, new Rgba(0.97f, 0.96f, 0.9f));
-            icon(c, colour.Scaled(0.8f) with { A = 1 });
-        });
-
-    private static void PaintMissile(PixelCanvas c, Rgba ink)
-    {
-        // A missile pointing up-right: body, nose and fins.
-        for (int t = 0; t < 26; t++)
-            for (int w = -3; w <= 3; w++)
-                c.Set(20 + t + w, 44 - t + w, ink);
-        for (int w = -3; w <= 3; w++)
-            for (int t = 0; t < 6 - Math.Abs(w); t++)
-                c.Set(46 + t + w, 18 - t + w, Rgba.Hex(0xB02A1E));
-        for (int i = 0; i < 7; i++) { c.Set(17 + i, 40, ink); c.Set(17 + i, 41, ink); c.Set(24, 41 + i, ink); c.Set(25, 41 + i, ink); }
-    }
-
-    private static void PaintFort(PixelCanvas c, Rgba ink)
-    {
-        // A keep with battlements.
-        for (int y = 26; y < 46; y++)
-            for (int x = 20; x < 44; x++) c.Set(x, y, ink);
-        for (int k = 0; k < 4; k++)
-            for (int y = 20; y < 26; y++)
-                for (int x = 20 + k * 7; x < 24 + k * 7; x++) c.Set(x, y, ink);
-        for (int y = 36; y < 46; y++)
-            for (int x = 29; x < 35; x++) c.Set(x, y, new Rgba(0.97f, 0.96f, 0.9f));
-    }
-
-    private static void PaintCross(PixelCanvas c, Rgba ink)
-    {
-        for (int y = 18; y < 46; y++)
-            for (int x = 27; x < 37; x++) { c.Set(x, y, ink); c.Set(y, x, ink); }
-    }
-
-    private static void PaintShield(PixelCanvas c, Rgba ink)
-    {
-        for (int y = 18; y < 48; y++)
-        {
-            float half = y < 34 ? 13 : 13 * (48 - y) / 14f;
-            for (int x = (int)(32 - half); x < (int)(32 + half); x++) c.Set(x, y, ink);
-        }
-        for (int y = 22; y < 42; y++) { c.Set(31, y, new Rgba(0.97f, 0.96f, 0.9f)); c.Set(32, y, new Rgba(0.97f, 0.96f, 0.9f)); }
     }
 }
 

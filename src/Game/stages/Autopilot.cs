@@ -17,21 +17,58 @@ public sealed class Autopilot : Component
     private SceneObject? target;
     private SceneObject? crate;
     private double nextPick, nextFire, nextMissile, nextShield, nextHealth;
-    private bool fingerDown;
-    private Vector2 fingerStart;
     private Vector3 lastPosition;
     private double lastMoveCheck;
     private double reverseUntil;
     private float lastHealth = -1;
     private double lastHurt = -100;
     private readonly List<Touch> touches = new(1);
+    private float steer, throttle;
+    // The turret finger: wanted this frame, how far it is dragged, and what the tank was last told.
+    private bool wantFinger;
+    private float drag;
+    private bool hasFinger;
+    private TouchPhase fingerPhase;
 
     /// <summary>Presses sent, for reports and tests.</summary>
     public int FirePresses { get; private set; }
     public int MissilePresses { get; private set; }
     public SceneObject? CurrentTarget => target;
 
+    // A host may rewrite the devices' state before every frame; the pilot's hands go back on the
+    // controls before the tank reads them, in each physics step and at the start of its frame step.
+    protected override void PhysicsStep()
+    {
+        Input.SetJoystickAxis("Horizontal", steer);
+        Input.SetJoystickAxis("Vertical", throttle);
+    }
+
     protected override void FrameStep()
+    {
+        wantFinger = false;
+        Think();
+        Input.SetJoystickAxis("Horizontal", steer);
+        Input.SetJoystickAxis("Vertical", throttle);
+
+        // Touch down at the start point, then slide sideways from it; lift for one frame when done.
+        var start = new Vector2(Input.ScreenWidth * 0.75f, Input.ScreenHeight * 0.55f);
+        Vector2 at = start;
+        if (wantFinger)
+        {
+            if (!hasFinger || fingerPhase == TouchPhase.Ended) { hasFinger = true; fingerPhase = TouchPhase.Began; }
+            else { fingerPhase = TouchPhase.Moved; at = start + new Vector2(drag, 0); }
+        }
+        else if (hasFinger)
+        {
+            if (fingerPhase == TouchPhase.Ended) hasFinger = false;
+            else fingerPhase = TouchPhase.Ended;
+        }
+        touches.Clear();
+        if (hasFinger) touches.Add(new Touch(FingerId, at, fingerPhase));
+        Input.SetTouches(touches);
+    }
+
+    private void Think()
     {
         var player = FindWithTag("Player");
         var movement = player?.GetComponent<TankMovement>();
@@ -66,9 +103,8 @@ public sealed class Autopilot : Component
 
     private void Idle()
     {
-        Input.SetJoystickAxis("Horizontal", 0);
-        Input.SetJoystickAxis("Vertical", 0);
-        ReleaseFinger();
+        steer = 0;
+        throttle = 0;
     }
 
     private void PickTarget(SceneObject player)
@@ -131,21 +167,21 @@ public sealed class Autopilot : Component
         if (now - lastMoveCheck > 1.5)
         {
             // Pushing on and getting nowhere: back off and turn away for a moment.
-            bool pushing = MathF.Abs(Input.GetJoystickAxis("Vertical")) > 0.5f;
+            bool pushing = MathF.Abs(throttle) > 0.5f;
             if (pushing && Vector3.Distance(position, lastPosition) < 1.5f && now > reverseUntil) reverseUntil = now + 1.4;
             lastPosition = position;
             lastMoveCheck = now;
         }
         if (now < reverseUntil)
         {
-            Input.SetJoystickAxis("Vertical", -1);
-            Input.SetJoystickAxis("Horizontal", 0.8f);
+            throttle = -1;
+            steer = 0.8f;
             return;
         }
         if (goal == null)
         {
-            Input.SetJoystickAxis("Vertical", 0);
-            Input.SetJoystickAxis("Horizontal", 0);
+            throttle = 0;
+            steer = 0;
             return;
         }
         var to = goal.Value - position;
@@ -157,36 +193,25 @@ public sealed class Autopilot : Component
         float turn = MathEx.Clamp(error / 25f, -1, 1);
         float drive = distance > 8 ? MathEx.Clamp(distance / 20f, 0.3f, 1f) * MathF.Max(0, MathF.Cos(error * MathEx.Deg2Rad)) : 0;
         if (MathF.Abs(error) > 100 && distance < 25) { drive = -0.6f; turn = -turn; }
-        Input.SetJoystickAxis("Horizontal", distance > 8 ? turn : 0);
-        Input.SetJoystickAxis("Vertical", drive);
+        steer = distance > 8 ? turn : 0;
+        throttle = drive;
     }
 
     private void Aim(SceneObject player, TankShooting shooting, double now)
     {
         var muzzle = shooting.BarrelFront!;
         var aimAt = target.Exists() ? target!.Transform.Position + new Vector3(0, 1.2f, 0) : (Vector3?)null;
-        if (aimAt == null)
-        {
-            ReleaseFinger();
-            return;
-        }
+        if (aimAt == null) return;
         var to = aimAt.Value - muzzle.Position;
         float error = Wrap180(Yaw(to) - Yaw(muzzle.Up));
 
         // The turret turns about its own z; a drag to the right turns it positively about that axis.
         var turret = player.GetComponent<TankMovement>()?.Turret;
         float sense = turret != null && turret.Transform.TransformDirection(Vector3.UnitZ).Y < 0 ? -1 : 1;
-        int w = Input.ScreenWidth, h = Input.ScreenHeight;
-        float maxDrag = w / 4f - 12;
+        float maxDrag = Input.ScreenWidth / 4f - 12;
         // 0.3 degrees per second per pixel: close most of the error within a quarter second.
-        float dx = MathEx.Clamp(sense * error / (0.3f * 0.25f), -maxDrag, maxDrag);
-        if (!fingerDown)
-        {
-            fingerStart = new Vector2(w * 0.75f, h * 0.55f);
-            SetFinger(fingerStart, TouchPhase.Began);
-            fingerDown = true;
-        }
-        else SetFinger(fingerStart + new Vector2(dx, 0), TouchPhase.Moved);
+        drag = MathEx.Clamp(sense * error / (0.3f * 0.25f), -maxDrag, maxDrag);
+        wantFinger = true;
 
         float distance = to.Length();
         if (MathF.Abs(error) < 2.5f && distance < 230 && now >= nextFire && ClearShot(muzzle))
@@ -223,20 +248,5 @@ public sealed class Autopilot : Component
             Events.QueuePress("HealthButt");
             nextHealth = now + 2;
         }
-    }
-
-    private void SetFinger(Vector2 at, TouchPhase phase)
-    {
-        touches.Clear();
-        touches.Add(new Touch(FingerId, at, phase));
-        Input.SetTouches(touches);
-    }
-
-    private void ReleaseFinger()
-    {
-        if (!fingerDown) return;
-        fingerDown = false;
-        touches.Clear();
-        Input.ClearTouches();
     }
 }

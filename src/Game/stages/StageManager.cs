@@ -311,11 +311,8 @@ public sealed class StageManager : Component
 
     private IEnumerator MissionSuccessful(bool status)
     {
-        if (!Loadads.showads)
-        {
-            Loadads.ShowInterstitial();
-            Loadads.showads = true;
-        }
+        // One interstitial per mission end: the offer sets Loadads.showads.
+        Loadads.OfferAtMissionEnd();
         if (Player.Exists()) Player!.GetComponent<TankMovement>()?.UpdateScore();
         yield return Wait.Seconds(1);
         var follow = MainCam?.GetComponent<GameCameraController>();
@@ -366,7 +363,7 @@ public sealed class StageManager : Component
         GodCon?.PlayClick1();
         Time.Scale = 1;
         Scenes.Load(GodCon?.StageNumber ?? 1);
-        Loadads.showads = false;
+        Loadads.MissionLeft();
     }
 
     public void MainMenuButt()
@@ -374,6 +371,6 @@ public sealed class StageManager : Component
         GodCon?.PlayClick1();
         Time.Scale = 1;
         Scenes.Load(0);
-        Loadads.showads = false;
+        Loadads.MissionLeft();
     }
 }

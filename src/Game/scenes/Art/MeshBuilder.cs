@@ -24,7 +24,10 @@ public sealed class MeshBuilder
     /// <summary>Applied to every face added next (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
-    /// <summary>Texture repeats per metre for faces without explicit uvs (planar box mapping).</summary>
+    /// <summary>
+    /// Texture repeats per metre for faces without explicit uvs (planar box mapping). As the renderer
+    /// samples them, v runs up the picture: v 0 is the sprite's bottom row, v 1 its top row.
+    /// </summary>
     public float UvScale { get; set; } = 0.25f;
 
     /// <summary>When set, faces without explicit uvs all take this uv: one flat spot of the texture.</summary>
@@ -100,8 +103,8 @@ public sealed class MeshBuilder
         if (n < 3) return this;
         Span<Vector3> p = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
         for (int i = 0; i < n; i++) p[i] = Vector3.Transform(corners[i], Transform);
+        // Moving the hint with the transform keeps it pointing out, mirrors included (their normals flip with them).
         var hint = Vector3.TransformNormal(outward, Transform);
-        if (Determinant3(Transform) < 0) hint = -hint; // a mirroring transform turns normals inside out
         var normal = Newell(p);
         float len = normal.Length();
         if (len < 1e-10f) return this; // degenerate: nothing to see
@@ -150,17 +153,23 @@ public sealed class MeshBuilder
 
     // ----- primitives ---------------------------------------------------------------------------
 
-    /// <summary>An axis-aligned box. With <paramref name="unitUv"/> every face shows the whole texture (crates).</summary>
+    /// <summary>
+    /// An axis-aligned box. With <paramref name="unitUv"/> every face shows the whole texture upright and
+    /// unmirrored as seen from outside (crates); otherwise faces are box mapped.
+    /// </summary>
     public MeshBuilder Box(Vector3 center, Vector3 size, bool unitUv = false, Rgba? color = null)
     {
         var h = size / 2;
-        foreach (var (n, u, v) in BoxAxes)
+        foreach (var (n, _, _) in BoxAxes)
         {
+            // picture up is world up on the sides and +Z on the top and bottom; right follows from it
+            var vDir = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var uDir = Vector3.Cross(n, vDir);
             var fc = center + n * Dot(h, n);
-            var du = u * Dot(h, u);
-            var dv = v * Dot(h, v);
+            var du = uDir * Dot(h, uDir);
+            var dv = vDir * Dot(h, vDir);
             Vector3[] q = [fc - du + dv, fc + du + dv, fc + du - dv, fc - du - dv];
-            if (unitUv) Face(q, n, [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], color);
+            if (unitUv) Face(q, n, [new(0, 1), new(1, 1), new(1, 0), new(0, 0)], color);
             else Face(q, n, default, color);
         }
         return this;
@@ -534,9 +543,10 @@ public sealed class MeshBuilder
     {
         float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
         Vector2 uv;
-        if (ay >= ax && ay >= az) uv = new Vector2(p.X, n.Y > 0 ? p.Z : -p.Z);
-        else if (ax >= az) uv = new Vector2(n.X > 0 ? p.Z : -p.Z, -p.Y);
-        else uv = new Vector2(n.Z > 0 ? -p.X : p.X, -p.Y);
+        // u runs to the right and v up the picture as the face is seen from outside
+        if (ay >= ax && ay >= az) uv = new Vector2(n.Y > 0 ? p.X : -p.X, p.Z);
+        else if (ax >= az) uv = new Vector2(n.X > 0 ? p.Z : -p.Z, p.Y);
+        else uv = new Vector2(n.Z > 0 ? -p.X : p.X, p.Y);
         return uv * UvScale;
     }
 

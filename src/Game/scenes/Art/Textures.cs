@@ -384,14 +384,14 @@ public static class Emblems
         for (int i = 1; i <= 8; i++)
         {
             float t = i / 8f;
-            float x = r * 0.82f * (1 - t * t);
+            float x = r * 0.82f * MathF.Pow(MathF.Max(0, MathF.Cos(t * MathF.PI / 2)), 0.75f);
             float y = -r * 0.78f + t * r * 1.82f;
             pts.Add(new Vector2(c.X + x, c.Y + y));
         }
         for (int i = 7; i >= 1; i--)
         {
             float t = i / 8f;
-            float x = r * 0.82f * (1 - t * t);
+            float x = r * 0.82f * MathF.Pow(MathF.Max(0, MathF.Cos(t * MathF.PI / 2)), 0.75f);
             float y = -r * 0.78f + t * r * 1.82f;
             pts.Add(new Vector2(c.X - x, c.Y + y));
         }

@@ -1,0 +1,95 @@
+using Ferrowind.Desktop;
+
+namespace Ferrowind.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'stage1'", "stage1")]
+    [InlineData("--seed expects a whole number, not 'abc'", "--seed", "abc")]
+    [InlineData("option --seed needs a value", "--seed")]
+    [InlineData("--size expects WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--size must be between 320", "--size", "10x720")]
+    [InlineData("--stage must be between 1 and 4, not 7", "--stage", "7")]
+    [InlineData("--difficulty expects 1 (easy), 2 (medium) or 3 (hard), not 'insane'", "--stage", "1", "--difficulty", "insane")]
+    [InlineData("--difficulty needs --stage", "--difficulty", "2")]
+    [InlineData("--frames must be between 1", "--frames", "0")]
+    [InlineData("--after needs --screenshot", "--after", "2")]
+    [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--seconds expects a number of seconds, not 'soon'", "--headless", "--seconds", "soon")]
+    [InlineData("--stage and --scene cannot be combined", "--stage", "1", "--scene", "x")]
+    [InlineData("option --headless takes no value", "--headless=yes")]
+    public void Bad_command_lines_exit_2_with_a_clear_message(string message, params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+        Assert.Contains("--help", error);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Good_options_parse_to_their_values()
+    {
+        var r = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "-5", "--size", "1920X1080", "--stage", "3", "--difficulty", "hard",
+            "--frames=10", "--screenshot", "a.png", "--after", "0.5", "--fullscreen", "--stats", "--no-shadows" });
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal(("/tmp/x", -5, 1920, 1080, 3, 3, 10L, "a.png", 0.5), (o.DataDir, o.Seed, o.Width, o.Height, o.Stage, o.Difficulty, o.Frames, o.Screenshot, o.After));
+        Assert.True(o.Fullscreen && o.Stats && !o.Shadows && !o.Headless);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_exits_0()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--fullscreen", "--stage", "--difficulty", "--scene", "--frames", "--screenshot", "--after", "--headless", "--seconds", "--autopilot" })
+            Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void A_scene_or_stage_that_is_not_registered_exits_2()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, error) = Run("--headless", "--data-dir", dir, "--scene", "no-such-scene", "--seconds", "0.1");
+            Assert.Equal(2, code);
+            Assert.Contains("no scene named 'no-such-scene'", error);
+            Assert.Contains("desktop-demo", error); // the message lists what there is
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_headless_run_prints_one_json_line_with_its_figures()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, error) = Run("--headless", "--data-dir", dir, "--seed", "7", "--seconds", "0.5");
+            Assert.True(code == 0, error);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            using var doc = System.Text.Json.JsonDocument.Parse(lines[0]);
+            var root = doc.RootElement;
+            foreach (var key in new[] { "stage", "difficulty", "seed", "simulated_seconds", "frames", "wall_seconds", "sim_per_wall", "bytes_per_frame" })
+                Assert.True(root.TryGetProperty(key, out _), key);
+            Assert.Equal(30, root.GetProperty("frames").GetInt32());
+            Assert.Equal(7, root.GetProperty("seed").GetInt32());
+            Assert.True(File.Exists(Path.Combine(dir, "ferrowind.log")));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Ferrowind.Desktop.Ui;
+using Ferrowind.Engine;
+using Ferrowind.Tests.Support;
+
+namespace Ferrowind.Tests.Desktop;
+
+public class UiLayoutTests
+{
+    private static readonly UiBox Parent = new(0, 0, 1280, 720);
+
+    [Theory]
+    // anchors (min, max), pivot, position, size -> x, y, w, h
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f, 10f, 20f, 100f, 50f)]          // lower-left corner
+    [InlineData(1f, 1f, 1f, 1f, 1f, 1f, -10f, -20f, 100f, 50f, 1170f, 650f, 100f, 50f)]     // upper-right corner, pivot at its own corner
+    [InlineData(.5f, .5f, .5f, .5f, .5f, .5f, 0f, 0f, 200f, 100f, 540f, 310f, 200f, 100f)]   // centred
+    [InlineData(0f, 0f, 1f, 1f, .5f, .5f, 0f, 0f, 0f, 0f, 0f, 0f, 1280f, 720f)]              // stretched over the parent
+    [InlineData(0f, 1f, 1f, 1f, .5f, 1f, 0f, 0f, -40f, 60f, 20f, 660f, 1240f, 60f)]          // a bar across the top, 20 in from each side
+    public void Rectangles_sit_by_anchors_pivot_offset_and_size(float amx, float amy, float aMx, float aMy, float px, float py, float x, float y,
+        float w, float h, float ex, float ey, float ew, float eh)
+    {
+        var r = new UiRect { AnchorMin = new(amx, amy), AnchorMax = new(aMx, aMy), Pivot = new(px, py), Position = new(x, y), Size = new(w, h) };
+        var b = UiLayout.Place(r, Parent);
+        Assert.Equal(new UiBox(ex, ey, ew, eh), b);
+    }
+
+    [Fact]
+    public void Canvas_space_is_720_high_and_follows_the_window_aspect_with_y_up()
+    {
+        Assert.Equal(new UiBox(0, 0, 1280, 720), UiLayout.ScreenBox(1920, 1080));
+        Assert.Equal(new UiBox(0, 0, 960, 720), UiLayout.ScreenBox(800, 600));
+        // The window's top-left pixel is the canvas's top-left; y grows upward.
+        Assert.Equal(new Vector2(0, 720), UiLayout.ToCanvas(new Vector2(0, 0), 1080));
+        Assert.Equal(new Vector2(640, 0), UiLayout.ToCanvas(new Vector2(960, 1080), 1080));
+    }
+
+    private sealed class Ui : IDisposable
+    {
+        public readonly TestWorld World = new();
+        public SceneObject Canvas(string name, int sortOrder)
+        {
+            var c = new SceneObject(name);
+            c.AddComponent(new Canvas { SortOrder = sortOrder });
+            return c;
+        }
+        public static SceneObject Panel(SceneObject parent, string name, float x, float y, float w, float h, bool button = false)
+        {
+            var o = parent.Add(new SceneObject(name));
+            o.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Position = new(x, y), Size = new(w, h) });
+            o.AddComponent(new Image());
+            if (button) o.AddComponent(new Button());
+            return o;
+        }
+        public List<UiNode> Nodes => UiLayout.Collect(World.Runtime, 1280, 720);
+        public UiHit Hit(float x, float y) => UiLayout.HitTest(Nodes, new Vector2(x, y));
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void The_topmost_control_takes_the_touch_by_sort_order_then_hierarchy()
+    {
+        using var ui = new Ui();
+        var low = ui.Canvas("Low", 5);
+        var a = Ui.Panel(low, "A", 0, 0, 200, 200, button: true);
+        var high = ui.Canvas("High", 9);
+        var b = Ui.Panel(high, "B", 100, 100, 200, 200, button: true);
+        var c = Ui.Panel(high, "C", 150, 150, 50, 50, button: true); // later sibling draws over B
+        // Entered in this order on purpose: the higher sort order wins although it was created first.
+        ui.World.Add(high);
+        ui.World.Add(low);
+
+        Assert.Equal(a, ui.Hit(50, 50).Node!.Object);
+        Assert.Equal(b, ui.Hit(120, 120).Node!.Object);
+        Assert.Equal(c, ui.Hit(160, 160).Node!.Object);
+        Assert.Equal(UiHitKind.None, ui.Hit(600, 600).Kind);
+        var order = ui.Nodes.Select(n => n.Object.Name).ToList();
+        Assert.True(order.IndexOf("A") < order.IndexOf("B") && order.IndexOf("B") < order.IndexOf("C"));
+    }
+
+    [Fact]
+    public void Hit_testing_respects_activity_interactable_enabled_and_touch_hit_testing()
+    {
+        using var ui = new Ui();
+        var canvas = ui.Canvas("Canvas", 0);
+        var under = Ui.Panel(canvas, "Under", 0, 0, 300, 300, button: true);
+        var top = Ui.Panel(canvas, "Top", 0, 0, 100, 100, button: true);
+        var panel = Ui.Panel(canvas, "Panel", 200, 200, 100, 100); // a plain image swallows touches
+        ui.World.Add(canvas);
+        var button = top.GetComponent<Button>()!;
+
+        Assert.Equal((UiHitKind.Button, top), (ui.Hit(50, 50).Kind, ui.Hit(50, 50).Node!.Object));
+        Assert.Equal((UiHitKind.Blocked, panel), (ui.Hit(250, 250).Kind, ui.Hit(250, 250).Node!.Object));
+
+        button.Interactable = false;                 // still there, still in the way, but not pressable
+        Assert.Equal((UiHitKind.Blocked, top), (ui.Hit(50, 50).Kind, ui.Hit(50, 50).Node!.Object));
+        button.Interactable = true;
+        button.Enabled = false;
+        Assert.Equal((UiHitKind.Blocked, top), (ui.Hit(50, 50).Kind, ui.Hit(50, 50).Node!.Object));
+        button.Enabled = true;
+
+        top.GetComponent<Image>()!.TouchHitTesting = false; // touches fall through to what is below
+        Assert.Equal(under, ui.Hit(50, 50).Node!.Object);
+        top.GetComponent<Image>()!.TouchHitTesting = true;
+
+        top.SetActive(false);
+        Assert.Equal(under, ui.Hit(50, 50).Node!.Object);
+        canvas.SetActive(false);
+        Assert.Equal(UiHitKind.None, ui.Hit(50, 50).Kind);
+    }
+
+    [Fact]
+    public void A_touch_on_a_label_inside_a_button_presses_the_button()
+    {
+        using var ui = new Ui();
+        var canvas = ui.Canvas("Canvas", 0);
+        var button = Ui.Panel(canvas, "Fire", 0, 0, 100, 100, button: true);
+        var label = button.Add(new SceneObject("Label"));
+        label.AddComponent(new UiRect().Stretch());
+        label.AddComponent(new Image { Color = Rgba.Clear }); // a hit-testable picture on the face
+        ui.World.Add(canvas);
+        var hit = ui.Hit(50, 50);
+        Assert.Equal((UiHitKind.Button, button), (hit.Kind, hit.Node!.Object));
+    }
+
+    [Fact]
+    public void Sliders_and_the_joystick_read_the_touch_point()
+    {
+        var box = new UiBox(100, 100, 200, 200);
+        var slider = new Slider { Min = 10, Max = 20 };
+        Assert.Equal(10, UiLayout.SliderValueAt(slider, box, new Vector2(50, 150)));
+        Assert.Equal(15, UiLayout.SliderValueAt(slider, box, new Vector2(200, 150)));
+        Assert.Equal(20, UiLayout.SliderValueAt(slider, box, new Vector2(900, 150)));
+        Assert.Equal(new Vector2(0.5f, 0), UiLayout.KnobAt(box, new Vector2(250, 200)));
+        Assert.Equal(new Vector2(0, 1), UiLayout.KnobAt(box, new Vector2(200, 900))); // clamped to the rim; up is +1
+    }
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Ferrowind.Tests.Desktop;
+
+/// <summary>A test that needs a virtual display: skipped, saying why, where xvfb-run is missing.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowTests.XvfbRun() == null) Skip = "xvfb-run is not installed, so no window can be opened here (CI installs xvfb)";
+    }
+}
+
+public class WindowTests
+{
+    public static string? XvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    [WindowFact]
+    public void The_program_opens_its_window_shows_its_first_scene_and_writes_a_screenshot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var program = typeof(Ferrowind.Desktop.Program).Assembly.Location;
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            var psi = new ProcessStartInfo(XvfbRun()!)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = dir,
+            };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet, program, "--data-dir", dir, "--seed", "3", "--screenshot", shot, "--after", "1.5" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(180_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the program did not exit within 3 minutes");
+            }
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var (w, h, rgb) = Png.Read(File.ReadAllBytes(shot));
+            Assert.Equal((1280, 720), (w, h));
+            var counts = new Dictionary<int, int>();
+            for (int i = 0; i < rgb.Length; i += 3)
+            {
+                int c = (rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2];
+                counts[c] = counts.GetValueOrDefault(c) + 1;
+            }
+            // A drawn scene: sky, ground, tanks, widgets in many shades; not a flat fill or a blank window.
+            Assert.True(counts.Count > 2000, $"only {counts.Count} distinct colours");
+            Assert.True(counts.Values.Max() < w * h / 3, "one colour covers a third of the picture");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>Just enough of PNG to read the screenshots back: 8-bit RGB or RGBA, not interlaced.</summary>
+public static class Png
+{
+    public static (int Width, int Height, byte[] Rgb) Read(byte[] file)
+    {
+        if (file.Length < 8 || file[0] != 0x89 || file[1] != (byte)'P') throw new InvalidDataException("not a PNG");
+        int pos = 8, width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= file.Length)
+        {
+            int len = (file[pos] << 24) | (file[pos + 1] << 16) | (file[pos + 2] << 8) | file[pos + 3];
+            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+            int data = pos + 8;
+            if (type == "IHDR")
+            {
+                width = (file[data] << 24) | (file[data + 1] << 16) | (file[data + 2] << 8) | file[data + 3];
+                height = (file[data + 4] << 24) | (file[data + 5] << 16) | (file[data + 6] << 8) | file[data + 7];
+                if (file[data + 8] != 8 || file[data + 12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced PNGs");
+                channels = file[data + 9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {file[data + 9]}") };
+            }
+            else if (type == "IDAT") idat.Write(file, data, len);
+            else if (type == "IEND") break;
+            pos = data + len + 4;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        int read = 0;
+        while (read < raw.Length)
+        {
+            int n = z.Read(raw, read, raw.Length - read);
+            if (n == 0) throw new InvalidDataException("truncated image data");
+            read += n;
+        }
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        var rgb = new byte[width * height * 3];
+        for (int y = 0; y < height; y++)
+        {
+            int f = raw[y * (stride + 1)];
+            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? cur[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                int add = f switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"filter {f}"),
+                };
+                cur[i] = (byte)(cur[i] + add);
+            }
+            for (int x = 0; x < width; x++)
+                for (int k = 0; k < 3; k++) rgb[(y * width + x) * 3 + k] = cur[x * channels + k];
+            (prev, cur) = (cur, prev);
+        }
+        return (width, height, rgb);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
