@@ -58,7 +58,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics: {simulated:F0} simulated s in {wall:F2} wall s = {simulated / wall:F1} simulated s per wall s");
         Console.WriteLine($"  frame: mean {meanMs:F3} ms ({meanMs / 16.667 * 100:F1}% of the 16.7 ms budget), worst {worst:F2} ms (frame {worstFrame}, {worstSearches} path searches in it); frames over 4 ms: {over4}, over 8 ms: {over8}");
         Console.WriteLine($"  allocated: {allocated / (double)frames:F0} bytes per frame ({allocated / 1024.0 / 1024.0:F1} MiB in all), gen-0 collections {GC.CollectionCount(0) - gc0}");
-        Console.WriteLine($"  bodies {rt.Physics.BodyCount}, statics {rt.Physics.StaticCount}; shells fired {commander.Fired - fired0}, hits {BenchShell.Hits - hits0}");
+        Console.WriteLine($"  bodies {rt.Physics.BodyCount}, statics {rt.Physics.StaticCount}; shells fired {commander.Fired - fired0}, shell contacts {BenchShell.Hits - hits0}");
         Console.WriteLine($"  path searches {nav.SearchCount - searches0}, mended paths {nav.MendCount - mends0}, cells opened {nav.SearchedCells}, largest search {nav.LargestSearch}; surface bake {bakeClock.Elapsed.TotalMilliseconds:F0} ms (scene build included)");
         Console.WriteLine($"  agents within stopping distance at the end: {commander.Arrived()} of {commander.Agents.Count}; run fingerprint {commander.Fingerprint():X8}");
         return 0;

@@ -56,6 +56,8 @@ public class BotTests
     public void A_bot_fires_only_within_its_stopping_distance(float distance, bool fires)
     {
         using var r = new Range(distance);
+        // Hold the agent still, so the bot stays at the distance under test instead of driving into range.
+        r.Bot.Object.GetComponent<NavAgent>()!.Speed = 0;
         r.W.RunSeconds(1);
         Assert.Equal(fires, r.Shots.Count > 0);
     }

@@ -108,18 +108,34 @@ internal sealed class NavSearch
         return Greed * (hi + (Sqrt2 - 1) * lo);
     }
 
-    /// <summary>Keeps only the cells where the straight line from the last corner would leave the surface.</summary>
+    /// <summary>
+    /// Keeps only the cells where the straight line from the last corner would leave the surface. Only
+    /// cells where the grid path bends are candidates: along a straight run nothing new comes into sight.
+    /// </summary>
     private void Smooth(Vector3 startPoint, Vector3 goalPoint, List<Vector3> corners)
     {
         var grid = this.grid!;
+        int w = grid.Width;
         var anchor = startPoint;
+        int anchorAt = 0, lastVisible = 0;
         for (int i = 1; i < cells.Count; i++)
         {
-            var p = i == cells.Count - 1 ? goalPoint : grid.CenterOf(cells[i]);
-            if (LineOfSight(grid, anchor, p)) continue;
-            var corner = grid.CenterOf(cells[i - 1]);
+            bool last = i == cells.Count - 1;
+            if (!last)
+            {
+                int a = cells[i - 1], b = cells[i], c = cells[i + 1];
+                if (b - a == c - b && (b % w) - (a % w) == (c % w) - (b % w)) continue;
+            }
+            var p = last ? goalPoint : grid.CenterOf(cells[i]);
+            if (LineOfSight(grid, anchor, p)) { lastVisible = i; continue; }
+            // Out of sight: the last bend still in sight becomes a corner (or, failing one, the previous cell).
+            int at = lastVisible > anchorAt ? lastVisible : Math.Max(i - 1, anchorAt + 1);
+            if (at >= cells.Count - 1) break;
+            var corner = grid.CenterOf(cells[at]);
             corners.Add(corner);
             anchor = corner;
+            anchorAt = lastVisible = at;
+            i = at; // look again from the new corner
         }
         corners.Add(goalPoint);
     }

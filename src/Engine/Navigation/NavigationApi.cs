@@ -61,7 +61,7 @@ public sealed class NavigationWorld
     public float CellSize { get; set; } = 1f;
     public int MaxCells { get; set; } = 1_000_000;
     /// <summary>Full path searches allowed per frame; agents beyond it keep their old path a frame longer.</summary>
-    public int MaxSearchesPerFrame { get; set; } = 3;
+    public int MaxSearchesPerFrame { get; set; } = 2;
     /// <summary>How far a destination must move before the agent's path is brought up to date.</summary>
     public float ReplanDistance { get; set; } = 1f;
 
@@ -334,6 +334,7 @@ public sealed class NavAgent : Component
     internal bool needsPlan;
     internal Vector3 plannedFor;
     private float speed;
+    private bool holding;
     private int checkCountdown;
     private bool offsetKnown;
     private float heightOffset;
@@ -409,7 +410,10 @@ public sealed class NavAgent : Component
         for (int i = next; i < corners.Count - 1; i++) remaining += FlatDistance(corners[i], corners[i + 1]);
         RemainingDistance = remaining;
 
-        bool arrived = remaining <= Math.Max(StoppingDistance, 0.05f);
+        // Once stopped, a destination that creeps a little further off does not set the agent rocking.
+        float stop = Math.Max(StoppingDistance, 0.05f);
+        bool arrived = remaining <= stop || (holding && remaining <= stop + 0.25f);
+        holding = arrived;
         var toward = Horizontal(corner - pos);
         Drive(t, rb, pos, arrived ? Vector3.Zero : toward, toCorner, arrived ? 0 : remaining, dt, nav);
     }
