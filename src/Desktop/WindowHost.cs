@@ -156,7 +156,7 @@ public sealed class WindowHost
                 Raylib.EndMode3D();
                 Phase("particles");
 
-                ui.DrawWorld(runtime, renderer.View, renderer.Sun);
+                ui.DrawWorld(runtime, renderer.View, renderer.Sun, renderer);
                 Phase("labels");
                 nodes = UiLayout.Collect(runtime, w, h); // the frame may have opened or closed panels
                 ui.DrawScreen(runtime, nodes, w, h, mapper.Hovered, mapper.Held);

@@ -64,6 +64,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         public StaticBatch? Batch;
         public bool Seen;
         public bool Visible;
+        /// <summary>World box of the mesh and the top of the hierarchy it belongs to, for sight lines.</summary>
+        public Vector3 Min, Max;
+        public Ferrowind.Engine.Transform? Root;
+        /// <summary>Below 1 while the prop is faded out of the way of the player's tank; then it is drawn alone, blended.</summary>
+        public float Alpha = 1;
     }
 
     private sealed class StaticBatch
@@ -197,6 +202,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         v.Frustum = new Frustum(v.ViewProjection);
 
         Refresh(runtime);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float seconds = lastPrepare == 0 ? 0 : MathF.Min(0.1f, (float)((now - lastPrepare) / (double)System.Diagnostics.Stopwatch.Frequency));
+        lastPrepare = now;
+        FadeOccluders(runtime, seconds);
+        batches.RemoveAll(b => b.Dead);
+        BuildBatches();
         if (newScene)
         {
             shadowFresh = false;
@@ -266,6 +277,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float sz = new Vector3(it.World.M31, it.World.M32, it.World.M33).Length();
                 it.Scale = MathF.Max(sx, MathF.Max(sy, sz));
                 it.Radius = gpu.Radius * it.Scale;
+                (it.Min, it.Max) = Occlusion.WorldBox(r.Mesh!.BoundsMin, r.Mesh.BoundsMax, it.World);
+                var root = r.Transform;
+                while (root.Parent != null) root = root.Parent;
+                it.Root = root;
             }
             else if (it.Stable < int.MaxValue) it.Stable++;
         }
@@ -278,9 +293,53 @@ public sealed unsafe class SceneRenderer : IDisposable
             Dissolve(it.Batch);
             items.Remove(it.Renderer);
         }
-        batches.RemoveAll(b => b.Dead);
+    }
 
-        BuildBatches();
+    private long lastPrepare;
+
+    /// <summary>
+    /// Props standing between the chase camera and the player's tank fade out while they hide it. A faded prop
+    /// leaves its static batch (the rest of the batch is merged again without it) and comes back when solid.
+    /// </summary>
+    private void FadeOccluders(Runtime runtime, float seconds)
+    {
+        var player = runtime.FindWithTag("Player");
+        Ferrowind.Engine.Transform? playerRoot = null;
+        var eye = View.Eye;
+        var tank = Vector3.Zero;
+        if (player != null && player.Exists() && View.Camera != null)
+        {
+            var root = player.Transform;
+            while (root.Parent != null) root = root.Parent;
+            // Through the gun scope the camera sits on the tank itself: nothing is in the way to fade.
+            bool scope = false;
+            for (var t = View.Camera.Transform; t != null; t = t.Parent)
+                if (ReferenceEquals(t, root)) { scope = true; break; }
+            if (!scope) { playerRoot = root; tank = player.Transform.Position; }
+        }
+        foreach (var it in items.Values)
+        {
+            bool hiding = playerRoot != null && it.Visible && !it.Material!.Transparent && !ReferenceEquals(it.Root, playerRoot)
+                && Occlusion.HidesTank(eye, tank, it.Min, it.Max, it.Radius);
+            if (!hiding && it.Alpha >= 1) continue;
+            it.Alpha = Occlusion.StepAlpha(it.Alpha, hiding, seconds);
+            if (it.Alpha < 1) Dissolve(it.Batch);
+        }
+    }
+
+    /// <summary>Whether a still prop (not the anchor's own object) stands between the camera and a world point.</summary>
+    public bool Hidden(Vector3 anchor, Ferrowind.Engine.Transform owner)
+    {
+        var root = owner;
+        while (root.Parent != null) root = root.Parent;
+        var eye = View.Eye;
+        foreach (var it in items.Values)
+        {
+            if (!it.Visible || it.Stable < StableFramesToBatch || it.Alpha < 1 || it.Material!.Transparent) continue;
+            if (it.Radius > Occlusion.MaxOccluderRadius || ReferenceEquals(it.Root, root)) continue;
+            if (Occlusion.Hides(eye, anchor, it.Min, it.Max)) return true;
+        }
+        return false;
     }
 
     private void Dissolve(StaticBatch? b)
@@ -296,7 +355,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Dictionary<(EMaterial, int, int, bool), List<Item>>? groups = null;
         foreach (var it in items.Values)
         {
-            if (!it.Visible || it.Batch != null || it.Stable < StableFramesToBatch) continue;
+            if (!it.Visible || it.Batch != null || it.Stable < StableFramesToBatch || it.Alpha < 1) continue;
             if (it.Material!.Transparent || it.Mesh!.Positions.Length > 4000) continue;
             groups ??= new();
             var key = (it.Material, (int)MathF.Floor(it.Centre.X / BatchCell), (int)MathF.Floor(it.Centre.Z / BatchCell), it.Renderer.CastShadows);
@@ -485,7 +544,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!v.Frustum.Sphere(it.Centre, it.Radius)) continue;
             visible++;
             float d = Vector3.DistanceSquared(it.Centre, v.Eye) - it.Radius * it.Radius;
-            if (it.Material!.Transparent) transparent.Add((d, it));
+            if (it.Material!.Transparent || it.Alpha < 1) transparent.Add((d, it));
             else opaque.Add((d, it, null));
         }
         VisibleItems = visible;
@@ -533,6 +592,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 SetMatrices(it.World, it.Normal);
                 SetMaterial(it.Material!, ref last);
+                if (it.Alpha < 1)
+                {
+                    var c = it.Material!.Color;
+                    Uniform("colDiffuse", new Vector4(c.R, c.G, c.B, c.A * it.Alpha));
+                    last = null; // the next draw sets its material's own colour again
+                }
                 DrawGpu(GpuResources.Upload(it.Mesh!));
             }
             Rlgl.EnableDepthMask();

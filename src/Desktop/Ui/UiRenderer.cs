@@ -204,7 +204,8 @@ public sealed class UiRenderer : IDisposable
     private readonly List<UiNode> worldNodes = new();
 
     /// <summary>Health bars and name labels over tanks: world canvases and world texts, facing the camera, far ones first.</summary>
-    public void DrawWorld(Runtime runtime, ViewInfo view, Sun? sun)
+    /// <remarks>A label whose anchor stands behind a still prop (a building, a rock) is not drawn: it would show through it.</remarks>
+    public void DrawWorld(Runtime runtime, ViewInfo view, Sun? sun, SceneRenderer? scene = null)
     {
         worldDraws.Clear();
         float fogStart = sun?.FogStart ?? view.Far * 0.5f, fogEnd = MathF.Min(sun?.FogEnd ?? view.Far, view.Far);
@@ -219,6 +220,7 @@ public sealed class UiRenderer : IDisposable
             if (fade <= 0.02f) continue;
             float k = canvas.WorldScale * view.PixelsPerUnit(p.Z) * canvas.Transform.LossyScale.X;
             if (k < 0.05f) continue;
+            if (scene != null && scene.Hidden(canvas.Transform.Position, canvas.Transform)) continue;
             var c = canvas;
             var screen = new Vector2(p.X, p.Y);
             worldDraws.Add((p.Z, () => DrawWorldCanvas(runtime, c, screen, k, fade)));
@@ -233,6 +235,7 @@ public sealed class UiRenderer : IDisposable
             float px = text.Height * view.PixelsPerUnit(p.Z);
             if (px < 5) continue;
             px = MathF.Min(px, 96);
+            if (scene != null && scene.Hidden(text.Transform.Position, text.Transform)) continue;
             var t = text;
             var at = new Vector2(p.X, p.Y);
             worldDraws.Add((p.Z, () =>
