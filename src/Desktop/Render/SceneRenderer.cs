@@ -84,6 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<StaticBatch> batches = new();
     private readonly List<(float Key, Item? Item, StaticBatch? Batch)> opaque = new();
     private readonly List<(float Key, Item Item)> transparent = new();
+    private readonly List<(float Key, Item Item)> faded = new();
     private readonly List<Item> removedScratch = new();
 
     private Shader world, depth, sky;
@@ -524,6 +525,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var v = View;
         opaque.Clear();
         transparent.Clear();
+        faded.Clear();
         int visible = 0;
         foreach (var b in batches)
         {
@@ -544,7 +546,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!v.Frustum.Sphere(it.Centre, it.Radius)) continue;
             visible++;
             float d = Vector3.DistanceSquared(it.Centre, v.Eye) - it.Radius * it.Radius;
-            if (it.Material!.Transparent || it.Alpha < 1) transparent.Add((d, it));
+            if (it.Alpha < 1) faded.Add((d, it));
+            else if (it.Material!.Transparent) transparent.Add((d, it));
             else opaque.Add((d, it, null));
         }
         VisibleItems = visible;
@@ -592,12 +595,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 SetMatrices(it.World, it.Normal);
                 SetMaterial(it.Material!, ref last);
-                if (it.Alpha < 1)
-                {
-                    var c = it.Material!.Color;
-                    Uniform("colDiffuse", new Vector4(c.R, c.G, c.B, c.A * it.Alpha));
-                    last = null; // the next draw sets its material's own colour again
-                }
                 DrawGpu(GpuResources.Upload(it.Mesh!));
             }
             Rlgl.EnableDepthMask();
@@ -612,6 +609,47 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int CullFront = 0, CullBack = 1;
+
+    /// <summary>
+    /// Props faded out of the way of the player's tank, after the sky so the sky does not paint over them. Depth
+    /// first, then colour: only each prop's nearest surface is blended, not its inner faces one over another.
+    /// </summary>
+    public void DrawFaded()
+    {
+        if (faded.Count == 0) return;
+        faded.Sort((a, b) => b.Key.CompareTo(a.Key));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableShader(world.Id);
+        SetFrameUniforms();
+        EMaterial? last = null;
+        foreach (var (_, it) in faded)
+        {
+            SetMatrices(it.World, it.Normal);
+            SetMaterial(it.Material!, ref last);
+            var c = it.Material!.Color;
+            Uniform("colDiffuse", new Vector4(c.R, c.G, c.B, c.A * it.Alpha));
+            last = null; // the next prop sets its material's own colour again
+            var gpu = GpuResources.Upload(it.Mesh!);
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            DrawGpu(gpu);
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            DrawGpu(gpu);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(CullBack);
+    }
 
     private void SetFrameUniforms()
     {
