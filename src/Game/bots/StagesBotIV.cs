@@ -125,23 +125,7 @@ public sealed class StagesBotIV : Component
         }
     }
 
-    private void AttackTarget()
-    {
-        // A paused game fires nothing, not even a bot's first shot.
-        if (Time.Scale == 0) return;
-        if (!(Time.GameTime > NextFireTime)) return;
-        NextFireTime = Time.GameTime + FireRate;
-        if (Bullet == null || BarrelFront == null) return;
-        var shell = Instantiate(Bullet, BarrelFront.Position, BarrelFront.Rotation);
-        var body = shell.GetComponent<RigidBody>();
-        if (body != null) body.Velocity = BarrelFront.Up * 100f;
-        var script = shell.GetComponent<BulletScript>();
-        if (script != null)
-        {
-            script.Damage = BulletDamage;
-            script.ParentGO = Object;
-        }
-    }
+    private void AttackTarget() => BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
 
     protected override void PhysicsStep()
     {
@@ -149,18 +133,9 @@ public sealed class StagesBotIV : Component
         Rotation();
     }
 
-    // The device axes stay at 0 in this stage; a zero move would only hold the body against its agent.
-    private void Move()
-    {
-        if (rb == null || vert == 0) return;
-        rb.MovePosition(rb.Position + Transform.Forward * vert * Time.StepTime);
-    }
+    private void Move() => BotTankSteps.Move(rb, Transform, vert, Time.StepTime);
 
-    private void Rotation()
-    {
-        if (rb == null || hori == 0) return;
-        rb.MoveRotation(rb.Rotation * MathEx.AngleAxis(hori * 10f * Time.StepTime, Vector3.UnitY));
-    }
+    private void Rotation() => BotTankSteps.Turn(rb, hori, Time.StepTime);
 
     protected override void AfterFrameStep()
     {
