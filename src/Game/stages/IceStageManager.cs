@@ -378,43 +378,19 @@ public sealed class IceStageManager : Component
 
     // ---------------------------------------------------------------- pause and leaving
 
-    public void PauseGame()
-    {
-        GodCon?.PlayClick1();
-        Time.Scale = 0;
-        PausePanel?.SetActive(true);
-        PlayMusic(MenuMusic);
-    }
+    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, StageMusic, MenuMusic);
 
-    public void ResumeGame()
-    {
-        GodCon?.PlayClick1();
-        Time.Scale = 1;
-        PausePanel?.SetActive(false);
-        PlayMusic(GameMusic);
-    }
-
-    private void PlayMusic(AudioClip? clip)
-    {
-        var music = StageMusic;
-        if (music == null) return;
-        music.Clip = clip;
-        music.Play();
-    }
+    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
 
     public void RetryGame()
     {
-        GodCon?.PlayClick1();
-        Time.Scale = 1;
-        Scenes.Load(GodCon?.StageNumber ?? 2);
+        StageButtons.Leave(this, GodCon, GodCon?.StageNumber ?? 2);
         Loadads.MissionLeft();
     }
 
     public void MainMenuButt()
     {
-        GodCon?.PlayClick1();
-        Time.Scale = 1;
-        Scenes.Load(0);
+        StageButtons.Leave(this, GodCon, 0);
         Loadads.MissionLeft();
     }
 }

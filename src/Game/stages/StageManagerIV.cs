@@ -285,45 +285,21 @@ public sealed class StageManagerIV : Component
 
     // ---------------------------------------------------------------- pause and leaving
 
-    public void PauseGame()
-    {
-        GodCon?.PlayClick1();
-        Time.Scale = 0;
-        PausePanel?.SetActive(true);
-        PlayMusic(MenuMusic);
-    }
+    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, StageMusic, MenuMusic);
 
-    public void ResumeGame()
-    {
-        GodCon?.PlayClick1();
-        Time.Scale = 1;
-        PausePanel?.SetActive(false);
-        PlayMusic(GameMusic);
-    }
-
-    private void PlayMusic(AudioClip? clip)
-    {
-        var music = StageMusic;
-        if (music == null) return;
-        music.Clip = clip;
-        music.Play();
-    }
+    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
 
     public void RetryGame()
     {
-        GodCon?.PlayClick1();
-        Time.Scale = 1;
         var god = FindWithTag("GodCon")?.GetComponent<GodController>();
-        Scenes.Load(god?.StageNumber ?? 4);
+        StageButtons.Leave(this, GodCon, god?.StageNumber ?? 4);
         Loadads.MissionLeft();
         leaving = true;
     }
 
     public void MainMenuButt()
     {
-        GodCon?.PlayClick1();
-        Time.Scale = 1;
-        Scenes.Load(0);
+        StageButtons.Leave(this, GodCon, 0);
         Loadads.MissionLeft();
         leaving = true;
     }
