@@ -223,4 +223,31 @@ public class BotTests
         Assert.True(agent.RemainingDistance <= agent.StoppingDistance + 0.25f, $"the agent should have parked, {agent.RemainingDistance} to go");
         Assert.True(shots > 0, $"parked {Vector3.Distance(point.Transform.Position, bot.Transform.Position):0.000} from its point with a limit of {agent.StoppingDistance} and never fired");
     }
+    /// <summary>
+    /// The player's tank sits lower than a bot: a barrel laid level at a bot's turret height passes
+    /// over its hull. The bots that hunt by their scan ray must find it on level ground at fighting range.
+    /// </summary>
+    [Theory]
+    [InlineData("ice", 20f)]
+    [InlineData("ice", 40f)]
+    [InlineData("enemy", 20f)]
+    [InlineData("enemy", 40f)]
+    public void The_scan_ray_finds_the_players_tank_on_level_ground(string kind, float range)
+    {
+        using var w = new TestWorld();
+        w.AddGround();
+        var bot = w.Runtime.Instantiate(kind == "ice" ? StageTwoBot.Template : StageThreeBots.Enemy, Vector3.Zero, Quaternion.Identity);
+        // As the ice stage's manager sends its bots out.
+        if (kind == "ice") bot.GetComponent<IceStagesBot>()!.TargetTag = "Player";
+        w.Frames(1);
+        // Held still, facing +z along the barrel.
+        bot.GetComponent<NavAgent>()!.Speed = 0;
+        bot.GetComponent<NavAgent>()!.AngularSpeed = 0;
+        var tank = PlayerTankTemplate.Build(new Vector3(0, 0, range), Quaternion.Identity).Root;
+        w.Add(tank);
+        w.RunSeconds(1);
+
+        if (kind == "ice") Assert.Equal(BotStates.Attack, bot.GetComponent<IceStagesBot>()!.CurState);
+        else Assert.Same(tank, bot.GetComponent<StagesBotIII>()!.Destination);
+    }
 }
