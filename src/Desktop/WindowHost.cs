@@ -164,6 +164,7 @@ public sealed class WindowHost
                 overlay.Update(w, h);
                 ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 if (showStats) DrawStats(fonts, runtime, renderer, particles, audio, h);
+                DrawRecordsNotice(fonts, runtime, now, w, h);
                 Rlgl.DrawRenderBatchActive();
                 Phase("interface");
                 drawMs.Add(frameClock.Elapsed.TotalMilliseconds);
@@ -316,6 +317,24 @@ public sealed class WindowHost
         double sum = 0;
         for (int i = from; i < xs.Count; i++) sum += xs[i];
         return sum / (xs.Count - from);
+    }
+
+    private double recordsNoticeSince = -1;
+
+    /// <summary>Once per run, for a few seconds, a strip at the top says that records or the log cannot be written.</summary>
+    private void DrawRecordsNotice(Fonts fonts, Runtime runtime, double now, int w, int h)
+    {
+        if (recordsNoticeSince < 0)
+        {
+            if (RecordsNotice.Text(runtime) == null) return;
+            recordsNoticeSince = now;
+        }
+        if (now - recordsNoticeSince > RecordsNotice.ShownFor) return;
+        var text = RecordsNotice.Text(runtime) ?? "Records are saved again.";
+        float s = h / 720f, px = 18 * s;
+        var box = new Rectangle(w * 0.5f - 330 * s, 10 * s, 660 * s, px + 16 * s);
+        UiRenderer.Panel(box, 8 * s, new Color(120, 20, 20, 220));
+        fonts.Draw(text, new Vector2(box.X + 14 * s, box.Y + 8 * s), px, new Color(255, 240, 220, 255));
     }
 
     private void DrawStats(Fonts fonts, Runtime runtime, SceneRenderer renderer, Particles particles, AudioOutput audio, int h)
