@@ -1,44 +1,36 @@
 using System.Numerics;
+using Ferrowind.Desktop.Render;
 using Ferrowind.Engine;
 using Raylib_cs;
 
 namespace Ferrowind.Desktop;
 
 /// <summary>
-/// Plays the scene's audio players through the window library's audio device. Each frame it reads
-/// every player's state (clip, loop, volume, playing, restarts counted by its generation) and brings
-/// the device in line. Clips become sounds once; looping clips and music stream and loop. Without an
-/// audio device it writes one log line and stays silent.
+/// Where the mix goes: the audio device (a stream the window library plays) and, if asked, a WAV file.
+/// One <see cref="AudioMixer"/> makes the samples for both, so the file is what the device plays.
+/// With a device, the device sets the pace (a block whenever it has room); without one, the frame
+/// times do. Without an audio device it writes one log line and the device stays silent.
 /// </summary>
 public sealed unsafe class AudioOutput : IDisposable
 {
-    private sealed class ClipData
-    {
-        public Sound Sound;
-        public bool HasSound;
-        /// <summary>The clip as a WAV file in unmanaged memory: streams read it for as long as they play, so it never moves.</summary>
-        public byte* Wav;
-        public int WavLength;
-    }
+    /// <summary>Frames of one block handed to the device: about 46 ms at the mix rate, two in flight.</summary>
+    public const int DeviceBlock = 1024;
 
-    private sealed class Voice
-    {
-        public AudioClip? Clip;
-        public int Generation = -1;
-        public bool Playing;
-        public bool Looping;
-        public Sound Alias;
-        public bool HasAlias;
-        public Music Music;
-        public bool HasMusic;
-        public bool Seen;
-    }
+    private readonly AudioMixer mixer;
+    private readonly WavWriter? file;
+    private readonly short[] block = new short[DeviceBlock];
+    private AudioStream stream;
+    private readonly bool hasStream;
+    private double owed;
 
-    private readonly Dictionary<AudioPlayer, Voice> voices = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioPlayer> gone = new();
-
-    public AudioOutput(DebugLog log)
+    /// <param name="useDevice">false for runs without a window, which never open the sound card.</param>
+    /// <param name="file">the file sink, already open (see <see cref="OpenFile"/>); the output closes it.</param>
+    public AudioOutput(DebugLog log, bool useDevice, WavWriter? file = null)
     {
+        mixer = new AudioMixer(file?.Rate ?? AudioMixer.DefaultRate);
+        this.file = file;
+        if (file != null) log.Write($"audio: writing the mix to {file.Path}");
+        if (!useDevice) return;
         if (LooksSilent())
         {
             // Asking the sound libraries anyway only fills the terminal with their complaints.
@@ -50,6 +42,18 @@ public sealed unsafe class AudioOutput : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             Ready = Raylib.IsAudioDeviceReady();
+            if (Ready)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(DeviceBlock);
+                stream = Raylib.LoadAudioStream((uint)mixer.Rate, 16, 1);
+                hasStream = Raylib.IsAudioStreamValid(stream);
+                if (hasStream) Raylib.PlayAudioStream(stream);
+                else
+                {
+                    Raylib.CloseAudioDevice();
+                    Ready = false;
+                }
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -62,6 +66,21 @@ public sealed unsafe class AudioOutput : IDisposable
         log.Write(Ready ? "audio: device ready" : "audio: no audio device; the game runs silent");
     }
 
+    /// <summary>Opens the file sink for --audio-out; a file that cannot be written is the caller's error.</summary>
+    public static WavWriter OpenFile(string path, int rate = AudioMixer.DefaultRate)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (dir != null && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"the folder '{dir}' does not exist");
+            return new WavWriter(path, rate);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LaunchException($"--audio-out: cannot write '{path}': {e.Message}");
+        }
+    }
+
     /// <summary>On Linux: no sound card and no sound server to talk to. Elsewhere the device itself answers.</summary>
     private static bool LooksSilent()
     {
@@ -69,170 +88,82 @@ public sealed unsafe class AudioOutput : IDisposable
         if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return false;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return false;
         var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")))) return false;
+        if (!string.IsNullOrEmpty(run) && (File.Exists(System.IO.Path.Combine(run, "pulse", "native")) || File.Exists(System.IO.Path.Combine(run, "pipewire-0")))) return false;
         return true;
     }
 
+    /// <summary>The sound card plays.</summary>
     public bool Ready { get; }
-    public int Playing { get; private set; }
-    /// <summary>Starts of sounds and streams in this run (the overlay and the benchmark line show it).</summary>
-    public int Started { get; private set; }
+    /// <summary>Something hears the mix: the device or the file.</summary>
+    public bool Active => hasStream || file != null;
+    public AudioMixer Mixer => mixer;
+    public int Playing => mixer.Playing;
+    /// <summary>Starts of clips in this run (the overlay and the benchmark line show it).</summary>
+    public int Started => mixer.Started;
 
-    public void Update(Runtime runtime, Vector3 listener)
+    /// <summary>The listener's place: the eye of the camera the window draws from.</summary>
+    public static Vector3 Listener(Runtime runtime) => SceneRenderer.ViewCamera(runtime)?.Transform.Position ?? SceneRenderer.DefaultEye;
+
+    /// <summary>Once a frame, after the game's frame: follows the players and hands on the sound that is due.</summary>
+    public void Update(Runtime runtime, Vector3 listener, double frameSeconds)
     {
-        if (!Ready) return;
-        foreach (var v in voices.Values) v.Seen = false;
-        int playing = 0;
-        foreach (var player in runtime.ComponentsOf<AudioPlayer>())
+        if (!Active) return;
+        mixer.Follow(runtime, listener);
+        if (hasStream)
         {
-            if (!voices.TryGetValue(player, out var voice)) voices[player] = voice = new Voice();
-            voice.Seen = true;
-            var decision = Decide(new VoiceState(voice.Clip, voice.Generation, voice.Playing, voice.Looping), player);
-            voice.Generation = player.Generation;
-            if (decision == AudioDecision.Stop) Stop(voice);
-            if (decision == AudioDecision.Start) Start(voice, player);
-            if (decision == AudioDecision.Stop || (decision == AudioDecision.Keep && !voice.Playing)) continue;
-            float volume = Math.Clamp(player.Volume, 0, 1);
-            if (player.Spatial)
+            // The device drains two blocks in turn; fill each one it has finished with.
+            for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(stream); k++)
             {
-                float d = Vector3.Distance(player.Transform.Position, listener);
-                volume *= 1f / (1f + MathF.Max(0, d - 8f) / 25f);
+                mixer.Mix(block);
+                fixed (short* p = block) Raylib.UpdateAudioStream(stream, p, block.Length);
+                file?.Write(block);
             }
-            if (voice.HasMusic)
-            {
-                Raylib.SetMusicVolume(voice.Music, volume);
-                Raylib.UpdateMusicStream(voice.Music);
-            }
-            else if (voice.HasAlias) Raylib.SetSoundVolume(voice.Alias, volume);
-            if (voice.Playing) playing++;
+            return;
         }
-        Playing = playing;
-        gone.Clear();
-        foreach (var (p, v) in voices)
-            if (!v.Seen) { Release(v); gone.Add(p); }
-        foreach (var p in gone) voices.Remove(p);
-    }
-
-    private void Start(Voice voice, AudioPlayer player)
-    {
-        Stop(voice);
-        var clip = player.Clip!;
-        bool loop = player.Loop || clip.IsMusic;
-        voice.Clip = clip;
-        voice.Looping = loop;
-        var data = Data(clip);
-        if (loop)
+        owed += Math.Max(0, frameSeconds) * mixer.Rate;
+        int due = (int)owed;
+        owed -= due;
+        while (due > 0)
         {
-            if (voice.HasMusic) Raylib.UnloadMusicStream(voice.Music);
-            voice.HasMusic = false;
-            if (data.Wav == null)
-            {
-                var bytes = Wav(clip);
-                data.Wav = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
-                bytes.CopyTo(new Span<byte>(data.Wav, bytes.Length));
-                data.WavLength = bytes.Length;
-            }
-            var type = ".wav"u8;
-            fixed (byte* t = type)
-            {
-                sbyte* z = stackalloc sbyte[5];
-                for (int i = 0; i < 4; i++) z[i] = (sbyte)t[i];
-                z[4] = 0;
-                voice.Music = Raylib.LoadMusicStreamFromMemory(z, data.Wav, data.WavLength);
-            }
-            voice.HasMusic = Raylib.IsMusicValid(voice.Music);
-            if (voice.HasMusic)
-            {
-                voice.Music.Looping = true;
-                Raylib.PlayMusicStream(voice.Music);
-            }
+            int n = Math.Min(due, block.Length);
+            var part = block.AsSpan(0, n);
+            mixer.Mix(part);
+            file!.Write(part);
+            due -= n;
         }
-        else
+    }
+
+    /// <summary>Figures of the mix for a run's report: length, levels, and each clip's starts and levels.</summary>
+    public Dictionary<string, object> Report()
+    {
+        var clips = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (clip, m) in mixer.Meters)
+            clips[clip.Name] = new Dictionary<string, object>
+            {
+                ["starts"] = m.Starts,
+                ["peak_dbfs"] = Math.Round(AudioMixer.Dbfs(m.Peak * AudioMixer.MasterGain), 1),
+                ["rms_dbfs"] = Math.Round(AudioMixer.Dbfs(m.Rms * AudioMixer.MasterGain), 1),
+            };
+        var report = new Dictionary<string, object>
         {
-            if (!data.HasSound) return;
-            if (!voice.HasAlias)
-            {
-                voice.Alias = Raylib.LoadSoundAlias(data.Sound);
-                voice.HasAlias = true;
-            }
-            Raylib.PlaySound(voice.Alias);
-        }
-        voice.Playing = true;
-        Started++;
-    }
-
-    /// <summary>What a voice last did: its clip, the player's start count it followed, whether it plays and loops.</summary>
-    public readonly record struct VoiceState(AudioClip? Clip, int Generation, bool Playing, bool Looping);
-
-    public enum AudioDecision { Keep, Start, Stop }
-
-    /// <summary>
-    /// How a voice follows its player: silent unless the player is live and playing a clip; started again
-    /// when the player restarted (its generation moved), changed its clip, or turned looping on or off.
-    /// </summary>
-    public static AudioDecision Decide(VoiceState voice, AudioPlayer player)
-    {
-        bool should = player.IsLive && player.IsPlaying && player.Clip != null;
-        if (!should) return voice.Playing ? AudioDecision.Stop : AudioDecision.Keep;
-        bool loops = player.Loop || player.Clip!.IsMusic;
-        if (voice.Generation != player.Generation || !ReferenceEquals(voice.Clip, player.Clip) || voice.Looping != loops) return AudioDecision.Start;
-        return AudioDecision.Keep;
-    }
-
-    private static void Stop(Voice voice)
-    {
-        if (!voice.Playing) return;
-        voice.Playing = false;
-        if (voice.HasMusic) Raylib.StopMusicStream(voice.Music);
-        if (voice.HasAlias) Raylib.StopSound(voice.Alias);
-    }
-
-    private static void Release(Voice voice)
-    {
-        Stop(voice);
-        if (voice.HasMusic) Raylib.UnloadMusicStream(voice.Music);
-        if (voice.HasAlias) Raylib.UnloadSoundAlias(voice.Alias);
-        voice.HasMusic = voice.HasAlias = false;
-    }
-
-    private static ClipData Data(AudioClip clip)
-    {
-        if (clip.HostData is ClipData d) return d;
-        d = new ClipData();
-        var samples = clip.Samples;
-        if (samples.Length > 0)
+            ["seconds"] = Math.Round(mixer.Frames / (double)mixer.Rate, 3),
+            ["peak_dbfs"] = Math.Round(AudioMixer.Dbfs(mixer.Peak), 2),
+            ["limited_frames"] = mixer.LimitedFrames,
+            ["clips"] = clips,
+        };
+        if (file != null)
         {
-            fixed (float* p = samples)
-            {
-                var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)Math.Max(1, clip.SampleRate), SampleSize = 32, Channels = 1, Data = p };
-                d.Sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-                d.HasSound = Raylib.IsSoundValid(d.Sound);
-            }
+            report["file"] = file.Path;
+            if (file.Full) report["file_full"] = true;
         }
-        clip.HostData = d;
-        return d;
-    }
-
-    /// <summary>The clip as a 16-bit WAV file in memory, for streaming.</summary>
-    public static byte[] Wav(AudioClip clip)
-    {
-        var samples = clip.Samples;
-        int rate = Math.Max(1, clip.SampleRate);
-        using var ms = new MemoryStream(44 + samples.Length * 2);
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples.Length * 2);
-        foreach (var s in samples) w.Write((short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767));
-        w.Flush();
-        return ms.ToArray();
+        return report;
     }
 
     public void Dispose()
     {
+        file?.Dispose();
         if (!Ready) return;
-        foreach (var v in voices.Values) Release(v);
-        voices.Clear();
+        if (hasStream) Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
 }

@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public bool Shadows = true;
     public bool Vsync = true;
     public bool Msaa;
+    /// <summary>A WAV file that receives the sound as the device would play it.</summary>
+    public string? AudioOut;
 }
 
 /// <summary>Parses the command line. Errors carry the message the program prints before it exits with code 2.</summary>
@@ -59,6 +61,7 @@ public static class CommandLine
           --no-shadows           draw without the shadow map (faster on slow GL)
           --msaa                 smooth edges with 4x multisampling (costly on software GL)
           --no-vsync             draw as fast as possible: no vsync and no 60 FPS cap (benchmarks)
+          --audio-out FILE.wav   also write the sound to FILE.wav (16-bit PCM mono), in the window or headless
 
         keys: WASD or arrows drive, drag on the right half turns the turret, Space fires, F missile,
               Z or right mouse scope, Left Shift shield, H health pack, Esc pause or back,
@@ -150,6 +153,11 @@ public static class CommandLine
                     case "--no-shadows": NoValue(); o.Shadows = false; break;
                     case "--no-vsync": NoValue(); o.Vsync = false; break;
                     case "--msaa": NoValue(); o.Msaa = true; break;
+                    case "--audio-out":
+                        o.AudioOut = Value();
+                        if (!o.AudioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || o.AudioOut.Length <= 4)
+                            throw new FormatException($"--audio-out writes a WAV file; give a file name ending in .wav, not '{o.AudioOut}'");
+                        break;
                     default:
                         return new Result(null, a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
                 }

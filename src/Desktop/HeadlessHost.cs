@@ -15,7 +15,13 @@ public static class HeadlessHost
 
     public static int Run(LaunchOptions o, TextWriter output)
     {
-        using var runtime = GameHost.Create(o, o.Width, o.Height);
+        // The file first: one that cannot be written stops the run before it starts.
+        var sink = o.AudioOut != null ? AudioOutput.OpenFile(o.AudioOut) : null;
+        Runtime runtime;
+        try { runtime = GameHost.Create(o, o.Width, o.Height); }
+        catch { sink?.Dispose(); throw; }
+        using var _ = runtime;
+        using var audio = sink != null ? new AudioOutput(runtime.Log, useDevice: false, sink) : null;
         double seconds = o.Seconds ?? 60;
         long maxFrames = o.Frames ?? long.MaxValue;
         long frames = 0;
@@ -34,6 +40,7 @@ public static class HeadlessHost
                 nextPress++;
             }
             runtime.RunFrame(FrameTime);
+            audio?.Update(runtime, AudioOutput.Listener(runtime), FrameTime);
             // Nobody is there to close a full-screen advertisement, which would hold the game still for good.
             if (runtime.Services.Ads.InterstitialShowing) runtime.Services.Ads.Close();
             simulated += FrameTime;
@@ -60,6 +67,7 @@ public static class HeadlessHost
             ["bytes_per_frame"] = frames > 0 ? allocated / frames : 0,
         };
         foreach (var (k, v) in GameSetup.RunReport(runtime)) report[k] = v;
+        if (audio != null) report["audio"] = audio.Report();
         output.WriteLine(JsonSerializer.Serialize(report));
         return 0;
     }

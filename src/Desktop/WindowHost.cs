@@ -59,6 +59,8 @@ public sealed class WindowHost
 
     private int Loop()
     {
+        // The file first: one that cannot be written stops the run before a window opens.
+        var audioFile = options.AudioOut != null ? AudioOutput.OpenFile(options.AudioOut) : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -68,6 +70,7 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Ferrowind: the window could not be opened (is a display available? try xvfb-run, or --headless)");
+            audioFile?.Dispose();
             return 1;
         }
         Raylib.SetWindowMinSize(480, 270);
@@ -83,6 +86,7 @@ public sealed class WindowHost
         }
         catch (LaunchException)
         {
+            audioFile?.Dispose();
             Raylib.CloseWindow();
             throw;
         }
@@ -97,7 +101,7 @@ public sealed class WindowHost
             var renderer = new SceneRenderer(options.Shadows, GlInfo.IsSoftware(gl));
             var particles = new Particles();
             var ui = new UiRenderer(fonts);
-            var audio = new AudioOutput(runtime.Log);
+            var audio = new AudioOutput(runtime.Log, useDevice: true, audioFile);
             var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot };
             var overlay = new OverlayLayout(runtime.Services, text => Raylib.SetClipboardText(text));
             var device = new DeviceFrame();
@@ -137,7 +141,7 @@ public sealed class WindowHost
                 phaseClock.Restart();
                 renderer.Prepare(runtime, w, h);
                 particles.Update(runtime);
-                audio.Update(runtime, renderer.View.Eye);
+                audio.Update(runtime, renderer.View.Eye, real);
                 Phase("prepare");
 
                 Raylib.BeginDrawing();

@@ -1,7 +1,7 @@
 using Ferrowind.Desktop;
 using Ferrowind.Engine;
 using Ferrowind.Tests.Support;
-using static Ferrowind.Desktop.AudioOutput;
+using static Ferrowind.Desktop.AudioMixer;
 
 namespace Ferrowind.Tests.Desktop;
 

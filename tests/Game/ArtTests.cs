@@ -110,6 +110,7 @@ public class ArtSoundTests
     [InlineData("TurretLoop")]
     [InlineData("MenuMusic")]
     [InlineData("StageMusic")]
+    [InlineData("EngineLoop")]
     public void Loops_join_end_to_start_like_any_other_pair_of_samples(string name)
     {
         var s = ByName(name).Samples;

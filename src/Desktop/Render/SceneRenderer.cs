@@ -157,6 +157,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ per frame
 
+    /// <summary>The camera the window draws from (and the sound is heard at): the live one of highest depth.</summary>
+    public static Camera? ViewCamera(Runtime runtime)
+    {
+        Camera? cam = null;
+        foreach (var c in runtime.ComponentsOf<Camera>())
+            if (c.IsLive && (cam == null || c.Depth > cam.Depth)) cam = c;
+        return cam;
+    }
+
+    /// <summary>Where the view stands when the scene has no live camera.</summary>
+    public static readonly Vector3 DefaultEye = new(0, 30, -60);
+
     /// <summary>Picks the camera (enabled, active, highest depth) and the sun, and brings the draw lists up to date.</summary>
     private int loads = -1;
 
@@ -166,9 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         bool newScene = runtime.Scenes.LoadCount != loads;
         loads = runtime.Scenes.LoadCount;
-        Camera? cam = null;
-        foreach (var c in runtime.ComponentsOf<Camera>())
-            if (c.IsLive && (cam == null || c.Depth > cam.Depth)) cam = c;
+        var cam = ViewCamera(runtime);
         Sun = null;
         foreach (var s in runtime.ComponentsOf<Sun>())
             if (s.IsLive) { Sun = s; break; }
@@ -192,7 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
-            v.Eye = new Vector3(0, 30, -60);
+            v.Eye = DefaultEye;
             v.Forward = Vector3.Normalize(new Vector3(0, -0.4f, 1));
             v.Right = Vector3.UnitX;
             v.Up = Vector3.Cross(v.Forward, v.Right);

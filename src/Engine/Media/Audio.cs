@@ -50,6 +50,14 @@ public sealed class AudioPlayer : Component
     public bool PlayWhenWoken;
     /// <summary>Heard louder near the listener (the camera) than far away.</summary>
     public bool Spatial;
+    /// <summary>
+    /// Playback speed, and with it the pitch: 2 plays an octave higher and twice as fast. Meant for loops
+    /// whose sound follows something, like an engine; hosts keep it between <see cref="MinPitch"/> and <see cref="MaxPitch"/>.
+    /// </summary>
+    public float Pitch = 1f;
+
+    public const float MinPitch = 0.25f;
+    public const float MaxPitch = 4f;
 
     /// <summary>Counts starts, so a host sees a restart of the same clip.</summary>
     public int Generation { get; private set; }
@@ -100,13 +108,25 @@ public sealed class AudioLog
     public readonly record struct Entry(AudioPlayer Player, string Clip, bool Loop, bool Stopped);
 
     private readonly List<Entry> entries = new();
+    private readonly List<AudioPlayer> starts = new();
     public IReadOnlyList<Entry> Entries => entries;
     public int Limit { get; set; } = 10000;
+
+    /// <summary>
+    /// Set by a host that mixes the sound itself: from then on every start is also kept in
+    /// <see cref="Starts"/> until the host takes them, so it never has to search the scene for players.
+    /// </summary>
+    public bool KeepStarts { get; set; }
+
+    /// <summary>Players started since the host last called <see cref="ClearStarts"/>, in order (a player may appear more than once).</summary>
+    public IReadOnlyList<AudioPlayer> Starts => starts;
+    public void ClearStarts() => starts.Clear();
 
     internal void Record(AudioPlayer player, AudioClip clip, bool loop)
     {
         if (entries.Count >= Limit) entries.RemoveRange(0, Limit / 2);
         entries.Add(new Entry(player, clip.Name, loop, false));
+        if (KeepStarts) starts.Add(player);
     }
 
     internal void RecordStop(AudioPlayer player)

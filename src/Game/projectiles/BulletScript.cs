@@ -3,7 +3,7 @@ using Ferrowind.Engine;
 
 namespace Ferrowind.Game;
 
-/// <summary>A shell: on its first contact it shows its impact effect, turns invisible and intangible, and goes.</summary>
+/// <summary>A shell: on its first contact it shows and sounds its impact effect, turns invisible and intangible, and goes.</summary>
 public sealed class BulletScript : Component
 {
     public SceneObject? ParentGO;
@@ -24,6 +24,9 @@ public sealed class BulletScript : Component
             explosion = Instantiate(ShotExplosion);
             explosion.Transform.Position = position;
             explosion.GetComponent<ParticleEffect>()?.Play();
+            // The thud starts as its player wakes, which only the sound switch allows.
+            var thud = explosion.GetComponent<AudioPlayer>();
+            if (thud != null) thud.Enabled = Prefs.Get("Sound") == 1;
         }
         var renderer = Object.GetComponent<MeshRenderer>();
         if (renderer != null) renderer.Enabled = false;

@@ -174,6 +174,12 @@ public static class PlayerTankTemplate
         var healthBar = bar.AddComponent(new Slider { Min = 0, Max = Health, Fill = new Rgba(0.35f, 0.9f, 0.4f), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.65f) });
         healthBar.Value = Health;
 
+        // The engine has its own player: the tank's one plays the gun, the scope and the crates, one at a time.
+        var engine = root.Add(new SceneObject("EngineSound"));
+        engine.Transform.LocalPosition = new Vector3(0, 1f, 1.8f);
+        engine.AddComponent(new AudioPlayer { Clip = Sounds.EngineLoop, Loop = true, Volume = TankEngineSound.IdleVolume });
+        engine.AddComponent(new TankEngineSound { Tank = movement });
+
         var sensor = root.Add(new SceneObject("FrontSensor") { Layer = Layers.IgnoreRaycast });
         sensor.Transform.LocalPosition = new Vector3(0, 0.9f, -3.5f);
         sensor.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.8f, 0.6f, 0.7f) });

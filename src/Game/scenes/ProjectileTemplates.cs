@@ -10,10 +10,14 @@ namespace Ferrowind.Game;
 /// </summary>
 public static class ProjectileTemplates
 {
-    /// <summary>Sparks and a puff where a shell strikes; it fades within its 1.5 s life.</summary>
+    /// <summary>
+    /// Sparks, a puff and a thud where a shell strikes; it fades within its 1.5 s life. The thud is heard
+    /// by the listener's distance and only with the sound switch on (the shell enables it).
+    /// </summary>
     public static readonly ObjectTemplate ShellImpact = new("shell-impact", () =>
     {
         var root = new SceneObject("ShellImpact");
+        root.AddComponent(new AudioPlayer { Clip = Sounds.Impact, PlayWhenWoken = true, Spatial = true, Volume = 0.8f, Enabled = false });
         root.AddComponent(new ParticleEffect { Kind = EffectKind.Sparks, Color = new Rgba(1f, 0.78f, 0.35f), Size = 1.2f, Duration = 0.5f });
         var puff = root.Add(new SceneObject("Puff"));
         puff.AddComponent(new ParticleEffect { Kind = EffectKind.Smoke, Color = new Rgba(0.45f, 0.42f, 0.38f, 0.8f), Size = 1.4f, Duration = 1.2f });

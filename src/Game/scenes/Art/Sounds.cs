@@ -40,11 +40,19 @@ public static class Sounds
     public static AudioClip Impact { get; } = Clip("Impact", 0.8f, Effects.Impact);
     /// <summary>The shield coming up: a rising shimmer.</summary>
     public static AudioClip ShieldUp { get; } = Clip("ShieldUp", 1.0f, Effects.ShieldUp);
+    /// <summary>
+    /// The tank's diesel at idle: firing pulses at <see cref="EngineFiringHz"/> over exhaust rumble and a
+    /// little valve rattle; loop it and raise its pitch with the throttle.
+    /// </summary>
+    public static AudioClip EngineLoop { get; } = Clip("EngineLoop", 1.0f, Effects.EngineLoop);
 
-    public static IReadOnlyList<AudioClip> All => [Click, Click2, Explosion, Shot, ScopeSwitch, SupplyPickup, TurretLoop, IntroSting, MenuMusic, StageMusic, MissileLaunch, Impact, ShieldUp];
+    /// <summary>Firing pulses a second of <see cref="EngineLoop"/> at its own pitch.</summary>
+    public const float EngineFiringHz = 30f;
+
+    public static IReadOnlyList<AudioClip> All => [Click, Click2, Explosion, Shot, ScopeSwitch, SupplyPickup, TurretLoop, IntroSting, MenuMusic, StageMusic, MissileLaunch, Impact, ShieldUp, EngineLoop];
 
     /// <summary>The clips meant to be played with looping on.</summary>
-    public static IReadOnlyList<AudioClip> Loops => [TurretLoop, MenuMusic, StageMusic];
+    public static IReadOnlyList<AudioClip> Loops => [TurretLoop, MenuMusic, StageMusic, EngineLoop];
 
     private static AudioClip Clip(string name, float seconds, Func<int, float, float[]> make, bool music = false) =>
         new(name, Rate, seconds, () => make(Rate, seconds)) { IsMusic = music };
@@ -214,6 +222,51 @@ public static class Sounds
                 for (int i = 0; i < n; i++) out1[i] = lp.LowPass(b[i], 2400, 0.7f, rate);
             RemoveDc(out1, rate, loop: true);
             return Normalize(out1);
+        }
+
+        public static float[] EngineLoop(int rate, float seconds)
+        {
+            // As with the turret: whole cycles only, and noise filtered round the loop, so the seam is silent.
+            var b = Buffer(rate, seconds);
+            int n = b.Length;
+            var noise = new NoiseSource(809);
+            var rumbleRaw = new float[n];
+            var rattleRaw = new float[n];
+            for (int i = 0; i < n; i++) { rumbleRaw[i] = noise.Brown(); rattleRaw[i] = noise.White(); }
+            var lowF = new Svf();
+            var bandF = new Svf();
+            var rumble = new float[n];
+            var rattle = new float[n];
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = 0; i < n; i++)
+                {
+                    rumble[i] = lowF.LowPass(rumbleRaw[i], 160, 0.8f, rate);
+                    rattle[i] = bandF.BandPass(rattleRaw[i], 1400, 2f, rate);
+                }
+            RemoveDc(rumble, rate, loop: true);
+            // each firing a little stronger or weaker than the last, as a real engine never runs quite even
+            int firings = (int)MathF.Round(EngineFiringHz * seconds);
+            var strength = new float[firings];
+            for (int k = 0; k < firings; k++) strength[k] = 0.75f + 0.25f * noise.Unit();
+            for (int i = 0; i < n; i++)
+            {
+                float t = i / (float)rate;
+                float cycle = t * EngineFiringHz;
+                int k = Math.Min(firings - 1, (int)cycle);
+                float since = (cycle - k) / EngineFiringHz;
+                // this firing's push and the tail of the one before it, so no firing starts with a step
+                float pulse = Hit(since, 0.003f, 0.0075f) * strength[k]
+                    + Hit(since + 1 / EngineFiringHz, 0.003f, 0.0075f) * strength[(k + firings - 1) % firings];
+                float hum = 0;
+                for (int h = 1; h <= 8; h++) hum += MathF.Sin(Tau * EngineFiringHz * h * t + h * 0.7f) / MathF.Pow(h, 1.1f);
+                b[i] = hum * (0.45f + 0.55f * pulse) + rumble[i] * 0.9f + rattle[i] * pulse * 0.25f;
+            }
+            var lp = new Svf();
+            var smooth = new float[n];
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = 0; i < n; i++) smooth[i] = lp.LowPass(b[i], 1800, 0.7f, rate);
+            RemoveDc(smooth, rate, loop: true);
+            return Normalize(smooth);
         }
 
         public static float[] MissileLaunch(int rate, float seconds)
