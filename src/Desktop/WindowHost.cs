@@ -151,7 +151,7 @@ public sealed class WindowHost
                 renderer.DrawWorld(runtime.Time.Now);
                 Phase("world");
                 renderer.DrawSky();
-                renderer.DrawFaded();
+                renderer.DrawTransparent();
                 Phase("sky");
                 particles.Draw(renderer.View, renderer.Sun);
                 Raylib.EndMode3D();
