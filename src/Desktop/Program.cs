@@ -20,6 +20,11 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            error.WriteLine($"Ferrowind: {noDisplay}");
+            return 1;
+        }
         try
         {
             return o.Headless ? HeadlessHost.Run(o, output) : WindowHost.Run(o);
