@@ -28,6 +28,11 @@ public static class Program
             error.WriteLine($"Ferrowind: --data-dir '{o.DataDir}' cannot hold records: {problem}");
             return 2;
         }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            error.WriteLine($"Ferrowind: {noDisplay}");
+            return 1;
+        }
         try
         {
             return o.Headless ? HeadlessHost.Run(o, output) : WindowHost.Run(o);
