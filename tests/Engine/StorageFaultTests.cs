@@ -147,6 +147,7 @@ public class StorageFaultTests : IDisposable
             Assert.Equal(9, rt.Prefs.Get("1Easy"));
             Assert.Equal("{\"1Easy\": 4}", File.ReadAllText(Prefs));
             Assert.False(File.Exists(Prefs + ".tmp"));
+            Assert.False(File.Exists(Prefs + ".bak.tmp"));
             Assert.Single(rt.Log.Lines, l => l.Contains("could not be saved"));
             Assert.Single(rt.Log.Lines, l => l.StartsWith("log file"));
             Assert.InRange(rt.Prefs.FailedSaves, 1, 6);
