@@ -301,14 +301,28 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>The file about to be replaced becomes the backup: a second name for it, so nothing is copied.</summary>
+    /// <summary>
+    /// The file about to be replaced becomes the backup: a second name for it, so nothing is copied.
+    /// A backup that cannot be kept does not stop the save; the older backup stays.
+    /// </summary>
     private void KeepBackup(string path)
     {
         var bak = BackupPath!;
         var next = bak + ".tmp";
-        if (storage.Kind(next) != EntryKind.Missing) storage.Delete(next);
-        if (storage.Kind(bak) == EntryKind.Folder) return;
-        if (storage.LinkNew(path, next)) storage.Replace(next, bak);
+        try
+        {
+            if (storage.Kind(next) != EntryKind.Missing) storage.Delete(next);
+            if (storage.Kind(bak) == EntryKind.Folder) return;
+            if (!storage.LinkNew(path, next)) return;
+            storage.Replace(next, bak);
+            // When the backup already is this very file (a save failed after keeping it), the rename does nothing and leaves the second name.
+            storage.Delete(next);
+        }
+        catch (Exception e) when (StorageFiles.IsFileFault(e))
+        {
+            try { storage.Delete(next); }
+            catch (Exception again) when (StorageFiles.IsFileFault(again)) { }
+        }
     }
 
     private IDisposable? Lock(string path)

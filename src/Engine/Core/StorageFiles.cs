@@ -152,7 +152,8 @@ public class StorageFiles
             if (!Directory.Exists(full)) return "it is not a folder";
             var probe = Path.Combine(full, $".ferrowind-probe-{Environment.ProcessId}");
             Delete(probe);
-            WriteNew(probe, "probe"u8);
+            // Empty, so that a full disk (which the game plays on through) is not taken for a bad folder.
+            WriteNew(probe, ReadOnlySpan<byte>.Empty);
             Delete(probe);
             return null;
         }
