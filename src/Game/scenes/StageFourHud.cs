@@ -31,7 +31,8 @@ internal sealed class StageFourHud
         var root = ScreenCanvas("StageCanvas");
         hud.Root = root;
 
-        hud.SequenceText = IntroTitle(root, "STAGE 4 · THE ADVANCE",
+        // The card in the menu and the intro name the stage alike.
+        hud.SequenceText = IntroTitle(root, "STAGE 4 · " + MainMenuScene.Stages[3].Title.ToUpperInvariant(),
             "Push round the valley. Every checkpoint brings out more armour.", new Rgba(0.05f, 0.07f, 0.1f, 0.55f), Rgba.Hex(0xE8D9A8));
 
         var play = PlayButton(root, Accent);
