@@ -23,7 +23,7 @@ public sealed class CombatFeedback : Component
 
     /// <summary>How far along the line of fire the reticle looks for something to sit on.</summary>
     public const float AimRange = 600f;
-    public const float MarkerSeconds = 0.35f, NumberSeconds = 0.9f, IncomingSeconds = 1.4f;
+    public const float MarkerSeconds = 0.45f, NumberSeconds = 0.9f, IncomingSeconds = 1.4f;
     /// <summary>Canvas units a damage number rises over its life.</summary>
     public const float NumberRise = 70f;
     /// <summary>Distance of the incoming-fire arrow from the middle of the view, in canvas units.</summary>

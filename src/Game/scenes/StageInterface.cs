@@ -132,8 +132,8 @@ public static class StageInterface
         var aim = Element(root, "AimReticle", r => r.Anchor(0, 0).Sized(46, 46));
         aim.AddComponent(new Image { Sprite = PlainShapes.Reticle(), Color = CombatFeedback.ReticleColour, TouchHitTesting = false });
         feedback.Reticle = aim;
-        var marker = Element(root, "HitMarker", r => r.Anchor(0, 0).Sized(40, 40));
-        marker.AddComponent(new Image { Sprite = PlainShapes.HitCross(), Color = new Rgba(1f, 0.92f, 0.5f), TouchHitTesting = false });
+        var marker = Element(root, "HitMarker", r => r.Anchor(0, 0).Sized(58, 58));
+        marker.AddComponent(new Image { Sprite = PlainShapes.HitCross(), Color = new Rgba(1f, 0.97f, 0.8f), TouchHitTesting = false });
         feedback.HitMarker = marker;
         for (int i = 0; i < 6; i++)
         {
