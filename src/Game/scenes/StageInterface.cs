@@ -127,6 +127,25 @@ public static class StageInterface
         dial.AddComponent(new Image { Sprite = PlainShapes.Compass(), TouchHitTesting = false });
         dial.AddComponent(new MinimapSript());
 
+        // ---- what the fight tells the player (placed each frame; touches go through them) ----
+        var feedback = root.AddComponent(new CombatFeedback());
+        var aim = Element(root, "AimReticle", r => r.Anchor(0, 0).Sized(46, 46));
+        aim.AddComponent(new Image { Sprite = PlainShapes.Reticle(), Color = CombatFeedback.ReticleColour, TouchHitTesting = false });
+        feedback.Reticle = aim;
+        var marker = Element(root, "HitMarker", r => r.Anchor(0, 0).Sized(58, 58));
+        marker.AddComponent(new Image { Sprite = PlainShapes.HitCross(), Color = new Rgba(1f, 0.97f, 0.8f), TouchHitTesting = false });
+        feedback.HitMarker = marker;
+        for (int i = 0; i < 6; i++)
+        {
+            var number = Element(root, "DamageNumber" + i, r => r.Anchor(0, 0).Sized(90, 40));
+            feedback.Numbers.Add(number.AddComponent(new TextLabel { Text = "", FontSize = 30, Bold = true, Color = CombatFeedback.NumberColour }));
+        }
+        var arrow = Element(root, "IncomingFire", r => r.Anchor(0, 0).Sized(64, 64));
+        arrow.AddComponent(new Image { Sprite = PlainShapes.IncomingArrow(), TouchHitTesting = false });
+        feedback.IncomingArrow = arrow;
+        foreach (var o in new[] { aim, marker, arrow }) o.SetActive(false);
+        foreach (var n in feedback.Numbers) n.Object.SetActive(false);
+
         // Stage panels (intro, pause, results) go here so they draw over the controls.
         var panels = Element(root, "Panels", r => r.Stretch());
 
@@ -163,6 +182,11 @@ public static class StageInterface
         ui.ShieldText.Text = movement.ShieldCount.ToString();
         ui.HealthCountText.Text = movement.HealthCount.ToString();
         ui.MissileCountText.Text = shooting.TotalMissiles.ToString();
+
+        if (ui.Root.GetComponent<CombatFeedback>() is { } feedback) feedback.Shooting = shooting;
+        (ui.Missile.Object.GetComponent<MissileStock>() ?? ui.Missile.Object.AddComponent(new MissileStock())).Shooting = shooting;
+        if (shooting.Object.GetComponent<IncomingFireWatch>() == null) shooting.Object.AddComponent(new IncomingFireWatch());
+        if (mainCamera.Object.GetComponent<ViewFraming>() == null) mainCamera.Object.AddComponent(new ViewFraming());
 
         var follower = ui.HealthBar.Object.GetComponent<SliderFollower>() ?? ui.HealthBar.Object.AddComponent(new SliderFollower());
         follower.Source = tank.HealthBar;
