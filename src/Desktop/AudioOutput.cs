@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Desktop.Render;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 using Raylib_cs;
 
 namespace Ferrowind.Desktop;
@@ -20,7 +21,7 @@ public sealed unsafe class AudioOutput : IDisposable
     private readonly WavWriter? file;
     private readonly short[] block = new short[DeviceBlock];
     private AudioStream stream;
-    private readonly bool hasStream;
+    private bool hasStream;
     private double owed;
 
     /// <param name="useDevice">false for runs without a window, which never open the sound card.</param>
@@ -30,7 +31,28 @@ public sealed unsafe class AudioOutput : IDisposable
         mixer = new AudioMixer(file?.Rate ?? AudioMixer.DefaultRate);
         this.file = file;
         if (file != null) log.Write($"audio: writing the mix to {file.Path}");
-        if (!useDevice) return;
+        if (useDevice) OpenDevice(log);
+        if (Active) MakeClipsAhead();
+    }
+
+    /// <summary>
+    /// The game's clips are made by code on first use, and the music alone takes a good part of a second:
+    /// made in the background now, so the stage music does not hold up the frame the mission starts in.
+    /// Each clip is made under its own lock, once, the same on any thread.
+    /// </summary>
+    private static void MakeClipsAhead()
+    {
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            // in the order a run first needs them: the menu, the intro, the stage, the fight
+            AudioClip[] first = [Sounds.MenuMusic, Sounds.Click, Sounds.IntroSting, Sounds.StageMusic, Sounds.EngineLoop, Sounds.Shot, Sounds.Impact, Sounds.Explosion];
+            foreach (var clip in first) _ = clip.Samples;
+            foreach (var clip in Sounds.All) _ = clip.Samples;
+        });
+    }
+
+    private void OpenDevice(DebugLog log)
+    {
         if (LooksSilent())
         {
             // Asking the sound libraries anyway only fills the terminal with their complaints.
@@ -93,7 +115,7 @@ public sealed unsafe class AudioOutput : IDisposable
     }
 
     /// <summary>The sound card plays.</summary>
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
     /// <summary>Something hears the mix: the device or the file.</summary>
     public bool Active => hasStream || file != null;
     public AudioMixer Mixer => mixer;
