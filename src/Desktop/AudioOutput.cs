@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Desktop.Render;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 using Raylib_cs;
 
 namespace Ferrowind.Desktop;
@@ -18,9 +19,12 @@ public sealed unsafe class AudioOutput : IDisposable
 
     private readonly AudioMixer mixer;
     private readonly WavWriter? file;
+    private readonly DebugLog log;
+    /// <summary>Why the file stopped taking sound (a full disk, a lost drive); the game plays on.</summary>
+    private string? fileError;
     private readonly short[] block = new short[DeviceBlock];
     private AudioStream stream;
-    private readonly bool hasStream;
+    private bool hasStream;
     private double owed;
 
     /// <param name="useDevice">false for runs without a window, which never open the sound card.</param>
@@ -29,8 +33,30 @@ public sealed unsafe class AudioOutput : IDisposable
     {
         mixer = new AudioMixer(file?.Rate ?? AudioMixer.DefaultRate);
         this.file = file;
+        this.log = log;
         if (file != null) log.Write($"audio: writing the mix to {file.Path}");
-        if (!useDevice) return;
+        if (useDevice) OpenDevice(log);
+        if (Active) MakeClipsAhead();
+    }
+
+    /// <summary>
+    /// The game's clips are made by code on first use, and the music alone takes a good part of a second:
+    /// made in the background now, so the stage music does not hold up the frame the mission starts in.
+    /// Each clip is made under its own lock, once, the same on any thread.
+    /// </summary>
+    private static void MakeClipsAhead()
+    {
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            // in the order a run first needs them: the menu, the intro, the stage, the fight
+            AudioClip[] first = [Sounds.MenuMusic, Sounds.Click, Sounds.IntroSting, Sounds.StageMusic, Sounds.EngineLoop, Sounds.Shot, Sounds.Impact, Sounds.Explosion];
+            foreach (var clip in first) _ = clip.Samples;
+            foreach (var clip in Sounds.All) _ = clip.Samples;
+        });
+    }
+
+    private void OpenDevice(DebugLog log)
+    {
         if (LooksSilent())
         {
             // Asking the sound libraries anyway only fills the terminal with their complaints.
@@ -93,9 +119,9 @@ public sealed unsafe class AudioOutput : IDisposable
     }
 
     /// <summary>The sound card plays.</summary>
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
     /// <summary>Something hears the mix: the device or the file.</summary>
-    public bool Active => hasStream || file != null;
+    public bool Active => hasStream || (file != null && fileError == null);
     public AudioMixer Mixer => mixer;
     public int Playing => mixer.Playing;
     /// <summary>Starts of clips in this run (the overlay and the benchmark line show it).</summary>
@@ -116,7 +142,7 @@ public sealed unsafe class AudioOutput : IDisposable
             {
                 mixer.Mix(block);
                 fixed (short* p = block) Raylib.UpdateAudioStream(stream, p, block.Length);
-                file?.Write(block);
+                ToFile(block);
             }
             return;
         }
@@ -128,9 +154,26 @@ public sealed unsafe class AudioOutput : IDisposable
             int n = Math.Min(due, block.Length);
             var part = block.AsSpan(0, n);
             mixer.Mix(part);
-            file!.Write(part);
+            ToFile(part);
             due -= n;
         }
+    }
+
+    private void ToFile(ReadOnlySpan<short> frames)
+    {
+        if (file == null || fileError != null) return;
+        bool wasFull = file.Full;
+        try
+        {
+            file.Write(frames);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fileError = e.Message;
+            log.Write($"audio: writing {file.Path} failed ({e.Message}); the file ends there, the game plays on");
+            return;
+        }
+        if (file.Full && !wasFull) log.Write($"audio: {file.Path} reached the largest size a WAV file can tell of; later sound is not written");
     }
 
     /// <summary>Figures of the mix for a run's report: length, levels, and each clip's starts and levels.</summary>
@@ -155,13 +198,15 @@ public sealed unsafe class AudioOutput : IDisposable
         {
             report["file"] = file.Path;
             if (file.Full) report["file_full"] = true;
+            if (fileError != null) report["file_error"] = fileError;
         }
         return report;
     }
 
     public void Dispose()
     {
-        file?.Dispose();
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write($"audio: closing {file!.Path} failed ({e.Message})"); }
         if (!Ready) return;
         if (hasStream) Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();

@@ -362,7 +362,7 @@ public sealed class WindowHost
             $"bodies {runtime.Physics.BodyCount}   agents {agents}   objects {runtime.Objects.Count}",
             $"draw calls {renderer.DrawCalls}   triangles {renderer.Triangles / 1000}k   batches {renderer.BatchCount}   particles {particles.Count}",
             $"GL {glName}   shadow map {(renderer.ShadowsEnabled ? renderer.ShadowSize.ToString() : "off")}",
-            $"audio {(audio.Ready ? $"{audio.Playing} playing, {audio.Started} started" : "silent")}   scene {runtime.Scenes.ActiveName}",
+            $"audio {(audio.Active ? $"{audio.Playing} playing, {audio.Started} started{(audio.Ready ? "" : ", to file only")}" : "silent")}   scene {runtime.Scenes.ActiveName}",
         };
         float px = 16 * s;
         var box = new Rectangle(12 * s, 232 * s, 470 * s, lines.Length * px * 1.3f + 16 * s);
@@ -405,7 +405,7 @@ public sealed class WindowHost
             ["shadows"] = renderer.ShadowsEnabled,
             ["shadow_map"] = renderer.ShadowSize,
             ["gl"] = glName,
-            ["audio"] = audio.Ready ? $"{audio.Started} started, {audio.Playing} playing at exit" : "silent",
+            ["audio"] = audio.Active ? $"{audio.Started} started, {audio.Playing} playing at exit{(audio.Ready ? "" : ", to file only")}" : "silent",
             ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),
         };
         return JsonSerializer.Serialize(report);
