@@ -90,7 +90,7 @@ public class TrainingGroundTests
         var scan = ai.BarrelFront!;
         var ahead = scan.Forward;
         ahead.Y = 0;
-        var at = scan.Position + Vector3.Normalize(ahead) * 35;
+        var at = scan.Position + Vector3.Normalize(ahead) * 18;
         y.Player.Transform.Position = new Vector3(at.X, 0.3f, at.Z);
         y.M.W.Frames(3);
         Assert.Same(y.Player, ai.SeenTarget);

@@ -20,7 +20,7 @@ public static class TrainingGround
     /// <summary>Where the patrol tanks first stand and come back to, inside their patrol field.</summary>
     internal static readonly Vector3[] Posts =
     {
-        new(-55, 0.4f, 30),
+        new(-12, 0.4f, 40),
         new(50, 0.4f, -15),
         new(5, 0.4f, -55),
     };
@@ -71,8 +71,8 @@ public static class TrainingGround
         }
     }
 
-    /// <summary>Facing the middle of the field.</summary>
-    internal static Quaternion PostRotation(Vector3 post) => MathEx.LookRotation(new Vector3(-post.X, 0, -post.Z), Vector3.UnitY);
+    /// <summary>Across the field, side on to its middle: the sweep has to come round before it finds the player.</summary>
+    internal static Quaternion PostRotation(Vector3 post) => MathEx.LookRotation(new Vector3(post.Z, 0, -post.X), Vector3.UnitY);
 
     /// <summary>The training ground's pause panel: resume, the main menu and the switch for the control tips.</summary>
     private static (SceneObject Panel, Button Resume, Button Menu) PausePanel(SceneObject root, Rgba dim, Rgba slate, Rgba accent, Rgba calm) =>
@@ -427,13 +427,13 @@ public sealed class ControlTips : Component
 
     public static ControlTips Build(SceneObject panels, (SceneObject Object, Button Button) tipsSwitch)
     {
-        var card = Node(panels, "TipsCard", new UiRect().Anchor(0.5f, 1).At(0, -20).Sized(560, 132));
+        var card = Node(panels, "TipsCard", new UiRect().Anchor(0.5f, 1).At(25, -20).Sized(520, 132));
         card.AddComponent(new Image { Color = new Rgba(0.07f, 0.09f, 0.11f, 0.86f), CornerRadius = 14, TouchHitTesting = false });
         var tips = card.AddComponent(new ControlTips { Card = card });
         Node(card, "Stripe", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(8, 0) })
             .AddComponent(new Image { Color = Rgba.Hex(0xE38B2C), CornerRadius = 4, TouchHitTesting = false });
         tips.Title = Label(card, "Title", new UiRect().Anchor(0, 1).At(26, -12).Sized(360, 34), "", 26, Rgba.Hex(0xF2C14E), bold: true, align: TextAlign.Left);
-        tips.Text = Label(card, "Text", new UiRect().Anchor(0, 1).At(26, -48).Sized(510, 40), "", 19, Ink, align: TextAlign.Left);
+        tips.Text = Label(card, "Text", new UiRect().Anchor(0, 1).At(26, -48).Sized(470, 40), "", 19, Ink, align: TextAlign.Left);
         var next = MakeButton(card, "TipNext", new UiRect().Anchor(1, 0).At(-150, 12).Sized(120, 36), "Got it", Rgba.Hex(0x3F76BB), 18);
         var off = MakeButton(card, "TipsOff", new UiRect().Anchor(1, 0).At(-16, 12).Sized(120, 36), "Tips off", Rgba.Hex(0x4A4F55), 18);
         StageInterface.Bind(next.Button, tips, tips.TipNext);
