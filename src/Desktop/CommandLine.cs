@@ -49,6 +49,7 @@ public static class CommandLine
           --stage N              skip the menu into stage N (1-4)
           --difficulty D         difficulty for --stage: 1/easy, 2/medium, 3/hard (default 1)
           --scene NAME           open a registered scene by name instead of the first scene
+          --scene training       the training ground: patrol tanks that fight back (also on the stage page)
           --frames N             exit after N frames
           --screenshot FILE      write a PNG of the window to FILE and exit
           --after SECONDS        when to take the screenshot (default 1)

@@ -154,6 +154,9 @@ public sealed class MainMenuManager : Component
         StartSequence(LoadingSlider(levelSelected));
     }
 
+    /// <summary>Opens the training ground behind the loading bar; the chosen stage and difficulty stay as they were.</summary>
+    public void TrainingButton() => StartSequence(LoadingSlider(TrainingGround.Index));
+
     /// <summary>The bar's share of a load's progress: the load reports 0.9 when the scene is all but in place.</summary>
     public static float LoadingBarValue(float progress) => MathEx.Clamp01(progress / 0.9f);
 

@@ -186,6 +186,8 @@ public static partial class MainMenuScene
             card.Add(Label("Goal", goal, SmallSize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -100, 176, 140)));
             card.Add(Label("Select", "Select  ▶", SmallSize, TextAlign.Center, Accent, bold: true, r => Place(r, 0.5f, 0, 0, 18, 176, 26)));
         }
+        // Practice against patrol tanks: no stage, no difficulty, no records.
+        page.Add(Control("Training", "Training ground  ▶", menu.TrainingButton, ButtonColor, r => Place(r, 1, 0, -32, 26, 330, 52)));
         return page;
     }
 
