@@ -42,6 +42,8 @@ public static class TrainingGround
         // Shells of the patrol tanks that strike the player's tank are counted from its own side.
         tank.Root.AddComponent(new TrainingHitLog { Range = range });
 
+        // The card first, so the pause panel's veil lies over it.
+        var tips = ControlTips.Build(ui.Panels);
         var (pausePanel, resume, menu) = PausePanel(ui.Panels, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
         var tipsSwitch = MakeButton(pausePanel.GetChild(0), "TipsButt", new UiRect().Anchor(0.5f, 1).At(0, -96).Sized(300, 44), "Tips: on", new Rgba(0.2f, 0.24f, 0.28f, 0.95f), 22);
         range.PausePanel = pausePanel;
@@ -52,7 +54,7 @@ public static class TrainingGround
         range.Banner = Label(ui.Panels, "KnockedOut", new UiRect().Anchor(0.5f, 0.5f).At(0, 120).Sized(760, 60), "", 34, Ink, bold: true);
         range.Banner.Object.SetActive(false);
 
-        var tips = ControlTips.Build(ui.Panels, tipsSwitch);
+        tips.BindSwitch(tipsSwitch);
         tips.Tank = tank.Root;
         foreach (var (button, control) in new[] { (ui.Fire, "Fire"), (ui.Missile, "Missile"), (ui.Scope, "Scope"), (ui.ShieldButt, "ShieldButt"), (ui.HealthButt, "HealthButt") })
         {
@@ -425,7 +427,7 @@ public sealed class ControlTips : Component
     public int Current => Prefs.Get(SeenKey);
     public bool On => !Prefs.Has(EnabledKey) || Prefs.Get(EnabledKey) != 0;
 
-    public static ControlTips Build(SceneObject panels, (SceneObject Object, Button Button) tipsSwitch)
+    public static ControlTips Build(SceneObject panels)
     {
         var card = Node(panels, "TipsCard", new UiRect().Anchor(0.5f, 1).At(25, -20).Sized(520, 132));
         card.AddComponent(new Image { Color = new Rgba(0.07f, 0.09f, 0.11f, 0.86f), CornerRadius = 14, TouchHitTesting = false });
@@ -438,9 +440,14 @@ public sealed class ControlTips : Component
         var off = MakeButton(card, "TipsOff", new UiRect().Anchor(1, 0).At(-16, 12).Sized(120, 36), "Tips off", Rgba.Hex(0x4A4F55), 18);
         StageInterface.Bind(next.Button, tips, tips.TipNext);
         StageInterface.Bind(off.Button, tips, tips.TipsOff);
-        StageInterface.Bind(tipsSwitch.Button, tips, tips.TipsButt);
-        tips.SwitchLabel = tipsSwitch.Object.GetChild(0).GetComponent<TextLabel>();
         return tips;
+    }
+
+    /// <summary>The pause panel's switch for the tips, and its caption.</summary>
+    public void BindSwitch((SceneObject Object, Button Button) tipsSwitch)
+    {
+        StageInterface.Bind(tipsSwitch.Button, this, TipsButt);
+        SwitchLabel = tipsSwitch.Object.GetChild(0).GetComponent<TextLabel>();
     }
 
     protected override void SetUp()
