@@ -110,20 +110,23 @@ public class KeyboardPlayTests
         Assert.Equal(4, shooting.TotalMissiles);
     }
 
-    [Fact]
-    public void On_the_stage_four_result_panel_the_mission_controls_are_gone_and_Esc_does_not_pause()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void On_the_result_panel_the_mission_controls_are_gone_and_Esc_does_not_pause(int stage)
     {
         using var rig = new KeyRig();
-        rig.StartStage(4);
+        rig.StartStage(stage);
         var r = rig.R;
-        var manager = r.ComponentsOf<StageManagerIV>().Single();
+        var resultPanel = stage == 4 ? r.ComponentsOf<StageManagerIV>().Single().GameOverCanvas! : r.ComponentsOf<IceStageManager>().Single().GameOverCanvas!;
+        var pausePanel = stage == 4 ? r.ComponentsOf<StageManagerIV>().Single().PausePanel! : r.ComponentsOf<IceStageManager>().Single().PausePanel!;
         r.FindWithTag("Player")!.GetComponent<TankMovement>()!.Health = 0;
-        for (int i = 0; i < 900 && !manager.GameOverCanvas!.ActiveInHierarchy; i++)
+        for (int i = 0; i < 900 && !resultPanel.ActiveInHierarchy; i++)
         {
             if (r.Services.Ads.InterstitialShowing) r.Services.Ads.Close();
             rig.Frame();
         }
-        Assert.True(manager.GameOverCanvas!.ActiveInHierarchy);
+        Assert.True(resultPanel.ActiveInHierarchy);
         rig.Frame();
         Assert.Null(r.Events.FindControl("Fire"));
         Assert.Null(r.Events.FindControl("Pause"));
@@ -132,7 +135,7 @@ public class KeyboardPlayTests
         rig.Frame(HostKey.PadStart);
         rig.Frame();
         Assert.Equal(1f, r.Time.Scale);
-        Assert.False(manager.PausePanel!.ActiveSelf);
+        Assert.False(pausePanel.ActiveSelf);
         Assert.NotNull(r.Events.FindControl("RetryButt"));
     }
 
