@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferrowind.Desktop.Input;
 
 namespace Ferrowind.Desktop;
 
@@ -26,6 +27,8 @@ public sealed class LaunchOptions
     public bool Overlay;
     /// <summary>Controls to press by name at a time (seconds of the run), as a click would: scripted screenshots and checks.</summary>
     public List<(string Control, double At)> Presses = new();
+    /// <summary>Keys to send at given real seconds, as if pressed on the keyboard or pad (window only).</summary>
+    public List<(HostKey Key, double At)> Keys = new();
     public bool Shadows = true;
     public bool Vsync = true;
     public bool Msaa;
@@ -59,13 +62,15 @@ public static class CommandLine
           --stats                print frame-time figures as one JSON line at exit
           --overlay              start with the F3 performance overlay shown
           --press NAME[@S]       press the control NAME at S seconds (default 1), as a click would; repeatable
+          --key KEY[@S]          send the key KEY (Escape, F, Tab, Enter, PadA, ...) at S seconds, as if pressed; repeatable
           --no-shadows           draw without the shadow map (faster on slow GL)
           --msaa                 smooth edges with 4x multisampling (costly on software GL)
           --no-vsync             draw as fast as possible: no vsync and no 60 FPS cap (benchmarks)
           --audio-out FILE.wav   also write the sound to FILE.wav (16-bit PCM mono), in the window or headless
 
         keys: WASD or arrows drive, drag on the right half turns the turret, Space fires, F missile,
-              Z or right mouse scope, Left Shift shield, H health pack, Esc pause or back,
+              Z or right mouse scope, Left Shift shield, H health pack, Esc pause or close the topmost panel,
+              arrows or Tab and Enter in menus,
               F3 performance overlay, F11 fullscreen
         """;
 
@@ -149,6 +154,16 @@ public static class CommandLine
                         var name = at >= 0 ? v[..at] : v;
                         if (name.Length == 0) throw new FormatException($"--press needs a control name, as in --press Play@1.5, not '{v}'");
                         o.Presses.Add((name, at >= 0 ? Real(a, v[(at + 1)..], 0, 1e6) : 1.0));
+                        break;
+                    }
+                    case "--key":
+                    {
+                        var v = Value();
+                        int at = v.LastIndexOf('@');
+                        var name = at >= 0 ? v[..at] : v;
+                        if (!Enum.TryParse<HostKey>(name, ignoreCase: true, out var key) || int.TryParse(name, out _))
+                            throw new FormatException($"--key needs a key name ({string.Join(", ", Enum.GetNames<HostKey>())}), as in --key Escape@2, not '{v}'");
+                        o.Keys.Add((key, at >= 0 ? Real(a, v[(at + 1)..], 0, 1e6) : 1.0));
                         break;
                     }
                     case "--no-shadows": NoValue(); o.Shadows = false; break;

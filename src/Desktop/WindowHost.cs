@@ -21,14 +21,17 @@ public sealed class WindowHost
         (KeyboardKey.Up, HostKey.Up), (KeyboardKey.Down, HostKey.Down), (KeyboardKey.Left, HostKey.Left), (KeyboardKey.Right, HostKey.Right),
         (KeyboardKey.Space, HostKey.Space), (KeyboardKey.F, HostKey.F), (KeyboardKey.Z, HostKey.Z),
         (KeyboardKey.LeftShift, HostKey.LeftShift), (KeyboardKey.H, HostKey.H), (KeyboardKey.Escape, HostKey.Escape),
+        (KeyboardKey.Tab, HostKey.Tab), (KeyboardKey.Enter, HostKey.Enter), (KeyboardKey.KpEnter, HostKey.Enter),
     };
 
     private static readonly (GamepadButton Button, HostKey As)[] PadMap =
     {
-        (GamepadButton.RightFaceDown, HostKey.Space), (GamepadButton.RightTrigger2, HostKey.Space),
-        (GamepadButton.RightFaceRight, HostKey.F), (GamepadButton.RightFaceUp, HostKey.Z),
-        (GamepadButton.RightFaceLeft, HostKey.LeftShift), (GamepadButton.LeftTrigger2, HostKey.H),
-        (GamepadButton.MiddleRight, HostKey.Escape),
+        (GamepadButton.RightFaceDown, HostKey.PadA), (GamepadButton.RightTrigger2, HostKey.PadRightTrigger),
+        (GamepadButton.RightFaceRight, HostKey.PadB), (GamepadButton.RightFaceUp, HostKey.PadY),
+        (GamepadButton.RightFaceLeft, HostKey.PadX), (GamepadButton.LeftTrigger2, HostKey.PadLeftTrigger),
+        (GamepadButton.MiddleRight, HostKey.PadStart),
+        (GamepadButton.LeftFaceUp, HostKey.PadUp), (GamepadButton.LeftFaceDown, HostKey.PadDown),
+        (GamepadButton.LeftFaceLeft, HostKey.PadLeft), (GamepadButton.LeftFaceRight, HostKey.PadRight),
     };
 
     private readonly LaunchOptions options;
@@ -125,6 +128,7 @@ public sealed class WindowHost
 
                 // ---- input
                 ReadDevices(device, w, h);
+                ScriptedKeys(device, now);
                 overlay.Update(w, h);
                 if (device.Pressed.Contains(HostKey.Escape) && overlay.Dismiss()) device.Pressed.Remove(HostKey.Escape);
                 var nodes = UiLayout.Collect(runtime, w, h);
@@ -165,7 +169,7 @@ public sealed class WindowHost
                 ui.DrawWorld(runtime, renderer.View, renderer.Sun, renderer);
                 Phase("labels");
                 nodes = UiLayout.Collect(runtime, w, h); // the frame may have opened or closed panels
-                ui.DrawScreen(runtime, nodes, w, h, mapper.Hovered, mapper.Held);
+                ui.DrawScreen(runtime, nodes, w, h, mapper.Hovered, mapper.Held, mapper.FocusRing);
                 overlay.Update(w, h);
                 ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 if (showStats) DrawStats(fonts, runtime, renderer, particles, audio, h);
@@ -216,6 +220,13 @@ public sealed class WindowHost
     }
 
     private int nextPress;
+    private int nextKey;
+
+    private void ScriptedKeys(DeviceFrame device, double now)
+    {
+        var keys = options.Keys.OrderBy(k => k.At).ToList();
+        while (nextKey < keys.Count && keys[nextKey].At <= now) device.Pressed.Add(keys[nextKey++].Key);
+    }
 
     private void ScriptedPresses(InputMapper mapper, double now)
     {
@@ -223,7 +234,7 @@ public sealed class WindowHost
         while (nextPress < presses.Count && presses[nextPress].At <= now)
         {
             if (mapper.PressFirst(new[] { presses[nextPress].Control }) == null)
-                Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no active control of that name could be pressed at {now:0.0} s");
+                Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no control of that name that a click could reach at {now:0.0} s");
             nextPress++;
         }
     }
@@ -251,7 +262,7 @@ public sealed class WindowHost
         if (Raylib.IsGamepadAvailable(0))
         {
             d.Stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            // Face buttons stand for the same keys, so they go through the same hotkey table.
+            // The pad's buttons go through the same hotkey and focus tables as the keys.
             foreach (var (button, as_) in PadMap)
                 if (Raylib.IsGamepadButtonPressed(0, button)) d.Pressed.Add(as_);
         }

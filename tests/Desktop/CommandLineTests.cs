@@ -30,6 +30,8 @@ public class CommandLineTests
     [InlineData("--seconds must be between 0.001 and 86400, not 10000000", "--headless", "--seconds", "10000000")]
     [InlineData("--stage and --scene cannot be combined", "--stage", "1", "--scene", "x")]
     [InlineData("option --headless takes no value", "--headless=yes")]
+    [InlineData("--key needs a key name (W, A,", "--key", "Fire@2")]
+    [InlineData("--key needs a key name (W, A,", "--key", "3")]
     public void Bad_command_lines_exit_2_with_a_clear_message(string message, params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -43,11 +45,12 @@ public class CommandLineTests
     public void Good_options_parse_to_their_values()
     {
         var r = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "-5", "--size", "1920X1080", "--stage", "3", "--difficulty", "hard",
-            "--frames=10", "--screenshot", "a.png", "--after", "0.5", "--fullscreen", "--stats", "--no-shadows" });
+            "--frames=10", "--screenshot", "a.png", "--after", "0.5", "--fullscreen", "--stats", "--no-shadows", "--key", "escape@2.5", "--key", "PadA" });
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
         Assert.Equal(("/tmp/x", -5, 1920, 1080, 3, 3, 10L, "a.png", 0.5), (o.DataDir, o.Seed, o.Width, o.Height, o.Stage, o.Difficulty, o.Frames, o.Screenshot, o.After));
         Assert.True(o.Fullscreen && o.Stats && !o.Shadows && !o.Headless);
+        Assert.Equal(new[] { (Ferrowind.Desktop.Input.HostKey.Escape, 2.5), (Ferrowind.Desktop.Input.HostKey.PadA, 1.0) }, o.Keys);
     }
 
     [Fact]

@@ -160,6 +160,50 @@ public class InputMapperTests
         Assert.Equal(new[] { "Pause", "Resume" }, rig.Pressed);
     }
 
+    [Theory]
+    [InlineData("open", true)]
+    [InlineData("under a later panel", false)]
+    [InlineData("under a canvas drawn above", false)]
+    [InlineData("half under a panel", true)]
+    [InlineData("under a panel that lets touches through", true)]
+    public void A_hotkey_presses_only_a_control_a_click_could_reach_and_the_drive_keys_follow_the_stick_s_reach(string cover, bool reachable)
+    {
+        using var rig = new Rig();
+        var fire = rig.Button("Fire", 1000, 40, 200, 200);
+        var stick = rig.Canvas.Add(new SceneObject("Joystick"));
+        stick.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Position = new(20, 40), Size = new(200, 200) });
+        stick.AddComponent(new VirtualJoystick());
+        SceneObject Veil(SceneObject parent, float x, float w)
+        {
+            var o = parent.Add(new SceneObject("Veil"));
+            o.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Position = new(x, 0), Size = new(w, 720) });
+            o.AddComponent(new Image());
+            return o;
+        }
+        switch (cover)
+        {
+            case "under a later panel": Veil(rig.Canvas, 0, 1280); break;
+            case "half under a panel": Veil(rig.Canvas, 0, 1100); break; // the right part of the button, and none of the stick, shows
+            case "under a panel that lets touches through": Veil(rig.Canvas, 0, 1280).GetComponent<Image>()!.TouchHitTesting = false; break;
+            case "under a canvas drawn above":
+                var above = new SceneObject("Above");
+                above.AddComponent(new Canvas { SortOrder = 5 });
+                Veil(above, 0, 1280);
+                rig.World.Add(above);
+                break;
+        }
+        rig.Enter();
+        rig.Device.Down.Add(HostKey.W);
+        rig.Frame(d => d.Pressed.Add(HostKey.Space));
+        rig.Frame();
+        Assert.Equal(reachable ? new[] { "Fire" } : Array.Empty<string>(), rig.Pressed);
+        Assert.Equal(reachable ? "Fire" : null, rig.Mapper.PressFirst(new[] { "Fire" }));
+        bool stickShows = cover is "open" or "under a panel that lets touches through";
+        Assert.Equal(stickShows ? 1f : 0f, rig.World.Runtime.Input.GetJoystickAxis("Vertical"));
+        Assert.Equal(stickShows ? 1f : 0f, rig.World.Runtime.Input.GetAxis("Vertical"));
+        Assert.Equal(!stickShows, rig.Mapper.DriveKeysFree);
+    }
+
     [Fact]
     public void Keys_and_stick_drive_both_axes_until_the_on_screen_joystick_is_dragged()
     {

@@ -204,6 +204,22 @@ public class MenuTests
     }
 
     [Fact]
+    public void Leaving_the_stage_page_closes_a_difficulty_panel_left_open_on_it()
+    {
+        using var m = new MenuWorld();
+        m.Open("Play");
+        m.W.Press("Stage3");
+        // A press that reaches the page's back control past the panel (a script, a handler call).
+        m.Runtime.Events.Selected = m.Menu.LevelSelector!.FindChild("Back");
+        m.Menu.BackToMainMenu();
+        Assert.False(m.Menu.LevelSelector.ActiveSelf);
+        Assert.False(m.Menu.HardnessPanel!.ActiveSelf);
+        m.Open("Play");
+        Assert.True(m.Menu.LevelSelector.ActiveSelf);
+        Assert.False(m.Menu.HardnessPanel.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_page_appears_a_second_after_the_press_while_the_camera_glides_to_its_viewpoint()
     {
         using var m = new MenuWorld();

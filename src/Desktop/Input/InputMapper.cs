@@ -5,10 +5,24 @@ using Ferrowind.Engine;
 namespace Ferrowind.Desktop.Input;
 
 /// <summary>Keys the host reads; the window layer translates them from the window library's codes.</summary>
-public enum HostKey { W, A, S, D, Up, Down, Left, Right, Space, F, Z, LeftShift, H, Escape, MouseRight }
+public enum HostKey
+{
+    W, A, S, D, Up, Down, Left, Right, Space, F, Z, LeftShift, H, Escape, MouseRight, Tab, Enter,
+    // The first game-pad: face buttons by their place (A below, B right, X left, Y above), triggers, Start and the d-pad.
+    PadA, PadB, PadX, PadY, PadLeftTrigger, PadRightTrigger, PadStart, PadUp, PadDown, PadLeft, PadRight,
+}
 
-/// <summary>A key that presses a control: the first active, pressable control among <see cref="Controls"/>, by name.</summary>
+/// <summary>
+/// A key that presses a control: the first name among <see cref="Controls"/> that has a control a click
+/// could reach (see <see cref="InputMapper.Reachable"/>).
+/// </summary>
 public sealed record Hotkey(HostKey Key, string Label, params string[] Controls);
+
+/// <summary>What a key does to the focus while the drive keys are free (menus, and panels over the game).</summary>
+public enum MenuAction { Up, Down, Left, Right, Next, Previous, Confirm, Back }
+
+/// <summary>A key that steers the focus; <see cref="MenuAction.Back"/> presses what Esc presses.</summary>
+public sealed record MenuKey(HostKey Key, string Label, MenuAction Action);
 
 /// <summary>What the devices said this frame, in window pixels with the origin at the top-left (as the window reports them).</summary>
 public sealed class DeviceFrame
@@ -35,17 +49,48 @@ public sealed class DeviceFrame
 /// </summary>
 public sealed class InputMapper
 {
+    // Esc closes the topmost thing: a pause panel before a scoreboard, a scoreboard or a difficulty panel
+    // before the page under it, and only when nothing is open does it pause.
+    private static readonly string[] EscapeControls =
+        { "Resume", "ResumeButt", "Close", "CloseButt", "Cancel", "CancelButt", "Back", "BackButt", "Pause", "PauseButt" };
+
     /// <summary>The hotkeys, in one place: the help page and the tests read the same table.</summary>
     public static readonly IReadOnlyList<Hotkey> Hotkeys = new[]
     {
         new Hotkey(HostKey.Space, "Space", "Fire", "FireButt"),
+        new Hotkey(HostKey.PadA, "Pad A", "Fire", "FireButt"),
+        new Hotkey(HostKey.PadRightTrigger, "Pad right trigger", "Fire", "FireButt"),
         new Hotkey(HostKey.F, "F", "Missile"),
+        new Hotkey(HostKey.PadB, "Pad B", "Missile"),
         new Hotkey(HostKey.Z, "Z", "Scope", "ScopeButt"),
+        new Hotkey(HostKey.PadY, "Pad Y", "Scope", "ScopeButt"),
         new Hotkey(HostKey.MouseRight, "Right mouse", "Scope", "ScopeButt"),
         new Hotkey(HostKey.LeftShift, "Left Shift", "ShieldButt"),
+        new Hotkey(HostKey.PadX, "Pad X", "ShieldButt"),
         new Hotkey(HostKey.H, "H", "HealthButt", "Health"),
-        new Hotkey(HostKey.Escape, "Esc", "Resume", "ResumeButt", "Pause", "PauseButt", "Back", "BackButt", "Close", "CloseButt"),
+        new Hotkey(HostKey.PadLeftTrigger, "Pad left trigger", "HealthButt", "Health"),
+        new Hotkey(HostKey.Escape, "Esc", EscapeControls),
+        new Hotkey(HostKey.PadStart, "Pad Start", EscapeControls),
     };
+
+    /// <summary>
+    /// The keys that steer the focus. They act only while no on-screen stick can be reached, so in the
+    /// mission the arrows drive and the pad's buttons fire; over a panel or in the menus they move the focus.
+    /// </summary>
+    public static readonly IReadOnlyList<MenuKey> MenuKeys = new[]
+    {
+        new MenuKey(HostKey.Up, "Up", MenuAction.Up), new MenuKey(HostKey.W, "W", MenuAction.Up), new MenuKey(HostKey.PadUp, "Pad up", MenuAction.Up),
+        new MenuKey(HostKey.Down, "Down", MenuAction.Down), new MenuKey(HostKey.S, "S", MenuAction.Down), new MenuKey(HostKey.PadDown, "Pad down", MenuAction.Down),
+        new MenuKey(HostKey.Left, "Left", MenuAction.Left), new MenuKey(HostKey.A, "A", MenuAction.Left), new MenuKey(HostKey.PadLeft, "Pad left", MenuAction.Left),
+        new MenuKey(HostKey.Right, "Right", MenuAction.Right), new MenuKey(HostKey.D, "D", MenuAction.Right), new MenuKey(HostKey.PadRight, "Pad right", MenuAction.Right),
+        new MenuKey(HostKey.Tab, "Tab (with Left Shift: back)", MenuAction.Next),
+        // Not Space: it fires, and a player still pressing it as the pause panel comes up must not resume.
+        new MenuKey(HostKey.Enter, "Enter", MenuAction.Confirm), new MenuKey(HostKey.PadA, "Pad A", MenuAction.Confirm),
+        new MenuKey(HostKey.PadB, "Pad B", MenuAction.Back),
+    };
+
+    /// <summary>How far the pad's stick must lean to step the focus; it steps again only after coming back.</summary>
+    private const float StickStep = 0.6f;
 
     private const float StickDeadZone = 0.15f;
 
@@ -86,9 +131,18 @@ public sealed class InputMapper
         input.ScreenHeight = frame.WindowHeight;
         Held = null;
         Hovered = null;
+        bool modal = overlay is { Modal: true };
+        OverlayTookInput = modal;
+        reachable.Clear();
+        if (!modal) Reachable(ui, reachable);
 
-        // ---- devices' own axes
-        var keys = KeyAxes(frame);
+        // ---- devices' own axes: the drive keys stand for the on-screen stick, so they drive only while
+        // a click could reach one (none behind the pause panel, none on a hidden interface). A scene
+        // without any stick lets them drive freely.
+        var sticks = runtime.ComponentsOf<VirtualJoystick>().ToList();
+        bool stickReachable = reachable.Exists(n => n.Object.GetComponent<VirtualJoystick>() != null);
+        DriveKeysFree = !stickReachable;
+        var keys = stickReachable || (sticks.Count == 0 && !modal) ? KeyAxes(frame) : Vector2.Zero;
         input.SetAxis("Horizontal", keys.X);
         input.SetAxis("Vertical", keys.Y);
 
@@ -97,8 +151,6 @@ public sealed class InputMapper
         if (frame.Touches.Count > 1) current.AddRange(frame.Touches);
         else if (frame.MouseDown || frame.MousePressed) current.Add((MouseFinger, frame.Mouse));
 
-        bool modal = overlay is { Modal: true };
-        OverlayTookInput = modal;
         var touches = new List<Touch>();
         var seen = new HashSet<int>();
         foreach (var (id, window) in current)
@@ -114,6 +166,7 @@ public sealed class InputMapper
                 if (modal) overlay!.Press(window);
                 touches.Add(new Touch(id, pos, TouchPhase.Began));
                 if (id == MouseFinger && frame.MousePressed && !frame.MouseDown) f.EndNextFrame = true;
+                runtime.Events.Focus.Shown = false; // a pointer is in use: no focus ring
                 Drag(f, canvasPoint);
                 continue;
             }
@@ -143,11 +196,13 @@ public sealed class InputMapper
             input.PointerPosition = touches.Count > 0 ? touches[0].Position : ToEngine(frame.Mouse, frame.WindowHeight);
         }
 
-        // ---- the joystick axes: the dragged on-screen stick, else the keyboard and game-pad
+        // ---- the joystick axes: the dragged on-screen stick, else the keyboard and game-pad; nothing
+        // while the stick is out of reach, even under a finger that held it before a panel came up.
         VirtualJoystick? dragged = null;
         foreach (var f in fingers.Values)
             if (f.Capture.Kind == UiHitKind.Joystick && f.Capture.Node!.Object.ActiveInHierarchy && f.Capture.Node.Object.GetComponent<VirtualJoystick>() is { IsLive: true } js) dragged = js;
-        foreach (var js in runtime.ComponentsOf<VirtualJoystick>())
+        if (!stickReachable && sticks.Count > 0) dragged = null;
+        foreach (var js in sticks)
         {
             if (js == dragged) continue;
             js.Dragging = false;
@@ -167,23 +222,124 @@ public sealed class InputMapper
             if (hit.Kind is UiHitKind.Button or UiHitKind.Slider) Hovered = hit.Node!.Object;
         }
 
-        // ---- hotkeys: through the event system, as a click would
-        if (!modal)
-            foreach (var hk in Hotkeys)
-                if (frame.Pressed.Contains(hk.Key)) PressFirst(hk.Controls);
+        // ---- focus: it rests only on controls a click could reach
+        var focus = runtime.Events.Focus;
+        focusTargets.Clear();
+        foreach (var n in reachable)
+            if (n.Object.GetComponent<Button>() != null) focusTargets.Add(new FocusTarget(n.Object, n.Box.Centre));
+        focus.Follow(focusTargets);
+        if (modal) return;
+
+        // ---- hotkeys: through the event system, as a click would, and only where a click could
+        foreach (var hk in Hotkeys)
+            if (frame.Pressed.Contains(hk.Key)) PressFirst(hk.Controls);
+
+        // ---- the focus keys, while the drive keys are free
+        var step = StickStepNow(frame.Stick);
+        if (!DriveKeysFree) return;
+        if (step is { } stickStep) Steer(stickStep);
+        foreach (var mk in MenuKeys)
+        {
+            if (!frame.Pressed.Contains(mk.Key)) continue;
+            if (mk.Action == MenuAction.Next && (frame.Down.Contains(HostKey.LeftShift))) Steer(MenuAction.Previous);
+            else Steer(mk.Action);
+        }
     }
 
-    /// <summary>Queues a press of the first active, pressable control among the names. The name pressed, or null.</summary>
+    /// <summary>The control to draw the focus ring on, or null while the pointer is in use.</summary>
+    public SceneObject? FocusRing => runtime.Events.Focus is { Shown: true, Focused: { } f } && reachable.Exists(n => n.Object == f) ? f : null;
+
+    /// <summary>True while no on-screen stick can be reached, so the arrows and the pad steer the focus instead of the tank.</summary>
+    public bool DriveKeysFree { get; private set; }
+
+    private void Steer(MenuAction action)
+    {
+        var focus = runtime.Events.Focus;
+        switch (action)
+        {
+            case MenuAction.Confirm:
+                // The first confirm only shows where the focus is, so a key never presses a control unseen.
+                if (!focus.Shown || focus.Focused == null) focus.Move(FocusStep.Next, focusTargets);
+                else focus.Confirm();
+                break;
+            case MenuAction.Back:
+                PressFirst(EscapeControls);
+                break;
+            default:
+                focus.Move(action switch
+                {
+                    MenuAction.Up => FocusStep.Up,
+                    MenuAction.Down => FocusStep.Down,
+                    MenuAction.Left => FocusStep.Left,
+                    MenuAction.Right => FocusStep.Right,
+                    MenuAction.Previous => FocusStep.Previous,
+                    _ => FocusStep.Next,
+                }, focusTargets);
+                break;
+        }
+    }
+
+    private MenuAction? stickHeld;
+
+    /// <summary>A focus step when the stick has just leaned past <see cref="StickStep"/> from the middle.</summary>
+    private MenuAction? StickStepNow(Vector2 stick)
+    {
+        MenuAction? now = null;
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) >= StickStep)
+            now = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? (stick.X > 0 ? MenuAction.Right : MenuAction.Left) : (stick.Y > 0 ? MenuAction.Up : MenuAction.Down);
+        var step = now != null && now != stickHeld ? now : null;
+        stickHeld = now;
+        return step;
+    }
+
+    private readonly List<UiNode> reachable = new();
+    private readonly List<FocusTarget> focusTargets = new();
+
+    /// <summary>
+    /// Queues a press of the first name that has a control a click could reach this frame (as of the last
+    /// <see cref="Apply"/>). The name pressed, or null.
+    /// </summary>
     public string? PressFirst(IEnumerable<string> names)
     {
         foreach (var name in names)
         {
-            var control = runtime.Events.FindControl(name);
-            if (control == null || !EventSystem.CanPress(control)) continue;
-            runtime.Events.QueuePress(control);
+            var node = reachable.Find(n => n.Object.Name == name && n.Object.GetComponent<Button>() != null && EventSystem.CanPress(n.Object));
+            if (node == null) continue;
+            runtime.Events.QueuePress(node.Object);
             return name;
         }
         return null;
+    }
+
+    // Where a click is tried on a control: its centre, then inward from each corner, so a control only
+    // partly covered still counts as reachable where it shows.
+    private static readonly Vector2[] Probes = { new(0.5f, 0.5f), new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f) };
+
+    /// <summary>
+    /// Whether a click could reach this control: the touch hit test, tried at a few points of its box,
+    /// lands on it and it would take the press (a pressable button, an interactable slider, a stick).
+    /// Hotkeys, the focus and the drive keys all follow this one rule.
+    /// </summary>
+    public static bool Reachable(IReadOnlyList<UiNode> ui, UiNode control)
+    {
+        if (!control.Object.ActiveInHierarchy || control.Box.W <= 0 || control.Box.H <= 0) return false;
+        foreach (var p in Probes)
+        {
+            var hit = UiLayout.HitTest(ui, new Vector2(control.Box.X + p.X * control.Box.W, control.Box.Y + p.Y * control.Box.H));
+            if (hit.Kind is UiHitKind.Button or UiHitKind.Slider or UiHitKind.Joystick && hit.Node!.Object == control.Object) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every control of the screen a click could reach, in drawing order.</summary>
+    public static void Reachable(IReadOnlyList<UiNode> ui, List<UiNode> into)
+    {
+        foreach (var n in ui)
+        {
+            var o = n.Object;
+            bool control = o.GetComponent<Button>() != null || o.GetComponent<Slider>() != null || o.GetComponent<VirtualJoystick>() != null;
+            if (control && Reachable(ui, n)) into.Add(n);
+        }
     }
 
     private void Drag(Finger f, Vector2 canvasPoint)

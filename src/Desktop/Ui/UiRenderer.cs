@@ -55,7 +55,7 @@ public sealed class UiRenderer : IDisposable
 
     private const float KnobTravel = 0.6f;
 
-    public void DrawScreen(Runtime runtime, IReadOnlyList<UiNode> nodes, int width, int height, SceneObject? hovered, SceneObject? held)
+    public void DrawScreen(Runtime runtime, IReadOnlyList<UiNode> nodes, int width, int height, SceneObject? hovered, SceneObject? held, SceneObject? focused = null)
     {
         float s = UiLayout.Scale(height);
         shifts.Clear();
@@ -74,6 +74,19 @@ public sealed class UiRenderer : IDisposable
             var px = ToPixels(box, height, s);
             DrawNode(runtime, n.Object, px, s, k, alpha, grey, n.Object.GetComponent<Button>() != null ? look : (Look?)null);
         }
+        // Last, so that nothing of the control's own face covers it.
+        foreach (var n in nodes)
+            if (focused != null && n.Object == focused) DrawFocusRing(ToPixels(n.Box, height, s), s);
+    }
+
+    /// <summary>The keyboard and game-pad focus: a bright ring just outside the control, with a dark edge so it shows on light and dark alike.</summary>
+    private static void DrawFocusRing(Rectangle r, float s)
+    {
+        float gap = 4 * s, w = MathF.Max(2, 3 * s);
+        var outer = new Rectangle(r.X - gap - w, r.Y - gap - w, r.Width + 2 * (gap + w), r.Height + 2 * (gap + w));
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, 16 * s), 8, MathF.Max(1, 1.5f * s), new Color(0, 0, 0, 150));
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 14 * s), 8, w, new Color(255, 214, 102, 255));
     }
 
     private static Rectangle ToPixels(UiBox b, int height, float s) =>

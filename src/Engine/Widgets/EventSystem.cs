@@ -9,7 +9,14 @@ public sealed class EventSystem
     private readonly Runtime runtime;
     private readonly List<SceneObject> queued = new();
 
-    internal EventSystem(Runtime runtime) => this.runtime = runtime;
+    internal EventSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Focus = new Focus(this);
+    }
+
+    /// <summary>The keyboard and game-pad focus among the controls a click could reach.</summary>
+    public Focus Focus { get; }
 
     /// <summary>The control pressed last (the interface's selected control), or null.</summary>
     public SceneObject? Selected { get; set; }

@@ -106,7 +106,10 @@ public sealed class MainMenuManager : Component
     public void BackToMainMenu()
     {
         GodCon?.PlayClick1();
-        Events.Selected?.Parent?.SetActive(false);
+        var page = Events.Selected?.Parent;
+        page?.SetActive(false);
+        // A difficulty panel open on the stage page closes with it, so the next Play does not find it still up.
+        if (page != null && page == LevelSelector) HardnessPanel?.SetActive(false);
         MenuBase?.SetActive(true);
         MainPage?.SetActive(true);
         TempPos = InitalCamPos;

@@ -316,8 +316,8 @@ public static partial class MainMenuScene
         page.Add(Label("Keys", keys, SmallSize + 1, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 40, -140, 220, 190)));
         page.Add(Label("Actions", actions, SmallSize + 1, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 262, -140, 170, 190)));
         page.Add(Label("PadHeading", "Gamepad", BodySize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -380, 380, 28)));
-        page.Add(Label("Pad", "The left stick drives the tank; aim and fire with the mouse and keys above.",
-            SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 40, -410, 380, 50)));
+        page.Add(Label("Pad", "Stick drives; A fires, B missile, Y scope, X shield, left trigger repairs, Start pauses. Menus: arrows or Tab and Enter, pad A and B.",
+            SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 40, -410, 380, 70)));
 
         const float gx = 450, gw = PageWidth - gx - 40;
         page.Add(Label("GoalsHeading", "Stage goals", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, gx, -108, gw, 32)));

@@ -261,6 +261,8 @@ public static class StageFourScene
         });
         hud.Bind(manager, intro);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
+        // The mission's controls go while the result panel is up: nothing of them shows or answers under it.
+        hud.GameOverCanvas.AddComponent(new HidesWhenShown { Hidden = ui.Root });
 
         // The way on: a beacon over the current checkpoint and the course read-out.
         var beacon = s.Add(StageFourScenery.Beacon());

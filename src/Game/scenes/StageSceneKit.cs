@@ -63,3 +63,14 @@ internal static class StageSceneKit
         return point;
     }
 }
+
+/// <summary>Hides another object whenever this one comes up (a result panel taking the mission's controls away).</summary>
+public sealed class HidesWhenShown : Component
+{
+    public SceneObject? Hidden;
+
+    protected override void Woken()
+    {
+        if (Hidden.Exists()) Hidden!.SetActive(false);
+    }
+}

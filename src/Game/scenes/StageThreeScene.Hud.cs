@@ -101,6 +101,9 @@ internal sealed class StageThreeHud
         hud.EnemyInfo = BuildColumn(panel, "EnemyInfo", "ENEMY", Red, 230);
         Label(panel, "Hint", new UiRect().Anchor(0.5f, 0).At(0, 14).Sized(880, 28),
             "Points: range of each hit + 50, + 100 for a kill", 20, Muted);
+        // The board's own way out, so Esc (and a click) closes it where it is the topmost thing.
+        var close = MakeButton(panel, "CloseButt", new UiRect().Anchor(1, 1).At(-16, -16).Sized(120, 46), "Close", Calm, 22);
+        hud.bindings.Add((close.Button, (_, _, s) => s.ScoreBoardToggle));
         panel.SetActive(false);
         return panel;
     }

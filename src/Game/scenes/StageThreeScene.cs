@@ -136,6 +136,9 @@ public static class StageThreeScene
         gameComponents.Add(ui.Root);
         var hud = StageThreeHud.Build(ui.Panels);
         gameComponents.Add(hud.PlayerCanvas);
+        // The scoreboard hides the rest of the interface, but not the pause control; the pause panel covers the board.
+        hud.PlayerCanvas.Add(ui.Pause.Object);
+        hud.PlayerCanvas.Add(hud.PausePanel);
         gameComponents.SetActive(false);
         s.Add(hud.IntroRoot);
         var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;

@@ -237,6 +237,8 @@ public static class StageTwoScene
 
         hud.Bind(manager, intro);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
+        // The mission's controls go while the result panel is up: nothing of them shows or answers under it.
+        hud.GameOverCanvas.AddComponent(new HidesWhenShown { Hidden = ui.Root });
         baseSystem.UIHealth = hud.BaseBar;
     }
 
