@@ -197,7 +197,8 @@ public class PlayerHealthTests
         Assert.True(f.Tank.Body.IsKinematic);
         Assert.True(f.MainCam.Enabled);
         Assert.True(f.Tank.GunCam.Enabled); // the scope camera is left as it was
-        Assert.Equal(2, f.Runtime.Audio.CountOf("explosion"));
+        // One death, one explosion: the sound does not restart on the frames until the tank is gone.
+        Assert.Equal(1, f.Runtime.Audio.CountOf("explosion"));
     }
 
     // Stage three: a shell of an "Enemy" bot that kills the tank counts a death in the hit and

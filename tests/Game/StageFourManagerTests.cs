@@ -262,4 +262,24 @@ public class StageFourManagerTests
         manager.SupplyDrop();
         Assert.Empty(s.Crates);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_players_death_explodes_once_with_one_sound_whether_or_not_a_manager_is_there(bool withManager)
+    {
+        using var s = new StageFourWorld(difficulty: 1);
+        s.God.Sound = true;
+        s.God.ExplosionSound = Ferrowind.Game.Art.Sounds.Explosion;
+        var speaker = s.God.Object.GetComponent<AudioPlayer>()!;
+        s.Start();
+        if (!withManager) s.ManagerObject.SetActive(false);
+        s.W.Frames(2);
+        int before = speaker.Generation;
+
+        s.Movement.Health = 0;
+        s.W.RunSeconds(1);
+
+        Assert.Equal(before + 1, speaker.Generation);
+        if (withManager) Assert.Equal(1, s.Manager.ExplosionsShown);
+    }
 }

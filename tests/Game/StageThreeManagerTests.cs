@@ -91,6 +91,35 @@ public class StageThreeManagerTests
     }
 
     [Fact]
+    public void A_player_who_died_in_the_scope_revives_in_the_chase_view_and_the_next_press_enters_the_scope()
+    {
+        using var s = new StageThreeWorld();
+        var chase = s.W.Add(new SceneObject("ChaseCam")).AddComponent(new Camera { IsMain = true });
+        var gun = s.W.Add(new SceneObject("GunCam")).AddComponent(new Camera { Enabled = false });
+        s.Shooting.MainCam = chase;
+        s.Shooting.GunCam = gun;
+        s.Start();
+        s.Shooting.ScopeSwitch();
+        Assert.True(s.Movement.zoom);
+        Assert.True(gun.Enabled);
+
+        double t0 = s.W.Time.Now;
+        s.Movement.Health = 0;
+        s.W.Frames(1);
+        s.RunUntil(t0 + 5.2);
+        Assert.True(s.Player.ActiveSelf);
+
+        // Out of the scope in every respect: the view, and the turret's slow scope rate.
+        Assert.False(s.Movement.zoom);
+        Assert.True(chase.Enabled);
+        Assert.False(gun.Enabled);
+        s.Shooting.ScopeSwitch();
+        Assert.True(gun.Enabled);
+        Assert.False(chase.Enabled);
+        Assert.True(s.Movement.zoom);
+    }
+
+    [Fact]
     public void A_board_the_player_closed_while_waiting_stays_closed_at_the_revival()
     {
         using var s = new StageThreeWorld();

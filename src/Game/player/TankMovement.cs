@@ -172,10 +172,16 @@ public sealed class TankMovement : Component
         else if (StageNo == 1) manager?.GetComponent<StageManager>()?.ExplosionHere(Object);
     }
 
+    // Stage four keeps the tank until the manager removes it: the results are recorded every frame until
+    // then, but the explosion, its sound and the call to the manager come once.
+    private bool deathTold;
+
     private void DeathStep()
     {
+        bool again = StageNo == 4 && deathTold;
+        if (StageNo == 4) deathTold = true;
         UpdateScore();
-        GodCon?.PlayExplosion();
+        if (!again) GodCon?.PlayExplosion();
         if (shooting?.MainCam != null) shooting.MainCam.Enabled = true;
         if (rb != null) rb.IsKinematic = true;
 
@@ -193,6 +199,7 @@ public sealed class TankMovement : Component
         }
         else if (StageNo == 4)
         {
+            if (again) return;
             var manager = FindWithTag("StageManager")?.GetComponent<StageManagerIV>();
             if (manager != null)
             {

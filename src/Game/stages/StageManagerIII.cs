@@ -319,8 +319,11 @@ public sealed class StageManagerIII : Component
         var missileImage = MissileButt?.GetComponent<Image>();
         if (missileImage != null) missileImage.TouchHitTesting = true;
         var shooting = go.GetComponent<TankShooting>();
-        shooting?.NormalScope();
         var movement = go.GetComponent<TankMovement>();
+        // A tank that died in the gun scope leaves it by the scope's own switch, which clears both its
+        // flags: the turret's slow scope rate, and the one the next press reads to enter the scope again.
+        if (movement != null && movement.zoom) shooting?.ScopeSwitch();
+        shooting?.NormalScope();
         if (movement != null)
         {
             movement.Health = RevivedHealth;
