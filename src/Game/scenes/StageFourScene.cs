@@ -261,6 +261,7 @@ public static class StageFourScene
         });
         hud.Bind(manager, intro);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
+        StageSceneKit.Goal(ui, hud.PauseGoal, "Push on past every checkpoint and stay alive");
 
         // The way on: a beacon over the current checkpoint and the course read-out.
         var beacon = s.Add(StageFourScenery.Beacon());

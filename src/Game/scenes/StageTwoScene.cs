@@ -238,6 +238,8 @@ public static class StageTwoScene
         hud.Bind(manager, intro);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
         baseSystem.UIHealth = hud.BaseBar;
+        StageSceneKit.HoldTheBase(s, "air base", baseSystem, () => manager.Enabled, () => manager.EndSequenceStarted, manager.MissionWon,
+            ui, hud.PauseGoal, hud.Countdown, hud.GameOverCanvas, hud.ResultPicture, manager.MissionSuccessIMG!, hud.ResultWords);
     }
 
     internal static AudioClip GameMusic => Sounds.StageMusic;
