@@ -37,19 +37,41 @@ internal static class HudKit
         return play;
     }
 
-    /// <summary>The "PausePanel" with a resume and a main-menu button, hidden.</summary>
-    public static (SceneObject Panel, Button Resume, Button Menu) PausePanel(SceneObject root, Rgba dim, Rgba slate, Rgba accent, Rgba calm)
+    /// <summary>The "PausePanel" with the mission's goal in a line, a resume and a main-menu button, hidden.</summary>
+    public static (SceneObject Panel, Button Resume, Button Menu, TextLabel Goal) PausePanel(SceneObject root, Rgba dim, Rgba slate, Rgba accent, Rgba calm)
     {
         var panel = Node(root, "PausePanel", new UiRect().Stretch());
         panel.AddComponent(new Image { Color = dim });
-        var box = Node(panel, "Box", new UiRect().Anchor(0.5f, 0.5f).Sized(440, 330));
+        var box = Node(panel, "Box", new UiRect().Anchor(0.5f, 0.5f).Sized(540, 330));
         box.AddComponent(new Image { Color = slate, CornerRadius = 18 });
         Label(box, "Title", new UiRect().Anchor(0.5f, 1).At(0, -30).Sized(400, 60), "PAUSED", 46, Ink, bold: true);
+        var goal = GoalLine(box, new UiRect().Anchor(0.5f, 1).At(0, -92).Sized(510, 34));
         var resume = MakeButton(box, "ResumeButt", new UiRect().Anchor(0.5f, 0.5f).At(0, -10).Sized(300, 72), "Resume", accent, 30);
         var menu = MakeButton(box, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(0, 40).Sized(300, 64), "Main menu", calm, 28);
         panel.SetActive(false);
-        return (panel, resume.Button, menu.Button);
+        return (panel, resume.Button, menu.Button, goal);
     }
+
+    /// <summary>The hold-the-base count-down, in the interface's read-out column under the stage's base bar.</summary>
+    public static TextLabel CountdownPlate(SceneObject parent, Rgba plate)
+    {
+        var box = Node(parent, "HoldCountdown", StageInterface.ColumnSlot(StageInterface.ColumnFirstSlot + 66, 44));
+        box.AddComponent(new Image { Color = plate, CornerRadius = 12 });
+        return Label(box, "CountdownText", new UiRect().Stretch(), "", 22, GoalInk, bold: true);
+    }
+
+    public static readonly Rgba GoalInk = Rgba.Hex(0xF2D488);
+
+    /// <summary>A one-line statement of the mission's goal (the stage or its goal component writes it).</summary>
+    public static TextLabel GoalLine(SceneObject parent, UiRect rect, string text = "") =>
+        Label(parent, "Goal", rect, text, 20, GoalInk);
+
+    /// <summary>
+    /// The result in words, over the result picture between the numbers and the buttons: what happened,
+    /// the time held and the score. Empty until the mission's goal component writes it.
+    /// </summary>
+    public static TextLabel ResultWords(SceneObject picture) =>
+        Label(picture, "ResultWords", new UiRect().Anchor(0.5f, 0).At(0, 120).Sized(600, 30), "", 20, Ink, bold: true);
 
     /// <summary>
     /// A full-view result canvas dimming the field, whose child 0 is the result picture (shown failed

@@ -18,6 +18,7 @@ internal sealed class StageFourHud
     public TextLabel CurrentScore = null!;
     public TextLabel BestScore = null!;
     public SceneObject PausePanel = null!;
+    public TextLabel PauseGoal = null!;
     private readonly List<(Button Button, Func<StageManagerIV, StartSequence, Action> Handler)> bindings = new();
 
     private static readonly Rgba Accent = Rgba.Hex(0xE38B2C);
@@ -59,7 +60,8 @@ internal sealed class StageFourHud
 
     private static SceneObject BuildPausePanel(SceneObject root, StageFourHud hud)
     {
-        var (panel, resume, menu) = PausePanel(root, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
+        var (panel, resume, menu, goal) = PausePanel(root, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
+        hud.PauseGoal = goal;
         hud.bindings.Add((resume, (m, _) => m.ResumeGame));
         hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         return panel;

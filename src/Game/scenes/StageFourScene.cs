@@ -263,6 +263,7 @@ public static class StageFourScene
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
         // The mission's controls go while the result panel is up: nothing of them shows or answers under it.
         hud.GameOverCanvas.AddComponent(new HidesWhenShown { Hidden = ui.Root });
+        StageSceneKit.Goal(ui, hud.PauseGoal, "Push on past every checkpoint and stay alive");
 
         // The way on: a beacon over the current checkpoint and the course read-out.
         var beacon = s.Add(StageFourScenery.Beacon());

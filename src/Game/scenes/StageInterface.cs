@@ -25,7 +25,8 @@ public sealed record StageInterfaceParts(
     Slider HealthBar,
     MinimapView Minimap,
     SceneObject MinimapDial,
-    SceneObject Panels);
+    SceneObject Panels,
+    TextLabel Goal);
 
 /// <summary>
 /// The interface every stage reuses: the stick (left), fire, missile, scope, shield and health-pack
@@ -49,6 +50,9 @@ public static class StageInterface
     /// <summary>Where a stage read-out of this height goes when it sits <paramref name="below"/> units under the top of the column.</summary>
     public static UiRect ColumnSlot(float below, float height) =>
         new UiRect().Anchor(0, 1).At(Margin, -(Margin + below)).Sized(ColumnWidth, height);
+
+    /// <summary>Seconds the goal banner stays up once the mission starts.</summary>
+    public const float GoalSeconds = 7f;
 
     /// <summary>The first free place in the column, under the interface's own panel.</summary>
     public const float ColumnFirstSlot = 106f;
@@ -93,7 +97,7 @@ public static class StageInterface
         var healthButt = CountButton(root, "HealthButt", "REPAIR", Sprites.HealthPack, new Vector2(-215, 290), new Rgba(0.25f, 0.65f, 0.3f, 0.8f), out var healthText);
 
         // On the left half, so dragging it never reads as a turret drag.
-        var zoom = Element(root, "ZoomAdjuster", r => r.Anchor(0, 0.5f).At(50, 40).Sized(300, 34));
+        var zoom = Element(root, "ZoomAdjuster", r => r.Anchor(0, 0.5f).At(50, 0).Sized(300, 34));
         var zoomSlider = zoom.AddComponent(new Slider { Min = ZoomMin, Max = ZoomMax, Interactable = true, Fill = new Rgba(0.3f, 0.65f, 0.95f), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f) });
         zoomSlider.Value = PlayerTankTemplate.ScopeFieldOfView;
         Label(zoom, "ZoomCaption", "ZOOM", 20, r => r.Anchor(0.5f, 1).At(0, 28).Sized(300, 26));
@@ -146,11 +150,17 @@ public static class StageInterface
         foreach (var o in new[] { aim, marker, arrow }) o.SetActive(false);
         foreach (var n in feedback.Numbers) n.Object.SetActive(false);
 
+        // ---- the mission's goal in a line, shown for a while once the mission starts ----
+        var banner = Element(root, "GoalBanner", r => r.Anchor(0.5f, 0).At(0, 430).Sized(560, 46));
+        banner.AddComponent(new Image { Color = Panel, CornerRadius = 12 });
+        var goal = HudKit.GoalLine(banner, new UiRect().Stretch());
+        banner.AddComponent(new ShowFor { Seconds = GoalSeconds });
+
         // Stage panels (intro, pause, results) go here so they draw over the controls.
         var panels = Element(root, "Panels", r => r.Stretch());
 
         return new StageInterfaceParts(root, canvas, joystick, fire, missile, scope, shieldButt, healthButt, pause,
-            zoom, zoomSlider, zoomCross, shieldText, healthText, kills, missileCount, healthBar, minimap, dial, panels);
+            zoom, zoomSlider, zoomCross, shieldText, healthText, kills, missileCount, healthBar, minimap, dial, panels, goal);
     }
 
     /// <summary>
@@ -260,5 +270,18 @@ public sealed class SliderFollower : Component
         own.Min = Source!.Min;
         own.Max = Source.Max;
         own.Value = Source.Value;
+    }
+}
+
+/// <summary>Shows its object for a while from the moment it is first live, then hides it for good.</summary>
+public sealed class ShowFor : Component
+{
+    public float Seconds = 5f;
+    private double since = -1;
+
+    protected override void FrameStep()
+    {
+        if (since < 0) since = Time.Now;
+        else if (Time.Now - since >= Seconds) Object.SetActive(false);
     }
 }

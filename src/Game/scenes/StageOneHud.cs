@@ -19,6 +19,9 @@ internal sealed class StageOneHud
     public Slider BaseBar = null!;
     public SceneObject GameOverPanel = null!;
     public SceneObject PausePanel = null!;
+    public TextLabel PauseGoal = null!;
+    public TextLabel Countdown = null!;
+    public TextLabel ResultWords = null!;
     private readonly List<(Button Button, Func<StageManager, StartSequence, Action> Handler)> bindings = new();
 
     private static readonly Rgba Accent = Rgba.Hex(0xE38B2C);
@@ -53,6 +56,7 @@ internal sealed class StageOneHud
         var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-16, 0).Sized(214, 24));
         hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = StageOneScene.BaseHealth, Fill = Rgba.Hex(0x4FC35A), Back = new Rgba(0, 0, 0, 0.6f) });
         hud.BaseBar.Value = StageOneScene.BaseHealth;
+        hud.Countdown = CountdownPlate(mission, new Rgba(0.05f, 0.07f, 0.1f, 0.6f));
 
         hud.PausePanel = BuildPausePanel(root, hud);
         hud.GameOverPanel = BuildGameOverPanel(root, hud);
@@ -66,7 +70,8 @@ internal sealed class StageOneHud
 
     private static SceneObject BuildPausePanel(SceneObject root, StageOneHud hud)
     {
-        var (panel, resume, menu) = PausePanel(root, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
+        var (panel, resume, menu, goal) = PausePanel(root, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
+        hud.PauseGoal = goal;
         hud.bindings.Add((resume, (m, _) => m.ResumeGame));
         hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         return panel;
@@ -80,6 +85,7 @@ internal sealed class StageOneHud
         panel.AddComponent(new Image { Sprite = FailPicture(), PreserveAspect = false });
         // Children 0 and 1 carry the two numbers the manager writes; each has its caption underneath.
         var (_, _, retry, menu) = ResultNumbers(panel, "CurrentScore", "BestScore", Rgba.Hex(0xC9D2DC), Accent, Calm);
+        hud.ResultWords = HudKit.ResultWords(panel);
         hud.bindings.Add((retry, (m, _) => m.RetryGame));
         hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         panel.SetActive(false);

@@ -280,6 +280,8 @@ public static class StageOneScene
         hud.Bind(manager, managerObject.GetComponent<StartSequence>()!);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
         baseSystem.UIHealth = hud.BaseBar;
+        StageSceneKit.HoldTheBase(s, "base", baseSystem, () => manager.Enabled, () => manager.EndSequenceStarted, manager.MissionWon,
+            ui, hud.PauseGoal, hud.Countdown, hud.GameOverPanel, hud.GameOverPanel.GetComponent<Image>()!, manager.MissionSuccessIMG!, hud.ResultWords);
     }
 
     internal static AudioClip GameMusic => Sounds.StageMusic;

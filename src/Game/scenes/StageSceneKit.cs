@@ -62,6 +62,34 @@ internal static class StageSceneKit
         point.Transform.Rotation = MathEx.LookRotation(Vector3.Transform(toBase, MathEx.AngleAxis(turnDegrees, Vector3.UnitY)), Vector3.UnitY);
         return point;
     }
+
+    /// <summary>The mission's goal in one line, on the start banner and on the pause panel.</summary>
+    public static void Goal(StageInterfaceParts ui, TextLabel pauseGoal, string text)
+    {
+        ui.Goal.Text = text;
+        pauseGoal.Text = text;
+    }
+
+    /// <summary>
+    /// The hold-the-base win of a base-defence stage, on its own object: counts down on the interface,
+    /// ends the mission as won through the manager, and words the result beside the manager's picture.
+    /// </summary>
+    public static BaseHold HoldTheBase(SceneBuilder s, string baseName, StageTargetSystem baseSystem,
+        Func<bool> started, Func<bool> ended, Action win,
+        StageInterfaceParts ui, TextLabel pauseGoal, TextLabel countdown,
+        SceneObject resultPanel, Image resultPicture, Sprite successPicture, TextLabel resultWords)
+    {
+        var hold = s.Add("BaseHold").AddComponent(new BaseHold
+        {
+            Started = started, Ended = ended, Win = win,
+            Base = baseSystem, BaseName = baseName,
+            CountdownText = countdown,
+            ResultPanel = resultPanel, ResultPicture = resultPicture, SuccessPicture = successPicture, ResultWords = resultWords,
+        });
+        hold.GoalTexts.Add(ui.Goal);
+        hold.GoalTexts.Add(pauseGoal);
+        return hold;
+    }
 }
 
 /// <summary>Hides another object whenever this one comes up (a result panel taking the mission's controls away).</summary>

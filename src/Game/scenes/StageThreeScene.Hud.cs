@@ -26,6 +26,7 @@ internal sealed class StageThreeHud
     public SceneObject TeamInfo = null!;
     public SceneObject EnemyInfo = null!;
     public SceneObject PausePanel = null!;
+    public TextLabel PauseGoal = null!;
     public SceneObject MenuPanel = null!;
     private readonly List<(Button Button, Func<StageManagerIII, StartSequence, ScoreScript, Action> Handler)> bindings = new();
 
@@ -143,6 +144,7 @@ internal sealed class StageThreeHud
         var box = Node(panel, "Box", new UiRect().Anchor(0.5f, 0.5f).Sized(440, 400));
         box.AddComponent(new Image { Color = Slate, CornerRadius = 18 });
         Label(box, "Title", new UiRect().Anchor(0.5f, 1).At(0, -30).Sized(400, 60), "PAUSED", 46, Ink, bold: true);
+        hud.PauseGoal = GoalLine(box, new UiRect().Anchor(0.5f, 1).At(0, -92).Sized(420, 30));
         var resume = MakeButton(box, "ResumeButt", new UiRect().Anchor(0.5f, 0.5f).At(0, 30).Sized(300, 70), "Resume", Accent, 30);
         hud.bindings.Add((resume.Button, (m, _, _) => m.ResumeGame));
         var retry = MakeButton(box, "RetryButt", new UiRect().Anchor(0.5f, 0.5f).At(0, -55).Sized(300, 64), "Retry", Calm, 28);

@@ -216,6 +216,7 @@ public static class StageThreeScene
 
         hud.Bind(manager, intro, scoreBoard);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
+        StageSceneKit.Goal(ui, hud.PauseGoal, "Outscore the red team: every hit scores by its range");
     }
 
     // ------------------------------------------------------------------ intro camera

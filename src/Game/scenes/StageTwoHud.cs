@@ -16,6 +16,10 @@ internal sealed class StageTwoHud
     public Slider BaseBar = null!;
     public SceneObject GameOverCanvas = null!;
     public SceneObject PausePanel = null!;
+    public TextLabel PauseGoal = null!;
+    public TextLabel Countdown = null!;
+    public TextLabel ResultWords = null!;
+    public Image ResultPicture = null!;
     private readonly List<(Button Button, Func<IceStageManager, StartSequence, Action> Handler)> bindings = new();
 
     private static readonly Rgba Accent = Rgba.Hex(0x2F9FD0);
@@ -45,6 +49,7 @@ internal sealed class StageTwoHud
         var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-14, 0).Sized(170, 24));
         hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = baseHealth, Fill = Rgba.Hex(0x5CC8F0), Back = new Rgba(0, 0, 0, 0.6f) });
         hud.BaseBar.Value = baseHealth;
+        hud.Countdown = CountdownPlate(mission, new Rgba(0.04f, 0.08f, 0.13f, 0.6f));
 
         hud.PausePanel = BuildPausePanel(root, hud);
         hud.GameOverCanvas = BuildGameOverCanvas(root, hud);
@@ -58,7 +63,8 @@ internal sealed class StageTwoHud
 
     private static SceneObject BuildPausePanel(SceneObject root, StageTwoHud hud)
     {
-        var (panel, resume, menu) = PausePanel(root, new Rgba(0, 0.02f, 0.05f, 0.55f), Slate, Accent, Calm);
+        var (panel, resume, menu, goal) = PausePanel(root, new Rgba(0, 0.02f, 0.05f, 0.55f), Slate, Accent, Calm);
+        hud.PauseGoal = goal;
         hud.bindings.Add((resume, (m, _) => m.ResumeGame));
         hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         return panel;
@@ -73,6 +79,8 @@ internal sealed class StageTwoHud
         // A dim over the field and the controls, which stay on screen under the results.
         var (canvas, picture) = ResultCanvas(root, new Rgba(0.02f, 0.04f, 0.07f, 0.55f));
         var (_, _, retry, menu) = ResultNumbers(picture, "CurrentScore", "BestScore", Frost, Accent, Calm);
+        hud.ResultWords = HudKit.ResultWords(picture);
+        hud.ResultPicture = picture.GetComponent<Image>()!;
         hud.bindings.Add((retry, (m, _) => m.RetryGame));
         hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
         canvas.SetActive(false);

@@ -240,6 +240,8 @@ public static class StageTwoScene
         // The mission's controls go while the result panel is up: nothing of them shows or answers under it.
         hud.GameOverCanvas.AddComponent(new HidesWhenShown { Hidden = ui.Root });
         baseSystem.UIHealth = hud.BaseBar;
+        StageSceneKit.HoldTheBase(s, "air base", baseSystem, () => manager.Enabled, () => manager.EndSequenceStarted, manager.MissionWon,
+            ui, hud.PauseGoal, hud.Countdown, hud.GameOverCanvas, hud.ResultPicture, manager.MissionSuccessIMG!, hud.ResultWords);
     }
 
     internal static AudioClip GameMusic => Sounds.StageMusic;

@@ -281,6 +281,17 @@ public sealed class IceStageManager : Component
         SurvivalTimer();
     }
 
+    /// <summary>
+    /// The mission is won (the stage's hold-the-base goal is met): the end sequence runs, once, unless
+    /// the mission has already ended; with the tank standing it shows the success picture.
+    /// </summary>
+    public void MissionWon()
+    {
+        if (!EndStageOnce || !Enabled) return;
+        EndStageOnce = false;
+        StartSequence(MissionSuccessful());
+    }
+
     private void SendOneAfterPlayer()
     {
         // With no bot out there is no one to send; the loss is still noted.

@@ -168,6 +168,20 @@ public sealed class StageManager : Component
         }
     }
 
+    /// <summary>
+    /// The mission is won (the stage's hold-the-base goal is met): the end sequence runs with the
+    /// success picture, once, unless the mission has already ended.
+    /// </summary>
+    public void MissionWon()
+    {
+        if (!EndStageOnce || !Enabled) return;
+        EndStageOnce = false;
+        var cam = MainCam?.GetComponent<Camera>();
+        if (cam != null && !cam.Enabled)
+            FindWithTag("Player")?.GetComponent<TankShooting>()?.ScopeSwitch();
+        StartSequence(MissionSuccessful(true));
+    }
+
     private void Timer()
     {
         if (TimerText == null) return;

@@ -96,8 +96,14 @@ public sealed record TankLook(string Name, Rgba Body, Rgba Accent, Rgba Trim)
     public static readonly TankLook Team = new("Team", Palette.TeamBlue, Palette.Ivory, Palette.TeamBlueDark);
     /// <summary>The other side of the team battle: rust red like the bots.</summary>
     public static readonly TankLook Enemy = Bot;
-    /// <summary>A white winter scheme for the ice stage's bots.</summary>
-    public static readonly TankLook Winter = new("Winter", Rgba.Hex(0xDCE3E6), Palette.Rust, Rgba.Hex(0x8C979D));
+    /// <summary>
+    /// The ice stage's bots: the enemy's rust red with winter-white accents. A white body vanished
+    /// against the snow; the enemy keeps one colour that reads on every ground.
+    /// </summary>
+    public static readonly TankLook Winter = new("Winter", Palette.Rust, Palette.Snow, Palette.RustDark);
+
+    /// <summary>The looks of every side the player fights.</summary>
+    public static IReadOnlyList<TankLook> Enemies { get; } = [Bot, Enemy, Winter];
 
     public static IReadOnlyList<TankLook> All { get; } = [Player, Bot, Team, Winter];
 }
