@@ -8,6 +8,8 @@ public static class Program
         ["core"] = ("frame loop alone: 2,000 components on 500 objects with sequences and look-ups [frames, default 6000] [objects replaced per second, default 0]", CoreBench.Run),
         ["audio"] = ("the software mix of a busy fight: music, engine, a dozen spatial shots and impacts [simulated seconds, default 120]", AudioBench.Run),
         ["window"] = ("median frame time and FPS of the desktop renderer at 1280x720 under Xvfb: 20 tanks, 200 props [--runs N] [--frames N]", WindowBenchmark.Run),
+        ["window-floor"] = ("median and p99 frame of a bare 1280x720 window that only clears and presents, under Xvfb [--frames N]", StagesBenchmark.Floor),
+        ["stages"] = ("menu and stages 1-4 at Hard on autopilot, 1280x720 under Xvfb: median, p99, triangles, draw calls against the floor [--play S] [--runs N] [--stage N]", StagesBenchmark.Stages),
     };
 
     public static int Main(string[] args)
@@ -15,7 +17,7 @@ public static class Program
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var bench))
         {
             Console.WriteLine("usage: dotnet run -c Release --project bench -- <benchmark> [arguments]");
-            foreach (var (name, (about, _)) in Benchmarks) Console.WriteLine($"  {name,-10} {about}");
+            foreach (var (name, (about, _)) in Benchmarks) Console.WriteLine($"  {name,-12} {about}");
             return args.Length == 0 ? 0 : 1;
         }
         return bench.Run(args[1..]);

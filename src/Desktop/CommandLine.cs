@@ -49,11 +49,12 @@ public static class CommandLine
           --stage N              skip the menu into stage N (1-4)
           --difficulty D         difficulty for --stage: 1/easy, 2/medium, 3/hard (default 1)
           --scene NAME           open a registered scene by name instead of the first scene
+          --scene training       the training ground: patrol tanks that fight back (also on the stage page)
           --frames N             exit after N frames
           --screenshot FILE      write a PNG of the window to FILE and exit
           --after SECONDS        when to take the screenshot (default 1)
           --headless             run the frame loop without a window at 1/60 s per frame
-          --seconds S            simulated seconds of a headless run (default 60), or real seconds of a window
+          --seconds S            simulated seconds of a headless run (default 60), or real seconds of a window (at most 86400)
           --autopilot            let a scripted player drive the player's tank
           --stats                print frame-time figures as one JSON line at exit
           --overlay              start with the F3 performance overlay shown
@@ -67,6 +68,9 @@ public static class CommandLine
               Z or right mouse scope, Left Shift shield, H health pack, Esc pause or back,
               F3 performance overlay, F11 fullscreen
         """;
+
+    /// <summary>Longest run --seconds asks for: one day, simulated (headless) or real (window).</summary>
+    public const double MaxSeconds = 86400;
 
     public sealed record Result(LaunchOptions? Options, string? Error)
     {
@@ -134,7 +138,7 @@ public static class CommandLine
                         break;
                     case "--after": o.After = Real(a, Value(), 0, 3600); afterGiven = true; break;
                     case "--headless": NoValue(); o.Headless = true; break;
-                    case "--seconds": o.Seconds = Real(a, Value(), 0.001, 1e7); break;
+                    case "--seconds": o.Seconds = Real(a, Value(), 0.001, MaxSeconds); break;
                     case "--autopilot": NoValue(); o.Autopilot = true; break;
                     case "--stats": NoValue(); o.Stats = true; break;
                     case "--overlay": NoValue(); o.Overlay = true; break;

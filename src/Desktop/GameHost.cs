@@ -21,6 +21,7 @@ public static class GameHost
             Seed = o.Seed ?? (Environment.TickCount & 0x7FFFFFFF),
             PreferencePath = Path.Combine(dir, PreferenceFileName),
             LogPath = Path.Combine(dir, LogFileName),
+            PreferencesKeepingMaximum = Records.IsBestKillsKey,
             ScreenWidth = width,
             ScreenHeight = height,
             // A headless run must repeat exactly for its seed, whatever the machine's speed.

@@ -30,6 +30,7 @@ public static class HeadlessHost
         var wall = Stopwatch.StartNew();
         var presses = o.Presses.OrderBy(p => p.At).ToList();
         int nextPress = 0;
+        bool noticeGiven = false;
         while (simulated < seconds - 1e-9 && frames < maxFrames && !runtime.QuitRequested)
         {
             while (nextPress < presses.Count && presses[nextPress].At <= simulated)
@@ -44,6 +45,11 @@ public static class HeadlessHost
             if (runtime.Services.Ads.InterstitialShowing) runtime.Services.Ads.Close();
             simulated += FrameTime;
             frames++;
+            if (!noticeGiven && RecordsNotice.Text(runtime) is { } notice)
+            {
+                Console.Error.WriteLine($"Ferrowind: {notice}");
+                noticeGiven = true;
+            }
         }
         wall.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;

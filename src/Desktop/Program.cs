@@ -1,3 +1,5 @@
+using Ferrowind.Engine;
+
 namespace Ferrowind.Desktop;
 
 public static class Program
@@ -19,6 +21,17 @@ public static class Program
         {
             output.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        // A folder the player named that cannot hold records is the player's to fix, before anything is played.
+        if (o.DataDir != null && StorageFiles.Real.FolderProblem(o.DataDir) is { } problem)
+        {
+            error.WriteLine($"Ferrowind: --data-dir '{o.DataDir}' cannot hold records: {problem}");
+            return 2;
+        }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            error.WriteLine($"Ferrowind: {noDisplay}");
+            return 1;
         }
         try
         {

@@ -35,6 +35,7 @@ public sealed class WindowHost
     private readonly List<double> frameMs = new();
     private readonly List<double> simMs = new();
     private readonly List<double> drawMs = new();
+    private readonly List<int> triangleCounts = new(), drawCallCounts = new();
     private readonly Dictionary<string, List<double>> phaseMs = new();
     private readonly Stopwatch phaseClock = new();
 
@@ -155,7 +156,7 @@ public sealed class WindowHost
                 renderer.DrawWorld(runtime.Time.Now);
                 Phase("world");
                 renderer.DrawSky();
-                renderer.DrawFaded();
+                renderer.DrawTransparent();
                 Phase("sky");
                 particles.Draw(renderer.View, renderer.Sun);
                 Raylib.EndMode3D();
@@ -168,9 +169,11 @@ public sealed class WindowHost
                 overlay.Update(w, h);
                 ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 if (showStats) DrawStats(fonts, runtime, renderer, particles, audio, h);
+                DrawRecordsNotice(fonts, runtime, now, w, h);
                 Rlgl.DrawRenderBatchActive();
                 Phase("interface");
                 drawMs.Add(frameClock.Elapsed.TotalMilliseconds);
+                if (options.Stats) { triangleCounts.Add(renderer.Triangles); drawCallCounts.Add(renderer.DrawCalls); }
 
                 frames++;
                 if (options.Screenshot != null && !shotTaken && now >= options.After && frames >= 3)
@@ -313,6 +316,13 @@ public sealed class WindowHost
         return s[s.Count / 2];
     }
 
+    private static double Percentile(List<double> xs, double q)
+    {
+        if (xs.Count == 0) return 0;
+        var s = xs.OrderBy(x => x).ToList();
+        return Math.Round(s[Math.Min(s.Count - 1, (int)(s.Count * q))], 2);
+    }
+
     private static double Recent(List<double> xs, int n)
     {
         if (xs.Count == 0) return 0;
@@ -320,6 +330,24 @@ public sealed class WindowHost
         double sum = 0;
         for (int i = from; i < xs.Count; i++) sum += xs[i];
         return sum / (xs.Count - from);
+    }
+
+    private double recordsNoticeSince = -1;
+
+    /// <summary>Once per run, for a few seconds, a strip at the top says that records or the log cannot be written.</summary>
+    private void DrawRecordsNotice(Fonts fonts, Runtime runtime, double now, int w, int h)
+    {
+        if (recordsNoticeSince < 0)
+        {
+            if (RecordsNotice.Text(runtime) == null) return;
+            recordsNoticeSince = now;
+        }
+        if (now - recordsNoticeSince > RecordsNotice.ShownFor) return;
+        var text = RecordsNotice.Text(runtime) ?? "Records are saved again.";
+        float s = h / 720f, px = 18 * s;
+        var box = new Rectangle(w * 0.5f - 330 * s, 10 * s, 660 * s, px + 16 * s);
+        UiRenderer.Panel(box, 8 * s, new Color(120, 20, 20, 220));
+        fonts.Draw(text, new Vector2(box.X + 14 * s, box.Y + 8 * s), px, new Color(255, 240, 220, 255));
     }
 
     private void DrawStats(Fonts fonts, Runtime runtime, SceneRenderer renderer, Particles particles, AudioOutput audio, int h)
@@ -361,6 +389,13 @@ public sealed class WindowHost
             ["median_frame_ms"] = Math.Round(median, 2),
             ["fps"] = median > 0 ? Math.Round(1000 / median, 1) : 0,
             ["p95_frame_ms"] = steady.Count > 0 ? Math.Round(steady.OrderBy(x => x).ElementAt((int)(steady.Count * 0.95)), 2) : 0,
+            ["p99_frame_ms"] = Percentile(steady, 0.99),
+            // The last 600 frames alone: a benchmark that plays for a minute first reads the state the game has reached.
+            ["last_frames"] = Math.Min(600, frameMs.Count),
+            ["last_median_frame_ms"] = Percentile(frameMs.TakeLast(600).ToList(), 0.5),
+            ["last_p99_frame_ms"] = Percentile(frameMs.TakeLast(600).ToList(), 0.99),
+            ["last_median_triangles"] = Percentile(triangleCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
+            ["last_median_draw_calls"] = Percentile(drawCallCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
             ["median_sim_ms"] = Math.Round(Median(simMs.Skip(30).ToList()), 2),
             ["median_draw_ms"] = Math.Round(Median(drawMs.Skip(30).ToList()), 2),
             ["budget_ms"] = 16.7,

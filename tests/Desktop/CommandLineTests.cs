@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--seconds expects a number of seconds, not 'soon'", "--headless", "--seconds", "soon")]
+    [InlineData("--seconds must be between 0.001 and 86400, not 10000000", "--headless", "--seconds", "10000000")]
     [InlineData("--stage and --scene cannot be combined", "--stage", "1", "--scene", "x")]
     [InlineData("option --headless takes no value", "--headless=yes")]
     public void Bad_command_lines_exit_2_with_a_clear_message(string message, params string[] args)
@@ -91,5 +92,35 @@ public class CommandLineTests
             Assert.True(File.Exists(Path.Combine(dir, "ferrowind.log")));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("/dev/null")]
+    [InlineData("inside a file")]
+    [InlineData("overlong")]
+    public void A_data_folder_that_cannot_hold_records_exits_2_before_anything_is_played(string what)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var file = Path.Combine(root, "plain");
+            File.WriteAllText(file, "x");
+            var dir = what switch
+            {
+                "a file" => file,
+                "/dev/null" => "/dev/null",
+                "inside a file" => Path.Combine(file, "data"),
+                _ => Path.Combine(root, string.Join('/', Enumerable.Repeat(new string('d', 250), 20))),
+            };
+            var (code, output, error) = Run("--headless", "--data-dir", dir, "--seconds", "0.1");
+            Assert.Equal(2, code);
+            Assert.Equal("", output);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"Ferrowind: --data-dir '{dir}' cannot hold records: ", line);
+            Assert.Equal("x", File.ReadAllText(file));
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
 }

@@ -264,10 +264,15 @@ public class InputMapperTests
             overlay.Press(p);
             overlay.Release(p);
         }
+        string CopyCaption() { overlay.Update(1280, 720); return overlay.Buttons.Single(b => b.Label == "Copy").Caption; }
+        Assert.Equal("Copy", CopyCaption());
         Click("Copy");
         Assert.Equal("Ferrowind\nCome and play", copied);
         Assert.Equal(copied, services.Clipboard);
+        Assert.Equal("Copied", CopyCaption()); // the player sees that it worked
         Click("Close");
         Assert.False(services.Share.IsOpen);
+        services.Share.Open("Share via", "Ferrowind", "Come and play");
+        Assert.Equal("Copy", CopyCaption()); // a sheet opened again starts afresh
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Desktop.Ui;
 using Ferrowind.Engine;
+using Ferrowind.Game;
 using Ferrowind.Tests.Support;
 
 namespace Ferrowind.Tests.Desktop;
@@ -132,5 +133,69 @@ public class UiLayoutTests
         Assert.Equal(20, UiLayout.SliderValueAt(slider, box, new Vector2(900, 150)));
         Assert.Equal(new Vector2(0.5f, 0), UiLayout.KnobAt(box, new Vector2(250, 200)));
         Assert.Equal(new Vector2(0, 1), UiLayout.KnobAt(box, new Vector2(200, 900))); // clamped to the rim; up is +1
+    }
+
+    private static readonly (int W, int H)[] WindowSizes = { (800, 600), (1280, 720), (1920, 1080), (2560, 1080), (3840, 2160) };
+
+    /// <summary>
+    /// The panels a player reads or presses: the outermost objects that show a picture, a control, the map
+    /// or text. Full-window layers (dims) and pictures that let touches through (the scope's eyepiece) are not panels.
+    /// </summary>
+    private static List<UiNode> Panels(List<UiNode> nodes, UiBox screen)
+    {
+        bool Shows(UiNode n)
+        {
+            var o = n.Object;
+            if (n.Box.W >= screen.W - 1 && n.Box.H >= screen.H - 1) return false;
+            return o.GetComponent<Image>() is { Enabled: true, TouchHitTesting: true } || o.GetComponent<Button>() != null || o.GetComponent<Slider>() != null
+                || o.GetComponent<VirtualJoystick>() != null || o.GetComponent<MinimapView>() != null
+                || o.GetComponent<TextLabel>() is { Enabled: true, Text.Length: > 0 };
+        }
+        bool UnderPanel(UiNode n)
+        {
+            for (var p = n.Parent; p != null; p = p.Parent) if (Shows(p)) return true;
+            return false;
+        }
+        return nodes.Where(n => n.Object.ActiveInHierarchy && Shows(n) && !UnderPanel(n)).ToList();
+    }
+
+    private static bool Overlap(UiBox a, UiBox b) =>
+        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Top - 0.5f && b.Y < a.Top - 0.5f;
+
+    private static void AssertApartAndOnScreen(Runtime runtime, string when)
+    {
+        foreach (var (w, h) in WindowSizes)
+        {
+            var screen = UiLayout.ScreenBox(w, h);
+            var panels = Panels(UiLayout.Collect(runtime, w, h), screen);
+            Assert.True(panels.Count >= 8, $"{when} at {w}x{h}: only {panels.Count} panels found");
+            foreach (var p in panels)
+                Assert.True(p.Box.X >= -0.5f && p.Box.Y >= -0.5f && p.Box.Right <= screen.W + 0.5f && p.Box.Top <= screen.H + 0.5f,
+                    $"{when} at {w}x{h}: {p.Object.Name} {p.Box} leaves the screen {screen}");
+            for (int i = 0; i < panels.Count; i++)
+                for (int j = i + 1; j < panels.Count; j++)
+                    Assert.False(Overlap(panels[i].Box, panels[j].Box),
+                        $"{when} at {w}x{h}: {panels[i].Object.Name} {panels[i].Box} overlaps {panels[j].Object.Name} {panels[j].Box}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_stage_interface_keeps_its_panels_apart_and_on_screen_from_4_3_to_21_9(int stage)
+    {
+        Loadads.showads = true; // no interstitial over the view
+        using var w = new TestWorld(3);
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, stage, 2);
+        w.RunSeconds(4.5);
+        Assert.NotNull(w.Runtime.Events.FindControl("Fire"));
+        AssertApartAndOnScreen(w.Runtime, $"stage {stage} in play");
+
+        // In the scope the map, the column and the zoom slider still stand apart.
+        w.Press("Scope");
+        AssertApartAndOnScreen(w.Runtime, $"stage {stage} in the scope");
     }
 }

@@ -8,24 +8,41 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (WindowTests.XvfbRun() == null) Skip = "xvfb-run is not installed, so no window can be opened here (CI installs xvfb)";
+        if (WindowTests.NoDisplay() is string why) Skip = why;
+    }
+}
+
+/// <summary>A table of cases that each need a virtual display: skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowTests.NoDisplay() is string why) Skip = why;
     }
 }
 
 public class WindowTests
 {
-    public static string? XvfbRun()
+    public static string? XvfbRun() => OnPath("xvfb-run");
+
+    /// <summary>Why no window can be opened here, or null when xvfb-run and the X server it starts are both installed.</summary>
+    public static string? NoDisplay() =>
+        XvfbRun() == null ? "xvfb-run is not installed, so no window can be opened here (CI installs xvfb)"
+        : OnPath("Xvfb") == null ? "xvfb-run is installed but its X server Xvfb is not, so no window can be opened here"
+        : null;
+
+    private static string? OnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
-            var p = Path.Combine(dir, "xvfb-run");
+            var p = Path.Combine(dir, name);
             if (File.Exists(p)) return p;
         }
         return null;
     }
 
-    [WindowFact]
-    public void The_program_opens_its_window_shows_its_first_scene_and_writes_a_screenshot()
+    /// <summary>Runs the program under a virtual screen of the given size and reads back its screenshot.</summary>
+    private static (int Width, int Height, byte[] Rgb) Shot(string screen, double after, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -40,7 +57,8 @@ public class WindowTests
                 RedirectStandardError = true,
                 WorkingDirectory = dir,
             };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet, program, "--data-dir", dir, "--seed", "3", "--screenshot", shot, "--after", "1.5" })
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", dotnet, program, "--data-dir", dir, "--seed", "3" }
+                         .Concat(args).Concat(new[] { "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -52,23 +70,62 @@ public class WindowTests
             }
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
             Assert.True(File.Exists(shot), "no screenshot was written");
-
-            var (w, h, rgb) = Png.Read(File.ReadAllBytes(shot));
-            Assert.Equal((1280, 720), (w, h));
-            var counts = new Dictionary<int, int>();
-            for (int i = 0; i < rgb.Length; i += 3)
-            {
-                int c = (rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2];
-                counts[c] = counts.GetValueOrDefault(c) + 1;
-            }
-            // A drawn scene: sky, ground, tanks, widgets in many shades; not a flat fill or a blank window.
-            Assert.True(counts.Count > 2000, $"only {counts.Count} distinct colours");
-            Assert.True(counts.Values.Max() < w * h / 3, "one colour covers a third of the picture");
+            return Png.Read(File.ReadAllBytes(shot));
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static int DistinctColours(byte[] rgb, int width, int x0, int y0, int x1, int y1)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * width + x) * 3;
+                seen.Add((rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2]);
+            }
+        return seen.Count;
+    }
+
+    [WindowFact]
+    public void The_program_opens_its_window_shows_its_first_scene_and_writes_a_screenshot()
+    {
+        var (w, h, rgb) = Shot("1280x720", 1.5);
+        Assert.Equal((1280, 720), (w, h));
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < rgb.Length; i += 3)
+        {
+            int c = (rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2];
+            counts[c] = counts.GetValueOrDefault(c) + 1;
+        }
+        // A drawn scene: sky, ground, tanks, widgets in many shades; not a flat fill or a blank window.
+        Assert.True(counts.Count > 2000, $"only {counts.Count} distinct colours");
+        Assert.True(counts.Values.Max() < w * h / 3, "one colour covers a third of the picture");
+    }
+
+    /// <summary>
+    /// With the shadow map on, the world fills the whole window at any size: opened small, opened at the screen's
+    /// size, and grown to fill the screen after it opened (the way F11 and a drag resize it). A pass that leaves the
+    /// old viewport behind draws into one corner and leaves the rest a flat fill.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("1280x720", new[] { "--size", "800x600" }, 800, 600)]
+    [InlineData("1920x1080", new[] { "--size", "1920x1080" }, 1920, 1080)]
+    [InlineData("1920x1080", new[] { "--fullscreen" }, 1920, 1080)]
+    public void The_shadowed_world_fills_the_window_at_every_size(string screen, string[] size, int width, int height)
+    {
+        var (w, h, rgb) = Shot(screen, 2.5, size.Concat(new[] { "--stage", "1" }).ToArray());
+        Assert.Equal((width, height), (w, h));
+        // Sky with clouds and lit, shadowed ground in every cell of a 3x3 grid; a cell left to the clear colour has one.
+        for (int gy = 0; gy < 3; gy++)
+            for (int gx = 0; gx < 3; gx++)
+            {
+                int n = DistinctColours(rgb, w, gx * w / 3, gy * h / 3, (gx + 1) * w / 3, (gy + 1) * h / 3);
+                Assert.True(n > 40, $"cell ({gx}, {gy}) of the {w}x{h} picture has only {n} colours: the world does not reach it");
+            }
     }
 }
 

@@ -45,6 +45,43 @@ public class LogAndRandomTests : IDisposable
         Assert.Equal("still logged", log.Lines[1]);
     }
 
+    [Fact]
+    public void A_line_repeated_in_a_row_is_written_once_with_its_count()
+    {
+        var path = Path.Combine(dir, "game.log");
+        using (var log = new DebugLog(path))
+        {
+            for (int i = 0; i < 1000; i++) log.Write("Player Failed");
+            log.Write("Tank Spawned");
+            log.Write("Player Failed");
+            log.Write("Player Failed");
+            Assert.Equal(1003, log.Lines.Count); // the lines in memory are not folded
+        }
+        Assert.Equal(new[]
+        {
+            "Player Failed", "(the line above repeated 999 more times)", "Tank Spawned",
+            "Player Failed", "(the line above repeated 1 more times)",
+        }, ReadShared(path));
+    }
+
+    [Fact]
+    public void A_log_past_its_size_moves_aside_once_so_two_files_at_most_are_kept()
+    {
+        var path = Path.Combine(dir, "game.log");
+        using (var log = new DebugLog(path) { MaxFileBytes = 1000 })
+        {
+            for (int i = 0; i < 500; i++) log.Write($"line {i:000}");
+        }
+        Assert.InRange(new FileInfo(path).Length, 1, 1000);
+        Assert.InRange(new FileInfo(path + ".1").Length, 900, 1000);
+        Assert.False(File.Exists(path + ".2"));
+        // Nothing is lost at the seam: the older file ends where the newer begins.
+        var older = ReadShared(path + ".1");
+        var newer = ReadShared(path);
+        Assert.Equal("line 499", newer[^1]);
+        Assert.Equal(int.Parse(older[^1][5..]) + 1, int.Parse(newer[0][5..]));
+    }
+
     [Theory]
     [InlineData(0, 3)]
     [InlineData(-2, 2)]

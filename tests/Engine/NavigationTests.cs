@@ -112,6 +112,11 @@ public sealed class NavigationTests
         Assert.Equal(PathStatus.Complete, agent.PathStatus);
         Assert.InRange(Flat(agent.Transform.Position, onSurface), 0, agent.StoppingDistance + 0.5f);
         Assert.InRange(agent.RemainingDistance, 0, agent.StoppingDistance + 0.05f);
+        // Parked is arrived, for whoever asks about the destination it was given; the straight 3D
+        // distance to that point is no measure of it.
+        Assert.True(Vector3.Distance(agent.Transform.Position, dest) > agent.StoppingDistance);
+        Assert.True(agent.IsWithinStoppingDistance(dest));
+        Assert.False(agent.IsWithinStoppingDistance(dest + new Vector3(0, 0, -30)), "a destination it has no path to yet is measured straight");
     }
 
     [Fact]

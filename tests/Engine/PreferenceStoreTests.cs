@@ -100,10 +100,145 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(9, rt.Prefs.Get("1Hard"));
         Assert.Single(rt.Log.Lines, l => l.Contains("could not be saved"));
 
-        // Once the place is free again, the next frame writes what was kept.
+        // Once the place is free again, the next retry (at most two seconds later at this point) writes what was kept.
         if (how == "folder is a file") File.Delete(Path.GetDirectoryName(path)!);
         else Directory.Delete(path);
-        rt.RunFrame(1 / 60.0);
+        for (int i = 0; i < 120; i++) rt.RunFrame(1 / 60.0);
         Assert.Equal(9, new PreferenceStore(path, new DebugLog()).Get("1Hard"));
+        Assert.Null(rt.Prefs.SaveProblem);
+    }
+
+    private static bool Best(string key) => key is "1Easy" or "1Hard" or "4Medium";
+
+    [Theory]
+    [InlineData("{\"1Easy\": 5, \"Sound\": \"loud\", \"Music\": 1}", "\"Sound\"")]
+    [InlineData("{\"1Easy\": 5, \"Music\": 1,}", null)]
+    [InlineData("{\"1Easy\": 5, // the best so far\n \"Music\": 1}", null)]
+    [InlineData("{\"1Easy\": 5, \"Music\": 1, \"Sound\": 1.5}", "\"Sound\"")]
+    [InlineData("{\"1Easy\": 5, \"Sound\": [1], \"Music\": 1, \"2Hard\": 4", "breaks off")]
+    [InlineData("{\"1Easy\": 5, \"Music\": 1, \"Sound\": 99999999999, \"x\": {\"y\": 2}}", "\"x\"")]
+    public void Every_well_formed_key_is_kept_and_a_damaged_file_is_kept_aside_whole(string content, string? dropped)
+    {
+        File.WriteAllText(File1, content);
+        var log = new DebugLog();
+        var store = new PreferenceStore(File1, log, Best);
+        Assert.Equal(5, store.Get("1Easy"));
+        Assert.Equal(1, store.Get("Music"));
+        Assert.False(store.Has("Sound"));
+        if (dropped != null)
+        {
+            Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
+            Assert.Contains(dropped, Assert.Single(log.Lines));
+            // The next save writes a clean file that the one after reads without complaint.
+            Assert.True(store.Flush());
+            var again = new DebugLog();
+            Assert.Equal(5, new PreferenceStore(File1, again, Best).Get("1Easy"));
+            Assert.Empty(again.Lines);
+        }
+        else
+        {
+            // Trailing commas and comments are accepted as they come.
+            Assert.Null(store.SetAsidePath);
+            Assert.Empty(log.Lines);
+        }
+    }
+
+    [Fact]
+    public void An_unreadable_file_falls_back_to_the_last_good_copy()
+    {
+        var log = new DebugLog();
+        var a = new PreferenceStore(File1, log, Best);
+        a.Set("1Hard", 12);
+        a.Set("Sound", 0);
+        a.Flush();
+        a.Set("1Hard", 14);
+        a.Flush(); // the file holding 12 is now the backup
+        File.WriteAllText(File1, "\u0000\u0001 not json at all");
+
+        var b = new PreferenceStore(File1, log, Best);
+        Assert.Equal(12, b.Get("1Hard"));
+        Assert.True(b.Has("Sound"));
+        Assert.Contains("backup", log.Lines[^1]);
+        Assert.Equal("\u0000\u0001 not json at all", File.ReadAllText(b.SetAsidePath!));
+
+        // A file that breaks off halfway keeps what it had and takes the rest from the backup, best scores at their highest.
+        b.Set("1Hard", 20);
+        b.Flush();
+        File.WriteAllText(File1, "{\"1Hard\": 3, \"Music\": 1, \"Sou");
+        var c = new PreferenceStore(File1, log, Best);
+        Assert.Equal((12, 1, true), (c.Get("1Hard"), c.Get("Music"), c.Has("Sound")));
+    }
+
+    [Fact]
+    public void A_set_aside_never_replaces_an_earlier_one_or_a_folder_of_that_name()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            var name = File1 + (i == 0 ? ".corrupt" : $".corrupt{i}");
+            if (i == 3) Directory.CreateDirectory(name);
+            else File.WriteAllText(name, $"earlier {i}");
+        }
+        File.WriteAllText(File1, "{ broken");
+        var store = new PreferenceStore(File1, new DebugLog());
+        Assert.Equal("{ broken", File.ReadAllText(store.SetAsidePath!));
+        for (int i = 0; i < 100; i++)
+            if (i != 3) Assert.Equal($"earlier {i}", File.ReadAllText(File1 + (i == 0 ? ".corrupt" : $".corrupt{i}")));
+        Assert.True(Directory.Exists(File1 + ".corrupt3"));
+    }
+
+    [Fact]
+    public void A_duplicate_key_keeps_the_highest_best_score_and_the_last_of_any_other_value()
+    {
+        File.WriteAllText(File1, "{\"1Easy\": 9, \"Sound\": 1, \"1Easy\": 4, \"Sound\": 0}");
+        var store = new PreferenceStore(File1, new DebugLog(), Best);
+        Assert.Equal(9, store.Get("1Easy"));
+        Assert.Equal(0, store.Get("Sound"));
+    }
+
+    [Fact]
+    public void Two_stores_on_one_folder_never_lower_a_best_score_and_keep_each_others_changes()
+    {
+        var log = new DebugLog();
+        var seed = new PreferenceStore(File1, log, Best);
+        seed.Set("1Easy", 10);
+        seed.Set("Sound", 1);
+        seed.Set("4Medium", 2);
+        seed.Flush();
+
+        var first = new PreferenceStore(File1, log, Best);
+        var second = new PreferenceStore(File1, log, Best);
+        first.Set("1Easy", 80);
+        first.Set("Sound", 0);
+        first.Set("CurrentScore", 80);
+        Assert.True(first.Flush());
+        second.Set("CurrentScore", 3);
+        second.Set("4Medium", 6);
+        Assert.True(second.Flush());
+
+        var after = new PreferenceStore(File1, log, Best);
+        // The best of 80 stands, the switch the first copy turned off stays off, the last writer's score wins.
+        Assert.Equal((80, 0, 3, 6), (after.Get("1Easy"), after.Get("Sound"), after.Get("CurrentScore"), after.Get("4Medium")));
+        Assert.Equal(80, second.Get("1Easy"));
+
+        // A lower best written by the first copy later still does not win over what is stored.
+        first.Set("4Medium", 1);
+        first.Flush();
+        Assert.Equal(6, new PreferenceStore(File1, log, Best).Get("4Medium"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("could not"));
+    }
+
+    [Fact]
+    public void A_save_waits_for_the_other_copys_lock_and_fails_without_loss_when_it_is_kept()
+    {
+        var store = new PreferenceStore(File1, new DebugLog(), Best);
+        store.Set("1Hard", 5);
+        using (StorageFiles.Real.TryLock(File1 + ".lock", TimeSpan.Zero))
+        {
+            Assert.False(store.Flush());
+            Assert.Contains("another copy", store.SaveProblem);
+            Assert.False(File.Exists(File1));
+        }
+        Assert.True(store.Flush());
+        Assert.Equal(5, new PreferenceStore(File1, new DebugLog()).Get("1Hard"));
     }
 }

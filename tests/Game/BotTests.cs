@@ -185,4 +185,69 @@ public class BotTests
         r.Bot.RepeatStart();
         Assert.Equal(BotStates.Search, r.Bot.CurState);
     }
+    /// <summary>
+    /// A bot parks where its agent stops: within its stopping distance along the path, flat. Its point
+    /// may stand above the ground or inside the base's block, so the straight distance to the point
+    /// itself stays beyond the limit; the bot must still count as arrived and fire.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0.3f, false)] // on the ground
+    [InlineData(0f, 3f, false)]   // raised above it
+    [InlineData(0f, 0f, true)]    // inside the base's block
+    public void A_bot_parked_at_its_point_fires_however_the_point_lies(float x, float y, bool insideBlock)
+    {
+        using var w = new TestWorld();
+        Ferrowind.Tests.Engine.PhysicsFixtures.Ground(w, 200);
+        if (insideBlock) Ferrowind.Tests.Engine.PhysicsFixtures.Wall(w, new Vector3(0, 3, 50), new Vector3(12, 6, 12), "BaseBlock");
+        w.Runtime.Navigation.Rebake();
+        var baseObject = w.Add(new SceneObject("Base") { Tag = "FinalTarget" });
+        baseObject.Transform.Position = new Vector3(0, 0, 50);
+        var point = w.Add(new SceneObject("Dest"));
+        point.Transform.Position = new Vector3(x, y, 50);
+        int shots = 0;
+        var botObject = w.Runtime.Instantiate(StageOneBot.Template);
+        var bot = botObject.GetComponent<StagesBot>()!;
+        bot.Bullet = new ObjectTemplate("counted-shell", () =>
+        {
+            var shell = StageOneBot.Shell.Build();
+            shell.AddComponent(new Probe { OnCreate = _ => shots++ });
+            return shell;
+        });
+        w.Frames(1);
+        var agent = botObject.GetComponent<NavAgent>()!;
+        agent.StoppingDistance = 8;
+        bot.Destination = point;
+
+        w.RunSeconds(20);
+
+        Assert.True(agent.RemainingDistance <= agent.StoppingDistance + 0.25f, $"the agent should have parked, {agent.RemainingDistance} to go");
+        Assert.True(shots > 0, $"parked {Vector3.Distance(point.Transform.Position, bot.Transform.Position):0.000} from its point with a limit of {agent.StoppingDistance} and never fired");
+    }
+    /// <summary>
+    /// The player's tank sits lower than a bot: a barrel laid level at a bot's turret height passes
+    /// over its hull. The bots that hunt by their scan ray must find it on level ground at fighting range.
+    /// </summary>
+    [Theory]
+    [InlineData("ice", 20f)]
+    [InlineData("ice", 40f)]
+    [InlineData("enemy", 20f)]
+    [InlineData("enemy", 40f)]
+    public void The_scan_ray_finds_the_players_tank_on_level_ground(string kind, float range)
+    {
+        using var w = new TestWorld();
+        w.AddGround();
+        var bot = w.Runtime.Instantiate(kind == "ice" ? StageTwoBot.Template : StageThreeBots.Enemy, Vector3.Zero, Quaternion.Identity);
+        // As the ice stage's manager sends its bots out.
+        if (kind == "ice") bot.GetComponent<IceStagesBot>()!.TargetTag = "Player";
+        w.Frames(1);
+        // Held still, facing +z along the barrel.
+        bot.GetComponent<NavAgent>()!.Speed = 0;
+        bot.GetComponent<NavAgent>()!.AngularSpeed = 0;
+        var tank = PlayerTankTemplate.Build(new Vector3(0, 0, range), Quaternion.Identity).Root;
+        w.Add(tank);
+        w.RunSeconds(1);
+
+        if (kind == "ice") Assert.Equal(BotStates.Attack, bot.GetComponent<IceStagesBot>()!.CurState);
+        else Assert.Same(tank, bot.GetComponent<StagesBotIII>()!.Destination);
+    }
 }

@@ -157,4 +157,23 @@ public class IceBotTests
         Assert.False(bot.Object.Exists());
         Assert.Equal(1, s.Manager.BotsDestroyed);
     }
+    [Fact]
+    public void A_bot_that_parks_at_a_raised_point_moves_on_to_the_next()
+    {
+        // Points on a ramp or a rise stand above where the tank's root rests when it parks by them.
+        using var s = new StageTwoWorld(difficulty: 1);
+        foreach (var d in s.Dests) d.Transform.Position += new Vector3(0, 3, 0);
+        // Far behind the gates, where no barrel looks: every bot keeps roaming.
+        s.Player.Transform.Position = new Vector3(-300, 0, -300);
+        s.StartMissionAt(3);
+        var first = new Dictionary<IceStagesBot, SceneObject?>();
+        s.W.Frames(2);
+        foreach (var b in s.Bots) first[b] = b.Destination;
+
+        s.W.RunSeconds(90);
+
+        var roaming = first.Keys.Where(b => b.Object.Exists() && b.Destination != s.Player).ToList();
+        Assert.NotEmpty(roaming);
+        Assert.All(roaming, b => Assert.NotSame(first[b], b.Destination));
+    }
 }

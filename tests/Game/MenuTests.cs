@@ -145,20 +145,24 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("Stage1", "Easy", 1, 1)]
-    [InlineData("Stage2", "Medium", 2, 2)]
-    [InlineData("Stage4", "Hard", 4, 3)]
-    public void The_stage_and_difficulty_go_to_the_controller_and_that_stage_loads(string stage, string difficulty, int stageNumber, int levelMode)
+    [InlineData("Stage1", "Easy", 1, 1, "Stage 1 · Base Defence")]
+    [InlineData("Stage2", "Medium", 2, 2, "Stage 2 · Ice Field")]
+    [InlineData("Stage4", "Hard", 4, 3, "Stage 4 · The Advance")]
+    public void The_stage_and_difficulty_go_to_the_controller_and_that_stage_loads(string stage, string difficulty, int stageNumber, int levelMode, string named)
     {
         using var m = new MenuWorld();
         m.Open("Play");
         m.W.Press(stage);
         Assert.True(m.Menu.HardnessPanel!.ActiveSelf);
+        // The panel says which stage it is choosing a difficulty for.
+        Assert.Equal(named, m.Menu.HardnessPanel.SelfAndDescendants().Select(o => o.GetComponent<TextLabel>()?.Text).Single(t => t != null && t.StartsWith("Stage ")));
         m.W.Press(difficulty);
 
         Assert.Equal((stageNumber, levelMode, true), (m.God.StageNumber, m.God.LevelMode, m.God.DifficultySet));
         Assert.False(m.Menu.HardnessPanel.ActiveSelf);
         Assert.True(m.Menu.LoadingBar!.ActiveSelf);
+        // Nothing of the stage page shows through the loading bar's veil.
+        Assert.False(m.Menu.LevelSelector!.ActiveInHierarchy);
         Assert.False(m.MenuMusic.IsPlaying);
         var bar = m.Menu.LoadingBar.GetChild(0).GetComponent<Slider>()!;
         m.W.Frames(1);

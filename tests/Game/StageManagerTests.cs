@@ -153,6 +153,27 @@ public class StageManagerTests
         Assert.Equal(2, s.Manager.BotsDestroyed);
     }
 
+    [Fact]
+    public void A_bot_removed_without_its_explosion_frees_its_slot_and_its_hunters_place()
+    {
+        using var s = new StageOneWorld(difficulty: 3);
+        s.StartMissionAt(100);
+        s.W.Frames(10);
+        Assert.Equal(s.Manager.MaxBotsInGame, s.Manager.ActiveTanks.Count);
+        var hunter = s.Bots.Single(b => b.CanAttackBack);
+        var attacker = s.Bots.First(b => !b.CanAttackBack);
+
+        // As the world's bounds take a tank that has fallen out of it: no explosion, no manager call.
+        s.R.Destroy(hunter.Object);
+        s.R.Destroy(attacker.Object);
+        // The spawn clock is behind game time: the two slots fill again as soon as they are free.
+        s.RunUntil(s.Now + 12);
+        Assert.Equal(s.Manager.MaxBotsInGame, s.Manager.ActiveTanks.Count);
+        Assert.All(s.Manager.ActiveTanks, t => Assert.True(t.Exists()));
+        Assert.Equal(1 + s.Bots.Count(b => b.CanAttackBack), s.Manager.BotsAttackingPlayer);
+        Assert.Equal(0, s.Manager.BotsDestroyed);
+    }
+
     [Theory]
     [InlineData(2, 1, 1, "SpawnPoints")]
     [InlineData(3, 0, 1, "BotDestPos")]

@@ -36,6 +36,8 @@ internal sealed class StageOneWorld : IDisposable
     public StageOneWorld(int difficulty = 1, int spawnPoints = 4, int destinations = 3, int crates = 4, int seed = 1, int stage = 1, bool ads = false)
     {
         W = StageWorldKit.Open(seed, 1);
+        // Ground for the bots to stand on: without it they fall out of the world and are removed.
+        W.AddGround();
         God = StageWorldKit.Controller(W, stage, difficulty, ads);
         (Player, Shooting, Movement) = StageWorldKit.PlayerTank(W, new Vector3(370, 0, 210), new TankMovement { Health = 100 });
 

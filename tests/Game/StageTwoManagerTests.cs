@@ -89,6 +89,25 @@ public class StageTwoManagerTests
     }
 
     [Fact]
+    public void A_bot_removed_without_its_explosion_frees_its_slot_and_its_point()
+    {
+        using var s = new StageTwoWorld(difficulty: 1, spawnDelay: 5);
+        s.StartMissionAt(40);
+        s.W.Frames(12);
+        Assert.Equal(s.Manager.MaxBotsInGame, s.Manager.ActiveTanks.Count);
+        var lost = s.Bots[0];
+        var point = lost.Destination!;
+        Assert.Contains(point, s.Manager.OccupiedDest);
+
+        s.R.Destroy(lost.Object);
+        s.RunUntil(s.Now + 6);
+        Assert.Equal(s.Manager.MaxBotsInGame, s.Manager.ActiveTanks.Count);
+        Assert.All(s.Manager.ActiveTanks, t => Assert.True(t.Exists()));
+        // Every held point is some living bot's.
+        Assert.All(s.Manager.OccupiedDest, p => Assert.Contains(s.Bots, b => b.Destination == p));
+    }
+
+    [Fact]
     public void Every_loss_of_base_health_sends_exactly_one_bot_after_the_player_and_frees_its_point()
     {
         using var s = new StageTwoWorld(spawnDelay: 100);

@@ -85,6 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Key, Item? Item, StaticBatch? Batch)> opaque = new();
     private readonly List<(float Key, Item Item)> transparent = new();
     private readonly List<(float Key, Item Item)> faded = new();
+    private readonly List<(float Key, Item Item)> seeThrough = new();
     private readonly List<Item> removedScratch = new();
 
     private Shader world, depth, sky;
@@ -509,7 +510,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // Back to the window's own size as it is now: the figure rlgl keeps is the size the window opened with,
+        // and after a resize or fullscreen the picture would land in a corner of the old size.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
     }
@@ -529,7 +532,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Opaque world, then transparent surfaces back to front. Call inside the 3D pass.</summary>
+    /// <summary>The opaque world, near to far; what is seen through waits for <see cref="DrawTransparent"/>. Call inside the 3D pass.</summary>
     public void DrawWorld(double time)
     {
         var v = View;
@@ -563,7 +566,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         VisibleItems = visible;
         // Near first: early depth rejection saves most of the shading.
         opaque.Sort((a, b) => a.Key.CompareTo(b.Key));
-        transparent.Sort((a, b) => b.Key.CompareTo(a.Key));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -596,20 +598,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        if (transparent.Count > 0)
-        {
-            Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.DisableDepthMask();
-            foreach (var (_, it) in transparent)
-            {
-                SetMatrices(it.World, it.Normal);
-                SetMaterial(it.Material!, ref last);
-                DrawGpu(GpuResources.Upload(it.Mesh!));
-            }
-            Rlgl.EnableDepthMask();
-        }
-
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -621,35 +609,46 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     /// <summary>
-    /// Props faded out of the way of the player's tank, after the sky so the sky does not paint over them. Depth
-    /// first, then colour: only each prop's nearest surface is blended, not its inner faces one over another.
+    /// Everything seen through, after the sky so the sky does not paint over it where it lies behind: transparent
+    /// surfaces (a shield dome) and props faded out of the way of the player's tank, far to near. Transparent
+    /// surfaces write no depth, so what lies behind them still shows. A faded prop draws depth first, then colour:
+    /// only its nearest surface is blended, not its inner faces one over another.
     /// </summary>
-    public void DrawFaded()
+    public void DrawTransparent()
     {
-        if (faded.Count == 0) return;
-        faded.Sort((a, b) => b.Key.CompareTo(a.Key));
+        if (faded.Count == 0 && transparent.Count == 0) return;
+        seeThrough.Clear();
+        foreach (var (d, it) in transparent) seeThrough.Add((d, it));
+        foreach (var (d, it) in faded) seeThrough.Add((d, it));
+        seeThrough.Sort((a, b) => b.Key.CompareTo(a.Key));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         Rlgl.EnableShader(world.Id);
         SetFrameUniforms();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         EMaterial? last = null;
-        foreach (var (_, it) in faded)
+        foreach (var (_, it) in seeThrough)
         {
             SetMatrices(it.World, it.Normal);
             SetMaterial(it.Material!, ref last);
+            var gpu = GpuResources.Upload(it.Mesh!);
+            if (it.Alpha >= 1)
+            {
+                Rlgl.DisableDepthMask();
+                DrawGpu(gpu);
+                continue;
+            }
             var c = it.Material!.Color;
             Uniform("colDiffuse", new Vector4(c.R, c.G, c.B, c.A * it.Alpha));
-            last = null; // the next prop sets its material's own colour again
-            var gpu = GpuResources.Upload(it.Mesh!);
+            last = null; // the next surface sets its material's own colour again
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.EnableDepthMask();
             DrawGpu(gpu);
             Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableDepthMask();
-            Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
             DrawGpu(gpu);
         }
         Rlgl.EnableDepthMask();

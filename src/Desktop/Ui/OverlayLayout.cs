@@ -15,11 +15,17 @@ public readonly record struct PixelRect(float X, float Y, float W, float H)
 /// </summary>
 public sealed class OverlayLayout
 {
-    public sealed record OverlayButton(string Label, PixelRect Rect, Action Act);
+    /// <summary>A button of an overlay: <see cref="Label"/> names it, <see cref="Caption"/> is what it shows (the label unless said otherwise).</summary>
+    public sealed record OverlayButton(string Label, PixelRect Rect, Action Act)
+    {
+        public string Caption { get; init; } = Label;
+    }
 
     private readonly PlatformServices services;
     private readonly Action<string> copyToClipboard;
     private OverlayButton? pressed;
+    // The sheet's text went to the clipboard since the sheet opened: Copy then says so.
+    private bool copied;
 
     public OverlayLayout(PlatformServices services, Action<string> copyToClipboard)
     {
@@ -66,14 +72,15 @@ public sealed class OverlayLayout
             return; // the advertisement covers everything, the share sheet included
         }
 
+        if (!services.Share.IsOpen) copied = false;
         float sw = MathF.Min(width, 760 * s), sh = 330 * s;
         Sheet = new PixelRect((width - sw) / 2, height - sh, sw, sh);
         if (services.Share.IsOpen)
         {
             float bw = 200 * s, bh = 56 * s, gap = 24 * s;
             float y = Sheet.Y + Sheet.H - bh - 24 * s;
-            Buttons.Add(new OverlayButton("Copy", new PixelRect(Sheet.X + Sheet.W / 2 - bw - gap / 2, y, bw, bh), Copy));
-            Buttons.Add(new OverlayButton("Close", new PixelRect(Sheet.X + Sheet.W / 2 + gap / 2, y, bw, bh), () => services.Share.Close()));
+            Buttons.Add(new OverlayButton("Copy", new PixelRect(Sheet.X + Sheet.W / 2 - bw - gap / 2, y, bw, bh), Copy) { Caption = copied ? "Copied" : "Copy" });
+            Buttons.Add(new OverlayButton("Close", new PixelRect(Sheet.X + Sheet.W / 2 + gap / 2, y, bw, bh), CloseShare));
         }
     }
 
@@ -93,8 +100,14 @@ public sealed class OverlayLayout
     public bool Dismiss()
     {
         if (services.Ads.InterstitialShowing) { CloseInterstitial(); return true; }
-        if (services.Share.IsOpen) { services.Share.Close(); return true; }
+        if (services.Share.IsOpen) { CloseShare(); return true; }
         return false;
+    }
+
+    private void CloseShare()
+    {
+        services.Share.Close();
+        copied = false;
     }
 
     private void CloseInterstitial()
@@ -109,5 +122,6 @@ public sealed class OverlayLayout
         var text = string.IsNullOrEmpty(share.Subject) ? share.Text : share.Subject + "\n" + share.Text;
         services.Clipboard = text;
         copyToClipboard(text);
+        copied = true;
     }
 }

@@ -355,8 +355,8 @@ public sealed class UiRenderer : IDisposable
             if (over) col = primary ? new Color(60, 140, 240, 255) : new Color(236, 238, 242, 255);
             if (down) col = primary ? new Color(28, 96, 180, 255) : new Color(200, 202, 206, 255);
             Raylib.DrawRectangleRounded(r, 0.5f, 8, col);
-            var m = fonts.Measure(b.Label, 22 * s, true);
-            fonts.Draw(b.Label, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), 22 * s, primary ? Color.White : new Color(30, 34, 40, 255), true);
+            var m = fonts.Measure(b.Caption, 22 * s, true);
+            fonts.Draw(b.Caption, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), 22 * s, primary ? Color.White : new Color(30, 34, 40, 255), true);
         }
     }
 

@@ -1,32 +1,64 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Ferrowind.Engine;
 
 /// <summary>
 /// Integers by text key that outlive the application. Changes are written at the end of the frame in
-/// which they happen, through a temporary file that replaces the old one, so a crash mid-write leaves
-/// the previous file whole. A file that cannot be read is set aside and the game starts with an empty store.
+/// which they happen, through a new temporary file that replaces the old one, so a crash mid-write leaves
+/// the previous file whole; the file it replaces is kept as "NAME.bak".
+///
+/// Reading keeps every well-formed key with a 32-bit integer value and drops the rest (one log line says
+/// what); a damaged file is kept aside whole under a name that is never reused, and whatever it lacks comes
+/// from the backup. Only regular files of at most <see cref="MaxFileBytes"/> are read; links are not followed.
+///
+/// Two copies of the game may share one folder: each save happens under a short lock on "NAME.lock" and
+/// merges with what is on disk, so a key another copy wrote and this one did not change survives, and keys
+/// that keep a maximum (best scores) are never lowered. A save that fails is logged once, reported through
+/// <see cref="SaveProblem"/>, and tried again after a delay that doubles up to a minute.
 /// </summary>
 public sealed class PreferenceStore
 {
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+    public const double FirstRetryDelay = 1, LongestRetryDelay = 60;
+    private static readonly TimeSpan LockWait = TimeSpan.FromMilliseconds(250);
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
-    private readonly DebugLog log;
-    private bool dirty;
-    private bool writeFailureLogged;
+    private static readonly JsonReaderOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    public PreferenceStore(string? path, DebugLog log)
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    private readonly DebugLog log;
+    private readonly StorageFiles storage;
+    private readonly Func<string, bool> keepsMaximum;
+    private bool dirty;
+    private bool lockProblemLogged;
+    private double nextAttemptAt = double.NegativeInfinity;
+    private double retryDelay = FirstRetryDelay;
+
+    /// <param name="keepsMaximum">Keys whose stored value only ever grows (best scores): merges and duplicates keep the highest.</param>
+    public PreferenceStore(string? path, DebugLog log, Func<string, bool>? keepsMaximum = null, StorageFiles? storage = null)
     {
         Path = path;
         this.log = log;
+        this.storage = storage ?? StorageFiles.Real;
+        this.keepsMaximum = keepsMaximum ?? (_ => false);
         if (path != null) Load(path);
     }
 
     /// <summary>The backing file; null for a store kept in memory.</summary>
     public string? Path { get; }
 
-    /// <summary>Where an unreadable file was moved, if one was found at start.</summary>
+    /// <summary>The previous good file, read when the file itself cannot be.</summary>
+    public string? BackupPath => Path == null ? null : Path + ".bak";
+
+    /// <summary>Where a damaged file was moved, if one was found.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>Why the last save failed; null once a save succeeds (or before any failed).</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Save attempts that failed, over the run.</summary>
+    public int FailedSaves { get; private set; }
 
     public IReadOnlyDictionary<string, int> All => values;
 
@@ -38,6 +70,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
+        changed.Add(key);
         dirty = true;
     }
 
@@ -53,74 +86,259 @@ public sealed class PreferenceStore
         return System.IO.Path.Combine(baseDir, "ferrowind");
     }
 
+    // ---------------------------------------------------------------- reading
+
+    private sealed class Reading
+    {
+        /// <summary>Null when nothing could be read at all.</summary>
+        public Dictionary<string, int>? Values;
+        public readonly List<string> Problems = new();
+        public bool Missing;
+        public bool Whole => Values != null && Problems.Count == 0;
+    }
+
     private void Load(string path)
     {
-        if (!File.Exists(path)) return;
+        if (storage.Kind(path) == EntryKind.Missing) return;
+        var file = Read(path);
+        if (file.Missing) return;
+        if (file.Whole)
+        {
+            foreach (var (k, v) in file.Values!) values[k] = v;
+            return;
+        }
+
+        // Something is wrong with the file: start from the backup, let what could be read win over it.
+        var backup = Read(BackupPath!);
+        if (backup.Values != null)
+            foreach (var (k, v) in backup.Values) Absorb(values, k, v);
+        if (file.Values != null)
+            foreach (var (k, v) in file.Values) Absorb(values, k, v);
+        bool regular = storage.Kind(path) == EntryKind.Regular;
+        if (regular) SetAsidePath = SetAside(path);
+        foreach (var k in values.Keys) changed.Add(k);
+        dirty = true;
+
+        var text = new StringBuilder($"preferences at '{path}' could not be read");
+        text.Append(file.Values != null ? " in full (" : " (").Append(Summary(file.Problems)).Append(')');
+        if (SetAsidePath != null) text.Append($"; kept aside as '{SetAsidePath}'");
+        else if (regular) text.Append("; it could not be kept aside");
+        text.Append(file.Values != null ? $"; {file.Values.Count} values read from it" : "");
+        text.Append(backup.Values != null
+            ? $"; {backup.Values.Count} values taken from the backup '{BackupPath}'"
+            : file.Values is { Count: > 0 } ? "" : "; starting with an empty store");
+        log.Write(text.ToString());
+    }
+
+    private static string Summary(List<string> problems) =>
+        problems.Count <= 4 ? string.Join("; ", problems) : string.Join("; ", problems.Take(4)) + $"; and {problems.Count - 4} more";
+
+    private Reading Read(string path)
+    {
+        var reading = new Reading();
+        byte[] bytes;
         try
         {
-            var text = File.ReadAllText(path);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
-                         ?? throw new JsonException("the file holds no object");
-            foreach (var kv in parsed) values[kv.Key] = kv.Value;
+            bytes = storage.ReadRegular(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            values.Clear();
-            SetAsidePath = SetAside(path);
-            log.Write(SetAsidePath != null
-                ? $"preferences at '{path}' could not be read ({e.Message}); kept aside as '{SetAsidePath}', starting with an empty store"
-                : $"preferences at '{path}' could not be read ({e.Message}); starting with an empty store");
+            reading.Missing = true;
+            return reading;
+        }
+        catch (Exception e) when (StorageFiles.IsFileFault(e))
+        {
+            reading.Problems.Add(e.Message);
+            return reading;
+        }
+        Parse(bytes, reading);
+        return reading;
+    }
+
+    /// <summary>Keeps every key whose value is a 32-bit integer, up to the point where the text stops making sense.</summary>
+    private void Parse(ReadOnlySpan<byte> bytes, Reading reading)
+    {
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var reader = new Utf8JsonReader(bytes, Lenient);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                reading.Problems.Add("the file holds no object");
+                return;
+            }
+            var found = new Dictionary<string, int>(StringComparer.Ordinal);
+            reading.Values = found;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v))
+                {
+                    Absorb(found, key, v);
+                    continue;
+                }
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                reading.Problems.Add($"\"{Clip(key)}\" is not a whole number that fits 32 bits");
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) reading.Problems.Add("the file breaks off");
+        }
+        catch (JsonException e)
+        {
+            reading.Problems.Add($"the file breaks off: {e.Message}");
         }
     }
 
-    private static string? SetAside(string path)
+    private static string Clip(string key) => key.Length <= 40 ? key : key[..40] + "...";
+
+    /// <summary>Adds a value; a key that keeps a maximum keeps the higher of the two.</summary>
+    private void Absorb(Dictionary<string, int> into, string key, int value)
     {
-        for (int i = 0; i < 1000; i++)
+        if (keepsMaximum(key) && into.TryGetValue(key, out var old) && old >= value) return;
+        into[key] = value;
+    }
+
+    /// <summary>Moves a damaged file under a new name that never replaces anything; null when that fails.</summary>
+    private string? SetAside(string path)
+    {
+        try
         {
-            var aside = path + (i == 0 ? ".corrupt" : $".corrupt{i}");
-            if (File.Exists(aside)) continue;
-            try
+            for (int i = 0; i < 100; i++)
             {
-                File.Move(path, aside);
-                return aside;
+                var aside = path + (i == 0 ? ".corrupt" : $".corrupt{i}");
+                if (storage.LinkNew(path, aside)) { storage.Delete(path); return aside; }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
+            var unique = $"{path}.corrupt-{Guid.NewGuid():N}";
+            if (storage.LinkNew(path, unique)) { storage.Delete(path); return unique; }
+        }
+        catch (Exception e) when (StorageFiles.IsFileFault(e))
+        {
+            log.Write($"preferences at '{path}' could not be kept aside: {e.Message}");
         }
         return null;
     }
 
-    /// <summary>Writes pending changes, if any. Never throws: a failure is logged once and tried again at the end of each later frame until it succeeds.</summary>
-    public void Flush()
+    // ---------------------------------------------------------------- writing
+
+    /// <summary>Writes pending changes now, if any (also when a retry is not due yet). Never throws; false when the save failed.</summary>
+    public bool Flush()
     {
-        if (!dirty || Path == null) return;
+        if (!dirty || Path == null) return true;
+        if (Save(Path))
+        {
+            retryDelay = FirstRetryDelay;
+            nextAttemptAt = double.NegativeInfinity;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The end-of-frame write: pending changes are written unless a failed save's retry delay is still running.</summary>
+    public void FlushWhenDue(double now)
+    {
+        if (!dirty || Path == null || now < nextAttemptAt) return;
+        if (Flush()) return;
+        nextAttemptAt = now + retryDelay;
+        retryDelay = Math.Min(retryDelay * 2, LongestRetryDelay);
+    }
+
+    private bool Save(string path)
+    {
         try
         {
-            WriteAtomically(Path, JsonSerializer.Serialize(values, Indented));
+            storage.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            using (var held = Lock(path))
+            {
+                var merged = new Dictionary<string, int>(values, StringComparer.Ordinal);
+                var onDisk = storage.Kind(path) == EntryKind.Regular ? Read(path) : null;
+                if (onDisk?.Values != null)
+                {
+                    // Another copy of the game may have saved since: keep its changes to keys this one left alone.
+                    foreach (var (k, v) in onDisk.Values)
+                    {
+                        if (keepsMaximum(k)) Absorb(merged, k, v);
+                        else if (!changed.Contains(k)) merged[k] = v;
+                    }
+                }
+                if (onDisk is { Missing: false, Whole: false })
+                {
+                    SetAsidePath = SetAside(path);
+                    log.Write($"preferences at '{path}' were damaged on disk ({Summary(onDisk.Problems)}); kept aside as '{SetAsidePath}'");
+                }
+                else if (onDisk is { Whole: true }) KeepBackup(path);
+
+                var tmp = path + ".tmp";
+                var tmpKind = storage.Kind(tmp);
+                if (tmpKind == EntryKind.Folder) throw new IOException($"'{tmp}' is a folder");
+                if (tmpKind != EntryKind.Missing) storage.Delete(tmp);
+                var bytes = JsonSerializer.SerializeToUtf8Bytes(merged, Indented);
+                try
+                {
+                    storage.WriteNew(tmp, bytes);
+                    storage.Replace(tmp, path);
+                }
+                catch
+                {
+                    try { storage.Delete(tmp); }
+                    catch (Exception e) when (StorageFiles.IsFileFault(e)) { }
+                    throw;
+                }
+                values.Clear();
+                foreach (var (k, v) in merged) values[k] = v;
+            }
+            changed.Clear();
             dirty = false;
-            writeFailureLogged = false;
+            if (SaveProblem != null) log.Write($"preferences saved to '{path}' again");
+            SaveProblem = null;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (StorageFiles.IsFileFault(e))
         {
-            if (!writeFailureLogged) log.Write($"preferences could not be saved to '{Path}': {e.Message}");
-            writeFailureLogged = true;
+            FailedSaves++;
+            if (SaveProblem == null) log.Write($"preferences could not be saved to '{path}': {e.Message}");
+            SaveProblem = e.Message;
+            return false;
         }
     }
 
-    internal static void WriteAtomically(string path, string text)
+    /// <summary>
+    /// The file about to be replaced becomes the backup: a second name for it, so nothing is copied.
+    /// A backup that cannot be kept does not stop the save; the older backup stays.
+    /// </summary>
+    private void KeepBackup(string path)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
+        var bak = BackupPath!;
+        var next = bak + ".tmp";
+        try
         {
-            w.Write(text);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
+            if (storage.Kind(next) != EntryKind.Missing) storage.Delete(next);
+            if (storage.Kind(bak) == EntryKind.Folder) return;
+            if (!storage.LinkNew(path, next)) return;
+            storage.Replace(next, bak);
+            // When the backup already is this very file (a save failed after keeping it), the rename does nothing and leaves the second name.
+            storage.Delete(next);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (StorageFiles.IsFileFault(e))
+        {
+            try { storage.Delete(next); }
+            catch (Exception again) when (StorageFiles.IsFileFault(again)) { }
+        }
+    }
+
+    private IDisposable? Lock(string path)
+    {
+        IDisposable? held;
+        try
+        {
+            held = storage.TryLock(path + ".lock", LockWait);
+        }
+        catch (Exception e) when (StorageFiles.IsFileFault(e))
+        {
+            // Without a lock file the save still merges with the disk; only the short window between reading and renaming is unguarded.
+            if (!lockProblemLogged) log.Write($"preferences are saved without a lock: {e.Message}");
+            lockProblemLogged = true;
+            return null;
+        }
+        return held ?? throw new IOException($"another copy of the game holds '{path}.lock'");
     }
 }

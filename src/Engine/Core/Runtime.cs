@@ -10,6 +10,10 @@ public sealed class RuntimeOptions
     public string? PreferencePath { get; init; }
     /// <summary>Where the debug log is appended; null keeps it in memory only.</summary>
     public string? LogPath { get; init; }
+    /// <summary>Preference keys whose stored value only ever grows (best scores): two copies of the game sharing the store never lower them.</summary>
+    public Func<string, bool>? PreferencesKeepingMaximum { get; init; }
+    /// <summary>The file operations of the store and the log; tests put faults in here.</summary>
+    public StorageFiles? Storage { get; init; }
     /// <summary>
     /// Asynchronous scene loads finish their background work before the next frame, so the frame on
     /// which a scene appears does not depend on the machine's speed (tests, headless runs).
@@ -37,8 +41,8 @@ public sealed class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         Options = options;
-        Log = new DebugLog(options.LogPath);
-        Prefs = new PreferenceStore(options.PreferencePath, Log);
+        Log = new DebugLog(options.LogPath, options.Storage);
+        Prefs = new PreferenceStore(options.PreferencePath, Log, options.PreferencesKeepingMaximum, options.Storage);
         Random = new GameRandom(options.Seed);
         Input = new InputState { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
         Events = new EventSystem(this);
@@ -191,7 +195,7 @@ public sealed class Runtime : IDisposable
             pendingRemovals.Clear();
             Registry.Compact();
         }
-        Prefs.Flush();
+        Prefs.FlushWhenDue(Time.RealTime);
         Scenes.EndOfFrame();
     }
 

@@ -299,6 +299,44 @@ public sealed class NavAgent : Component
     /// <summary>The corners of the current path, the last one its end.</summary>
     public IReadOnlyList<Vector3> Corners => corners;
 
+    /// <summary>How far beyond its stopping distance an agent still counts as arrived, so that one braking onto the limit is not left a hair outside it.</summary>
+    public const float ArrivalSlack = 0.05f;
+
+    /// <summary>
+    /// Whether the agent stands within its stopping distance (plus <paramref name="margin"/>) of
+    /// <paramref name="destination"/>. This is the one meaning of "arrived": the agent parks by it, and
+    /// components that ask get the same answer. Distances are flat and, once a path to that destination
+    /// is planned, measured along the path to its end (for a destination off the walkable surface, the
+    /// nearest point the agent can reach); before that, straight.
+    /// </summary>
+    public bool IsWithinStoppingDistance(Vector3 destination, float margin = 0)
+    {
+        float limit = Math.Max(StoppingDistance, 0.05f) + Math.Max(0, margin);
+        var pos = Transform.Position;
+        if (!PathServes(destination))
+            return FlatDistance(pos, destination) <= limit + ArrivalSlack;
+        return Arrived(PathLeft(pos), limit);
+    }
+
+    // The path in hand leads to this destination (not to an older one it is about to be replaced by).
+    private bool PathServes(Vector3 destination)
+    {
+        if (!hasPath || needsPlan || corners.Count == 0) return false;
+        float d = Object?.Runtime?.Navigation.ReplanDistance ?? 1f;
+        return Vector2.DistanceSquared(NavigationWorld.Flat(destination), NavigationWorld.Flat(plannedFor)) <= d * d;
+    }
+
+    // Once stopped, a destination that creeps a little further off does not set the agent rocking.
+    private bool Arrived(float remaining, float limit) =>
+        remaining <= limit + ArrivalSlack || (holding && remaining <= limit + 0.25f);
+
+    private float PathLeft(Vector3 pos)
+    {
+        float remaining = FlatDistance(pos, corners[next]);
+        for (int i = next; i < corners.Count - 1; i++) remaining += FlatDistance(corners[i], corners[i + 1]);
+        return remaining;
+    }
+
     public void SetDestination(Vector3 destination)
     {
         if (!float.IsFinite(destination.X + destination.Y + destination.Z)) return;
@@ -347,6 +385,7 @@ public sealed class NavAgent : Component
         corners.Clear();
         next = 0;
         hasPath = false;
+        holding = false;
         if (HasDestination) needsPlan = true;
     }
 
@@ -406,13 +445,10 @@ public sealed class NavAgent : Component
 
         var corner = corners[next];
         float toCorner = FlatDistance(pos, corner);
-        float remaining = toCorner;
-        for (int i = next; i < corners.Count - 1; i++) remaining += FlatDistance(corners[i], corners[i + 1]);
+        float remaining = PathLeft(pos);
         RemainingDistance = remaining;
 
-        // Once stopped, a destination that creeps a little further off does not set the agent rocking.
-        float stop = Math.Max(StoppingDistance, 0.05f);
-        bool arrived = remaining <= stop || (holding && remaining <= stop + 0.25f);
+        bool arrived = Arrived(remaining, Math.Max(StoppingDistance, 0.05f));
         holding = arrived;
         var toward = Horizontal(corner - pos);
         Drive(t, rb, pos, arrived ? Vector3.Zero : toward, toCorner, arrived ? 0 : remaining, dt, nav);

@@ -34,6 +34,15 @@ internal static class BotTankSteps
         }
     }
 
+    /// <summary>
+    /// Whether a bot has come within its stopping distance (plus <paramref name="margin"/>) of
+    /// <paramref name="destination"/>: its navigation agent's own meaning of arrival, the one it parks
+    /// by, so a bot never waits for ever a hair outside the limit it stopped at. Without an agent, the
+    /// straight distance against the margin alone.
+    /// </summary>
+    public static bool Arrived(NavAgent? agent, Transform self, Vector3 destination, float margin = 0) =>
+        agent != null ? agent.IsWithinStoppingDistance(destination, margin) : Vector3.Distance(destination, self.Position) <= margin;
+
     // The device axes only steer a bot whose template gives it a speed; with none the moves are left
     // out altogether, so they never hold the body against its navigation agent.
 

@@ -118,7 +118,7 @@ public sealed class IceStagesBot : Component
         if (FindWithTag("Player") == null) return;
         if (!Destination.Exists()) return;
         if (Destination!.Tag != "Player" && nmagent != null &&
-            Vector3.Distance(Destination.Transform.Position, Transform.Position) <= nmagent.StoppingDistance)
+            BotTankSteps.Arrived(nmagent, Transform, Destination.Transform.Position))
         {
             var next = Manager?.ChangeDestination(Destination);
             if (next != null) Destination = next;

@@ -103,8 +103,7 @@ public sealed class StagesBot : Component
     {
         if (!Destination.Exists()) return;
         var destination = Destination!.Transform.Position;
-        float d = Vector3.Distance(destination, Transform.Position);
-        if (nmagent != null && d <= nmagent.StoppingDistance)
+        if (nmagent != null && BotTankSteps.Arrived(nmagent, Transform, destination))
         {
             if (Target.Exists()) Transform.LookAt(Target!.Transform.Position);
             AttackTarget();

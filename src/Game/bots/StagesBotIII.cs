@@ -162,7 +162,7 @@ public sealed class StagesBotIII : Component
         if (DestinationGone) Destination = null;
         if (Destination == null) MoveMarker();
         else if (Destination.Tag != "Player" && Destination.Tag != "Bot"
-                 && Vector3.Distance(Destination.Transform.Position, Transform.Position) <= (nmagent?.StoppingDistance ?? 0) + 3)
+                 && BotTankSteps.Arrived(nmagent, Transform, Destination.Transform.Position, margin: 3))
             MoveMarker();
         if (Destination == null) return;
 

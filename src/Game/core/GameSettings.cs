@@ -12,6 +12,12 @@ namespace Ferrowind.Game;
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>Larger settings files are refused unread: a handful of identifiers never needs more.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+    /// <summary>Longest store link accepted; the share sheet shows and copies it whole.</summary>
+    public const int MaxLinkLength = 2000;
+    /// <summary>Longest advertising identifier accepted.</summary>
+    public const int MaxIdLength = 200;
 
     public const string DefaultAdAppId = "ferrowind-demo-app";
     public const string DefaultBannerUnitId = "ferrowind-demo-banner";
@@ -35,8 +41,9 @@ public sealed class GameSettings
     /// <summary>The run's settings, read once per run from the first settings file found.</summary>
     public static GameSettings For(Runtime runtime) => perRun.GetValue(runtime, r =>
     {
+        var storage = r.Options.Storage ?? StorageFiles.Real;
         foreach (var path in CandidatePaths(r))
-            if (File.Exists(path)) return Load(path, r.Log);
+            if (storage.Kind(path) != EntryKind.Missing) return Load(path, r.Log, storage);
         return Defaults;
     });
 
@@ -51,15 +58,19 @@ public sealed class GameSettings
         yield return Path.Combine(AppContext.BaseDirectory, FileName);
     }
 
-    /// <summary>Reads a settings file. Anything wrong with it is logged in one line and the defaults stand in.</summary>
-    public static GameSettings Load(string path, DebugLog log)
+    /// <summary>
+    /// Reads a settings file: a regular file (a link, pipe or device is refused unread) of at most
+    /// <see cref="MaxFileBytes"/>. Anything wrong with it is logged in one line and the defaults stand in.
+    /// </summary>
+    public static GameSettings Load(string path, DebugLog log, StorageFiles? storage = null)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var bytes = (storage ?? StorageFiles.Real).ReadRegular(path, MaxFileBytes);
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException || StorageFiles.IsFileFault(e))
         {
             log.Write($"settings at '{path}' could not be read ({e.Message}); using the default advertising identifiers and store link");
             return Defaults;
@@ -71,26 +82,53 @@ public sealed class GameSettings
                 log.Write($"settings at '{path}' hold no object; using the default advertising identifiers and store link");
                 return Defaults;
             }
-            string Text(string name, string fallback)
+            string Text(string name, string fallback, Func<string, string?> problem)
             {
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
                     if (!string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) continue;
-                    if (p.Value.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(p.Value.GetString()))
-                        return p.Value.GetString()!.Trim();
-                    log.Write($"settings at '{path}': \"{p.Name}\" should be a non-empty text; using the default \"{fallback}\"");
-                    return fallback;
+                    if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
+                    {
+                        log.Write($"settings at '{path}': \"{p.Name}\" should be a non-empty text; using the default \"{fallback}\"");
+                        return fallback;
+                    }
+                    var value = p.Value.GetString()!.Trim();
+                    if (problem(value) is { } why)
+                    {
+                        log.Write($"settings at '{path}': \"{p.Name}\" {why}; using the default \"{fallback}\"");
+                        return fallback;
+                    }
+                    return value;
                 }
                 return fallback;
             }
             return new GameSettings
             {
-                AdAppId = Text(nameof(AdAppId), DefaultAdAppId),
-                BannerUnitId = Text(nameof(BannerUnitId), DefaultBannerUnitId),
-                InterstitialUnitId = Text(nameof(InterstitialUnitId), DefaultInterstitialUnitId),
-                StoreLink = Text(nameof(StoreLink), DefaultStoreLink),
+                AdAppId = Text(nameof(AdAppId), DefaultAdAppId, IdProblem),
+                BannerUnitId = Text(nameof(BannerUnitId), DefaultBannerUnitId, IdProblem),
+                InterstitialUnitId = Text(nameof(InterstitialUnitId), DefaultInterstitialUnitId, IdProblem),
+                StoreLink = Text(nameof(StoreLink), DefaultStoreLink, LinkProblem),
                 Source = path,
             };
         }
+    }
+
+    /// <summary>Why a value cannot be an advertising identifier, or null when it can.</summary>
+    public static string? IdProblem(string value) =>
+        value.Length > MaxIdLength ? $"is longer than {MaxIdLength} characters"
+        : value.Any(char.IsControl) ? "holds control characters"
+        : null;
+
+    /// <summary>
+    /// Why a text cannot be the store link, or null when it can: only an absolute https address of sane
+    /// length is shown and copied (a "javascript:" or "file:" link would be handed to whoever opens it).
+    /// </summary>
+    public static string? LinkProblem(string value)
+    {
+        if (value.Length > MaxLinkLength) return $"is longer than {MaxLinkLength} characters";
+        if (value.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))) return "holds spaces or control characters";
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+            return "is not an https: link";
+        return null;
     }
 }

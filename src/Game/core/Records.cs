@@ -30,6 +30,13 @@ public static class Records
     /// <summary>Best hit count of a stage at a difficulty: the stage number followed at once by the word ("1Easy", "4Hard").</summary>
     public static string BestKillsKey(int stageNo, string word) => stageNo.ToString(CultureInfo.InvariantCulture) + word;
 
+    /// <summary>
+    /// True only for the best-kills keys (stages 1, 2 and 4 at each difficulty): the keys that keep a maximum.
+    /// The store uses this to merge two copies of the game without lowering a best score.
+    /// </summary>
+    public static bool IsBestKillsKey(string key) =>
+        key.Length > 1 && key[0] is '1' or '2' or '4' && key[1..] is "Easy" or "Medium" or "Hard";
+
     /// <summary>Stage three's last result at a difficulty: points, kills and deaths ("HardScore", "HardKill", "HardDeath").</summary>
     public static (string Score, string Kill, string Death) StageThreeKeys(string word) => (word + "Score", word + "Kill", word + "Death");
 

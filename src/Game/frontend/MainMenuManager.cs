@@ -41,6 +41,11 @@ public sealed class MainMenuManager : Component
     private readonly string subject = "Ferrowind";
     private string body = "";
 
+    /// <summary>The difficulty panel's line that names the stage picked; the scene sets it with the stages' titles.</summary>
+    public TextLabel? HardnessStageText;
+    /// <summary>Titles of stages 1 to 4, as their cards show them.</summary>
+    public IReadOnlyList<string> StageTitles = Array.Empty<string>();
+
     /// <summary>The menu music: the audio player on the menu's own object.</summary>
     private AudioPlayer? audio;
 
@@ -120,6 +125,8 @@ public sealed class MainMenuManager : Component
             case "Stage3": levelSelected = 3; break;
             case "Stage4": levelSelected = 4; break;
         }
+        if (HardnessStageText != null && levelSelected >= 1 && levelSelected <= StageTitles.Count)
+            HardnessStageText.Text = $"Stage {levelSelected} · {StageTitles[levelSelected - 1]}";
         HardnessPanel?.SetActive(true);
     }
 
@@ -147,6 +154,9 @@ public sealed class MainMenuManager : Component
         StartSequence(LoadingSlider(levelSelected));
     }
 
+    /// <summary>Opens the training ground behind the loading bar; the chosen stage and difficulty stay as they were.</summary>
+    public void TrainingButton() => StartSequence(LoadingSlider(TrainingGround.Index));
+
     /// <summary>The bar's share of a load's progress: the load reports 0.9 when the scene is all but in place.</summary>
     public static float LoadingBarValue(float progress) => MathEx.Clamp01(progress / 0.9f);
 
@@ -160,6 +170,8 @@ public sealed class MainMenuManager : Component
             yield break;
         }
         audio?.Stop();
+        // The loading bar is a veil: the stage page under it goes, so its controls neither show through nor answer keys.
+        LevelSelector?.SetActive(false);
         LoadingBar?.SetActive(true);
         var load = Scenes.LoadAsync(level);
         var slider = LoadingBar != null && LoadingBar.ChildCount > 0 ? LoadingBar.GetChild(0).GetComponent<Slider>() : null;

@@ -62,21 +62,57 @@ public sealed class TankShooting : Component
     }
 
     /// <summary>
+    /// The gun's line of fire: from the muzzle along the barrel. Shells leave along it, the missile's
+    /// aiming rays run beside it, and the chase view's reticle shows where it meets the world.
+    /// </summary>
+    public bool AimRay(out Vector3 origin, out Vector3 direction)
+    {
+        if (BarrelFront == null)
+        {
+            origin = direction = Vector3.Zero;
+            return false;
+        }
+        origin = BarrelFront.Position;
+        direction = BarrelFront.Up;
+        return true;
+    }
+
+    /// <summary>What the gun's rays lock on and the reticle calls a target: a bot of any stage.</summary>
+    public static bool IsTarget(SceneObject? o) => o != null && (o.Tag == "Bot" || o.Tag == "Enemy");
+
+    /// <summary>Where the line of fire first meets anything, within <paramref name="range"/>; the object it meets, if any.</summary>
+    public bool AimPoint(float range, out Vector3 point, out SceneObject? struck)
+    {
+        struck = null;
+        if (!AimRay(out var origin, out var direction))
+        {
+            point = Vector3.Zero;
+            return false;
+        }
+        if (Physics.Raycast(origin, direction, out var h, range))
+        {
+            point = h.Point;
+            struck = h.Owner;
+        }
+        else point = origin + direction * range;
+        return true;
+    }
+
+    /// <summary>
     /// Five parallel rays along the barrel, cast in turn until one hits something. Only a bot moves
     /// the lock; anything else in the way leaves the last lock in place.
     /// </summary>
     private void Aim()
     {
-        if (BarrelFront == null) return;
-        var direction = BarrelFront.Up;
-        if (!Cast(BarrelFront.Position, direction)
+        if (!AimRay(out var origin, out var direction)) return;
+        if (!Cast(origin, direction)
             && !Cast(RightRay, direction)
             && !Cast(LeftRay, direction)
             && !Cast(LeftRay2, direction)
             && !Cast(RightRay2, direction))
             return;
         var owner = hit.Owner;
-        if (owner.Tag == "Bot" || owner.Tag == "Enemy") CurrentHitGO = owner;
+        if (IsTarget(owner)) CurrentHitGO = owner;
     }
 
     private bool Cast(SceneObject? origin, Vector3 direction) =>
@@ -107,11 +143,10 @@ public sealed class TankShooting : Component
                 Log.Write(CurrentHitGO!.Name);
                 if (script != null) script.Target = CurrentHitGO.Transform;
             }
-            else if (BarrelFront != null)
+            else if (AimRay(out _, out var direction))
             {
                 // The template's pose is the hull's; with the turret turned the missile would fly off
                 // along the hull, so point it where the barrel points.
-                var direction = BarrelFront.Up;
                 missile.Transform.Rotation = MathEx.LookRotation(direction, Transform.Up);
                 var body = missile.GetComponent<RigidBody>();
                 if (body != null) body.Velocity = direction * UnlockedMissileSpeed;
@@ -121,10 +156,10 @@ public sealed class TankShooting : Component
 
         if (sound) PlayClip(FireSound);
         NextFireTime = Time.GameTime + FireRate;
-        if (Bullet == null || BarrelFront == null) return;
-        var shell = Instantiate(Bullet, BarrelFront.Position, BarrelFront.Rotation);
+        if (Bullet == null || !AimRay(out var muzzle, out var line)) return;
+        var shell = Instantiate(Bullet, muzzle, BarrelFront!.Rotation);
         var shellBody = shell.GetComponent<RigidBody>();
-        if (shellBody != null) shellBody.Velocity = BarrelFront.Up * ShellSpeed;
+        if (shellBody != null) shellBody.Velocity = line * ShellSpeed;
         var bullet = shell.GetComponent<BulletScript>();
         if (bullet != null)
         {

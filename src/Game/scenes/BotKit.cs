@@ -49,6 +49,22 @@ internal static class BotKit
         return (turret, left, right);
     }
 
+    /// <summary>
+    /// Degrees a hunting bot's gun is laid below level. The player's hull is lower than a bot's turret,
+    /// and a level barrel at turret height passes over it: the scan ray would never find the player's
+    /// tank on level ground. Dipped this much, the barrel's line meets the hull from about 12 to 50
+    /// ahead, and another bot from the muzzle out to about 50.
+    /// </summary>
+    public const float HuntingGunDipDegrees = 2f;
+
+    /// <summary>The tilt of a gun dipped by <paramref name="degrees"/>, and its muzzle in the bot's own space.</summary>
+    public static (Quaternion Tilt, Vector3 MuzzleLocal) DippedGun(float degrees)
+    {
+        var tilt = MathEx.AngleAxis(degrees, Vector3.UnitX);
+        var at = TankMeshes.TurretMount + TankMeshes.BarrelMount + Vector3.Transform(TankMeshes.MuzzleTip + new Vector3(0, 0, 0.1f), tilt);
+        return (tilt, at);
+    }
+
     /// <summary>The "BarrelFront" the shells leave from; the firing direction is its up axis.</summary>
     public static SceneObject Muzzle(SceneObject root, Vector3 at, Quaternion rotation)
     {

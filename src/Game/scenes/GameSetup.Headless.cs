@@ -50,6 +50,11 @@ public static partial class GameSetup
         var god = GodController.Find(runtime);
         report["stage"] = god?.StageNumber ?? runtime.Scenes.ActiveIndex;
         report["difficulty"] = god?.LevelMode ?? 0;
+        foreach (var training in runtime.ComponentsOf<TrainingRange>())
+        {
+            FillTrainingReport(runtime, training, report);
+            return;
+        }
         foreach (var battle in runtime.ComponentsOf<StageManagerIII>())
         {
             FillTeamBattleReport(runtime, battle, report);
@@ -73,6 +78,24 @@ public static partial class GameSetup
         var target = runtime.FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
         report["base_alive"] = target != null && target.Health > 0;
         report["end_sequence_ran"] = manager.EndSequenceStarted;
+    }
+
+    private static void FillTrainingReport(Runtime runtime, TrainingRange training, Dictionary<string, object> report)
+    {
+        report["scene"] = TrainingGround.SceneName;
+        report["patrol_tanks"] = runtime.ComponentsOf<TankAI>().Count(t => t.Health > 0);
+        report["patrol_chases"] = training.PatrolChases;
+        report["patrol_returns_to_patrol"] = training.PatrolReturns;
+        report["patrol_shots"] = training.PatrolShots;
+        report["patrol_hits"] = training.PatrolHits;
+        report["patrol_hits_shielded"] = training.PatrolHitsShielded;
+        report["player_damage_taken"] = training.PlayerDamageTaken;
+        report["player_knock_outs"] = training.PlayerKnockOuts;
+        report["player_hits_on_patrol"] = training.PlayerHitsOnPatrol;
+        report["player_missile_hits_on_patrol"] = training.PlayerMissileHitsOnPatrol;
+        report["patrol_tanks_destroyed"] = training.PatrolTanksDestroyed;
+        report["patrol_tanks_revived"] = training.PatrolTanksRevived;
+        report["total_kills"] = runtime.FindWithTag("Player")?.GetComponent<TankShooting>()?.TotalKills ?? 0;
     }
 
     private static void FillCourseReport(Runtime runtime, Dictionary<string, object> report)

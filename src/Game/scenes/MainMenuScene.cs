@@ -20,7 +20,7 @@ public static partial class MainMenuScene
         ("Base Defence", "Bots storm out of spawn points toward your base. Hold it as long as you can: every hit counts."),
         ("Ice Field", "Bots roll out of two gates and ring the base. Each time the base is hurt, one of them hunts you."),
         ("Team Battle", "Your team against theirs, tank for tank. Points for every hit, more for kills and long shots."),
-        ("Breakthrough", "Push along the course from checkpoint to checkpoint. Each checkpoint you reach wakes a new group of bots."),
+        ("The Advance", "Push along the course from checkpoint to checkpoint. Each checkpoint you reach wakes a new group of bots."),
     };
 
     public static void Build(SceneBuilder s)
@@ -117,6 +117,7 @@ public static partial class MainMenuScene
         menu.LevelSelector = root.Add(BuildStagePage(menu));
         // Part of the stage page, so that leaving the page (Esc presses its back control) takes the panel along.
         menu.HardnessPanel = menu.LevelSelector.Add(BuildDifficultyPanel(menu));
+        menu.StageTitles = Stages.Select(t => t.Title).ToArray();
         menu.OptionsPage = root.Add(BuildOptionsPage(menu));
         menu.HighScorePanel = root.Add(BuildHighScorePage(menu));
         menu.HelpPanel = root.Add(BuildHelpPage(menu));
@@ -185,6 +186,8 @@ public static partial class MainMenuScene
             card.Add(Label("Goal", goal, SmallSize, TextAlign.Center, Muted, bold: false, r => Place(r, 0.5f, 1, 0, -100, 176, 140)));
             card.Add(Label("Select", "Select  ▶", SmallSize, TextAlign.Center, Accent, bold: true, r => Place(r, 0.5f, 0, 0, 18, 176, 26)));
         }
+        // Practice against patrol tanks: no stage, no difficulty, no records.
+        page.Add(Control("Training", "Training ground  ▶", menu.TrainingButton, ButtonColor, r => Place(r, 1, 0, -32, 26, 330, 52)));
         return page;
     }
 
@@ -203,7 +206,9 @@ public static partial class MainMenuScene
         panel.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0.55f) });
         panel.SetActive(false);
         panel.Add(Panel("Box", ModalColor, r => Place(r, 0.5f, 0.5f, 0, 10, 560, 470), radius: 14, hitTest: false));
-        panel.Add(Label("Heading", "Choose a difficulty", HeadingSize - 4, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 0.5f, 0, 198, 500, 48)));
+        var stage = panel.Add(Label("Stage", "", BodySize + 2, TextAlign.Center, Accent, bold: true, r => Place(r, 0.5f, 0.5f, 0, 212, 500, 30)));
+        menu.HardnessStageText = stage.GetComponent<TextLabel>();
+        panel.Add(Label("Heading", "Choose a difficulty", HeadingSize - 4, TextAlign.Center, Ink, bold: true, r => Place(r, 0.5f, 0.5f, 0, 170, 500, 48)));
         (string Name, string Hint)[] modes =
         {
             ("Easy", "Gentle bots, plenty of supplies"),
@@ -213,7 +218,7 @@ public static partial class MainMenuScene
         for (int i = 0; i < modes.Length; i++)
         {
             var (name, hint) = modes[i];
-            var b = panel.Add(Control(name, "", menu.DifficultyMode, ButtonColor, r => Place(r, 0.5f, 0.5f, 0, 112 - i * 84, 440, 70)));
+            var b = panel.Add(Control(name, "", menu.DifficultyMode, ButtonColor, r => Place(r, 0.5f, 0.5f, 0, 100 - i * 84, 440, 70)));
             b.Add(Panel("Stripe", DifficultyColors[i], r => LeftEdge(r, 10), hitTest: false));
             b.Add(Label("Name", name, ButtonSize + 2, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 0.5f, 30, 12, 380, 34)));
             b.Add(Label("Hint", hint, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 0.5f, 30, -16, 380, 24)));

@@ -221,4 +221,51 @@ internal static class PlainShapes
                     c.Set(x, y, dy > 0 ? new Rgba(0.9f, 0.2f, 0.15f) : new Rgba(0.9f, 0.92f, 0.95f));
             }
     }));
+
+    /// <summary>A painter that covers each pixel by a shape's distance field: inside where the distance is below 0, a pixel of soft edge.</summary>
+    private static Sprite Field(string name, int size, Func<float, float, float> distance, Rgba colour) => CachedSprite(name, () => new Sprite(name, size, size, c =>
+    {
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+            {
+                // -1..1 across the picture, y up.
+                float u = (x + 0.5f) / c.Width * 2 - 1, v = 1 - (y + 0.5f) / c.Height * 2;
+                float d = distance(u, v) * c.Width / 2;
+                if (d >= 1) continue;
+                float cover = Math.Clamp(1 - d, 0, 1);
+                c.Set(x, y, colour.WithAlpha(colour.A * MathF.Min(1, cover)));
+            }
+    }));
+
+    private static float Segment(float u, float v, float ax, float ay, float bx, float by, float halfWidth)
+    {
+        float px = u - ax, py = v - ay, dx = bx - ax, dy = by - ay;
+        float t = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0, 1);
+        float ex = px - dx * t, ey = py - dy * t;
+        return MathF.Sqrt(ex * ex + ey * ey) - halfWidth;
+    }
+
+    /// <summary>The chase view's reticle: a thin ring with four ticks toward its centre and a dot, white (tinted by the image).</summary>
+    public static Sprite Reticle() => Field("reticle", 96, (u, v) =>
+    {
+        float r = MathF.Sqrt(u * u + v * v);
+        float ring = MathF.Abs(r - 0.72f) - 0.045f;
+        float ticks = MathF.Min(MathF.Min(Segment(u, v, 0, 0.3f, 0, 0.6f, 0.04f), Segment(u, v, 0, -0.3f, 0, -0.6f, 0.04f)),
+            MathF.Min(Segment(u, v, 0.3f, 0, 0.6f, 0, 0.04f), Segment(u, v, -0.3f, 0, -0.6f, 0, 0.04f)));
+        float dot = r - 0.07f;
+        return MathF.Min(ring, MathF.Min(ticks, dot));
+    }, Rgba.White);
+
+    /// <summary>The hit marker: four short strokes in an X, open in the middle.</summary>
+    public static Sprite HitCross() => Field("hit-cross", 64, (u, v) =>
+    {
+        float d = float.MaxValue;
+        foreach (var (sx, sy) in new[] { (1f, 1f), (-1f, 1f), (1f, -1f), (-1f, -1f) })
+            d = MathF.Min(d, Segment(u, v, 0.3f * sx, 0.3f * sy, 0.85f * sx, 0.85f * sy, 0.09f));
+        return d;
+    }, Rgba.White);
+
+    /// <summary>The incoming-fire arrow: a broad chevron pointing up, red.</summary>
+    public static Sprite IncomingArrow() => Field("incoming-arrow", 64, (u, v) =>
+        MathF.Min(Segment(u, v, -0.75f, -0.2f, 0, 0.55f, 0.14f), Segment(u, v, 0.75f, -0.2f, 0, 0.55f, 0.14f)), new Rgba(1f, 0.25f, 0.18f, 0.95f));
 }

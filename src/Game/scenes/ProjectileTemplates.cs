@@ -53,6 +53,7 @@ public static class ProjectileTemplates
         });
         root.AddComponent(new CapsuleCollider { Radius = 0.12f, Height = 0.9f });
         root.AddComponent(new BulletScript { ShotExplosion = ShellImpact });
+        root.AddComponent(new ScoredHitReport());
         return root;
     });
 
@@ -79,6 +80,7 @@ public static class ProjectileTemplates
         // Enabled by the missile itself when the sound switch is on.
         root.AddComponent(new AudioPlayer { Clip = Sounds.MissileLaunch, PlayWhenWoken = true, Spatial = true, Volume = 0.8f, Enabled = false });
         root.AddComponent(new MissileScript { Speed = MissileSpeed, rotatingSpeed = MissileTurnRate });
+        root.AddComponent(new ScoredHitReport());
 
         var impact = root.Add(new SceneObject("Impact"));
         impact.AddComponent(new ParticleEffect { Kind = EffectKind.Explosion, Color = new Rgba(1f, 0.5f, 0.12f), Size = 3.5f, Duration = 0.5f });

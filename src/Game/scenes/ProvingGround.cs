@@ -33,6 +33,26 @@ public static class ProvingGround
         if (show != ProvingDemo.Show.Nothing)
             scene.Add(new SceneObject("ProvingDemo")).AddComponent(new ProvingDemo { What = show });
 
+        var (_, ui) = BuildField(scene);
+        var paused = PausePanel(ui.Panels);
+        ui.Pause.Bind(() =>
+        {
+            var clock = scene.Runtime.Time;
+            bool pause = clock.Scale > 0;
+            clock.Scale = pause ? 0 : 1;
+            paused.SetActive(pause);
+        });
+        scene.Add(ui.Root);
+        AddTargets(scene);
+    }
+
+    /// <summary>
+    /// The controller, the light, the ground and its cover, the player's tank and the chase camera; the
+    /// interface comes back wired to the tank but not yet in the scene, so the caller can bind its pause
+    /// control and add panels first.
+    /// </summary>
+    internal static (PlayerTankParts Tank, StageInterfaceParts Ui) BuildField(SceneBuilder scene)
+    {
         // Started straight from the command line there is no menu scene before this one; the controller
         // keeps a single instance, so one brought from the menu wins over this one.
         var god = scene.Add(new SceneObject("GodController") { Tag = "GodCon" });
@@ -44,7 +64,7 @@ public static class ProvingGround
         foreach (var block in Cover()) scene.Add(block);
 
         // The tank's front is its -z; turned round it faces the range, north (+z) on the minimap.
-        var tank = PlayerTankTemplate.Build(Vector3.Zero, MathEx.AngleAxis(180, Vector3.UnitY));
+        var tank = PlayerTankTemplate.Build(Vector3.Zero, StartRotation);
         tank.Movement.HealthCount = 3;
         tank.Movement.ShieldCount = 3;
         tank.Shooting.TotalMissiles = 10;
@@ -60,16 +80,15 @@ public static class ProvingGround
         var ui = StageInterface.Build();
         StageInterface.Connect(ui, tank, mainCamera);
         ui.Minimap.WorldHalfExtent = 160;
-        var paused = PausePanel(ui.Panels);
-        ui.Pause.Bind(() =>
-        {
-            var clock = scene.Runtime.Time;
-            bool pause = clock.Scale > 0;
-            clock.Scale = pause ? 0 : 1;
-            paused.SetActive(pause);
-        });
-        scene.Add(ui.Root);
+        return (tank, ui);
+    }
 
+    /// <summary>The tank's pose at the start: turned round to face the range.</summary>
+    internal static Quaternion StartRotation => MathEx.AngleAxis(180, Vector3.UnitY);
+
+    /// <summary>The standing and crossing targets and the range that revives them.</summary>
+    internal static void AddTargets(SceneBuilder scene)
+    {
         var range = scene.Add(new SceneObject("ProvingRange"));
         range.AddComponent(new ProvingRange());
         foreach (var (position, travel, period) in Targets)
@@ -89,7 +108,11 @@ public static class ProvingGround
     private const float GroundSize = 400f;
     private const int GroundCells = 40;
 
-    /// <summary>Rolling ground that is flat around the tank's start, so it drives off on level ground.</summary>
+    /// <summary>
+    /// Level ground over the yard where the tank starts and the patrol tanks drive (their field and a
+    /// margin round it), rising into rolling meadow beyond: a sweep along the level yard finds the tanks
+    /// on it rather than the next rise.
+    /// </summary>
     internal static float[,] GroundHeights()
     {
         var h = new float[GroundCells + 1, GroundCells + 1];
@@ -97,8 +120,8 @@ public static class ProvingGround
             for (int j = 0; j <= GroundCells; j++)
             {
                 float x = -GroundSize / 2 + i * GroundSize / GroundCells, z = -GroundSize / 2 + j * GroundSize / GroundCells;
-                float r = MathF.Sqrt(x * x + z * z);
-                float fade = Math.Clamp((r - 60f) / 60f, 0, 1);
+                float outside = MathF.Max(MathF.Abs(x) - (TankAI.FieldHalfWidth + 15), MathF.Abs(z) - (TankAI.FieldHalfDepth + 15));
+                float fade = Math.Clamp(outside / 50f, 0, 1);
                 h[i, j] = fade * (1.6f * MathF.Sin(x * 0.035f) * MathF.Cos(z * 0.03f) + 1.2f * MathF.Sin((x + z) * 0.05f) + 1.2f);
             }
         return h;

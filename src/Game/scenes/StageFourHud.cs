@@ -31,18 +31,19 @@ internal sealed class StageFourHud
         var root = ScreenCanvas("StageCanvas");
         hud.Root = root;
 
-        hud.SequenceText = IntroTitle(root, "STAGE 4 · THE ADVANCE",
+        // The card in the menu and the intro name the stage alike.
+        hud.SequenceText = IntroTitle(root, "STAGE 4 · " + MainMenuScene.Stages[3].Title.ToUpperInvariant(),
             "Push round the valley. Every checkpoint brings out more armour.", new Rgba(0.05f, 0.07f, 0.1f, 0.55f), Rgba.Hex(0xE8D9A8));
 
         var play = PlayButton(root, Accent);
         hud.PlayButton = play.Object;
         hud.bindings.Add((play.Button, (_, intro) => intro.StartMission));
 
-        // The course read-out, top centre; it belongs to the mission's controls, so it shows with them.
-        var course = Node(root, "CourseHud", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(470, 70));
+        // The course read-out, in the interface's read-out column; it belongs to the mission's controls, so it shows with them.
+        var course = Node(root, "CourseHud", StageInterface.ColumnSlot(StageInterface.ColumnFirstSlot, 70));
         course.AddComponent(new Image { Color = new Rgba(0.05f, 0.07f, 0.1f, 0.6f), CornerRadius = 12 });
-        hud.CourseText = Label(course, "CourseText", new UiRect().Anchor(0.5f, 1).At(0, -6).Sized(450, 34), "NEXT CHECKPOINT  1 / 10", 26, Ink, bold: true);
-        hud.BotDestroyed = Label(course, "BotDestroyed", new UiRect().Anchor(0.5f, 0).At(0, 4).Sized(450, 26), "TANKS DESTROYED  0", 19, Muted);
+        hud.CourseText = Label(course, "CourseText", new UiRect().Anchor(0.5f, 1).At(0, -6).Sized(310, 34), "NEXT CHECKPOINT  1 / 10", 23, Ink, bold: true);
+        hud.BotDestroyed = Label(course, "BotDestroyed", new UiRect().Anchor(0.5f, 0).At(0, 4).Sized(310, 26), "TANKS DESTROYED  0", 19, Muted);
         course.SetActive(false);
         root.AddComponent(new ShowWith { Shown = course });
 

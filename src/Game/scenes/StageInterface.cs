@@ -39,6 +39,20 @@ public static class StageInterface
     public const float ZoomMin = 10f;
     public const float ZoomMax = 60f;
 
+    /// <summary>
+    /// The read-out column down the left: the interface's own panel on top, then each stage's read-outs
+    /// in <see cref="ColumnSlot"/>s under it. The narrowest window (4:3) is 960 units wide; the column,
+    /// the pause control and the map fit across it side by side.
+    /// </summary>
+    public const float Margin = 20f, ColumnWidth = 330f, MapSize = 200f;
+
+    /// <summary>Where a stage read-out of this height goes when it sits <paramref name="below"/> units under the top of the column.</summary>
+    public static UiRect ColumnSlot(float below, float height) =>
+        new UiRect().Anchor(0, 1).At(Margin, -(Margin + below)).Sized(ColumnWidth, height);
+
+    /// <summary>The first free place in the column, under the interface's own panel.</summary>
+    public const float ColumnFirstSlot = 106f;
+
     private static readonly Rgba Panel = new(0.08f, 0.1f, 0.12f, 0.55f);
     private static readonly Rgba Caption = new(0.85f, 0.9f, 0.95f, 0.9f);
 
@@ -85,20 +99,21 @@ public static class StageInterface
         Label(zoom, "ZoomCaption", "ZOOM", 20, r => r.Anchor(0.5f, 1).At(0, 28).Sized(300, 26));
         zoom.SetActive(false);
 
-        // ---- read-outs along the top ----
-        var top = Element(root, "TopLeft", r => r.Anchor(0, 1).At(24, -20).Sized(360, 96));
+        // ---- read-outs: a column down the left, so a 4:3 window has room for them beside the map ----
+        var top = Element(root, "TopLeft", r => r.Anchor(0, 1).At(Margin, -Margin).Sized(ColumnWidth, 96));
         top.AddComponent(new Image { Color = Panel, CornerRadius = 12 });
-        Label(top, "KillsCaption", "HITS", 18, r => r.Anchor(0, 1).At(16, -8).Sized(120, 24), align: TextAlign.Left);
-        var kills = Label(top, "KillText", "0", 40, r => r.Anchor(0, 0).At(16, 8).Sized(120, 52), bold: true, align: TextAlign.Left);
-        Label(top, "HealthCaption", "ARMOUR", 18, r => r.Anchor(0, 1).At(150, -8).Sized(190, 24), align: TextAlign.Left);
-        var bar = Element(top, "PlayerHealth", r => r.Anchor(0, 0).At(150, 22).Sized(190, 26));
+        Label(top, "KillsCaption", "HITS", 18, r => r.Anchor(0, 1).At(16, -8).Sized(110, 24), align: TextAlign.Left);
+        var kills = Label(top, "KillText", "0", 40, r => r.Anchor(0, 0).At(16, 8).Sized(110, 52), bold: true, align: TextAlign.Left);
+        Label(top, "HealthCaption", "ARMOUR", 18, r => r.Anchor(0, 1).At(136, -8).Sized(178, 24), align: TextAlign.Left);
+        var bar = Element(top, "PlayerHealth", r => r.Anchor(0, 0).At(136, 22).Sized(178, 26));
         var healthBar = bar.AddComponent(new Slider { Min = 0, Max = 1, Fill = new Rgba(0.35f, 0.9f, 0.4f), Back = new Rgba(0.03f, 0.03f, 0.03f, 0.8f) });
         healthBar.Value = 1;
 
-        var pause = RoundButton(root, "Pause", "", Sprites.Pause, new Vector2(-262, -20), 64, new Rgba(0.12f, 0.14f, 0.16f, 0.8f), anchor: new Vector2(1, 1));
+        // Left of the map, clear of the read-out column even on the narrowest window.
+        var pause = RoundButton(root, "Pause", "", Sprites.Pause, new Vector2(-(Margin + MapSize + 16), -Margin), 64, new Rgba(0.12f, 0.14f, 0.16f, 0.8f), anchor: new Vector2(1, 1));
 
         // ---- minimap ----
-        var map = Element(root, "Minimap", r => r.Anchor(1, 1).At(-20, -20).Sized(210, 210));
+        var map = Element(root, "Minimap", r => r.Anchor(1, 1).At(-Margin, -Margin).Sized(MapSize, MapSize));
         map.AddComponent(new Image { Color = new Rgba(0.06f, 0.1f, 0.08f, 0.6f), CornerRadius = 14, TouchHitTesting = false });
         var minimap = map.AddComponent(new MinimapView());
         minimap.Markers.Add(("Player", new Rgba(0.35f, 0.95f, 0.45f)));
@@ -111,6 +126,25 @@ public static class StageInterface
         var dial = Element(map, "MinimapDial", r => r.Anchor(0, 0).At(8, 8).Sized(46, 46));
         dial.AddComponent(new Image { Sprite = PlainShapes.Compass(), TouchHitTesting = false });
         dial.AddComponent(new MinimapSript());
+
+        // ---- what the fight tells the player (placed each frame; touches go through them) ----
+        var feedback = root.AddComponent(new CombatFeedback());
+        var aim = Element(root, "AimReticle", r => r.Anchor(0, 0).Sized(46, 46));
+        aim.AddComponent(new Image { Sprite = PlainShapes.Reticle(), Color = CombatFeedback.ReticleColour, TouchHitTesting = false });
+        feedback.Reticle = aim;
+        var marker = Element(root, "HitMarker", r => r.Anchor(0, 0).Sized(58, 58));
+        marker.AddComponent(new Image { Sprite = PlainShapes.HitCross(), Color = new Rgba(1f, 0.97f, 0.8f), TouchHitTesting = false });
+        feedback.HitMarker = marker;
+        for (int i = 0; i < 6; i++)
+        {
+            var number = Element(root, "DamageNumber" + i, r => r.Anchor(0, 0).Sized(90, 40));
+            feedback.Numbers.Add(number.AddComponent(new TextLabel { Text = "", FontSize = 30, Bold = true, Color = CombatFeedback.NumberColour }));
+        }
+        var arrow = Element(root, "IncomingFire", r => r.Anchor(0, 0).Sized(64, 64));
+        arrow.AddComponent(new Image { Sprite = PlainShapes.IncomingArrow(), TouchHitTesting = false });
+        feedback.IncomingArrow = arrow;
+        foreach (var o in new[] { aim, marker, arrow }) o.SetActive(false);
+        foreach (var n in feedback.Numbers) n.Object.SetActive(false);
 
         // Stage panels (intro, pause, results) go here so they draw over the controls.
         var panels = Element(root, "Panels", r => r.Stretch());
@@ -148,6 +182,11 @@ public static class StageInterface
         ui.ShieldText.Text = movement.ShieldCount.ToString();
         ui.HealthCountText.Text = movement.HealthCount.ToString();
         ui.MissileCountText.Text = shooting.TotalMissiles.ToString();
+
+        if (ui.Root.GetComponent<CombatFeedback>() is { } feedback) feedback.Shooting = shooting;
+        (ui.Missile.Object.GetComponent<MissileStock>() ?? ui.Missile.Object.AddComponent(new MissileStock())).Shooting = shooting;
+        if (shooting.Object.GetComponent<IncomingFireWatch>() == null) shooting.Object.AddComponent(new IncomingFireWatch());
+        if (mainCamera.Object.GetComponent<ViewFraming>() == null) mainCamera.Object.AddComponent(new ViewFraming());
 
         var follower = ui.HealthBar.Object.GetComponent<SliderFollower>() ?? ui.HealthBar.Object.AddComponent(new SliderFollower());
         follower.Source = tank.HealthBar;

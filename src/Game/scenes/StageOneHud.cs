@@ -43,14 +43,14 @@ internal sealed class StageOneHud
         hud.PlayButton = play.Object;
         hud.bindings.Add((play.Button, (_, intro) => intro.StartMission));
 
-        // During the mission: the base's bar at the top (the pause control is the interface's).
+        // During the mission: the base's bar in the interface's read-out column (the pause control is the interface's).
         var mission = Node(root, "MissionHud", new UiRect().Stretch());
         mission.SetActive(false);
         hud.MissionHud = mission;
-        var baseBox = Node(mission, "BaseHealth", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(470, 64));
+        var baseBox = Node(mission, "BaseHealth", StageInterface.ColumnSlot(StageInterface.ColumnFirstSlot, 56));
         baseBox.AddComponent(new Image { Color = new Rgba(0.05f, 0.07f, 0.1f, 0.6f), CornerRadius = 12 });
-        Label(baseBox, "Caption", new UiRect().Anchor(0, 0.5f).At(16, 0).Sized(90, 40), "BASE", 24, Ink, bold: true, align: TextAlign.Left);
-        var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-16, 0).Sized(340, 24));
+        Label(baseBox, "Caption", new UiRect().Anchor(0, 0.5f).At(16, 0).Sized(80, 40), "BASE", 24, Ink, bold: true, align: TextAlign.Left);
+        var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-16, 0).Sized(214, 24));
         hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = StageOneScene.BaseHealth, Fill = Rgba.Hex(0x4FC35A), Back = new Rgba(0, 0, 0, 0.6f) });
         hud.BaseBar.Value = StageOneScene.BaseHealth;
 

@@ -25,9 +25,10 @@ public static class StageThreeBots
         root.Transform.Rotation = facing;
         BotKit.Body(root, DriveSpeed, angularSpeed: 140f, acceleration: 10f);
 
-        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody(tag + "Body"));
-        // The firing and scanning direction is the muzzle's up axis: turn +y onto the barrel (+z).
-        var muzzle = BotKit.Muzzle(root, StageOneBot.MuzzleLocal, MathEx.AngleAxis(90, Vector3.UnitX));
+        var gun = BotKit.DippedGun(BotKit.HuntingGunDipDegrees);
+        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody(tag + "Body"), barrelTilt: gun.Tilt);
+        // The firing and scanning direction is the muzzle's up axis: +y turned onto the dipped barrel.
+        var muzzle = BotKit.Muzzle(root, gun.MuzzleLocal, gun.Tilt * MathEx.AngleAxis(90, Vector3.UnitX));
         // Sensors the bot carries but does not run: a spinning ray origin low on the hull.
         var (sensor, detector) = BotKit.Sensor(root, 1.2f);
         var slider = BotKit.HealthBar(root, StartingHealth, tag == "Team" ? Rgba.Hex(0x4C9BEF) : Rgba.Hex(0xE0483A));

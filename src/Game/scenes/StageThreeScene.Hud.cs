@@ -65,12 +65,14 @@ internal sealed class StageThreeHud
         hud.HitsText = hits.AddComponent(new TextLabel { Text = "0", FontSize = 20 });
         hits.SetActive(false);
 
-        var clock = Node(canvas, "StageTimer", new UiRect().Anchor(0.5f, 1).At(-70, -20).Sized(150, 56));
+        // The clock and the scoreboard control share a place in the interface's read-out column.
+        var slot = StageInterface.Margin + StageInterface.ColumnFirstSlot;
+        var clock = Node(canvas, "StageTimer", new UiRect().Anchor(0, 1).At(StageInterface.Margin, -slot).Sized(150, 56));
         clock.AddComponent(new Image { Color = Plate, CornerRadius = 12 });
         clock.AddComponent(new TextLabel { Text = "00 : 00", FontSize = 32, Bold = true, Color = Ink });
         hud.StageTimer = clock;
 
-        var board = MakeButton(canvas, "LeaderboardButton", new UiRect().Anchor(0.5f, 1).At(95, -20).Sized(160, 56), "SCORES", Calm, 26);
+        var board = MakeButton(canvas, "LeaderboardButton", new UiRect().Anchor(0, 1).At(StageInterface.Margin + 160, -slot).Sized(StageInterface.ColumnWidth - 160, 56), "SCORES", Calm, 26);
         board.Button.Interactable = false;
         hud.LeaderboardButton = board.Button;
         hud.bindings.Add((board.Button, (_, _, s) => s.ScoreBoardToggle));

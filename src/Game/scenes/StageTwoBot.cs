@@ -13,8 +13,10 @@ public static class StageTwoBot
     public const float StartingHealth = 10;
     public const float DriveSpeed = 8f;
 
-    /// <summary>Where the shell leaves, in the bot's own space: the tip of the gun at rest.</summary>
-    public static readonly Vector3 MuzzleLocal = TankMeshes.TurretMount + TankMeshes.BarrelMount + TankMeshes.MuzzleTip + new Vector3(0, 0, 0.1f);
+    private static readonly (Quaternion Tilt, Vector3 At) Gun = BotKit.DippedGun(BotKit.HuntingGunDipDegrees);
+
+    /// <summary>Where the shell leaves, in the bot's own space: the tip of the dipped gun.</summary>
+    public static readonly Vector3 MuzzleLocal = Gun.At;
 
     public static readonly ObjectTemplate Template = new("stage-two-bot", () =>
     {
@@ -22,9 +24,9 @@ public static class StageTwoBot
         var root = new SceneObject("IceBot") { Tag = "Bot" };
         BotKit.Body(root, DriveSpeed, angularSpeed: 120f, acceleration: 8f);
 
-        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody("IceBotBody"));
-        // The firing and scanning direction is the muzzle's up axis: turn +y onto the barrel (+z).
-        var muzzle = BotKit.Muzzle(root, MuzzleLocal, MathEx.AngleAxis(90, Vector3.UnitX));
+        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody("IceBotBody"), barrelTilt: Gun.Tilt);
+        // The firing and scanning direction is the muzzle's up axis: +y turned onto the dipped barrel.
+        var muzzle = BotKit.Muzzle(root, MuzzleLocal, Gun.Tilt * MathEx.AngleAxis(90, Vector3.UnitX));
         var slider = BotKit.HealthBar(root, StartingHealth, Rgba.Hex(0xE0483A));
 
         root.AddComponent(new IceStagesBot

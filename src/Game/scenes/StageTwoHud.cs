@@ -39,10 +39,10 @@ internal sealed class StageTwoHud
         var mission = Node(root, "MissionHud", new UiRect().Stretch());
         mission.SetActive(false);
         hud.MissionHud = mission;
-        var baseBox = Node(mission, "AirBaseHealth", new UiRect().Anchor(0.5f, 1).At(0, -18).Sized(500, 64));
+        var baseBox = Node(mission, "AirBaseHealth", StageInterface.ColumnSlot(StageInterface.ColumnFirstSlot, 56));
         baseBox.AddComponent(new Image { Color = new Rgba(0.04f, 0.08f, 0.13f, 0.6f), CornerRadius = 12 });
-        Label(baseBox, "Caption", new UiRect().Anchor(0, 0.5f).At(16, 0).Sized(130, 40), "AIR BASE", 24, Ink, bold: true, align: TextAlign.Left);
-        var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-16, 0).Sized(330, 24));
+        Label(baseBox, "Caption", new UiRect().Anchor(0, 0.5f).At(14, 0).Sized(120, 40), "AIR BASE", 22, Ink, bold: true, align: TextAlign.Left);
+        var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-14, 0).Sized(170, 24));
         hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = baseHealth, Fill = Rgba.Hex(0x5CC8F0), Back = new Rgba(0, 0, 0, 0.6f) });
         hud.BaseBar.Value = baseHealth;
 

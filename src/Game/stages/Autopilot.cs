@@ -157,6 +157,8 @@ public sealed class Autopilot : Component
             else if (bot.GetComponent<StagesBotIII>() is { } rival) health = rival.Health;
             // Stage four's bots all hunt the tank.
             else if (bot.GetComponent<StagesBotIV>() is { } course) { health = course.Health; hunter = true; }
+            // The training ground's patrol tanks hunt the tank once they have found it.
+            else if (bot.GetComponent<TankAI>() is { } patrol) { health = patrol.Health; hunter = patrol.state == BotState.Chase; }
             else continue;
             if (health <= 0) continue;
             var p = bot.Transform.Position;

@@ -68,6 +68,8 @@ public sealed class IceStageManager : Component
     // Figures for development runs and tests; play never reads them.
     internal int BotsSpawned { get; private set; }
     internal int BotsDestroyed => BotTankDestroyed;
+    /// <summary>Bots that went without their explosion.</summary>
+    internal int BotsLost { get; private set; }
     internal int BotsSentAfterPlayer { get; private set; }
     internal bool EndSequenceStarted => !EndStageOnce;
     internal int SpawnClock => TempDelay;
@@ -208,6 +210,7 @@ public sealed class IceStageManager : Component
 
     protected override void AfterFrameStep()
     {
+        ForgetLostBots();
         CurrentBotsInGame = ActiveTanks.Count;
         // The clock starts at 2, not at the mission's start, so the first frames bring out bots in a row.
         if (Time.GameTime > TempDelay && CurrentBotsInGame < MaxBotsInGame && OccupiedDest.Count <= 6)
@@ -215,6 +218,23 @@ public sealed class IceStageManager : Component
             Log.Write("Tank Spawned");
             SpawnBots();
             TempDelay += BotSpawnDelay;
+        }
+    }
+
+    /// <summary>
+    /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
+    /// gives up its slot under the cap and the point it held, as a destroyed bot does.
+    /// </summary>
+    private void ForgetLostBots()
+    {
+        for (int i = ActiveTanks.Count - 1; i >= 0; i--)
+        {
+            var tank = ActiveTanks[i];
+            if (tank.Exists()) continue;
+            ActiveTanks.RemoveAt(i);
+            BotsLost += 1;
+            var point = tank?.GetComponent<IceStagesBot>()?.Destination;
+            if (point != null && point.Tag != "Player") OccupiedDest.Remove(point);
         }
     }
 

@@ -63,6 +63,8 @@ public sealed class StageManager : Component
     // Figures for development runs and tests; play never reads them.
     internal int BotsSpawned { get; private set; }
     internal int BotsDestroyed => BotTankDestroyed;
+    /// <summary>Bots that went without their explosion.</summary>
+    internal int BotsLost { get; private set; }
     internal int PlayerHits { get; private set; }
     internal bool EndSequenceStarted => !EndStageOnce;
     internal int SpawnClock => TempDelay;
@@ -177,6 +179,7 @@ public sealed class StageManager : Component
 
     protected override void AfterFrameStep()
     {
+        ForgetLostBots();
         CurrentBotsInGame = ActiveTanks.Count;
         // The clock starts at 0, not at the mission's start, so the first frames fill up to the cap.
         if (Time.GameTime > TempDelay && CurrentBotsInGame < MaxBotsInGame)
@@ -242,6 +245,29 @@ public sealed class StageManager : Component
             ActiveTanks.Add(attacker);
         }
         BotsSpawned += 1;
+    }
+
+    /// <summary>
+    /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
+    /// gives up its slot under the cap, its hunter's place and its point, as a destroyed bot does.
+    /// </summary>
+    private void ForgetLostBots()
+    {
+        for (int i = ActiveTanks.Count - 1; i >= 0; i--)
+        {
+            var tank = ActiveTanks[i];
+            if (tank.Exists()) continue;
+            ActiveTanks.RemoveAt(i);
+            BotsLost += 1;
+            var bot = tank?.GetComponent<StagesBot>();
+            if (bot == null) continue;
+            if (bot.CanAttackBack)
+            {
+                BotsAttackingPlayer -= 1;
+                bot.CanAttackBack = false;
+            }
+            if (bot.Destination != null) OccupiedDest.Remove(bot.Destination);
+        }
     }
 
     private void GiveDestination(StagesBot? bot)
