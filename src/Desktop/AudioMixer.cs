@@ -132,14 +132,14 @@ public sealed class AudioMixer
             var player = voice.Player!;
             var decision = Decide(new VoiceState(voice.Clip, voice.Generation, voice.Playing, voice.Looping), player);
             voice.Generation = player.Generation;
+            float volume = Math.Clamp(player.Volume, 0, 1);
+            if (player.Spatial) volume *= Attenuation(Vector3.Distance(player.Transform.Position, listener));
             if (decision == AudioDecision.Stop) LetGo(voice);
-            if (decision == AudioDecision.Start) Start(voice, player);
+            if (decision == AudioDecision.Start) Start(voice, player, volume);
             // A one-shot that ran off its end while its player still counts it as playing keeps its voice,
             // or the next frame would take it for a new start.
             voice.Seen = voice.Playing || (player.IsLive && player.IsPlaying);
             if (!voice.Playing) continue;
-            float volume = Math.Clamp(player.Volume, 0, 1);
-            if (player.Spatial) volume *= Attenuation(Vector3.Distance(player.Transform.Position, listener));
             voice.Target = volume;
             voice.Step = voice.Clip!.SampleRate / (double)Rate * Math.Clamp(player.Pitch, AudioPlayer.MinPitch, AudioPlayer.MaxPitch);
         }
@@ -172,7 +172,7 @@ public sealed class AudioMixer
         voices[player] = voice;
     }
 
-    private void Start(Voice voice, AudioPlayer player)
+    private void Start(Voice voice, AudioPlayer player, float volume)
     {
         LetGo(voice);
         var clip = player.Clip!;
@@ -182,8 +182,8 @@ public sealed class AudioMixer
         voice.Position = 0;
         voice.Step = clip.SampleRate / (double)Rate;
         voice.Playing = voice.Samples.Length > 0;
-        // Clips bring their own attack; a fade in would only blunt a gunshot.
-        voice.Gain = voice.Target = Math.Clamp(player.Volume, 0, 1);
+        // Clips bring their own attack; a fade in would only blunt a gunshot. A far one starts as far.
+        voice.Gain = voice.Target = volume;
         if (!meters.TryGetValue(clip, out var meter)) meters[clip] = meter = new ClipMeter();
         voice.Meter = meter;
         meter.Starts++;

@@ -276,10 +276,14 @@ public class AudioMixTests
         near.Play();
         d.Until(0.5);
         near.Stop();
+        d.Until(0.6);
         var far = d.Player("Far", Tone(441), loop: true, at: new Vector3(0, 0, distance));
         far.Play();
-        d.Until(1.0);
-        Assert.Equal(share, Listen.Rms(d.Span(0.6, 1.0)) / Listen.Rms(d.Span(0.1, 0.5)), 0.01);
+        double start = d.Recording.Count / (double)Rate;
+        d.Until(1.1);
+        Assert.Equal(share, Listen.Rms(d.Span(0.7, 1.1)) / Listen.Rms(d.Span(0.1, 0.5)), 0.01);
+        // from its very first wave: a far shot must not start with a near one's crack
+        Assert.Equal(share, Listen.Peak(d.Span(start, start + 0.01)) / Listen.Peak(d.Span(0.1, 0.2)), 0.02);
     }
 
     [Fact]
