@@ -44,8 +44,10 @@ public static class TrainingGround
 
         // The card first, so the pause panel's veil lies over it.
         var tips = ControlTips.Build(ui.Panels);
-        var (pausePanel, resume, menu) = PausePanel(ui.Panels, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
-        var tipsSwitch = MakeButton(pausePanel.GetChild(0), "TipsButt", new UiRect().Anchor(0.5f, 1).At(0, -96).Sized(300, 44), "Tips: on", new Rgba(0.2f, 0.24f, 0.28f, 0.95f), 22);
+        var (pausePanel, resume, menu, goal) = HudKit.PausePanel(ui.Panels, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
+        goal.Text = Goal;
+        // Under the panel's box: the box's own lines (title, goal, resume, menu) fill it.
+        var tipsSwitch = MakeButton(pausePanel, "TipsButt", new UiRect().Anchor(0.5f, 0.5f).At(0, -205).Sized(300, 44), "Tips: on", new Rgba(0.2f, 0.24f, 0.28f, 0.95f), 22);
         range.PausePanel = pausePanel;
         StageInterface.Bind(ui.Pause, range, range.PauseButt);
         StageInterface.Bind(resume, range, range.ResumeButt);
@@ -76,9 +78,8 @@ public static class TrainingGround
     /// <summary>Across the field, side on to its middle: the sweep has to come round before it finds the player.</summary>
     internal static Quaternion PostRotation(Vector3 post) => MathEx.LookRotation(new Vector3(post.Z, 0, -post.X), Vector3.UnitY);
 
-    /// <summary>The training ground's pause panel: resume, the main menu and the switch for the control tips.</summary>
-    private static (SceneObject Panel, Button Resume, Button Menu) PausePanel(SceneObject root, Rgba dim, Rgba slate, Rgba accent, Rgba calm) =>
-        HudKit.PausePanel(root, dim, slate, accent, calm);
+    /// <summary>What the training ground is for, in the pause panel's goal line.</summary>
+    public const string Goal = "Practise on the targets and the patrol tanks; nothing here is recorded";
 }
 
 /// <summary>The patrol tank as the training ground builds it: the art library's tank in grey, with its own gunnery.</summary>
