@@ -7,7 +7,9 @@ After every kill the records file must read as strict JSON, and no best-kills ke
 highest value seen for it before (the folder starts with records of earlier play), and no key may vanish. Files other than the store, its backup, its lock and the log are
 counted as left behind (a temporary file left by a kill mid-save is removed by the next save).
 
-    python3 bench/crash-harness.py [--kills 200] [--seed 1] [--max-wait 6] [--bin PATH]
+    python3 bench/crash-harness.py [--kills 200] [--copies 1] [--seed 1] [--max-wait 12] [--bin PATH]
+
+With --copies 2 two copies play at once on the folder (each killed), so the merge of their saves is tried too.
 
 Builds the Release program first unless --bin is given. Not a test: it takes minutes of wall time.
 """
@@ -44,6 +46,7 @@ def main():
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--max-wait", type=float, default=12.0, help="longest wait before a kill, in seconds")
     ap.add_argument("--bin", help="the built program (default: build src/Desktop in Release)")
+    ap.add_argument("--copies", type=int, default=1, help="copies of the game run at once on the folder, each killed")
     ap.add_argument("--keep", action="store_true", help="keep the data folder")
     args = ap.parse_args()
 
@@ -75,11 +78,18 @@ def main():
         if stage is not None:
             cmd += ["--stage", str(stage), "--difficulty", str(rng.randint(1, 3))]
         per_stage[stage or 0] = per_stage.get(stage or 0, 0) + 1
-        proc = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        procs = [subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)]
+        for _ in range(args.copies - 1):
+            # Another copy at once, in a stage of its own, as a second player on the same account would.
+            other = [binary, "--headless", "--autopilot", "--data-dir", data, "--seed", str(rng.randrange(1 << 30)), "--seconds", "86400",
+                     "--stage", str(rng.choice([1, 2, 3, 4])), "--difficulty", str(rng.randint(1, 3))]
+            procs.append(subprocess.Popen(other, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL))
         # Mostly early kills (start-up, first saves), some late enough for stage results to be recorded.
         time.sleep(rng.uniform(0.05, 3.0) if rng.random() < 0.7 else rng.uniform(3.0, args.max_wait))
-        proc.send_signal(signal.SIGKILL)
-        proc.wait()
+        for proc in procs:
+            proc.send_signal(signal.SIGKILL)
+        for proc in procs:
+            proc.wait()
 
         names = set(os.listdir(data))
         if "prefs.json.tmp" in names:
@@ -114,7 +124,8 @@ def main():
     left = sorted(set(os.listdir(data)) - EXPECTED)
 
     print(json.dumps({
-        "kills": args.kills,
+        "kills": args.kills * args.copies,
+        "copies_at_once": args.copies,
         "wall_seconds": round(time.time() - started, 1),
         "runs_by_stage": {("menu" if k == 0 else f"stage {k}"): v for k, v in sorted(per_stage.items())},
         "records_lost": lost,
