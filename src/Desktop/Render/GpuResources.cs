@@ -78,6 +78,8 @@ public static unsafe class GpuResources
 
     public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {
+        // Flat faces share their corners: software GL shades each vertex once instead of three times per triangle.
+        (positions, normals, uvs, colors, indices) = VertexSharing.Share(positions, normals, uvs, colors, indices);
         var gpu = new GpuMesh { Triangles = indices.Length / 3 };
         (gpu.Centre, gpu.Radius) = Sphere(positions, null);
         if (indices.Length == 0) return gpu;
