@@ -87,6 +87,12 @@ public class ChaseViewTests
         Assert.False(r.Feedback.HitMarker.ActiveSelf);
         Assert.DoesNotContain(r.Feedback.Numbers, n => n.Object.ActiveSelf);
 
+        // A missile locked on by the same line is marked with its own damage.
+        r.World.Press("Missile");
+        r.World.RunSeconds(1);
+        Assert.Equal(2, r.Feedback.HitsShown);
+        Assert.Contains(r.Feedback.Numbers, n => n.Object.ActiveSelf && n.Text == "-20");
+
         // Off the target the reticle is white again; in the scope it is not drawn.
         block.Tag = "Untagged";
         r.World.Frames(1);

@@ -72,8 +72,9 @@ public sealed class CombatFeedback : Component
 
     protected override void AfterFrameStep()
     {
-        var cam = Shooting.Exists() ? Shooting!.MainCam : null;
-        bool chaseView = cam != null && cam.Enabled && cam.Object.ActiveInHierarchy;
+        var cam = Shooting.Exists() && Shooting!.Object.ActiveInHierarchy ? Shooting.MainCam : null;
+        // Nothing of the fight is drawn once a result or pause panel with its retry control is up.
+        bool chaseView = cam != null && cam.Enabled && cam.Object.ActiveInHierarchy && Events.FindControl("RetryButt") == null;
         var input = Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
         float unitsPerPixel = h <= 0 ? 1 : Canvas.ReferenceHeight / h;
@@ -103,7 +104,7 @@ public sealed class CombatFeedback : Component
             Show(label.Object, live);
         }
 
-        bool incoming = IncomingArrow != null && now - incomingSince < IncomingSeconds && Shooting.Exists() && cam != null;
+        bool incoming = chaseView && IncomingArrow != null && now - incomingSince < IncomingSeconds;
         if (incoming) PointArrow(cam!, w, h, unitsPerPixel);
         Show(IncomingArrow, incoming);
     }
