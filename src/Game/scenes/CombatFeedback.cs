@@ -30,7 +30,7 @@ public sealed class CombatFeedback : Component
     public const float IncomingRadius = 190f;
 
     private readonly Vector3[] numberAt = new Vector3[8];
-    private readonly double[] numberSince = new double[8];
+    private readonly double[] numberSince = Enumerable.Repeat(double.NegativeInfinity, 8).ToArray();
     private int nextNumber;
     private Vector3 markerAt;
     private double markerSince = double.NegativeInfinity;
@@ -56,8 +56,8 @@ public sealed class CombatFeedback : Component
         HitsShown++;
         markerAt = point;
         markerSince = Time.Now;
-        int i = nextNumber++ % Math.Min(Numbers.Count, numberAt.Length);
         if (Numbers.Count == 0) return;
+        int i = nextNumber++ % Math.Min(Numbers.Count, numberAt.Length);
         numberAt[i] = point;
         numberSince[i] = Time.Now;
         Numbers[i].Text = "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -98,7 +98,7 @@ public sealed class CombatFeedback : Component
         {
             float age = (float)(now - numberSince[i]);
             var label = Numbers[i];
-            bool live = chaseView && numberSince[i] > 0 && age < NumberSeconds
+            bool live = chaseView && age < NumberSeconds
                 && Place(label.Object, cam!, numberAt[i], w, h, unitsPerPixel, new Vector2(0, 30 + NumberRise * age / NumberSeconds));
             if (live) label.Color = NumberColour.WithAlpha(1 - MathF.Max(0, age / NumberSeconds - 0.5f) * 2);
             Show(label.Object, live);
