@@ -1,0 +1,122 @@
+using System.Text.Json.Nodes;
+using Ferrowind.Desktop.Input;
+using Ferrowind.Desktop.Options;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+
+namespace Ferrowind.Tests.Desktop;
+
+public sealed class OptionsFileTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+    private readonly DebugLog log = new();
+    private string File => Path.Combine(dir, OptionsFile.FileName);
+
+    public OptionsFileTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        log.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_bad_value_takes_its_default_in_one_log_line_and_every_other_value_and_unknown_key_survives_a_save()
+    {
+        System.IO.File.WriteAllText(File, """
+            {
+              "version": 1,
+              "masterVolume": 0.4,
+              "musicVolume": "loud",
+              "renderScale": 7,
+              "shadows": "Medium",
+              "vsync": false,
+              "palette": "BlueOrange",
+              "bindings": { "Fire": ["K", null, "PadA"], "Missile": ["Banana", null, null], "Jump": ["J", null, null] },
+              "futureThing": { "a": [1, 2] },
+            }
+            """);
+        var file = new OptionsFile(File, log);
+        var o = file.Options;
+        Assert.Equal(0.4f, o.MasterVolume);
+        Assert.False(o.Vsync);
+        Assert.Equal(TeamPalette.BlueOrange, o.Palette);
+        Assert.Equal(new GameOptions().MusicVolume, o.MusicVolume);
+        Assert.Equal(1f, o.RenderScale);
+        Assert.Equal(ShadowQuality.High, o.Shadows);
+        Assert.Equal(HostKey.K, o.Bindings.Get(PlayerActions.Fire, 0));
+        Assert.Equal(HostKey.PadA, o.Bindings.Get(PlayerActions.Fire, BindingTable.PadSlot));
+        Assert.Equal(BindingTable.Defaults(PlayerActions.Missile), o.Bindings.Of(PlayerActions.Missile));
+        var line = Assert.Single(log.Lines, l => l.StartsWith("options at", StringComparison.Ordinal));
+        foreach (var key in new[] { "musicVolume", "renderScale", "shadows", "bindings.Missile" }) Assert.Contains(key, line);
+        Assert.DoesNotContain("masterVolume", line);
+
+        o.EffectsVolume = 0.25f;
+        o.Changed();
+        Assert.True(file.SaveIfChanged());
+        var saved = JsonNode.Parse(System.IO.File.ReadAllText(File))!.AsObject();
+        Assert.Equal(2, (int)saved["futureThing"]!["a"]![1]!);
+        Assert.Equal("J", (string)saved["bindings"]!["Jump"]![0]!);
+        Assert.Equal(0.25, (double)saved["effectsVolume"]!, 3);
+        Assert.Equal(OptionsFile.CurrentVersion, (int)saved["version"]!);
+
+        var again = new OptionsFile(File, log);
+        Assert.Empty(again.Problems);
+        Assert.Equal(0.4f, again.Options.MasterVolume);
+        Assert.Equal(HostKey.K, again.Options.Bindings.Get(PlayerActions.Fire, 0));
+    }
+
+    [Theory]
+    [InlineData("not json at all {")]
+    [InlineData("[1, 2, 3]")]
+    public void A_file_that_is_no_options_object_is_kept_aside_whole_and_the_defaults_are_used(string text)
+    {
+        System.IO.File.WriteAllText(File, text);
+        var file = new OptionsFile(File, log);
+        Assert.Equal(File + ".corrupt", file.SetAsidePath);
+        Assert.Equal(text, System.IO.File.ReadAllText(file.SetAsidePath!));
+        Assert.False(System.IO.File.Exists(File));
+        Assert.Equal(BindingTable.Defaults(PlayerActions.Fire), file.Options.Bindings.Of(PlayerActions.Fire));
+        Assert.Contains(log.Lines, l => l.Contains("could not be read") && l.Contains("kept aside"));
+    }
+
+    [Fact]
+    public void A_file_that_binds_one_key_twice_keeps_it_once_and_the_defaults_fill_only_free_keys()
+    {
+        // Space was Fire's first key; here the file gives it to the shield as well, and F (the missile's) to Fire.
+        System.IO.File.WriteAllText(File, """{ "bindings": { "Fire": ["Space", "F", null], "Shield": ["Space", null, "PadX"] } }""");
+        var t = new OptionsFile(File, log).Options.Bindings;
+        var holders = BindingTable.Actions.SelectMany(a => t.Of(a).Where(k => k != null)).GroupBy(k => k).Where(g => g.Count() > 1);
+        Assert.Empty(holders);
+        Assert.Equal(HostKey.Space, t.Get(PlayerActions.Fire, 0));
+        Assert.Null(t.Get(PlayerActions.Shield, 0));
+        // The missile's default F is taken, so it is left without a key rather than doubled.
+        Assert.Null(t.Get(PlayerActions.Missile, 0));
+        Assert.Equal(HostKey.PadB, t.Get(PlayerActions.Missile, BindingTable.PadSlot));
+    }
+
+    [Fact]
+    public void A_save_goes_through_a_new_file_renamed_over_the_old_and_a_failing_save_is_logged_once()
+    {
+        var file = new OptionsFile(File, log);
+        Assert.True(file.SaveIfChanged()); // nothing changed: nothing written
+        Assert.False(System.IO.File.Exists(File));
+        file.Options.Fog = false;
+        file.Options.Changed();
+        Assert.True(file.SaveIfChanged());
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+        Assert.False(new OptionsFile(File, log).Options.Fog);
+
+        // A folder where the temporary file goes: the save fails, is reported once, and is tried again later.
+        Directory.CreateDirectory(File + ".tmp");
+        file.Options.Fog = true;
+        file.Options.Changed();
+        Assert.False(file.SaveIfChanged(now: 0));
+        Assert.False(file.SaveIfChanged(now: 1));
+        Assert.False(file.SaveIfChanged(now: OptionsFile.RetryDelay + 1));
+        Assert.Single(log.Lines, l => l.StartsWith("options could not be saved", StringComparison.Ordinal));
+        Directory.Delete(File + ".tmp");
+        Assert.True(file.SaveIfChanged(now: 100));
+        Assert.True(new OptionsFile(File, log).Options.Fog);
+    }
+}
