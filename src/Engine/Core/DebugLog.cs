@@ -7,8 +7,9 @@ namespace Ferrowind.Engine;
 /// The file is bounded: past <see cref="MaxFileBytes"/> it moves to "NAME.1" (replacing the older one) and
 /// a new file starts, so at most two are kept. A line written again and again in a row is written once,
 /// followed by one line with the count when a different line comes; a group of up to 16 lines that keeps
-/// coming back in the same order (a frame step's line between physics steps' lines) is folded the same way. A log that cannot be written never
-/// stops the game: it says so once (in memory and through <see cref="Problem"/>) and keeps the lines in memory.
+/// coming back in the same order (a frame step's line between physics steps' lines) is folded the same
+/// way. The lines in memory are not folded. A log that cannot be written never stops the game: it says
+/// so once (in memory and through <see cref="Problem"/>) and keeps the lines in memory.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
