@@ -15,23 +15,43 @@ namespace Ferrowind.Desktop;
 /// </summary>
 public sealed class WindowHost
 {
-    private static readonly (KeyboardKey Key, HostKey As)[] KeyMap =
+    /// <summary>Every keyboard key the host reads: those of the same name, and the few named otherwise.</summary>
+    private static readonly (KeyboardKey Key, HostKey As)[] KeyMap = BuildKeyMap();
+
+    private static (KeyboardKey, HostKey)[] BuildKeyMap()
     {
-        (KeyboardKey.W, HostKey.W), (KeyboardKey.A, HostKey.A), (KeyboardKey.S, HostKey.S), (KeyboardKey.D, HostKey.D),
-        (KeyboardKey.Up, HostKey.Up), (KeyboardKey.Down, HostKey.Down), (KeyboardKey.Left, HostKey.Left), (KeyboardKey.Right, HostKey.Right),
-        (KeyboardKey.Space, HostKey.Space), (KeyboardKey.F, HostKey.F), (KeyboardKey.Z, HostKey.Z),
-        (KeyboardKey.LeftShift, HostKey.LeftShift), (KeyboardKey.H, HostKey.H), (KeyboardKey.Escape, HostKey.Escape),
-        (KeyboardKey.Tab, HostKey.Tab), (KeyboardKey.Enter, HostKey.Enter), (KeyboardKey.KpEnter, HostKey.Enter),
-    };
+        var renamed = new Dictionary<HostKey, KeyboardKey>
+        {
+            [HostKey.D0] = KeyboardKey.Zero, [HostKey.D1] = KeyboardKey.One, [HostKey.D2] = KeyboardKey.Two, [HostKey.D3] = KeyboardKey.Three,
+            [HostKey.D4] = KeyboardKey.Four, [HostKey.D5] = KeyboardKey.Five, [HostKey.D6] = KeyboardKey.Six, [HostKey.D7] = KeyboardKey.Seven,
+            [HostKey.D8] = KeyboardKey.Eight, [HostKey.D9] = KeyboardKey.Nine,
+        };
+        var map = new List<(KeyboardKey, HostKey)>();
+        foreach (var k in Enum.GetValues<HostKey>())
+        {
+            if (renamed.TryGetValue(k, out var rk)) map.Add((rk, k));
+            else if (Enum.TryParse<KeyboardKey>(k.ToString(), out var same)) map.Add((same, k));
+        }
+        map.Add((KeyboardKey.KpEnter, HostKey.Enter));
+        return map.ToArray();
+    }
 
     private static readonly (GamepadButton Button, HostKey As)[] PadMap =
     {
         (GamepadButton.RightFaceDown, HostKey.PadA), (GamepadButton.RightTrigger2, HostKey.PadRightTrigger),
         (GamepadButton.RightFaceRight, HostKey.PadB), (GamepadButton.RightFaceUp, HostKey.PadY),
         (GamepadButton.RightFaceLeft, HostKey.PadX), (GamepadButton.LeftTrigger2, HostKey.PadLeftTrigger),
-        (GamepadButton.MiddleRight, HostKey.PadStart),
+        (GamepadButton.MiddleRight, HostKey.PadStart), (GamepadButton.MiddleLeft, HostKey.PadSelect),
+        (GamepadButton.LeftTrigger1, HostKey.PadLeftBumper), (GamepadButton.RightTrigger1, HostKey.PadRightBumper),
+        (GamepadButton.LeftThumb, HostKey.PadLeftThumb), (GamepadButton.RightThumb, HostKey.PadRightThumb),
         (GamepadButton.LeftFaceUp, HostKey.PadUp), (GamepadButton.LeftFaceDown, HostKey.PadDown),
         (GamepadButton.LeftFaceLeft, HostKey.PadLeft), (GamepadButton.LeftFaceRight, HostKey.PadRight),
+    };
+
+    private static readonly (MouseButton Button, HostKey As)[] MouseMap =
+    {
+        (MouseButton.Right, HostKey.MouseRight), (MouseButton.Middle, HostKey.MouseMiddle),
+        (MouseButton.Side, HostKey.MouseSide), (MouseButton.Extra, HostKey.MouseExtra),
     };
 
     private readonly LaunchOptions options;
@@ -253,18 +273,31 @@ public sealed class WindowHost
             if (Raylib.IsKeyDown(key)) d.Down.Add(as_);
             if (Raylib.IsKeyPressed(key)) d.Pressed.Add(as_);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) d.Pressed.Add(HostKey.MouseRight);
+        foreach (var (button, as_) in MouseMap)
+        {
+            if (Raylib.IsMouseButtonDown(button)) d.Down.Add(as_);
+            if (Raylib.IsMouseButtonPressed(button)) d.Pressed.Add(as_);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel > 0) d.Pressed.Add(HostKey.WheelUp);
+        if (wheel < 0) d.Pressed.Add(HostKey.WheelDown);
+        d.Focused = Raylib.IsWindowFocused();
         d.Touches.Clear();
         int touches = Raylib.GetTouchPointCount();
         if (touches > 1)
             for (int i = 0; i < touches; i++) d.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         d.Stick = Vector2.Zero;
+        d.RightStick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))
         {
             d.Stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            // The pad's buttons go through the same hotkey and focus tables as the keys.
+            d.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            // The pad's buttons go through the same bindings and focus tables as the keys.
             foreach (var (button, as_) in PadMap)
+            {
+                if (Raylib.IsGamepadButtonDown(0, button)) d.Down.Add(as_);
                 if (Raylib.IsGamepadButtonPressed(0, button)) d.Pressed.Add(as_);
+            }
         }
     }
 

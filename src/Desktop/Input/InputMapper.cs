@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ferrowind.Desktop.Options;
 using Ferrowind.Desktop.Ui;
 using Ferrowind.Engine;
+using Ferrowind.Game;
 
 namespace Ferrowind.Desktop.Input;
 
@@ -72,24 +74,40 @@ public sealed class InputMapper
     private static readonly string[] EscapeControls =
         { "Resume", "ResumeButt", "Close", "CloseButt", "Cancel", "CancelButt", "Back", "BackButt", "Pause", "PauseButt" };
 
-    /// <summary>The hotkeys, in one place: the help page and the tests read the same table.</summary>
+    /// <summary>The controls each action presses: the first of them a click could reach.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> ActionControls = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        [PlayerActions.Fire] = new[] { "Fire", "FireButt" },
+        [PlayerActions.Missile] = new[] { "Missile" },
+        [PlayerActions.Scope] = new[] { "Scope", "ScopeButt" },
+        [PlayerActions.Shield] = new[] { "ShieldButt" },
+        [PlayerActions.Repair] = new[] { "HealthButt", "Health" },
+        [PlayerActions.Pause] = EscapeControls,
+    };
+
+    /// <summary>Keys that press controls whatever the bindings say: Esc goes back or pauses.</summary>
     public static readonly IReadOnlyList<Hotkey> Hotkeys = new[]
     {
-        new Hotkey(HostKey.Space, "Space", "Fire", "FireButt"),
-        new Hotkey(HostKey.PadA, "Pad A", "Fire", "FireButt"),
-        new Hotkey(HostKey.PadRightTrigger, "Pad right trigger", "Fire", "FireButt"),
-        new Hotkey(HostKey.F, "F", "Missile"),
-        new Hotkey(HostKey.PadB, "Pad B", "Missile"),
-        new Hotkey(HostKey.Z, "Z", "Scope", "ScopeButt"),
-        new Hotkey(HostKey.PadY, "Pad Y", "Scope", "ScopeButt"),
-        new Hotkey(HostKey.MouseRight, "Right mouse", "Scope", "ScopeButt"),
-        new Hotkey(HostKey.LeftShift, "Left Shift", "ShieldButt"),
-        new Hotkey(HostKey.PadX, "Pad X", "ShieldButt"),
-        new Hotkey(HostKey.H, "H", "HealthButt", "Health"),
-        new Hotkey(HostKey.PadLeftTrigger, "Pad left trigger", "HealthButt", "Health"),
         new Hotkey(HostKey.Escape, "Esc", EscapeControls),
-        new Hotkey(HostKey.PadStart, "Pad Start", EscapeControls),
     };
+
+    /// <summary>The slider the zoom actions move, and how far one press of a zoom key (or one wheel notch) moves it.</summary>
+    public const string ZoomSliderName = "ZoomAdjuster";
+    public const float ZoomStep = 5f, ZoomPerFrameHeld = 0.75f;
+
+    /// <summary>How far a full push of a turret key moves the stand-in finger from where it came down, in pixels.</summary>
+    public const float TurretReach = 220f;
+    /// <summary>The stand-in finger's id: the turret keys and the pad's right stick drag it.</summary>
+    public const int TurretFinger = 90;
+
+    /// <summary>What the player set: the bindings, the mouse and pad feel.</summary>
+    public GameOptions Options { get; set; } = new();
+
+    /// <summary>
+    /// While set, the next key, mouse button or pad input pressed is handed to it instead of doing anything
+    /// (Esc hands null: the capture is cancelled), and then it is cleared.
+    /// </summary>
+    public Action<HostKey?>? Capture { get; set; }
 
     /// <summary>
     /// The keys that steer the focus. They act only while no on-screen stick can be reached, so in the
@@ -110,13 +128,13 @@ public sealed class InputMapper
     /// <summary>How far the pad's stick must lean to step the focus; it steps again only after coming back.</summary>
     private const float StickStep = 0.6f;
 
-    private const float StickDeadZone = 0.15f;
-
     private sealed class Finger
     {
         public Vector2 Position;          // engine pixels, lower-left origin
         public UiHit Capture;             // what the finger came down on
         public bool EndNextFrame;         // pressed and released within one frame
+        public Vector2 Down;              // where it came down, engine pixels
+        public bool TurnsTurret;          // came down on the right half, where a drag turns the turret
     }
 
     private readonly Runtime runtime;
@@ -145,6 +163,15 @@ public sealed class InputMapper
     public void Apply(DeviceFrame frame, IReadOnlyList<UiNode> ui, OverlayLayout? overlay = null)
     {
         var input = runtime.Input;
+        StickKeys(frame);
+        if (Capture is { } capture && CapturedKey(frame) is var (got, captured) && got)
+        {
+            // The captured key does nothing else this frame; neither does anything else pressed with it.
+            Capture = null;
+            frame.Pressed.Clear();
+            capture(captured);
+        }
+        bool capturing = Capture != null;
         input.ScreenWidth = frame.WindowWidth;
         input.ScreenHeight = frame.WindowHeight;
         Held = null;
@@ -160,7 +187,7 @@ public sealed class InputMapper
         var sticks = runtime.ComponentsOf<VirtualJoystick>().ToList();
         bool stickReachable = reachable.Exists(n => n.Object.GetComponent<VirtualJoystick>() != null);
         DriveKeysFree = !stickReachable;
-        var keys = stickReachable || (sticks.Count == 0 && !modal) ? KeyAxes(frame) : Vector2.Zero;
+        var keys = !capturing && (stickReachable || (sticks.Count == 0 && !modal)) ? KeyAxes(frame) : Vector2.Zero;
         input.SetAxis("Horizontal", keys.X);
         input.SetAxis("Vertical", keys.Y);
 
@@ -178,7 +205,7 @@ public sealed class InputMapper
             var canvasPoint = UiLayout.ToCanvas(window, frame.WindowHeight);
             if (!fingers.TryGetValue(id, out var f))
             {
-                f = new Finger { Position = pos };
+                f = new Finger { Position = pos, Down = pos, TurnsTurret = pos.X > frame.WindowWidth / 2f };
                 fingers[id] = f;
                 f.Capture = modal ? UiHit.None : UiLayout.HitTest(ui, canvasPoint);
                 if (modal) overlay!.Press(window);
@@ -188,6 +215,7 @@ public sealed class InputMapper
                 Drag(f, canvasPoint);
                 continue;
             }
+            if (f.Capture.Kind == UiHitKind.None && f.TurnsTurret) pos = TurretDrag(f, pos);
             var phase = pos == f.Position ? TouchPhase.Stationary : TouchPhase.Moved;
             f.Position = pos;
             touches.Add(new Touch(id, pos, phase));
@@ -207,6 +235,7 @@ public sealed class InputMapper
         }
 
         if (modal) touches.Clear();
+        TurretKeys(frame, touches, stickReachable && !modal && !capturing);
         if (!ScriptedPlayer)
         {
             input.SetTouches(touches);
@@ -246,11 +275,14 @@ public sealed class InputMapper
         foreach (var n in reachable)
             if (n.Object.GetComponent<Button>() != null) focusTargets.Add(new FocusTarget(n.Object, n.Box.Centre));
         focus.Follow(focusTargets);
-        if (modal) return;
+        if (modal || capturing) return;
 
         // ---- hotkeys: through the event system, as a click would, and only where a click could
         foreach (var hk in Hotkeys)
             if (frame.Pressed.Contains(hk.Key)) PressFirst(hk.Controls);
+        foreach (var (action, controls) in ActionControls)
+            if (Pressed(action, frame)) PressFirst(controls);
+        Zoom(frame);
 
         // ---- the focus keys, while the drive keys are free
         var step = StickStepNow(frame.Stick);
@@ -408,17 +440,157 @@ public sealed class InputMapper
     /// <summary>Window pixels (top-left origin) to the engine's pixels from the lower-left.</summary>
     public static Vector2 ToEngine(Vector2 window, int windowHeight) => new(window.X, windowHeight - window.Y);
 
-    /// <summary>WASD and arrows, plus the game-pad's left stick, -1..1 on each axis (up is +1).</summary>
-    public static Vector2 KeyAxes(DeviceFrame frame)
+    /// <summary>The drive actions as the two stick axes, -1..1 each (up is +1): keys push fully, stick leanings by how far.</summary>
+    public Vector2 KeyAxes(DeviceFrame frame)
     {
-        float x = 0, y = 0;
-        if (frame.Down.Contains(HostKey.D) || frame.Down.Contains(HostKey.Right)) x += 1;
-        if (frame.Down.Contains(HostKey.A) || frame.Down.Contains(HostKey.Left)) x -= 1;
-        if (frame.Down.Contains(HostKey.W) || frame.Down.Contains(HostKey.Up)) y += 1;
-        if (frame.Down.Contains(HostKey.S) || frame.Down.Contains(HostKey.Down)) y -= 1;
-        var stick = frame.Stick;
-        if (MathF.Abs(stick.X) > StickDeadZone) x += stick.X;
-        if (MathF.Abs(stick.Y) > StickDeadZone) y += stick.Y;
+        float x = Amount(PlayerActions.DriveRight, frame) - Amount(PlayerActions.DriveLeft, frame);
+        float y = Amount(PlayerActions.DriveForward, frame) - Amount(PlayerActions.DriveBack, frame);
         return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+    }
+
+    // ---------------------------------------------------------------- bindings
+
+    private static readonly HostKey[] StickKeyList =
+    {
+        HostKey.PadLeftStickUp, HostKey.PadLeftStickDown, HostKey.PadLeftStickLeft, HostKey.PadLeftStickRight,
+        HostKey.PadRightStickUp, HostKey.PadRightStickDown, HostKey.PadRightStickLeft, HostKey.PadRightStickRight,
+    };
+
+    /// <summary>How far a stick must lean for its leaning to count as a key press (bindings, and the capture).</summary>
+    public const float LeanPress = 0.5f;
+    private readonly HashSet<HostKey> leaning = new();
+
+    /// <summary>How far the stick leans that way, 0..1; nothing inside the dead zone.</summary>
+    private float Lean(HostKey key, DeviceFrame frame)
+    {
+        float v = key switch
+        {
+            HostKey.PadLeftStickUp => frame.Stick.Y, HostKey.PadLeftStickDown => -frame.Stick.Y,
+            HostKey.PadLeftStickLeft => -frame.Stick.X, HostKey.PadLeftStickRight => frame.Stick.X,
+            HostKey.PadRightStickUp => frame.RightStick.Y, HostKey.PadRightStickDown => -frame.RightStick.Y,
+            HostKey.PadRightStickLeft => -frame.RightStick.X, HostKey.PadRightStickRight => frame.RightStick.X,
+            _ => 0,
+        };
+        float dz = Math.Clamp(Options.PadDeadZone, 0f, 0.95f);
+        return v <= dz ? 0 : Math.Clamp(v, 0f, 1f);
+    }
+
+    /// <summary>The sticks' leanings become keys held (and pressed on the frame they lean past <see cref="LeanPress"/>).</summary>
+    private void StickKeys(DeviceFrame frame)
+    {
+        foreach (var k in StickKeyList)
+        {
+            frame.Down.Remove(k);
+            bool now = Lean(k, frame) >= LeanPress;
+            if (now) frame.Down.Add(k);
+            if (now && !leaning.Contains(k)) frame.Pressed.Add(k);
+            if (now) leaning.Add(k); else leaning.Remove(k);
+        }
+    }
+
+    private static bool IsStickKey(HostKey k) => k >= HostKey.PadLeftStickUp && k <= HostKey.PadRightStickRight;
+
+    /// <summary>How hard the action is pushed this frame, 0..1: a held key fully, a stick by its leaning.</summary>
+    public float Amount(string action, DeviceFrame frame)
+    {
+        float best = 0;
+        foreach (var key in Options.Bindings.Of(action))
+        {
+            if (key is not { } k) continue;
+            float v = IsStickKey(k) ? Lean(k, frame) : frame.Down.Contains(k) ? 1 : 0;
+            best = MathF.Max(best, v);
+        }
+        return best;
+    }
+
+    /// <summary>Whether any of the action's inputs went down this frame.</summary>
+    public bool Pressed(string action, DeviceFrame frame)
+    {
+        foreach (var key in Options.Bindings.Of(action))
+            if (key is { } k && frame.Pressed.Contains(k)) return true;
+        return false;
+    }
+
+    private bool HeldDown(string action, DeviceFrame frame)
+    {
+        foreach (var key in Options.Bindings.Of(action))
+            if (key is { } k && frame.Down.Contains(k)) return true;
+        return false;
+    }
+
+    /// <summary>The first input pressed this frame for a capture: (true, key), (true, null) for Esc, (false, _) for none yet.</summary>
+    private static (bool, HostKey?) CapturedKey(DeviceFrame frame)
+    {
+        if (frame.Pressed.Contains(HostKey.Escape)) return (true, null);
+        foreach (var k in frame.Pressed) return (true, k);
+        return (false, null);
+    }
+
+    /// <summary>The zoom actions move the scope's zoom slider, where a click could reach it: a step per press, then steadily while held.</summary>
+    private void Zoom(DeviceFrame frame)
+    {
+        float change = 0;
+        if (Pressed(PlayerActions.ZoomIn, frame)) change -= ZoomStep;
+        else if (HeldDown(PlayerActions.ZoomIn, frame)) change -= ZoomPerFrameHeld;
+        if (Pressed(PlayerActions.ZoomOut, frame)) change += ZoomStep;
+        else if (HeldDown(PlayerActions.ZoomOut, frame)) change += ZoomPerFrameHeld;
+        if (change == 0) return;
+        var node = reachable.Find(n => n.Object.Name == ZoomSliderName);
+        if (node?.Object.GetComponent<Slider>() is { Interactable: true } slider) slider.Value += change;
+    }
+
+    /// <summary>Whether the gun scope is up: its cross-hair picture shows.</summary>
+    private bool Scoped => runtime.FindByName("ZoomCross") is { ActiveInHierarchy: true };
+
+    /// <summary>A mouse drag that turns the turret, scaled by the mouse (or scope) sensitivity and turned round when inverted.</summary>
+    private Vector2 TurretDrag(Finger f, Vector2 pos)
+    {
+        float k = Options.MouseSensitivity * (Scoped ? Options.ScopeSensitivity : 1f);
+        var d = (pos - f.Down) * k;
+        if (Options.InvertMouse) d.X = -d.X;
+        return f.Down + d;
+    }
+
+    /// <summary>How hard a turret action is pushed: a key fully, the pad's input scaled by the pad's sensitivity.</summary>
+    private float TurretPush(string action, DeviceFrame frame)
+    {
+        var keys = Options.Bindings.Of(action);
+        float best = 0;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i] is not { } k) continue;
+            float v = IsStickKey(k) ? Lean(k, frame) : frame.Down.Contains(k) ? 1 : 0;
+            if (i == BindingTable.PadSlot) v *= Options.PadSensitivity;
+            best = MathF.Max(best, v);
+        }
+        return best;
+    }
+
+    private bool turretFingerDown;
+    private Vector2 turretFingerAt;
+
+    /// <summary>
+    /// The turret keys and the pad's right stick drag a stand-in finger on the right half, as a player's
+    /// finger turns the turret: it comes down when they are pushed, leans by how hard, and lifts when let go.
+    /// </summary>
+    private void TurretKeys(DeviceFrame frame, List<Touch> touches, bool playing)
+    {
+        float amount = TurretPush(PlayerActions.TurretRight, frame) - TurretPush(PlayerActions.TurretLeft, frame);
+        if (Scoped) amount *= Options.ScopeSensitivity;
+        bool realOnRight = touches.Exists(t => t.FingerId != TurretFinger && t.Position.X > frame.WindowWidth / 2f);
+        bool push = playing && !ScriptedPlayer && amount != 0 && !realOnRight;
+        var anchor = new Vector2(frame.WindowWidth * 0.75f, frame.WindowHeight * 0.6f);
+        if (push)
+        {
+            var at = anchor + new Vector2(Math.Clamp(amount, -3f, 3f) * TurretReach, 0);
+            touches.Add(new Touch(TurretFinger, turretFingerDown ? at : anchor, !turretFingerDown ? TouchPhase.Began : at == turretFingerAt ? TouchPhase.Stationary : TouchPhase.Moved));
+            turretFingerAt = turretFingerDown ? at : anchor;
+            turretFingerDown = true;
+        }
+        else if (turretFingerDown)
+        {
+            touches.Add(new Touch(TurretFinger, turretFingerAt, TouchPhase.Ended));
+            turretFingerDown = false;
+        }
     }
 }
