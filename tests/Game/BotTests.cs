@@ -264,6 +264,7 @@ public class BotTests
     /// is lower than the bot's gun: facing the position alone, the shells pass over it.
     /// </summary>
     [Theory]
+    [InlineData(8f)]  // the muzzle inside the tank's hull
     [InlineData(10f)]
     [InlineData(15f)]
     [InlineData(20f)]
@@ -275,19 +276,45 @@ public class BotTests
         w.Add(tank.Root);
         var botObject = w.Runtime.Instantiate(StageOneBot.Template, Vector3.Zero, Quaternion.Identity);
         var bot = botObject.GetComponent<StagesBot>()!;
-        bot.Destination = tank.Root;
         bot.Target = tank.Root;
         bot.TargetTag = "Player";
+        // Set-up draws the stopping distance: fix it, then send the bot after the tank.
         w.Frames(1);
         var agent = botObject.GetComponent<NavAgent>()!;
         agent.StoppingDistance = 20.5f;
         agent.Speed = 0;
         // As the stage's manager would have it.
         bot.BulletDamage = 3;
+        bot.Destination = tank.Root;
         float before = tank.Movement.Health;
 
         w.RunSeconds(2);
 
         Assert.True(tank.Movement.Health < before, $"no shell of the hunter {range} away struck the tank");
+    }
+    /// <summary>A team-battle bot that has found the player's tank parks a few metres off it; its shots must still strike.</summary>
+    [Theory]
+    [InlineData(6.5f)]
+    [InlineData(9f)]
+    public void A_team_battle_bot_parked_by_the_players_tank_hits_it(float range)
+    {
+        using var w = new TestWorld();
+        w.AddGround();
+        var tank = PlayerTankTemplate.Build(new Vector3(0, 0, range), Quaternion.Identity);
+        w.Add(tank.Root);
+        var botObject = w.Runtime.Instantiate(StageThreeBots.Enemy, Vector3.Zero, Quaternion.Identity);
+        var bot = botObject.GetComponent<StagesBotIII>()!;
+        w.Frames(1);
+        var agent = botObject.GetComponent<NavAgent>()!;
+        agent.Speed = 0;
+        agent.AngularSpeed = 0;
+        // As after its scan ray has found the tank.
+        bot.Destination = tank.Root;
+        bot.CurState = BotStates.Attack;
+        float before = tank.Movement.Health;
+
+        w.RunSeconds(4);
+
+        Assert.True(tank.Movement.Health < before, $"no shell of the bot {range} away struck the tank");
     }
 }

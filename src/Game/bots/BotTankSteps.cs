@@ -19,8 +19,7 @@ internal static class BotTankSteps
     {
         var runtime = bot.Runtime;
         var time = runtime.Time;
-        if (time.Scale == 0) return;
-        if (!(time.GameTime > nextFireTime)) return;
+        if (!Ready(bot, nextFireTime)) return;
         nextFireTime = time.GameTime + fireRate;
         if (bullet == null || barrelFront == null) return;
         var shell = runtime.Instantiate(bullet, barrelFront.Position, barrelFront.Rotation);
@@ -82,6 +81,13 @@ internal static class BotTankSteps
     {
         var box = target.GetComponent<BoxCollider>();
         return box != null ? target.Transform.TransformPoint(box.Center) : target.Transform.Position;
+    }
+
+    /// <summary>Whether the cadence lets a shot leave now (never while the game is paused).</summary>
+    public static bool Ready(Component bot, float nextFireTime)
+    {
+        var time = bot.Runtime.Time;
+        return time.Scale != 0 && time.GameTime > nextFireTime;
     }
 
     // The device axes only steer a bot whose template gives it a speed; with none the moves are left
