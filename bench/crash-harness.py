@@ -26,6 +26,7 @@ import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 BEST_KEYS = [f"{s}{w}" for s in (1, 2, 4) for w in ("Easy", "Medium", "Hard")]
+TEMPORARY = ("prefs.json.tmp", "prefs.json.bak.tmp")
 EXPECTED = {"prefs.json", "prefs.json.bak", "prefs.json.lock", "ferrowind.log", "ferrowind.log.1"}
 
 
@@ -46,6 +47,7 @@ def main():
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--max-wait", type=float, default=12.0, help="longest wait before a kill, in seconds")
     ap.add_argument("--bin", help="the built program (default: build src/Desktop in Release)")
+    ap.add_argument("--during-saves", type=float, default=0.3, help="share of kills aimed at a save in progress")
     ap.add_argument("--copies", type=int, default=1, help="copies of the game run at once on the folder, each killed")
     ap.add_argument("--keep", action="store_true", help="keep the data folder")
     args = ap.parse_args()
@@ -70,6 +72,7 @@ def main():
     strays = {}
     complaints = 0
     per_stage = {}
+    aimed = 0
     started = time.time()
 
     for i in range(args.kills):
@@ -84,17 +87,25 @@ def main():
             other = [binary, "--headless", "--autopilot", "--data-dir", data, "--seed", str(rng.randrange(1 << 30)), "--seconds", "86400",
                      "--stage", str(rng.choice([1, 2, 3, 4])), "--difficulty", str(rng.randint(1, 3))]
             procs.append(subprocess.Popen(other, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL))
-        # Mostly early kills (start-up, first saves), some late enough for stage results to be recorded.
-        time.sleep(rng.uniform(0.05, 3.0) if rng.random() < 0.7 else rng.uniform(3.0, args.max_wait))
+        # Mostly early kills (start-up, first saves), some late enough for stage results to be recorded,
+        # and some aimed at a save: the kill follows the moment a temporary file shows up.
+        how = rng.random()
+        if how < args.during_saves:
+            aimed += 1
+            deadline = time.time() + args.max_wait
+            while time.time() < deadline and not any(os.path.exists(os.path.join(data, t)) for t in TEMPORARY):
+                time.sleep(0.0002)
+        else:
+            time.sleep(rng.uniform(0.05, 3.0) if how < 0.75 else rng.uniform(3.0, args.max_wait))
         for proc in procs:
             proc.send_signal(signal.SIGKILL)
         for proc in procs:
             proc.wait()
 
         names = set(os.listdir(data))
-        if "prefs.json.tmp" in names:
+        if names & set(TEMPORARY):
             tmp_left += 1
-        for n in names - EXPECTED - {"prefs.json.tmp"}:
+        for n in names - EXPECTED - set(TEMPORARY):
             strays[n] = strays.get(n, 0) + 1
         try:
             values = read_store(store) or {}
@@ -128,6 +139,7 @@ def main():
         "copies_at_once": args.copies,
         "wall_seconds": round(time.time() - started, 1),
         "runs_by_stage": {("menu" if k == 0 else f"stage {k}"): v for k, v in sorted(per_stage.items())},
+        "kills_aimed_at_a_save": aimed * args.copies,
         "records_lost": lost,
         "records_file_broken": broken,
         "kills_that_left_a_temporary_file": tmp_left,
