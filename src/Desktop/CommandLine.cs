@@ -34,6 +34,8 @@ public sealed class LaunchOptions
     public bool Msaa;
     /// <summary>A WAV file that receives the sound as the device would play it.</summary>
     public string? AudioOut;
+    /// <summary>The options given on this command line ("--size", "--no-shadows"...): they win over the options file for the run.</summary>
+    public HashSet<string> Given = new(StringComparer.Ordinal);
 }
 
 /// <summary>Parses the command line. Errors carry the message the program prints before it exits with code 2.</summary>
@@ -177,6 +179,7 @@ public static class CommandLine
                     default:
                         return new Result(null, a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
                 }
+                o.Given.Add(a);
             }
             catch (FormatException e)
             {

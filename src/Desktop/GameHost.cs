@@ -13,9 +13,15 @@ public static class GameHost
     public const string LogFileName = "ferrowind.log";
     public const string PreferenceFileName = "prefs.json";
 
-    public static Runtime Create(LaunchOptions o, int width, int height)
+    public const string OptionsFileName = Options.OptionsFile.FileName;
+
+    /// <summary>The folder of the records, the log and the options file.</summary>
+    public static string DataFolder(LaunchOptions o) => o.DataDir ?? PreferenceStore.DefaultDirectory();
+
+    /// <param name="prepare">Runs on the new runtime before any scene opens (the window puts its settings pages in place).</param>
+    public static Runtime Create(LaunchOptions o, int width, int height, Action<Runtime>? prepare = null)
     {
-        var dir = o.DataDir ?? PreferenceStore.DefaultDirectory();
+        var dir = DataFolder(o);
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = o.Seed ?? (Environment.TickCount & 0x7FFFFFFF),
@@ -29,6 +35,7 @@ public static class GameHost
         });
         try
         {
+            prepare?.Invoke(runtime);
             GameSetup.Register(runtime);
             DemoScenes.RegisterAll(runtime);
             Open(runtime, o);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Ferrowind.Desktop.Input;
+using Ferrowind.Desktop.Options;
 using Ferrowind.Desktop.Render;
 using Ferrowind.Desktop.Ui;
 using Ferrowind.Engine;
@@ -85,6 +86,12 @@ public sealed class WindowHost
     {
         // The file first: one that cannot be written stops the run before a window opens.
         var audioFile = options.AudioOut != null ? AudioOutput.OpenFile(options.AudioOut) : null;
+        // The player's options come before the window, which opens at their size and with their flags.
+        var earlyLog = new DebugLog();
+        var optionsFile = new OptionsFile(Path.Combine(GameHost.DataFolder(options), OptionsFile.FileName), earlyLog);
+        var settings = optionsFile.Options;
+        var pages = new OptionsPages(settings);
+        OptionsApply.FromCommandLine(options, settings);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -106,7 +113,9 @@ public sealed class WindowHost
         Runtime runtime;
         try
         {
-            runtime = GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            runtime = GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pages.Install);
+            foreach (var line in earlyLog.Lines) runtime.Log.Write(line);
+            earlyLog.Dispose();
         }
         catch (LaunchException)
         {
@@ -126,7 +135,8 @@ public sealed class WindowHost
             var particles = new Particles();
             var ui = new UiRenderer(fonts);
             var audio = new AudioOutput(runtime.Log, useDevice: true, audioFile);
-            var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot };
+            var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot, Options = settings };
+            pages.Mapper = mapper;
             var overlay = new OverlayLayout(runtime.Services, text => Raylib.SetClipboardText(text));
             var device = new DeviceFrame();
             var loopClock = Stopwatch.StartNew();
@@ -209,11 +219,13 @@ public sealed class WindowHost
                 Raylib.EndDrawing();
                 Phase("present");
 
+                optionsFile.SaveIfChanged(now);
                 if (shotTaken) break;
                 if (options.Frames is long max && frames >= max) break;
                 if (options.Seconds is double s && now >= s) break;
             }
 
+            optionsFile.SaveIfChanged();
             if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, audio, frames));
             audio.Dispose();
             ui.Dispose();

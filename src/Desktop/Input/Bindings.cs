@@ -19,8 +19,8 @@ public sealed class BindingTable
     /// <summary>The slot that takes a game-pad button or stick leaning; slots before it take keys and mouse buttons.</summary>
     public const int PadSlot = 2;
 
-    /// <summary>Esc always goes back and pauses (and cancels a key capture); F3 and F11 belong to the window.</summary>
-    public static readonly IReadOnlySet<HostKey> Reserved = new HashSet<HostKey> { HostKey.Escape };
+    /// <summary>Esc always goes back and pauses (and cancels a key capture), Backspace clears a slot in a capture; F3 and F11 belong to the window.</summary>
+    public static readonly IReadOnlySet<HostKey> Reserved = new HashSet<HostKey> { HostKey.Escape, HostKey.Backspace };
 
     private static readonly (string Action, HostKey? First, HostKey? Second, HostKey? Pad)[] FirstBindings =
     {
@@ -83,7 +83,7 @@ public sealed class BindingTable
     /// <summary>Whether the key may sit in that slot at all; null when it may, else why not.</summary>
     public static string? Unfit(HostKey key, int slot)
     {
-        if (Reserved.Contains(key)) return $"{Name(key)} always goes back and pauses";
+        if (Reserved.Contains(key)) return key == HostKey.Escape ? "Esc always goes back and pauses" : $"{Name(key)} clears a slot";
         if (slot == PadSlot && !IsPadInput(key)) return "this slot takes a game-pad button or stick";
         if (slot != PadSlot && IsPadInput(key)) return "this slot takes a key or mouse button; the pad has its own";
         return null;

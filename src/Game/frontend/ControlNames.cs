@@ -42,19 +42,80 @@ public sealed class ControlNames
         [PlayerActions.Shield] = "Left Shift", [PlayerActions.Repair] = "H", [PlayerActions.Pause] = "Esc or P",
     };
 
-    private readonly Func<string, string> lookup;
+    private static readonly Dictionary<string, string> FirstPadBindings = new(StringComparer.Ordinal)
+    {
+        [PlayerActions.Fire] = "Pad RT", [PlayerActions.Missile] = "Pad B", [PlayerActions.Scope] = "Pad Y",
+        [PlayerActions.Shield] = "Pad X", [PlayerActions.Repair] = "Pad LT", [PlayerActions.Pause] = "Pad Start",
+    };
 
-    public ControlNames(Func<string, string> lookup) => this.lookup = lookup;
+    private readonly Func<string, bool, string> lookup;
 
-    public static ControlNames Defaults { get; } = new(a => FirstBindings.TryGetValue(a, out var n) ? n : "");
+    /// <param name="lookup">The keys of an action; with true, its game-pad input instead.</param>
+    public ControlNames(Func<string, bool, string> lookup) => this.lookup = lookup;
+
+    public static ControlNames Defaults { get; } = new((a, pad) => (pad ? FirstPadBindings : FirstBindings).TryGetValue(a, out var n) ? n : "");
 
     public static ControlNames For(Runtime runtime) => perRun.TryGetValue(runtime, out var names) ? names : Defaults;
 
     public static void Use(Runtime runtime, ControlNames names) => perRun.AddOrUpdate(runtime, names);
 
     /// <summary>The keys of an action, as a player reads them ("Space", "Z or Right mouse"); empty when none is bound.</summary>
-    public string Of(string action) => lookup(action);
+    public string Of(string action) => lookup(action, false);
 
-    /// <summary>The four drive keys in one phrase.</summary>
-    public string Drive => $"{Of(PlayerActions.DriveForward)} / {Of(PlayerActions.DriveLeft)} / {Of(PlayerActions.DriveBack)} / {Of(PlayerActions.DriveRight)}";
+    /// <summary>The game-pad input of an action ("Pad RT"); empty when none is bound.</summary>
+    public string OfPad(string action) => lookup(action, true);
+
+    /// <summary>The text of the help page's controls: one line per action, keys on the left, what they do on the right.</summary>
+    public (string Keys, string Actions) HelpLines()
+    {
+        string Or(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : $"{a} / {b}";
+        var rows = new (string Keys, string Does)[]
+        {
+            (Drive, "drive"),
+            (Or(Of(PlayerActions.TurretLeft), Of(PlayerActions.TurretRight)) is { Length: > 0 } turret ? turret + ", or drag right" : "Drag on the right half", "turn the turret"),
+            (Of(PlayerActions.Fire), "fire a shell"),
+            (Of(PlayerActions.Missile), "homing missile"),
+            (Of(PlayerActions.Scope), "gun scope"),
+            (Or(Of(PlayerActions.ZoomIn), Of(PlayerActions.ZoomOut)), "zoom the scope"),
+            (Of(PlayerActions.Shield), "raise a shield"),
+            (Of(PlayerActions.Repair), "use a health pack"),
+            (Of(PlayerActions.Pause), "pause, or back"),
+        };
+        return (string.Join("\n", rows.Select(r => r.Keys.Length == 0 ? "(unbound)" : r.Keys)), string.Join("\n", rows.Select(r => r.Does)));
+    }
+
+    /// <summary>The help page's game-pad line.</summary>
+    public string PadLine()
+    {
+        string P(string action, string does) => OfPad(action) is { Length: > 0 } n ? $"{n} {does}" : "";
+        var parts = new[]
+        {
+            P(PlayerActions.Fire, "fires"), P(PlayerActions.Missile, "missile"), P(PlayerActions.Scope, "scope"),
+            P(PlayerActions.Shield, "shield"), P(PlayerActions.Repair, "repairs"), P(PlayerActions.Pause, "pauses"),
+        }.Where(p => p.Length > 0);
+        return "Left stick drives, right stick turns the turret; " + string.Join(", ", parts) + ". Menus: arrows or Tab and Enter, pad A and B.";
+    }
+
+    /// <summary>A text with {Action} in place of key names ({Drive} for the four drive keys), filled with the keys bound now.</summary>
+    public string Fill(string text)
+    {
+        if (!text.Contains('{')) return text;
+        text = text.Replace("{Drive}", Drive);
+        foreach (var (id, _) in PlayerActions.All)
+            text = text.Replace("{" + id + "}", Of(id) is { Length: > 0 } n ? n : "(unbound)");
+        return text;
+    }
+
+    /// <summary>The four drive keys in one phrase: "W/A/S/D or Up/Left/Down/Right".</summary>
+    public string Drive
+    {
+        get
+        {
+            string[] order = { PlayerActions.DriveForward, PlayerActions.DriveLeft, PlayerActions.DriveBack, PlayerActions.DriveRight };
+            var each = order.Select(a => Of(a).Split(" or ")).ToArray();
+            var first = string.Join("/", each.Select(k => k[0].Length > 0 ? k[0] : "?"));
+            var second = each.All(k => k.Length > 1) ? " or " + string.Join("/", each.Select(k => k[1])) : "";
+            return first + second;
+        }
+    }
 }

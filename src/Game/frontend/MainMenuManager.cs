@@ -46,6 +46,12 @@ public sealed class MainMenuManager : Component
     /// <summary>Titles of stages 1 to 4, as their cards show them.</summary>
     public IReadOnlyList<string> StageTitles = Array.Empty<string>();
 
+    /// <summary>The settings pages behind the Options page's tab buttons (shown only where a host keeps settings).</summary>
+    public SettingsPanel? Settings;
+    public List<SceneObject> SettingsButtons = new();
+    /// <summary>The help page's texts that name the keys: filled from the current bindings each time the page opens.</summary>
+    public TextLabel? HelpKeys, HelpActions, HelpPad;
+
     /// <summary>The menu music: the audio player on the menu's own object.</summary>
     private AudioPlayer? audio;
 
@@ -59,6 +65,8 @@ public sealed class MainMenuManager : Component
         if (MusicIMG != null) MusicIMG.Sprite = Records.IsOn(Prefs, Records.Music) ? Checked : UnChecked;
         GodCon = GodController.Find(Runtime);
         if (audio != null) audio.Enabled = Records.IsOn(Prefs, Records.Music);
+        bool host = SettingsHosts.For(Runtime) != null;
+        foreach (var b in SettingsButtons) b.SetActive(host);
     }
 
     protected override void FrameStep()
@@ -84,7 +92,29 @@ public sealed class MainMenuManager : Component
         OpenPage(HighScorePanel, HighScreenPos);
     }
 
-    public void HelpButton() => OpenPage(HelpPanel, HelpScreenPos);
+    public void HelpButton()
+    {
+        FillHelp();
+        OpenPage(HelpPanel, HelpScreenPos);
+    }
+
+    /// <summary>The help page names the keys as they are bound now, not as they were first.</summary>
+    public void FillHelp()
+    {
+        var names = ControlNames.For(Runtime);
+        var (keys, actions) = names.HelpLines();
+        if (HelpKeys != null) HelpKeys.Text = keys;
+        if (HelpActions != null) HelpActions.Text = actions;
+        if (HelpPad != null) HelpPad.Text = names.PadLine();
+    }
+
+    /// <summary>A tab button of the Options page opens the settings pages on its tab.</summary>
+    public void SettingsButton()
+    {
+        int tab = Array.IndexOf(SettingsPanel.TabTitles, PressedName.Replace("Settings", ""));
+        GodCon?.PlayClick1();
+        Settings?.Show(Math.Max(0, tab));
+    }
 
     private void OpenPage(SceneObject? page, SceneObject? viewpoint)
     {

@@ -119,6 +119,7 @@ public static partial class MainMenuScene
         menu.HardnessPanel = menu.LevelSelector.Add(BuildDifficultyPanel(menu));
         menu.StageTitles = Stages.Select(t => t.Title).ToArray();
         menu.OptionsPage = root.Add(BuildOptionsPage(menu));
+        menu.Settings = SettingsPanel.Build(root, menu.OptionsPage, Layers.Ui);
         menu.HighScorePanel = root.Add(BuildHighScorePage(menu));
         menu.HelpPanel = root.Add(BuildHelpPage(menu));
         menu.QuitPanel = root.Add(BuildQuitPanel(menu));
@@ -247,6 +248,16 @@ public static partial class MainMenuScene
             page.Add(Label($"{name}Note", note, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 44, y - 70, 340, 26)));
         }
 
+        // The settings pages, one button per tab, under the switches.
+        for (int i = 0; i < SettingsPanel.TabTitles.Length; i++)
+        {
+            var title = SettingsPanel.TabTitles[i];
+            float x = 40 + (i % 2) * 172, y = -372 - (i / 2) * 48;
+            menu.SettingsButtons.Add(page.Add(Control($"Settings{title}", title, menu.SettingsButton, ButtonColor, r => Place(r, 0, 1, x, y, 166, 42))));
+        }
+        foreach (var b in menu.SettingsButtons)
+            if (b.FindChild("Caption")?.GetComponent<TextLabel>() is { } caption) caption.FontSize = BodySize;
+
         const float cx = 410, cw = 450;
         page.Add(Label("CarouselHeading", "Stage briefings", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, cx, -140, cw, 32)));
         var carousel = page.Add(Node("ButtonOptions", r => Place(r, 0, 1, cx, -182, cw, 250)));
@@ -311,13 +322,13 @@ public static partial class MainMenuScene
     {
         var page = Page("HelpPanel", "Help", "", PageWidth, 600, menu);
         page.Add(Label("ControlsHeading", "Controls", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -108, 380, 32)));
-        const string keys = "W A S D or arrows\nDrag on the right half\nSpace\nF\nZ or right mouse\nLeft Shift\nH\nEsc";
-        const string actions = "drive\nturn the turret\nfire a shell\nhoming missile\ngun scope\nraise a shield\nuse a health pack\npause, or back";
-        page.Add(Label("Keys", keys, SmallSize + 1, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 40, -140, 220, 190)));
-        page.Add(Label("Actions", actions, SmallSize + 1, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 262, -140, 170, 190)));
-        page.Add(Label("PadHeading", "Gamepad", BodySize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -380, 380, 28)));
-        page.Add(Label("Pad", "Stick drives; A fires, B missile, Y scope, X shield, left trigger repairs, Start pauses. Menus: arrows or Tab and Enter, pad A and B.",
-            SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 40, -410, 380, 70)));
+        // The texts are the first bindings' until the page opens and the menu names the keys bound now.
+        var (keys, actions) = ControlNames.Defaults.HelpLines();
+        menu.HelpKeys = page.Add(Label("Keys", keys, SmallSize, TextAlign.Left, Ink, bold: true, r => Place(r, 0, 1, 40, -140, 250, 226))).GetComponent<TextLabel>();
+        menu.HelpActions = page.Add(Label("Actions", actions, SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 292, -140, 150, 226))).GetComponent<TextLabel>();
+        page.Add(Label("PadHeading", "Gamepad", BodySize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, 40, -384, 380, 28)));
+        menu.HelpPad = page.Add(Label("Pad", ControlNames.Defaults.PadLine(),
+            SmallSize, TextAlign.Left, Muted, bold: false, r => Place(r, 0, 1, 40, -412, 400, 90))).GetComponent<TextLabel>();
 
         const float gx = 450, gw = PageWidth - gx - 40;
         page.Add(Label("GoalsHeading", "Stage goals", CardTitleSize, TextAlign.Left, Accent, bold: true, r => Place(r, 0, 1, gx, -108, gw, 32)));

@@ -407,13 +407,14 @@ public sealed class ControlTips : Component
 
     public static readonly (string Control, string Title, string Text)[] Tips =
     {
-        ("Drive", "Drive", "WASD or the arrow keys, or the stick at the bottom left."),
-        ("Turret", "Turret", "Drag on the right half of the screen to swing the turret."),
-        ("Fire", "Fire", "Space or FIRE sends a shell along the barrel."),
-        ("Missile", "Missile lock", "Hold the barrel on a tank until it is marked, then F or MISSILE: the missile homes on it."),
-        ("Scope", "Scope", "Z or the right mouse button; the slider on the left zooms."),
-        ("ShieldButt", "Shield", "Left Shift or SHIELD: a few seconds of cover from shells."),
-        ("HealthButt", "Repair", "H or REPAIR spends a health pack on the armour."),
+        // {Action} stands for the keys bound to it when the card shows (see ControlNames.Fill).
+        ("Drive", "Drive", "{Drive}, or the stick at the bottom left."),
+        ("Turret", "Turret", "Drag on the right half of the screen, or {TurretLeft} / {TurretRight}, to swing the turret."),
+        ("Fire", "Fire", "{Fire} or FIRE sends a shell along the barrel."),
+        ("Missile", "Missile lock", "Hold the barrel on a tank until it is marked, then {Missile} or MISSILE: the missile homes on it."),
+        ("Scope", "Scope", "{Scope}; {ZoomIn} / {ZoomOut} or the slider on the left zooms."),
+        ("ShieldButt", "Shield", "{Shield} or SHIELD: a few seconds of cover from shells."),
+        ("HealthButt", "Repair", "{Repair} or REPAIR spends a health pack on the armour."),
     };
 
     public SceneObject? Card;
@@ -523,7 +524,7 @@ public sealed class ControlTips : Component
         if (!showing) return;
         var (_, title, text) = Tips[Current];
         if (Title != null) Title.Text = $"{title}  ({Current + 1}/{Tips.Length})";
-        if (Text != null) Text.Text = text;
+        if (Text != null) Text.Text = ControlNames.For(Runtime).Fill(text);
         if (movement != null && movement.Exists())
         {
             shownAt = movement.Transform.Position;

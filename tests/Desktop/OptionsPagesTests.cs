@@ -1,0 +1,124 @@
+using Ferrowind.Desktop.Input;
+using Ferrowind.Desktop.Options;
+using Ferrowind.Desktop.Ui;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+using Ferrowind.Tests.Support;
+
+namespace Ferrowind.Tests.Desktop;
+
+/// <summary>The menu with the desktop's settings pages in place, played through the input mapper as the window feeds it.</summary>
+internal sealed class PagesRig : IDisposable
+{
+    public readonly TestWorld W = new();
+    public readonly GameOptions Options = new();
+    public readonly OptionsPages Pages;
+    public readonly InputMapper Mapper;
+    public readonly DeviceFrame Device = new() { WindowWidth = 1280, WindowHeight = 720 };
+
+    public PagesRig()
+    {
+        Loadads.showads = false;
+        Loadads.interstitial = null;
+        Pages = new OptionsPages(Options);
+        Pages.Install(W.Runtime);
+        GameSetup.Register(W.Runtime);
+        Mapper = new InputMapper(W.Runtime) { Options = Options };
+        Pages.Mapper = Mapper;
+        W.Runtime.Scenes.LoadImmediately(MainMenuScene.Index);
+        Frame();
+    }
+
+    public Runtime R => W.Runtime;
+
+    public void Frame(params HostKey[] pressed)
+    {
+        foreach (var k in pressed) Device.Pressed.Add(k);
+        Mapper.Apply(Device, UiLayout.Collect(R, Device.WindowWidth, Device.WindowHeight));
+        W.Frames(1);
+        Device.Pressed.Clear();
+    }
+
+    /// <summary>Presses a control the way --press does: only when a click could reach it.</summary>
+    public void Press(string name)
+    {
+        Frame();
+        Assert.Equal(name, Mapper.PressFirst(new[] { name }));
+        Frame();
+    }
+
+    public void Run(double seconds)
+    {
+        for (int i = 0; i < (int)Math.Ceiling(seconds * 60); i++) Frame();
+    }
+
+    public string Text(string name) => R.Objects.First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<TextLabel>()!.Text;
+
+    /// <summary>The controls page's row of an action.</summary>
+    public static int Row(string action) => PlayerActions.All.Select(a => a.Id).ToList().IndexOf(action);
+
+    public void Dispose() => W.Dispose();
+}
+
+public class OptionsPagesTests
+{
+    [Fact]
+    public void A_key_captured_on_the_controls_page_is_bound_shown_on_the_page_and_named_on_the_help_page()
+    {
+        using var rig = new PagesRig();
+        rig.Press("Options");
+        rig.Run(1.2);
+        rig.Press("SettingsControls");
+        var page = rig.R.Objects.Single(o => o.Name == "SettingsPage");
+        Assert.True(page.ActiveInHierarchy);
+        int fire = PagesRig.Row(PlayerActions.Fire);
+
+        rig.Press($"Row{fire}Slot0");
+        Assert.StartsWith("Press a key", rig.Text("Status"));
+        rig.Frame(HostKey.K);
+        rig.Frame();
+        Assert.Equal(HostKey.K, rig.Options.Bindings.Get(PlayerActions.Fire, 0));
+        Assert.Equal("K", rig.R.Objects.Single(o => o.Name == $"Row{fire}Slot0").FindChild("Caption")!.GetComponent<TextLabel>()!.Text);
+
+        // The help page names the key bound now.
+        rig.Press("Back");
+        rig.Frame();
+        rig.Press("Back");
+        rig.Run(0.5);
+        rig.Press("Help");
+        rig.Run(1.2);
+        var keys = rig.Text("Keys").Split('\n');
+        var actions = rig.Text("Actions").Split('\n');
+        Assert.Equal("K", keys[Array.IndexOf(actions, "fire a shell")]);
+        Assert.DoesNotContain("Space", rig.Text("Keys"));
+    }
+
+    [Fact]
+    public void Capturing_a_key_bound_elsewhere_swaps_it_says_so_on_the_page_and_Esc_cancels_without_leaving_the_page()
+    {
+        using var rig = new PagesRig();
+        rig.Press("Options");
+        rig.Run(1.2);
+        rig.Press("SettingsControls");
+        int missile = PagesRig.Row(PlayerActions.Missile), fire = PagesRig.Row(PlayerActions.Fire);
+
+        rig.Press($"Row{missile}Slot0");
+        rig.Frame(HostKey.Space);
+        rig.Frame();
+        Assert.Contains("moved from Fire a shell", rig.Text("Status"));
+        string Caption(int row, int slot) => rig.R.Objects.Single(o => o.Name == $"Row{row}Slot{slot}").FindChild("Caption")!.GetComponent<TextLabel>()!.Text;
+        Assert.Equal(("Space", "F"), (Caption(missile, 0), Caption(fire, 0)));
+
+        // A pad button offered to a key slot is refused, and Esc then cancels without pressing Back.
+        rig.Press($"Row{fire}Slot1");
+        rig.Frame(HostKey.PadA);
+        rig.Frame();
+        Assert.Contains("cannot be bound", rig.Text("Status"));
+        rig.Press($"Row{fire}Slot1");
+        rig.Frame(HostKey.Escape);
+        rig.Frame();
+        Assert.True(rig.R.Objects.Single(o => o.Name == "SettingsPage").ActiveInHierarchy);
+        Assert.Null(rig.Options.Bindings.Get(PlayerActions.Fire, 1));
+        Assert.Null(rig.Mapper.Capture);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Ferrowind.Desktop.Input;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+
+namespace Ferrowind.Tests.Desktop;
+
+public class RebindingTests
+{
+    [Fact]
+    public void A_rebound_key_drives_fires_and_turns_the_turret_through_the_same_controls_and_finger_as_the_player_and_the_old_key_does_nothing()
+    {
+        using var rig = new KeyRig();
+        var b = rig.Mapper.Options.Bindings;
+        Assert.Equal(BindOutcome.Bound, b.Bind(PlayerActions.DriveForward, 0, HostKey.I).Outcome);
+        b.Clear(PlayerActions.DriveForward, 1);
+        Assert.Equal(BindOutcome.Bound, b.Bind(PlayerActions.Fire, 0, HostKey.K).Outcome);
+        Assert.Equal(BindOutcome.Bound, b.Bind(PlayerActions.TurretRight, 0, HostKey.L).Outcome);
+        rig.StartStage(1);
+        var r = rig.R;
+        var tank = r.FindWithTag("Player")!;
+        var input = r.Input;
+
+        rig.Device.Down.Add(HostKey.W);
+        rig.Frame();
+        Assert.Equal(0f, input.GetJoystickAxis("Vertical"));
+        rig.Device.Down.Clear();
+
+        var start = tank.Transform.Position;
+        rig.Device.Down.Add(HostKey.I);
+        for (int i = 0; i < 60; i++) rig.Frame();
+        Assert.Equal(1f, input.GetJoystickAxis("Vertical"));
+        Assert.True(Vector3.Distance(start, tank.Transform.Position) > 1f, "the tank drove on the rebound key");
+        rig.Device.Down.Clear();
+        rig.Frame();
+
+        // The fire key presses the on-screen Fire control through the event system, as a click does.
+        SceneObject? selected = null;
+        r.Events.FindControl("Fire")!.GetComponent<Button>()!.Bind(() => selected = r.Events.Selected);
+        rig.Frame(HostKey.Space);
+        Assert.Null(selected);
+        rig.Frame(HostKey.K);
+        Assert.Equal("Fire", selected?.Name);
+
+        // The turret key drags a finger on the right half; the turret turns as under a real drag.
+        var turret = tank.GetComponent<TankMovement>()!.Turret!.Transform;
+        var before = turret.Rotation;
+        rig.Device.Down.Add(HostKey.L);
+        rig.Frame();
+        Assert.Contains(input.Touches, t => t.FingerId == InputMapper.TurretFinger && t.Phase == TouchPhase.Began && t.Position.X > 640);
+        for (int i = 0; i < 30; i++) rig.Frame();
+        Assert.True(MathF.Abs(Quaternion.Dot(before, turret.Rotation)) < 0.9995f, "the turret turned on the rebound key");
+        rig.Device.Down.Clear();
+        rig.Frame();
+        Assert.Contains(input.Touches, t => t.FingerId == InputMapper.TurretFinger && t.Phase == TouchPhase.Ended);
+    }
+
+    [Fact]
+    public void A_key_in_use_elsewhere_is_swapped_never_doubled_and_keys_that_do_not_fit_a_slot_are_refused()
+    {
+        var t = new BindingTable();
+        // Space is Fire's; giving it to the missile hands the missile's F to Fire.
+        var swap = t.Bind(PlayerActions.Missile, 0, HostKey.Space);
+        Assert.Equal(BindOutcome.Swapped, swap.Outcome);
+        Assert.Equal((HostKey?)HostKey.Space, t.Get(PlayerActions.Missile, 0));
+        Assert.Equal((HostKey?)HostKey.F, t.Get(PlayerActions.Fire, 0));
+        Assert.Contains("Fire", swap.Message);
+
+        // Into an empty slot: the other action loses the key, and says so.
+        var moved = t.Bind(PlayerActions.Fire, 1, HostKey.LeftShift);
+        Assert.Equal(BindOutcome.Swapped, moved.Outcome);
+        Assert.Null(t.Get(PlayerActions.Shield, 0));
+        Assert.Contains("lost", moved.Message);
+
+        foreach (var (slot, key) in new[] { (0, HostKey.Escape), (0, HostKey.PadA), (BindingTable.PadSlot, HostKey.K) })
+        {
+            var before = t.Version;
+            Assert.Equal(BindOutcome.Refused, t.Bind(PlayerActions.Scope, slot, key).Outcome);
+            Assert.Equal(before, t.Version);
+        }
+
+        var all = BindingTable.Actions.SelectMany(a => t.Of(a)).Where(k => k != null).ToList();
+        Assert.Equal(all.Count, all.Distinct().Count());
+
+        t.Reset();
+        foreach (var a in BindingTable.Actions) Assert.Equal(BindingTable.Defaults(a), t.Of(a));
+    }
+
+    [Fact]
+    public void A_capture_takes_the_next_key_and_nothing_else_acts_on_it_and_Esc_cancels_it()
+    {
+        using var rig = new KeyRig();
+        rig.StartStage(1);
+        var r = rig.R;
+        var captured = new List<HostKey?>();
+        SceneObject? pressed = null;
+        r.Events.FindControl("Fire")!.GetComponent<Button>()!.Bind(() => pressed = r.Events.Selected);
+
+        rig.Mapper.Capture = k => captured.Add(k);
+        rig.Device.Down.Add(HostKey.W);
+        rig.Frame(HostKey.Space);
+        Assert.Equal(new HostKey?[] { HostKey.Space }, captured);
+        Assert.Null(pressed);
+        Assert.Null(rig.Mapper.Capture);
+
+        rig.Mapper.Capture = k => captured.Add(k);
+        rig.Frame();
+        Assert.Equal(0f, r.Input.GetJoystickAxis("Vertical")); // nothing drives while a key is awaited
+        rig.Frame(HostKey.Escape);
+        Assert.Equal(new HostKey?[] { HostKey.Space, null }, captured);
+        Assert.NotEqual(0f, r.Time.Scale); // the Esc that cancelled did not pause
+    }
+}
