@@ -132,15 +132,13 @@ public sealed class AudioMixer
             var player = voice.Player!;
             var decision = Decide(new VoiceState(voice.Clip, voice.Generation, voice.Playing, voice.Looping), player);
             voice.Generation = player.Generation;
-            float volume = Math.Clamp(player.Volume, 0, 1);
-            if (player.Spatial) volume *= Attenuation(Vector3.Distance(player.Transform.Position, listener));
             if (decision == AudioDecision.Stop) LetGo(voice);
-            if (decision == AudioDecision.Start) Start(voice, player, volume);
+            if (decision == AudioDecision.Start) Start(voice, player, VolumeOf(player, listener));
             // A one-shot that ran off its end while its player still counts it as playing keeps its voice,
             // or the next frame would take it for a new start.
             voice.Seen = voice.Playing || (player.IsLive && player.IsPlaying);
             if (!voice.Playing) continue;
-            voice.Target = volume;
+            voice.Target = VolumeOf(player, listener);
             voice.Step = voice.Clip!.SampleRate / (double)Rate * Math.Clamp(player.Pitch, AudioPlayer.MinPitch, AudioPlayer.MaxPitch);
         }
         gone.Clear();
@@ -158,6 +156,14 @@ public sealed class AudioMixer
         int playing = 0;
         foreach (var v in voices.Values) if (v.Playing) playing++;
         Playing = playing;
+    }
+
+    /// <summary>A live player's volume where the listener stands.</summary>
+    private static float VolumeOf(AudioPlayer player, Vector3 listener)
+    {
+        float volume = Math.Clamp(player.Volume, 0, 1);
+        if (player.Spatial) volume *= Attenuation(Vector3.Distance(player.Transform.Position, listener));
+        return volume;
     }
 
     /// <summary>Gives a sounding player a voice, once.</summary>

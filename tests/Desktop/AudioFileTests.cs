@@ -76,6 +76,39 @@ public class AudioFileTests
         Assert.Equal("", o.ToString());
     }
 
+    /// <summary>The window writes the file too, paced by its frames when there is no sound card, as here.</summary>
+    [WindowFact]
+    public void The_window_writes_what_it_plays_for_as_long_as_it_runs()
+    {
+        var dir = TempDir();
+        try
+        {
+            var wav = Path.Combine(dir, "w.wav");
+            var psi = new System.Diagnostics.ProcessStartInfo(WindowTests.XvfbRun()!) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+                         typeof(Program).Assembly.Location, "--data-dir", dir, "--seed", "3", "--stage", "1", "--no-shadows",
+                         "--audio-out", wav, "--seconds", "4" })
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(180_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the program did not exit within 3 minutes");
+            }
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            var frames = ReadWav(wav);
+            // Four seconds of real time, give or take the last frame.
+            Assert.InRange(frames.Length / (double)AudioMixer.DefaultRate, 3.9, 4.3);
+            // The menu's music gives way to the mission intro: sound all along, never clipped.
+            Assert.True(Listen.Db(Listen.Rms(frames)) > -40, "the window wrote silence");
+            Assert.True(Listen.Peak(frames) <= AudioMixer.Ceiling + 1 / 32768.0);
+            Assert.Contains("audio: writing the mix to", File.ReadAllText(Path.Combine(dir, "ferrowind.log")));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
     /// <summary>
     /// Thirty seconds of stage one with the autopilot, as a player would hear it: the stage music under the
     /// whole fight, the engine, shots and their impacts, a tank blowing up, every second audible and none clipping.

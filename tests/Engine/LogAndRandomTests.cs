@@ -45,6 +45,23 @@ public class LogAndRandomTests : IDisposable
         Assert.Equal("still logged", log.Lines[1]);
     }
 
+    /// <summary>Reads a folded log back into the lines that were written to it.</summary>
+    private static List<string> Unfold(string[] file)
+    {
+        var lines = new List<string>();
+        var count = new System.Text.RegularExpressions.Regex(@"^\(the (line|(\d+) lines) above repeated (\d+) more times\)$");
+        for (int i = 0; i < file.Length; i++)
+        {
+            var m = count.Match(file[i]);
+            if (!m.Success) { lines.Add(file[i]); continue; }
+            int group = m.Groups[2].Success ? int.Parse(m.Groups[2].Value) : 1;
+            var above = file[(i - group)..i];
+            Assert.DoesNotContain(above, l => count.IsMatch(l));
+            for (int r = 0; r < int.Parse(m.Groups[3].Value); r++) lines.AddRange(above);
+        }
+        return lines;
+    }
+
     [Fact]
     public void A_line_repeated_in_a_row_is_written_once_with_its_count()
     {
@@ -59,9 +76,29 @@ public class LogAndRandomTests : IDisposable
         }
         Assert.Equal(new[]
         {
-            "Player Failed", "(the line above repeated 999 more times)", "Tank Spawned",
-            "Player Failed", "(the line above repeated 1 more times)",
+            "Player Failed", "(the line above repeated 999 more times)", "Tank Spawned", "Player Failed", "Player Failed",
         }, ReadShared(path));
+    }
+
+    [Fact]
+    public void Lines_that_come_back_in_the_same_order_fold_and_read_back_exactly()
+    {
+        // A physics step's line on five frames out of six, and a frame step's line on every frame, as after the player is out in stage four.
+        var path = Path.Combine(dir, "game.log");
+        var written = new List<string> { "Stage four started" };
+        for (int frame = 0; frame < 6000; frame++)
+        {
+            if (frame % 6 != 5) written.Add("0");
+            written.Add("Player Failed");
+            if (frame == 3000) written.Add("ATTACK MDOE");
+        }
+        written.Add("Stage four left");
+        using (var log = new DebugLog(path))
+            foreach (var line in written) log.Write(line);
+
+        var file = ReadShared(path);
+        Assert.InRange(file.Length, 3, 80);
+        Assert.Equal(written, Unfold(file));
     }
 
     [Fact]

@@ -35,8 +35,12 @@ public class PreferenceStoreTests : IDisposable
         a.Flush();
         // A crash after the temporary file was started but before it replaced the real one.
         File.WriteAllText(File1 + ".tmp", "{ \"1Hard\": 1");
+        File.WriteAllText(File1 + ".bak.tmp", "{ \"1Hard\": 1 }");
         var b = new PreferenceStore(File1, log);
         Assert.Equal(12, b.Get("1Hard"));
+        // What the cut-short save left goes at the start, before anything is saved.
+        Assert.False(File.Exists(File1 + ".tmp"));
+        Assert.False(File.Exists(File1 + ".bak.tmp"));
         b.Set("1Hard", 13);
         b.Flush();
         Assert.Equal(13, new PreferenceStore(File1, log).Get("1Hard"));
@@ -234,6 +238,10 @@ public class PreferenceStoreTests : IDisposable
         store.Set("1Hard", 5);
         using (StorageFiles.Real.TryLock(File1 + ".lock", TimeSpan.Zero))
         {
+            // A copy starting now leaves the temporary file alone: the lock's holder may be writing it.
+            File.WriteAllText(File1 + ".tmp", "{");
+            _ = new PreferenceStore(File1, new DebugLog(), Best);
+            Assert.True(File.Exists(File1 + ".tmp"));
             Assert.False(store.Flush());
             Assert.Contains("another copy", store.SaveProblem);
             Assert.False(File.Exists(File1));

@@ -13,9 +13,17 @@ public sealed class FaultyStorage : StorageFiles
 {
     public bool DiskFull;
     public bool ReadOnly;
+    /// <summary>A file that exists but cannot be opened for reading (permissions, a failing disk).</summary>
+    public string? Unreadable;
 
     private static UnauthorizedAccessException Denied(string path) => new($"Access to the path '{path}' is denied.");
     public static IOException Full() => new("No space left on device");
+
+    public override byte[] ReadRegular(string path, long limit)
+    {
+        if (path == Unreadable) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+        return base.ReadRegular(path, limit);
+    }
 
     public override void WriteNew(string path, ReadOnlySpan<byte> bytes)
     {
@@ -184,6 +192,21 @@ public class StorageFaultTests : IDisposable
         Assert.Contains("denied", storage.FolderProblem(Path.Combine(dir, "new")));
         Assert.Contains("denied", storage.FolderProblem(dir));
         Assert.Null(StorageFiles.Real.FolderProblem(Path.Combine(dir, "new")));
+    }
+
+    [Fact]
+    public void A_records_file_that_cannot_be_opened_falls_back_to_the_backup_and_is_kept_aside()
+    {
+        var first = new PreferenceStore(Prefs, new DebugLog());
+        first.Set("2Medium", 6);
+        first.Flush();
+        first.Set("2Medium", 7);
+        first.Flush();
+        var log = new DebugLog();
+        var store = new PreferenceStore(Prefs, log, storage: new FaultyStorage { Unreadable = Prefs });
+        Assert.Equal(6, store.Get("2Medium"));
+        Assert.Contains("denied", Assert.Single(log.Lines));
+        Assert.Equal(7, new PreferenceStore(store.SetAsidePath!, new DebugLog()).Get("2Medium"));
     }
 
     [Fact]

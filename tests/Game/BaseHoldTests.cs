@@ -74,6 +74,7 @@ public class BaseHoldTests
         var words = Label(w, "ResultWords").Text;
         Assert.StartsWith("Air base lost — you held out  ·  0:0", words);
         Assert.EndsWith($"  ·  {Hits(w)}", words);
+        Assert.Null(w.Runtime.FindByName("AimReticle")); // the controls stay under the results, the reticle does not
 
         // The hold's own time running out later does not end the mission a second time.
         w.RunSeconds(60);

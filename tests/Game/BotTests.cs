@@ -17,6 +17,8 @@ public class BotTests
         public readonly List<(double At, SceneObject Shell)> Shots = new();
         /// <summary>Each shell's velocity when it first takes part, before physics has moved it.</summary>
         public readonly List<Vector3> LaunchVelocities = new();
+        /// <summary>Where each shell was made: the muzzle at the moment of the shot.</summary>
+        public readonly List<Vector3> LaunchPoints = new();
 
         public Range(float distance)
         {
@@ -32,7 +34,11 @@ public class BotTests
                 var shell = StageOneBot.Shell.Build();
                 shell.AddComponent(new Probe
                 {
-                    OnCreate = p => Shots.Add((W.Time.Now, p.Object)),
+                    OnCreate = p =>
+                    {
+                        Shots.Add((W.Time.Now, p.Object));
+                        LaunchPoints.Add(p.Object.Transform.Position);
+                    },
                     OnSetUp = p => LaunchVelocities.Add(p.Object.GetComponent<RigidBody>()!.Velocity),
                 });
                 return shell;
@@ -90,7 +96,10 @@ public class BotTests
         for (int i = 1; i < r.Shots.Count; i++) Assert.True(r.Shots[i].At - r.Shots[i - 1].At >= 3);
 
         var shell = r.Shots[0].Shell;
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 100), r.LaunchVelocities[0]) < 1e-2f, $"launched at {r.LaunchVelocities[0]}, bot at {r.Bot.Transform.Position}");
+        // Along the barrel, laid on the target: at 100 straight from the muzzle at the target's position.
+        var toTarget = Vector3.Normalize(r.Target.Transform.Position - r.LaunchPoints[0]) * 100;
+        Assert.True(Vector3.Distance(toTarget, r.LaunchVelocities[0]) < 0.5f, $"launched at {r.LaunchVelocities[0]}, bot at {r.Bot.Transform.Position}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(r.LaunchVelocities[0]), Vector3.UnitZ) > 0.99f);
         Assert.Equal((4, r.Bot.Object), (shell.GetComponent<BulletScript>()!.Damage, shell.GetComponent<BulletScript>()!.ParentGO));
         // The muzzle sits ahead of the bot's own collider, so a shell does not strike its own tank.
         var box = r.Bot.Object.GetComponent<BoxCollider>()!;
@@ -249,5 +258,63 @@ public class BotTests
 
         if (kind == "ice") Assert.Equal(BotStates.Attack, bot.GetComponent<IceStagesBot>()!.CurState);
         else Assert.Same(tank, bot.GetComponent<StagesBotIII>()!.Destination);
+    }
+    /// <summary>
+    /// A hunter faces the player's tank when it fires. The tank's position lies on the ground and its hull
+    /// is lower than the bot's gun: facing the position alone, the shells pass over it.
+    /// </summary>
+    [Theory]
+    [InlineData(8f)]  // the muzzle inside the tank's hull
+    [InlineData(10f)]
+    [InlineData(15f)]
+    [InlineData(20f)]
+    public void A_hunter_within_its_stopping_distance_hits_the_players_tank(float range)
+    {
+        using var w = new TestWorld();
+        w.AddGround();
+        var tank = PlayerTankTemplate.Build(new Vector3(0, 0, range), Quaternion.Identity);
+        w.Add(tank.Root);
+        var botObject = w.Runtime.Instantiate(StageOneBot.Template, Vector3.Zero, Quaternion.Identity);
+        var bot = botObject.GetComponent<StagesBot>()!;
+        bot.Target = tank.Root;
+        bot.TargetTag = "Player";
+        // Set-up draws the stopping distance: fix it, then send the bot after the tank.
+        w.Frames(1);
+        var agent = botObject.GetComponent<NavAgent>()!;
+        agent.StoppingDistance = 20.5f;
+        agent.Speed = 0;
+        // As the stage's manager would have it.
+        bot.BulletDamage = 3;
+        bot.Destination = tank.Root;
+        float before = tank.Movement.Health;
+
+        w.RunSeconds(2);
+
+        Assert.True(tank.Movement.Health < before, $"no shell of the hunter {range} away struck the tank");
+    }
+    /// <summary>A team-battle bot that has found the player's tank parks a few metres off it; its shots must still strike.</summary>
+    [Theory]
+    [InlineData(6.5f)]
+    [InlineData(9f)]
+    public void A_team_battle_bot_parked_by_the_players_tank_hits_it(float range)
+    {
+        using var w = new TestWorld();
+        w.AddGround();
+        var tank = PlayerTankTemplate.Build(new Vector3(0, 0, range), Quaternion.Identity);
+        w.Add(tank.Root);
+        var botObject = w.Runtime.Instantiate(StageThreeBots.Enemy, Vector3.Zero, Quaternion.Identity);
+        var bot = botObject.GetComponent<StagesBotIII>()!;
+        w.Frames(1);
+        var agent = botObject.GetComponent<NavAgent>()!;
+        agent.Speed = 0;
+        agent.AngularSpeed = 0;
+        // As after its scan ray has found the tank.
+        bot.Destination = tank.Root;
+        bot.CurState = BotStates.Attack;
+        float before = tank.Movement.Health;
+
+        w.RunSeconds(4);
+
+        Assert.True(tank.Movement.Health < before, $"no shell of the bot {range} away struck the tank");
     }
 }

@@ -87,6 +87,12 @@ public class ChaseViewTests
         Assert.False(r.Feedback.HitMarker.ActiveSelf);
         Assert.DoesNotContain(r.Feedback.Numbers, n => n.Object.ActiveSelf);
 
+        // A missile locked on by the same line is marked with its own damage.
+        r.World.Press("Missile");
+        r.World.RunSeconds(1);
+        Assert.Equal(2, r.Feedback.HitsShown);
+        Assert.Contains(r.Feedback.Numbers, n => n.Object.ActiveSelf && n.Text == "-20");
+
         // Off the target the reticle is white again; in the scope it is not drawn.
         block.Tag = "Untagged";
         r.World.Frames(1);
@@ -155,13 +161,22 @@ public class ChaseViewTests
     }
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    public void The_chase_view_keeps_the_tank_in_the_lower_middle_clear_of_the_controls(int width, int height)
+    [InlineData(800, 600, 0)]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1920, 1080, 0)]
+    [InlineData(2560, 1080, 0)]
+    [InlineData(800, 600, 90)]   // turret turned square to the hull: the camera sees the hull's long side
+    [InlineData(800, 600, -90)]
+    [InlineData(1920, 1080, 90)]
+    [InlineData(1920, 1080, -90)]
+    public void The_chase_view_keeps_the_tank_in_the_lower_middle_clear_of_the_controls(int width, int height, float turretYaw)
     {
         using var r = new Range(width, height);
+        if (turretYaw != 0)
+        {
+            r.Tank.Turret.Transform.LocalRotation = MathEx.AngleAxis(turretYaw, Vector3.UnitY) * r.Tank.Turret.Transform.LocalRotation;
+            r.World.RunSeconds(4); // the camera swings round behind the turret
+        }
         float unitsWide = width * Canvas.ReferenceHeight / height;
         // Every corner of every mesh of the tank, as the chase camera draws it.
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;

@@ -96,4 +96,40 @@ public class StageFourEndToEndTests
         Assert.True(MathF.Abs(tank.Transform.Position.Z - zs[0]) > 40);
         Assert.All(manager.BotSpawnPos, p => Assert.True(w.Runtime.Navigation.IsWalkable(p.Transform.Position), p.Name));
     }
+    /// <summary>
+    /// The road bends round a ridge, and the straight line from one checkpoint to the next can cross
+    /// it (after checkpoint 8 it runs over the inside of the southern bend). Driven point by point from
+    /// each checkpoint toward the next, the autopilot's goal keeps it on the road and brings it there.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(9)]
+    [InlineData(0)]
+    public void The_autopilot_follows_the_road_from_each_checkpoint_to_the_next(int next)
+    {
+        var points = StageFourScene.Checkpoints.Select((c, k) =>
+        {
+            var o = new SceneObject($"Checkpoint{k}");
+            o.Transform.Position = new System.Numerics.Vector3(c.At.X, 0, c.At.Y);
+            return o;
+        }).ToList();
+        var start = StageFourScene.Checkpoints[(next + points.Count - 1) % points.Count].At;
+        var here = new System.Numerics.Vector3(start.X, 0, start.Y);
+        var end = points[next].Transform.Position;
+        int steps = 0;
+        while (System.Numerics.Vector3.Distance(here, end) > 8 && steps++ < 200)
+        {
+            var goal = Autopilot.CourseGoal(points, next, here)!.Value;
+            for (float t = 0; t <= 1; t += 0.1f)
+            {
+                var at = System.Numerics.Vector3.Lerp(here, goal, t);
+                Assert.True(StageFourScene.RoadDistance(at.X, at.Z) <= StageFourScene.RoadHalfWidth,
+                    $"the way from {here} to {goal} leaves the road at {at}");
+            }
+            here += System.Numerics.Vector3.Normalize(goal - here) * MathF.Min(5, System.Numerics.Vector3.Distance(goal, here));
+        }
+        Assert.True(steps < 200, $"never came to checkpoint {next}, stuck at {here}");
+    }
 }

@@ -25,6 +25,10 @@ public sealed class GpuPart
     public RMesh Mesh;
     public Vector3 Centre;
     public float Radius;
+    /// <summary>A ground's part also has a coarser version, drawn beyond <see cref="CoarseBeyond"/> (mesh units) from the eye.</summary>
+    public bool HasCoarse;
+    public RMesh Coarse;
+    public float CoarseBeyond;
 }
 
 /// <summary>Uploads meshes and pictures once and keeps them for the run.</summary>
@@ -78,6 +82,8 @@ public static unsafe class GpuResources
 
     public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {
+        // Flat faces share their corners: software GL shades each vertex once instead of three times per triangle.
+        (positions, normals, uvs, colors, indices) = VertexSharing.Share(positions, normals, uvs, colors, indices);
         var gpu = new GpuMesh { Triangles = indices.Length / 3 };
         (gpu.Centre, gpu.Radius) = Sphere(positions, null);
         if (indices.Length == 0) return gpu;
@@ -98,8 +104,12 @@ public static unsafe class GpuResources
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<int>();
             list.Add(t);
         }
+        // A ground's parts get a coarse version for far away.
+        bool ground = chunk && GroundDetail.IsGround(positions, indices);
+        float coarseCell = ground ? 2 * GroundDetail.Spacing(positions, indices) : 0;
         foreach (var tris in groups.Values)
         {
+            int before = gpu.Parts.Count;
             var remap = new Dictionary<int, int>();
             var partIndices = new List<int>();
             var order = new List<int>();
@@ -121,6 +131,27 @@ public static unsafe class GpuResources
                 }
             }
             Flush();
+            if (coarseCell > 0 && gpu.Parts.Count == before + 1)
+            {
+                var corners = new List<int>(tris.Count * 3);
+                foreach (var t in tris) { corners.Add(indices[t]); corners.Add(indices[t + 1]); corners.Add(indices[t + 2]); }
+                var coarse = GroundDetail.Coarsen(positions, corners, coarseCell);
+                if (coarse.Length > 0 && coarse.Length * 3 < corners.Count * 2)
+                {
+                    var local = new Dictionary<int, int>();
+                    var coarseOrder = new List<int>();
+                    var coarseIdx = new int[coarse.Length];
+                    for (int i = 0; i < coarse.Length; i++)
+                    {
+                        if (!local.TryGetValue(coarse[i], out int l)) { l = coarseOrder.Count; local[coarse[i]] = l; coarseOrder.Add(coarse[i]); }
+                        coarseIdx[i] = l;
+                    }
+                    var part = gpu.Parts[before];
+                    part.Coarse = UploadPart(positions, normals, uvs, colors, coarseIdx, coarseOrder.ToArray());
+                    part.HasCoarse = true;
+                    part.CoarseBeyond = GroundDetail.CoarseBeyondCells * coarseCell;
+                }
+            }
         }
         return gpu;
     }
@@ -192,7 +223,11 @@ public static unsafe class GpuResources
 
     public static void Release(GpuMesh gpu)
     {
-        foreach (var p in gpu.Parts) Raylib.UnloadMesh(p.Mesh);
+        foreach (var p in gpu.Parts)
+        {
+            Raylib.UnloadMesh(p.Mesh);
+            if (p.HasCoarse) Raylib.UnloadMesh(p.Coarse);
+        }
         gpu.Parts.Clear();
     }
 

@@ -497,8 +497,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(depth.Id);
         Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(lightViewProj));
         Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
+        // Only batches with a member in the light's box: the map covers the ground around the view, the batches the whole field.
         foreach (var b in batches)
-            if (b.CastShadows) DrawGpu(b.Gpu);
+        {
+            if (!b.CastShadows) continue;
+            foreach (var m in b.Members)
+                if (frustum.Sphere(m.Centre, m.Radius)) { DrawGpu(b.Gpu); break; }
+        }
         foreach (var it in items.Values)
         {
             if (!it.Visible || it.Batch != null || !it.Renderer.CastShadows || it.Material!.Transparent) continue;
@@ -518,17 +523,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the parts of a mesh; with a frustum, parts of a split mesh that lie outside it are skipped.</summary>
+    /// <summary>
+    /// Draws the parts of a mesh; with a frustum, parts of a split mesh that lie outside it are skipped, and a
+    /// ground's parts far enough from the eye draw their coarse version.
+    /// </summary>
     private void DrawGpu(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null)
     {
         bool test = cull.HasValue && gpu.Parts.Count > 1;
         foreach (var p in gpu.Parts)
         {
-            if (test && !cull!.Value.Sphere(Vector3.Transform(p.Centre, world), p.Radius * scale)) continue;
-            if (!Rlgl.EnableVertexArray(p.Mesh.VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, p.Mesh.TriangleCount * 3, null);
+            var mesh = p.Mesh;
+            if (test)
+            {
+                var centre = Vector3.Transform(p.Centre, world);
+                if (!cull!.Value.Sphere(centre, p.Radius * scale)) continue;
+                if (p.HasCoarse && Vector3.Distance(centre, View.Eye) - p.Radius * scale > p.CoarseBeyond * scale) mesh = p.Coarse;
+            }
+            if (!Rlgl.EnableVertexArray(mesh.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
             Rlgl.DisableVertexArray();
             DrawCalls++;
-            Triangles += p.Mesh.TriangleCount;
+            Triangles += mesh.TriangleCount;
         }
     }
 

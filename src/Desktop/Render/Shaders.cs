@@ -81,7 +81,15 @@ public static class Shaders
         {
             vec4 tex = useTexture > 0.5 ? texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y)) : vec4(1.0);
             vec4 albedo = tex * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
+            // A flat face's corners carry no normal (they are shared with the faces around): its own normal is
+            // the slope of the position across the screen, turned toward the eye, as back faces are never drawn.
+            vec3 n;
+            if (dot(fragNormal, fragNormal) > 1e-8) n = normalize(fragNormal);
+            else
+            {
+                n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+                if (dot(n, camPos - fragPos) < 0.0) n = -n;
+            }
             vec3 lit;
             if (unlit > 0.5)
             {

@@ -42,7 +42,9 @@ public sealed class PreferenceStore
         this.log = log;
         this.storage = storage ?? StorageFiles.Real;
         this.keepsMaximum = keepsMaximum ?? (_ => false);
-        if (path != null) Load(path);
+        if (path == null) return;
+        Load(path);
+        RemoveLeftovers(path);
     }
 
     /// <summary>The backing file; null for a store kept in memory.</summary>
@@ -216,6 +218,26 @@ public sealed class PreferenceStore
             log.Write($"preferences at '{path}' could not be kept aside: {e.Message}");
         }
         return null;
+    }
+
+    /// <summary>
+    /// A save cut short by a crash leaves its temporary files; they go at the next start. Only while the
+    /// lock is free at once: another copy of the game holding it may be writing them right now.
+    /// </summary>
+    private void RemoveLeftovers(string path)
+    {
+        if (storage.Kind(path + ".tmp") == EntryKind.Missing && storage.Kind(BackupPath + ".tmp") == EntryKind.Missing) return;
+        try
+        {
+            using var held = storage.TryLock(path + ".lock", TimeSpan.Zero);
+            if (held == null) return;
+            foreach (var leftover in new[] { path + ".tmp", BackupPath + ".tmp" })
+                if (storage.Kind(leftover) is not (EntryKind.Missing or EntryKind.Folder)) storage.Delete(leftover);
+        }
+        catch (Exception e) when (StorageFiles.IsFileFault(e))
+        {
+            // The next save clears them or says why it cannot.
+        }
     }
 
     // ---------------------------------------------------------------- writing

@@ -24,7 +24,7 @@ public class StorageFiles
     {
         if (Native.Usable)
         {
-            int mode = Native.LinkMode(path, out _);
+            int mode = Native.LinkMode(path);
             return mode < 0 ? EntryKind.Missing : Native.KindOf(mode);
         }
         var info = new FileInfo(path);
@@ -220,13 +220,10 @@ public class StorageFiles
         [DllImport("libc.so.6")] private static extern IntPtr strerror(int errnum);
 
         // The statx record has one layout on every architecture; the file type sits in the mode at byte 28.
-        public static int LinkMode(string path, out long size)
+        public static int LinkMode(string path)
         {
             var buffer = new byte[256];
-            size = 0;
-            if (statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) != 0) return -1;
-            size = BitConverter.ToInt64(buffer, 40);
-            return BitConverter.ToUInt16(buffer, 28);
+            return statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) != 0 ? -1 : BitConverter.ToUInt16(buffer, 28);
         }
 
         public static int HandleMode(SafeFileHandle handle)

@@ -105,7 +105,7 @@ public sealed class StagesBot : Component
         var destination = Destination!.Transform.Position;
         if (nmagent != null && BotTankSteps.Arrived(nmagent, Transform, destination))
         {
-            if (Target.Exists()) Transform.LookAt(Target!.Transform.Position);
+            if (Target.Exists()) BotTankSteps.LayGunOn(Transform, BarrelFront, Target!);
             AttackTarget();
         }
         nmagent?.SetDestination(destination);

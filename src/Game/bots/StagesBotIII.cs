@@ -143,7 +143,16 @@ public sealed class StagesBotIII : Component
         }
     }
 
-    private void AttackTarget() => BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
+    private void AttackTarget()
+    {
+        // Parked by its quarry, the bot's gun reaches over the other tank's hull: it lays the gun on it
+        // for the shot, as a gunner would.
+        if (BotTankSteps.Ready(this, NextFireTime) && !DestinationGone && IsTank(Destination!))
+            BotTankSteps.LayGunOn(Transform, BarrelFront, Destination!);
+        BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
+    }
+
+    private static bool IsTank(SceneObject o) => o.Tag == "Player" || o.Tag == "Team" || o.Tag == "Enemy";
 
     protected override void PhysicsStep()
     {

@@ -30,7 +30,7 @@ public sealed class CombatFeedback : Component
     public const float IncomingRadius = 190f;
 
     private readonly Vector3[] numberAt = new Vector3[8];
-    private readonly double[] numberSince = new double[8];
+    private readonly double[] numberSince = Enumerable.Repeat(double.NegativeInfinity, 8).ToArray();
     private int nextNumber;
     private Vector3 markerAt;
     private double markerSince = double.NegativeInfinity;
@@ -56,8 +56,8 @@ public sealed class CombatFeedback : Component
         HitsShown++;
         markerAt = point;
         markerSince = Time.Now;
-        int i = nextNumber++ % Math.Min(Numbers.Count, numberAt.Length);
         if (Numbers.Count == 0) return;
+        int i = nextNumber++ % Math.Min(Numbers.Count, numberAt.Length);
         numberAt[i] = point;
         numberSince[i] = Time.Now;
         Numbers[i].Text = "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -72,8 +72,9 @@ public sealed class CombatFeedback : Component
 
     protected override void AfterFrameStep()
     {
-        var cam = Shooting.Exists() ? Shooting!.MainCam : null;
-        bool chaseView = cam != null && cam.Enabled && cam.Object.ActiveInHierarchy;
+        var cam = Shooting.Exists() && Shooting!.Object.ActiveInHierarchy ? Shooting.MainCam : null;
+        // Nothing of the fight is drawn once a result or pause panel with its retry control is up.
+        bool chaseView = cam != null && cam.Enabled && cam.Object.ActiveInHierarchy && Events.FindControl("RetryButt") == null;
         var input = Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
         float unitsPerPixel = h <= 0 ? 1 : Canvas.ReferenceHeight / h;
@@ -97,13 +98,13 @@ public sealed class CombatFeedback : Component
         {
             float age = (float)(now - numberSince[i]);
             var label = Numbers[i];
-            bool live = chaseView && numberSince[i] > 0 && age < NumberSeconds
+            bool live = chaseView && age < NumberSeconds
                 && Place(label.Object, cam!, numberAt[i], w, h, unitsPerPixel, new Vector2(0, 30 + NumberRise * age / NumberSeconds));
             if (live) label.Color = NumberColour.WithAlpha(1 - MathF.Max(0, age / NumberSeconds - 0.5f) * 2);
             Show(label.Object, live);
         }
 
-        bool incoming = IncomingArrow != null && now - incomingSince < IncomingSeconds && Shooting.Exists() && cam != null;
+        bool incoming = chaseView && IncomingArrow != null && now - incomingSince < IncomingSeconds;
         if (incoming) PointArrow(cam!, w, h, unitsPerPixel);
         Show(IncomingArrow, incoming);
     }

@@ -222,18 +222,25 @@ internal static class PlainShapes
             }
     }));
 
-    /// <summary>A painter that covers each pixel by a shape's distance field: inside where the distance is below 0, a pixel of soft edge.</summary>
-    private static Sprite Field(string name, int size, Func<float, float, float> distance, Rgba colour) => CachedSprite(name, () => new Sprite(name, size, size, c =>
+    /// <summary>
+    /// A painter that covers each pixel by a shape's distance field (inside below 0, a pixel of soft
+    /// edge), with an optional dark rim <paramref name="rim"/> pixels wide so the shape reads on snow as on grass.
+    /// </summary>
+    private static Sprite Field(string name, int size, Func<float, float, float> distance, Rgba colour, float rim = 0) => CachedSprite(name, () => new Sprite(name, size, size, c =>
     {
+        var dark = new Rgba(0.05f, 0.06f, 0.08f, 0.75f);
         for (int y = 0; y < c.Height; y++)
             for (int x = 0; x < c.Width; x++)
             {
                 // -1..1 across the picture, y up.
                 float u = (x + 0.5f) / c.Width * 2 - 1, v = 1 - (y + 0.5f) / c.Height * 2;
                 float d = distance(u, v) * c.Width / 2;
-                if (d >= 1) continue;
-                float cover = Math.Clamp(1 - d, 0, 1);
-                c.Set(x, y, colour.WithAlpha(colour.A * MathF.Min(1, cover)));
+                if (d >= 1 + rim) continue;
+                float core = Math.Clamp(0.5f - d, 0, 1);
+                float outer = Math.Clamp(rim + 0.5f - d, 0, 1);
+                var under = dark.WithAlpha(dark.A * outer * (rim > 0 ? 1 : 0));
+                var col = Rgba.Lerp(under, colour, core);
+                c.Set(x, y, col.WithAlpha(MathF.Max(under.A, colour.A * core)));
             }
     }));
 
@@ -254,7 +261,7 @@ internal static class PlainShapes
             MathF.Min(Segment(u, v, 0.3f, 0, 0.6f, 0, 0.04f), Segment(u, v, -0.3f, 0, -0.6f, 0, 0.04f)));
         float dot = r - 0.07f;
         return MathF.Min(ring, MathF.Min(ticks, dot));
-    }, Rgba.White);
+    }, Rgba.White, rim: 2.5f);
 
     /// <summary>The hit marker: four short strokes in an X, open in the middle.</summary>
     public static Sprite HitCross() => Field("hit-cross", 64, (u, v) =>
@@ -263,7 +270,7 @@ internal static class PlainShapes
         foreach (var (sx, sy) in new[] { (1f, 1f), (-1f, 1f), (1f, -1f), (-1f, -1f) })
             d = MathF.Min(d, Segment(u, v, 0.3f * sx, 0.3f * sy, 0.85f * sx, 0.85f * sy, 0.09f));
         return d;
-    }, Rgba.White);
+    }, Rgba.White, rim: 2f);
 
     /// <summary>The incoming-fire arrow: a broad chevron pointing up, red.</summary>
     public static Sprite IncomingArrow() => Field("incoming-arrow", 64, (u, v) =>

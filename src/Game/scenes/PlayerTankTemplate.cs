@@ -151,8 +151,8 @@ public static class PlayerTankTemplate
 
         // The chase camera's point, on the turret so the view swings with the aim, looking a little down.
         var camPoint = turret.Add(new SceneObject("TankCamPos"));
-        camPoint.Transform.LocalPosition = InTurret(TankMeshes.CameraMount + new Vector3(0, 1.6f, -2.6f));
-        camPoint.Transform.LocalRotation = MathEx.LookRotation(InTurret(new Vector3(0, -0.24f, 1f)), InTurret(Vector3.UnitY));
+        camPoint.Transform.LocalPosition = InTurret(TankMeshes.CameraMount + new Vector3(0, 2.4f, -4.6f));
+        camPoint.Transform.LocalRotation = MathEx.LookRotation(InTurret(new Vector3(0, -0.27f, 1f)), InTurret(Vector3.UnitY));
 
         // ---- shield, health bar, front sensor ----
         var shield = root.Add(new SceneObject("Shield"));

@@ -191,6 +191,7 @@ public static class StageFourScene
             CastShadows = false,
         });
         ground.AddComponent(new GroundCollider { Width = MapWidth, Depth = MapDepth, Heights = GroundHeights() });
+        StageSceneKit.OuterLand(s, "stage-four-outer-land", MapWidth, MapDepth, StageSceneKit.RimLow(GroundHeight, MapWidth, MapDepth) - 0.5f, Palette.Grass);
 
         StageFourScenery.AddBorder(s);
         StageFourScenery.AddCover(s);

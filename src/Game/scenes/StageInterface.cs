@@ -154,7 +154,7 @@ public static class StageInterface
         var banner = Element(root, "GoalBanner", r => r.Anchor(0.5f, 0).At(0, 430).Sized(560, 46));
         banner.AddComponent(new Image { Color = Panel, CornerRadius = 12 });
         var goal = HudKit.GoalLine(banner, new UiRect().Stretch());
-        banner.AddComponent(new ShowFor { Seconds = GoalSeconds });
+        banner.AddComponent(new ShowFor { Seconds = GoalSeconds, Label = goal });
 
         // Stage panels (intro, pause, results) go here so they draw over the controls.
         var panels = Element(root, "Panels", r => r.Stretch());
@@ -273,14 +273,22 @@ public sealed class SliderFollower : Component
     }
 }
 
-/// <summary>Shows its object for a while from the moment it is first live, then hides it for good.</summary>
+/// <summary>
+/// Shows its object for a while once its <see cref="Label"/> has something to say, then hides it for
+/// good; while the label is empty the object's plate stays out of sight.
+/// </summary>
 public sealed class ShowFor : Component
 {
     public float Seconds = 5f;
+    public TextLabel? Label;
     private double since = -1;
 
     protected override void FrameStep()
     {
+        var plate = Object.GetComponent<Image>();
+        bool saying = Label == null || Label.Text.Length > 0;
+        if (plate != null) plate.Enabled = saying;
+        if (!saying) return;
         if (since < 0) since = Time.Now;
         else if (Time.Now - since >= Seconds) Object.SetActive(false);
     }

@@ -141,10 +141,10 @@ internal sealed class StageThreeHud
     {
         var panel = Node(panels, "PausePanel", new UiRect().Stretch());
         panel.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0.55f) });
-        var box = Node(panel, "Box", new UiRect().Anchor(0.5f, 0.5f).Sized(440, 400));
+        var box = Node(panel, "Box", new UiRect().Anchor(0.5f, 0.5f).Sized(540, 400));
         box.AddComponent(new Image { Color = Slate, CornerRadius = 18 });
         Label(box, "Title", new UiRect().Anchor(0.5f, 1).At(0, -30).Sized(400, 60), "PAUSED", 46, Ink, bold: true);
-        hud.PauseGoal = GoalLine(box, new UiRect().Anchor(0.5f, 1).At(0, -92).Sized(420, 30));
+        hud.PauseGoal = GoalLine(box, new UiRect().Anchor(0.5f, 1).At(0, -92).Sized(510, 30));
         var resume = MakeButton(box, "ResumeButt", new UiRect().Anchor(0.5f, 0.5f).At(0, 30).Sized(300, 70), "Resume", Accent, 30);
         hud.bindings.Add((resume.Button, (m, _, _) => m.ResumeGame));
         var retry = MakeButton(box, "RetryButt", new UiRect().Anchor(0.5f, 0.5f).At(0, -55).Sized(300, 64), "Retry", Calm, 28);

@@ -97,6 +97,7 @@ public static class StageThreeScene
         var groundBody = s.Add("GroundCollider");
         groundBody.Transform.Position = new Vector3(MapSize / 2, 0, MapSize / 2);
         groundBody.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = ColliderHeights() });
+        StageSceneKit.OuterLand(s, "stage-three-outer-land", MapSize, MapSize, StageSceneKit.RimLow(GroundHeight, MapSize, MapSize) - 0.5f, Palette.Grass);
 
         StageThreeScenery.AddBorder(s);
         StageThreeScenery.AddCover(s);

@@ -21,6 +21,7 @@ public sealed class Autopilot : Component
     private Vector3 lastPosition;
     private double lastMoveCheck;
     private double reverseUntil;
+    private int escapes;
     private float lastHealth = -1;
     private double lastHurt = -100;
     private readonly List<Touch> touches = new(1);
@@ -105,7 +106,16 @@ public sealed class Autopilot : Component
 
         var position = player.Transform.Position;
         Vector3? goal = null;
-        if (target.Exists()) goal = StandOffPoint(target!.Transform.Position, position);
+        // On the course the stage is the advance: drive the road and fight from it, rather than chase
+        // bots over the hills between its legs.
+        var road = CourseGoal(position);
+        bool crateClose = crate.Exists() && Vector3.Distance(crate!.Transform.Position, position) < 25;
+        // A bot ahead stands in the way or soon will: stop and shoot it rather than push into it. One
+        // right beside the tank is too close to hit (the gun does not dip): drive on past it.
+        float toTarget = target.Exists() ? Vector3.Distance(target!.Transform.Position, position) : float.MaxValue;
+        if (road != null && toTarget > 15 && toTarget < 35) goal = null;
+        else if (road != null && !crateClose) goal = road;
+        else if (target.Exists()) goal = StandOffPoint(target!.Transform.Position, position);
         else if (crate.Exists()) goal = crate!.Transform.Position;
         else
         {
@@ -114,7 +124,8 @@ public sealed class Autopilot : Component
             else goal = NextCheckpoint();
         }
         // A crate is collected by driving right into it; anything else is approached to a distance.
-        Drive(player, goal, now, arriveWithin: target.Exists() || !crate.Exists() ? 8f : 0.5f);
+        bool forCrate = goal != null && crate.Exists() && goal == crate!.Transform.Position;
+        Drive(player, goal, now, arriveWithin: forCrate ? 0.5f : 8f);
         Aim(player, shooting, now);
         Defend(movement, now);
     }
@@ -129,6 +140,88 @@ public sealed class Autopilot : Component
                 return course.CurrentPlayerPos[i].Transform.Position;
         }
         return null;
+    }
+
+    /// <summary>
+    /// On stage four's own course: a point a little ahead along the road toward the checkpoint the stage
+    /// waits for. The road bends round a ridge, and the straight line to the next checkpoint can cross
+    /// it. Null on any other stage or course.
+    /// </summary>
+    internal Vector3? CourseGoal(Vector3 position)
+    {
+        foreach (var course in Runtime.ComponentsOf<StageManagerIV>())
+            return CourseGoal(course.CurrentPlayerPos, course.CurrentCheckpoint, position);
+        return null;
+    }
+
+    /// <summary>The point to drive for from <paramref name="position"/> toward checkpoint <paramref name="next"/> of <paramref name="points"/>.</summary>
+    internal static Vector3? CourseGoal(IReadOnlyList<SceneObject> points, int next, Vector3 position)
+    {
+        var layout = StageFourScene.Checkpoints;
+        int n = layout.Length;
+        if (points.Count != n) return null;
+        for (int k = 0; k < n; k++)
+        {
+            if (!points[k].Exists()) return null;
+            var p = points[k].Transform.Position;
+            if (Vector2.Distance(new Vector2(p.X, p.Z), layout[k].At) > 1) return null;
+        }
+        if (next < 0 || next >= n) return null;
+        var goal = points[next].Transform.Position;
+
+        // The stretch of road from the last checkpoint to the next; the point nearest the tank, then on.
+        var road = Road;
+        int m = road.Length;
+        int from = RoadIndexOf(layout[(next + n - 1) % n].At), to = RoadIndexOf(layout[next].At);
+        int length = (to - from + m) % m;
+        var here = new Vector2(position.X, position.Z);
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i <= length; i++)
+        {
+            float d = Vector2.DistanceSquared(road[(from + i) % m], here);
+            if (d < best) { best = d; nearest = i; }
+        }
+        int ahead = nearest + RoadLookAhead;
+        if (ahead >= length) return goal;
+        var point = road[(from + ahead) % m];
+        return new Vector3(point.X, goal.Y, point.Y);
+    }
+
+    private const float RoadStep = 5f;
+    private const int RoadLookAhead = 4;
+
+    /// <summary>The centre line of stage four's road in the order it is driven, a point every few metres.</summary>
+    private static readonly Vector2[] Road = BuildRoad();
+
+    private static Vector2[] BuildRoad()
+    {
+        const float west = StageFourScene.WestX, east = StageFourScene.EastX, south = StageFourScene.SouthZ, north = StageFourScene.NorthZ;
+        const float r = StageFourScene.BendRadius;
+        var road = new List<Vector2>();
+        for (float z = south; z < north; z += RoadStep) road.Add(new Vector2(west, z));
+        int arc = (int)MathF.Ceiling(MathF.PI * r / RoadStep);
+        // North bend, west to east over its apex; then the east leg south; the south bend, east to west.
+        for (int i = 0; i < arc; i++)
+        {
+            float a = MathF.PI - MathF.PI * i / arc;
+            road.Add(new Vector2((west + east) / 2, north) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+        }
+        for (float z = north; z > south; z -= RoadStep) road.Add(new Vector2(east, z));
+        for (int i = 0; i < arc; i++)
+        {
+            float a = -MathF.PI * i / arc;
+            road.Add(new Vector2((west + east) / 2, south) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+        }
+        return road.ToArray();
+    }
+
+    private static int RoadIndexOf(Vector2 at)
+    {
+        int best = 0;
+        for (int i = 1; i < Road.Length; i++)
+            if (Vector2.DistanceSquared(Road[i], at) < Vector2.DistanceSquared(Road[best], at)) best = i;
+        return best;
     }
 
     private void Idle()
@@ -185,7 +278,8 @@ public sealed class Autopilot : Component
         if (crate != null && target != null && baseObject != null && nearest > 60 &&
             Vector3.Distance(target.Transform.Position, baseObject.Transform.Position) < 120)
             crate = null;
-        if (crate != null && nearest < 60) target = null;
+        // On the course a crate is picked up only in passing, never at the cost of a fight.
+        if (crate != null && nearest < 60 && CourseGoal(playerPos) == null) target = null;
     }
 
     private static Vector3 StandOffPoint(Vector3 enemy, Vector3 self)
@@ -212,14 +306,19 @@ public sealed class Autopilot : Component
         {
             // Pushing on and getting nowhere: back off and turn away for a moment.
             bool pushing = MathF.Abs(throttle) > 0.25f;
-            if (pushing && Vector3.Distance(position, lastPosition) < 1.5f && now > reverseUntil) reverseUntil = now + 1.4;
+            if (pushing && Vector3.Distance(position, lastPosition) < 1.5f && now > reverseUntil)
+            {
+                reverseUntil = now + 1.4;
+                escapes++;
+            }
             lastPosition = position;
             lastMoveCheck = now;
         }
         if (now < reverseUntil)
         {
-            throttle = -1;
-            steer = 0.8f;
+            // Back off first; wedged so that backing gets nowhere either, try ahead and to the other side.
+            throttle = escapes % 2 == 1 ? -1 : 1;
+            steer = escapes % 4 < 2 ? 0.8f : -0.8f;
             return;
         }
         if (goal == null)

@@ -37,6 +37,7 @@ public sealed class BaseHold : Component
     private double endedAt = -1;
     private bool won;
     private bool worded;
+    private int lastShown = -1;
 
     /// <summary>Seconds to hold in this mission (set when it starts).</summary>
     public int Seconds { get; private set; }
@@ -75,8 +76,13 @@ public sealed class BaseHold : Component
                 Win?.Invoke();
             }
         }
-        if (CountdownText != null)
-            CountdownText.Text = $"HOLD THE {BaseName.ToUpperInvariant()}  {Clock(Seconds - Held)}";
+        // Rewritten only when the shown second changes, so a frame makes no new text.
+        int shown = (int)MathF.Ceiling(Math.Max(0, Seconds - Held) - 1e-4f);
+        if (CountdownText != null && shown != lastShown)
+        {
+            lastShown = shown;
+            CountdownText.Text = $"HOLD THE {BaseName.ToUpperInvariant()}  {Clock(shown)}";
+        }
         if (!worded && ResultPanel != null && ResultPanel.ActiveInHierarchy && ResultWords != null)
         {
             worded = true;
