@@ -158,10 +158,18 @@ public sealed class AudioMixer
         Playing = playing;
     }
 
+    /// <summary>
+    /// The player's volume sliders, 0..1: the master over everything, effects over every clip that is not
+    /// music, music over the music. The game's own Sound and Music switches still decide what plays at all;
+    /// a change glides like any other volume change.
+    /// </summary>
+    public float MasterVolume = 1, EffectsVolume = 1, MusicVolume = 1;
+
     /// <summary>A live player's volume where the listener stands.</summary>
-    private static float VolumeOf(AudioPlayer player, Vector3 listener)
+    private float VolumeOf(AudioPlayer player, Vector3 listener)
     {
-        float volume = Math.Clamp(player.Volume, 0, 1);
+        float slider = Math.Clamp(MasterVolume, 0, 1) * Math.Clamp(player.Clip is { IsMusic: true } ? MusicVolume : EffectsVolume, 0, 1);
+        float volume = Math.Clamp(player.Volume, 0, 1) * slider;
         if (player.Spatial) volume *= Attenuation(Vector3.Distance(player.Transform.Position, listener));
         return volume;
     }

@@ -176,6 +176,7 @@ public sealed class WindowHost
                 phaseClock.Restart();
                 renderer.Prepare(runtime, w, h);
                 particles.Update(runtime);
+                (audio.Mixer.MasterVolume, audio.Mixer.EffectsVolume, audio.Mixer.MusicVolume) = (settings.MasterVolume, settings.EffectsVolume, settings.MusicVolume);
                 audio.Update(runtime, renderer.View.Eye, real);
                 Phase("prepare");
 

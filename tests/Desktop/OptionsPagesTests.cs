@@ -52,6 +52,17 @@ internal sealed class PagesRig : IDisposable
         for (int i = 0; i < (int)Math.Ceiling(seconds * 60); i++) Frame();
     }
 
+    public void StartStage(int stage)
+    {
+        var god = GodController.Find(R)!;
+        god.StageNumber = stage;
+        god.LevelMode = 2;
+        R.Scenes.LoadImmediately(stage);
+        for (int i = 0; i < 400 && R.Events.FindControl("PlayButton") == null; i++) Frame();
+        W.Press("PlayButton");
+        Run(2);
+    }
+
     public string Text(string name) => R.Objects.First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<TextLabel>()!.Text;
 
     /// <summary>The controls page's row of an action.</summary>
@@ -120,5 +131,32 @@ public class OptionsPagesTests
         Assert.True(rig.R.Objects.Single(o => o.Name == "SettingsPage").ActiveInHierarchy);
         Assert.Null(rig.Options.Bindings.Get(PlayerActions.Fire, 1));
         Assert.Null(rig.Mapper.Capture);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_pause_panel_opens_the_settings_over_it_and_Esc_steps_back_to_the_pause_panel_then_to_the_game(int stage)
+    {
+        using var rig = new PagesRig();
+        rig.StartStage(stage);
+        var r = rig.R;
+        rig.Frame(HostKey.Escape);
+        rig.Frame();
+        Assert.Equal(0f, r.Time.Scale);
+        rig.Press("OptionsButt");
+        rig.Frame();
+        Assert.True(r.Objects.Single(o => o.Name == "SettingsPage").ActiveInHierarchy);
+        // Nothing of the pause panel or the mission answers while the settings lie over it.
+        Assert.Null(rig.Mapper.PressFirst(new[] { "ResumeButt", "Fire", "MainMenuButt" }));
+
+        rig.Frame(HostKey.Escape);
+        rig.Frame();
+        Assert.False(r.Objects.Single(o => o.Name == "SettingsPage").ActiveInHierarchy);
+        Assert.True(r.Objects.Single(o => o.Name == "PausePanel").ActiveInHierarchy);
+        Assert.Equal(0f, r.Time.Scale);
+        rig.Frame(HostKey.Escape);
+        rig.Frame();
+        Assert.Equal(1f, r.Time.Scale);
     }
 }

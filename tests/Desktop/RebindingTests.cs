@@ -111,3 +111,29 @@ public class RebindingTests
         Assert.NotEqual(0f, r.Time.Scale); // the Esc that cancelled did not pause
     }
 }
+
+public class FocusLossTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Losing_the_window_pauses_through_the_pause_control_only_when_the_option_is_on(bool option)
+    {
+        using var rig = new KeyRig();
+        rig.Mapper.Options.PauseOnFocusLoss = option;
+        rig.StartStage(1);
+        var r = rig.R;
+        rig.Device.Focused = false;
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(option ? 0f : 1f, r.Time.Scale);
+        Assert.Equal(option, r.Objects.Single(o => o.Name == "PausePanel").ActiveInHierarchy);
+        // Coming back and leaving again while paused presses nothing more (the panel stays, nothing resumes).
+        rig.Device.Focused = true;
+        rig.Frame();
+        rig.Device.Focused = false;
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(option ? 0f : 1f, r.Time.Scale);
+    }
+}

@@ -85,6 +85,10 @@ public sealed class InputMapper
         [PlayerActions.Pause] = EscapeControls,
     };
 
+    /// <summary>What losing the window's focus presses: only a pause, never a close or back.</summary>
+    private static readonly string[] PauseControls = { "Pause", "PauseButt" };
+    private bool wasFocused = true;
+
     /// <summary>Keys that press controls whatever the bindings say: Esc goes back or pauses.</summary>
     public static readonly IReadOnlyList<Hotkey> Hotkeys = new[]
     {
@@ -276,6 +280,10 @@ public sealed class InputMapper
             if (n.Object.GetComponent<Button>() != null) focusTargets.Add(new FocusTarget(n.Object, n.Box.Centre));
         focus.Follow(focusTargets);
         if (modal || capturing) return;
+
+        // ---- the window lost the keyboard: pause as the pause control would, if one is in reach
+        if (wasFocused && !frame.Focused && Options.PauseOnFocusLoss) PressFirst(PauseControls);
+        wasFocused = frame.Focused;
 
         // ---- hotkeys: through the event system, as a click would, and only where a click could
         foreach (var hk in Hotkeys)

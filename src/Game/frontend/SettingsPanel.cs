@@ -45,6 +45,15 @@ public static class SettingsHosts
     public static void Use(Runtime runtime, ISettingsHost host) => perRun.AddOrUpdate(runtime, host);
 }
 
+/// <summary>Hides the control it sits on where the run has no settings host.</summary>
+public sealed class SettingsOpener : Component
+{
+    protected override void Create()
+    {
+        if (SettingsHosts.For(Runtime) == null) Object.SetActive(false);
+    }
+}
+
 /// <summary>
 /// The settings pages: a tab bar, a status line and up to <see cref="MaxRows"/> rows in two columns, filled
 /// from the run's <see cref="ISettingsHost"/>. The menu's Options page and the stages' pause panels open it.
@@ -197,10 +206,13 @@ public sealed class SettingsPanel : Component
     public static SettingsPanel Build(SceneObject parent, SceneObject? returnTo, int layer)
     {
         const float W = 900, H = 620;
+        // A veil far larger than the view takes every click meant for what lies beneath (a pause panel, the game's controls).
+        var veil = Node(parent, "SettingsPanel", layer, r => { r.Stretch(); r.Size = new Vector2(6000, 6000); });
+        veil.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0.35f) });
+        var panel = veil.AddComponent(new SettingsPanel { ReturnTo = returnTo });
         // Above the middle, clear of the advertising banner along the bottom.
-        var page = Node(parent, "SettingsPage", layer, r => Place(r, 0.5f, 0.5f, 0, 22, W, H));
+        var page = Node(veil, "SettingsPage", layer, r => Place(r, 0.5f, 0.5f, 0, 22, W, H));
         page.AddComponent(new Image { Color = PanelColor, CornerRadius = 14 });
-        var panel = page.AddComponent(new SettingsPanel { ReturnTo = returnTo });
         Text(page, "Heading", layer, "Options", 36, Ink, true, r => Place(r, 0, 1, 40, -18, 400, 48));
         panel.note = Text(page, "Note", layer, "", 17, Muted, false, r => Place(r, 0, 1, 300, -28, W - 340, 36));
         for (int i = 0; i < MaxTabs; i++)
@@ -232,8 +244,20 @@ public sealed class SettingsPanel : Component
             panel.rows.Add(w);
         }
         Pressable(page, "Back", layer, r => Place(r, 0, 0, 32, 12, 190, 44), 24, panel.Close, "Back");
-        page.SetActive(false);
+        veil.SetActive(false);
         return panel;
+    }
+
+    /// <summary>
+    /// An "OptionsButt" on a pause panel's box that opens the settings over it: the settings are the pause
+    /// panel's last child, so they lie on top wherever the stage puts the panel and go when it goes.
+    /// Where no host keeps settings the button hides itself.
+    /// </summary>
+    public static void AddOpener(SceneObject box, SceneObject pausePanel, int layer)
+    {
+        var panel = Build(pausePanel, null, layer);
+        var (button, _) = Pressable(box, "OptionsButt", layer, r => Place(r, 1, 1, -14, -14, 130, 44), 20, () => panel.Show(0), "Options");
+        button.AddComponent<SettingsOpener>();
     }
 
     private static void Place(UiRect r, float ax, float ay, float x, float y, float w, float h)

@@ -49,6 +49,7 @@ internal static class HudKit
         var resume = MakeButton(box, "ResumeButt", new UiRect().Anchor(0.5f, 0.5f).At(0, -10).Sized(300, 72), "Resume", accent, 30);
         var menu = MakeButton(box, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(0, 40).Sized(300, 64), "Main menu", calm, 28);
         panel.SetActive(false);
+        SettingsPanel.AddOpener(box, panel, panel.Layer);
         return (panel, resume.Button, menu.Button, goal);
     }
 

@@ -152,6 +152,7 @@ internal sealed class StageThreeHud
         var menu = MakeButton(box, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(0, 36).Sized(300, 64), "Main menu", Calm, 28);
         hud.bindings.Add((menu.Button, (m, _, _) => m.MainMenuButt));
         panel.SetActive(false);
+        SettingsPanel.AddOpener(box, panel, panel.Layer);
         return panel;
     }
 
