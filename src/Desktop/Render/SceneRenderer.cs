@@ -41,6 +41,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int StableFramesToBatch = 45;
     private const float BatchCell = 60f;
     private const int BatchMaxVertices = 60000;
+    private const double BatchMillisecondsPerFrame = 3;
     /// <summary>Texels on a side of the shadow map: smaller on software GL, where every texel is paid for on the CPU.</summary>
     public int ShadowSize { get; }
     /// <summary>Frames between refreshes of the shadow map: every frame on a GPU; every second frame on software GL, where
@@ -365,12 +366,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             list.Add(it);
         }
         if (groups == null) return;
+        // A field of props comes to rest at once: merging it all in one frame would stall that frame, so the work is
+        // spread over frames, a few milliseconds each; the rest waits, drawn one by one, for the next frame.
+        long start0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (key, list) in groups)
         {
             if (list.Count < 2) continue;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start0).TotalMilliseconds > BatchMillisecondsPerFrame) return;
             int start = 0;
             while (start < list.Count)
             {
+                if (start > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start0).TotalMilliseconds > BatchMillisecondsPerFrame) return;
                 int verts = 0, end = start;
                 while (end < list.Count && verts + list[end].Mesh!.Positions.Length <= BatchMaxVertices)
                     verts += list[end++].Mesh!.Positions.Length;
