@@ -76,6 +76,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public EMaterial Material = null!;
         public GpuMesh Gpu = null!;
+        /// <summary>The members' stand-ins for far away, merged the same way, when any member has one.</summary>
+        public GpuMesh? Distant;
+        public float MaxRadius;
+        public float NearestSq;
         public readonly List<Item> Members = new();
         public bool Dead;
         public bool CastShadows;
@@ -351,6 +355,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.Dead = true;
         foreach (var m in b.Members) m.Batch = null;
         GpuResources.Release(b.Gpu);
+        if (b.Distant != null) GpuResources.Release(b.Distant);
     }
 
     private void BuildBatches()
@@ -389,8 +394,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Merge(EMaterial material, bool castShadows, List<Item> members)
     {
+        var b = new StaticBatch { Material = material, Gpu = MergedMesh(members, m => m), CastShadows = castShadows };
+        // Members with a stand-in for far away give the batch a far version of its own.
+        bool far = false;
+        foreach (var m in members) far |= m.Mesh!.Distant != null;
+        if (far) b.Distant = MergedMesh(members, m => m.Distant ?? m);
+        foreach (var m in members)
+        {
+            m.Batch = b;
+            b.Members.Add(m);
+            b.MaxRadius = MathF.Max(b.MaxRadius, m.Radius);
+        }
+        batches.Add(b);
+    }
+
+    private static GpuMesh MergedMesh(List<Item> members, Func<EMesh, EMesh> pick)
+    {
         int nv = 0, ni = 0;
-        foreach (var m in members) { nv += m.Mesh!.Positions.Length; ni += m.Mesh.Indices.Length; }
+        foreach (var m in members) { var mesh = pick(m.Mesh!); nv += mesh.Positions.Length; ni += mesh.Indices.Length; }
         var pos = new Vector3[nv];
         var nor = new Vector3[nv];
         var uv = new Vector2[nv];
@@ -399,7 +420,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int vo = 0, io = 0;
         foreach (var m in members)
         {
-            var mesh = m.Mesh!;
+            var mesh = pick(m.Mesh!);
             for (int i = 0; i < mesh.Positions.Length; i++)
             {
                 pos[vo + i] = Vector3.Transform(mesh.Positions[i], m.World);
@@ -413,10 +434,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var i in mesh.Indices) idx[io++] = i + vo;
             vo += mesh.Positions.Length;
         }
-        var b = new StaticBatch { Material = material, Gpu = GpuResources.Build(pos, nor, uv, col, idx), CastShadows = castShadows };
-        foreach (var m in members) { m.Batch = b; b.Members.Add(m); }
-        batches.Add(b);
+        return GpuResources.Build(pos, nor, uv, col, idx);
     }
+
+    /// <summary>On-screen radius in pixels below which a mesh with a stand-in for far away draws the stand-in.</summary>
+    public const float DistantBelowPixels = 18f;
+
+    private bool Small(float radius, float distance) => radius * View.PixelsPerUnit(distance) < DistantBelowPixels;
+
+    /// <summary>The mesh an item draws now: its stand-in for far away when it has one and is small on screen.</summary>
+    private GpuMesh MeshFor(Item it) =>
+        it.Mesh!.Distant is { } far && Small(it.Radius, Vector3.Distance(it.Centre, View.Eye)) ? GpuResources.Upload(far) : GpuResources.Upload(it.Mesh!);
+
+    /// <summary>A batch draws its far version when even its largest member, at its nearest member's distance, is small.</summary>
+    private static GpuMesh MeshFor(StaticBatch b, float nearestSq, Func<float, float, bool> small) =>
+        b.Distant != null && small(b.MaxRadius, MathF.Sqrt(nearestSq)) ? b.Distant : b.Gpu;
 
     // ------------------------------------------------------------------ drawing
 
@@ -493,12 +525,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(depth.Id);
         Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(lightViewProj));
         Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
+        Func<float, float, bool> smallCheck = Small;
         // Only batches with a member in the light's box: the map covers the ground around the view, the batches the whole field.
         foreach (var b in batches)
         {
             if (!b.CastShadows) continue;
+            bool inBox = false;
+            float nearest = float.MaxValue;
             foreach (var m in b.Members)
-                if (frustum.Sphere(m.Centre, m.Radius)) { DrawGpu(b.Gpu); break; }
+            {
+                inBox |= frustum.Sphere(m.Centre, m.Radius);
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
+            }
+            // The same version as the view draws, so a far tree's shadow has the far tree's outline.
+            if (inBox) DrawGpu(MeshFor(b, nearest, smallCheck));
         }
         foreach (var it in items.Values)
         {
@@ -507,7 +547,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (it.Radius > ShadowHalfExtent * 2) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
             Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
-            DrawGpu(GpuResources.Upload(it.Mesh!), it.World, it.Scale, frustum);
+            DrawGpu(MeshFor(it), it.World, it.Scale, frustum);
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -562,6 +602,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 any = true;
                 near = MathF.Min(near, Vector3.DistanceSquared(m.Centre, v.Eye));
             }
+            b.NearestSq = near;
             if (any) opaque.Add((near, null, b));
         }
         foreach (var it in items.Values)
@@ -593,19 +634,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms();
 
         EMaterial? last = null;
+        Func<float, float, bool> smallCheck = Small;
         foreach (var (_, it, b) in opaque)
         {
             if (b != null)
             {
                 SetMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 SetMaterial(b.Material, ref last);
-                DrawGpu(b.Gpu);
+                DrawGpu(MeshFor(b, b.NearestSq, smallCheck));
             }
             else
             {
                 SetMatrices(it!.World, it.Normal);
                 SetMaterial(it.Material!, ref last);
-                DrawGpu(GpuResources.Upload(it.Mesh!), it.World, it.Scale, v.Frustum);
+                DrawGpu(MeshFor(it), it.World, it.Scale, v.Frustum);
             }
         }
 
@@ -737,7 +779,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in batches) GpuResources.Release(b.Gpu);
+        foreach (var b in batches)
+        {
+            GpuResources.Release(b.Gpu);
+            if (b.Distant != null) GpuResources.Release(b.Distant);
+        }
         batches.Clear();
         Raylib.UnloadShader(plain);
         Raylib.UnloadShader(shadowed);

@@ -391,6 +391,10 @@ public sealed class MeshBuilder
     public Mesh Build(string name) =>
         new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray());
 
+    /// <summary>The mesh with a simpler stand-in for far away (see <see cref="Mesh.Distant"/>).</summary>
+    public Mesh Build(string name, Mesh distant) =>
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray()) { Distant = distant };
+
     // ----- shared geometry helpers ------------------------------------------------------------
 
     /// <summary>Points on a circle around <paramref name="axis"/> through <paramref name="center"/>.</summary>
