@@ -446,6 +446,42 @@ public sealed unsafe class SceneRenderer : IDisposable
     private GpuMesh MeshFor(Item it) =>
         it.Mesh!.Distant is { } far && Small(it.Radius, Vector3.Distance(it.Centre, View.Eye)) ? GpuResources.Upload(far) : GpuResources.Upload(it.Mesh!);
 
+    /// <summary>
+    /// Beyond this distance (metres, to the nearest corner of its square) a part of a big mesh split by area draws the
+    /// matching part of the mesh's stand-in: a treeline of pines about 5 m across covers some 20 pixels there.
+    /// </summary>
+    public const float DistantPartBeyond = 160f;
+
+    /// <summary>
+    /// An item as <see cref="MeshFor(Item)"/> picks it, except that a big mesh split by area with a stand-in split the
+    /// same way draws, square by square, the near squares of the mesh and the far squares of the stand-in.
+    /// </summary>
+    private void DrawItem(Item it, Frustum cull)
+    {
+        var full = GpuResources.Upload(it.Mesh!);
+        if (it.Mesh!.Distant is not { } far || !full.ByArea)
+        {
+            DrawGpu(MeshFor(it), it.World, it.Scale, cull);
+            return;
+        }
+        var stand = GpuResources.Upload(far);
+        if (!stand.ByArea)
+        {
+            DrawGpu(full, it.World, it.Scale, cull);
+            return;
+        }
+        DrawGpu(full, it.World, it.Scale, cull, cell => !FarCell(cell, it.World));
+        DrawGpu(stand, it.World, it.Scale, cull, cell => FarCell(cell, it.World));
+    }
+
+    private bool FarCell((int X, int Z) cell, in Matrix4x4 world)
+    {
+        const float s = GpuResources.ChunkSize;
+        var centre = Vector3.Transform(new Vector3((cell.X + 0.5f) * s, 0, (cell.Z + 0.5f) * s), world);
+        var d = new Vector2(centre.X - View.Eye.X, centre.Z - View.Eye.Z).Length();
+        return d - s * 0.7072f > DistantPartBeyond;
+    }
+
     /// <summary>A batch draws its far version when even its largest member, at its nearest member's distance, is small.</summary>
     private static GpuMesh MeshFor(StaticBatch b, float nearestSq, Func<float, float, bool> small) =>
         b.Distant != null && small(b.MaxRadius, MathF.Sqrt(nearestSq)) ? b.Distant : b.Gpu;
@@ -547,7 +583,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (it.Radius > ShadowHalfExtent * 2) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
             Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
-            DrawGpu(MeshFor(it), it.World, it.Scale, frustum);
+            DrawItem(it, frustum);
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -563,11 +599,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws the parts of a mesh; with a frustum, parts of a split mesh that lie outside it are skipped, and a
     /// ground's parts far enough from the eye draw their coarse version.
     /// </summary>
-    private void DrawGpu(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null)
+    private void DrawGpu(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null, Func<(int X, int Z), bool>? cells = null)
     {
         bool test = cull.HasValue && gpu.Parts.Count > 1;
         foreach (var p in gpu.Parts)
         {
+            if (cells != null && !cells(p.Cell)) continue;
             var mesh = p.Mesh;
             if (test)
             {
@@ -647,7 +684,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 SetMatrices(it!.World, it.Normal);
                 SetMaterial(it.Material!, ref last);
-                DrawGpu(MeshFor(it), it.World, it.Scale, v.Frustum);
+                DrawItem(it, v.Frustum);
             }
         }
 
