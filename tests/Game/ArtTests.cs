@@ -150,7 +150,11 @@ public class ArtPropAndGroundTests
     public void Far_stand_ins_face_outward_fill_their_meshes_box_and_cost_far_fewer_triangles()
     {
         var withFar = PropMeshes.All.Concat(Enumerable.Range(0, 4).SelectMany(v => new[] { PropMeshes.Pine(v), PropMeshes.Broadleaf(v), PropMeshes.Bush(v) }))
+            .Concat(TankLook.All.SelectMany(l => new[] { TankMeshes.Hull(l), TankMeshes.Turret(l), TankMeshes.Barrel(l), TankMeshes.Whole(l) }))
             .Where(m => m.Distant != null).Distinct().ToList();
+        Assert.Contains(withFar, m => m.Name.StartsWith("Hull"));
+        Assert.Contains(withFar, m => m.Name.StartsWith("Turret"));
+        Assert.Contains(withFar, m => m.Name.StartsWith("Tank"));
         Assert.Contains(withFar, m => m.Name.StartsWith("Pine"));
         Assert.Contains(withFar, m => m.Name.StartsWith("Broadleaf"));
         Assert.Contains(withFar, m => m.Name.StartsWith("Bush"));

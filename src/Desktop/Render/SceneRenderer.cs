@@ -438,7 +438,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>On-screen radius in pixels below which a mesh with a stand-in for far away draws the stand-in.</summary>
-    public const float DistantBelowPixels = 18f;
+    public const float DistantBelowPixels = 14f;
 
     private bool Small(float radius, float distance) => radius * View.PixelsPerUnit(distance) < DistantBelowPixels;
 
