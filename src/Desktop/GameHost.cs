@@ -13,14 +13,19 @@ public static class GameHost
     public const string LogFileName = "ferrowind.log";
     public const string PreferenceFileName = "prefs.json";
 
-    public static Runtime Create(LaunchOptions o, int width, int height)
+    /// <summary>
+    /// Builds the run. With <paramref name="replayPreferences"/> the run plays a recording back: its
+    /// preferences are those and live in memory only, and nothing is recorded; otherwise the run records itself.
+    /// </summary>
+    public static Runtime Create(LaunchOptions o, int width, int height, IReadOnlyList<KeyValuePair<string, int>>? replayPreferences = null)
     {
         var dir = o.DataDir ?? PreferenceStore.DefaultDirectory();
+        bool playback = replayPreferences != null;
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = o.Seed ?? (Environment.TickCount & 0x7FFFFFFF),
-            PreferencePath = Path.Combine(dir, PreferenceFileName),
-            LogPath = Path.Combine(dir, LogFileName),
+            PreferencePath = playback ? null : Path.Combine(dir, PreferenceFileName),
+            LogPath = playback ? null : Path.Combine(dir, LogFileName),
             PreferencesKeepingMaximum = Records.IsBestKillsKey,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -29,10 +34,14 @@ public static class GameHost
         });
         try
         {
+            if (playback) foreach (var (key, value) in replayPreferences!) runtime.Prefs.Set(key, value);
+            // The store as it stood before the game's set-up, which a playback runs again.
+            var header = playback ? null : Replay.Replays.Header(o, runtime.Options.Seed, width, height, runtime.Prefs.All.ToList());
             GameSetup.Register(runtime);
             DemoScenes.RegisterAll(runtime);
             Open(runtime, o);
             if (o.Autopilot) GameSetup.EnableAutopilot(runtime);
+            if (header != null) runtime.Tap = new ReplayRecorder(runtime, header, StateHash.Of);
         }
         catch
         {

@@ -11,6 +11,9 @@ public sealed class EventSystem
 
     internal EventSystem(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Presses waiting for the next frame, oldest first (recordings read the host's).</summary>
+    internal List<SceneObject> Queued => queued;
+
     /// <summary>The control pressed last (the interface's selected control), or null.</summary>
     public SceneObject? Selected { get; set; }
 
