@@ -35,6 +35,10 @@ public sealed class LaunchOptions
     public string? Record;
     /// <summary>A replay to watch (window) or to check (headless).</summary>
     public string? Replay;
+    /// <summary>The speed a watched replay starts at.</summary>
+    public double? ReplaySpeed;
+    /// <summary>A watched replay starts with the free camera.</summary>
+    public bool FreeCamera;
 }
 
 /// <summary>Parses the command line. Errors carry the message the program prints before it exits with code 2.</summary>
@@ -69,6 +73,8 @@ public static class CommandLine
           --audio-out FILE.wav   also write the sound to FILE.wav (16-bit PCM mono), in the window or headless
           --record FILE          write this run's replay to FILE when it ends
           --replay FILE          watch a replay; with --headless, run it again and check it (exit 1 if it parts)
+          --replay-speed X       start watching at X times (0.25 to 8)
+          --free-camera          start watching with the free camera
 
         keys: WASD or arrows drive, drag on the right half turns the turret, Space fires, F missile,
               Z or right mouse scope, Left Shift shield, H health pack, Esc pause or back,
@@ -173,6 +179,8 @@ public static class CommandLine
                         o.Replay = Value();
                         if (o.Replay.Length == 0) throw new FormatException("--replay needs a file name");
                         break;
+                    case "--replay-speed": o.ReplaySpeed = Real(a, Value(), 0.25, 8); break;
+                    case "--free-camera": NoValue(); o.FreeCamera = true; break;
                     default:
                         return new Result(null, a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
                 }
@@ -189,6 +197,8 @@ public static class CommandLine
         if (afterGiven && o.Screenshot == null) return new Result(null, "--after needs --screenshot");
         if (o.Headless && o.Screenshot != null) return new Result(null, "--screenshot needs a window; drop --headless");
         if (o.Headless && o.Fullscreen) return new Result(null, "--fullscreen needs a window; drop --headless");
+        if ((o.ReplaySpeed != null || o.FreeCamera) && (o.Replay == null || o.Headless))
+            return new Result(null, "--replay-speed and --free-camera are for watching a replay in the window: give --replay FILE without --headless");
         if (o.Replay != null)
         {
             // The recording says how its run started; these would start another.

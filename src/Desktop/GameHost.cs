@@ -20,6 +20,8 @@ public static class GameHost
     public static Runtime Create(LaunchOptions o, int width, int height, IReadOnlyList<KeyValuePair<string, int>>? replayPreferences = null)
     {
         var dir = o.DataDir ?? PreferenceStore.DefaultDirectory();
+        // Each run starts as a new process would, so that a playback in this process meets what its recording met.
+        SharedGameState.Fresh.Put();
         bool playback = replayPreferences != null;
         var runtime = new Runtime(new RuntimeOptions
         {

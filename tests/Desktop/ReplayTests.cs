@@ -205,6 +205,39 @@ public class ReplayTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Watching_seeks_back_by_simulating_again_from_the_start_steps_single_frames_and_keeps_in_step()
+    {
+        var dir = TempDir();
+        try
+        {
+            var data = ReplayFile.Read(GoodFile());
+            using var clock = new ReplayClock(data, dir);
+            void Settle() { while (clock.SeekTarget != null) clock.Advance(1.0 / 60); }
+            clock.SeekTo(2.5);
+            Settle();
+            Assert.InRange(clock.Now, 2.49, 2.52);
+            int generation = clock.Generation;
+            clock.SeekTo(1);
+            Assert.True(clock.SeekProgress < 1);
+            Settle();
+            Assert.Equal(generation + 1, clock.Generation);
+            Assert.InRange(clock.Now, 0.99, 1.02);
+            int frame = clock.Playback.Frame;
+            clock.StepFrame();
+            Assert.True(clock.Paused);
+            Assert.Equal(frame + 1, clock.Playback.Frame);
+            // At 4x, a second of the window is four of the recording (less the end of it).
+            clock.SetSpeed(4);
+            clock.Paused = false;
+            for (int i = 0; i < 30; i++) clock.Advance(1.0 / 60);
+            Assert.InRange(clock.Now, 2.9, 3.1);
+            Assert.True(clock.InStep);
+            Assert.True(clock.Playback.HashesChecked >= 2);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static byte[]? goodFile;
 
     /// <summary>A few seconds of stage one, recorded headless.</summary>
