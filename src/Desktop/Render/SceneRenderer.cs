@@ -178,6 +178,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Picks the camera (enabled, active, highest depth) and the sun, and brings the draw lists up to date.</summary>
     private int loads = -1;
 
+    /// <summary>A view the host sets in place of the scene's camera (a replay's free camera): the eye and where it looks.</summary>
+    public (Vector3 Eye, Vector3 Forward)? FreeView { get; set; }
+
     public void Prepare(Runtime runtime, int width, int height)
     {
         DrawCalls = 0;
@@ -211,6 +214,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             v.Eye = DefaultEye;
             v.Forward = Vector3.Normalize(new Vector3(0, -0.4f, 1));
             v.Right = Vector3.UnitX;
+            v.Up = Vector3.Cross(v.Forward, v.Right);
+        }
+        if (FreeView is var (eye, forward))
+        {
+            v.Eye = eye;
+            v.Forward = Vector3.Normalize(forward);
+            v.Right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, v.Forward));
             v.Up = Vector3.Cross(v.Forward, v.Right);
         }
         v.View = ViewMath.View(v.Eye, v.Forward, v.Up);
