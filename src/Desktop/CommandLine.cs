@@ -36,6 +36,14 @@ public sealed class LaunchOptions
     public string? AudioOut;
     /// <summary>The options given on this command line ("--size", "--no-shadows"...): they win over the options file for the run.</summary>
     public HashSet<string> Given = new(StringComparer.Ordinal);
+    /// <summary>Where this run's replay is written when it ends.</summary>
+    public string? Record;
+    /// <summary>A replay to watch (window) or to check (headless).</summary>
+    public string? Replay;
+    /// <summary>The speed a watched replay starts at.</summary>
+    public double? ReplaySpeed;
+    /// <summary>A watched replay starts with the free camera.</summary>
+    public bool FreeCamera;
 }
 
 /// <summary>Parses the command line. Errors carry the message the program prints before it exits with code 2.</summary>
@@ -69,6 +77,10 @@ public static class CommandLine
           --msaa                 smooth edges with 4x multisampling (costly on software GL)
           --no-vsync             draw as fast as possible: no vsync and no 60 FPS cap (benchmarks)
           --audio-out FILE.wav   also write the sound to FILE.wav (16-bit PCM mono), in the window or headless
+          --record FILE          write this run's replay to FILE when it ends
+          --replay FILE          watch a replay; with --headless, run it again and check it (exit 1 if it parts)
+          --replay-speed X       start watching at X times (0.25 to 8)
+          --free-camera          start watching with the free camera
 
         keys: WASD or arrows drive, drag on the right half turns the turret, Space fires, F missile,
               Z or right mouse scope, Left Shift shield, H health pack, Esc pause or close the topmost panel,
@@ -176,6 +188,16 @@ public static class CommandLine
                         if (!o.AudioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || o.AudioOut.Length <= 4)
                             throw new FormatException($"--audio-out writes a WAV file; give a file name ending in .wav, not '{o.AudioOut}'");
                         break;
+                    case "--record":
+                        o.Record = Value();
+                        if (o.Record.Length == 0) throw new FormatException("--record needs a file name");
+                        break;
+                    case "--replay":
+                        o.Replay = Value();
+                        if (o.Replay.Length == 0) throw new FormatException("--replay needs a file name");
+                        break;
+                    case "--replay-speed": o.ReplaySpeed = Real(a, Value(), 0.25, 8); break;
+                    case "--free-camera": NoValue(); o.FreeCamera = true; break;
                     default:
                         return new Result(null, a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
                 }
@@ -193,6 +215,14 @@ public static class CommandLine
         if (afterGiven && o.Screenshot == null) return new Result(null, "--after needs --screenshot");
         if (o.Headless && o.Screenshot != null) return new Result(null, "--screenshot needs a window; drop --headless");
         if (o.Headless && o.Fullscreen) return new Result(null, "--fullscreen needs a window; drop --headless");
+        if ((o.ReplaySpeed != null || o.FreeCamera) && (o.Replay == null || o.Headless))
+            return new Result(null, "--replay-speed and --free-camera are for watching a replay in the window: give --replay FILE without --headless");
+        if (o.Replay != null)
+        {
+            // The recording says how its run started; these would start another.
+            foreach (var (given, name) in new[] { (o.Stage != null, "--stage"), (o.Scene != null, "--scene"), (o.Seed != null, "--seed"), (o.Autopilot, "--autopilot"), (o.Record != null, "--record"), (o.Presses.Count > 0, "--press") })
+                if (given) return new Result(null, $"--replay plays the run as it was recorded; drop {name}");
+        }
         return new Result(o, null);
     }
 

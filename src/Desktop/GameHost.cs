@@ -18,15 +18,22 @@ public static class GameHost
     /// <summary>The folder of the records, the log and the options file.</summary>
     public static string DataFolder(LaunchOptions o) => o.DataDir ?? PreferenceStore.DefaultDirectory();
 
+    /// <summary>
+    /// Builds the run. With <paramref name="replayPreferences"/> the run plays a recording back: its
+    /// preferences are those and live in memory only, and nothing is recorded; otherwise the run records itself.
+    /// </summary>
     /// <param name="prepare">Runs on the new runtime before any scene opens (the window puts its settings pages in place).</param>
-    public static Runtime Create(LaunchOptions o, int width, int height, Action<Runtime>? prepare = null)
+    public static Runtime Create(LaunchOptions o, int width, int height, IReadOnlyList<KeyValuePair<string, int>>? replayPreferences = null, Action<Runtime>? prepare = null)
     {
         var dir = DataFolder(o);
+        // Each run starts as a new process would, so that a playback in this process meets what its recording met.
+        SharedGameState.Fresh.Put();
+        bool playback = replayPreferences != null;
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = o.Seed ?? (Environment.TickCount & 0x7FFFFFFF),
-            PreferencePath = Path.Combine(dir, PreferenceFileName),
-            LogPath = Path.Combine(dir, LogFileName),
+            PreferencePath = playback ? null : Path.Combine(dir, PreferenceFileName),
+            LogPath = playback ? null : Path.Combine(dir, LogFileName),
             PreferencesKeepingMaximum = Records.IsBestKillsKey,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -36,10 +43,14 @@ public static class GameHost
         try
         {
             prepare?.Invoke(runtime);
+            if (playback) foreach (var (key, value) in replayPreferences!) runtime.Prefs.Set(key, value);
+            // The store as it stood before the game's set-up, which a playback runs again.
+            var header = playback ? null : Replay.Replays.Header(o, runtime.Options.Seed, width, height, runtime.Prefs.All.ToList());
             GameSetup.Register(runtime);
             DemoScenes.RegisterAll(runtime);
             Open(runtime, o);
             if (o.Autopilot) GameSetup.EnableAutopilot(runtime);
+            if (header != null) runtime.Tap = new ReplayRecorder(runtime, header, StateHash.Of);
         }
         catch
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Ferrowind.Desktop.Replay;
 using Ferrowind.Engine;
 using Ferrowind.Game;
 
@@ -15,6 +16,7 @@ public static class HeadlessHost
 
     public static int Run(LaunchOptions o, TextWriter output)
     {
+        if (o.Replay != null) return Verify(o, output, Console.Error);
         // The file first: one that cannot be written stops the run before it starts.
         var sink = o.AudioOut != null ? AudioOutput.OpenFile(o.AudioOut) : null;
         Runtime runtime;
@@ -31,6 +33,9 @@ public static class HeadlessHost
         var presses = o.Presses.OrderBy(p => p.At).ToList();
         int nextPress = 0;
         bool noticeGiven = false;
+        var keeper = runtime.Tap is ReplayRecorder recorder
+            ? new ReplayKeeper(runtime, recorder, folder: null, report: m => Console.Error.WriteLine($"Ferrowind: {m}"))
+            : null;
         while (simulated < seconds - 1e-9 && frames < maxFrames && !runtime.QuitRequested)
         {
             while (nextPress < presses.Count && presses[nextPress].At <= simulated)
@@ -43,6 +48,7 @@ public static class HeadlessHost
             audio?.Update(runtime, AudioOutput.Listener(runtime), FrameTime);
             // Nobody is there to close a full-screen advertisement, which would hold the game still for good.
             if (runtime.Services.Ads.InterstitialShowing) runtime.Services.Ads.Close();
+            keeper?.AfterFrame();
             simulated += FrameTime;
             frames++;
             if (!noticeGiven && RecordsNotice.Text(runtime) is { } notice)
@@ -52,6 +58,7 @@ public static class HeadlessHost
             }
         }
         wall.Stop();
+        bool recorded = keeper?.Finish(o.Record) ?? true;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         double wallSeconds = wall.Elapsed.TotalSeconds;
 
@@ -68,7 +75,47 @@ public static class HeadlessHost
         };
         foreach (var (k, v) in GameSetup.RunReport(runtime)) report[k] = v;
         if (audio != null) report["audio"] = audio.Report();
+        if (o.Record != null && recorded) report["replay"] = o.Record;
         output.WriteLine(JsonSerializer.Serialize(report));
-        return 0;
+        return recorded ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Runs a replay again without a window and compares the state hash of every recorded second.
+    /// Prints the run's JSON line with the verdict; 1 when the runs part or the file is refused.
+    /// </summary>
+    public static int Verify(LaunchOptions o, TextWriter output, TextWriter error)
+    {
+        ReplayData data;
+        try { data = Replays.Open(o.Replay!); }
+        catch (ReplayFileException e)
+        {
+            error.WriteLine($"Ferrowind: cannot play the replay '{o.Replay}': {e.Message}");
+            return 1;
+        }
+        var (runtime, playback) = Replays.StartPlayback(data, o.DataDir);
+        using var _ = runtime;
+        var wall = Stopwatch.StartNew();
+        while (playback.Step()) { }
+        wall.Stop();
+        var report = new Dictionary<string, object?>
+        {
+            ["replay"] = o.Replay,
+            ["stage"] = data.Header.Stage,
+            ["difficulty"] = data.Header.Difficulty,
+            ["seed"] = data.Header.Seed,
+            ["autopilot"] = data.Header.Autopilot,
+            ["frames"] = playback.Frame,
+            ["simulated_seconds"] = Math.Round(playback.Seconds, 3),
+            ["wall_seconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
+            ["sim_per_wall"] = wall.Elapsed.TotalSeconds > 0 ? Math.Round(playback.Seconds / wall.Elapsed.TotalSeconds, 2) : 0,
+            ["hashes_checked"] = playback.HashesChecked,
+            ["hashes_recorded"] = data.Hashes.Count,
+            ["hashes_matched"] = playback.FirstMismatchSecond == null && playback.HashesChecked == data.Hashes.Count,
+            ["first_mismatch_second"] = playback.FirstMismatchSecond,
+        };
+        foreach (var (k, v) in GameSetup.RunReport(runtime)) report.TryAdd(k, v);
+        output.WriteLine(JsonSerializer.Serialize(report));
+        return (bool)report["hashes_matched"]! ? 0 : 1;
     }
 }

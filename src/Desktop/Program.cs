@@ -35,6 +35,7 @@ public static class Program
         }
         try
         {
+            if (o.Headless && o.Replay != null) return HeadlessHost.Verify(o, output, error);
             return o.Headless ? HeadlessHost.Run(o, output) : WindowHost.Run(o);
         }
         catch (LaunchException e)

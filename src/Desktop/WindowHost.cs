@@ -4,8 +4,10 @@ using System.Text.Json;
 using Ferrowind.Desktop.Input;
 using Ferrowind.Desktop.Options;
 using Ferrowind.Desktop.Render;
+using Ferrowind.Desktop.Replay;
 using Ferrowind.Desktop.Ui;
 using Ferrowind.Engine;
+using Ferrowind.Game;
 using Raylib_cs;
 
 namespace Ferrowind.Desktop;
@@ -114,7 +116,7 @@ public sealed class WindowHost
         Runtime runtime;
         try
         {
-            runtime = GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pages.Install);
+            runtime = GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), prepare: pages.Install);
             foreach (var line in earlyLog.Lines) runtime.Log.Write(line);
             earlyLog.Dispose();
         }
@@ -146,6 +148,12 @@ public sealed class WindowHost
             double lastFrameStart = 0;
             long frames = 0;
             bool shotTaken = false;
+            var replays = new ReplayShelf(options, runtime.Log);
+            var keeper = runtime.Tap is ReplayRecorder recorder
+                ? new ReplayKeeper(runtime, recorder, Replays.Folder(options), m => runtime.Log.Write($"replay: {m}"))
+                : null;
+            ReplayDesk.For(runtime).Available = true;
+            var viewer = options.Replay != null ? replays.OpenFile(options.Replay, "", fonts, GlInfo.IsSoftware(gl)) : null;
 
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
@@ -163,56 +171,79 @@ public sealed class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
-                // ---- input
-                ReadDevices(device, w, h);
-                ScriptedKeys(device, now);
-                overlay.Update(w, h);
-                if (device.Pressed.Contains(HostKey.Escape) && overlay.Dismiss()) device.Pressed.Remove(HostKey.Escape);
-                var nodes = UiLayout.Collect(runtime, w, h);
-                mapper.Apply(device, nodes, overlay);
-                ScriptedPresses(mapper, now);
+                // ---- input and simulation: the game, or a replay being watched over it
+                if (viewer == null)
+                {
+                    ReadDevices(device, w, h);
+                    ScriptedKeys(device, now);
+                    overlay.Update(w, h);
+                    if (device.Pressed.Contains(HostKey.Escape) && overlay.Dismiss()) device.Pressed.Remove(HostKey.Escape);
+                    var live = UiLayout.Collect(runtime, w, h);
+                    mapper.Apply(device, live, overlay);
+                    ScriptedPresses(mapper, now);
 
-                // ---- simulation
-                frameClock.Restart();
-                RunGameFrame(runtime, real);
-                simMs.Add(frameClock.Elapsed.TotalMilliseconds);
-                ForwardClipboard(runtime);
+                    frameClock.Restart();
+                    RunGameFrame(runtime, real);
+                    simMs.Add(frameClock.Elapsed.TotalMilliseconds);
+                    ForwardClipboard(runtime);
+                    keeper?.AfterFrame();
+                    if (ReplayDesk.For(runtime).Take() is { } ask) viewer = replays.Open(ask, keeper, fonts, GlInfo.IsSoftware(gl));
+                }
+                else
+                {
+                    frameClock.Restart();
+                    viewer.Update(real, w, h);
+                    simMs.Add(frameClock.Elapsed.TotalMilliseconds);
+                    if (viewer.Closed)
+                    {
+                        viewer.Dispose();
+                        viewer = null;
+                    }
+                }
+                var shown = viewer?.Runtime ?? runtime;
+                var scene = viewer?.Renderer ?? renderer;
+                var sparks = viewer?.Particles ?? particles;
 
                 // ---- drawing
                 frameClock.Restart();
                 phaseClock.Restart();
-                renderer.Prepare(runtime, w, h);
-                particles.Update(runtime);
+                scene.Prepare(shown, w, h);
+                sparks.Update(shown);
                 (audio.Mixer.MasterVolume, audio.Mixer.EffectsVolume, audio.Mixer.MusicVolume) = (settings.MasterVolume, settings.EffectsVolume, settings.MusicVolume);
-                audio.Update(runtime, renderer.View.Eye, real);
+                audio.Update(shown, scene.View.Eye, real);
                 Phase("prepare");
 
                 Raylib.BeginDrawing();
-                renderer.DrawShadowMap();
+                scene.DrawShadowMap();
                 Phase("shadow");
-                bool scaled = windowSettings.BeginWorld(renderer, w, h);
-                var fog = renderer.Sun?.FogColor ?? renderer.View.Camera?.Background ?? Rgba.Hex(0x8FB8DE);
+                bool scaled = windowSettings.BeginWorld(scene, w, h);
+                var fog = scene.Sun?.FogColor ?? scene.View.Camera?.Background ?? Rgba.Hex(0x8FB8DE);
                 Raylib.ClearBackground(UiRenderer.C(fog));
                 Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
                 Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(renderer.View.ViewProjection));
-                renderer.DrawWorld(runtime.Time.Now);
+                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(scene.View.ViewProjection));
+                scene.DrawWorld(shown.Time.Now);
                 Phase("world");
-                renderer.DrawSky();
-                renderer.DrawTransparent();
+                scene.DrawSky();
+                scene.DrawTransparent();
                 Phase("sky");
-                particles.Draw(renderer.View, renderer.Sun);
+                sparks.Draw(scene.View, scene.Sun);
                 Raylib.EndMode3D();
                 windowSettings.EndWorld(scaled, w, h);
                 Phase("particles");
 
-                ui.DrawWorld(runtime, renderer.View, renderer.Sun, renderer);
+                ui.DrawWorld(shown, scene.View, scene.Sun, scene);
                 Phase("labels");
-                nodes = UiLayout.Collect(runtime, w, h); // the frame may have opened or closed panels
-                ui.DrawScreen(runtime, nodes, w, h, mapper.Hovered, mapper.Held, mapper.FocusRing);
-                overlay.Update(w, h);
-                ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-                if (showStats) DrawStats(fonts, runtime, renderer, particles, audio, h);
+                var nodes = UiLayout.Collect(shown, w, h); // the frame may have opened or closed panels
+                ui.DrawScreen(shown, nodes, w, h, viewer == null ? mapper.Hovered : null, viewer == null ? mapper.Held : null, viewer == null ? mapper.FocusRing : null);
+                if (viewer == null)
+                {
+                    overlay.Update(w, h);
+                    ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+                }
+                else viewer.DrawControls(w, h);
+                replays.DrawNotice(fonts, now, w, h);
+                if (showStats) DrawStats(fonts, shown, scene, sparks, audio, h);
                 if (settings.FrameCounter) DrawFrameCounter(fonts, w, h);
                 DrawRecordsNotice(fonts, runtime, now, w, h);
                 Rlgl.DrawRenderBatchActive();
@@ -237,6 +268,8 @@ public sealed class WindowHost
             }
 
             optionsFile.SaveIfChanged();
+            viewer?.Dispose();
+            if (keeper != null && !keeper.Finish(options.Record)) exit = 1;
             if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, audio, frames));
             audio.Dispose();
             ui.Dispose();

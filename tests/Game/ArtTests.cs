@@ -143,6 +143,56 @@ public class ArtPropAndGroundTests
     // Sheets of cloth are open on purpose: their two sides are separate faces.
     private static readonly string[] OpenSheets = ["Parachute", "FlagCloth"];
 
+    /// <summary>
+    /// A stand-in for far away swaps in for its mesh at a distance: it must face the same way, stand on the same
+    /// origin and fill about the same box, or a tree visibly jumps, shrinks or shows holes when it swaps.
+    /// </summary>
+    [Fact]
+    public void Far_stand_ins_face_outward_fill_their_meshes_box_and_cost_far_fewer_triangles()
+    {
+        var withFar = PropMeshes.All.Concat(Enumerable.Range(0, 4).SelectMany(v => new[] { PropMeshes.Pine(v), PropMeshes.Broadleaf(v), PropMeshes.Bush(v) }))
+            .Concat(TankLook.All.SelectMany(l => new[] { TankMeshes.Hull(l), TankMeshes.Turret(l), TankMeshes.Barrel(l), TankMeshes.Whole(l) }))
+            .Where(m => m.Distant != null).Distinct().ToList();
+        Assert.Contains(withFar, m => m.Name.StartsWith("Hull"));
+        Assert.Contains(withFar, m => m.Name.StartsWith("Turret"));
+        Assert.Contains(withFar, m => m.Name.StartsWith("Tank"));
+        Assert.Contains(withFar, m => m.Name.StartsWith("Pine"));
+        Assert.Contains(withFar, m => m.Name.StartsWith("Broadleaf"));
+        Assert.Contains(withFar, m => m.Name.StartsWith("Bush"));
+        foreach (var m in withFar)
+        {
+            var far = m.Distant!;
+            ArtMeshTests.AssertFacesConsistent(far);
+            Assert.True(far.TriangleCount * 2 <= m.TriangleCount, $"{m.Name}: {far.TriangleCount} far triangles against {m.TriangleCount}");
+            var size = m.BoundsMax - m.BoundsMin;
+            foreach (var (a, b, axis) in new[] { (m.BoundsMin, far.BoundsMin, "min"), (m.BoundsMax, far.BoundsMax, "max") })
+            {
+                var d = Vector3.Abs(a - b);
+                Assert.True(d.X <= 0.15f * size.X && d.Y <= 0.15f * size.Y && d.Z <= 0.15f * size.Z,
+                    $"{m.Name}: the stand-in's box {axis} {b} strays from {a} (size {size})");
+            }
+            Assert.Null(far.Distant);
+        }
+    }
+
+    [Fact]
+    public void A_mesh_merging_props_with_stand_ins_gets_a_stand_in_with_the_same_other_faces()
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 0.5f, 0), Vector3.One);                         // before the first stand-in
+        b.Merge(PropMeshes.Pine(0), Matrix4x4.CreateTranslation(10, 0, 0));
+        b.Merge(PropMeshes.Rock(0), Matrix4x4.CreateTranslation(20, 0, 0)); // no stand-in: itself in both
+        b.Box(new Vector3(30, 0.5f, 0), Vector3.One);                        // after
+        var m = b.Build("row");
+        var far = m.Distant!;
+        int box = 12, pine = PropMeshes.Pine(0).TriangleCount, farPine = PropMeshes.Pine(0).Distant!.TriangleCount, rock = PropMeshes.Rock(0).TriangleCount;
+        Assert.Equal(2 * box + pine + rock, m.TriangleCount);
+        Assert.Equal(2 * box + farPine + rock, far.TriangleCount);
+        Assert.Equal(m.BoundsMin.X, far.BoundsMin.X, 3);
+        Assert.Equal(m.BoundsMax.X, far.BoundsMax.X, 3);
+        Assert.Null(new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("plain").Distant);
+    }
+
     [Fact]
     public void Props_face_outward_and_enclose_positive_volume()
     {

@@ -292,25 +292,39 @@ public class BotTests
 
         Assert.True(tank.Movement.Health < before, $"no shell of the hunter {range} away struck the tank");
     }
-    /// <summary>A team-battle bot that has found the player's tank parks a few metres off it; its shots must still strike.</summary>
+    /// <summary>An ice-stage or team-battle bot that has found the player's tank parks a few metres off it; its shots must still strike.</summary>
     [Theory]
-    [InlineData(6.5f)]
-    [InlineData(9f)]
-    public void A_team_battle_bot_parked_by_the_players_tank_hits_it(float range)
+    [InlineData("enemy", 6.5f)]
+    [InlineData("enemy", 9f)]
+    [InlineData("ice", 6.5f)]
+    [InlineData("ice", 9f)]
+    public void A_hunting_bot_parked_by_the_players_tank_hits_it(string kind, float range)
     {
         using var w = new TestWorld();
         w.AddGround();
         var tank = PlayerTankTemplate.Build(new Vector3(0, 0, range), Quaternion.Identity);
         w.Add(tank.Root);
-        var botObject = w.Runtime.Instantiate(StageThreeBots.Enemy, Vector3.Zero, Quaternion.Identity);
-        var bot = botObject.GetComponent<StagesBotIII>()!;
+        var botObject = w.Runtime.Instantiate(kind == "ice" ? StageTwoBot.Template : StageThreeBots.Enemy, Vector3.Zero, Quaternion.Identity);
         w.Frames(1);
         var agent = botObject.GetComponent<NavAgent>()!;
         agent.Speed = 0;
         agent.AngularSpeed = 0;
+        agent.StoppingDistance = 10;
         // As after its scan ray has found the tank.
-        bot.Destination = tank.Root;
-        bot.CurState = BotStates.Attack;
+        if (kind == "ice")
+        {
+            var ice = botObject.GetComponent<IceStagesBot>()!;
+            ice.TargetTag = "Player";
+            ice.BulletDamage = 3;
+            ice.Destination = tank.Root;
+            ice.CurState = BotStates.Attack;
+        }
+        else
+        {
+            var rival = botObject.GetComponent<StagesBotIII>()!;
+            rival.Destination = tank.Root;
+            rival.CurState = BotStates.Attack;
+        }
         float before = tank.Movement.Health;
 
         w.RunSeconds(4);

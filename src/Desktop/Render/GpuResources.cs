@@ -18,6 +18,8 @@ public sealed class GpuMesh
     public Vector3 Centre;
     public float Radius;
     public int Triangles;
+    /// <summary>Split by area: each part holds the triangles whose centres lie in its <see cref="GpuPart.Cell"/>.</summary>
+    public bool ByArea;
 }
 
 public sealed class GpuPart
@@ -25,6 +27,8 @@ public sealed class GpuPart
     public RMesh Mesh;
     public Vector3 Centre;
     public float Radius;
+    /// <summary>The square of the mesh's x-z plane, <see cref="GpuResources.ChunkSize"/> on a side, a part split by area covers.</summary>
+    public (int X, int Z) Cell;
     /// <summary>A ground's part also has a coarser version, drawn beyond <see cref="CoarseBeyond"/> (mesh units) from the eye.</summary>
     public bool HasCoarse;
     public RMesh Coarse;
@@ -78,7 +82,7 @@ public static unsafe class GpuResources
         Build(positions, normals, uvs, colors == null ? null : Bytes(colors), indices);
 
     private const int ChunkTriangles = 3000;
-    private const float ChunkSize = 48f;
+    public const float ChunkSize = 48f;
 
     public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {
@@ -107,7 +111,8 @@ public static unsafe class GpuResources
         // A ground's parts get a coarse version for far away.
         bool ground = chunk && GroundDetail.IsGround(positions, indices);
         float coarseCell = ground ? 2 * GroundDetail.Spacing(positions, indices) : 0;
-        foreach (var tris in groups.Values)
+        gpu.ByArea = chunk;
+        foreach (var (cell, tris) in groups)
         {
             int before = gpu.Parts.Count;
             var remap = new Dictionary<int, int>();
@@ -117,7 +122,7 @@ public static unsafe class GpuResources
             {
                 if (partIndices.Count == 0) return;
                 var (centre, radius) = Sphere(positions, order);
-                gpu.Parts.Add(new GpuPart { Mesh = UploadPart(positions, normals, uvs, colors, partIndices.ToArray(), order.ToArray()), Centre = centre, Radius = radius });
+                gpu.Parts.Add(new GpuPart { Mesh = UploadPart(positions, normals, uvs, colors, partIndices.ToArray(), order.ToArray()), Centre = centre, Radius = radius, Cell = cell });
                 remap.Clear(); partIndices.Clear(); order.Clear();
             }
             foreach (var t in tris)

@@ -41,6 +41,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int StableFramesToBatch = 45;
     private const float BatchCell = 60f;
     private const int BatchMaxVertices = 60000;
+    private const double BatchMillisecondsPerFrame = 3;
     /// <summary>Texels on a side of the shadow map: smaller on software GL, where every texel is paid for on the CPU.</summary>
     public int ShadowSize { get; private set; }
     /// <summary>Frames between refreshes of the shadow map: every frame on a GPU; every second frame on software GL, where
@@ -100,6 +101,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public EMaterial Material = null!;
         public GpuMesh Gpu = null!;
+        /// <summary>The members' stand-ins for far away, merged the same way, when any member has one.</summary>
+        public GpuMesh? Distant;
+        public float MaxRadius;
+        public float NearestSq;
         public readonly List<Item> Members = new();
         public bool Dead;
         public bool CastShadows;
@@ -198,6 +203,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Picks the camera (enabled, active, highest depth) and the sun, and brings the draw lists up to date.</summary>
     private int loads = -1;
 
+    /// <summary>A view the host sets in place of the scene's camera (a replay's free camera): the eye and where it looks.</summary>
+    public (Vector3 Eye, Vector3 Forward)? FreeView { get; set; }
+
     public void Prepare(Runtime runtime, int width, int height)
     {
         DrawCalls = 0;
@@ -231,6 +239,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             v.Eye = DefaultEye;
             v.Forward = Vector3.Normalize(new Vector3(0, -0.4f, 1));
             v.Right = Vector3.UnitX;
+            v.Up = Vector3.Cross(v.Forward, v.Right);
+        }
+        if (FreeView is var (eye, forward))
+        {
+            v.Eye = eye;
+            v.Forward = Vector3.Normalize(forward);
+            v.Right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, v.Forward));
             v.Up = Vector3.Cross(v.Forward, v.Right);
         }
         v.View = ViewMath.View(v.Eye, v.Forward, v.Up);
@@ -385,6 +400,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.Dead = true;
         foreach (var m in b.Members) m.Batch = null;
         GpuResources.Release(b.Gpu);
+        if (b.Distant != null) GpuResources.Release(b.Distant);
     }
 
     private void BuildBatches()
@@ -400,12 +416,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             list.Add(it);
         }
         if (groups == null) return;
+        // A field of props comes to rest at once: merging it all in one frame would stall that frame, so the work is
+        // spread over frames, a few milliseconds each; the rest waits, drawn one by one, for the next frame.
+        long start0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (key, list) in groups)
         {
             if (list.Count < 2) continue;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start0).TotalMilliseconds > BatchMillisecondsPerFrame) return;
             int start = 0;
             while (start < list.Count)
             {
+                if (start > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start0).TotalMilliseconds > BatchMillisecondsPerFrame) return;
                 int verts = 0, end = start;
                 while (end < list.Count && verts + list[end].Mesh!.Positions.Length <= BatchMaxVertices)
                     verts += list[end++].Mesh!.Positions.Length;
@@ -418,8 +439,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Merge(EMaterial material, bool castShadows, List<Item> members)
     {
+        var b = new StaticBatch { Material = material, Gpu = MergedMesh(members, m => m), CastShadows = castShadows };
+        // Members with a stand-in for far away give the batch a far version of its own.
+        bool far = false;
+        foreach (var m in members) far |= m.Mesh!.Distant != null;
+        if (far) b.Distant = MergedMesh(members, m => m.Distant ?? m);
+        foreach (var m in members)
+        {
+            m.Batch = b;
+            b.Members.Add(m);
+            b.MaxRadius = MathF.Max(b.MaxRadius, m.Radius);
+        }
+        batches.Add(b);
+    }
+
+    private static GpuMesh MergedMesh(List<Item> members, Func<EMesh, EMesh> pick)
+    {
         int nv = 0, ni = 0;
-        foreach (var m in members) { nv += m.Mesh!.Positions.Length; ni += m.Mesh.Indices.Length; }
+        foreach (var m in members) { var mesh = pick(m.Mesh!); nv += mesh.Positions.Length; ni += mesh.Indices.Length; }
         var pos = new Vector3[nv];
         var nor = new Vector3[nv];
         var uv = new Vector2[nv];
@@ -428,7 +465,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int vo = 0, io = 0;
         foreach (var m in members)
         {
-            var mesh = m.Mesh!;
+            var mesh = pick(m.Mesh!);
             for (int i = 0; i < mesh.Positions.Length; i++)
             {
                 pos[vo + i] = Vector3.Transform(mesh.Positions[i], m.World);
@@ -442,10 +479,57 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var i in mesh.Indices) idx[io++] = i + vo;
             vo += mesh.Positions.Length;
         }
-        var b = new StaticBatch { Material = material, Gpu = GpuResources.Build(pos, nor, uv, col, idx), CastShadows = castShadows };
-        foreach (var m in members) { m.Batch = b; b.Members.Add(m); }
-        batches.Add(b);
+        return GpuResources.Build(pos, nor, uv, col, idx);
     }
+
+    /// <summary>On-screen radius in pixels below which a mesh with a stand-in for far away draws the stand-in.</summary>
+    public const float DistantBelowPixels = 14f;
+
+    private bool Small(float radius, float distance) => radius * View.PixelsPerUnit(distance) < DistantBelowPixels;
+
+    /// <summary>The mesh an item draws now: its stand-in for far away when it has one and is small on screen.</summary>
+    private GpuMesh MeshFor(Item it) =>
+        it.Mesh!.Distant is { } far && Small(it.Radius, Vector3.Distance(it.Centre, View.Eye)) ? GpuResources.Upload(far) : GpuResources.Upload(it.Mesh!);
+
+    /// <summary>
+    /// Beyond this distance (metres, to the nearest corner of its square) a part of a big mesh split by area draws the
+    /// matching part of the mesh's stand-in: a treeline of pines about 5 m across covers some 20 pixels there.
+    /// </summary>
+    public const float DistantPartBeyond = 160f;
+
+    /// <summary>
+    /// An item as <see cref="MeshFor(Item)"/> picks it, except that a big mesh split by area with a stand-in split the
+    /// same way draws, square by square, the near squares of the mesh and the far squares of the stand-in.
+    /// </summary>
+    private void DrawItem(Item it, Frustum cull)
+    {
+        var full = GpuResources.Upload(it.Mesh!);
+        if (it.Mesh!.Distant is not { } far || !full.ByArea)
+        {
+            DrawGpu(MeshFor(it), it.World, it.Scale, cull);
+            return;
+        }
+        var stand = GpuResources.Upload(far);
+        if (!stand.ByArea)
+        {
+            DrawGpu(full, it.World, it.Scale, cull);
+            return;
+        }
+        DrawGpu(full, it.World, it.Scale, cull, cell => !FarCell(cell, it.World));
+        DrawGpu(stand, it.World, it.Scale, cull, cell => FarCell(cell, it.World));
+    }
+
+    private bool FarCell((int X, int Z) cell, in Matrix4x4 world)
+    {
+        const float s = GpuResources.ChunkSize;
+        var centre = Vector3.Transform(new Vector3((cell.X + 0.5f) * s, 0, (cell.Z + 0.5f) * s), world);
+        var d = new Vector2(centre.X - View.Eye.X, centre.Z - View.Eye.Z).Length();
+        return d - s * 0.7072f > DistantPartBeyond;
+    }
+
+    /// <summary>A batch draws its far version when even its largest member, at its nearest member's distance, is small.</summary>
+    private static GpuMesh MeshFor(StaticBatch b, float nearestSq, Func<float, float, bool> small) =>
+        b.Distant != null && small(b.MaxRadius, MathF.Sqrt(nearestSq)) ? b.Distant : b.Gpu;
 
     // ------------------------------------------------------------------ drawing
 
@@ -522,12 +606,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(depth.Id);
         Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(lightViewProj));
         Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
+        Func<float, float, bool> smallCheck = Small;
         // Only batches with a member in the light's box: the map covers the ground around the view, the batches the whole field.
         foreach (var b in batches)
         {
             if (!b.CastShadows) continue;
+            bool inBox = false;
+            float nearest = float.MaxValue;
             foreach (var m in b.Members)
-                if (frustum.Sphere(m.Centre, m.Radius)) { DrawGpu(b.Gpu); break; }
+            {
+                inBox |= frustum.Sphere(m.Centre, m.Radius);
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
+            }
+            // The same version as the view draws, so a far tree's shadow has the far tree's outline.
+            if (inBox) DrawGpu(MeshFor(b, nearest, smallCheck));
         }
         foreach (var it in items.Values)
         {
@@ -536,7 +628,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (it.Radius > ShadowHalfExtent * 2) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
             Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
-            DrawGpu(GpuResources.Upload(it.Mesh!), it.World, it.Scale, frustum);
+            DrawItem(it, frustum);
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -552,11 +644,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws the parts of a mesh; with a frustum, parts of a split mesh that lie outside it are skipped, and a
     /// ground's parts far enough from the eye draw their coarse version.
     /// </summary>
-    private void DrawGpu(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null)
+    private void DrawGpu(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null, Func<(int X, int Z), bool>? cells = null)
     {
         bool test = cull.HasValue && gpu.Parts.Count > 1;
         foreach (var p in gpu.Parts)
         {
+            if (cells != null && !cells(p.Cell)) continue;
             var mesh = p.Mesh;
             if (test)
             {
@@ -591,6 +684,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 any = true;
                 near = MathF.Min(near, Vector3.DistanceSquared(m.Centre, v.Eye));
             }
+            b.NearestSq = near;
             if (any) opaque.Add((near, null, b));
         }
         foreach (var it in items.Values)
@@ -622,19 +716,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms();
 
         EMaterial? last = null;
+        Func<float, float, bool> smallCheck = Small;
         foreach (var (_, it, b) in opaque)
         {
             if (b != null)
             {
                 SetMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 SetMaterial(b.Material, ref last);
-                DrawGpu(b.Gpu);
+                DrawGpu(MeshFor(b, b.NearestSq, smallCheck));
             }
             else
             {
                 SetMatrices(it!.World, it.Normal);
                 SetMaterial(it.Material!, ref last);
-                DrawGpu(GpuResources.Upload(it.Mesh!), it.World, it.Scale, v.Frustum);
+                DrawItem(it, v.Frustum);
             }
         }
 
@@ -767,7 +862,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in batches) GpuResources.Release(b.Gpu);
+        foreach (var b in batches)
+        {
+            GpuResources.Release(b.Gpu);
+            if (b.Distant != null) GpuResources.Release(b.Distant);
+        }
         batches.Clear();
         Raylib.UnloadShader(plain);
         Raylib.UnloadShader(shadowed);

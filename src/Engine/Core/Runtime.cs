@@ -76,6 +76,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Set by an overlay (a full-screen advertisement) that holds the game still, as a phone pauses an app under it.</summary>
     public bool Suspended { get; set; }
 
+    /// <summary>A recorder or a playback watching every frame, or null.</summary>
+    public FrameTap? Tap { get; set; }
+
     /// <summary>Live objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => Registry.Objects;
     internal IReadOnlyList<Component> AllComponents => Registry.Components;
@@ -98,6 +101,7 @@ public sealed class Runtime : IDisposable
         insideFrame = true;
         try
         {
+            Tap?.FrameStarting(this, realSeconds);
             if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
             if (realSeconds > GameClock.MaxFrame) realSeconds = GameClock.MaxFrame;
             var clock = Time;
@@ -134,6 +138,7 @@ public sealed class Runtime : IDisposable
             // 5. end of frame
             EndOfFrame();
             clock.FrameCount++;
+            Tap?.FrameEnded(this);
         }
         finally
         {

@@ -120,7 +120,14 @@ public sealed class SceneManager
             return;
         }
         pendingAsync.Progress = 0.3f + 0.6f * MathEx.Clamp01(preparing.Bake.Progress);
-        if (!preparing.Bake.IsComplete) return;
+        bool complete = preparing.Bake.IsComplete;
+        if (runtime.Tap != null && runtime.Tap.BackgroundLoadReady(complete) != complete)
+        {
+            // A playback taking the scene on the frame the recording did, however fast this machine bakes.
+            if (complete) return;
+            preparing.Bake.Wait();
+        }
+        else if (!complete) return;
         var load = pendingAsync;
         var ready = preparing;
         pendingAsync = null;

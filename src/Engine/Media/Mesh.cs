@@ -45,6 +45,12 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; }
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// A simpler stand-in with the same origin and size, for when the mesh is drawn so small (far away) that its
+    /// detail cannot be seen; hosts may draw it instead. Null when the mesh has none.
+    /// </summary>
+    public Mesh? Distant { get; init; }
+
     /// <summary>Host-side handle (uploaded buffers); the engine never reads it.</summary>
     public object? HostData { get; set; }
 

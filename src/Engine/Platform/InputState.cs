@@ -39,6 +39,10 @@ public sealed class InputState
     public float GetAxis(string name) => deviceAxes.TryGetValue(name, out var v) ? v : 0f;
     public void SetAxis(string name, float value) => deviceAxes[name] = Math.Clamp(value, -1f, 1f);
 
+    /// <summary>Every device axis set so far (recordings read them all).</summary>
+    internal Dictionary<string, float> DeviceAxes => deviceAxes;
+    internal Dictionary<string, float> JoystickAxes => joystickAxes;
+
     /// <summary>The on-screen joystick's axis ("Horizontal", "Vertical"), -1..1.</summary>
     public float GetJoystickAxis(string name) => joystickAxes.TryGetValue(name, out var v) ? v : 0f;
     public void SetJoystickAxis(string name, float value) => joystickAxes[name] = Math.Clamp(value, -1f, 1f);

@@ -18,6 +18,9 @@ public sealed class EventSystem
     /// <summary>The keyboard and game-pad focus among the controls a click could reach.</summary>
     public Focus Focus { get; }
 
+    /// <summary>Presses waiting for the next frame, oldest first (recordings read the host's).</summary>
+    internal List<SceneObject> Queued => queued;
+
     /// <summary>The control pressed last (the interface's selected control), or null.</summary>
     public SceneObject? Selected { get; set; }
 

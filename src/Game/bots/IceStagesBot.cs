@@ -101,7 +101,15 @@ public sealed class IceStagesBot : Component
             CurState = BotStates.Attack;
     }
 
-    private void AttackTarget() => BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
+    private void AttackTarget()
+    {
+        // Parked by the player's tank, the bot's gun reaches over its hull: it lays the gun on the tank
+        // for the shot, as a gunner would. Anywhere else it fires where it looks.
+        if (BotTankSteps.Ready(this, NextFireTime) && Destination.Exists() && Destination!.Tag == "Player" &&
+            nmagent != null && BotTankSteps.Arrived(nmagent, Transform, Destination.Transform.Position))
+            BotTankSteps.LayGunOn(Transform, BarrelFront, Destination);
+        BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
+    }
 
     protected override void PhysicsStep()
     {

@@ -99,6 +99,11 @@ public sealed class MeshBuilder
     /// </summary>
     public MeshBuilder Face(ReadOnlySpan<Vector3> corners, Vector3 outward, ReadOnlySpan<Vector2> faceUvs = default, Rgba? color = null)
     {
+        if (distant != null)
+        {
+            Mirror(distant);
+            distant.Face(corners, outward, faceUvs, color);
+        }
         int n = corners.Length;
         if (n < 3) return this;
         Span<Vector3> p = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
@@ -365,6 +370,22 @@ public sealed class MeshBuilder
     /// <summary>Adds another mesh's faces, moved by <paramref name="transform"/> (then the current one), optionally tinted.</summary>
     public MeshBuilder Merge(Mesh mesh, Matrix4x4 transform, Rgba? tint = null)
     {
+        if (mesh.Distant != null && distant == null)
+        {
+            // From the first merged mesh with a stand-in on, a second builder makes the whole mesh's stand-in: what was
+            // added so far, then the same faces, with the stand-ins merged in place of their meshes.
+            distant = new MeshBuilder();
+            distant.positions.AddRange(positions);
+            distant.normals.AddRange(normals);
+            distant.uvs.AddRange(uvs);
+            distant.colors.AddRange(colors);
+            distant.indices.AddRange(indices);
+        }
+        if (distant != null)
+        {
+            Mirror(distant);
+            distant.Merge(mesh.Distant ?? mesh, transform, tint);
+        }
         using var _ = Push(transform);
         bool mirror = Determinant3(Transform) < 0;
         int start = positions.Count;
@@ -389,7 +410,22 @@ public sealed class MeshBuilder
     public MeshBuilder Merge(MeshBuilder other, Matrix4x4 transform, Rgba? tint = null) => Merge(other.Build("merge"), transform, tint);
 
     public Mesh Build(string name) =>
-        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray());
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray()) { Distant = distant?.Build(name + "Far") };
+
+    /// <summary>The stand-in for far away being built alongside, once a merged mesh brought one.</summary>
+    private MeshBuilder? distant;
+
+    private void Mirror(MeshBuilder other)
+    {
+        other.Transform = Transform;
+        other.Color = Color;
+        other.FixedUv = FixedUv;
+        other.UvScale = UvScale;
+    }
+
+    /// <summary>The mesh with a simpler stand-in for far away (see <see cref="Mesh.Distant"/>).</summary>
+    public Mesh Build(string name, Mesh distant) =>
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray()) { Distant = distant };
 
     // ----- shared geometry helpers ------------------------------------------------------------
 

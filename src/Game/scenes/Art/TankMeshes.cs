@@ -153,7 +153,26 @@ public static class TankMeshes
         b.Stud(new Vector3(-0.62f, 1.4f, 1.55f), new Vector3(-0.62f, 1.47f, 1.55f), 0.3f, 8);
         b.Color = Palette.Shade(body, 1.08f);
         b.Box(new Vector3(0.55f, 1.42f, 1.55f), new Vector3(0.5f, 0.06f, 0.4f));
-        return b.Build($"Hull{look.Name}");
+        return b.Build($"Hull{look.Name}", DistantHull(look));
+    }
+
+    /// <summary>The hull as it reads from far away: its two blocks, the fenders and the accent stowage boxes.</summary>
+    private static Mesh DistantHull(TankLook look)
+    {
+        var b = new MeshBuilder { UvScale = 0.3f };
+        var body = look.Body;
+        b.Color = Palette.Shade(body, 0.82f);
+        b.ExtrudeX([new(-2.95f, 0.32f), new(2.7f, 0.32f), new(3.18f, 0.82f), new(3.18f, 1.0f), new(-3.1f, 1.0f), new(-3.1f, 0.6f)], -0.92f, 0.92f);
+        b.Color = body;
+        b.ExtrudeX([new(-3.15f, 0.96f), new(3.25f, 0.96f), new(3.25f, 1.08f), new(2.05f, 1.4f), new(-2.85f, 1.4f), new(-3.15f, 1.2f)], -1.32f, 1.32f);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            b.Color = Palette.Shade(body, 0.92f);
+            b.Box(new Vector3(s * 1.32f, 1.06f, 0), new Vector3(0.82f, 0.08f, 6.4f));
+            b.Color = look.Accent;
+            b.Box(new Vector3(s * 1.38f, 1.23f, -1.55f), new Vector3(0.56f, 0.26f, 1.1f));
+        }
+        return b.Build($"Hull{look.Name}Far");
     }
 
     // ----- tracks -------------------------------------------------------------------------------
@@ -237,7 +256,32 @@ public static class TankMeshes
             b.Stud(new Vector3(wx1, 0.64f, 2.82f), new Vector3(hx1, 0.64f, 2.82f), 0.1f, 5);
             b.Stud(new Vector3(wx1, 0.66f, -2.86f), new Vector3(hx1, 0.66f, -2.86f), 0.1f, 5);
         }
-        return b.Build(side < 0 ? "TrackLeft" : "TrackRight");
+        // From far away: the band round every other corner of the outline, the side plates, no wheels.
+        var coarse = hull.Where((_, i) => i % 2 == 0).ToList();
+        var far = new MeshBuilder();
+        float fv = 0;
+        for (int i = 0; i < coarse.Count; i++)
+        {
+            var p = coarse[i];
+            var q = coarse[(i + 1) % coarse.Count];
+            float v0 = fv, v1 = fv + Vector2.Distance(p, q) * vPerMetre;
+            fv = v1;
+            if (reversed) { v0 = repeats - v0; v1 = repeats - v1; }
+            var e = q - p;
+            far.Face([A3(outerX, p), A3(outerX, q), A3(innerX, q), A3(innerX, p)], new Vector3(0, -e.X, e.Y),
+                [new(0, v0), new(0, v1), new(TreadBandU, v1), new(TreadBandU, v0)]);
+        }
+        using (far.UvAt(new Vector2(0.93f, 0.5f)))
+        {
+            far.Color = Rgba.Hex(0x6A6D72);
+            foreach (var (i, j, k) in MeshBuilder.Triangulate(coarse))
+            {
+                far.Face([A3(outerX, coarse[i]), A3(outerX, coarse[j]), A3(outerX, coarse[k])], new Vector3(side, 0, 0));
+                far.Face([A3(innerX, coarse[i]), A3(innerX, coarse[j]), A3(innerX, coarse[k])], new Vector3(-side, 0, 0));
+            }
+        }
+        string name = side < 0 ? "TrackLeft" : "TrackRight";
+        return b.Build(name, far.Build(name + "Far"));
 
         static Vector3 A3(float x, Vector2 zy) => new(x, zy.Y, zy.X);
     }
@@ -302,7 +346,27 @@ public static class TankMeshes
         b.Stud(new Vector3(0.72f, 0.98f, -1.1f), new Vector3(0.72f, 2.7f, -1.18f), 0.018f, 4);
         b.Color = look.Accent;
         b.Cone(new Vector3(0.72f, 2.62f, -1.18f), new Vector3(0.72f, 2.78f, -1.18f), 0.04f, 4);
-        return b.Build($"Turret{look.Name}");
+        return b.Build($"Turret{look.Name}", DistantTurret(look, outline));
+    }
+
+    /// <summary>The turret as it reads from far away: the shell, the mantlet, the missile pod, the bustle and the antenna.</summary>
+    private static Mesh DistantTurret(TankLook look, Vector2[] outline)
+    {
+        var b = new MeshBuilder { UvScale = 0.3f };
+        var body = look.Body;
+        var bottom = outline.Select(p => new Vector3(p.X * 1.02f, 0.02f, p.Y * 1.02f)).ToArray();
+        var top = outline.Select(p => new Vector3(p.X * 0.82f, 0.86f, p.Y * 0.86f - 0.05f)).ToArray();
+        b.Color = body;
+        b.Loft(bottom, top, true, true);
+        b.Color = Palette.Shade(body, 0.85f);
+        b.Box(new Vector3(0, 0.5f, 1.6f), new Vector3(0.95f, 0.62f, 0.46f));
+        b.Color = look.Accent;
+        b.Box(new Vector3(1.42f, 0.55f, 0.05f), new Vector3(0.46f, 0.5f, 1.35f));
+        b.Color = Palette.Shade(look.Trim, 1.1f);
+        b.Box(new Vector3(0, 0.5f, -1.72f), new Vector3(1.7f, 0.46f, 0.36f));
+        b.Color = Palette.Ink;
+        b.Stud(new Vector3(0.72f, 0.84f, -1.1f), new Vector3(0.72f, 2.78f, -1.18f), 0.02f, 3);
+        return b.Build($"Turret{look.Name}Far");
     }
 
     private static Mesh BuildBarrel(TankLook look)
@@ -317,7 +381,11 @@ public static class TankMeshes
         b.Frustum(new Vector3(0, 0, 2.0f), new Vector3(0, 0, 2.12f), 0.12f, 0.17f, 8, null, 22.5f, false, false);
         b.Frustum(new Vector3(0, 0, 2.12f), new Vector3(0, 0, 2.48f), 0.17f, 0.17f, 8, null, 22.5f, false, false);
         b.Frustum(new Vector3(0, 0, 2.48f), new Vector3(0, 0, 2.62f), 0.17f, 0.12f, 8, null, 22.5f, false, false);
-        return b.Build($"Barrel{look.Name}");
+        // From far away a four-sided tube, its breech end as wide as the full one's.
+        var far = new MeshBuilder { UvScale = 0.5f };
+        far.Color = look.Body;
+        far.Frustum(new Vector3(0, 0, -0.05f), new Vector3(0, 0, 4.0f), 0.2f, 0.13f, 4, null, 45f);
+        return b.Build($"Barrel{look.Name}", far.Build($"Barrel{look.Name}Far"));
     }
 
     private static Mesh BuildMuzzle(TankLook look)

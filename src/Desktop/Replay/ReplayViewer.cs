@@ -1,0 +1,203 @@
+using System.Numerics;
+using Ferrowind.Desktop.Render;
+using Ferrowind.Desktop.Ui;
+using Ferrowind.Engine;
+using Raylib_cs;
+
+namespace Ferrowind.Desktop.Replay;
+
+/// <summary>
+/// Watching a replay in the window: the recorded run drawn as it was, interface and all, from the
+/// player's own view (chase or scope, as played) or a free camera, with a bar of controls: pause, one
+/// frame on, slower and faster (0.25x to 8x), the camera, close, and a time line to seek on.
+/// Keys: Space pause, Right one frame, - and + speed, C camera, Esc close; the free camera flies on
+/// WASD, Q and E, and turns while the right mouse button is held.
+/// </summary>
+public sealed class ReplayViewer : IDisposable
+{
+    private readonly Fonts fonts;
+    private readonly bool shadows, softwareGl;
+    private SceneRenderer renderer;
+    private Particles particles = new();
+    private int generation;
+    private Vector3 eye;
+    private float yaw, pitch;
+    private readonly List<(Rectangle Box, string Label, Action Act)> buttons = new();
+    private Rectangle timeline;
+
+    public ReplayViewer(ReplayClock clock, string title, Fonts fonts, bool shadows, bool softwareGl)
+    {
+        Clock = clock;
+        Title = title;
+        this.fonts = fonts;
+        this.shadows = shadows;
+        this.softwareGl = softwareGl;
+        renderer = new SceneRenderer(shadows, softwareGl);
+        generation = clock.Generation;
+    }
+
+    public ReplayClock Clock { get; }
+    public string Title { get; }
+    public bool FreeCamera { get; private set; }
+    /// <summary>Switch to the free camera as soon as the player's view has been drawn once (it starts from there).</summary>
+    public bool StartFree { get; set; }
+    public bool Closed { get; private set; }
+    public SceneRenderer Renderer => renderer;
+    public Particles Particles => particles;
+    public Runtime Runtime => Clock.Runtime;
+
+    public void UseFreeCamera(bool on)
+    {
+        if (on && !FreeCamera)
+        {
+            // The free camera starts where the player's view was, a little behind and above it.
+            var view = renderer.View;
+            var f = view.Forward.LengthSquared() > 0 ? Vector3.Normalize(view.Forward) : Vector3.UnitZ;
+            eye = view.Eye - f * 22 + Vector3.UnitY * 16;
+            yaw = MathF.Atan2(f.X, f.Z);
+            pitch = -0.45f;
+        }
+        FreeCamera = on;
+    }
+
+    /// <summary>Reads the viewer's keys and mouse and moves the replay on by one window frame.</summary>
+    public void Update(double real, int w, int h)
+    {
+        var mouse = Raylib.GetMousePosition();
+        Layout(w, h);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            foreach (var (box, _, act) in buttons)
+                if (Raylib.CheckCollisionPointRec(mouse, box)) act();
+        }
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.CheckCollisionPointRec(mouse, Grow(timeline, 8)))
+        {
+            double at = Clock.MissionStart + (mouse.X - timeline.X) / timeline.Width * (Clock.MissionEnd - Clock.MissionStart);
+            if (Math.Abs(at - Clock.Now) > 0.05) Clock.SeekTo(at);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) Clock.Paused = !Clock.Paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) && !FreeCamera || Raylib.IsKeyPressed(KeyboardKey.Period)) Clock.StepFrame();
+        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) Clock.Slower();
+        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) Clock.Faster();
+        if (Raylib.IsKeyPressed(KeyboardKey.C)) UseFreeCamera(!FreeCamera);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Closed = true;
+        if (StartFree && renderer.View.Width > 0)
+        {
+            StartFree = false;
+            UseFreeCamera(true);
+        }
+        if (FreeCamera) Fly((float)real);
+
+        Clock.Advance(real);
+        if (Clock.Generation != generation)
+        {
+            // The run was started again for a seek: what was drawn of the old one goes with it.
+            generation = Clock.Generation;
+            renderer.Dispose();
+            particles.Dispose();
+            renderer = new SceneRenderer(shadows, softwareGl);
+            particles = new Particles();
+        }
+        renderer.FreeView = FreeCamera ? (eye, Forward()) : null;
+    }
+
+    private Vector3 Forward() => new(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+
+    private void Fly(float dt)
+    {
+        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        {
+            var d = Raylib.GetMouseDelta();
+            yaw += d.X * 0.005f;
+            pitch = Math.Clamp(pitch - d.Y * 0.005f, -1.5f, 1.5f);
+        }
+        var f = Forward();
+        var flat = Vector3.Normalize(new Vector3(f.X, 0, f.Z));
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flat));
+        float speed = (Raylib.IsKeyDown(KeyboardKey.LeftShift) ? 60 : 20) * dt;
+        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) eye += f * speed;
+        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) eye -= f * speed;
+        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) eye += right * speed;
+        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) eye -= right * speed;
+        if (Raylib.IsKeyDown(KeyboardKey.E)) eye += Vector3.UnitY * speed;
+        if (Raylib.IsKeyDown(KeyboardKey.Q)) eye -= Vector3.UnitY * speed;
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private void Layout(int w, int h)
+    {
+        float s = h / 720f;
+        buttons.Clear();
+        float bw = 118 * s, bh = 40 * s, gap = 8 * s, y = h - 58 * s;
+        float x = 16 * s;
+        void Add(string label, Action act, float width = 1)
+        {
+            buttons.Add((new Rectangle(x, y, bw * width, bh), label, act));
+            x += bw * width + gap;
+        }
+        Add(Clock.Paused ? "Play" : "Pause", () => Clock.Paused = !Clock.Paused);
+        Add("Step", Clock.StepFrame);
+        Add("Slower", Clock.Slower);
+        Add("Faster", Clock.Faster);
+        Add(FreeCamera ? "Player view" : "Free camera", () => UseFreeCamera(!FreeCamera), 1.3f);
+        Add("Close", () => Closed = true);
+        timeline = new Rectangle(x + 16 * s, y + bh * 0.5f - 5 * s, Math.Max(60 * s, w - x - 150 * s), 10 * s);
+    }
+
+    /// <summary>The bar of controls, the time line, the speed and whether the run still agrees with the recording.</summary>
+    public void DrawControls(int w, int h)
+    {
+        float s = h / 720f;
+        Layout(w, h);
+        UiRenderer.Panel(new Rectangle(0, h - 74 * s, w, 74 * s), 0, new Color(10, 14, 20, 200));
+        var mouse = Raylib.GetMousePosition();
+        foreach (var (box, label, _) in buttons)
+        {
+            bool over = Raylib.CheckCollisionPointRec(mouse, box);
+            UiRenderer.Panel(box, 8 * s, over ? new Color(70, 96, 124, 240) : new Color(40, 54, 70, 230));
+            float px = 18 * s;
+            var size = fonts.Measure(label, px, true);
+            fonts.Draw(label, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + (box.Height - size.Y) / 2), px, Color.White, true);
+        }
+        double span = Math.Max(1e-6, Clock.MissionEnd - Clock.MissionStart);
+        float done = (float)Math.Clamp((Clock.Now - Clock.MissionStart) / span, 0, 1);
+        UiRenderer.Panel(timeline, 5 * s, new Color(255, 255, 255, 50));
+        UiRenderer.Panel(new Rectangle(timeline.X, timeline.Y, timeline.Width * done, timeline.Height), 5 * s, new Color(242, 193, 78, 255));
+        Raylib.DrawCircleV(new Vector2(timeline.X + timeline.Width * done, timeline.Y + timeline.Height / 2), 9 * s, Color.White);
+        var time = $"{Clock.Speed:0.##}x   {Clock2(Clock.Now - Clock.MissionStart)} / {Clock2(span)}";
+        fonts.Draw(time, new Vector2(timeline.X + timeline.Width + 14 * s, timeline.Y - 8 * s), 17 * s, Color.White);
+
+        // Top: what is being watched and whether it still runs as recorded.
+        var head = $"REPLAY  {Title}";
+        UiRenderer.Panel(new Rectangle(w * 0.5f - 260 * s, 8 * s, 520 * s, 34 * s), 8 * s, new Color(10, 14, 20, 190));
+        var hs = fonts.Measure(head, 20 * s, true);
+        fonts.Draw(head, new Vector2(w * 0.5f - hs.X / 2, 14 * s), 20 * s, new Color(242, 193, 78, 255), true);
+        var state = Clock.Playback.FirstMismatchSecond is int parted ? $"parts from the recording at {parted} s" : Clock.Paused ? "paused" : "";
+        if (state.Length > 0) fonts.Draw(state, new Vector2(w * 0.5f + 270 * s, 16 * s), 17 * s, Clock.InStep ? Color.White : new Color(255, 120, 100, 255));
+
+        if (Clock.SeekTarget != null)
+        {
+            // Seeking simulates the run again from its start: a bar says how far it has come.
+            var box = new Rectangle(w * 0.5f - 220 * s, h * 0.5f - 40 * s, 440 * s, 80 * s);
+            UiRenderer.Panel(box, 10 * s, new Color(10, 14, 20, 230));
+            fonts.Draw("Simulating to the chosen moment...", new Vector2(box.X + 20 * s, box.Y + 12 * s), 18 * s, Color.White);
+            var bar = new Rectangle(box.X + 20 * s, box.Y + 46 * s, box.Width - 40 * s, 14 * s);
+            UiRenderer.Panel(bar, 6 * s, new Color(255, 255, 255, 50));
+            UiRenderer.Panel(new Rectangle(bar.X, bar.Y, bar.Width * (float)Clock.SeekProgress, bar.Height), 6 * s, new Color(92, 200, 240, 255));
+        }
+    }
+
+    private static string Clock2(double seconds)
+    {
+        int t = (int)Math.Max(0, seconds);
+        return $"{t / 60}:{t % 60:00}";
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        particles.Dispose();
+        Clock.Dispose();
+    }
+}

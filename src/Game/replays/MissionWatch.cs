@@ -1,0 +1,51 @@
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game;
+
+/// <summary>Which mission is being played and whether its result is up: where a recording's mission begins and ends.</summary>
+public static class MissionWatch
+{
+    /// <summary>The stage being played (1 to 4), or 0 in the menu, the training ground and the development scenes.</summary>
+    public static int Stage(Runtime runtime) => runtime.Scenes.ActiveIndex is >= 1 and <= 4 ? runtime.Scenes.ActiveIndex : 0;
+
+    public static int Difficulty(Runtime runtime) => GodController.Find(runtime)?.LevelMode ?? 0;
+
+    /// <summary>True once the stage shows its result.</summary>
+    public static bool Over(Runtime runtime)
+    {
+        switch (Stage(runtime))
+        {
+            case 1:
+                foreach (var m in runtime.ComponentsOf<StageManager>()) return m.GameOverPanel is { ActiveInHierarchy: true };
+                return false;
+            case 2:
+                foreach (var m in runtime.ComponentsOf<IceStageManager>()) return m.GameOverCanvas is { ActiveInHierarchy: true };
+                return false;
+            case 3:
+                foreach (var m in runtime.ComponentsOf<StageManagerIII>()) return m.Finished && m.MenuPanel is { ActiveInHierarchy: true };
+                return false;
+            case 4:
+                foreach (var m in runtime.ComponentsOf<StageManagerIV>()) return m.GameOverCanvas is { ActiveInHierarchy: true };
+                return false;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// How good the mission went, to keep each stage's best run: kills on stages one to three; on stage
+    /// four the checkpoints reached, and among equals the shorter time (<paramref name="seconds"/> into the mission).
+    /// </summary>
+    public static (int Score, double TieBreak) Score(Runtime runtime, double seconds)
+    {
+        if (Stage(runtime) == 4)
+        {
+            foreach (var m in runtime.ComponentsOf<StageManagerIV>()) return (m.CheckpointsReached, -seconds);
+            return (0, -seconds);
+        }
+        foreach (var m in runtime.ComponentsOf<StageManager>())
+            if (m.PlayerGunnery != null) return (m.PlayerGunnery.TotalKills, 0);
+        foreach (var s in runtime.ComponentsOf<TankShooting>())
+            if (s.Object.Tag == "Player") return (s.TotalKills, 0);
+        return (0, 0);
+    }
+}

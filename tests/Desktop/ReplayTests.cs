@@ -1,0 +1,296 @@
+using System.Numerics;
+using System.Text.Json;
+using Ferrowind.Desktop;
+using Ferrowind.Desktop.Replay;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Tests.Desktop;
+
+public class ReplayTests
+{
+    private static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>
+    /// A run as the window drives one: from the menu through its controls into stage one (a scene built
+    /// in the background), frames of uneven length, keys, the stick, a finger turning the turret, fire
+    /// presses, advertisements closed as they come. Returns the recording's bytes.
+    /// </summary>
+    private static byte[] RecordWindowLikeRun(string dir, double seconds)
+    {
+        var o = new LaunchOptions { DataDir = dir, Seed = 41 };
+        using var runtime = GameHost.Create(o, 1280, 720);
+        var recorder = Assert.IsType<ReplayRecorder>(runtime.Tap);
+        var jitter = new Random(3);
+        var trace = new List<string>();
+        var input = runtime.Input;
+        double t = 0;
+        var presses = new Queue<(double At, string Name)>(new[] { (2.0, "Play"), (4.0, "Stage1"), (5.0, "Easy") });
+        double nextFire = 8;
+        bool started = false;
+        double stageFrom = double.MaxValue;
+        while (t < stageFrom + seconds)
+        {
+            if (stageFrom == double.MaxValue && runtime.Scenes.ActiveIndex == 1) stageFrom = t;
+            // While the stage is built in the background the window goes on drawing frames, as here.
+            if (runtime.FindByName("LoadingBar") is { ActiveInHierarchy: true }) Thread.Sleep(2);
+            while (presses.Count > 0 && presses.Peek().At <= t)
+            {
+                var p = presses.Dequeue();
+                Assert.True(runtime.Events.QueuePress(p.Name), $"{p.Name} at {t:0.00}: scene {runtime.Scenes.ActiveName}");
+                trace.Add($"{t:0.00} press {p.Name}");
+            }
+            // The stage's intro waits for its start control, as a player clicks it.
+            foreach (var intro in runtime.ComponentsOf<Ferrowind.Game.StartSequence>())
+                if (runtime.Scenes.ActiveIndex == 1 && intro.PlayButton is { ActiveInHierarchy: true } start && !started) { runtime.Events.QueuePress(start); started = true; }
+            if (t >= nextFire && runtime.Events.FindControl("Fire") != null) { runtime.Events.QueuePress("Fire"); nextFire += 0.7; }
+            input.SetAxis("Vertical", t % 9 < 6 ? 1f : -0.5f);
+            input.SetAxis("Horizontal", MathF.Sin((float)t * 0.7f));
+            input.SetJoystickAxis("Vertical", t % 9 < 6 ? 1f : -0.5f);
+            input.SetJoystickAxis("Horizontal", MathF.Sin((float)t * 0.7f));
+            // A finger down on the right half for a while every few seconds, dragged sideways.
+            double phase = t % 4;
+            if (phase is > 1 and < 2.5)
+            {
+                var at = new Vector2(900 + (float)(phase - 1) * 120, 360);
+                input.SetTouches(new[] { new Touch(0, at, phase < 1.03 ? TouchPhase.Began : TouchPhase.Moved) });
+            }
+            else input.ClearTouches();
+            input.PointerPosition = new Vector2(640 + (float)t, 300);
+            double frame = jitter.Next(10) == 0 ? 0.04 + jitter.NextDouble() * 0.05 : 1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.004;
+            int before = runtime.Scenes.ActiveIndex;
+            runtime.RunFrame(frame);
+            if (before != runtime.Scenes.ActiveIndex) trace.Add($"{t:0.00}: {runtime.Scenes.ActiveName} sel={runtime.Events.Selected?.Name}");
+            if (runtime.Services.Ads.InterstitialShowing && jitter.Next(30) == 0) runtime.Services.Ads.Close();
+            t += frame;
+        }
+        Assert.True(1 == runtime.Scenes.ActiveIndex, string.Join("\n", trace) + " ended in " + runtime.Scenes.ActiveName);
+        return recorder.Snapshot();
+    }
+
+    [Fact]
+    public void A_run_recorded_as_the_window_plays_it_replays_to_the_same_hash_every_second_and_an_altered_input_parts_it_there()
+    {
+        var dir = TempDir();
+        try
+        {
+            var data = ReplayFile.Read(RecordWindowLikeRun(dir, 30));
+            Assert.InRange(data.Hashes.Count, 35, 60);
+            Assert.Contains(data.Frames, f => f.BackgroundLoad == 2);
+            Assert.Contains(data.Frames, f => f.Presses.Any(p => p.Name == "Fire"));
+            // The tank moved and fought: the hashes are not one state over and over.
+            Assert.True(data.Hashes.Select(h => h.Hash).Distinct().Count() > 30);
+
+            var (runtime, playback) = Replays.StartPlayback(data, dir);
+            using (runtime)
+            {
+                while (playback.Step()) { }
+                Assert.Equal(data.Hashes.Count, playback.HashesChecked);
+                Assert.Null(playback.FirstMismatchSecond);
+                Assert.Equal(0, playback.MissedPresses);
+            }
+
+            // The stick pulled back from a second in the stage on: the playback says where the runs part.
+            int from = data.Hashes[^8].Second;
+            double t = 0;
+            foreach (var f in data.Frames)
+            {
+                if (t >= from) f.JoystickAxes = [new("Horizontal", 0f), new("Vertical", -1f)];
+                t += f.Length;
+            }
+            (runtime, playback) = Replays.StartPlayback(data, dir);
+            using (runtime)
+            {
+                while (playback.Step()) { }
+                Assert.InRange(playback.FirstMismatchSecond ?? -1, from, from + 2);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Headless_record_then_verify_reports_every_hash_matching_and_exits_0()
+    {
+        var dir = TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "r.fwr");
+            var o = new StringWriter();
+            var e = new StringWriter();
+            int code = Program.Run(["--headless", "--autopilot", "--stage", "3", "--difficulty", "3", "--seconds", "40", "--seed", "9",
+                "--data-dir", dir, "--record", file], o, e);
+            Assert.True(code == 0, e.ToString());
+            Assert.True(File.Exists(file));
+
+            o = new StringWriter();
+            code = Program.Run(["--headless", "--replay", file, "--data-dir", dir], o, e);
+            Assert.True(code == 0, e.ToString() + o);
+            using var doc = JsonDocument.Parse(o.ToString());
+            var r = doc.RootElement;
+            Assert.True(r.GetProperty("hashes_matched").GetBoolean());
+            Assert.Equal(JsonValueKind.Null, r.GetProperty("first_mismatch_second").ValueKind);
+            Assert.InRange(r.GetProperty("hashes_checked").GetInt32(), 39, 40);
+            Assert.Equal(r.GetProperty("hashes_recorded").GetInt32(), r.GetProperty("hashes_checked").GetInt32());
+            Assert.Equal(3, r.GetProperty("stage").GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "truncated", "it is cut short" },
+        { "header only", "it is cut short" },
+        { "flipped byte", "damaged" },
+        { "other format", "replay format 9; this game reads format 1" },
+        { "not a replay", "it is not a Ferrowind replay" },
+        { "huge size", "it claims a size no replay has" },
+        { "trailing bytes", "bytes past its end" },
+        { "empty", "it is cut short" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_bad_file_is_refused_with_a_clear_reason_and_verify_exits_1(string damage, string reason)
+    {
+        var dir = TempDir();
+        try
+        {
+            var good = GoodFile();
+            byte[] bad = damage switch
+            {
+                "truncated" => good[..(good.Length * 2 / 3)],
+                "header only" => good[..10],
+                "flipped byte" => Flip(good, good.Length - 40),
+                "other format" => Patch(good, 4, 9),
+                "not a replay" => "PK\u0003\u0004 this is a zip, or something else entirely"u8.ToArray(),
+                "huge size" => Patch(Patch(good, 11, 0x7F), 10, 0xFF),
+                "trailing bytes" => [.. good, 0, 1, 2],
+                _ => [],
+            };
+            var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(bad));
+            Assert.Contains(reason, ex.Message);
+
+            var file = Path.Combine(dir, "bad.fwr");
+            File.WriteAllBytes(file, bad);
+            var o = new StringWriter();
+            var e = new StringWriter();
+            Assert.Equal(1, Program.Run(["--headless", "--replay", file, "--data-dir", dir], o, e));
+            Assert.Contains($"cannot play the replay '{file}': {ex.Message}", e.ToString());
+            Assert.Equal("", o.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_replay_of_another_build_is_refused_and_a_missing_file_too()
+    {
+        var dir = TempDir();
+        try
+        {
+            var data = ReplayFile.Read(GoodFile());
+            var header = data.Header;
+            header.GameVersion = "0.0.1-elsewhere";
+            var recorder = new ReplayRecorder(new Runtime(), header, _ => 0);
+            var file = Path.Combine(dir, "old.fwr");
+            ReplayFile.Save(file, recorder.Snapshot());
+            var ex = Assert.Throws<ReplayFileException>(() => Replays.Open(file));
+            Assert.Contains("recorded by Ferrowind 0.0.1-elsewhere", ex.Message);
+            ex = Assert.Throws<ReplayFileException>(() => Replays.Open(Path.Combine(dir, "none.fwr")));
+            Assert.Contains("no such file", ex.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Watching_seeks_back_by_simulating_again_from_the_start_steps_single_frames_and_keeps_in_step()
+    {
+        var dir = TempDir();
+        try
+        {
+            var data = ReplayFile.Read(GoodFile());
+            using var clock = new ReplayClock(data, dir);
+            void Settle() { while (clock.SeekTarget != null) clock.Advance(1.0 / 60); }
+            clock.SeekTo(2.5);
+            Settle();
+            Assert.InRange(clock.Now, 2.49, 2.52);
+            int generation = clock.Generation;
+            clock.SeekTo(1);
+            Assert.True(clock.SeekProgress < 1);
+            Settle();
+            Assert.Equal(generation + 1, clock.Generation);
+            Assert.InRange(clock.Now, 0.99, 1.02);
+            int frame = clock.Playback.Frame;
+            clock.StepFrame();
+            Assert.True(clock.Paused);
+            Assert.Equal(frame + 1, clock.Playback.Frame);
+            // At 4x, a second of the window is four of the recording (less the end of it).
+            clock.SetSpeed(4);
+            clock.Paused = false;
+            for (int i = 0; i < 30; i++) clock.Advance(1.0 / 60);
+            Assert.InRange(clock.Now, 2.9, 3.1);
+            Assert.True(clock.InStep);
+            Assert.True(clock.Playback.HashesChecked >= 2);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static byte[]? goodFile;
+
+    /// <summary>A few seconds of stage one, recorded headless.</summary>
+    private static byte[] GoodFile()
+    {
+        if (goodFile != null) return goodFile;
+        var dir = TempDir();
+        try
+        {
+            using var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 2, Stage = 1, Headless = true, Autopilot = true }, 1280, 720);
+            for (int i = 0; i < 180; i++) runtime.RunFrame(1.0 / 60);
+            return goodFile = ((ReplayRecorder)runtime.Tap!).Snapshot();
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x5A; return c; }
+    private static byte[] Patch(byte[] b, int at, byte value) { var c = (byte[])b.Clone(); c[at] = value; return c; }
+
+    [Fact]
+    public void The_folder_keeps_the_last_twenty_missions_and_every_best_run()
+    {
+        var dir = TempDir();
+        try
+        {
+            for (int i = 0; i < 25; i++) File.WriteAllText(Path.Combine(dir, $"20261225-0101{i:00}-000-stage1-d1.fwr"), "");
+            File.WriteAllText(Path.Combine(dir, "best-stage1-d1.fwr"), "");
+            File.WriteAllText(Path.Combine(dir, "best-stage4-d3.fwr"), "");
+            File.WriteAllText(Path.Combine(dir, "report.csv"), "");
+            ReplayKeeper.Prune(dir);
+            var left = Directory.GetFiles(dir).Select(Path.GetFileName).ToHashSet();
+            Assert.Equal(22, left.Count(f => f!.EndsWith(".fwr")));
+            Assert.Contains("best-stage1-d1.fwr", left);
+            Assert.Contains("best-stage4-d3.fwr", left);
+            Assert.Contains("report.csv", left);
+            // The oldest five went.
+            for (int i = 0; i < 5; i++) Assert.DoesNotContain($"20261225-0101{i:00}-000-stage1-d1.fwr", left);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("--stage")]
+    [InlineData("--seed")]
+    [InlineData("--autopilot")]
+    [InlineData("--record")]
+    public void A_replay_cannot_be_started_another_way(string option)
+    {
+        var args = new List<string> { "--headless", "--replay", "r.fwr", option };
+        if (option != "--autopilot") args.Add(option == "--record" ? "x.fwr" : "1");
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(2, Program.Run(args, o, e));
+        Assert.Contains($"--replay plays the run as it was recorded; drop {option}", e.ToString());
+    }
+}
