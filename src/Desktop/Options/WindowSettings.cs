@@ -39,10 +39,17 @@ public sealed class WindowSettings : IDisposable
         renderer.Fog = o.Fog;
     }
 
+    private TeamPalette? palette;
+
     /// <summary>Once a frame, before drawing.</summary>
     public void Apply(SceneRenderer renderer)
     {
         renderer.Fog = o.Fog;
+        if (o.Palette != palette)
+        {
+            palette = o.Palette;
+            Ferrowind.Desktop.Ui.UiRenderer.Recolour = TeamPalettes.Recolour(o.Palette);
+        }
         if (o.Shadows != shadows)
         {
             shadows = o.Shadows;
