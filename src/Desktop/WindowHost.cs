@@ -74,6 +74,7 @@ public sealed class WindowHost
     }
     private bool showStats;
     private GameOptions? playerOptions;
+    private double loopClockSeconds;
     private string glName = "unknown";
     private string? lastClipboard;
 
@@ -141,6 +142,7 @@ public sealed class WindowHost
             var audio = new AudioOutput(runtime.Log, useDevice: true, audioFile);
             var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot, Options = settings };
             pages.Mapper = mapper;
+            using var subtitles = new Subtitles(runtime.Log, settings, () => loopClockSeconds);
             var overlay = new OverlayLayout(runtime.Services, text => Raylib.SetClipboardText(text));
             var device = new DeviceFrame();
             var loopClock = Stopwatch.StartNew();
@@ -157,7 +159,7 @@ public sealed class WindowHost
 
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
-                double now = loopClock.Elapsed.TotalSeconds;
+                double now = loopClockSeconds = loopClock.Elapsed.TotalSeconds;
                 double real = frames == 0 ? 1.0 / 60 : now - lastFrameStart;
                 if (frames > 0) frameMs.Add(real * 1000);
                 lastFrameStart = now;
@@ -245,6 +247,7 @@ public sealed class WindowHost
                 replays.DrawNotice(fonts, now, w, h);
                 if (showStats) DrawStats(fonts, shown, scene, sparks, audio, h);
                 if (settings.FrameCounter) DrawFrameCounter(fonts, w, h);
+                if (subtitles.Current is { } subtitle) DrawSubtitle(fonts, subtitle, w, h);
                 DrawRecordsNotice(fonts, runtime, now, w, h);
                 Rlgl.DrawRenderBatchActive();
                 Phase("interface");
@@ -449,6 +452,16 @@ public sealed class WindowHost
         var box = new Rectangle(w * 0.5f - 330 * s, 10 * s, 660 * s, px + 16 * s);
         UiRenderer.Panel(box, 8 * s, new Color(120, 20, 20, 220));
         fonts.Draw(text, new Vector2(box.X + 14 * s, box.Y + 8 * s), px, new Color(255, 240, 220, 255));
+    }
+
+    /// <summary>A subtitle: one line on a dark strip above the bottom of the window, clear of the controls.</summary>
+    private static void DrawSubtitle(Fonts fonts, string text, int w, int h)
+    {
+        float s = h / 720f, px = 22 * s;
+        var size = fonts.Measure(text, px, true);
+        var box = new Rectangle((w - size.X) / 2 - 16 * s, h - 200 * s, size.X + 32 * s, px + 18 * s);
+        UiRenderer.Panel(box, 8 * s, new Color(0, 0, 0, 185));
+        fonts.Draw(text, new Vector2(box.X + 16 * s, box.Y + 9 * s), px, new Color(255, 248, 225, 255), true);
     }
 
     /// <summary>The on-screen frame counter: frames per second and the frame time, top right, small.</summary>

@@ -28,7 +28,7 @@ public sealed class OptionsPages : ISettingsHost
         ["effectsVolume"] = new(0f, 1f, 0.05f, o => o.EffectsVolume, (o, v) => o.EffectsVolume = v, Percent),
         ["musicVolume"] = new(0f, 1f, 0.05f, o => o.MusicVolume, (o, v) => o.MusicVolume = v, Percent),
         ["renderScale"] = new(0.5f, 1f, 0.05f, o => o.RenderScale, (o, v) => o.RenderScale = v, Percent),
-        ["interfaceScale"] = new(0.75f, 1.5f, 0.05f, o => o.InterfaceScale, (o, v) => o.InterfaceScale = v, Percent),
+        ["interfaceScale"] = new(0.8f, 1.1f, 0.05f, o => o.InterfaceScale, (o, v) => o.InterfaceScale = v, Percent),
     };
 
     private static readonly string[] OnOff = { "Off", "On" };

@@ -45,6 +45,7 @@ public sealed class WindowSettings : IDisposable
     public void Apply(SceneRenderer renderer)
     {
         renderer.Fog = o.Fog;
+        Ferrowind.Desktop.Ui.UiLayout.InterfaceScale = o.InterfaceScale;
         if (o.Palette != palette)
         {
             palette = o.Palette;
