@@ -167,7 +167,7 @@ public sealed class OptionsPages : ISettingsHost
         {
             pick.Set(options, (pick.Get(options) + 1) % pick.Names.Length);
             options.Changed();
-            Status = pick.Later ?? "";
+            Status = pick.Later ?? (id == "resolution" && options.Fullscreen ? "The window takes this size when it leaves fullscreen." : "");
             version++;
             return;
         }
