@@ -166,7 +166,7 @@ public sealed class WindowHost
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
-                    settings.Fullscreen = !settings.Fullscreen;
+                    settings.Fullscreen = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                     settings.Changed();
                 }
                 windowSettings.Apply(renderer);

@@ -51,6 +51,8 @@ public sealed class OptionsFileTests : IDisposable
         foreach (var key in new[] { "musicVolume", "renderScale", "shadows", "bindings.Missile" }) Assert.Contains(key, line);
         Assert.DoesNotContain("masterVolume", line);
 
+        // The defaults that replaced bad values are written back without waiting for a change.
+        Assert.True(file.Pending);
         o.EffectsVolume = 0.25f;
         o.Changed();
         Assert.True(file.SaveIfChanged());
@@ -62,6 +64,7 @@ public sealed class OptionsFileTests : IDisposable
 
         var again = new OptionsFile(File, log);
         Assert.Empty(again.Problems);
+        Assert.False(again.Pending);
         Assert.Equal(0.4f, again.Options.MasterVolume);
         Assert.Equal(HostKey.K, again.Options.Bindings.Get(PlayerActions.Fire, 0));
     }
