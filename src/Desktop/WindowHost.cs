@@ -60,6 +60,7 @@ public sealed class WindowHost
 
     private int Loop()
     {
+        ArtWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
