@@ -86,6 +86,7 @@ public sealed class WindowHost
 
     private int Loop()
     {
+        ArtWarmup.Start();
         // The file first: one that cannot be written stops the run before a window opens.
         var audioFile = options.AudioOut != null ? AudioOutput.OpenFile(options.AudioOut) : null;
         // The player's options come before the window, which opens at their size and with their flags.
