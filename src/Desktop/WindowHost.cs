@@ -132,7 +132,8 @@ public sealed class WindowHost
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
                 // ---- input and simulation: the game, or a replay being watched over it
-                if (viewer == null)
+                if (replays.PageOpen) replays.UpdatePage(w, h);
+                else if (viewer == null)
                 {
                     ReadDevices(device, w, h);
                     overlay.Update(w, h);
@@ -146,13 +147,22 @@ public sealed class WindowHost
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
                     ForwardClipboard(runtime);
                     keeper?.AfterFrame();
-                    if (ReplayDesk.For(runtime).Take() is { } ask) viewer = replays.Open(ask, keeper, fonts, GlInfo.IsSoftware(gl));
+                    if (ReplayDesk.For(runtime).Take() is { } ask)
+                    {
+                        if (ask.Ask == ReplayAsk.ShowReport) replays.ShowReport(keeper?.Report, MissionTitle(keeper?.Report));
+                        else viewer = replays.Open(ask, keeper, fonts, GlInfo.IsSoftware(gl));
+                    }
                 }
                 else
                 {
                     frameClock.Restart();
                     viewer.Update(real, w, h);
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
+                    if (viewer.ReportAsked)
+                    {
+                        viewer.ReportAsked = false;
+                        replays.ReportOf(viewer.Clock.Data, $"Replay of {viewer.Title}: after-action report");
+                    }
                     if (viewer.Closed)
                     {
                         viewer.Dispose();
@@ -198,6 +208,7 @@ public sealed class WindowHost
                     ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 }
                 else viewer.DrawControls(w, h);
+                replays.DrawPage(fonts, w, h);
                 replays.DrawNotice(fonts, now, w, h);
                 if (showStats) DrawStats(fonts, shown, scene, sparks, audio, h);
                 DrawRecordsNotice(fonts, runtime, now, w, h);
@@ -233,6 +244,9 @@ public sealed class WindowHost
         Raylib.CloseWindow();
         return exit;
     }
+
+    private static string MissionTitle(MissionReport? r) =>
+        r == null ? "" : $"Stage {r.Stage}, {Records.DifficultyWord(r.Difficulty) ?? "-"}: after-action report";
 
     /// <summary>A small tank on a dark tile, painted here so the program ships no picture files.</summary>
     private static void SetIcon()

@@ -35,6 +35,8 @@ public sealed class ReplayKeeper
     public string? LastMission { get; private set; }
     /// <summary>The last stage and difficulty played, for a whole-run file's header.</summary>
     public int LastStage => stage;
+    /// <summary>The report of the mission being played, or of the last one; null before the first.</summary>
+    public MissionReport? Report { get; private set; }
 
     public void AfterFrame()
     {
@@ -50,8 +52,11 @@ public sealed class ReplayKeeper
                 difficulty = MissionWatch.Difficulty(runtime);
                 startFrame = recorder.FrameCount;
                 startSeconds = recorder.Seconds;
+                Report = new MissionReport { Stage = stage, Difficulty = difficulty };
             }
         }
+        // The report stops with the result, as the mission does.
+        if (stage > 0 && !saved) Report?.Sample(runtime, recorder.Seconds - startSeconds);
         if (stage > 0 && !saved && MissionWatch.Over(runtime)) SaveMission();
     }
 
