@@ -117,7 +117,6 @@ public sealed class WindowHost
             var keeper = runtime.Tap is ReplayRecorder recorder
                 ? new ReplayKeeper(runtime, recorder, Replays.Folder(options), m => runtime.Log.Write($"replay: {m}"))
                 : null;
-            ReplayDesk.For(runtime).Available = true;
             var viewer = options.Replay != null ? replays.OpenFile(options.Replay, "", fonts, GlInfo.IsSoftware(gl)) : null;
 
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
@@ -147,6 +146,7 @@ public sealed class WindowHost
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
                     ForwardClipboard(runtime);
                     keeper?.AfterFrame();
+                    FollowGhost(keeper, runtime.Log);
                     if (ReplayDesk.For(runtime).Take() is { } ask)
                     {
                         if (ask.Ask == ReplayAsk.ShowReport) replays.ShowReport(keeper?.Report, MissionTitle(keeper?.Report));
@@ -193,6 +193,7 @@ public sealed class WindowHost
                 Phase("world");
                 scene.DrawSky();
                 scene.DrawTransparent();
+                if (viewer == null && ghost?.Tank is { } ghostTank) scene.DrawGhost(ghostTank, GhostRun.Tint, GhostRun.Alpha);
                 Phase("sky");
                 sparks.Draw(scene.View, scene.Sun);
                 Raylib.EndMode3D();
@@ -208,6 +209,7 @@ public sealed class WindowHost
                     ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 }
                 else viewer.DrawControls(w, h);
+                if (viewer == null && ghost != null && keeper != null && !replays.PageOpen) ghost.DrawSplits(fonts, keeper.Checkpoints, w, h);
                 replays.DrawPage(fonts, w, h);
                 replays.DrawNotice(fonts, now, w, h);
                 if (showStats) DrawStats(fonts, shown, scene, sparks, audio, h);
@@ -233,6 +235,7 @@ public sealed class WindowHost
             }
 
             viewer?.Dispose();
+            ghost?.Dispose();
             if (keeper != null && !keeper.Finish(options.Record)) exit = 1;
             if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, audio, frames));
             audio.Dispose();
@@ -243,6 +246,28 @@ public sealed class WindowHost
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    private GhostRun? ghost;
+    private int ghostMission;
+
+    /// <summary>In stage four the best run kept for the difficulty rides along from the start of each mission to its end.</summary>
+    private void FollowGhost(ReplayKeeper? keeper, DebugLog log)
+    {
+        if (keeper == null) return;
+        if (!keeper.InMission || keeper.Stage != 4)
+        {
+            ghost?.Dispose();
+            ghost = null;
+            return;
+        }
+        if (ghostMission != keeper.MissionNumber)
+        {
+            ghostMission = keeper.MissionNumber;
+            ghost?.Dispose();
+            ghost = GhostRun.For(Replays.Folder(options), keeper.Difficulty, options.DataDir, log);
+        }
+        ghost?.Follow(keeper.MissionSeconds);
     }
 
     private static string MissionTitle(MissionReport? r) =>

@@ -30,7 +30,8 @@ public class ReportTests
         {
             var (r, replay) = StageOneMinute(dir);
             Assert.Equal((1, 2), (r.Stage, r.Difficulty));
-            Assert.InRange(r.Seconds, 59, 60);
+            // The mission counts from the end of the stage's intro.
+            Assert.InRange(r.Seconds, 50, 59.5);
             Assert.True(r.ShellsFired > 5, $"shells {r.ShellsFired}");
             Assert.InRange(r.ShellHits, 1, r.ShellsFired);
             Assert.InRange(r.MissilesLocked, 0, r.MissilesFired);
@@ -40,7 +41,7 @@ public class ReportTests
             Assert.InRange(r.TargetsFellAt.Count, 1, r.Hits.Count);
             Assert.Equal(r.TotalDealt, r.DamageDealt.Sum(), 3);
             Assert.Equal(r.TotalTaken, r.DamageTaken.Sum(), 3);
-            Assert.InRange(r.BaseHealth.Count, 59, 60);
+            Assert.Equal((int)r.Seconds + 1, r.BaseHealth.Count);
             Assert.All(r.Hits, h => Assert.InRange(h.Distance, 0f, 400f));
 
             var (png, csv) = ReportCharts.Save(r, "Stage 1 - Medium", dir, "report-test");

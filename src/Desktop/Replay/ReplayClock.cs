@@ -13,6 +13,8 @@ public sealed class ReplayClock : IDisposable
     public static readonly double[] Speeds = { 0.25, 0.5, 1, 2, 4, 8 };
     /// <summary>Wall time a window frame may spend simulating toward a seek.</summary>
     public const double SeekSliceSeconds = 0.03;
+    /// <summary>Wall time one <see cref="Advance"/> may spend on a seek (a ghost running beside a live mission takes less).</summary>
+    public double SliceSeconds { get; set; } = SeekSliceSeconds;
 
     private readonly string? dataDir;
     private readonly double[] startOf;
@@ -87,7 +89,7 @@ public sealed class ReplayClock : IDisposable
             var wall = System.Diagnostics.Stopwatch.StartNew();
             Run(() =>
             {
-                while (!Playback.Finished && Now < target - 1e-9 && wall.Elapsed.TotalSeconds < SeekSliceSeconds) StepOne();
+                while (!Playback.Finished && Now < target - 1e-9 && wall.Elapsed.TotalSeconds < SliceSeconds) StepOne();
             });
             SeekProgress = target <= 0 ? 1 : Math.Clamp(Now / target, 0, 1);
             if (Playback.Finished || Now >= target - 1e-9) { SeekTarget = null; SeekProgress = 1; }
