@@ -155,6 +155,7 @@ public sealed class WindowHost
                 }
                 else
                 {
+                    ViewerPresses(viewer, now);
                     frameClock.Restart();
                     viewer.Update(real, w, h);
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
@@ -296,6 +297,18 @@ public sealed class WindowHost
         {
             if (mapper.PressFirst(new[] { presses[nextPress].Control }) == null)
                 Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no active control of that name could be pressed at {now:0.0} s");
+            nextPress++;
+        }
+    }
+
+    /// <summary>While a replay is watched, scripted presses go to its bar of controls, by their labels.</summary>
+    private void ViewerPresses(ReplayViewer viewer, double now)
+    {
+        var presses = options.Presses.OrderBy(p => p.At).ToList();
+        while (nextPress < presses.Count && presses[nextPress].At <= now)
+        {
+            if (!viewer.Press(presses[nextPress].Control))
+                Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: the replay has no control of that name");
             nextPress++;
         }
     }

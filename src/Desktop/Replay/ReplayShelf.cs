@@ -159,7 +159,7 @@ public sealed class ReplayShelf
         string? path = ask.Ask switch
         {
             ReplayAsk.WatchLastMission => keeper?.LastMission,
-            ReplayAsk.WatchBest => ReplayKeeper.BestRun(Replays.Folder(options), ask.Stage, ask.Difficulty),
+            ReplayAsk.WatchBest => BestOf(ask.Stage, ask.Difficulty),
             _ => null,
         };
         if (path == null)
@@ -167,8 +167,18 @@ public sealed class ReplayShelf
             Tell(ask.Ask == ReplayAsk.WatchBest ? "No best run of that stage and difficulty has been kept yet." : "No replay of this mission was kept.");
             return null;
         }
-        string title = ask.Ask == ReplayAsk.WatchBest ? $"best run, stage {ask.Stage}" : "this mission";
+        string title = ask.Ask == ReplayAsk.WatchBest ? "best run" : "this mission";
         return OpenFile(path, title, fonts, softwareGl);
+    }
+
+    /// <summary>The best run of the stage at the difficulty, or with difficulty 0 at the hardest that has one.</summary>
+    private string? BestOf(int stage, int difficulty)
+    {
+        var folder = Replays.Folder(options);
+        if (difficulty > 0) return ReplayKeeper.BestRun(folder, stage, difficulty);
+        for (int d = 3; d >= 1; d--)
+            if (ReplayKeeper.BestRun(folder, stage, d) is { } path) return path;
+        return null;
     }
 
     public ReplayViewer? OpenFile(string path, string title, Fonts fonts, bool softwareGl)

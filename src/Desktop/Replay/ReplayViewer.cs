@@ -62,6 +62,20 @@ public sealed class ReplayViewer : IDisposable
         FreeCamera = on;
     }
 
+    /// <summary>Presses a control of the bar by its label, as a click would. False when there is none of that name.</summary>
+    public bool Press(string label)
+    {
+        var h = Raylib.GetScreenHeight();
+        Layout(Raylib.GetScreenWidth(), h);
+        foreach (var (_, name, act) in buttons)
+        {
+            if (!string.Equals(name, label, StringComparison.OrdinalIgnoreCase)) continue;
+            act();
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Reads the viewer's keys and mouse and moves the replay on by one window frame.</summary>
     public void Update(double real, int w, int h)
     {

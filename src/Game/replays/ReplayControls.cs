@@ -17,6 +17,9 @@ internal static class ReplayControls
         report.Button.Bind(() => Ask(report.Object, new ReplayRequest(ReplayAsk.ShowReport)));
     }
 
+    /// <summary>The high-score page's way to a stage's best run (the hardest difficulty that has one).</summary>
+    public static void WatchBest(SceneObject control, int stage) => Ask(control, new ReplayRequest(ReplayAsk.WatchBest, stage, 0));
+
     private static void Ask(SceneObject control, ReplayRequest request)
     {
         if (control.Runtime is { } runtime) ReplayDesk.For(runtime).Ask(request);
