@@ -73,6 +73,8 @@ public sealed class WindowHost
         phaseClock.Restart();
     }
     private bool showStats;
+    private GameOptions? playerOptions;
+    private double loopClockSeconds;
     private string glName = "unknown";
     private string? lastClipboard;
 
@@ -92,7 +94,7 @@ public sealed class WindowHost
         // The player's options come before the window, which opens at their size and with their flags.
         var earlyLog = new DebugLog();
         var optionsFile = new OptionsFile(Path.Combine(GameHost.DataFolder(options), OptionsFile.FileName), earlyLog);
-        var settings = optionsFile.Options;
+        var settings = playerOptions = optionsFile.Options;
         var pages = new OptionsPages(settings);
         OptionsApply.FromCommandLine(options, settings);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -110,7 +112,7 @@ public sealed class WindowHost
         Raylib.SetWindowMinSize(480, 270);
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back)
-        Raylib.SetTargetFPS(options.Vsync ? 60 : 0);
+        var windowSettings = new WindowSettings(settings, options);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         Runtime runtime;
@@ -135,11 +137,13 @@ public sealed class WindowHost
             runtime.Log.Write($"graphics: {gl}");
             glName = gl;
             var renderer = new SceneRenderer(options.Shadows, GlInfo.IsSoftware(gl));
+            windowSettings.Start(renderer, options);
             var particles = new Particles();
             var ui = new UiRenderer(fonts);
             var audio = new AudioOutput(runtime.Log, useDevice: true, audioFile);
             var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot, Options = settings };
             pages.Mapper = mapper;
+            using var subtitles = new Subtitles(runtime.Log, settings, () => loopClockSeconds);
             var overlay = new OverlayLayout(runtime.Services, text => Raylib.SetClipboardText(text));
             var device = new DeviceFrame();
             var loopClock = Stopwatch.StartNew();
@@ -155,12 +159,17 @@ public sealed class WindowHost
 
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
-                double now = loopClock.Elapsed.TotalSeconds;
+                double now = loopClockSeconds = loopClock.Elapsed.TotalSeconds;
                 double real = frames == 0 ? 1.0 / 60 : now - lastFrameStart;
                 if (frames > 0) frameMs.Add(real * 1000);
                 lastFrameStart = now;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    settings.Fullscreen = !settings.Fullscreen;
+                    settings.Changed();
+                }
+                windowSettings.Apply(renderer);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
@@ -221,6 +230,7 @@ public sealed class WindowHost
                 Raylib.BeginDrawing();
                 scene.DrawShadowMap();
                 Phase("shadow");
+                bool scaled = windowSettings.BeginWorld(scene, w, h);
                 var fog = scene.Sun?.FogColor ?? scene.View.Camera?.Background ?? Rgba.Hex(0x8FB8DE);
                 Raylib.ClearBackground(UiRenderer.C(fog));
                 Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -234,6 +244,7 @@ public sealed class WindowHost
                 Phase("sky");
                 sparks.Draw(scene.View, scene.Sun);
                 Raylib.EndMode3D();
+                windowSettings.EndWorld(scaled, w, h);
                 Phase("particles");
 
                 ui.DrawWorld(shown, scene.View, scene.Sun, scene);
@@ -250,6 +261,8 @@ public sealed class WindowHost
                 replays.DrawPage(fonts, w, h);
                 replays.DrawNotice(fonts, now, w, h);
                 if (showStats) DrawStats(fonts, shown, scene, sparks, audio, h);
+                if (settings.FrameCounter) DrawFrameCounter(fonts, w, h);
+                if (subtitles.Current is { } subtitle) DrawSubtitle(fonts, subtitle, w, h);
                 DrawRecordsNotice(fonts, runtime, now, w, h);
                 Rlgl.DrawRenderBatchActive();
                 Phase("interface");
@@ -279,6 +292,7 @@ public sealed class WindowHost
             if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, audio, frames));
             audio.Dispose();
             ui.Dispose();
+            windowSettings.Dispose();
             particles.Dispose();
             renderer.Dispose();
             fonts.Dispose();
@@ -493,6 +507,28 @@ public sealed class WindowHost
         fonts.Draw(text, new Vector2(box.X + 14 * s, box.Y + 8 * s), px, new Color(255, 240, 220, 255));
     }
 
+    /// <summary>A subtitle: one line on a dark strip above the bottom of the window, clear of the controls.</summary>
+    private static void DrawSubtitle(Fonts fonts, string text, int w, int h)
+    {
+        float s = h / 720f, px = 22 * s;
+        var size = fonts.Measure(text, px, true);
+        var box = new Rectangle((w - size.X) / 2 - 16 * s, h - 200 * s, size.X + 32 * s, px + 18 * s);
+        UiRenderer.Panel(box, 8 * s, new Color(0, 0, 0, 185));
+        fonts.Draw(text, new Vector2(box.X + 16 * s, box.Y + 9 * s), px, new Color(255, 248, 225, 255), true);
+    }
+
+    /// <summary>The on-screen frame counter: frames per second and the frame time, top right, small.</summary>
+    private void DrawFrameCounter(Fonts fonts, int w, int h)
+    {
+        float s = h / 720f, px = 16 * s;
+        double ms = Recent(frameMs, 30);
+        var text = $"{Raylib.GetFPS()} FPS  {ms:0.0} ms";
+        // Top middle: the corners hold the read-outs and the minimap.
+        var box = new Rectangle(w * 0.5f - 80 * s, 6 * s, 160 * s, px + 10 * s);
+        UiRenderer.Panel(box, 6 * s, new Color(0, 0, 0, 150));
+        fonts.Draw(text, new Vector2(box.X + 10 * s, box.Y + 5 * s), px, new Color(200, 255, 200, 255));
+    }
+
     private void DrawStats(Fonts fonts, Runtime runtime, SceneRenderer renderer, Particles particles, AudioOutput audio, int h)
     {
         float s = h / 720f;
@@ -547,6 +583,8 @@ public sealed class WindowHost
             ["static_batches"] = renderer.BatchCount,
             ["shadows"] = renderer.ShadowsEnabled,
             ["shadow_map"] = renderer.ShadowSize,
+            ["shadow_quality"] = renderer.ShadowsEnabled ? (renderer.ShadowInterval > 2 || renderer.ShadowSize < 1024 ? "low" : "high") : "off",
+            ["render_scale"] = playerOptions?.RenderScale ?? 1,
             ["gl"] = glName,
             ["audio"] = audio.Active ? $"{audio.Started} started, {audio.Playing} playing at exit{(audio.Ready ? "" : ", to file only")}" : "silent",
             ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),

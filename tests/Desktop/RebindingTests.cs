@@ -137,3 +137,48 @@ public class FocusLossTests
         Assert.Equal(option ? 0f : 1f, r.Time.Scale);
     }
 }
+
+public class TurretFeelTests
+{
+    /// <summary>Where the game sees the mouse finger after a 50-pixel drag to the right on the right half, with this feel.</summary>
+    private static float DraggedTo(float sensitivity, bool invert)
+    {
+        using var rig = new KeyRig();
+        rig.Mapper.Options.MouseSensitivity = sensitivity;
+        rig.Mapper.Options.InvertMouse = invert;
+        rig.Device.Mouse = new System.Numerics.Vector2(1000, 300);
+        rig.Device.MouseDown = true;
+        rig.Device.MousePressed = true;
+        rig.Frame();
+        rig.Device.Mouse = new System.Numerics.Vector2(1050, 300);
+        rig.Frame();
+        return rig.R.Input.Touches.Single(t => t.FingerId == 0).Position.X;
+    }
+
+    [Theory]
+    [InlineData(1f, false, 1050f)]
+    [InlineData(2f, false, 1100f)]
+    [InlineData(0.5f, true, 975f)]
+    public void A_turret_drag_is_scaled_by_the_mouse_sensitivity_and_turned_round_when_inverted(float sensitivity, bool invert, float x)
+    {
+        Assert.Equal(x, DraggedTo(sensitivity, invert), 2);
+    }
+
+    [Fact]
+    public void The_right_stick_turns_the_turret_past_its_dead_zone_scaled_by_the_pad_sensitivity()
+    {
+        using var rig = new KeyRig();
+        rig.StartStage(1);
+        var o = rig.Mapper.Options;
+        o.PadDeadZone = 0.3f;
+        o.PadSensitivity = 2f;
+        rig.Device.RightStick = new System.Numerics.Vector2(0.2f, 0);
+        rig.Frame();
+        Assert.DoesNotContain(rig.R.Input.Touches, t => t.FingerId == InputMapper.TurretFinger);
+        rig.Device.RightStick = new System.Numerics.Vector2(0.5f, 0);
+        rig.Frame();
+        rig.Frame();
+        var finger = rig.R.Input.Touches.Single(t => t.FingerId == InputMapper.TurretFinger);
+        Assert.Equal(1280 * 0.75f + 0.5f * 2f * InputMapper.TurretReach, finger.Position.X, 2);
+    }
+}

@@ -118,7 +118,7 @@ public sealed class OptionsFile
         Number("renderScale", 0.25f, 1f, o => o.RenderScale, (o, v) => o.RenderScale = v),
         Flag("frameCounter", o => o.FrameCounter, (o, v) => o.FrameCounter = v),
         Choice("palette", o => o.Palette, (o, v) => o.Palette = v),
-        Number("interfaceScale", 0.75f, 1.5f, o => o.InterfaceScale, (o, v) => o.InterfaceScale = v),
+        Number("interfaceScale", 0.8f, 1.1f, o => o.InterfaceScale, (o, v) => o.InterfaceScale = v),
         Flag("subtitles", o => o.Subtitles, (o, v) => o.Subtitles = v),
         Flag("pauseOnFocusLoss", o => o.PauseOnFocusLoss, (o, v) => o.PauseOnFocusLoss = v),
     };

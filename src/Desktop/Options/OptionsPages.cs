@@ -28,7 +28,7 @@ public sealed class OptionsPages : ISettingsHost
         ["effectsVolume"] = new(0f, 1f, 0.05f, o => o.EffectsVolume, (o, v) => o.EffectsVolume = v, Percent),
         ["musicVolume"] = new(0f, 1f, 0.05f, o => o.MusicVolume, (o, v) => o.MusicVolume = v, Percent),
         ["renderScale"] = new(0.5f, 1f, 0.05f, o => o.RenderScale, (o, v) => o.RenderScale = v, Percent),
-        ["interfaceScale"] = new(0.75f, 1.5f, 0.05f, o => o.InterfaceScale, (o, v) => o.InterfaceScale = v, Percent),
+        ["interfaceScale"] = new(0.8f, 1.1f, 0.05f, o => o.InterfaceScale, (o, v) => o.InterfaceScale = v, Percent),
     };
 
     private static readonly string[] OnOff = { "Off", "On" };
@@ -167,7 +167,7 @@ public sealed class OptionsPages : ISettingsHost
         {
             pick.Set(options, (pick.Get(options) + 1) % pick.Names.Length);
             options.Changed();
-            Status = pick.Later ?? "";
+            Status = pick.Later ?? (id == "resolution" && options.Fullscreen ? "The window takes this size when it leaves fullscreen." : "");
             version++;
             return;
         }

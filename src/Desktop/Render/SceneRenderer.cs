@@ -43,10 +43,35 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int BatchMaxVertices = 60000;
     private const double BatchMillisecondsPerFrame = 3;
     /// <summary>Texels on a side of the shadow map: smaller on software GL, where every texel is paid for on the CPU.</summary>
-    public int ShadowSize { get; }
+    public int ShadowSize { get; private set; }
     /// <summary>Frames between refreshes of the shadow map: every frame on a GPU; every second frame on software GL, where
     /// the map costs a quarter of the frame and a shadow one frame old is not seen.</summary>
-    public int ShadowInterval { get; }
+    public int ShadowInterval { get; private set; }
+
+    private readonly int fullShadowSize, fullShadowInterval;
+
+    /// <summary>
+    /// The shadows' quality: low halves the map's side and refreshes it half as often, for slow machines.
+    /// The map is made again at its new size the next time it is drawn.
+    /// </summary>
+    public void UseLowShadows(bool low)
+    {
+        int size = low ? fullShadowSize / 2 : fullShadowSize, interval = low ? fullShadowInterval * 2 : fullShadowInterval;
+        if (size == ShadowSize && interval == ShadowInterval) return;
+        ShadowSize = size;
+        ShadowInterval = interval;
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        if (shadowColor != 0) Rlgl.UnloadTexture(shadowColor);
+        shadowFbo = shadowColor = shadowDepth = 0;
+        shadowReady = false;
+        shadowFresh = false;
+    }
+
+    /// <summary>Distance fog on (the scene's sun sets its range) or off.</summary>
+    public bool Fog { get; set; } = true;
+
+    /// <summary>The pixels the world is drawn into, when not the window's own (a smaller target scaled up).</summary>
+    public Vector2? TargetSize { get; set; }
     private long shadowFrames;
     private bool shadowFresh;
     private const float ShadowHalfExtent = 60f;
@@ -107,8 +132,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(bool shadows, bool softwareGl)
     {
         ShadowsEnabled = shadows;
-        ShadowSize = softwareGl ? 1024 : 2048;
-        ShadowInterval = softwareGl ? 2 : 1;
+        ShadowSize = fullShadowSize = softwareGl ? 1024 : 2048;
+        ShadowInterval = fullShadowInterval = softwareGl ? 2 : 1;
         plain = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, false), Shaders.Variant(Shaders.WorldFragment, false));
         shadowed = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, true), Shaders.Variant(Shaders.WorldFragment, true));
         foreach (var name in new[] { "matModel", "matNormal", "matViewProj", "matLight", "uvTransform", "texture0", "shadowMap", "colDiffuse",
@@ -518,7 +543,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var zenith = new Vector3(bg.R * 0.55f, bg.G * 0.72f, MathF.Min(1, bg.B * 1.05f));
         Matrix4x4.Invert(v.ViewProjection, out var inv);
         Raylib.SetShaderValueMatrix(sky, skyInv, Matrix4x4.Transpose(inv));
-        Raylib.SetShaderValue(sky, skyViewport, new Vector2(v.Width, v.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky, skyViewport, TargetSize ?? new Vector2(v.Width, v.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(sky, skyCam, v.Eye, ShaderUniformDataType.Vec3);
         var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1, 0.3f));
         Raylib.SetShaderValue(sky, skySun, dir, ShaderUniformDataType.Vec3);
@@ -830,6 +855,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Uniform("ambient", new Vector3(am.R, am.G, am.B));
         Uniform("fogColor", new Vector3(fc.R, fc.G, fc.B));
         float fogStart = sun?.FogStart ?? v.Far * 0.5f, fogEnd = sun?.FogEnd ?? v.Far;
+        if (!Fog) (fogStart, fogEnd) = (1e7f, 1e7f + 1);
         fogEnd = MathF.Min(fogEnd, v.Far);
         Uniform("fogRange", new Vector2(MathF.Min(fogStart, fogEnd - 1), fogEnd));
         Uniform("camPos", v.Eye);

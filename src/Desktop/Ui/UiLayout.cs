@@ -47,11 +47,20 @@ public readonly record struct UiHit(UiHitKind Kind, UiNode? Node)
 /// </summary>
 public static class UiLayout
 {
-    public static float Scale(int windowHeight) => windowHeight <= 0 ? 1 : windowHeight / Canvas.ReferenceHeight;
+    /// <summary>
+    /// The player's interface size (the options' interface scale): the screen canvases are laid out in
+    /// 720 / this many units, so above one every widget is that much larger. Kept near one, as the menus'
+    /// pages are made for a space 720 units high.
+    /// </summary>
+    public static float InterfaceScale { get; set; } = 1;
+
+    private static float Reference => Canvas.ReferenceHeight / Math.Clamp(InterfaceScale, 0.5f, 2f);
+
+    public static float Scale(int windowHeight) => windowHeight <= 0 ? 1 : windowHeight / Reference;
 
     /// <summary>The whole window in canvas units.</summary>
     public static UiBox ScreenBox(int windowWidth, int windowHeight) =>
-        new(0, 0, windowHeight <= 0 ? 0 : windowWidth * Canvas.ReferenceHeight / windowHeight, Canvas.ReferenceHeight);
+        new(0, 0, windowHeight <= 0 ? 0 : windowWidth * Reference / windowHeight, Reference);
 
     /// <summary>A window pixel (top-left origin, as the window reports the mouse) in canvas units.</summary>
     public static Vector2 ToCanvas(Vector2 windowPixel, int windowHeight)

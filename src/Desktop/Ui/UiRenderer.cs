@@ -14,10 +14,20 @@ public sealed class UiRenderer : IDisposable
 
     public UiRenderer(Fonts fonts) => this.fonts = fonts;
 
-    public static Color C(Rgba c, float alpha = 1f) =>
-        new(GpuResources.ToByte(c.R), GpuResources.ToByte(c.G), GpuResources.ToByte(c.B), GpuResources.ToByte(c.A * alpha));
+    /// <summary>The player's colour palette for the sides (see the options), applied to every colour drawn; null draws them as they are.</summary>
+    public static Func<Rgba, Rgba>? Recolour { get; set; }
 
-    private static Color Shade(Rgba c, float k, float alpha) => C(new Rgba(MathF.Min(1, c.R * k), MathF.Min(1, c.G * k), MathF.Min(1, c.B * k), c.A), alpha);
+    public static Color C(Rgba c, float alpha = 1f)
+    {
+        if (Recolour is { } r) c = r(c);
+        return new(GpuResources.ToByte(c.R), GpuResources.ToByte(c.G), GpuResources.ToByte(c.B), GpuResources.ToByte(c.A * alpha));
+    }
+
+    private static Color Shade(Rgba c, float k, float alpha)
+    {
+        if (Recolour is { } r) c = r(c);
+        return C(new Rgba(MathF.Min(1, c.R * k), MathF.Min(1, c.G * k), MathF.Min(1, c.B * k), c.A), alpha);
+    }
 
     private static Rgba Grey(Rgba c)
     {

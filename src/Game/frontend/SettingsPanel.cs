@@ -195,7 +195,7 @@ public sealed class SettingsPanel : Component
     // ------------------------------------------------------------------ building
 
     private static readonly Rgba Ink = Rgba.Hex(0xF1EBDD), Muted = Rgba.Hex(0xB9B2A2), Accent = Rgba.Hex(0xE59A2F);
-    private static readonly Rgba PanelColor = new(0.055f, 0.07f, 0.085f, 0.94f);
+    private static readonly Rgba PanelColor = new(0.055f, 0.07f, 0.085f, 0.985f);
     private static readonly Rgba Button = new(0.17f, 0.205f, 0.235f, 0.96f);
     private static readonly Rgba SelectedTab = Rgba.Hex(0xC9741C);
 

@@ -252,8 +252,8 @@ public static partial class MainMenuScene
         for (int i = 0; i < SettingsPanel.TabTitles.Length; i++)
         {
             var title = SettingsPanel.TabTitles[i];
-            float x = 40 + (i % 2) * 172, y = -372 - (i / 2) * 48;
-            menu.SettingsButtons.Add(page.Add(Control($"Settings{title}", title, menu.SettingsButton, ButtonColor, r => Place(r, 0, 1, x, y, 166, 42))));
+            float x = 40 + (i % 2) * 172, y = -364 - (i / 2) * 46;
+            menu.SettingsButtons.Add(page.Add(Control($"Settings{title}", title, menu.SettingsButton, ButtonColor, r => Place(r, 0, 1, x, y, 166, 40))));
         }
         foreach (var b in menu.SettingsButtons)
             if (b.FindChild("Caption")?.GetComponent<TextLabel>() is { } caption) caption.FontSize = BodySize;
