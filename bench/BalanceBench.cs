@@ -264,7 +264,14 @@ public static class BalanceBench
                 lastHealth = movement.Health;
             }
             bool now = player != null && movement != null && movement.Health > 0;
-            if (alive && !now) Deaths++;
+            if (alive && !now)
+            {
+                Deaths++;
+                // The killing shell's frame also takes the tank away (removed, or hidden until it revives),
+                // so the rest of its health is the last of the damage.
+                if (player == null) Damage += Math.Max(0, lastHealth);
+                lastHealth = 0;
+            }
             alive = now;
         }
 

@@ -76,9 +76,27 @@ public static class HeadlessHost
         foreach (var (k, v) in GameSetup.RunReport(runtime)) report[k] = v;
         if (audio != null) report["audio"] = audio.Report();
         if (o.Record != null && recorded) report["replay"] = o.Record;
+        if (keeper?.Report is { } r) report["report"] = ReportSummary(r);
         output.WriteLine(JsonSerializer.Serialize(report));
         return recorded ? 0 : 1;
     }
+
+    /// <summary>The after-action report's totals, for the JSON line.</summary>
+    public static Dictionary<string, object> ReportSummary(MissionReport r) => new()
+    {
+        ["seconds"] = Math.Round(r.Seconds, 2),
+        ["damage_dealt"] = r.TotalDealt,
+        ["damage_taken"] = r.TotalTaken,
+        ["shells_fired"] = r.ShellsFired,
+        ["shell_hits"] = r.ShellHits,
+        ["missiles_fired"] = r.MissilesFired,
+        ["missiles_locked"] = r.MissilesLocked,
+        ["missile_hits"] = r.MissileHits,
+        ["crates_picked"] = r.CratesPicked,
+        ["targets_fell"] = r.TargetsFellAt.Count,
+        ["times_hit"] = r.PlayerHitAt.Count,
+        ["longest_hit"] = r.Hits.Count > 0 ? Math.Round(r.Hits.Max(h => h.Distance), 1) : 0,
+    };
 
     /// <summary>
     /// Runs a replay again without a window and compares the state hash of every recorded second.

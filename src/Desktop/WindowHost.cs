@@ -88,6 +88,7 @@ public sealed class WindowHost
 
     private int Loop()
     {
+        ArtWarmup.Start();
         // The file first: one that cannot be written stops the run before a window opens.
         var audioFile = options.AudioOut != null ? AudioOutput.OpenFile(options.AudioOut) : null;
         // The player's options come before the window, which opens at their size and with their flags.
@@ -154,7 +155,6 @@ public sealed class WindowHost
             var keeper = runtime.Tap is ReplayRecorder recorder
                 ? new ReplayKeeper(runtime, recorder, Replays.Folder(options), m => runtime.Log.Write($"replay: {m}"))
                 : null;
-            ReplayDesk.For(runtime).Available = true;
             var viewer = options.Replay != null ? replays.OpenFile(options.Replay, "", fonts, GlInfo.IsSoftware(gl)) : null;
 
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
@@ -174,7 +174,8 @@ public sealed class WindowHost
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
                 // ---- input and simulation: the game, or a replay being watched over it
-                if (viewer == null)
+                if (replays.PageOpen) replays.UpdatePage(w, h);
+                else if (viewer == null)
                 {
                     ReadDevices(device, w, h);
                     ScriptedKeys(device, now);
@@ -189,13 +190,24 @@ public sealed class WindowHost
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
                     ForwardClipboard(runtime);
                     keeper?.AfterFrame();
-                    if (ReplayDesk.For(runtime).Take() is { } ask) viewer = replays.Open(ask, keeper, fonts, GlInfo.IsSoftware(gl));
+                    FollowGhost(keeper, runtime.Log);
+                    if (ReplayDesk.For(runtime).Take() is { } ask)
+                    {
+                        if (ask.Ask == ReplayAsk.ShowReport) replays.ShowReport(keeper?.Report, MissionTitle(keeper?.Report));
+                        else viewer = replays.Open(ask, keeper, fonts, GlInfo.IsSoftware(gl));
+                    }
                 }
                 else
                 {
+                    ViewerPresses(viewer, now);
                     frameClock.Restart();
                     viewer.Update(real, w, h);
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
+                    if (viewer.ReportAsked)
+                    {
+                        viewer.ReportAsked = false;
+                        replays.ReportOf(viewer.Clock.Data, $"Replay of {viewer.Title}: after-action report");
+                    }
                     if (viewer.Closed)
                     {
                         viewer.Dispose();
@@ -228,6 +240,7 @@ public sealed class WindowHost
                 Phase("world");
                 scene.DrawSky();
                 scene.DrawTransparent();
+                if (viewer == null && ghost?.Tank is { } ghostTank) scene.DrawGhost(ghostTank, GhostRun.Tint, GhostRun.Alpha);
                 Phase("sky");
                 sparks.Draw(scene.View, scene.Sun);
                 Raylib.EndMode3D();
@@ -244,6 +257,8 @@ public sealed class WindowHost
                     ui.DrawOverlays(runtime.Services, overlay, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 }
                 else viewer.DrawControls(w, h);
+                if (viewer == null && ghost != null && keeper != null && !replays.PageOpen) ghost.DrawSplits(fonts, keeper.Checkpoints, w, h);
+                replays.DrawPage(fonts, w, h);
                 replays.DrawNotice(fonts, now, w, h);
                 if (showStats) DrawStats(fonts, shown, scene, sparks, audio, h);
                 if (settings.FrameCounter) DrawFrameCounter(fonts, w, h);
@@ -272,6 +287,7 @@ public sealed class WindowHost
 
             optionsFile.SaveIfChanged();
             viewer?.Dispose();
+            ghost?.Dispose();
             if (keeper != null && !keeper.Finish(options.Record)) exit = 1;
             if (options.Stats) Console.WriteLine(StatsLine(runtime, renderer, audio, frames));
             audio.Dispose();
@@ -284,6 +300,31 @@ public sealed class WindowHost
         Raylib.CloseWindow();
         return exit;
     }
+
+    private GhostRun? ghost;
+    private int ghostMission;
+
+    /// <summary>In stage four the best run kept for the difficulty rides along from the start of each mission to its end.</summary>
+    private void FollowGhost(ReplayKeeper? keeper, DebugLog log)
+    {
+        if (keeper == null) return;
+        if (!keeper.InMission || keeper.Stage != 4)
+        {
+            ghost?.Dispose();
+            ghost = null;
+            return;
+        }
+        if (ghostMission != keeper.MissionNumber)
+        {
+            ghostMission = keeper.MissionNumber;
+            ghost?.Dispose();
+            ghost = GhostRun.For(Replays.Folder(options), keeper.Difficulty, options.DataDir, log);
+        }
+        ghost?.Follow(keeper.MissionSeconds);
+    }
+
+    private static string MissionTitle(MissionReport? r) =>
+        r == null ? "" : $"Stage {r.Stage}, {Records.DifficultyWord(r.Difficulty) ?? "-"}: after-action report";
 
     /// <summary>A small tank on a dark tile, painted here so the program ships no picture files.</summary>
     private static void SetIcon()
@@ -315,6 +356,18 @@ public sealed class WindowHost
         {
             if (mapper.PressFirst(new[] { presses[nextPress].Control }) == null)
                 Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no control of that name that a click could reach at {now:0.0} s");
+            nextPress++;
+        }
+    }
+
+    /// <summary>While a replay is watched, scripted presses go to its bar of controls, by their labels.</summary>
+    private void ViewerPresses(ReplayViewer viewer, double now)
+    {
+        var presses = options.Presses.OrderBy(p => p.At).ToList();
+        while (nextPress < presses.Count && presses[nextPress].At <= now)
+        {
+            if (!viewer.Press(presses[nextPress].Control))
+                Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: the replay has no control of that name");
             nextPress++;
         }
     }

@@ -237,10 +237,10 @@ public class BotTests
     /// over its hull. The bots that hunt by their scan ray must find it on level ground at fighting range.
     /// </summary>
     [Theory]
-    [InlineData("ice", 20f)]
-    [InlineData("ice", 40f)]
-    [InlineData("enemy", 20f)]
-    [InlineData("enemy", 40f)]
+    [InlineData("ice", 12f)]
+    [InlineData("ice", 30f)]
+    [InlineData("enemy", 12f)]
+    [InlineData("enemy", 30f)]
     public void The_scan_ray_finds_the_players_tank_on_level_ground(string kind, float range)
     {
         using var w = new TestWorld();

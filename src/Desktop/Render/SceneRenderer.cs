@@ -795,6 +795,51 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
     }
 
+    /// <summary>
+    /// Draws the meshes under <paramref name="root"/> (an object of another run: a best run's ghost tank)
+    /// into this frame's view, see-through in one tint. Call after <see cref="DrawWorld"/>.
+    /// </summary>
+    public void DrawGhost(SceneObject root, Rgba tint, float alpha)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableShader(world.Id);
+        SetFrameUniforms();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true, Mesh: { } mesh, Material: { } material }) continue;
+            var w = o.Transform.LocalToWorld;
+            Matrix4x4.Invert(w, out var inv);
+            SetMatrices(w, Matrix4x4.Transpose(inv));
+            EMaterial? last = null;
+            SetMaterial(material, ref last);
+            // One flat, glowing tint: a ghost reads as a ghost, not as a second tank.
+            Uniform("colDiffuse", new Vector4(tint.R, tint.G, tint.B, alpha));
+            Uniform("emission", 0.6f);
+            Uniform("useTexture", 0f);
+            Rlgl.EnableTexture(white.Id);
+            var gpu = GpuResources.Upload(mesh);
+            // Its own depth first, so a ghost shows only its near side.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            DrawGpu(gpu);
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            DrawGpu(gpu);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(CullBack);
+    }
+
     private void SetFrameUniforms()
     {
         var v = View;

@@ -13,6 +13,8 @@ public sealed class ReplayClock : IDisposable
     public static readonly double[] Speeds = { 0.25, 0.5, 1, 2, 4, 8 };
     /// <summary>Wall time a window frame may spend simulating toward a seek.</summary>
     public const double SeekSliceSeconds = 0.03;
+    /// <summary>Wall time one <see cref="Advance"/> may spend on a seek (a ghost running beside a live mission takes less).</summary>
+    public double SliceSeconds { get; set; } = SeekSliceSeconds;
 
     private readonly string? dataDir;
     private readonly double[] startOf;
@@ -66,7 +68,7 @@ public sealed class ReplayClock : IDisposable
     {
         Paused = true;
         if (SeekTarget != null) return;
-        Run(() => Playback.Step());
+        Run(() => StepOne());
     }
 
     /// <summary>Goes to a moment of the recording; back means simulating again from the start.</summary>
@@ -87,7 +89,7 @@ public sealed class ReplayClock : IDisposable
             var wall = System.Diagnostics.Stopwatch.StartNew();
             Run(() =>
             {
-                while (!Playback.Finished && Now < target - 1e-9 && wall.Elapsed.TotalSeconds < SeekSliceSeconds) Playback.Step();
+                while (!Playback.Finished && Now < target - 1e-9 && wall.Elapsed.TotalSeconds < SliceSeconds) StepOne();
             });
             SeekProgress = target <= 0 ? 1 : Math.Clamp(Now / target, 0, 1);
             if (Playback.Finished || Now >= target - 1e-9) { SeekTarget = null; SeekProgress = 1; }
@@ -102,11 +104,19 @@ public sealed class ReplayClock : IDisposable
             while (!Playback.Finished && owed > 0)
             {
                 double before = Now;
-                Playback.Step();
+                StepOne();
                 owed -= Now - before;
             }
         });
         if (Playback.Finished) Paused = true;
+    }
+
+    /// <summary>Called after each recorded frame that runs (a report gathers the mission this way).</summary>
+    public Action<ReplayClock>? FrameDone { get; set; }
+
+    private void StepOne()
+    {
+        if (Playback.Step()) FrameDone?.Invoke(this);
     }
 
     /// <summary>Runs the playback with its own share of process-wide game state, and gives the live run back its own.</summary>

@@ -35,32 +35,57 @@ public sealed class ReplayKeeper
     public string? LastMission { get; private set; }
     /// <summary>The last stage and difficulty played, for a whole-run file's header.</summary>
     public int LastStage => stage;
+    /// <summary>The report of the mission being played, or of the last one; null before the first.</summary>
+    public MissionReport? Report { get; private set; }
 
     public void AfterFrame()
     {
         int now = MissionWatch.Stage(runtime);
         if (now != stage || (now > 0 && runtime.Scenes.LoadCount != loads))
         {
-            if (stage > 0 && !saved) SaveMission();
+            if (begun && !saved) SaveMission();
             stage = now;
             loads = runtime.Scenes.LoadCount;
             saved = false;
-            if (stage > 0)
-            {
-                difficulty = MissionWatch.Difficulty(runtime);
-                startFrame = recorder.FrameCount;
-                startSeconds = recorder.Seconds;
-            }
+            begun = false;
         }
-        if (stage > 0 && !saved && MissionWatch.Over(runtime)) SaveMission();
+        // The mission begins when the stage's intro hands over; its time, report and checkpoints count from there.
+        if (stage > 0 && !begun && MissionWatch.Begun(runtime))
+        {
+            begun = true;
+            MissionNumber++;
+            difficulty = MissionWatch.Difficulty(runtime);
+            startFrame = recorder.FrameCount;
+            startSeconds = recorder.Seconds;
+            Report = new MissionReport { Stage = stage, Difficulty = difficulty };
+            checkpoints.Clear();
+        }
+        if (!begun || saved) return;
+        // The report stops with the result, as the mission does.
+        Report?.Sample(runtime, recorder.Seconds - startSeconds);
+        for (int n = MissionWatch.Checkpoints(runtime); checkpoints.Count < n;) checkpoints.Add((float)MissionSeconds);
+        if (MissionWatch.Over(runtime)) SaveMission();
     }
 
+    private bool begun;
+    /// <summary>Counts the missions begun in this run.</summary>
+    public int MissionNumber { get; private set; }
     private int loads = -1;
+    private readonly List<float> checkpoints = new();
+
+    /// <summary>Seconds since the mission being played began (0 outside a mission).</summary>
+    public double MissionSeconds => begun ? recorder.Seconds - startSeconds : 0;
+    /// <summary>A mission is under way (its intro is over) and not yet saved.</summary>
+    public bool InMission => begun && !saved;
+    public int Stage => stage;
+    public int Difficulty => difficulty;
+    /// <summary>Seconds into this mission at each checkpoint passed (stage four).</summary>
+    public IReadOnlyList<float> Checkpoints => checkpoints;
 
     /// <summary>At the end of the run: a mission still going is kept as it stands, and the whole run goes to <paramref name="recordPath"/>.</summary>
     public bool Finish(string? recordPath)
     {
-        if (stage > 0 && !saved) SaveMission();
+        if (begun && !saved) SaveMission();
         if (recordPath == null) return true;
         Stamp();
         try
@@ -78,11 +103,12 @@ public sealed class ReplayKeeper
     private void Stamp()
     {
         var h = recorder.Header;
-        h.Stage = stage > 0 ? stage : h.LaunchStage;
-        h.Difficulty = stage > 0 ? difficulty : h.LaunchDifficulty;
-        h.MissionStartFrame = stage > 0 ? startFrame : 0;
+        h.Stage = begun ? stage : h.LaunchStage;
+        h.Difficulty = begun ? difficulty : h.LaunchDifficulty;
+        h.MissionStartFrame = begun ? startFrame : 0;
         h.MissionEndFrame = recorder.FrameCount;
-        (h.Score, h.TieBreak) = MissionWatch.Score(runtime, recorder.Seconds - startSeconds);
+        (h.Score, h.TieBreak) = MissionWatch.Score(runtime, checkpoints.Count > 0 ? checkpoints[^1] : MissionSeconds);
+        h.Checkpoints = checkpoints.ToList();
     }
 
     private void SaveMission()

@@ -20,12 +20,146 @@ public sealed class ReplayShelf
         this.log = log;
     }
 
+    private ReportJob? job;
+    private string jobTitle = "";
+    private MissionReport? shown;
+    private string shownTitle = "";
+    private Texture2D? picture;
+    private string? savedTo;
+    private readonly List<(Rectangle Box, string Label, Action Act)> pageButtons = new();
+
+    /// <summary>The report page is up (or being gathered): it takes the window's input.</summary>
+    public bool PageOpen => job != null || shown != null;
+
+    /// <summary>Shows the report of the mission just played.</summary>
+    public void ShowReport(MissionReport? report, string title)
+    {
+        if (report == null) { Tell("There is no report of a mission yet."); return; }
+        Show(report, title);
+    }
+
+    /// <summary>Gathers the report of a replayed mission by running it again unseen, then shows it.</summary>
+    public void ReportOf(ReplayData data, string title)
+    {
+        job?.Dispose();
+        job = new ReportJob(data, options.DataDir);
+        jobTitle = title;
+    }
+
+    private void Show(MissionReport report, string title)
+    {
+        ClosePage();
+        shown = report;
+        shownTitle = title;
+        var png = ReportCharts.Png(report, title);
+        var img = Raylib.LoadImageFromMemory(".png", png);
+        picture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(picture.Value, TextureFilter.Bilinear);
+    }
+
+    private void ClosePage()
+    {
+        if (picture is { } t) Raylib.UnloadTexture(t);
+        picture = null;
+        shown = null;
+        savedTo = null;
+        job?.Dispose();
+        job = null;
+    }
+
+    public void UpdatePage(int w, int h)
+    {
+        if (job != null)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { ClosePage(); return; }
+            if (job.Advance())
+            {
+                var report = job.Report;
+                job.Dispose();
+                job = null;
+                Show(report, jobTitle);
+            }
+            return;
+        }
+        if (shown == null) return;
+        LayoutPage(w, h);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { ClosePage(); return; }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            var mouse = Raylib.GetMousePosition();
+            foreach (var (box, _, act) in pageButtons.ToList())
+                if (Raylib.CheckCollisionPointRec(mouse, box)) { act(); break; }
+        }
+    }
+
+    private void LayoutPage(int w, int h)
+    {
+        float s = h / 720f;
+        pageButtons.Clear();
+        float bw = 230 * s, bh = 46 * s, y = h - 62 * s;
+        pageButtons.Add((new Rectangle(w * 0.5f - bw - 10 * s, y, bw, bh), "Save PNG and CSV", Save));
+        pageButtons.Add((new Rectangle(w * 0.5f + 10 * s, y, bw, bh), "Close", ClosePage));
+    }
+
+    private void Save()
+    {
+        if (shown == null) return;
+        var folder = Replays.Folder(options);
+        var name = $"report-{DateTime.UtcNow:yyyyMMdd-HHmmss}-stage{shown.Stage}-d{shown.Difficulty}";
+        try
+        {
+            var (png, _) = ReportCharts.Save(shown, shownTitle, folder, name);
+            savedTo = $"Saved {Path.GetFileName(png)} and its .csv in {folder}";
+            log.Write($"report: written to {Path.Combine(folder, name)}.png and .csv");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            savedTo = $"The report could not be saved: {e.Message}";
+            log.Write($"report: {savedTo}");
+        }
+    }
+
+    /// <summary>The report page over everything: the charts, fitted to the window, and its buttons.</summary>
+    public void DrawPage(Fonts fonts, int w, int h)
+    {
+        if (!PageOpen) return;
+        float s = h / 720f;
+        Raylib.DrawRectangle(0, 0, w, h, new Color(8, 12, 18, 235));
+        if (job != null)
+        {
+            var box = new Rectangle(w * 0.5f - 220 * s, h * 0.5f - 40 * s, 440 * s, 80 * s);
+            UiRenderer.Panel(box, 10 * s, new Color(20, 28, 38, 255));
+            fonts.Draw("Gathering the report from the replay...", new Vector2(box.X + 20 * s, box.Y + 12 * s), 18 * s, Color.White);
+            var bar = new Rectangle(box.X + 20 * s, box.Y + 46 * s, box.Width - 40 * s, 14 * s);
+            UiRenderer.Panel(bar, 6 * s, new Color(255, 255, 255, 50));
+            UiRenderer.Panel(new Rectangle(bar.X, bar.Y, bar.Width * (float)job.Progress, bar.Height), 6 * s, new Color(92, 200, 240, 255));
+            return;
+        }
+        if (picture is not { } tex) return;
+        LayoutPage(w, h);
+        float room = h - 84 * s;
+        float scale = MathF.Min((w - 24 * s) / tex.Width, room / tex.Height);
+        var dest = new Rectangle((w - tex.Width * scale) / 2, 10 * s + (room - tex.Height * scale) / 2, tex.Width * scale, tex.Height * scale);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, Color.White);
+        var mouse = Raylib.GetMousePosition();
+        foreach (var (box, label, _) in pageButtons)
+        {
+            bool over = Raylib.CheckCollisionPointRec(mouse, box);
+            UiRenderer.Panel(box, 10 * s, over ? new Color(70, 96, 124, 255) : new Color(44, 60, 78, 255));
+            float px = 20 * s;
+            var size = fonts.Measure(label, px, true);
+            fonts.Draw(label, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + (box.Height - size.Y) / 2), px, Color.White, true);
+        }
+        if (savedTo != null) fonts.Draw(savedTo, new Vector2(24 * s, h - 22 * s), 14 * s, new Color(242, 193, 78, 255));
+    }
+
     public ReplayViewer? Open(ReplayRequest ask, ReplayKeeper? keeper, Fonts fonts, bool softwareGl)
     {
         string? path = ask.Ask switch
         {
             ReplayAsk.WatchLastMission => keeper?.LastMission,
-            ReplayAsk.WatchBest => ReplayKeeper.BestRun(Replays.Folder(options), ask.Stage, ask.Difficulty),
+            ReplayAsk.WatchBest => BestOf(ask.Stage, ask.Difficulty),
             _ => null,
         };
         if (path == null)
@@ -33,8 +167,18 @@ public sealed class ReplayShelf
             Tell(ask.Ask == ReplayAsk.WatchBest ? "No best run of that stage and difficulty has been kept yet." : "No replay of this mission was kept.");
             return null;
         }
-        string title = ask.Ask == ReplayAsk.WatchBest ? $"best run, stage {ask.Stage}" : "this mission";
+        string title = ask.Ask == ReplayAsk.WatchBest ? "best run" : "this mission";
         return OpenFile(path, title, fonts, softwareGl);
+    }
+
+    /// <summary>The best run of the stage at the difficulty, or with difficulty 0 at the hardest that has one.</summary>
+    private string? BestOf(int stage, int difficulty)
+    {
+        var folder = Replays.Folder(options);
+        if (difficulty > 0) return ReplayKeeper.BestRun(folder, stage, difficulty);
+        for (int d = 3; d >= 1; d--)
+            if (ReplayKeeper.BestRun(folder, stage, d) is { } path) return path;
+        return null;
     }
 
     public ReplayViewer? OpenFile(string path, string title, Fonts fonts, bool softwareGl)

@@ -42,6 +42,8 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>Switch to the free camera as soon as the player's view has been drawn once (it starts from there).</summary>
     public bool StartFree { get; set; }
     public bool Closed { get; private set; }
+    /// <summary>The player asked for the after-action report of the watched mission.</summary>
+    public bool ReportAsked { get; set; }
     public SceneRenderer Renderer => renderer;
     public Particles Particles => particles;
     public Runtime Runtime => Clock.Runtime;
@@ -58,6 +60,20 @@ public sealed class ReplayViewer : IDisposable
             pitch = -0.45f;
         }
         FreeCamera = on;
+    }
+
+    /// <summary>Presses a control of the bar by its label, as a click would. False when there is none of that name.</summary>
+    public bool Press(string label)
+    {
+        var h = Raylib.GetScreenHeight();
+        Layout(Raylib.GetScreenWidth(), h);
+        foreach (var (_, name, act) in buttons)
+        {
+            if (!string.Equals(name, label, StringComparison.OrdinalIgnoreCase)) continue;
+            act();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Reads the viewer's keys and mouse and moves the replay on by one window frame.</summary>
@@ -141,6 +157,7 @@ public sealed class ReplayViewer : IDisposable
         Add("Slower", Clock.Slower);
         Add("Faster", Clock.Faster);
         Add(FreeCamera ? "Player view" : "Free camera", () => UseFreeCamera(!FreeCamera), 1.3f);
+        Add("Report", () => ReportAsked = true);
         Add("Close", () => Closed = true);
         timeline = new Rectangle(x + 16 * s, y + bh * 0.5f - 5 * s, Math.Max(60 * s, w - x - 150 * s), 10 * s);
     }

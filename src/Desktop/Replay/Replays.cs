@@ -9,10 +9,16 @@ public static class Replays
 {
     public const string FolderName = "replays";
 
-    /// <summary>The game's version as built; a replay of another build may part from this one, so it is refused.</summary>
-    public static string GameVersion { get; } =
+    /// <summary>
+    /// The game's version (without the build's source stamp): a replay of another version is refused. Builds
+    /// of one version keep each other's replays, best runs above all; should one play differently, the
+    /// second hashes say where it parts.
+    /// </summary>
+    public static string GameVersion { get; } = Plain(
         typeof(GameSetup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(GameSetup).Assembly.GetName().Version?.ToString() ?? "0";
+        ?? typeof(GameSetup).Assembly.GetName().Version?.ToString() ?? "0");
+
+    private static string Plain(string version) => version.Split('+')[0];
 
     public static string Folder(LaunchOptions o) => Path.Combine(o.DataDir ?? PreferenceStore.DefaultDirectory(), FolderName);
 

@@ -10,6 +10,19 @@ public static class MissionWatch
 
     public static int Difficulty(Runtime runtime) => GodController.Find(runtime)?.LevelMode ?? 0;
 
+    /// <summary>True once the stage's intro has handed over to the mission (its manager runs).</summary>
+    public static bool Begun(Runtime runtime)
+    {
+        switch (Stage(runtime))
+        {
+            case 1: foreach (var m in runtime.ComponentsOf<StageManager>()) return m.Enabled; return false;
+            case 2: foreach (var m in runtime.ComponentsOf<IceStageManager>()) return m.Enabled; return false;
+            case 3: foreach (var m in runtime.ComponentsOf<StageManagerIII>()) return m.Enabled; return false;
+            case 4: foreach (var m in runtime.ComponentsOf<StageManagerIV>()) return m.Enabled; return false;
+            default: return false;
+        }
+    }
+
     /// <summary>True once the stage shows its result.</summary>
     public static bool Over(Runtime runtime)
     {
@@ -31,9 +44,18 @@ public static class MissionWatch
         }
     }
 
+    /// <summary>Checkpoints of stage four's course passed so far in this mission (0 elsewhere).</summary>
+    public static int Checkpoints(Runtime runtime)
+    {
+        if (Stage(runtime) != 4) return 0;
+        foreach (var m in runtime.ComponentsOf<StageManagerIV>()) return m.CheckpointsReached;
+        return 0;
+    }
+
     /// <summary>
     /// How good the mission went, to keep each stage's best run: kills on stages one to three; on stage
-    /// four the checkpoints reached, and among equals the shorter time (<paramref name="seconds"/> into the mission).
+    /// four the checkpoints reached, and among equals the sooner the last of them was reached
+    /// (<paramref name="seconds"/> into the mission).
     /// </summary>
     public static (int Score, double TieBreak) Score(Runtime runtime, double seconds)
     {

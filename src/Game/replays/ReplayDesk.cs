@@ -20,9 +20,6 @@ public sealed class ReplayDesk
 
     public ReplayRequest? Pending { get; private set; }
 
-    /// <summary>False in a run without a window to show replays (headless), where the controls stay hidden.</summary>
-    public bool Available { get; set; }
-
     public void Ask(ReplayRequest request) => Pending = request;
 
     public ReplayRequest? Take()

@@ -52,10 +52,10 @@ internal static class BotKit
     /// <summary>
     /// Degrees a hunting bot's gun is laid below level. The player's hull is lower than a bot's turret,
     /// and a level barrel at turret height passes over it: the scan ray would never find the player's
-    /// tank on level ground. Dipped this much, the barrel's line meets the hull from about 12 to 50
-    /// ahead, and another bot from the muzzle out to about 50.
+    /// tank on level ground. Dipped this much, the barrel's line meets the hull from about 8 to 35
+    /// ahead, and another bot from the muzzle out to about 35.
     /// </summary>
-    public const float HuntingGunDipDegrees = 2f;
+    public const float HuntingGunDipDegrees = 3f;
 
     /// <summary>The tilt of a gun dipped by <paramref name="degrees"/>, and its muzzle in the bot's own space.</summary>
     public static (Quaternion Tilt, Vector3 MuzzleLocal) DippedGun(float degrees)

@@ -100,6 +100,7 @@ internal static class HudKit
         Label(best.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "BEST AT THIS DIFFICULTY", 20, caption);
         var retry = MakeButton(picture, "RetryButt", new UiRect().Anchor(0.5f, 0).At(-130, 44).Sized(230, 70), "Retry", accent, 30);
         var menu = MakeButton(picture, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(130, 44).Sized(230, 70), "Main menu", calm, 30);
+        ReplayControls.AddTo(picture, 126);
         return (score, best, retry.Button, menu.Button);
     }
 

@@ -315,6 +315,12 @@ public static partial class MainMenuScene
                 row.Add(Panel("Stripe", StageColor(i), r => LeftEdge(r, 6), hitTest: false));
             menu.StagesHighScore.Add(row);
         }
+        for (int n = 1; n <= 4; n++)
+        {
+            int stage = n;
+            SceneObject? watch = null;
+            watch = page.Add(Control($"WatchBest{stage}", $"Best run {stage}", () => ReplayControls.WatchBest(watch!, stage), ButtonColor, r => Place(r, 0, 0, 70 + stage * 160, 26, 150, 52)));
+        }
         return page;
     }
 

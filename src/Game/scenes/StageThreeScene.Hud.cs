@@ -151,6 +151,7 @@ internal sealed class StageThreeHud
         hud.bindings.Add((retry.Button, (m, _, _) => m.RetryGame));
         var menu = MakeButton(box, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(0, 36).Sized(300, 64), "Main menu", Calm, 28);
         hud.bindings.Add((menu.Button, (m, _, _) => m.MainMenuButt));
+        ReplayControls.AddTo(panel, 118, 120, 210);
         panel.SetActive(false);
         SettingsPanel.AddOpener(box, panel, panel.Layer);
         return panel;
@@ -166,6 +167,7 @@ internal sealed class StageThreeHud
         hud.bindings.Add((retry.Button, (m, _, _) => m.RetryGame));
         var menu = MakeButton(panel, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(120, 40).Sized(210, 68), "Main menu", Calm, 28);
         hud.bindings.Add((menu.Button, (m, _, _) => m.MainMenuButt));
+        ReplayControls.AddTo(panel, 118, 120, 210);
         panel.SetActive(false);
         return panel;
     }

@@ -1,0 +1,64 @@
+using Ferrowind.Desktop;
+using Ferrowind.Desktop.Replay;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+
+namespace Ferrowind.Tests.Desktop;
+
+public class ReportTests
+{
+    /// <summary>A minute of stage one as the autopilot plays it, with the report gathered after each frame as the window does.</summary>
+    private static (MissionReport Report, string Replay) StageOneMinute(string dir, int seconds = 60)
+    {
+        using var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 5, Stage = 1, Difficulty = 2, Headless = true, Autopilot = true }, 1280, 720);
+        var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, Path.Combine(dir, "replays"), report: m => Assert.Fail(m));
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            runtime.RunFrame(1.0 / 60);
+            keeper.AfterFrame();
+        }
+        Assert.True(keeper.Finish(null));
+        return (keeper.Report!, keeper.LastMission!);
+    }
+
+    [Fact]
+    public void A_mission_report_counts_the_players_own_fire_and_draws_and_writes_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (r, replay) = StageOneMinute(dir);
+            Assert.Equal((1, 2), (r.Stage, r.Difficulty));
+            // The mission counts from the end of the stage's intro.
+            Assert.InRange(r.Seconds, 50, 59.5);
+            Assert.True(r.ShellsFired > 5, $"shells {r.ShellsFired}");
+            Assert.InRange(r.ShellHits, 1, r.ShellsFired);
+            Assert.InRange(r.MissilesLocked, 0, r.MissilesFired);
+            Assert.InRange(r.MissileHits, 0, r.MissilesFired);
+            // Every hit is a shell or a missile that struck, and every fallen target was hit first.
+            Assert.Equal(r.ShellHits + r.MissileHits, r.Hits.Count);
+            Assert.InRange(r.TargetsFellAt.Count, 1, r.Hits.Count);
+            Assert.Equal(r.TotalDealt, r.DamageDealt.Sum(), 3);
+            Assert.Equal(r.TotalTaken, r.DamageTaken.Sum(), 3);
+            Assert.Equal((int)r.Seconds + 1, r.BaseHealth.Count);
+            Assert.All(r.Hits, h => Assert.InRange(h.Distance, 0f, 400f));
+
+            var (png, csv) = ReportCharts.Save(r, "Stage 1 - Medium", dir, "report-test");
+            var bytes = File.ReadAllBytes(png);
+            Assert.True(bytes.Length > 20_000);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            var lines = File.ReadAllLines(csv);
+            Assert.Equal("kind,second,damage_dealt,damage_taken,base_health,distance,x,z,name,value", lines[0]);
+            Assert.Equal(r.DamageDealt.Count, lines.Count(l => l.StartsWith("second,")));
+            Assert.Equal(r.Hits.Count, lines.Count(l => l.StartsWith("shell_hit,") || l.StartsWith("missile_hit,")));
+            Assert.Contains($"total,,,,,,,,shells_fired,{r.ShellsFired}", lines);
+
+            // The same mission's report, gathered again from its replay, is the same report.
+            using var job = new ReportJob(Replays.Open(replay), dir);
+            var again = job.RunToEnd();
+            Assert.Equal(ReportCharts.Csv(r), ReportCharts.Csv(again));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
