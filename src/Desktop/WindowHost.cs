@@ -216,6 +216,7 @@ public sealed class WindowHost
                 }
                 var shown = viewer?.Runtime ?? runtime;
                 var scene = viewer?.Renderer ?? renderer;
+                scene.Fog = settings.Fog;
                 var sparks = viewer?.Particles ?? particles;
 
                 // ---- drawing
