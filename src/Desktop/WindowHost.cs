@@ -19,7 +19,7 @@ namespace Ferrowind.Desktop;
 public sealed class WindowHost
 {
     /// <summary>Every keyboard key the host reads: those of the same name, and the few named otherwise.</summary>
-    private static readonly (KeyboardKey Key, HostKey As)[] KeyMap = BuildKeyMap();
+    internal static readonly (KeyboardKey Key, HostKey As)[] KeyMap = BuildKeyMap();
 
     private static (KeyboardKey, HostKey)[] BuildKeyMap()
     {
