@@ -14,9 +14,10 @@ public static class HeadlessHost
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    public static int Run(LaunchOptions o, TextWriter output)
+    public static int Run(LaunchOptions o, TextWriter output, TextWriter? error = null)
     {
-        if (o.Replay != null) return Verify(o, output, Console.Error);
+        error ??= Console.Error;
+        if (o.Replay != null) return Verify(o, output, error);
         // The file first: one that cannot be written stops the run before it starts.
         var sink = o.AudioOut != null ? AudioOutput.OpenFile(o.AudioOut) : null;
         Runtime runtime;
@@ -34,7 +35,7 @@ public static class HeadlessHost
         int nextPress = 0;
         bool noticeGiven = false;
         var keeper = runtime.Tap is ReplayRecorder recorder
-            ? new ReplayKeeper(runtime, recorder, folder: null, report: m => Console.Error.WriteLine($"Ferrowind: {m}"))
+            ? new ReplayKeeper(runtime, recorder, folder: null, report: m => error.WriteLine($"Ferrowind: {m}"))
             : null;
         while (simulated < seconds - 1e-9 && frames < maxFrames && !runtime.QuitRequested)
         {
