@@ -115,7 +115,16 @@ public static class HeadlessHost
         var (runtime, playback) = Replays.StartPlayback(data, o.DataDir);
         using var _ = runtime;
         var wall = Stopwatch.StartNew();
-        while (playback.Step()) { }
+        try
+        {
+            while (playback.Step()) { }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A run that fails where its recording did not has parted from it.
+            error.WriteLine($"Ferrowind: the replay '{o.Replay}' failed in frame {playback.Frame} ({playback.Seconds:0.0} s): {e.Message}");
+            return 1;
+        }
         wall.Stop();
         var report = new Dictionary<string, object?>
         {
@@ -132,7 +141,9 @@ public static class HeadlessHost
             ["hashes_recorded"] = data.Hashes.Count,
             ["hashes_matched"] = playback.FirstMismatchSecond == null && playback.HashesChecked == data.Hashes.Count,
             ["first_mismatch_second"] = playback.FirstMismatchSecond,
+            ["frames_with_faults"] = playback.Faults,
         };
+        if (playback.LastFault != null) error.WriteLine($"Ferrowind: {playback.Faults} frame(s) of the replay had a failing component, as last: {playback.LastFault}");
         foreach (var (k, v) in GameSetup.RunReport(runtime)) report.TryAdd(k, v);
         output.WriteLine(JsonSerializer.Serialize(report));
         return (bool)report["hashes_matched"]! ? 0 : 1;
