@@ -63,7 +63,9 @@ public sealed class IceStageManager : Component
 #pragma warning restore CS0414
     private GodController? GodCon;
 
-    private readonly List<SceneObject> freeScratch = new();
+    private readonly PointPool destinationPool;
+
+    public IceStageManager() => destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
 
     // Figures for development runs and tests; play never reads them.
     internal int BotsSpawned { get; private set; }
@@ -105,9 +107,7 @@ public sealed class IceStageManager : Component
     {
         // The scene is checked as the mission starts, so a broken one fails at once and by name rather
         // than halfway through (a stand-in manager that never starts may be bare).
-        var missing = MissingFromScene();
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"The stage-two scene cannot run: {string.Join("; ", missing)}.");
+        SceneContract.Require("stage-two", MissingFromScene());
         if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
         if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
@@ -129,24 +129,22 @@ public sealed class IceStageManager : Component
         GameObj?.SetActive(true);
     }
 
+    private readonly record struct Difficulty(int Damage, int MaxBots, int Hunters, int SupplyDelay, int Shields, int Missiles);
+
+    private static readonly DifficultyTable<Difficulty> Difficulties = new(
+        easy: new(Damage: 2, MaxBots: 6, Hunters: 2, SupplyDelay: 3, Shields: 4, Missiles: 5),
+        medium: new(Damage: 3, MaxBots: 8, Hunters: 2, SupplyDelay: 4, Shields: 3, Missiles: 4),
+        hard: new(Damage: 4, MaxBots: 10, Hunters: 2, SupplyDelay: 5, Shields: 2, Missiles: 3));
+
     private void ApplyDifficulty()
     {
-        switch (GameMode)
-        {
-            case 1: SetDifficulty(damage: 2, maxBots: 6, hunters: 2, supplyDelay: 3, shields: 4, missiles: 5); break;
-            case 2: SetDifficulty(damage: 3, maxBots: 8, hunters: 2, supplyDelay: 4, shields: 3, missiles: 4); break;
-            case 3: SetDifficulty(damage: 4, maxBots: 10, hunters: 2, supplyDelay: 5, shields: 2, missiles: 3); break;
-        }
-    }
-
-    private void SetDifficulty(int damage, int maxBots, int hunters, int supplyDelay, int shields, int missiles)
-    {
-        BotBulletDamage = damage;
-        MaxBotsInGame = maxBots;
-        MaxBotsCanAttack = hunters;
-        SupplyDelay = supplyDelay;
-        InitialShield = shields;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
+        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        BotBulletDamage = d.Damage;
+        MaxBotsInGame = d.MaxBots;
+        MaxBotsCanAttack = d.Hunters;
+        SupplyDelay = d.SupplyDelay;
+        InitialShield = d.Shields;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
     private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
@@ -157,7 +155,7 @@ public sealed class IceStageManager : Component
     {
         if (BotPrefab == null) return;
         // Drawn first: with every point held there is nowhere to send a bot, so none comes out.
-        var point = RandomFree(BotDestPos, OccupiedDest);
+        var point = destinationPool.DrawFree(Random);
         if (point == null)
         {
             Log.Write("no free destination point for a bot");
@@ -168,7 +166,7 @@ public sealed class IceStageManager : Component
         StartSequence(ShutterAnimation(k));
         var tank = Instantiate(BotPrefab, SpawnPoints[k].Transform);
         QueueOutOfTheGate(tank);
-        OccupiedDest.Add(point);
+        destinationPool.Hold(point);
         var bot = tank.GetComponent<IceStagesBot>();
         if (bot != null)
         {
@@ -234,33 +232,23 @@ public sealed class IceStageManager : Component
             ActiveTanks.RemoveAt(i);
             BotsLost += 1;
             var point = tank?.GetComponent<IceStagesBot>()?.Destination;
-            if (point != null && point.Tag != "Player") OccupiedDest.Remove(point);
+            if (point != null && point.Tag != "Player") destinationPool.GiveBack(point);
         }
     }
 
     /// <summary>A free destination point for a bot that has reached <paramref name="PreviousDest"/>; the old point is freed.</summary>
     public SceneObject? ChangeDestination(SceneObject? PreviousDest)
     {
-        var next = RandomFree(BotDestPos, OccupiedDest);
+        var next = destinationPool.DrawFree(Random);
         // Every point held: the bot keeps its own rather than drawing for ever.
         if (next == null) return PreviousDest;
-        OccupiedDest.Add(next);
-        if (PreviousDest != null) OccupiedDest.Remove(PreviousDest);
+        destinationPool.Hold(next);
+        destinationPool.GiveBack(PreviousDest);
         return next;
     }
 
-    /// <summary>
-    /// A uniformly drawn entry of <paramref name="all"/> that is not in <paramref name="taken"/>, or null
-    /// when every entry is taken. Drawing among the free entries keeps the draw bounded.
-    /// </summary>
-    private SceneObject? RandomFree(List<SceneObject> all, List<SceneObject> taken)
-    {
-        freeScratch.Clear();
-        foreach (var entry in all)
-            if (entry.Exists() && !taken.Contains(entry)) freeScratch.Add(entry);
-        if (freeScratch.Count == 0) return null;
-        return freeScratch[Random.Range(0, freeScratch.Count)];
-    }
+    /// <summary>Gives a bot's point back to the others (it hunts the player, or it has fallen).</summary>
+    public void GiveBackPoint(SceneObject? point) => destinationPool.GiveBack(point);
 
     // ---------------------------------------------------------------- base damage and the end trigger
 
@@ -299,7 +287,7 @@ public sealed class IceStageManager : Component
         var chosen = ActiveTanks[Random.Range(0, ActiveTanks.Count)];
         var bot = chosen.Exists() ? chosen.GetComponent<IceStagesBot>() : null;
         if (bot == null) return;
-        if (bot.Destination != null) OccupiedDest.Remove(bot.Destination);
+        destinationPool.GiveBack(bot.Destination);
         var player = Player.Exists() ? Player : null;
         bot.Target = player;
         bot.Destination = player;
@@ -332,20 +320,9 @@ public sealed class IceStageManager : Component
 
     public void ExplosionHere(SceneObject go)
     {
-        if (ExplosionEffect != null)
-        {
-            ExplosionEffect.Transform.Position = go.Transform.Position;
-            ExplosionEffect.SetActive(true);
-        }
+        ExplosionShow.At(this, ExplosionEffect, go);
         if (ActiveTanks.Remove(go)) BotTankDestroyed += 1;
         Destroy(go, 0.3f);
-        StartSequence(TurnItOff());
-    }
-
-    private IEnumerator TurnItOff()
-    {
-        yield return Wait.Seconds(1);
-        ExplosionEffect?.SetActive(false);
     }
 
     public void SupplyDrop(SceneObject? go)
@@ -385,25 +362,9 @@ public sealed class IceStageManager : Component
         yield return Wait.Seconds(1);
         if (GameOverCanvas == null) yield break;
         GameOverCanvas.SetActive(true);
-        foreach (var bot in FindAllWithTag("Bot")) bot.SetActive(false);
-
         var picture = GameOverCanvas.ChildCount > 0 ? GameOverCanvas.GetChild(0) : null;
-        var image = picture?.GetComponent<Image>();
-        var player = FindWithTag("Player");
-        if (player == null)
-        {
-            if (image != null) image.Sprite = MissionFailIMG;
-        }
-        else
-        {
-            if (image != null) image.Sprite = MissionSuccessIMG;
-            player.SetActive(false);
-        }
-        var current = picture != null && picture.ChildCount > 0 ? picture.GetChild(0).GetComponent<TextLabel>() : null;
-        if (current != null) current.Text = Prefs.Get("CurrentScore").ToString();
-        string? word = GameMode switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => null };
-        var best = picture != null && picture.ChildCount > 1 ? picture.GetChild(1).GetComponent<TextLabel>() : null;
-        if (word != null && best != null) best.Text = Prefs.Get(StageNo + word).ToString();
+        ResultPanel.FillByTank(Runtime, picture?.GetComponent<Image>(), MissionSuccessIMG, MissionFailIMG);
+        ResultPanel.FillScores(Prefs, ResultPanel.ChildLabel(picture, 0), ResultPanel.ChildLabel(picture, 1), GameMode, StageNo);
         if (MainCam != null) MainCam.TargetPos = GamOverPos?.Transform;
     }
 

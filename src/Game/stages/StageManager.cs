@@ -58,7 +58,13 @@ public sealed class StageManager : Component
     private int StageNo;
     private SceneObject? Player;
 
-    private readonly List<SceneObject> freeScratch = new();
+    private readonly PointPool spawnPool, destinationPool;
+
+    public StageManager()
+    {
+        spawnPool = new PointPool(() => SpawnPoints, () => OccupiedSpawns);
+        destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
+    }
 
     // Figures for development runs and tests; play never reads them.
     internal int BotsSpawned { get; private set; }
@@ -72,14 +78,7 @@ public sealed class StageManager : Component
     internal int HitsPerCrate => SupplyDelay;
     internal TankShooting? PlayerGunnery => ShootingPlayer;
 
-    protected override void Create()
-    {
-        // The scene is checked when it loads, so a broken one fails at once and by name rather than
-        // by a spawn that can never find a free point.
-        var missing = MissingFromScene();
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"The stage-one scene cannot run: {string.Join("; ", missing)}.");
-    }
+    protected override void Create() => SceneContract.Require("stage-one", MissingFromScene());
 
     /// <summary>What the scene lacks of what this manager needs; empty when it is complete.</summary>
     public List<string> MissingFromScene()
@@ -116,24 +115,22 @@ public sealed class StageManager : Component
         GameObj1?.SetActive(true);
     }
 
+    private readonly record struct Difficulty(int Damage, int SpawnDelay, int Hunters, int SupplyDelay, int MaxBots, int Missiles);
+
+    private static readonly DifficultyTable<Difficulty> Difficulties = new(
+        easy: new(Damage: 2, SpawnDelay: 10, Hunters: 1, SupplyDelay: 3, MaxBots: 6, Missiles: 5),
+        medium: new(Damage: 3, SpawnDelay: 8, Hunters: 2, SupplyDelay: 4, MaxBots: 7, Missiles: 4),
+        hard: new(Damage: 4, SpawnDelay: 5, Hunters: 2, SupplyDelay: 5, MaxBots: 8, Missiles: 3));
+
     private void ApplyDifficulty()
     {
-        switch (GameMode)
-        {
-            case 1: SetDifficulty(damage: 2, spawnDelay: 10, hunters: 1, supplyDelay: 3, maxBots: 6, missiles: 5); break;
-            case 2: SetDifficulty(damage: 3, spawnDelay: 8, hunters: 2, supplyDelay: 4, maxBots: 7, missiles: 4); break;
-            case 3: SetDifficulty(damage: 4, spawnDelay: 5, hunters: 2, supplyDelay: 5, maxBots: 8, missiles: 3); break;
-        }
-    }
-
-    private void SetDifficulty(int damage, int spawnDelay, int hunters, int supplyDelay, int maxBots, int missiles)
-    {
-        BotBulletDamage = damage;
-        BotSpawnDelay = spawnDelay;
-        MaxBotsCanAttack = hunters;
-        SupplyDelay = supplyDelay;
-        MaxBotsInGame = maxBots;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
+        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        BotBulletDamage = d.Damage;
+        BotSpawnDelay = d.SpawnDelay;
+        MaxBotsCanAttack = d.Hunters;
+        SupplyDelay = d.SupplyDelay;
+        MaxBotsInGame = d.MaxBots;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
     private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
@@ -228,7 +225,7 @@ public sealed class StageManager : Component
             return;
         }
 
-        var spawn = RandomFree(SpawnPoints, OccupiedSpawns);
+        var spawn = spawnPool.DrawFree(Random);
         if (spawn == null)
         {
             Log.Write("no free spawn point for a bot");
@@ -280,47 +277,23 @@ public sealed class StageManager : Component
                 BotsAttackingPlayer -= 1;
                 bot.CanAttackBack = false;
             }
-            if (bot.Destination != null) OccupiedDest.Remove(bot.Destination);
+            destinationPool.GiveBack(bot.Destination);
         }
     }
 
     private void GiveDestination(StagesBot? bot)
     {
-        var point = RandomFree(BotDestPos, OccupiedDest);
+        var point = destinationPool.DrawFree(Random);
         if (bot != null && point != null) bot.Destination = point;
-    }
-
-    /// <summary>
-    /// A uniformly drawn entry of <paramref name="all"/> that is not in <paramref name="taken"/>, or null
-    /// when every entry is taken. Drawing among the free entries keeps the draw bounded.
-    /// </summary>
-    private SceneObject? RandomFree(List<SceneObject> all, List<SceneObject> taken)
-    {
-        freeScratch.Clear();
-        foreach (var entry in all)
-            if (entry.Exists() && !taken.Contains(entry)) freeScratch.Add(entry);
-        if (freeScratch.Count == 0) return null;
-        return freeScratch[Random.Range(0, freeScratch.Count)];
     }
 
     // ---------------------------------------------------------------- explosions and supplies
 
     public void ExplosionHere(SceneObject go)
     {
-        if (ExplosionEffect != null)
-        {
-            ExplosionEffect.Transform.Position = go.Transform.Position;
-            ExplosionEffect.SetActive(true);
-        }
+        ExplosionShow.At(this, ExplosionEffect, go);
         if (ActiveTanks.Remove(go)) BotTankDestroyed += 1;
         Destroy(go, 0.3f);
-        StartSequence(TurnItOff());
-    }
-
-    private IEnumerator TurnItOff()
-    {
-        yield return Wait.Seconds(1);
-        ExplosionEffect?.SetActive(false);
     }
 
     public void SupplyDrop()
@@ -365,11 +338,7 @@ public sealed class StageManager : Component
         if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
         if (GameOverPanel == null) yield break;
         GameOverPanel.SetActive(true);
-        var current = GameOverPanel.ChildCount > 0 ? GameOverPanel.GetChild(0).GetComponent<TextLabel>() : null;
-        if (current != null) current.Text = Prefs.Get("CurrentScore").ToString();
-        string? word = GameMode switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => null };
-        var best = GameOverPanel.ChildCount > 1 ? GameOverPanel.GetChild(1).GetComponent<TextLabel>() : null;
-        if (word != null && best != null) best.Text = Prefs.Get(StageNo + word).ToString();
+        ResultPanel.FillScores(Prefs, ResultPanel.ChildLabel(GameOverPanel, 0), ResultPanel.ChildLabel(GameOverPanel, 1), GameMode, StageNo);
     }
 
     // ---------------------------------------------------------------- pause and leaving

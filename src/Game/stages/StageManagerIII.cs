@@ -121,9 +121,7 @@ public sealed class StageManagerIII : Component
         ApplyDifficulty();
 
         // A broken scene fails here by name rather than half-way through the teams.
-        var missing = MissingFromScene(TanksEachTeam);
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"The stage-three scene cannot run: {string.Join("; ", missing)}.");
+        SceneContract.Require("stage-three", MissingFromScene(TanksEachTeam));
 
         var movement = Player?.GetComponent<TankMovement>();
         if (movement != null)
@@ -147,23 +145,21 @@ public sealed class StageManagerIII : Component
         Timer();
     }
 
+    private readonly record struct Difficulty(int Tanks, int Missiles, int Shields, int Packs, float KillsPerCrate);
+
+    private static readonly DifficultyTable<Difficulty> Difficulties = new(
+        easy: new(Tanks: 5, Missiles: 5, Shields: 4, Packs: 4, KillsPerCrate: 2f),
+        medium: new(Tanks: 6, Missiles: 4, Shields: 3, Packs: 3, KillsPerCrate: 3f),
+        hard: new(Tanks: 7, Missiles: 3, Shields: 2, Packs: 2, KillsPerCrate: 4f));
+
     private void ApplyDifficulty()
     {
-        switch (GameMode)
-        {
-            case 1: SetDifficulty(tanks: 5, missiles: 5, shield: 4, health: 4, supply: 2f); break;
-            case 2: SetDifficulty(tanks: 6, missiles: 4, shield: 3, health: 3, supply: 3f); break;
-            case 3: SetDifficulty(tanks: 7, missiles: 3, shield: 2, health: 2, supply: 4f); break;
-        }
-    }
-
-    private void SetDifficulty(int tanks, int missiles, int shield, int health, float supply)
-    {
-        TimeToDropSupply = supply;
-        InitialShield = shield;
-        InitialHealthCount = health;
-        TanksEachTeam = tanks;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
+        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        TimeToDropSupply = d.KillsPerCrate;
+        InitialShield = d.Shields;
+        InitialHealthCount = d.Packs;
+        TanksEachTeam = d.Tanks;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
     private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
@@ -355,21 +351,9 @@ public sealed class StageManagerIII : Component
     /// <summary>Shows the stage's explosion at a tank and hides the tank.</summary>
     public void ExplosionHere(SceneObject go)
     {
-        if (ExplosionEffect != null)
-        {
-            ExplosionEffect.Transform.Position = go.Transform.Position;
-            ExplosionEffect.SetActive(true);
-            // Already showing an earlier blast: start it over here.
-            foreach (var part in ExplosionEffect.SelfAndDescendants()) part.GetComponent<ParticleEffect>()?.Play();
-        }
+        // The battle's blasts come close together: one already showing starts over here.
+        ExplosionShow.At(this, ExplosionEffect, go, restartParticles: true);
         go.SetActive(false);
-        StartSequence(TurnItOff());
-    }
-
-    private IEnumerator TurnItOff()
-    {
-        yield return Wait.Seconds(1);
-        ExplosionEffect?.SetActive(false);
     }
 
     // ------------------------------------------------------------------ supplies and extra bots

@@ -86,8 +86,7 @@ public sealed class StageManagerIV : Component
     protected override void Create()
     {
         // A broken scene is reported by name when it loads; the steps then skip what it lacks.
-        var missing = MissingFromScene();
-        if (missing.Count > 0) Log.Write($"The stage-four scene is incomplete: {string.Join("; ", missing)}.");
+        if (SceneContract.Incomplete("stage-four", MissingFromScene()) is { } incomplete) Log.Write(incomplete);
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
         StageNo = Prefs.Get("LastStageNo");
@@ -137,25 +136,23 @@ public sealed class StageManagerIV : Component
         }
     }
 
+    private readonly record struct Difficulty(int PerCheckpoint, int BotSpeed, int Damage, int SupplyDelay, int Shields, int Packs, int Missiles);
+
+    private static readonly DifficultyTable<Difficulty> Difficulties = new(
+        easy: new(PerCheckpoint: 1, BotSpeed: 6, Damage: 2, SupplyDelay: 3, Shields: 4, Packs: 4, Missiles: 5),
+        medium: new(PerCheckpoint: 3, BotSpeed: 8, Damage: 3, SupplyDelay: 4, Shields: 3, Packs: 3, Missiles: 4),
+        hard: new(PerCheckpoint: 4, BotSpeed: 10, Damage: 4, SupplyDelay: 5, Shields: 2, Packs: 2, Missiles: 3));
+
     private void ApplyDifficulty()
     {
-        switch (GameMode)
-        {
-            case 1: SetDifficulty(perCheckpoint: 1, botSpeed: 6, damage: 2, supplyDelay: 3, shields: 4, packs: 4, missiles: 5); break;
-            case 2: SetDifficulty(perCheckpoint: 3, botSpeed: 8, damage: 3, supplyDelay: 4, shields: 3, packs: 3, missiles: 4); break;
-            case 3: SetDifficulty(perCheckpoint: 4, botSpeed: 10, damage: 4, supplyDelay: 5, shields: 2, packs: 2, missiles: 3); break;
-        }
-    }
-
-    private void SetDifficulty(int perCheckpoint, int botSpeed, int damage, int supplyDelay, int shields, int packs, int missiles)
-    {
-        BotSpawnFreq = perCheckpoint;
-        BotSpeed = botSpeed;
-        BotBulletDamage = damage;
-        SupplyDelay = supplyDelay;
-        InitialShield = shields;
-        InitialHealth = packs;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
+        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        BotSpawnFreq = d.PerCheckpoint;
+        BotSpeed = d.BotSpeed;
+        BotBulletDamage = d.Damage;
+        SupplyDelay = d.SupplyDelay;
+        InitialShield = d.Shields;
+        InitialHealth = d.Packs;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
     private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
@@ -201,21 +198,10 @@ public sealed class StageManagerIV : Component
             GameOverCanvas?.SetActive(true);
             ActiveBots.Clear();
         }
-        if (ExplosionEffect != null)
-        {
-            ExplosionEffect.Transform.Position = go.Transform.Position;
-            ExplosionEffect.SetActive(true);
-        }
+        ExplosionShow.At(this, ExplosionEffect, go);
         if (ActiveBots.Remove(go)) BotTankDestroyed += 1;
         ExplosionsShown += 1;
         Destroy(go, 0.3f);
-        StartSequence(TurnItOff());
-    }
-
-    private IEnumerator TurnItOff()
-    {
-        yield return Wait.Seconds(1);
-        ExplosionEffect?.SetActive(false);
     }
 
     public void SupplyDrop()
@@ -261,23 +247,9 @@ public sealed class StageManagerIV : Component
         }
         if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
         if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
-        foreach (var bot in FindAllWithTag("Bot")) bot.SetActive(false);
-
         var picture = GameOverCanvas != null && GameOverCanvas.ChildCount > 0 ? GameOverCanvas.GetChild(0).GetComponent<Image>() : null;
-        var tank = FindWithTag("Player");
-        if (tank == null)
-        {
-            if (picture != null) picture.Sprite = MissionFailIMG;
-        }
-        else
-        {
-            if (picture != null) picture.Sprite = MissionSuccessIMG;
-            tank.SetActive(false);
-        }
-
-        if (C_Score != null) C_Score.Text = Prefs.Get("CurrentScore").ToString();
-        string? word = GameMode switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => null };
-        if (word != null && H_Score != null) H_Score.Text = Prefs.Get(StageNo + word).ToString();
+        ResultPanel.FillByTank(Runtime, picture, MissionSuccessIMG, MissionFailIMG);
+        ResultPanel.FillScores(Prefs, C_Score, H_Score, GameMode, StageNo);
         if (MainCam != null) MainCam.TargetPos = GamOverCamPos?.Transform;
         yield return Wait.Seconds(1);
         GameOverCanvas?.SetActive(true);
