@@ -9,7 +9,7 @@ namespace Ferrowind.Game;
 /// round the air base; each time the base loses health one of them is sent after the player. Crates
 /// drop as the player scores hits; the mission ends when the tank or the base falls.
 /// </summary>
-public sealed class IceStageManager : Component
+public sealed class IceStageManager : Component, IStageReport
 {
     public SceneObject? Player;
     public TextLabel? BotDestroyed;
@@ -366,6 +366,18 @@ public sealed class IceStageManager : Component
         ResultPanel.FillByTank(Runtime, picture?.GetComponent<Image>(), MissionSuccessIMG, MissionFailIMG);
         ResultPanel.FillScores(Prefs, ResultPanel.ChildLabel(picture, 0), ResultPanel.ChildLabel(picture, 1), GameMode, StageNo);
         if (MainCam != null) MainCam.TargetPos = GamOverPos?.Transform;
+    }
+
+    void IStageReport.FillReport(Dictionary<string, object> report)
+    {
+        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = BotsSpawned;
+        report["bots_destroyed"] = BotsDestroyed;
+        report["bots_sent_after_player"] = BotsSentAfterPlayer;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_alive"] = FindWithTag("Player") != null;
+        report["base_alive"] = AirBase != null && AirBase.Health > 0;
+        report["end_sequence_ran"] = EndSequenceStarted;
     }
 
     // ---------------------------------------------------------------- pause and leaving

@@ -9,7 +9,7 @@ namespace Ferrowind.Game;
 /// supply crates as the player scores hits, shows the explosion of destroyed tanks, and ends the
 /// mission with the result panel when the player's tank or the base falls.
 /// </summary>
-public sealed class StageManager : Component
+public sealed class StageManager : Component, IStageReport
 {
     public int SecondsToSurvive;
     public TextLabel? TimerText;
@@ -339,6 +339,20 @@ public sealed class StageManager : Component
         if (GameOverPanel == null) yield break;
         GameOverPanel.SetActive(true);
         ResultPanel.FillScores(Prefs, ResultPanel.ChildLabel(GameOverPanel, 0), ResultPanel.ChildLabel(GameOverPanel, 1), GameMode, StageNo);
+    }
+
+    void IStageReport.FillReport(Dictionary<string, object> report)
+    {
+        // The gunnery outlives its tank as a record of the counter, so the result stays readable after a loss.
+        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = BotsSpawned;
+        report["bots_destroyed"] = BotsDestroyed;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_hits"] = PlayerHits;
+        report["player_alive"] = FindWithTag("Player") != null;
+        var target = FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
+        report["base_alive"] = target != null && target.Health > 0;
+        report["end_sequence_ran"] = EndSequenceStarted;
     }
 
     // ---------------------------------------------------------------- pause and leaving

@@ -10,7 +10,7 @@ namespace Ferrowind.Game;
 /// after 5 s), shows the explosions, drops supply crates on the player's kills, and handles pause,
 /// retry and the way back to the menu. The battle runs until the player leaves it.
 /// </summary>
-public sealed class StageManagerIII : Component
+public sealed class StageManagerIII : Component, IStageReport
 {
     public TextLabel? TimerText;
     public SceneObject? Player;
@@ -255,12 +255,29 @@ public sealed class StageManagerIII : Component
         foreach (var tank in tanks)
         {
             if (!tank.Exists()) continue;
-            sum += tank.Tag == "Player"
-                ? tank.GetComponent<TankShooting>()?.TotalScore ?? 0
-                : tank.GetComponent<StagesBotIII>()?.TotalScore ?? 0;
+            sum += Points(tank);
             tank.SetActive(false);
         }
         return sum;
+    }
+
+    /// <summary>A tank's battle points: the player's gunnery keeps them, a bot its own score.</summary>
+    private static int Points(SceneObject tank) => tank.Tag == "Player"
+        ? tank.GetComponent<TankShooting>()?.TotalScore ?? 0
+        : tank.GetComponent<StagesBotIII>()?.TotalScore ?? 0;
+
+    void IStageReport.FillReport(Dictionary<string, object> report)
+    {
+        report["team_size"] = TeamSize;
+        report["tanks_taken_out"] = TanksTakenOut;
+        report["revivals"] = Revivals;
+        report["crates_dropped"] = CratesDropped;
+        report["team_points"] = TeamTanks.Sum(Points);
+        report["enemy_points"] = EnemyTanks.Sum(Points);
+        var gunnery = Player?.GetComponent<TankShooting>();
+        report["player_points"] = gunnery?.TotalScore ?? 0;
+        report["player_kills"] = gunnery?.kill ?? 0;
+        report["player_deaths"] = gunnery?.death ?? 0;
     }
 
     // ------------------------------------------------------------------ taking out and reviving

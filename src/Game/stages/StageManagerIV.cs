@@ -10,7 +10,7 @@ namespace Ferrowind.Game;
 /// Crates drop ahead of the player as the player scores hits; the mission ends when the tank is
 /// destroyed, with the result panel showing the result and the stored best.
 /// </summary>
-public sealed class StageManagerIV : Component
+public sealed class StageManagerIV : Component, IStageReport
 {
     public SceneObject? Player;
     public TextLabel? BotDestroyed;
@@ -253,6 +253,17 @@ public sealed class StageManagerIV : Component
         if (MainCam != null) MainCam.TargetPos = GamOverCamPos?.Transform;
         yield return Wait.Seconds(1);
         GameOverCanvas?.SetActive(true);
+    }
+
+    void IStageReport.FillReport(Dictionary<string, object> report)
+    {
+        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = BotsSpawned;
+        report["bots_destroyed"] = BotsDestroyed;
+        report["checkpoints_reached"] = CheckpointsReached;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_alive"] = FindWithTag("Player") != null;
+        report["end_sequence_ran"] = EndSequencesStarted > 0;
     }
 
     // ---------------------------------------------------------------- pause and leaving
