@@ -108,8 +108,7 @@ public sealed class IceStageManager : Component, IStageReport
         // The scene is checked as the mission starts, so a broken one fails at once and by name rather
         // than halfway through (a stand-in manager that never starts may be bare).
         SceneContract.Require("stage-two", MissingFromScene());
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: true);
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
         if (TimerText != null) TimerText.Enabled = false;
         GameMode = GodCon?.LevelMode ?? 0;
@@ -121,11 +120,7 @@ public sealed class IceStageManager : Component, IStageReport
         SpawnBots();
         TempHealth = movement?.Health ?? 0;
         if (movement?.ShieldText != null) movement.ShieldText.Text = InitialShield.ToString();
-        if (GodCon != null && GodCon.Music)
-        {
-            var music = StageMusic;
-            if (music != null) music.Enabled = true;
-        }
+        StageButtons.StartStageMusic(GodCon, JoystickBtn2);
         GameObj?.SetActive(true);
     }
 
@@ -147,7 +142,7 @@ public sealed class IceStageManager : Component, IStageReport
         if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
-    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- bots out of the gates
 
@@ -357,8 +352,7 @@ public sealed class IceStageManager : Component, IStageReport
             if (shooting?.MainCam != null) shooting.MainCam.Enabled = true;
             Player.GetComponent<TankMovement>()?.UpdateScore();
         }
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: false);
         yield return Wait.Seconds(1);
         if (GameOverCanvas == null) yield break;
         GameOverCanvas.SetActive(true);
@@ -386,15 +380,7 @@ public sealed class IceStageManager : Component, IStageReport
 
     public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
 
-    public void RetryGame()
-    {
-        StageButtons.Leave(this, GodCon, GodCon?.StageNumber ?? 2);
-        Loadads.MissionLeft();
-    }
+    public void RetryGame() => StageButtons.LeaveMission(this, GodCon, GodCon?.StageNumber ?? 2);
 
-    public void MainMenuButt()
-    {
-        StageButtons.Leave(this, GodCon, 0);
-        Loadads.MissionLeft();
-    }
+    public void MainMenuButt() => StageButtons.LeaveMission(this, GodCon, 0);
 }

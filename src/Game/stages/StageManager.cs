@@ -95,8 +95,7 @@ public sealed class StageManager : Component, IStageReport
     protected override void SetUp()
     {
         Player = FindWithTag("Player");
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: true);
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         if (TimerText != null) TimerText.Enabled = false;
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
@@ -107,11 +106,7 @@ public sealed class StageManager : Component, IStageReport
         StartSequence(DisableSequence());
         Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
         StageNo = Prefs.Get("LastStageNo");
-        if (GodCon != null && GodCon.Music)
-        {
-            var music = StageMusic;
-            if (music != null) music.Enabled = true;
-        }
+        StageButtons.StartStageMusic(GodCon, JoystickBtn2);
         GameObj1?.SetActive(true);
     }
 
@@ -133,7 +128,7 @@ public sealed class StageManager : Component, IStageReport
         if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
-    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- end check and survival timer
 
@@ -142,12 +137,7 @@ public sealed class StageManager : Component, IStageReport
         if (!EndStageOnce) return;
         if (DidPlayerFailed)
         {
-            EndStageOnce = false;
-            var cam = MainCam?.GetComponent<Camera>();
-            // Out of the gun scope first, so the end is seen through the chase camera.
-            if (cam != null && !cam.Enabled)
-                FindWithTag("Player")?.GetComponent<TankShooting>()?.ScopeSwitch();
-            StartSequence(MissionSuccessful(false));
+            EndOutOfScope(success: false);
             return;
         }
 
@@ -172,11 +162,17 @@ public sealed class StageManager : Component, IStageReport
     public void MissionWon()
     {
         if (!EndStageOnce || !Enabled) return;
+        EndOutOfScope(success: true);
+    }
+
+    private void EndOutOfScope(bool success)
+    {
         EndStageOnce = false;
         var cam = MainCam?.GetComponent<Camera>();
+        // Out of the gun scope first, so the end is seen through the chase camera.
         if (cam != null && !cam.Enabled)
             FindWithTag("Player")?.GetComponent<TankShooting>()?.ScopeSwitch();
-        StartSequence(MissionSuccessful(true));
+        StartSequence(MissionSuccessful(success));
     }
 
     private void Timer()
@@ -334,8 +330,7 @@ public sealed class StageManager : Component, IStageReport
         var panelImage = GameOverPanel?.GetComponent<Image>();
         if (panelImage != null) panelImage.Sprite = status ? MissionSuccessIMG : MissionFailIMG;
         if (GameObj1.Exists()) GameObj1!.SetActive(false);
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: false);
         if (GameOverPanel == null) yield break;
         GameOverPanel.SetActive(true);
         ResultPanel.FillScores(Prefs, ResultPanel.ChildLabel(GameOverPanel, 0), ResultPanel.ChildLabel(GameOverPanel, 1), GameMode, StageNo);
@@ -361,15 +356,7 @@ public sealed class StageManager : Component, IStageReport
 
     public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
 
-    public void RetryGame()
-    {
-        StageButtons.Leave(this, GodCon, GodCon?.StageNumber ?? 1);
-        Loadads.MissionLeft();
-    }
+    public void RetryGame() => StageButtons.LeaveMission(this, GodCon, GodCon?.StageNumber ?? 1);
 
-    public void MainMenuButt()
-    {
-        StageButtons.Leave(this, GodCon, 0);
-        Loadads.MissionLeft();
-    }
+    public void MainMenuButt() => StageButtons.LeaveMission(this, GodCon, 0);
 }

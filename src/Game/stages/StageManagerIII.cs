@@ -110,8 +110,7 @@ public sealed class StageManagerIII : Component, IStageReport
 
     protected override void SetUp()
     {
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: true);
         if (TimerText != null) TimerText.Enabled = false;
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
         var board = FindWithTag("PlayerCanvas")?.GetComponent<ScoreScript>();
@@ -135,11 +134,7 @@ public sealed class StageManagerIII : Component, IStageReport
             movement.ShieldCount = InitialShield;
             if (movement.ShieldText != null) movement.ShieldText.Text = InitialShield.ToString();
         }
-        if (GodCon != null && GodCon.Music)
-        {
-            var music = StageMusic;
-            if (music != null) music.Enabled = true;
-        }
+        StageButtons.StartStageMusic(GodCon, JoystickBtn2);
         clockStart = (int)Time.GameTime;
         RealGameTime = clockStart;
         Timer();
@@ -162,7 +157,7 @@ public sealed class StageManagerIII : Component, IStageReport
         if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
-    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     private void SpawnTeams()
     {

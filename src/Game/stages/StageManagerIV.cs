@@ -108,8 +108,7 @@ public sealed class StageManagerIV : Component, IStageReport
 
     protected override void SetUp()
     {
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: true);
         PlayerAndBotPos = 0;
         Player = FindWithTag("Player");
         ShootingPlayer = Player?.GetComponent<TankShooting>();
@@ -129,11 +128,7 @@ public sealed class StageManagerIV : Component, IStageReport
             if (movement.HealthCountText != null) movement.HealthCountText.Text = InitialHealth.ToString();
         }
 
-        if (GodCon != null && GodCon.Music)
-        {
-            var music = StageMusic;
-            if (music != null) music.Enabled = true;
-        }
+        StageButtons.StartStageMusic(GodCon, JoystickBtn2);
     }
 
     private readonly record struct Difficulty(int PerCheckpoint, int BotSpeed, int Damage, int SupplyDelay, int Shields, int Packs, int Missiles);
@@ -155,7 +150,7 @@ public sealed class StageManagerIV : Component, IStageReport
         if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
-    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- checkpoints and bots
 
@@ -245,8 +240,7 @@ public sealed class StageManagerIV : Component, IStageReport
             if (shooting?.MainCam != null) shooting.MainCam.Enabled = true;
             Player.GetComponent<TankMovement>()?.UpdateScore();
         }
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: false);
         var picture = GameOverCanvas != null && GameOverCanvas.ChildCount > 0 ? GameOverCanvas.GetChild(0).GetComponent<Image>() : null;
         ResultPanel.FillByTank(Runtime, picture, MissionSuccessIMG, MissionFailIMG);
         ResultPanel.FillScores(Prefs, C_Score, H_Score, GameMode, StageNo);
@@ -275,15 +269,13 @@ public sealed class StageManagerIV : Component, IStageReport
     public void RetryGame()
     {
         var god = FindWithTag("GodCon")?.GetComponent<GodController>();
-        StageButtons.Leave(this, GodCon, god?.StageNumber ?? 4);
-        Loadads.MissionLeft();
+        StageButtons.LeaveMission(this, GodCon, god?.StageNumber ?? 4);
         leaving = true;
     }
 
     public void MainMenuButt()
     {
-        StageButtons.Leave(this, GodCon, 0);
-        Loadads.MissionLeft();
+        StageButtons.LeaveMission(this, GodCon, 0);
         leaving = true;
     }
 }
