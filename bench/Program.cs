@@ -11,6 +11,7 @@ public static class Program
         ["balance-run"] = ("one run of the balance table, as a JSON line: <stage> <difficulty> <idle|autopilot> <seed> <minutes>", BalanceBench.RunOne),
         ["window"] = ("median frame time and FPS of the desktop renderer at 1280x720 under Xvfb: 20 tanks, 200 props [--runs N] [--frames N] [--options: shadow quality and render scale as the options file sets them]", WindowBenchmark.Run),
         ["window-floor"] = ("median and p99 frame of a bare 1280x720 window that only clears and presents, under Xvfb [--frames N]", StagesBenchmark.Floor),
+        ["replay"] = ("stage 3 at Hard on autopilot with and without recording, then the replay read and played back [simulated seconds, default 120]", ReplayBench.Run),
         ["stages"] = ("menu and stages 1-4 at Hard on autopilot, 1280x720 under Xvfb: median, p99, triangles, draw calls against the floor [--play S] [--runs N] [--stage N]", StagesBenchmark.Stages),
     };
 

@@ -82,9 +82,10 @@ public static class CommandLine
           --replay-speed X       start watching at X times (0.25 to 8)
           --free-camera          start watching with the free camera
 
-        keys: WASD or arrows drive, drag on the right half turns the turret, Space fires, F missile,
-              Z or right mouse scope, Left Shift shield, H health pack, Esc pause or close the topmost panel,
-              arrows or Tab and Enter in menus,
+        keys (first bindings; Options > Controls rebinds them, options.json beside the records keeps them):
+              WASD or arrows drive, Q/E or a drag on the right half turns the turret, Space fires, F missile,
+              Z or right mouse scope, the wheel zooms, Left Shift shield, H health pack, P pause,
+              Esc pause or close the topmost panel, arrows or Tab and Enter in menus,
               F3 performance overlay, F11 fullscreen
         """;
 

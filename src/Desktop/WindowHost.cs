@@ -19,7 +19,7 @@ namespace Ferrowind.Desktop;
 public sealed class WindowHost
 {
     /// <summary>Every keyboard key the host reads: those of the same name, and the few named otherwise.</summary>
-    private static readonly (KeyboardKey Key, HostKey As)[] KeyMap = BuildKeyMap();
+    internal static readonly (KeyboardKey Key, HostKey As)[] KeyMap = BuildKeyMap();
 
     private static (KeyboardKey, HostKey)[] BuildKeyMap()
     {
@@ -166,7 +166,7 @@ public sealed class WindowHost
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
-                    settings.Fullscreen = !settings.Fullscreen;
+                    settings.Fullscreen = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                     settings.Changed();
                 }
                 windowSettings.Apply(renderer);
@@ -216,6 +216,7 @@ public sealed class WindowHost
                 }
                 var shown = viewer?.Runtime ?? runtime;
                 var scene = viewer?.Renderer ?? renderer;
+                scene.Fog = settings.Fog;
                 var sparks = viewer?.Particles ?? particles;
 
                 // ---- drawing

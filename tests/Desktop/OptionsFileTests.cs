@@ -51,6 +51,8 @@ public sealed class OptionsFileTests : IDisposable
         foreach (var key in new[] { "musicVolume", "renderScale", "shadows", "bindings.Missile" }) Assert.Contains(key, line);
         Assert.DoesNotContain("masterVolume", line);
 
+        // The defaults that replaced bad values are written back without waiting for a change.
+        Assert.True(file.Pending);
         o.EffectsVolume = 0.25f;
         o.Changed();
         Assert.True(file.SaveIfChanged());
@@ -62,6 +64,7 @@ public sealed class OptionsFileTests : IDisposable
 
         var again = new OptionsFile(File, log);
         Assert.Empty(again.Problems);
+        Assert.False(again.Pending);
         Assert.Equal(0.4f, again.Options.MasterVolume);
         Assert.Equal(HostKey.K, again.Options.Bindings.Get(PlayerActions.Fire, 0));
     }
@@ -118,5 +121,43 @@ public sealed class OptionsFileTests : IDisposable
         Directory.Delete(File + ".tmp");
         Assert.True(file.SaveIfChanged(now: 100));
         Assert.True(new OptionsFile(File, log).Options.Fog);
+    }
+}
+
+public class OptionsApplyTests
+{
+    [Theory]
+    [InlineData(new string[0], 1600, 900, false, false)]
+    [InlineData(new[] { "--size", "800x600", "--no-shadows" }, 800, 600, false, true)]
+    [InlineData(new[] { "--msaa" }, 1600, 900, true, false)]
+    public void The_command_line_wins_for_its_run_and_leaves_the_player_options_as_they_are(string[] args, int w, int h, bool msaa, bool noShadows)
+    {
+        var settings = new GameOptions { Width = 1600, Height = 900, Shadows = ShadowQuality.Low };
+        var launch = Ferrowind.Desktop.CommandLine.Parse(args).Options!;
+        OptionsApply.FromCommandLine(launch, settings);
+        Assert.Equal((w, h, msaa, !noShadows), (launch.Width, launch.Height, launch.Msaa, launch.Shadows));
+        Assert.Equal((1600, 900, false, ShadowQuality.Low), (settings.Width, settings.Height, settings.Multisampling, settings.Shadows));
+    }
+
+    [Fact]
+    public void Sliders_snap_to_their_steps_and_stay_in_range_and_choices_wrap_round()
+    {
+        var o = new GameOptions();
+        var pages = new OptionsPages(o);
+        pages.SetFraction("musicVolume", 0.52f);
+        Assert.Equal(0.5f, o.MusicVolume, 3);
+        for (int i = 0; i < 30; i++) pages.Press("musicVolume", 1);
+        Assert.Equal(1f, o.MusicVolume, 3);
+        Assert.Equal("100%", pages.Caption("musicVolume", 0));
+        pages.SetFraction("renderScale", -3);
+        Assert.Equal(0.5f, o.RenderScale, 3);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++) { seen.Add(pages.Caption("shadows", 0)); pages.Press("shadows", 0); }
+        Assert.Equal(new[] { "High", "Off", "Low", "High" }, seen);
+        int before = o.Version;
+        pages.Press("multisampling", 0);
+        Assert.True(o.Multisampling && o.Version > before);
+        Assert.Contains("next start", pages.Status);
     }
 }

@@ -159,4 +159,17 @@ public class OptionsPagesTests
         rig.Frame();
         Assert.Equal(1f, r.Time.Scale);
     }
+
+    [Fact]
+    public void The_first_time_card_for_a_control_names_the_key_bound_now()
+    {
+        using var rig = new PagesRig();
+        rig.Options.Bindings.Bind(PlayerActions.Fire, 0, HostKey.K);
+        rig.R.Prefs.Set(ControlTips.SeenKey, 2); // the fire card is next
+        rig.R.Scenes.LoadImmediately(TrainingGround.Index);
+        rig.Run(0.5);
+        var tips = rig.R.ComponentsOf<ControlTips>().Single();
+        Assert.Equal("Fire", ControlTips.Tips[tips.Current].Control);
+        Assert.StartsWith("K or FIRE", tips.Text!.Text);
+    }
 }

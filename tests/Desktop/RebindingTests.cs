@@ -182,3 +182,14 @@ public class TurretFeelTests
         Assert.Equal(1280 * 0.75f + 0.5f * 2f * InputMapper.TurretReach, finger.Position.X, 2);
     }
 }
+
+public class KeyReadingTests
+{
+    [Fact]
+    public void Every_keyboard_key_a_binding_can_name_is_read_from_the_window()
+    {
+        var read = Ferrowind.Desktop.WindowHost.KeyMap.Select(m => m.As).ToHashSet();
+        var keyboard = Enum.GetValues<HostKey>().Where(k => !k.ToString().StartsWith("Pad") && !k.ToString().StartsWith("Mouse") && !k.ToString().StartsWith("Wheel"));
+        Assert.Equal("", string.Join(", ", keyboard.Where(k => !read.Contains(k))));
+    }
+}

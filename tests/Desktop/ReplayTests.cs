@@ -20,7 +20,11 @@ public class ReplayTests
     /// in the background), frames of uneven length, keys, the stick, a finger turning the turret, fire
     /// presses, advertisements closed as they come. Returns the recording's bytes.
     /// </summary>
-    private static byte[] RecordWindowLikeRun(string dir, double seconds)
+    private static byte[] RecordWindowLikeRun(string dir, double seconds) => RecordWindowLikeRun(dir, seconds, out _);
+
+    private static float ZoomOf(Runtime runtime) => runtime.ComponentsOf<Slider>().First(s => s.Interactable).Value;
+
+    private static byte[] RecordWindowLikeRun(string dir, double seconds, out float zoom)
     {
         var o = new LaunchOptions { DataDir = dir, Seed = 41 };
         using var runtime = GameHost.Create(o, 1280, 720);
@@ -61,6 +65,9 @@ public class ReplayTests
             }
             else input.ClearTouches();
             input.PointerPosition = new Vector2(640 + (float)t, 300);
+            // The scope's zoom dragged now and then, as the window drags a slider.
+            if (runtime.Scenes.ActiveIndex == 1 && jitter.Next(200) == 0 && runtime.ComponentsOf<Slider>().FirstOrDefault(s => s.Interactable) is { } zoomSlider)
+                zoomSlider.Value = zoomSlider.Min + (float)jitter.NextDouble() * (zoomSlider.Max - zoomSlider.Min);
             double frame = jitter.Next(10) == 0 ? 0.04 + jitter.NextDouble() * 0.05 : 1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.004;
             int before = runtime.Scenes.ActiveIndex;
             runtime.RunFrame(frame);
@@ -68,6 +75,7 @@ public class ReplayTests
             if (runtime.Services.Ads.InterstitialShowing && jitter.Next(30) == 0) runtime.Services.Ads.Close();
             t += frame;
         }
+        zoom = ZoomOf(runtime);
         Assert.True(1 == runtime.Scenes.ActiveIndex, string.Join("\n", trace) + " ended in " + runtime.Scenes.ActiveName);
         return recorder.Snapshot();
     }
@@ -78,10 +86,11 @@ public class ReplayTests
         var dir = TempDir();
         try
         {
-            var data = ReplayFile.Read(RecordWindowLikeRun(dir, 30));
+            var data = ReplayFile.Read(RecordWindowLikeRun(dir, 30, out float zoom));
             Assert.InRange(data.Hashes.Count, 35, 60);
             Assert.Contains(data.Frames, f => f.BackgroundLoad == 2);
             Assert.Contains(data.Frames, f => f.Presses.Any(p => p.Name == "Fire"));
+            Assert.Contains(data.Frames, f => f.Sliders.Count > 0);
             // The tank moved and fought: the hashes are not one state over and over.
             Assert.True(data.Hashes.Select(h => h.Hash).Distinct().Count() > 30);
 
@@ -92,6 +101,7 @@ public class ReplayTests
                 Assert.Equal(data.Hashes.Count, playback.HashesChecked);
                 Assert.Null(playback.FirstMismatchSecond);
                 Assert.Equal(0, playback.MissedPresses);
+                Assert.Equal(zoom, ZoomOf(runtime));
             }
 
             // The stick pulled back from a second in the stage on: the playback says where the runs part.

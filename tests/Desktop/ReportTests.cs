@@ -43,6 +43,9 @@ public class ReportTests
             Assert.Equal(r.TotalTaken, r.DamageTaken.Sum(), 3);
             Assert.Equal((int)r.Seconds + 1, r.BaseHealth.Count);
             Assert.All(r.Hits, h => Assert.InRange(h.Distance, 0f, 400f));
+            // The map's field holds the player's way.
+            Assert.True(r.HasField);
+            Assert.All(r.Path, p => Assert.True(p.X >= r.FieldMin.X && p.Y >= r.FieldMin.Y && p.X <= r.FieldMax.X && p.Y <= r.FieldMax.Y));
 
             var (png, csv) = ReportCharts.Save(r, "Stage 1 - Medium", dir, "report-test");
             var bytes = File.ReadAllBytes(png);

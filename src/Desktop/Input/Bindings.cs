@@ -179,7 +179,7 @@ public sealed class BindingTable
         HostKey.MouseSide => "Mouse back", HostKey.MouseExtra => "Mouse forward",
         HostKey.WheelUp => "Wheel up", HostKey.WheelDown => "Wheel down",
         HostKey.PageUp => "Page Up", HostKey.PageDown => "Page Down", HostKey.CapsLock => "Caps Lock",
-        HostKey.Minus => "-", HostKey.Equal => "=", HostKey.LeftBracket => "[", HostKey.RightBracket => "]",
+        HostKey.Minus => "Minus", HostKey.Equal => "=", HostKey.LeftBracket => "[", HostKey.RightBracket => "]",
         HostKey.Semicolon => ";", HostKey.Apostrophe => "'", HostKey.Comma => ",", HostKey.Period => ".",
         HostKey.Slash => "/", HostKey.Backslash => "\\", HostKey.Grave => "`",
         HostKey.KpAdd => "Keypad +", HostKey.KpSubtract => "Keypad -",

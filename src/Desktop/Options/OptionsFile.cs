@@ -38,6 +38,8 @@ public sealed class OptionsFile
         if (path != null) Load(path);
         savedVersion = Options.Version;
         savedBindings = Options.Bindings.Version;
+        // What was replaced by a default is written back at the first save, so it is reported once, not at every start.
+        if (problems.Count > 0) savedVersion--;
     }
 
     public string? Path { get; }

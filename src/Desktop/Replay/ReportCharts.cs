@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Ferrowind.Game;
 using ScottPlot;
@@ -172,6 +173,13 @@ public static class ReportCharts
             hit.MarkerSize = 8;
             hit.MarkerShape = MarkerShape.FilledCircle;
             hit.LegendText = "you were hit";
+        }
+        if (r.HasField)
+        {
+            // The ground the battle covered, and never less than a stretch of a hundred metres.
+            var centre = (r.FieldMin + r.FieldMax) / 2;
+            var half = Vector2.Max((r.FieldMax - r.FieldMin) * 0.55f, new Vector2(50));
+            p.Axes.SetLimits(centre.X - half.X, centre.X + half.X, centre.Y - half.Y, centre.Y + half.Y);
         }
         p.Axes.SquareUnits();
         p.ShowLegend(Alignment.UpperRight);

@@ -10,7 +10,7 @@ internal static class FrameCodec
 {
     private const int SameLength = 1 << 0, Screen = 1 << 1, TouchSupported = 1 << 2, Pointer = 1 << 3,
         DeviceAxes = 1 << 4, JoystickAxes = 1 << 5, Touches = 1 << 6, Presses = 1 << 7,
-        AdClosed = 1 << 8, ShareClosed = 1 << 9, LoadShift = 10, LoadMask = 3 << LoadShift;
+        AdClosed = 1 << 8, ShareClosed = 1 << 9, LoadShift = 10, LoadMask = 3 << LoadShift, Sliders = 1 << 12, Known = (1 << 13) - 1;
 
     // Bounds on what one frame may hold; a file asking for more is not one of ours.
     public const int MaxAxes = 32, MaxTouches = 32, MaxPresses = 64, MaxName = 256;
@@ -29,6 +29,7 @@ internal static class FrameCodec
         if (f.AdClosed) mask |= AdClosed;
         if (f.ShareClosed) mask |= ShareClosed;
         mask |= (f.BackgroundLoad & 3) << LoadShift;
+        if (f.Sliders.Count > 0) mask |= Sliders;
         w.Write((ushort)mask);
         if ((mask & SameLength) == 0) w.Write(f.Length);
         if ((mask & Screen) != 0) { w.Write7BitEncodedInt(f.ScreenWidth); w.Write7BitEncodedInt(f.ScreenHeight); }
@@ -56,12 +57,22 @@ internal static class FrameCodec
                 WriteName(w, f.Presses[i].Name);
             }
         }
+        if ((mask & Sliders) != 0)
+        {
+            w.Write((byte)Math.Min(f.Sliders.Count, MaxPresses));
+            for (int i = 0; i < f.Sliders.Count && i < MaxPresses; i++)
+            {
+                w.Write7BitEncodedInt(f.Sliders[i].ObjectIndex);
+                WriteName(w, f.Sliders[i].Name);
+                w.Write(f.Sliders[i].Value);
+            }
+        }
     }
 
     public static ReplayFrame Read(BinaryReader r, ReplayFrame previous)
     {
         int mask = r.ReadUInt16();
-        if ((mask >> (LoadShift + 2)) != 0) throw new ReplayFileException("it holds a frame of a kind this game does not know");
+        if ((mask & ~Known) != 0) throw new ReplayFileException("it holds a frame of a kind this game does not know");
         var f = new ReplayFrame
         {
             Length = (mask & SameLength) != 0 ? previous.Length : r.ReadDouble(),
@@ -107,6 +118,17 @@ internal static class FrameCodec
                 int index = r.Read7BitEncodedInt();
                 if (index < 0) throw new ReplayFileException("it holds a press of no control");
                 f.Presses.Add(new RecordedPress(index, ReadName(r)));
+            }
+        }
+        if ((mask & Sliders) != 0)
+        {
+            int n = r.ReadByte();
+            if (n > MaxPresses) throw new ReplayFileException("it holds more sliders than a frame can have");
+            for (int i = 0; i < n; i++)
+            {
+                int index = r.Read7BitEncodedInt();
+                if (index < 0) throw new ReplayFileException("it holds a slider of no control");
+                f.Sliders.Add(new RecordedSlider(index, ReadName(r), r.ReadSingle()));
             }
         }
         return f;

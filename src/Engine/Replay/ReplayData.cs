@@ -36,6 +36,9 @@ public sealed class ReplayHeader
 /// <summary>A control pressed by the host before a frame: the object's place among the live objects, and its name as a check.</summary>
 public readonly record struct RecordedPress(int ObjectIndex, string Name);
 
+/// <summary>A slider the host dragged before a frame (the scope's zoom): its object's place among the live objects, its name, the value.</summary>
+public readonly record struct RecordedSlider(int ObjectIndex, string Name, float Value);
+
 /// <summary>Everything that entered one frame from outside the runtime.</summary>
 public sealed class ReplayFrame
 {
@@ -47,6 +50,7 @@ public sealed class ReplayFrame
     public List<KeyValuePair<string, float>> JoystickAxes = new();
     public List<Touch> Touches = new();
     public List<RecordedPress> Presses = new();
+    public List<RecordedSlider> Sliders = new();
     /// <summary>The host closed a covering advertisement before this frame.</summary>
     public bool AdClosed;
     /// <summary>The host closed the share sheet before this frame.</summary>

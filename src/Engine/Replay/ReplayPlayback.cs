@@ -51,6 +51,12 @@ public sealed class ReplayPlayback : FrameTap
             if (p.ObjectIndex < objects.Count && objects[p.ObjectIndex].Name == p.Name) runtime.Events.QueuePress(objects[p.ObjectIndex]);
             else MissedPresses++;
         }
+        foreach (var sl in f.Sliders)
+        {
+            if (sl.ObjectIndex < objects.Count && objects[sl.ObjectIndex].Name == sl.Name && objects[sl.ObjectIndex].GetComponent<Slider>() is { } slider)
+                slider.Value = sl.Value;
+            else MissedPresses++;
+        }
         if (f.AdClosed) runtime.Services.Ads.Close();
         if (f.ShareClosed) runtime.Services.Share.Close();
         running = f;

@@ -53,6 +53,16 @@ public sealed class ReplayRecorder : FrameTap
             var control = queued[i];
             f.Presses.Add(new RecordedPress(runtime.Registry.Objects.IndexOf(control), control.Name));
         }
+        // Sliders the host dragged since the last frame ended (the game's own changes are in the baseline).
+        f.Sliders.Clear();
+        var components = runtime.Registry.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Slider { Interactable: true, Removed: false } slider) continue;
+            float before = sliderValues.TryGetValue(slider, out var v) ? v : float.NaN;
+            if (BitConverter.SingleToInt32Bits(before) != BitConverter.SingleToInt32Bits(slider.Value))
+                f.Sliders.Add(new RecordedSlider(runtime.Registry.Objects.IndexOf(slider.Object), slider.Object.Name, slider.Value));
+        }
         f.AdClosed = adShowingAtEnd && !runtime.Services.Ads.InterstitialShowing;
         f.ShareClosed = shareOpenAtEnd && !runtime.Services.Share.IsOpen;
         f.BackgroundLoad = 0;
@@ -79,8 +89,14 @@ public sealed class ReplayRecorder : FrameTap
         TakeBaseline(runtime);
     }
 
+    private readonly Dictionary<Slider, float> sliderValues = new();
+
     private void TakeBaseline(Runtime runtime)
     {
+        sliderValues.Clear();
+        var components = runtime.Registry.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Slider { Interactable: true, Removed: false } slider) sliderValues[slider] = slider.Value;
         queuedAtEnd = runtime.Events.Queued.Count;
         adShowingAtEnd = runtime.Services.Ads.InterstitialShowing;
         shareOpenAtEnd = runtime.Services.Share.IsOpen;

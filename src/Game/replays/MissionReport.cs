@@ -35,6 +35,10 @@ public sealed class MissionReport
     public List<Vector2> TargetsFellAt { get; } = new();
     /// <summary>The player's tank each second: its way over the map.</summary>
     public List<Vector2> Path { get; } = new();
+    /// <summary>The corners of the ground the mission's tanks covered (the player's and its targets'), for the map.</summary>
+    public Vector2 FieldMin { get; private set; } = new(float.MaxValue);
+    public Vector2 FieldMax { get; private set; } = new(float.MinValue);
+    public bool HasField => FieldMin.X <= FieldMax.X;
     public int ShellsFired { get; private set; }
     public int ShellHits { get; private set; }
     public int MissilesFired { get; private set; }
@@ -100,7 +104,8 @@ public sealed class MissionReport
         if (second > lastSecond)
         {
             lastSecond = second;
-            if (me != null) Path.Add(Flat(myPos));
+            if (me != null) { Path.Add(Flat(myPos)); Cover(myPos); }
+            foreach (var t in targets.Values) if (t.SeenThisFrame) Cover(t.Last);
             if (BaseHealthNow(runtime) is float b) BaseHealth.Add(b);
         }
     }
@@ -249,6 +254,12 @@ public sealed class MissionReport
                 return null;
             default: return null;
         }
+    }
+
+    private void Cover(Vector3 p)
+    {
+        FieldMin = Vector2.Min(FieldMin, Flat(p));
+        FieldMax = Vector2.Max(FieldMax, Flat(p));
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
