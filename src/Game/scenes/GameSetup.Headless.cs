@@ -4,7 +4,7 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void StartAtStageCore(Runtime runtime, int stage, int difficulty)
+    private static void StartAtStageCore(Runtime runtime, int stage, int difficulty)
     {
         if (stage < 1 || stage > 4) throw new ArgumentOutOfRangeException(nameof(stage), $"Stage {stage} does not exist; stages are 1 to 4.");
         if (difficulty < 1 || difficulty > 3) throw new ArgumentOutOfRangeException(nameof(difficulty), $"Difficulty {difficulty} does not exist; use 1 (Easy), 2 (Medium) or 3 (Hard).");
@@ -32,7 +32,7 @@ public static partial class GameSetup
         runtime.KeepAcrossSceneLoads(starter);
     }
 
-    static partial void EnableAutopilotCore(Runtime runtime)
+    private static void EnableAutopilotCore(Runtime runtime)
     {
         if (runtime.ComponentsOf<Autopilot>().Any()) return;
         var pilot = new SceneObject("Autopilot");
@@ -45,7 +45,7 @@ public static partial class GameSetup
         if (active >= 1 && runtime.FindWithTag("Player") != null) runtime.Scenes.LoadImmediately(active);
     }
 
-    static partial void FillRunReport(Runtime runtime, Dictionary<string, object> report)
+    private static void FillRunReport(Runtime runtime, Dictionary<string, object> report)
     {
         var god = GodController.Find(runtime);
         report["stage"] = god?.StageNumber ?? runtime.Scenes.ActiveIndex;

@@ -4,7 +4,7 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void RegisterStageThree(Runtime runtime)
+    private static void RegisterStageThree(Runtime runtime)
     {
         // Replaces the stage's placeholder.
         runtime.Scenes.Register(StageThreeScene.Index, "Stage3", StageThreeScene.Build);
