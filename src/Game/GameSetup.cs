@@ -5,7 +5,7 @@ namespace Ferrowind.Game;
 /// <summary>
 /// How a host starts the game: registers the scenes (0 the main menu, 1 to 4 the stages, and the
 /// development scenes by name), and offers the development entry points of the command line.
-/// Each part of the game fills in its own hook in its own file.
+/// The class is split by area: each scene's registration, and the development entry points, in its own file.
 /// </summary>
 public static partial class GameSetup
 {
@@ -23,23 +23,15 @@ public static partial class GameSetup
         RegisterDevelopmentScenes(runtime);
     }
 
-    static partial void RegisterMenuScene(Runtime runtime);
-    static partial void RegisterStageScenes(Runtime runtime);
-    static partial void RegisterStageTwo(Runtime runtime);
-    static partial void RegisterStageThree(Runtime runtime);
-    static partial void RegisterStageFour(Runtime runtime);
-    static partial void RegisterDevelopmentScenes(Runtime runtime);
 
     /// <summary>The scene a host opens first: the main menu when the game has one.</summary>
     public static int FirstScene(Runtime runtime) => runtime.Scenes.Has(0) ? 0 : -1;
 
     /// <summary>Skips the menu into a stage at a difficulty (development and benchmarks).</summary>
     public static void StartAtStage(Runtime runtime, int stage, int difficulty) => StartAtStageCore(runtime, stage, difficulty);
-    static partial void StartAtStageCore(Runtime runtime, int stage, int difficulty);
 
     /// <summary>Puts a scripted player in charge of the player's inputs.</summary>
     public static void EnableAutopilot(Runtime runtime) => EnableAutopilotCore(runtime);
-    static partial void EnableAutopilotCore(Runtime runtime);
 
     /// <summary>Game figures for the line a headless run prints at exit.</summary>
     public static IReadOnlyDictionary<string, object> RunReport(Runtime runtime)
@@ -48,5 +40,4 @@ public static partial class GameSetup
         FillRunReport(runtime, report);
         return report;
     }
-    static partial void FillRunReport(Runtime runtime, Dictionary<string, object> report);
 }

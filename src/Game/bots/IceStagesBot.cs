@@ -29,37 +29,32 @@ public sealed class IceStagesBot : Component
 #pragma warning restore CS0649
     public float speed;
 
-    private float hori;
-    private float vert;
-    private RigidBody? rb;
-    private NavAgent? nmagent;
-    private RayHit hit;
+    private readonly BotChassis chassis;
 #pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
     private bool OnlyOnce = true;
 #pragma warning restore CS0414
-    private float offset;
-    private float FireRate = 3;
-    private float NextFireTime;
     private GodController? GodCon;
 #pragma warning disable CS0414 // copied from the manager for the scene's sake; the bot's logic reads it no further
     private int SupplyDelay;
 #pragma warning restore CS0414
+    private IceStageManager? manager;
+
+    public IceStagesBot() => chassis = new BotChassis(this);
 
     public void RepeatStart() => CurState = BotStates.Search;
 
-    private IceStageManager? Manager => FindWithTag("StageManager")?.GetComponent<IceStageManager>();
+    // Found when first needed and kept: the stage's manager outlives its bots.
+    private IceStageManager? Manager => manager ??= FindWithTag("StageManager")?.GetComponent<IceStageManager>();
 
     protected override void SetUp()
     {
-        rb = Object.GetComponent<RigidBody>();
-        nmagent = Object.GetComponent<NavAgent>();
+        chassis.Attach();
         // Close to each point, so a bot on its round is seen moving from one to the next.
-        if (nmagent != null) nmagent.StoppingDistance = Random.Range(5f, 10f);
-        var manager = Manager;
-        if (manager != null)
+        if (chassis.Agent != null) chassis.Agent.StoppingDistance = Random.Range(5f, 10f);
+        if (Manager != null)
         {
-            BulletDamage = manager.BotBulletDamage;
-            SupplyDelay = manager.SupplyDelay;
+            BulletDamage = Manager.BotBulletDamage;
+            SupplyDelay = Manager.SupplyDelay;
         }
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         CurState = BotStates.Search;
@@ -67,24 +62,22 @@ public sealed class IceStagesBot : Component
 
     protected override void FrameStep()
     {
-        hori = Input.GetAxis("Horizontal") * speed;
-        vert = -(Input.GetAxis("Vertical") * speed);
-
-        if (HealthSlider != null) HealthSlider.Value = Health;
+        chassis.ReadAxes(speed);
+        BotChassis.ShowHealth(HealthSlider, Health);
 
         if (Health <= 0)
         {
             // Runs every frame until the manager removes the bot; the manager counts it once.
             GodCon?.PlayExplosion();
-            if (Destination != null) Manager?.OccupiedDest.Remove(Destination);
-            FindByName("StageManager")?.GetComponent<IceStageManager>()?.ExplosionHere(Object);
+            Manager?.GiveBackPoint(Destination);
+            Manager?.ExplosionHere(Object);
         }
 
         switch (CurState)
         {
             case BotStates.Attack:
                 // A hunter gives its point back to the others.
-                if (Destination.Exists() && Destination!.Tag != "Player") Manager?.OccupiedDest.Remove(Destination);
+                if (Destination.Exists() && Destination!.Tag != "Player") Manager?.GiveBackPoint(Destination);
                 Destination = FindWithTag("Player");
                 AttackTarget();
                 break;
@@ -96,8 +89,7 @@ public sealed class IceStagesBot : Component
 
     private void ScanForTarget()
     {
-        if (BarrelFront == null) return;
-        if (Physics.Raycast(BarrelFront.Position, BarrelFront.Up, out hit) && hit.Owner.Tag == TargetTag)
+        if (chassis.Scan(BarrelFront) is { } seen && seen.Tag == TargetTag)
             CurState = BotStates.Attack;
     }
 
@@ -105,37 +97,25 @@ public sealed class IceStagesBot : Component
     {
         // Parked by the player's tank, the bot's gun reaches over its hull: it lays the gun on the tank
         // for the shot, as a gunner would. Anywhere else it fires where it looks.
-        if (BotTankSteps.Ready(this, NextFireTime) && Destination.Exists() && Destination!.Tag == "Player" &&
-            nmagent != null && BotTankSteps.Arrived(nmagent, Transform, Destination.Transform.Position))
-            BotTankSteps.LayGunOn(Transform, BarrelFront, Destination);
-        BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
+        if (chassis.ReadyToFire && Destination.Exists() && Destination!.Tag == "Player" &&
+            chassis.Agent != null && chassis.Arrived(Destination.Transform.Position))
+            chassis.LayGunOn(BarrelFront, Destination);
+        chassis.Fire(Bullet, BarrelFront, BulletDamage);
     }
 
-    protected override void PhysicsStep()
-    {
-        Move();
-        Rotation();
-    }
-
-    private void Move() => BotTankSteps.Move(rb, Transform, vert, Time.StepTime);
-
-    private void Rotation() => BotTankSteps.Turn(rb, hori, Time.StepTime);
+    protected override void PhysicsStep() => chassis.Drive();
 
     protected override void AfterFrameStep()
     {
         if (FindWithTag("Player") == null) return;
         if (!Destination.Exists()) return;
-        if (Destination!.Tag != "Player" && nmagent != null &&
-            BotTankSteps.Arrived(nmagent, Transform, Destination.Transform.Position))
+        if (Destination!.Tag != "Player" && chassis.Agent != null && chassis.Arrived(Destination.Transform.Position))
         {
             var next = Manager?.ChangeDestination(Destination);
             if (next != null) Destination = next;
         }
-        nmagent?.SetDestination(Destination.Transform.Position);
-
-        offset = ChainSpeed / -10f * Time.GameTime;
-        LeftChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
-        RightChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+        chassis.Agent?.SetDestination(Destination.Transform.Position);
+        chassis.ScrollTracks(LeftChain, RightChain, ChainSpeed);
     }
 
     protected override void OnCollision(Collision collision)

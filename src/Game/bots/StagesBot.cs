@@ -26,55 +26,50 @@ public sealed class StagesBot : Component
     public bool CanAttackBack;
     public float speed;
 
-    private float hori;
-    private float vert;
-    private RigidBody? rb;
-    private NavAgent? nmagent;
-    private RayHit hit;
+    private readonly BotChassis chassis;
 #pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
     private bool OnlyOnce = true;
 #pragma warning restore CS0414
-    private float offset;
-    private float FireRate = 3;
-    private float NextFireTime;
     private GodController? GodCon;
+    private StageManager? manager;
+
+    public StagesBot() => chassis = new BotChassis(this);
 
     public void RepeatStart() => CurState = BotStates.Search;
+
+    // Found when first needed and kept: the stage's manager outlives its bots.
+    private StageManager? Manager => manager ??= FindWithTag("StageManager")?.GetComponent<StageManager>();
 
     protected override void SetUp()
     {
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
-        rb = Object.GetComponent<RigidBody>();
-        nmagent = Object.GetComponent<NavAgent>();
+        chassis.Attach();
         // Each bot stops at its own distance, so a wave does not pile up on one spot.
-        if (nmagent != null) nmagent.StoppingDistance = Random.Range(5f, 20f);
-        var manager = FindWithTag("StageManager")?.GetComponent<StageManager>();
-        if (manager != null) BulletDamage = manager.BotBulletDamage;
+        if (chassis.Agent != null) chassis.Agent.StoppingDistance = Random.Range(5f, 20f);
+        if (Manager != null) BulletDamage = Manager.BotBulletDamage;
         CurState = BotStates.Search;
     }
 
     protected override void FrameStep()
     {
-        hori = Input.GetAxis("Horizontal") * speed;
-        vert = -(Input.GetAxis("Vertical") * speed);
-
-        if (HealthSlider != null) HealthSlider.Value = Health;
+        chassis.ReadAxes(speed);
+        BotChassis.ShowHealth(HealthSlider, Health);
 
         if (Health <= 0)
         {
             // Runs every frame until the manager removes the bot; CanAttackBack keeps the hunter count honest.
             GodCon?.PlayExplosion();
-            var manager = FindWithTag("StageManager")?.GetComponent<StageManager>();
-            if (manager != null)
+            var stage = Manager;
+            if (stage != null)
             {
                 if (CanAttackBack)
                 {
-                    manager.BotsAttackingPlayer -= 1;
+                    stage.BotsAttackingPlayer -= 1;
                     CanAttackBack = false;
                 }
-                manager.OccupiedDest.Remove(Destination!);
+                stage.OccupiedDest.Remove(Destination!);
+                stage.ExplosionHere(Object);
             }
-            FindByName("StageManager")?.GetComponent<StageManager>()?.ExplosionHere(Object);
         }
 
         if (CurState == BotStates.Search) ScanForTarget();
@@ -83,39 +78,31 @@ public sealed class StagesBot : Component
     private void ScanForTarget()
     {
         if (!Destination.Exists() || BarrelFront == null) return;
-        nmagent?.SetDestination(Destination!.Transform.Position);
-        if (Physics.Raycast(BarrelFront.Position, BarrelFront.Up, out hit) && hit.Owner.Tag == TargetTag)
+        chassis.Agent?.SetDestination(Destination!.Transform.Position);
+        if (chassis.Scan(BarrelFront) is { } seen && seen.Tag == TargetTag)
             CurState = BotStates.Attack;
     }
 
     protected override void PhysicsStep()
     {
         if (!Target.Exists()) Target = FindWithTag("FinalTarget");
-        Move();
-        Rotation();
+        chassis.Drive();
     }
-
-    private void Move() => BotTankSteps.Move(rb, Transform, vert, Time.StepTime);
-
-    private void Rotation() => BotTankSteps.Turn(rb, hori, Time.StepTime);
 
     protected override void AfterFrameStep()
     {
         if (!Destination.Exists()) return;
         var destination = Destination!.Transform.Position;
-        if (nmagent != null && BotTankSteps.Arrived(nmagent, Transform, destination))
+        if (chassis.Agent != null && chassis.Arrived(destination))
         {
-            if (Target.Exists()) BotTankSteps.LayGunOn(Transform, BarrelFront, Target!);
+            if (Target.Exists()) chassis.LayGunOn(BarrelFront, Target!);
             AttackTarget();
         }
-        nmagent?.SetDestination(destination);
-
-        offset = ChainSpeed / -10f * Time.GameTime;
-        LeftChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
-        RightChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+        chassis.Agent?.SetDestination(destination);
+        chassis.ScrollTracks(LeftChain, RightChain, ChainSpeed);
     }
 
-    private void AttackTarget() => BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
+    private void AttackTarget() => chassis.Fire(Bullet, BarrelFront, BulletDamage);
 
     protected override void OnCollision(Collision collision)
     {
@@ -126,14 +113,14 @@ public sealed class StagesBot : Component
             var shell = other.GetComponent<BulletScript>();
             // A shell whose tank is gone was not fired by the player: it still hurts, but earns no supply.
             if (shell != null && shell.ParentGO.Exists() && shell.ParentGO!.Tag == "Player")
-                FindWithTag("StageManager")?.GetComponent<StageManager>()?.SupplyDrop();
+                Manager?.SupplyDrop();
             Health -= shell?.Damage ?? 0;
             Destroy(other);
         }
         else if (other.Tag == "Missile")
         {
             CountHitForPlayer();
-            FindWithTag("StageManager")?.GetComponent<StageManager>()?.SupplyDrop();
+            Manager?.SupplyDrop();
         }
     }
 

@@ -36,25 +36,14 @@ public sealed class StagesBotIII : Component
     public int kill;
     public int death;
 
-    private float hori;
-    private float vert;
-    private RigidBody? rb;
-    private NavAgent? nmagent;
-    private RayHit hit;
+    private readonly BotChassis chassis;
+    private readonly RoamingMarker roaming;
 #pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
     private bool OnlyOnce = true;
 #pragma warning restore CS0414
-    private float offset;
-    private float FireRate = 3;
-    private float NextFireTime;
-    private SceneObject? dest;
-#pragma warning disable CS0169 // kept with the other bots' layout; this bot never uses them
-    private int TimeCounter;
-    private int TempTimer;
-#pragma warning restore CS0169
-    private Vector3 TempPos;
     private bool SpawnWhenDead = true;
     private GodController? GodCon;
+    private StageManagerIII? manager;
 
     // The one two-second check of this life, so a restart never leaves two running.
     private Sequence? lifeCheck;
@@ -63,15 +52,23 @@ public sealed class StagesBotIII : Component
     private SceneObject? pendingMissile;
     private SceneObject? lastMissile;
 
+    public StagesBotIII()
+    {
+        chassis = new BotChassis(this);
+        roaming = new RoamingMarker(this);
+    }
+
     /// <summary>Where the bot roams to; a new marker is made at every start of a life.</summary>
-    public SceneObject? RoamingMarker => dest;
-    public const string MarkerPrefix = "Dest of ";
+    public SceneObject? RoamingMarker => roaming.Marker;
+    public const string MarkerPrefix = Game.RoamingMarker.Prefix;
+
+    // Found when first needed and kept: the stage's manager outlives its bots.
+    private StageManagerIII? Manager => manager ??= FindWithTag("StageManager")?.GetComponent<StageManagerIII>();
 
     protected override void SetUp()
     {
-        nmagent = Object.GetComponent<NavAgent>();
-        if (nmagent != null) nmagent.StoppingDistance = Random.Range(5f, 6f);
-        rb = Object.GetComponent<RigidBody>();
+        chassis.Attach();
+        if (chassis.Agent != null) chassis.Agent.StoppingDistance = Random.Range(5f, 6f);
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         RepeatStart();
     }
@@ -79,18 +76,15 @@ public sealed class StagesBotIII : Component
     /// <summary>Starts or restarts the bot's life.</summary>
     public void RepeatStart()
     {
-        rb ??= Object.GetComponent<RigidBody>();
-        if (rb != null) rb.IsKinematic = false;
-        if (HealthSlider != null) HealthSlider.Value = Health;
+        var body = chassis.FindBody();
+        if (body != null) body.IsKinematic = false;
+        BotChassis.ShowHealth(HealthSlider, Health);
         SpawnWhenDead = true;
         CurState = BotStates.Search;
         pendingMissile = null;
 
         // The marker of the last life goes with it: one marker per bot, however often it revives.
-        if (dest.Exists()) Destroy(dest);
-        dest = Runtime.Enter(new SceneObject(MarkerPrefix + Object.Name));
-        dest.Transform.Position = RoamingPosition();
-        Destination = dest;
+        Destination = roaming.Renew();
 
         if (Object.Tag == "Team") TargetTag = "Enemy";
         else if (Object.Tag == "Enemy") TargetTag = "Team";
@@ -99,31 +93,23 @@ public sealed class StagesBotIII : Component
         lifeCheck = StartSequence(UpdateInTwoSec());
     }
 
-    private Vector3 RoamingPosition() => new(Random.Range(60, 400), 24, Random.Range(70, 440));
-
-    private void MoveMarker()
-    {
-        if (dest.Exists()) dest!.Transform.Position = RoamingPosition();
-    }
-
     /// <summary>A quarry that has been taken out (hidden until it revives) is no quarry.</summary>
     private bool DestinationGone => !Destination.Exists() || !Destination!.ActiveInHierarchy;
 
     protected override void FrameStep()
     {
-        hori = Input.GetAxis("Horizontal") * speed;
-        vert = -(Input.GetAxis("Vertical") * speed);
-        if (HealthSlider != null) HealthSlider.Value = Health;
+        chassis.ReadAxes(speed);
+        BotChassis.ShowHealth(HealthSlider, Health);
 
         SettleMissile();
 
         if (Health <= 0 && SpawnWhenDead)
         {
             GodCon?.PlayExplosion();
-            if (rb != null) rb.IsKinematic = true;
+            if (chassis.Body != null) chassis.Body.IsKinematic = true;
             SpawnWhenDead = false;
-            FindByName("StageManager")?.GetComponent<StageManagerIII>()?.WakeUp(Object);
-            FindByName("StageManager")?.GetComponent<StageManagerIII>()?.ExplosionHere(Object);
+            Manager?.WakeUp(Object);
+            Manager?.ExplosionHere(Object);
             return;
         }
 
@@ -133,9 +119,7 @@ public sealed class StagesBotIII : Component
 
     private void ScanForTarget()
     {
-        if (BarrelFront == null) return;
-        if (!Physics.Raycast(BarrelFront.Position, BarrelFront.Up, out hit)) return;
-        var seen = hit.Owner;
+        if (chassis.Scan(BarrelFront) is not { } seen) return;
         if (seen.Tag == TargetTag || (seen.Tag == "Player" && Object.Tag == "Enemy"))
         {
             Destination = seen;
@@ -147,39 +131,28 @@ public sealed class StagesBotIII : Component
     {
         // Parked by its quarry, the bot's gun reaches over the other tank's hull: it lays the gun on it
         // for the shot, as a gunner would.
-        if (BotTankSteps.Ready(this, NextFireTime) && !DestinationGone && IsTank(Destination!))
-            BotTankSteps.LayGunOn(Transform, BarrelFront, Destination!);
-        BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
+        if (chassis.ReadyToFire && !DestinationGone && IsTank(Destination!))
+            chassis.LayGunOn(BarrelFront, Destination!);
+        chassis.Fire(Bullet, BarrelFront, BulletDamage);
     }
 
     private static bool IsTank(SceneObject o) => o.Tag == "Player" || o.Tag == "Team" || o.Tag == "Enemy";
 
-    protected override void PhysicsStep()
-    {
-        Move();
-        Rotation();
-    }
-
-    private void Move() => BotTankSteps.Move(rb, Transform, vert, Time.StepTime);
-
-    private void Rotation() => BotTankSteps.Turn(rb, hori, Time.StepTime);
+    protected override void PhysicsStep() => chassis.Drive();
 
     protected override void AfterFrameStep()
     {
         RebuildScoreRow();
 
         if (DestinationGone) Destination = null;
-        if (Destination == null) MoveMarker();
+        if (Destination == null) roaming.Move();
         else if (Destination.Tag != "Player" && Destination.Tag != "Bot"
-                 && BotTankSteps.Arrived(nmagent, Transform, Destination.Transform.Position, margin: 3))
-            MoveMarker();
+                 && chassis.Arrived(Destination.Transform.Position, margin: 3))
+            roaming.Move();
         if (Destination == null) return;
 
-        nmagent?.SetDestination(Destination.Transform.Position);
-
-        offset = ChainSpeed / -10f * Time.GameTime;
-        LeftChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
-        RightChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+        chassis.Agent?.SetDestination(Destination.Transform.Position);
+        chassis.ScrollTracks(LeftChain, RightChain, ChainSpeed);
     }
 
     // The row is rebuilt only when one of its pieces has changed: a battle's worth of bots would
@@ -199,18 +172,18 @@ public sealed class StagesBotIII : Component
         while (true)
         {
             yield return Wait.Seconds(2);
+            bool stuck = roaming.StoodStillSinceLastCheck();
             if (DestinationGone)
             {
-                MoveMarker();
+                roaming.Move();
                 CurState = BotStates.Search;
-                Destination = dest;
+                Destination = roaming.Marker;
             }
-            else if (Vector3.Distance(TempPos, Transform.Position) < 0.5f && Destination!.Tag != "Player")
+            else if (stuck && Destination!.Tag != "Player")
             {
                 // Stuck against something: roam elsewhere.
-                MoveMarker();
+                roaming.Move();
             }
-            TempPos = Transform.Position;
         }
     }
 
@@ -280,7 +253,7 @@ public sealed class StagesBotIII : Component
             if (destroyed) gunnery.kill += 1;
             // Stored at once, so leaving the battle right after a kill keeps it.
             shooter.GetComponent<TankMovement>()?.UpdateScore();
-            if (destroyed) FindWithTag("StageManager")?.GetComponent<StageManagerIII>()?.SupplyDrop();
+            if (destroyed) Manager?.SupplyDrop();
             return;
         }
 
@@ -294,19 +267,8 @@ public sealed class StagesBotIII : Component
 
     private void DetectOtherTanks()
     {
-        if (RotatingSensor != null) RotatingSensor.Rotation = RotatingSensor.Rotation * MathEx.AngleAxis(4, Vector3.UnitZ);
-        if (NearbyDetector == null) return;
-        if (Physics.Raycast(NearbyDetector.Position, NearbyDetector.Up, out hit) && (hit.Owner.Tag == "Bot" || hit.Owner.Tag == "Player"))
-        {
-            NearbyPlayer = hit.Owner;
-            Target = hit.Owner;
-            Destination = hit.Owner;
-        }
+        if (chassis.SweepSensor(RotatingSensor, NearbyDetector) is { } seen) NearbyPlayer = Target = Destination = seen;
     }
 
-    private IEnumerator WaitABit()
-    {
-        yield return Wait.Seconds(0.3f);
-        Object.SetActive(false);
-    }
+    private IEnumerator WaitABit() => chassis.HideAfter(0.3f);
 }

@@ -35,76 +35,67 @@ public sealed class StagesBotIV : Component
     public int kill;
     public int death;
 
-#pragma warning disable CS0649 // nothing in this stage sets them: the device axes never steer these bots
-    private float hori;
-    private float vert;
-#pragma warning restore CS0649
-    private RigidBody? rb;
-    private NavAgent? nmagent;
-    private RayHit hit;
-#pragma warning disable CS0414, CS0169 // kept with the other bots' layout; this bot never reads them
+    private readonly BotChassis chassis;
+    private readonly RoamingMarker roaming;
+#pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
     private bool OnlyOnce = true;
-    private int TimeCounter;
-    private int TempTimer;
-#pragma warning restore CS0414, CS0169
-    private float offset;
-    private float FireRate = 3;
-    private float NextFireTime;
-    private SceneObject? dest;
+#pragma warning restore CS0414
     private int SupplyDelay;
-    private Vector3 TempPos;
     private bool SpawnWhenDead = true;
     private GodController? GodCon;
+    private StageManagerIV? manager;
+
+    public StagesBotIV()
+    {
+        chassis = new BotChassis(this);
+        roaming = new RoamingMarker(this);
+    }
 
     /// <summary>What the navigation agent drives to, for tests and the autopilot.</summary>
     internal SceneObject? CurrentDestination => Destination;
-    internal SceneObject? RoamingMarker => dest;
+    internal SceneObject? RoamingMarker => roaming.Marker;
 
-    private StageManagerIV? Manager => FindWithTag("StageManager")?.GetComponent<StageManagerIV>();
+    // Found when first needed and kept: the stage's manager outlives its bots.
+    private StageManagerIV? Manager => manager ??= FindWithTag("StageManager")?.GetComponent<StageManagerIV>();
 
     protected override void SetUp()
     {
-        var manager = Manager;
-        SupplyDelay = manager?.SupplyDelay ?? 0;
-        nmagent = Object.GetComponent<NavAgent>();
-        if (nmagent != null) nmagent.StoppingDistance = 10;
-        rb = Object.GetComponent<RigidBody>();
+        SupplyDelay = Manager?.SupplyDelay ?? 0;
+        chassis.Attach();
+        if (chassis.Agent != null) chassis.Agent.StoppingDistance = 10;
         // The upper end is never drawn: 4 to BotSpeed - 1.
-        speed = Random.Range(4, manager?.BotSpeed ?? 5);
+        speed = Random.Range(4, Manager?.BotSpeed ?? 5);
         RepeatStart();
-        if (nmagent != null) nmagent.Speed = speed;
+        if (chassis.Agent != null) chassis.Agent.Speed = speed;
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
     }
 
     public void RepeatStart()
     {
-        if (rb != null) rb.IsKinematic = false;
-        if (HealthSlider != null) HealthSlider.Value = Health;
+        if (chassis.Body != null) chassis.Body.IsKinematic = false;
+        BotChassis.ShowHealth(HealthSlider, Health);
         SpawnWhenDead = true;
         CurState = BotStates.Search;
-        dest = Runtime.Enter(new SceneObject("Dest of " + Object.Name));
-        dest.Transform.Position = RoamingPosition();
-        Destination = dest;
+        Destination = roaming.Renew();
         if (Object.Tag == "Team") TargetTag = "Enemy";
         else if (Object.Tag == "Enemy") TargetTag = "Team";
         StartSequence(UpdateInTwoSec());
     }
 
-    private Vector3 RoamingPosition() => new(Random.Range(60, 400), 24, Random.Range(70, 440));
-
     protected override void FrameStep()
     {
+        // The device axes never steer these bots: their speed is the agent's.
         Destination = Target;
-        if (HealthSlider != null) HealthSlider.Value = Health;
+        BotChassis.ShowHealth(HealthSlider, Health);
 
         if (Health <= 0 && SpawnWhenDead)
         {
             GodCon?.PlayExplosion();
-            if (rb != null) rb.IsKinematic = true;
+            if (chassis.Body != null) chassis.Body.IsKinematic = true;
             SpawnWhenDead = false;
             Manager?.ExplosionHere(Object);
             // Bots are not brought back in this stage, so the roaming marker goes with its bot.
-            Destroy(dest, 0.3f);
+            Destroy(roaming.Marker, 0.3f);
         }
 
         switch (CurState)
@@ -116,50 +107,39 @@ public sealed class StagesBotIV : Component
 
     private void ScanForTarget()
     {
-        if (BarrelFront == null) return;
-        if (Physics.Raycast(BarrelFront.Position, BarrelFront.Up, out hit) && hit.Owner.Tag == "Player")
+        if (chassis.Scan(BarrelFront) is { } seen && seen.Tag == "Player")
         {
-            Destination = hit.Owner;
+            Destination = seen;
             Log.Write("ATTACK MDOE");
             CurState = BotStates.Attack;
         }
     }
 
-    private void AttackTarget() => BotTankSteps.Fire(this, ref NextFireTime, FireRate, Bullet, BarrelFront, BulletDamage);
+    private void AttackTarget() => chassis.Fire(Bullet, BarrelFront, BulletDamage);
 
-    protected override void PhysicsStep()
-    {
-        Move();
-        Rotation();
-    }
-
-    private void Move() => BotTankSteps.Move(rb, Transform, vert, Time.StepTime);
-
-    private void Rotation() => BotTankSteps.Turn(rb, hori, Time.StepTime);
+    protected override void PhysicsStep() => chassis.Drive();
 
     protected override void AfterFrameStep()
     {
         if (!Destination.Exists()) return;
-        nmagent?.SetDestination(Destination!.Transform.Position);
-        offset = ChainSpeed / -10f * Time.GameTime;
-        LeftChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
-        RightChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+        chassis.Agent?.SetDestination(Destination!.Transform.Position);
+        chassis.ScrollTracks(LeftChain, RightChain, ChainSpeed);
     }
 
     private IEnumerator UpdateInTwoSec()
     {
         yield return Wait.Seconds(2);
+        bool stuck = roaming.StoodStillSinceLastCheck();
         if (!Destination.Exists())
         {
-            if (dest.Exists()) dest!.Transform.Position = RoamingPosition();
+            roaming.Move();
             CurState = BotStates.Search;
-            Destination = dest;
+            Destination = roaming.Marker;
         }
-        else if (Vector3.Distance(TempPos, Transform.Position) < 0.5f && Destination!.Tag != "Player")
+        else if (stuck && Destination!.Tag != "Player")
         {
-            if (dest.Exists()) dest!.Transform.Position = RoamingPosition();
+            roaming.Move();
         }
-        TempPos = Transform.Position;
         StartSequence(UpdateInTwoSec());
     }
 
@@ -197,19 +177,8 @@ public sealed class StagesBotIV : Component
     // Neither is called in this stage; they are the team battle's proximity sensor and its delayed removal.
     private void DetectOtherTanks()
     {
-        if (RotatingSensor != null) RotatingSensor.Rotation = RotatingSensor.Rotation * MathEx.AngleAxis(4, Vector3.UnitZ);
-        if (NearbyDetector == null) return;
-        if (Physics.Raycast(NearbyDetector.Position, NearbyDetector.Up, out hit) && (hit.Owner.Tag == "Bot" || hit.Owner.Tag == "Player"))
-        {
-            NearbyPlayer = hit.Owner;
-            Target = hit.Owner;
-            Destination = hit.Owner;
-        }
+        if (chassis.SweepSensor(RotatingSensor, NearbyDetector) is { } seen) NearbyPlayer = Target = Destination = seen;
     }
 
-    private IEnumerator WaitABit()
-    {
-        yield return Wait.Seconds(0.3f);
-        Object.SetActive(false);
-    }
+    private IEnumerator WaitABit() => chassis.HideAfter(0.3f);
 }

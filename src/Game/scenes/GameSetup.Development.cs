@@ -4,7 +4,7 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void RegisterDevelopmentScenes(Runtime runtime)
+    private static void RegisterDevelopmentScenes(Runtime runtime)
     {
         // The training ground is the proving ground made a place of the game: the menu's stage page opens it.
         runtime.Scenes.Register(TrainingGround.Index, TrainingGround.SceneName, TrainingGround.Build);

@@ -4,7 +4,7 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void StartAtStageCore(Runtime runtime, int stage, int difficulty)
+    private static void StartAtStageCore(Runtime runtime, int stage, int difficulty)
     {
         if (stage < 1 || stage > 4) throw new ArgumentOutOfRangeException(nameof(stage), $"Stage {stage} does not exist; stages are 1 to 4.");
         if (difficulty < 1 || difficulty > 3) throw new ArgumentOutOfRangeException(nameof(difficulty), $"Difficulty {difficulty} does not exist; use 1 (Easy), 2 (Medium) or 3 (Hard).");
@@ -32,7 +32,7 @@ public static partial class GameSetup
         runtime.KeepAcrossSceneLoads(starter);
     }
 
-    static partial void EnableAutopilotCore(Runtime runtime)
+    private static void EnableAutopilotCore(Runtime runtime)
     {
         if (runtime.ComponentsOf<Autopilot>().Any()) return;
         var pilot = new SceneObject("Autopilot");
@@ -45,83 +45,17 @@ public static partial class GameSetup
         if (active >= 1 && runtime.FindWithTag("Player") != null) runtime.Scenes.LoadImmediately(active);
     }
 
-    static partial void FillRunReport(Runtime runtime, Dictionary<string, object> report)
+    private static void FillRunReport(Runtime runtime, Dictionary<string, object> report)
     {
         var god = GodController.Find(runtime);
         report["stage"] = god?.StageNumber ?? runtime.Scenes.ActiveIndex;
         report["difficulty"] = god?.LevelMode ?? 0;
-        foreach (var training in runtime.ComponentsOf<TrainingRange>())
+        // Each stage scene holds one stage (or the training ground's range), which writes its own figures.
+        foreach (var stage in runtime.ComponentsOf<IStageReport>())
         {
-            FillTrainingReport(runtime, training, report);
+            stage.FillReport(report);
             return;
         }
-        foreach (var battle in runtime.ComponentsOf<StageManagerIII>())
-        {
-            FillTeamBattleReport(runtime, battle, report);
-            return;
-        }
-        StageManager? manager = null;
-        foreach (var m in runtime.ComponentsOf<StageManager>()) { manager = m; break; }
-        if (manager == null)
-        {
-            foreach (var ice in runtime.ComponentsOf<IceStageManager>()) { FillIceStageReport(runtime, ice, report); return; }
-            FillCourseReport(runtime, report);
-            return;
-        }
-        // The gunnery outlives its tank as a record of the counter, so the result stays readable after a loss.
-        var gunnery = manager.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
-        report["bots_spawned"] = manager.BotsSpawned;
-        report["bots_destroyed"] = manager.BotsDestroyed;
-        report["total_kills"] = gunnery?.TotalKills ?? 0;
-        report["player_hits"] = manager.PlayerHits;
-        report["player_alive"] = runtime.FindWithTag("Player") != null;
-        var target = runtime.FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
-        report["base_alive"] = target != null && target.Health > 0;
-        report["end_sequence_ran"] = manager.EndSequenceStarted;
-    }
-
-    private static void FillTrainingReport(Runtime runtime, TrainingRange training, Dictionary<string, object> report)
-    {
-        report["scene"] = TrainingGround.SceneName;
-        report["patrol_tanks"] = runtime.ComponentsOf<TankAI>().Count(t => t.Health > 0);
-        report["patrol_chases"] = training.PatrolChases;
-        report["patrol_returns_to_patrol"] = training.PatrolReturns;
-        report["patrol_shots"] = training.PatrolShots;
-        report["patrol_hits"] = training.PatrolHits;
-        report["patrol_hits_shielded"] = training.PatrolHitsShielded;
-        report["player_damage_taken"] = training.PlayerDamageTaken;
-        report["player_knock_outs"] = training.PlayerKnockOuts;
-        report["player_hits_on_patrol"] = training.PlayerHitsOnPatrol;
-        report["player_missile_hits_on_patrol"] = training.PlayerMissileHitsOnPatrol;
-        report["patrol_tanks_destroyed"] = training.PatrolTanksDestroyed;
-        report["patrol_tanks_revived"] = training.PatrolTanksRevived;
-        report["total_kills"] = runtime.FindWithTag("Player")?.GetComponent<TankShooting>()?.TotalKills ?? 0;
-    }
-
-    private static void FillCourseReport(Runtime runtime, Dictionary<string, object> report)
-    {
-        StageManagerIV? course = null;
-        foreach (var m in runtime.ComponentsOf<StageManagerIV>()) { course = m; break; }
-        if (course == null) return;
-        var gunnery = course.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
-        report["bots_spawned"] = course.BotsSpawned;
-        report["bots_destroyed"] = course.BotsDestroyed;
-        report["checkpoints_reached"] = course.CheckpointsReached;
-        report["total_kills"] = gunnery?.TotalKills ?? 0;
-        report["player_alive"] = runtime.FindWithTag("Player") != null;
-        report["end_sequence_ran"] = course.EndSequencesStarted > 0;
-    }
-
-    private static void FillIceStageReport(Runtime runtime, IceStageManager manager, Dictionary<string, object> report)
-    {
-        var gunnery = manager.PlayerGunnery ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>();
-        report["bots_spawned"] = manager.BotsSpawned;
-        report["bots_destroyed"] = manager.BotsDestroyed;
-        report["bots_sent_after_player"] = manager.BotsSentAfterPlayer;
-        report["total_kills"] = gunnery?.TotalKills ?? 0;
-        report["player_alive"] = runtime.FindWithTag("Player") != null;
-        report["base_alive"] = manager.AirBase != null && manager.AirBase.Health > 0;
-        report["end_sequence_ran"] = manager.EndSequenceStarted;
     }
 }
 

@@ -4,6 +4,6 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void RegisterMenuScene(Runtime runtime) =>
+    private static void RegisterMenuScene(Runtime runtime) =>
         runtime.Scenes.Register(MainMenuScene.Index, MainMenuScene.Name, MainMenuScene.Build);
 }

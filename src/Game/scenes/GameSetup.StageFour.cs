@@ -4,6 +4,6 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void RegisterStageFour(Runtime runtime) =>
+    private static void RegisterStageFour(Runtime runtime) =>
         runtime.Scenes.Register(StageFourScene.Index, "Stage4", StageFourScene.Build);
 }

@@ -4,7 +4,7 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void RegisterStageTwo(Runtime runtime)
+    private static void RegisterStageTwo(Runtime runtime)
     {
         runtime.Scenes.Register(StageTwoScene.Index, "Stage2", StageTwoScene.Build);
     }

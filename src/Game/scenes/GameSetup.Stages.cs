@@ -6,7 +6,7 @@ namespace Ferrowind.Game;
 
 public static partial class GameSetup
 {
-    static partial void RegisterStageScenes(Runtime runtime)
+    private static void RegisterStageScenes(Runtime runtime)
     {
         runtime.Scenes.Register(StageOneScene.Index, "Stage1", StageOneScene.Build);
         // The later stages are built elsewhere; until then each shows where it will be.

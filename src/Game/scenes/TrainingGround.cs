@@ -201,7 +201,7 @@ public sealed class TrainingHitLog : Component
 /// knocked-out player back at the start with full armour, pauses and leaves, and keeps the figures of
 /// the session (state changes, shots and hits both ways).
 /// </summary>
-public sealed class TrainingRange : Component
+public sealed class TrainingRange : Component, IStageReport
 {
     public SceneObject? Tank;
     public Vector3 StartPosition;
@@ -220,6 +220,24 @@ public sealed class TrainingRange : Component
     public int PlayerMissileHitsOnPatrol { get; private set; }
     public int PatrolTanksDestroyed { get; private set; }
     public int PatrolTanksRevived { get; private set; }
+
+    void IStageReport.FillReport(Dictionary<string, object> report)
+    {
+        report["scene"] = TrainingGround.SceneName;
+        report["patrol_tanks"] = Runtime.ComponentsOf<TankAI>().Count(t => t.Health > 0);
+        report["patrol_chases"] = PatrolChases;
+        report["patrol_returns_to_patrol"] = PatrolReturns;
+        report["patrol_shots"] = PatrolShots;
+        report["patrol_hits"] = PatrolHits;
+        report["patrol_hits_shielded"] = PatrolHitsShielded;
+        report["player_damage_taken"] = PlayerDamageTaken;
+        report["player_knock_outs"] = PlayerKnockOuts;
+        report["player_hits_on_patrol"] = PlayerHitsOnPatrol;
+        report["player_missile_hits_on_patrol"] = PlayerMissileHitsOnPatrol;
+        report["patrol_tanks_destroyed"] = PatrolTanksDestroyed;
+        report["patrol_tanks_revived"] = PatrolTanksRevived;
+        report["total_kills"] = FindWithTag("Player")?.GetComponent<TankShooting>()?.TotalKills ?? 0;
+    }
     public int PlayerKnockOuts { get; private set; }
     public float PlayerDamageTaken { get; private set; }
 

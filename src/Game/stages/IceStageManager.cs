@@ -9,7 +9,7 @@ namespace Ferrowind.Game;
 /// round the air base; each time the base loses health one of them is sent after the player. Crates
 /// drop as the player scores hits; the mission ends when the tank or the base falls.
 /// </summary>
-public sealed class IceStageManager : Component
+public sealed class IceStageManager : Component, IStageReport
 {
     public SceneObject? Player;
     public TextLabel? BotDestroyed;
@@ -63,7 +63,9 @@ public sealed class IceStageManager : Component
 #pragma warning restore CS0414
     private GodController? GodCon;
 
-    private readonly List<SceneObject> freeScratch = new();
+    private readonly PointPool destinationPool;
+
+    public IceStageManager() => destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
 
     // Figures for development runs and tests; play never reads them.
     internal int BotsSpawned { get; private set; }
@@ -105,11 +107,8 @@ public sealed class IceStageManager : Component
     {
         // The scene is checked as the mission starts, so a broken one fails at once and by name rather
         // than halfway through (a stand-in manager that never starts may be bare).
-        var missing = MissingFromScene();
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"The stage-two scene cannot run: {string.Join("; ", missing)}.");
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        SceneContract.Require("stage-two", MissingFromScene());
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: true);
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
         if (TimerText != null) TimerText.Enabled = false;
         GameMode = GodCon?.LevelMode ?? 0;
@@ -121,35 +120,29 @@ public sealed class IceStageManager : Component
         SpawnBots();
         TempHealth = movement?.Health ?? 0;
         if (movement?.ShieldText != null) movement.ShieldText.Text = InitialShield.ToString();
-        if (GodCon != null && GodCon.Music)
-        {
-            var music = StageMusic;
-            if (music != null) music.Enabled = true;
-        }
+        StageButtons.StartStageMusic(GodCon, JoystickBtn2);
         GameObj?.SetActive(true);
     }
 
+    private readonly record struct Difficulty(int Damage, int MaxBots, int Hunters, int SupplyDelay, int Shields, int Missiles);
+
+    private static readonly DifficultyTable<Difficulty> Difficulties = new(
+        easy: new(Damage: 2, MaxBots: 6, Hunters: 2, SupplyDelay: 3, Shields: 4, Missiles: 5),
+        medium: new(Damage: 3, MaxBots: 8, Hunters: 2, SupplyDelay: 4, Shields: 3, Missiles: 4),
+        hard: new(Damage: 4, MaxBots: 10, Hunters: 2, SupplyDelay: 5, Shields: 2, Missiles: 3));
+
     private void ApplyDifficulty()
     {
-        switch (GameMode)
-        {
-            case 1: SetDifficulty(damage: 2, maxBots: 6, hunters: 2, supplyDelay: 3, shields: 4, missiles: 5); break;
-            case 2: SetDifficulty(damage: 3, maxBots: 8, hunters: 2, supplyDelay: 4, shields: 3, missiles: 4); break;
-            case 3: SetDifficulty(damage: 4, maxBots: 10, hunters: 2, supplyDelay: 5, shields: 2, missiles: 3); break;
-        }
+        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        BotBulletDamage = d.Damage;
+        MaxBotsInGame = d.MaxBots;
+        MaxBotsCanAttack = d.Hunters;
+        SupplyDelay = d.SupplyDelay;
+        InitialShield = d.Shields;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
-    private void SetDifficulty(int damage, int maxBots, int hunters, int supplyDelay, int shields, int missiles)
-    {
-        BotBulletDamage = damage;
-        MaxBotsInGame = maxBots;
-        MaxBotsCanAttack = hunters;
-        SupplyDelay = supplyDelay;
-        InitialShield = shields;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
-    }
-
-    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- bots out of the gates
 
@@ -157,7 +150,7 @@ public sealed class IceStageManager : Component
     {
         if (BotPrefab == null) return;
         // Drawn first: with every point held there is nowhere to send a bot, so none comes out.
-        var point = RandomFree(BotDestPos, OccupiedDest);
+        var point = destinationPool.DrawFree(Random);
         if (point == null)
         {
             Log.Write("no free destination point for a bot");
@@ -168,7 +161,7 @@ public sealed class IceStageManager : Component
         StartSequence(ShutterAnimation(k));
         var tank = Instantiate(BotPrefab, SpawnPoints[k].Transform);
         QueueOutOfTheGate(tank);
-        OccupiedDest.Add(point);
+        destinationPool.Hold(point);
         var bot = tank.GetComponent<IceStagesBot>();
         if (bot != null)
         {
@@ -234,33 +227,23 @@ public sealed class IceStageManager : Component
             ActiveTanks.RemoveAt(i);
             BotsLost += 1;
             var point = tank?.GetComponent<IceStagesBot>()?.Destination;
-            if (point != null && point.Tag != "Player") OccupiedDest.Remove(point);
+            if (point != null && point.Tag != "Player") destinationPool.GiveBack(point);
         }
     }
 
     /// <summary>A free destination point for a bot that has reached <paramref name="PreviousDest"/>; the old point is freed.</summary>
     public SceneObject? ChangeDestination(SceneObject? PreviousDest)
     {
-        var next = RandomFree(BotDestPos, OccupiedDest);
+        var next = destinationPool.DrawFree(Random);
         // Every point held: the bot keeps its own rather than drawing for ever.
         if (next == null) return PreviousDest;
-        OccupiedDest.Add(next);
-        if (PreviousDest != null) OccupiedDest.Remove(PreviousDest);
+        destinationPool.Hold(next);
+        destinationPool.GiveBack(PreviousDest);
         return next;
     }
 
-    /// <summary>
-    /// A uniformly drawn entry of <paramref name="all"/> that is not in <paramref name="taken"/>, or null
-    /// when every entry is taken. Drawing among the free entries keeps the draw bounded.
-    /// </summary>
-    private SceneObject? RandomFree(List<SceneObject> all, List<SceneObject> taken)
-    {
-        freeScratch.Clear();
-        foreach (var entry in all)
-            if (entry.Exists() && !taken.Contains(entry)) freeScratch.Add(entry);
-        if (freeScratch.Count == 0) return null;
-        return freeScratch[Random.Range(0, freeScratch.Count)];
-    }
+    /// <summary>Gives a bot's point back to the others (it hunts the player, or it has fallen).</summary>
+    public void GiveBackPoint(SceneObject? point) => destinationPool.GiveBack(point);
 
     // ---------------------------------------------------------------- base damage and the end trigger
 
@@ -299,7 +282,7 @@ public sealed class IceStageManager : Component
         var chosen = ActiveTanks[Random.Range(0, ActiveTanks.Count)];
         var bot = chosen.Exists() ? chosen.GetComponent<IceStagesBot>() : null;
         if (bot == null) return;
-        if (bot.Destination != null) OccupiedDest.Remove(bot.Destination);
+        destinationPool.GiveBack(bot.Destination);
         var player = Player.Exists() ? Player : null;
         bot.Target = player;
         bot.Destination = player;
@@ -332,20 +315,9 @@ public sealed class IceStageManager : Component
 
     public void ExplosionHere(SceneObject go)
     {
-        if (ExplosionEffect != null)
-        {
-            ExplosionEffect.Transform.Position = go.Transform.Position;
-            ExplosionEffect.SetActive(true);
-        }
+        ExplosionShow.At(this, ExplosionEffect, go);
         if (ActiveTanks.Remove(go)) BotTankDestroyed += 1;
         Destroy(go, 0.3f);
-        StartSequence(TurnItOff());
-    }
-
-    private IEnumerator TurnItOff()
-    {
-        yield return Wait.Seconds(1);
-        ExplosionEffect?.SetActive(false);
     }
 
     public void SupplyDrop(SceneObject? go)
@@ -380,31 +352,26 @@ public sealed class IceStageManager : Component
             if (shooting?.MainCam != null) shooting.MainCam.Enabled = true;
             Player.GetComponent<TankMovement>()?.UpdateScore();
         }
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: false);
         yield return Wait.Seconds(1);
         if (GameOverCanvas == null) yield break;
         GameOverCanvas.SetActive(true);
-        foreach (var bot in FindAllWithTag("Bot")) bot.SetActive(false);
-
         var picture = GameOverCanvas.ChildCount > 0 ? GameOverCanvas.GetChild(0) : null;
-        var image = picture?.GetComponent<Image>();
-        var player = FindWithTag("Player");
-        if (player == null)
-        {
-            if (image != null) image.Sprite = MissionFailIMG;
-        }
-        else
-        {
-            if (image != null) image.Sprite = MissionSuccessIMG;
-            player.SetActive(false);
-        }
-        var current = picture != null && picture.ChildCount > 0 ? picture.GetChild(0).GetComponent<TextLabel>() : null;
-        if (current != null) current.Text = Prefs.Get("CurrentScore").ToString();
-        string? word = GameMode switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => null };
-        var best = picture != null && picture.ChildCount > 1 ? picture.GetChild(1).GetComponent<TextLabel>() : null;
-        if (word != null && best != null) best.Text = Prefs.Get(StageNo + word).ToString();
+        ResultPanel.FillByTank(Runtime, picture?.GetComponent<Image>(), MissionSuccessIMG, MissionFailIMG);
+        ResultPanel.FillScores(Prefs, ResultPanel.ChildLabel(picture, 0), ResultPanel.ChildLabel(picture, 1), GameMode, StageNo);
         if (MainCam != null) MainCam.TargetPos = GamOverPos?.Transform;
+    }
+
+    void IStageReport.FillReport(Dictionary<string, object> report)
+    {
+        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = BotsSpawned;
+        report["bots_destroyed"] = BotsDestroyed;
+        report["bots_sent_after_player"] = BotsSentAfterPlayer;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_alive"] = FindWithTag("Player") != null;
+        report["base_alive"] = AirBase != null && AirBase.Health > 0;
+        report["end_sequence_ran"] = EndSequenceStarted;
     }
 
     // ---------------------------------------------------------------- pause and leaving
@@ -413,15 +380,7 @@ public sealed class IceStageManager : Component
 
     public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
 
-    public void RetryGame()
-    {
-        StageButtons.Leave(this, GodCon, GodCon?.StageNumber ?? 2);
-        Loadads.MissionLeft();
-    }
+    public void RetryGame() => StageButtons.LeaveMission(this, GodCon, GodCon?.StageNumber ?? 2);
 
-    public void MainMenuButt()
-    {
-        StageButtons.Leave(this, GodCon, 0);
-        Loadads.MissionLeft();
-    }
+    public void MainMenuButt() => StageButtons.LeaveMission(this, GodCon, 0);
 }

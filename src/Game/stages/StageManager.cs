@@ -9,7 +9,7 @@ namespace Ferrowind.Game;
 /// supply crates as the player scores hits, shows the explosion of destroyed tanks, and ends the
 /// mission with the result panel when the player's tank or the base falls.
 /// </summary>
-public sealed class StageManager : Component
+public sealed class StageManager : Component, IStageReport
 {
     public int SecondsToSurvive;
     public TextLabel? TimerText;
@@ -58,7 +58,13 @@ public sealed class StageManager : Component
     private int StageNo;
     private SceneObject? Player;
 
-    private readonly List<SceneObject> freeScratch = new();
+    private readonly PointPool spawnPool, destinationPool;
+
+    public StageManager()
+    {
+        spawnPool = new PointPool(() => SpawnPoints, () => OccupiedSpawns);
+        destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
+    }
 
     // Figures for development runs and tests; play never reads them.
     internal int BotsSpawned { get; private set; }
@@ -72,14 +78,7 @@ public sealed class StageManager : Component
     internal int HitsPerCrate => SupplyDelay;
     internal TankShooting? PlayerGunnery => ShootingPlayer;
 
-    protected override void Create()
-    {
-        // The scene is checked when it loads, so a broken one fails at once and by name rather than
-        // by a spawn that can never find a free point.
-        var missing = MissingFromScene();
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"The stage-one scene cannot run: {string.Join("; ", missing)}.");
-    }
+    protected override void Create() => SceneContract.Require("stage-one", MissingFromScene());
 
     /// <summary>What the scene lacks of what this manager needs; empty when it is complete.</summary>
     public List<string> MissingFromScene()
@@ -96,8 +95,7 @@ public sealed class StageManager : Component
     protected override void SetUp()
     {
         Player = FindWithTag("Player");
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: true);
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         if (TimerText != null) TimerText.Enabled = false;
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
@@ -108,35 +106,29 @@ public sealed class StageManager : Component
         StartSequence(DisableSequence());
         Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
         StageNo = Prefs.Get("LastStageNo");
-        if (GodCon != null && GodCon.Music)
-        {
-            var music = StageMusic;
-            if (music != null) music.Enabled = true;
-        }
+        StageButtons.StartStageMusic(GodCon, JoystickBtn2);
         GameObj1?.SetActive(true);
     }
 
+    private readonly record struct Difficulty(int Damage, int SpawnDelay, int Hunters, int SupplyDelay, int MaxBots, int Missiles);
+
+    private static readonly DifficultyTable<Difficulty> Difficulties = new(
+        easy: new(Damage: 2, SpawnDelay: 10, Hunters: 1, SupplyDelay: 3, MaxBots: 6, Missiles: 5),
+        medium: new(Damage: 3, SpawnDelay: 8, Hunters: 2, SupplyDelay: 4, MaxBots: 7, Missiles: 4),
+        hard: new(Damage: 4, SpawnDelay: 5, Hunters: 2, SupplyDelay: 5, MaxBots: 8, Missiles: 3));
+
     private void ApplyDifficulty()
     {
-        switch (GameMode)
-        {
-            case 1: SetDifficulty(damage: 2, spawnDelay: 10, hunters: 1, supplyDelay: 3, maxBots: 6, missiles: 5); break;
-            case 2: SetDifficulty(damage: 3, spawnDelay: 8, hunters: 2, supplyDelay: 4, maxBots: 7, missiles: 4); break;
-            case 3: SetDifficulty(damage: 4, spawnDelay: 5, hunters: 2, supplyDelay: 5, maxBots: 8, missiles: 3); break;
-        }
+        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        BotBulletDamage = d.Damage;
+        BotSpawnDelay = d.SpawnDelay;
+        MaxBotsCanAttack = d.Hunters;
+        SupplyDelay = d.SupplyDelay;
+        MaxBotsInGame = d.MaxBots;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
-    private void SetDifficulty(int damage, int spawnDelay, int hunters, int supplyDelay, int maxBots, int missiles)
-    {
-        BotBulletDamage = damage;
-        BotSpawnDelay = spawnDelay;
-        MaxBotsCanAttack = hunters;
-        SupplyDelay = supplyDelay;
-        MaxBotsInGame = maxBots;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
-    }
-
-    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- end check and survival timer
 
@@ -145,12 +137,7 @@ public sealed class StageManager : Component
         if (!EndStageOnce) return;
         if (DidPlayerFailed)
         {
-            EndStageOnce = false;
-            var cam = MainCam?.GetComponent<Camera>();
-            // Out of the gun scope first, so the end is seen through the chase camera.
-            if (cam != null && !cam.Enabled)
-                FindWithTag("Player")?.GetComponent<TankShooting>()?.ScopeSwitch();
-            StartSequence(MissionSuccessful(false));
+            EndOutOfScope(success: false);
             return;
         }
 
@@ -175,11 +162,17 @@ public sealed class StageManager : Component
     public void MissionWon()
     {
         if (!EndStageOnce || !Enabled) return;
+        EndOutOfScope(success: true);
+    }
+
+    private void EndOutOfScope(bool success)
+    {
         EndStageOnce = false;
         var cam = MainCam?.GetComponent<Camera>();
+        // Out of the gun scope first, so the end is seen through the chase camera.
         if (cam != null && !cam.Enabled)
             FindWithTag("Player")?.GetComponent<TankShooting>()?.ScopeSwitch();
-        StartSequence(MissionSuccessful(true));
+        StartSequence(MissionSuccessful(success));
     }
 
     private void Timer()
@@ -228,7 +221,7 @@ public sealed class StageManager : Component
             return;
         }
 
-        var spawn = RandomFree(SpawnPoints, OccupiedSpawns);
+        var spawn = spawnPool.DrawFree(Random);
         if (spawn == null)
         {
             Log.Write("no free spawn point for a bot");
@@ -280,47 +273,23 @@ public sealed class StageManager : Component
                 BotsAttackingPlayer -= 1;
                 bot.CanAttackBack = false;
             }
-            if (bot.Destination != null) OccupiedDest.Remove(bot.Destination);
+            destinationPool.GiveBack(bot.Destination);
         }
     }
 
     private void GiveDestination(StagesBot? bot)
     {
-        var point = RandomFree(BotDestPos, OccupiedDest);
+        var point = destinationPool.DrawFree(Random);
         if (bot != null && point != null) bot.Destination = point;
-    }
-
-    /// <summary>
-    /// A uniformly drawn entry of <paramref name="all"/> that is not in <paramref name="taken"/>, or null
-    /// when every entry is taken. Drawing among the free entries keeps the draw bounded.
-    /// </summary>
-    private SceneObject? RandomFree(List<SceneObject> all, List<SceneObject> taken)
-    {
-        freeScratch.Clear();
-        foreach (var entry in all)
-            if (entry.Exists() && !taken.Contains(entry)) freeScratch.Add(entry);
-        if (freeScratch.Count == 0) return null;
-        return freeScratch[Random.Range(0, freeScratch.Count)];
     }
 
     // ---------------------------------------------------------------- explosions and supplies
 
     public void ExplosionHere(SceneObject go)
     {
-        if (ExplosionEffect != null)
-        {
-            ExplosionEffect.Transform.Position = go.Transform.Position;
-            ExplosionEffect.SetActive(true);
-        }
+        ExplosionShow.At(this, ExplosionEffect, go);
         if (ActiveTanks.Remove(go)) BotTankDestroyed += 1;
         Destroy(go, 0.3f);
-        StartSequence(TurnItOff());
-    }
-
-    private IEnumerator TurnItOff()
-    {
-        yield return Wait.Seconds(1);
-        ExplosionEffect?.SetActive(false);
     }
 
     public void SupplyDrop()
@@ -361,15 +330,24 @@ public sealed class StageManager : Component
         var panelImage = GameOverPanel?.GetComponent<Image>();
         if (panelImage != null) panelImage.Sprite = status ? MissionSuccessIMG : MissionFailIMG;
         if (GameObj1.Exists()) GameObj1!.SetActive(false);
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: false);
         if (GameOverPanel == null) yield break;
         GameOverPanel.SetActive(true);
-        var current = GameOverPanel.ChildCount > 0 ? GameOverPanel.GetChild(0).GetComponent<TextLabel>() : null;
-        if (current != null) current.Text = Prefs.Get("CurrentScore").ToString();
-        string? word = GameMode switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => null };
-        var best = GameOverPanel.ChildCount > 1 ? GameOverPanel.GetChild(1).GetComponent<TextLabel>() : null;
-        if (word != null && best != null) best.Text = Prefs.Get(StageNo + word).ToString();
+        ResultPanel.FillScores(Prefs, ResultPanel.ChildLabel(GameOverPanel, 0), ResultPanel.ChildLabel(GameOverPanel, 1), GameMode, StageNo);
+    }
+
+    void IStageReport.FillReport(Dictionary<string, object> report)
+    {
+        // The gunnery outlives its tank as a record of the counter, so the result stays readable after a loss.
+        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = BotsSpawned;
+        report["bots_destroyed"] = BotsDestroyed;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_hits"] = PlayerHits;
+        report["player_alive"] = FindWithTag("Player") != null;
+        var target = FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
+        report["base_alive"] = target != null && target.Health > 0;
+        report["end_sequence_ran"] = EndSequenceStarted;
     }
 
     // ---------------------------------------------------------------- pause and leaving
@@ -378,15 +356,7 @@ public sealed class StageManager : Component
 
     public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
 
-    public void RetryGame()
-    {
-        StageButtons.Leave(this, GodCon, GodCon?.StageNumber ?? 1);
-        Loadads.MissionLeft();
-    }
+    public void RetryGame() => StageButtons.LeaveMission(this, GodCon, GodCon?.StageNumber ?? 1);
 
-    public void MainMenuButt()
-    {
-        StageButtons.Leave(this, GodCon, 0);
-        Loadads.MissionLeft();
-    }
+    public void MainMenuButt() => StageButtons.LeaveMission(this, GodCon, 0);
 }

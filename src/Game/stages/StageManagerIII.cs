@@ -10,7 +10,7 @@ namespace Ferrowind.Game;
 /// after 5 s), shows the explosions, drops supply crates on the player's kills, and handles pause,
 /// retry and the way back to the menu. The battle runs until the player leaves it.
 /// </summary>
-public sealed class StageManagerIII : Component
+public sealed partial class StageManagerIII : Component, IStageReport
 {
     public TextLabel? TimerText;
     public SceneObject? Player;
@@ -110,8 +110,7 @@ public sealed class StageManagerIII : Component
 
     protected override void SetUp()
     {
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: true);
         if (TimerText != null) TimerText.Enabled = false;
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
         var board = FindWithTag("PlayerCanvas")?.GetComponent<ScoreScript>();
@@ -121,9 +120,7 @@ public sealed class StageManagerIII : Component
         ApplyDifficulty();
 
         // A broken scene fails here by name rather than half-way through the teams.
-        var missing = MissingFromScene(TanksEachTeam);
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"The stage-three scene cannot run: {string.Join("; ", missing)}.");
+        SceneContract.Require("stage-three", MissingFromScene(TanksEachTeam));
 
         var movement = Player?.GetComponent<TankMovement>();
         if (movement != null)
@@ -137,36 +134,30 @@ public sealed class StageManagerIII : Component
             movement.ShieldCount = InitialShield;
             if (movement.ShieldText != null) movement.ShieldText.Text = InitialShield.ToString();
         }
-        if (GodCon != null && GodCon.Music)
-        {
-            var music = StageMusic;
-            if (music != null) music.Enabled = true;
-        }
+        StageButtons.StartStageMusic(GodCon, JoystickBtn2);
         clockStart = (int)Time.GameTime;
         RealGameTime = clockStart;
         Timer();
     }
 
+    private readonly record struct Difficulty(int Tanks, int Missiles, int Shields, int Packs, float KillsPerCrate);
+
+    private static readonly DifficultyTable<Difficulty> Difficulties = new(
+        easy: new(Tanks: 5, Missiles: 5, Shields: 4, Packs: 4, KillsPerCrate: 2f),
+        medium: new(Tanks: 6, Missiles: 4, Shields: 3, Packs: 3, KillsPerCrate: 3f),
+        hard: new(Tanks: 7, Missiles: 3, Shields: 2, Packs: 2, KillsPerCrate: 4f));
+
     private void ApplyDifficulty()
     {
-        switch (GameMode)
-        {
-            case 1: SetDifficulty(tanks: 5, missiles: 5, shield: 4, health: 4, supply: 2f); break;
-            case 2: SetDifficulty(tanks: 6, missiles: 4, shield: 3, health: 3, supply: 3f); break;
-            case 3: SetDifficulty(tanks: 7, missiles: 3, shield: 2, health: 2, supply: 4f); break;
-        }
+        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        TimeToDropSupply = d.KillsPerCrate;
+        InitialShield = d.Shields;
+        InitialHealthCount = d.Packs;
+        TanksEachTeam = d.Tanks;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
-    private void SetDifficulty(int tanks, int missiles, int shield, int health, float supply)
-    {
-        TimeToDropSupply = supply;
-        InitialShield = shield;
-        InitialHealthCount = health;
-        TanksEachTeam = tanks;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
-    }
-
-    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     private void SpawnTeams()
     {
@@ -259,117 +250,37 @@ public sealed class StageManagerIII : Component
         foreach (var tank in tanks)
         {
             if (!tank.Exists()) continue;
-            sum += tank.Tag == "Player"
-                ? tank.GetComponent<TankShooting>()?.TotalScore ?? 0
-                : tank.GetComponent<StagesBotIII>()?.TotalScore ?? 0;
+            sum += Points(tank);
             tank.SetActive(false);
         }
         return sum;
     }
 
-    // ------------------------------------------------------------------ taking out and reviving
+    /// <summary>A tank's battle points: the player's gunnery keeps them, a bot its own score.</summary>
+    private static int Points(SceneObject tank) => tank.Tag == "Player"
+        ? tank.GetComponent<TankShooting>()?.TotalScore ?? 0
+        : tank.GetComponent<StagesBotIII>()?.TotalScore ?? 0;
 
-    /// <summary>Takes a destroyed tank out of the battle and brings it back a few seconds later.</summary>
-    public void WakeUp(SceneObject go)
+    void IStageReport.FillReport(Dictionary<string, object> report)
     {
-        TanksTakenOut += 1;
-        // The revival belongs to the manager: the tank's own sequences end as it is hidden.
-        StartSequence(WakeMeUp(go));
-        go.SetActive(false);
-    }
-
-    private IEnumerator WakeMeUp(SceneObject go)
-    {
-        bool player = go.Tag == "Player";
-        if (player)
-        {
-            ExplosionHere(go);
-            yield return Wait.Seconds(PlayerReviveSeconds);
-            if (!go.Exists()) yield break;
-            RevivePlayer(go);
-        }
-        else
-        {
-            yield return Wait.Seconds(BotReviveSeconds);
-            if (!go.Exists()) yield break;
-            PlaceAtRevivalPoint(go);
-            go.SetActive(true);
-            var bot = go.GetComponent<StagesBotIII>();
-            if (bot != null)
-            {
-                // Health first, so the new life's health bar starts full.
-                bot.Health = RevivedHealth;
-                bot.RepeatStart();
-            }
-        }
-        go.Transform.Rotation = Quaternion.Identity;
-        var body = go.GetComponent<RigidBody>();
-        if (body != null)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-        }
-        Revivals += 1;
-    }
-
-    private void RevivePlayer(SceneObject go)
-    {
-        var missile = MissileButt?.GetComponent<Button>();
-        if (missile != null) missile.Interactable = true;
-        var missileImage = MissileButt?.GetComponent<Image>();
-        if (missileImage != null) missileImage.TouchHitTesting = true;
-        var shooting = go.GetComponent<TankShooting>();
-        var movement = go.GetComponent<TankMovement>();
-        // A tank that died in the gun scope leaves it by the scope's own switch, which clears both its
-        // flags: the turret's slow scope rate, and the one the next press reads to enter the scope again.
-        if (movement != null && movement.zoom) shooting?.ScopeSwitch();
-        shooting?.NormalScope();
-        if (movement != null)
-        {
-            movement.Health = RevivedHealth;
-            movement.IsPlayerAlive = true;
-        }
-        PlaceAtRevivalPoint(go);
-        go.SetActive(true);
-        // The board opened at the death closes again; one the player closed meanwhile stays closed.
-        var board = FindWithTag("PlayerCanvas")?.GetComponent<ScoreScript>();
-        if (board != null && board.BoardStatus) board.ScoreBoardToggle();
-        movement?.ResetGO();
-    }
-
-    private IEnumerable<SceneObject> RevivalPoints() => RandomSpawns.Where(p => p.Exists() && p.ChildCount != 1);
-
-    /// <summary>A uniformly drawn usable revival point; drawn among the usable ones, so the draw always ends.</summary>
-    private SceneObject? RevivalPoint()
-    {
-        var usable = RevivalPoints().ToList();
-        return usable.Count == 0 ? null : usable[Random.Range(0, usable.Count)];
-    }
-
-    private void PlaceAtRevivalPoint(SceneObject go)
-    {
-        var point = RevivalPoint();
-        if (point != null) go.Transform.Position = point.Transform.Position;
+        report["team_size"] = TeamSize;
+        report["tanks_taken_out"] = TanksTakenOut;
+        report["revivals"] = Revivals;
+        report["crates_dropped"] = CratesDropped;
+        report["team_points"] = TeamTanks.Sum(Points);
+        report["enemy_points"] = EnemyTanks.Sum(Points);
+        var gunnery = Player?.GetComponent<TankShooting>();
+        report["player_points"] = gunnery?.TotalScore ?? 0;
+        report["player_kills"] = gunnery?.kill ?? 0;
+        report["player_deaths"] = gunnery?.death ?? 0;
     }
 
     /// <summary>Shows the stage's explosion at a tank and hides the tank.</summary>
     public void ExplosionHere(SceneObject go)
     {
-        if (ExplosionEffect != null)
-        {
-            ExplosionEffect.Transform.Position = go.Transform.Position;
-            ExplosionEffect.SetActive(true);
-            // Already showing an earlier blast: start it over here.
-            foreach (var part in ExplosionEffect.SelfAndDescendants()) part.GetComponent<ParticleEffect>()?.Play();
-        }
+        // The battle's blasts come close together: one already showing starts over here.
+        ExplosionShow.At(this, ExplosionEffect, go, restartParticles: true);
         go.SetActive(false);
-        StartSequence(TurnItOff());
-    }
-
-    private IEnumerator TurnItOff()
-    {
-        yield return Wait.Seconds(1);
-        ExplosionEffect?.SetActive(false);
     }
 
     // ------------------------------------------------------------------ supplies and extra bots

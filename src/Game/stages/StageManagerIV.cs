@@ -10,7 +10,7 @@ namespace Ferrowind.Game;
 /// Crates drop ahead of the player as the player scores hits; the mission ends when the tank is
 /// destroyed, with the result panel showing the result and the stored best.
 /// </summary>
-public sealed class StageManagerIV : Component
+public sealed class StageManagerIV : Component, IStageReport
 {
     public SceneObject? Player;
     public TextLabel? BotDestroyed;
@@ -86,8 +86,7 @@ public sealed class StageManagerIV : Component
     protected override void Create()
     {
         // A broken scene is reported by name when it loads; the steps then skip what it lacks.
-        var missing = MissingFromScene();
-        if (missing.Count > 0) Log.Write($"The stage-four scene is incomplete: {string.Join("; ", missing)}.");
+        if (SceneContract.Incomplete("stage-four", MissingFromScene()) is { } incomplete) Log.Write(incomplete);
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
         StageNo = Prefs.Get("LastStageNo");
@@ -109,8 +108,7 @@ public sealed class StageManagerIV : Component
 
     protected override void SetUp()
     {
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = true;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = true;
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: true);
         PlayerAndBotPos = 0;
         Player = FindWithTag("Player");
         ShootingPlayer = Player?.GetComponent<TankShooting>();
@@ -130,35 +128,29 @@ public sealed class StageManagerIV : Component
             if (movement.HealthCountText != null) movement.HealthCountText.Text = InitialHealth.ToString();
         }
 
-        if (GodCon != null && GodCon.Music)
-        {
-            var music = StageMusic;
-            if (music != null) music.Enabled = true;
-        }
+        StageButtons.StartStageMusic(GodCon, JoystickBtn2);
     }
+
+    private readonly record struct Difficulty(int PerCheckpoint, int BotSpeed, int Damage, int SupplyDelay, int Shields, int Packs, int Missiles);
+
+    private static readonly DifficultyTable<Difficulty> Difficulties = new(
+        easy: new(PerCheckpoint: 1, BotSpeed: 6, Damage: 2, SupplyDelay: 3, Shields: 4, Packs: 4, Missiles: 5),
+        medium: new(PerCheckpoint: 3, BotSpeed: 8, Damage: 3, SupplyDelay: 4, Shields: 3, Packs: 3, Missiles: 4),
+        hard: new(PerCheckpoint: 4, BotSpeed: 10, Damage: 4, SupplyDelay: 5, Shields: 2, Packs: 2, Missiles: 3));
 
     private void ApplyDifficulty()
     {
-        switch (GameMode)
-        {
-            case 1: SetDifficulty(perCheckpoint: 1, botSpeed: 6, damage: 2, supplyDelay: 3, shields: 4, packs: 4, missiles: 5); break;
-            case 2: SetDifficulty(perCheckpoint: 3, botSpeed: 8, damage: 3, supplyDelay: 4, shields: 3, packs: 3, missiles: 4); break;
-            case 3: SetDifficulty(perCheckpoint: 4, botSpeed: 10, damage: 4, supplyDelay: 5, shields: 2, packs: 2, missiles: 3); break;
-        }
+        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        BotSpawnFreq = d.PerCheckpoint;
+        BotSpeed = d.BotSpeed;
+        BotBulletDamage = d.Damage;
+        SupplyDelay = d.SupplyDelay;
+        InitialShield = d.Shields;
+        InitialHealth = d.Packs;
+        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
 
-    private void SetDifficulty(int perCheckpoint, int botSpeed, int damage, int supplyDelay, int shields, int packs, int missiles)
-    {
-        BotSpawnFreq = perCheckpoint;
-        BotSpeed = botSpeed;
-        BotBulletDamage = damage;
-        SupplyDelay = supplyDelay;
-        InitialShield = shields;
-        InitialHealth = packs;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = missiles;
-    }
-
-    private AudioPlayer? StageMusic => JoystickBtn2?.Object.GetComponent<AudioPlayer>();
+    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- checkpoints and bots
 
@@ -201,21 +193,10 @@ public sealed class StageManagerIV : Component
             GameOverCanvas?.SetActive(true);
             ActiveBots.Clear();
         }
-        if (ExplosionEffect != null)
-        {
-            ExplosionEffect.Transform.Position = go.Transform.Position;
-            ExplosionEffect.SetActive(true);
-        }
+        ExplosionShow.At(this, ExplosionEffect, go);
         if (ActiveBots.Remove(go)) BotTankDestroyed += 1;
         ExplosionsShown += 1;
         Destroy(go, 0.3f);
-        StartSequence(TurnItOff());
-    }
-
-    private IEnumerator TurnItOff()
-    {
-        yield return Wait.Seconds(1);
-        ExplosionEffect?.SetActive(false);
     }
 
     public void SupplyDrop()
@@ -259,28 +240,24 @@ public sealed class StageManagerIV : Component
             if (shooting?.MainCam != null) shooting.MainCam.Enabled = true;
             Player.GetComponent<TankMovement>()?.UpdateScore();
         }
-        if (JoystickBtn1 != null) JoystickBtn1.Enabled = false;
-        if (JoystickBtn2 != null) JoystickBtn2.Enabled = false;
-        foreach (var bot in FindAllWithTag("Bot")) bot.SetActive(false);
-
+        StageButtons.ShowJoysticks(JoystickBtn1, JoystickBtn2, shown: false);
         var picture = GameOverCanvas != null && GameOverCanvas.ChildCount > 0 ? GameOverCanvas.GetChild(0).GetComponent<Image>() : null;
-        var tank = FindWithTag("Player");
-        if (tank == null)
-        {
-            if (picture != null) picture.Sprite = MissionFailIMG;
-        }
-        else
-        {
-            if (picture != null) picture.Sprite = MissionSuccessIMG;
-            tank.SetActive(false);
-        }
-
-        if (C_Score != null) C_Score.Text = Prefs.Get("CurrentScore").ToString();
-        string? word = GameMode switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => null };
-        if (word != null && H_Score != null) H_Score.Text = Prefs.Get(StageNo + word).ToString();
+        ResultPanel.FillByTank(Runtime, picture, MissionSuccessIMG, MissionFailIMG);
+        ResultPanel.FillScores(Prefs, C_Score, H_Score, GameMode, StageNo);
         if (MainCam != null) MainCam.TargetPos = GamOverCamPos?.Transform;
         yield return Wait.Seconds(1);
         GameOverCanvas?.SetActive(true);
+    }
+
+    void IStageReport.FillReport(Dictionary<string, object> report)
+    {
+        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
+        report["bots_spawned"] = BotsSpawned;
+        report["bots_destroyed"] = BotsDestroyed;
+        report["checkpoints_reached"] = CheckpointsReached;
+        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        report["player_alive"] = FindWithTag("Player") != null;
+        report["end_sequence_ran"] = EndSequencesStarted > 0;
     }
 
     // ---------------------------------------------------------------- pause and leaving
@@ -292,15 +269,13 @@ public sealed class StageManagerIV : Component
     public void RetryGame()
     {
         var god = FindWithTag("GodCon")?.GetComponent<GodController>();
-        StageButtons.Leave(this, GodCon, god?.StageNumber ?? 4);
-        Loadads.MissionLeft();
+        StageButtons.LeaveMission(this, GodCon, god?.StageNumber ?? 4);
         leaving = true;
     }
 
     public void MainMenuButt()
     {
-        StageButtons.Leave(this, GodCon, 0);
-        Loadads.MissionLeft();
+        StageButtons.LeaveMission(this, GodCon, 0);
         leaving = true;
     }
 }
