@@ -65,3 +65,41 @@ public class ReportTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class ResultPanelReplayTests
+{
+    [Fact]
+    public void When_a_stage_one_mission_ends_its_replay_is_kept_and_the_result_panel_asks_for_it_and_its_report()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Hard, and nobody at the controls: the base falls and the result comes up.
+            using var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 3, Stage = 1, Difficulty = 3, Headless = true }, 1280, 720);
+            var folder = Path.Combine(dir, "replays");
+            var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, folder, report: m => Assert.Fail(m));
+            for (int i = 0; i < 150 * 60 && keeper.LastMission == null; i++)
+            {
+                runtime.RunFrame(1.0 / 60);
+                keeper.AfterFrame();
+            }
+            Assert.NotNull(keeper.LastMission);
+            Assert.True(MissionWatch.Over(runtime));
+            var h = Replays.Open(keeper.LastMission!).Header;
+            Assert.Equal((1, 3), (h.Stage, h.Difficulty));
+            Assert.InRange(h.MissionStartFrame, 1, h.MissionEndFrame - 60);
+            Assert.NotNull(ReplayKeeper.BestRun(folder, 1, 3));
+
+            var desk = ReplayDesk.For(runtime);
+            foreach (var (control, ask) in new[] { ("WatchReplayButt", ReplayAsk.WatchLastMission), ("ReportButt", ReplayAsk.ShowReport) })
+            {
+                Assert.True(runtime.Events.QueuePress(control), control);
+                runtime.RunFrame(1.0 / 60);
+                Assert.Equal(ask, desk.Take()?.Ask);
+            }
+            Assert.Null(desk.Take());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
