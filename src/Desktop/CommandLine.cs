@@ -72,6 +72,7 @@ public static class CommandLine
           --stats                print frame-time figures as one JSON line at exit
           --overlay              start with the F3 performance overlay shown
           --press NAME[@S]       press the control NAME at S seconds (default 1), as a click would; repeatable
+                                 (while a replay is watched, its controls by label: Pause, Step, Faster, Report ...)
           --key KEY[@S]          send the key KEY (Escape, F, Tab, Enter, PadA, ...) at S seconds, as if pressed; repeatable
           --no-shadows           draw without the shadow map (faster on slow GL)
           --msaa                 smooth edges with 4x multisampling (costly on software GL)
@@ -221,7 +222,7 @@ public static class CommandLine
         if (o.Replay != null)
         {
             // The recording says how its run started; these would start another.
-            foreach (var (given, name) in new[] { (o.Stage != null, "--stage"), (o.Scene != null, "--scene"), (o.Seed != null, "--seed"), (o.Autopilot, "--autopilot"), (o.Record != null, "--record"), (o.Presses.Count > 0, "--press") })
+            foreach (var (given, name) in new[] { (o.Stage != null, "--stage"), (o.Scene != null, "--scene"), (o.Seed != null, "--seed"), (o.Autopilot, "--autopilot"), (o.Record != null, "--record") })
                 if (given) return new Result(null, $"--replay plays the run as it was recorded; drop {name}");
         }
         return new Result(o, null);

@@ -14,9 +14,10 @@ public static class HeadlessHost
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    public static int Run(LaunchOptions o, TextWriter output)
+    public static int Run(LaunchOptions o, TextWriter output, TextWriter? error = null)
     {
-        if (o.Replay != null) return Verify(o, output, Console.Error);
+        error ??= Console.Error;
+        if (o.Replay != null) return Verify(o, output, error);
         // The file first: one that cannot be written stops the run before it starts.
         var sink = o.AudioOut != null ? AudioOutput.OpenFile(o.AudioOut) : null;
         Runtime runtime;
@@ -34,7 +35,7 @@ public static class HeadlessHost
         int nextPress = 0;
         bool noticeGiven = false;
         var keeper = runtime.Tap is ReplayRecorder recorder
-            ? new ReplayKeeper(runtime, recorder, folder: null, report: m => Console.Error.WriteLine($"Ferrowind: {m}"))
+            ? new ReplayKeeper(runtime, recorder, folder: null, report: m => error.WriteLine($"Ferrowind: {m}"))
             : null;
         while (simulated < seconds - 1e-9 && frames < maxFrames && !runtime.QuitRequested)
         {
@@ -114,7 +115,16 @@ public static class HeadlessHost
         var (runtime, playback) = Replays.StartPlayback(data, o.DataDir);
         using var _ = runtime;
         var wall = Stopwatch.StartNew();
-        while (playback.Step()) { }
+        try
+        {
+            while (playback.Step()) { }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A run that fails where its recording did not has parted from it.
+            error.WriteLine($"Ferrowind: the replay '{o.Replay}' failed in frame {playback.Frame} ({playback.Seconds:0.0} s): {e.Message}");
+            return 1;
+        }
         wall.Stop();
         var report = new Dictionary<string, object?>
         {
@@ -131,7 +141,9 @@ public static class HeadlessHost
             ["hashes_recorded"] = data.Hashes.Count,
             ["hashes_matched"] = playback.FirstMismatchSecond == null && playback.HashesChecked == data.Hashes.Count,
             ["first_mismatch_second"] = playback.FirstMismatchSecond,
+            ["frames_with_faults"] = playback.Faults,
         };
+        if (playback.LastFault != null) error.WriteLine($"Ferrowind: {playback.Faults} frame(s) of the replay had a failing component, as last: {playback.LastFault}");
         foreach (var (k, v) in GameSetup.RunReport(runtime)) report.TryAdd(k, v);
         output.WriteLine(JsonSerializer.Serialize(report));
         return (bool)report["hashes_matched"]! ? 0 : 1;

@@ -36,7 +36,7 @@ public static class Program
         try
         {
             if (o.Headless && o.Replay != null) return HeadlessHost.Verify(o, output, error);
-            return o.Headless ? HeadlessHost.Run(o, output) : WindowHost.Run(o);
+            return o.Headless ? HeadlessHost.Run(o, output, error) : WindowHost.Run(o);
         }
         catch (LaunchException e)
         {

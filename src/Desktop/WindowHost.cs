@@ -174,7 +174,7 @@ public sealed class WindowHost
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
                 // ---- input and simulation: the game, or a replay being watched over it
-                if (replays.PageOpen) replays.UpdatePage(w, h);
+                if (replays.PageOpen) { if (!Guarded(runtime.Log, "the report", () => replays.UpdatePage(w, h))) replays.CloseReport(); }
                 else if (viewer == null)
                 {
                     ReadDevices(device, w, h);
@@ -190,7 +190,11 @@ public sealed class WindowHost
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
                     ForwardClipboard(runtime);
                     keeper?.AfterFrame();
-                    FollowGhost(keeper, runtime.Log);
+                    if (!Guarded(runtime.Log, "the best run's ghost", () => FollowGhost(keeper, runtime.Log)))
+                    {
+                        ghost?.Dispose();
+                        ghost = null;
+                    }
                     if (ReplayDesk.For(runtime).Take() is { } ask)
                     {
                         if (ask.Ask == ReplayAsk.ShowReport) replays.ShowReport(keeper?.Report, MissionTitle(keeper?.Report));
@@ -201,7 +205,7 @@ public sealed class WindowHost
                 {
                     ViewerPresses(viewer, now);
                     frameClock.Restart();
-                    viewer.Update(real, w, h);
+                    if (!Guarded(runtime.Log, "watching the replay", () => viewer.Update(real, w, h))) viewer.Close();
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
                     if (viewer.ReportAsked)
                     {
@@ -300,6 +304,25 @@ public sealed class WindowHost
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>
+    /// Runs a replay's part of the frame; a fault in the replayed run (a component of it failing) is logged
+    /// and ends that part, and the game goes on. False when it failed.
+    /// </summary>
+    private static bool Guarded(DebugLog log, string what, Action work)
+    {
+        try
+        {
+            work();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Write($"replay: {what} stopped: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine($"Ferrowind: {what} stopped: {e.Message}");
+            return false;
+        }
     }
 
     private GhostRun? ghost;

@@ -290,6 +290,48 @@ public class ReplayTests
     }
 
     [Theory]
+    [InlineData(5, 0, 4, 0, true)]      // more kills
+    [InlineData(5, 0, 6, 0, false)]     // fewer
+    [InlineData(3, -40, 3, -50, true)]  // stage four: as many checkpoints, the last one sooner
+    [InlineData(3, -60, 3, -50, false)] // later
+    [InlineData(2, -10, 3, -90, false)] // fewer checkpoints, however soon
+    public void A_run_is_kept_as_the_best_only_when_it_beats_the_kept_one(int score, double tie, int keptScore, double keptTie, bool better)
+    {
+        var dir = TempDir();
+        try
+        {
+            var best = Path.Combine(dir, "best-stage4-d2.fwr");
+            var kept = ReplayFile.Read(GoodFile()).Header;
+            (kept.Score, kept.TieBreak) = (keptScore, keptTie);
+            ReplayFile.Save(best, new ReplayRecorder(new Runtime(), kept, _ => 0).Snapshot());
+            Assert.Equal(better, ReplayKeeper.Better(new ReplayHeader { Score = score, TieBreak = tie }, best));
+            // None kept yet, or one that cannot be read: this run is the best.
+            Assert.True(ReplayKeeper.Better(new ReplayHeader(), Path.Combine(dir, "none.fwr")));
+            File.WriteAllText(best, "broken");
+            Assert.True(ReplayKeeper.Better(new ReplayHeader(), best));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_replay_that_cannot_be_written_fails_the_run_with_the_reason()
+    {
+        var dir = TempDir();
+        try
+        {
+            var blocker = Path.Combine(dir, "file");
+            File.WriteAllText(blocker, "");
+            var o = new StringWriter();
+            var e = new StringWriter();
+            int code = Program.Run(["--headless", "--stage", "1", "--seconds", "1", "--seed", "1", "--data-dir", dir, "--record", Path.Combine(blocker, "r.fwr")], o, e);
+            Assert.Equal(1, code);
+            Assert.Contains("the replay could not be written to", e.ToString());
+            Assert.DoesNotContain("\"replay\"", o.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
     [InlineData("--stage")]
     [InlineData("--seed")]
     [InlineData("--autopilot")]

@@ -135,7 +135,7 @@ public sealed class ReplayKeeper
     }
 
     /// <summary>True when this run beats the kept best (or there is none, or the kept one cannot be played).</summary>
-    private static bool Better(ReplayHeader h, string bestPath)
+    internal static bool Better(ReplayHeader h, string bestPath)
     {
         if (!File.Exists(bestPath)) return true;
         try

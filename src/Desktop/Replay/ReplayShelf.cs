@@ -58,6 +58,8 @@ public sealed class ReplayShelf
         Raylib.SetTextureFilter(picture.Value, TextureFilter.Bilinear);
     }
 
+    public void CloseReport() => ClosePage();
+
     private void ClosePage()
     {
         if (picture is { } t) Raylib.UnloadTexture(t);

@@ -62,6 +62,8 @@ public sealed class ReplayViewer : IDisposable
         FreeCamera = on;
     }
 
+    public void Close() => Closed = true;
+
     /// <summary>Presses a control of the bar by its label, as a click would. False when there is none of that name.</summary>
     public bool Press(string label)
     {

@@ -182,7 +182,8 @@ public static class ReportCharts
             p.Axes.SetLimits(centre.X - half.X, centre.X + half.X, centre.Y - half.Y, centre.Y + half.Y);
         }
         p.Axes.SquareUnits();
-        p.ShowLegend(Alignment.UpperRight);
+        // Beside the field rather than over it, where it would hide the points.
+        p.ShowLegend(Edge.Bottom);
         return p;
     }
 

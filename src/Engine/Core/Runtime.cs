@@ -99,9 +99,12 @@ public sealed class Runtime : IDisposable
     {
         if (insideFrame) throw new InvalidOperationException("RunFrame is not re-entrant.");
         insideFrame = true;
+        var tap = Tap;
+        bool tapped = false;
         try
         {
-            Tap?.FrameStarting(this, realSeconds);
+            tap?.FrameStarting(this, realSeconds);
+            tapped = tap != null;
             if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
             if (realSeconds > GameClock.MaxFrame) realSeconds = GameClock.MaxFrame;
             var clock = Time;
@@ -138,12 +141,13 @@ public sealed class Runtime : IDisposable
             // 5. end of frame
             EndOfFrame();
             clock.FrameCount++;
-            Tap?.FrameEnded(this);
         }
         finally
         {
             insideFrame = false;
             Time.InPhysicsStep = false;
+            // A frame a failing component cut short still happened (the window goes on past it): it is recorded too.
+            if (tapped) tap!.FrameEnded(this);
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class ReplayPlayback : FrameTap
     public int HashesChecked { get; private set; }
     /// <summary>The first second whose hash differs from the recording's, or null while they all match.</summary>
     public int? FirstMismatchSecond { get; private set; }
+    /// <summary>Frames in which a component failed (as it did, or not, while recording: the hashes tell).</summary>
+    public int Faults { get; private set; }
+    public string? LastFault { get; private set; }
     /// <summary>Recorded presses whose control was not where the recording had it: the runs had parted.</summary>
     public int MissedPresses { get; private set; }
 
@@ -61,6 +64,12 @@ public sealed class ReplayPlayback : FrameTap
         if (f.ShareClosed) runtime.Services.Share.Close();
         running = f;
         try { runtime.RunFrame(f.Length); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The window went on past a failing component; so does its playback, at the same place.
+            Faults++;
+            LastFault ??= e.Message;
+        }
         finally { running = null; }
         return true;
     }
