@@ -9,37 +9,14 @@ namespace Ferrowind.Game;
 /// hunts it for good and fires every 3 s wherever it is. It counts the player's hits and asks for a
 /// supply drop on every fourth one.
 /// </summary>
-public sealed class IceStagesBot : Component
+public sealed class IceStagesBot : StageBot
 {
-    public SceneObject? Target;
     public SceneObject? Destination;
-    public ObjectTemplate? Bullet;
-    public SceneObject? BotTurret;
-    public Material? LeftChain;
-    public Material? RightChain;
-    public float ChainSpeed;
-    public Transform? BarrelFront;
-    public Slider? HealthSlider;
-    public int BulletDamage;
-    public string TargetTag = "";
-    public float Health = 10;
-    public BotStates CurState;
-#pragma warning disable CS0649 // kept with the other bots' layout; this bot neither reads nor writes it
-    public bool CanAttackBack;
-#pragma warning restore CS0649
-    public float speed;
 
-    private readonly BotChassis chassis;
-#pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
-    private bool OnlyOnce = true;
-#pragma warning restore CS0414
-    private GodController? GodCon;
 #pragma warning disable CS0414 // copied from the manager for the scene's sake; the bot's logic reads it no further
     private int SupplyDelay;
 #pragma warning restore CS0414
     private IceStageManager? manager;
-
-    public IceStagesBot() => chassis = new BotChassis(this);
 
     public void RepeatStart() => CurState = BotStates.Search;
 

@@ -8,32 +8,14 @@ namespace Ferrowind.Game;
 /// tank), turns to its target and fires every 3 s once it is within its stopping distance, and hands
 /// itself to the stage manager's explosion when its health runs out.
 /// </summary>
-public sealed class StagesBot : Component
+public sealed class StagesBot : StageBot
 {
-    public SceneObject? Target;
     public SceneObject? Destination;
-    public ObjectTemplate? Bullet;
-    public SceneObject? BotTurret;
-    public Material? LeftChain;
-    public Material? RightChain;
-    public float ChainSpeed;
-    public Transform? BarrelFront;
-    public Slider? HealthSlider;
-    public int BulletDamage;
-    public string TargetTag = "";
-    public float Health = 5;
-    public BotStates CurState;
-    public bool CanAttackBack;
-    public float speed;
 
-    private readonly BotChassis chassis;
-#pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
-    private bool OnlyOnce = true;
-#pragma warning restore CS0414
-    private GodController? GodCon;
     private StageManager? manager;
 
-    public StagesBot() => chassis = new BotChassis(this);
+    // The assault bot is the frailest of the stage bots.
+    public StagesBot() => Health = 5;
 
     public void RepeatStart() => CurState = BotStates.Search;
 

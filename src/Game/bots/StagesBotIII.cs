@@ -10,24 +10,10 @@ namespace Ferrowind.Game;
 /// by distance; it publishes its score row for the scoreboard. A destroyed bot is not removed: the
 /// stage manager hides it and brings it back.
 /// </summary>
-public sealed class StagesBotIII : Component
+public sealed class StagesBotIII : StageBot
 {
-    public SceneObject? Target;
     public WorldText? NameTag;
     public SceneObject? Destination;
-    public ObjectTemplate? Bullet;
-    public SceneObject? BotTurret;
-    public Material? LeftChain;
-    public Material? RightChain;
-    public float ChainSpeed;
-    public Transform? BarrelFront;
-    public Slider? HealthSlider;
-    public int BulletDamage;
-    public string TargetTag = "";
-    public float Health = 10;
-    public BotStates CurState;
-    public bool CanAttackBack;
-    public float speed;
     public Transform? NearbyDetector;
     public Transform? RotatingSensor;
     public SceneObject? NearbyPlayer;
@@ -36,13 +22,8 @@ public sealed class StagesBotIII : Component
     public int kill;
     public int death;
 
-    private readonly BotChassis chassis;
     private readonly RoamingMarker roaming;
-#pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
-    private bool OnlyOnce = true;
-#pragma warning restore CS0414
     private bool SpawnWhenDead = true;
-    private GodController? GodCon;
     private StageManagerIII? manager;
 
     // The one two-second check of this life, so a restart never leaves two running.
@@ -52,11 +33,7 @@ public sealed class StagesBotIII : Component
     private SceneObject? pendingMissile;
     private SceneObject? lastMissile;
 
-    public StagesBotIII()
-    {
-        chassis = new BotChassis(this);
-        roaming = new RoamingMarker(this);
-    }
+    public StagesBotIII() => roaming = new RoamingMarker(this);
 
     /// <summary>Where the bot roams to; a new marker is made at every start of a life.</summary>
     public SceneObject? RoamingMarker => roaming.Marker;

@@ -10,23 +10,9 @@ namespace Ferrowind.Game;
 /// fires every 3 s for the rest of its life. It counts the player's hits, asks for supply crates at the
 /// difficulty's cadence and hands itself to the stage manager when its health runs out.
 /// </summary>
-public sealed class StagesBotIV : Component
+public sealed class StagesBotIV : StageBot
 {
-    public SceneObject? Target;
     private SceneObject? Destination;
-    public ObjectTemplate? Bullet;
-    public SceneObject? BotTurret;
-    public Material? LeftChain;
-    public Material? RightChain;
-    public float ChainSpeed;
-    public Transform? BarrelFront;
-    public Slider? HealthSlider;
-    public int BulletDamage;
-    public string TargetTag = "";
-    public float Health = 10;
-    public BotStates CurState;
-    public bool CanAttackBack;
-    public float speed;
     public Transform? NearbyDetector;
     public Transform? RotatingSensor;
     public SceneObject? NearbyPlayer;
@@ -35,21 +21,12 @@ public sealed class StagesBotIV : Component
     public int kill;
     public int death;
 
-    private readonly BotChassis chassis;
     private readonly RoamingMarker roaming;
-#pragma warning disable CS0414 // kept with the other bots' layout; this bot never reads it
-    private bool OnlyOnce = true;
-#pragma warning restore CS0414
     private int SupplyDelay;
     private bool SpawnWhenDead = true;
-    private GodController? GodCon;
     private StageManagerIV? manager;
 
-    public StagesBotIV()
-    {
-        chassis = new BotChassis(this);
-        roaming = new RoamingMarker(this);
-    }
+    public StagesBotIV() => roaming = new RoamingMarker(this);
 
     /// <summary>What the navigation agent drives to, for tests and the autopilot.</summary>
     internal SceneObject? CurrentDestination => Destination;

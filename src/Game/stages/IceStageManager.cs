@@ -218,18 +218,11 @@ public sealed class IceStageManager : Component, IStageReport
     /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
     /// gives up its slot under the cap and the point it held, as a destroyed bot does.
     /// </summary>
-    private void ForgetLostBots()
+    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, tank =>
     {
-        for (int i = ActiveTanks.Count - 1; i >= 0; i--)
-        {
-            var tank = ActiveTanks[i];
-            if (tank.Exists()) continue;
-            ActiveTanks.RemoveAt(i);
-            BotsLost += 1;
-            var point = tank?.GetComponent<IceStagesBot>()?.Destination;
-            if (point != null && point.Tag != "Player") destinationPool.GiveBack(point);
-        }
-    }
+        var point = tank?.GetComponent<IceStagesBot>()?.Destination;
+        if (point != null && point.Tag != "Player") destinationPool.GiveBack(point);
+    });
 
     /// <summary>A free destination point for a bot that has reached <paramref name="PreviousDest"/>; the old point is freed.</summary>
     public SceneObject? ChangeDestination(SceneObject? PreviousDest)
@@ -315,9 +308,7 @@ public sealed class IceStageManager : Component, IStageReport
 
     public void ExplosionHere(SceneObject go)
     {
-        ExplosionShow.At(this, ExplosionEffect, go);
-        if (ActiveTanks.Remove(go)) BotTankDestroyed += 1;
-        Destroy(go, 0.3f);
+        if (BotRoster.TakeOut(this, ActiveTanks, ExplosionEffect, go)) BotTankDestroyed += 1;
     }
 
     public void SupplyDrop(SceneObject? go)

@@ -258,24 +258,17 @@ public sealed class StageManager : Component, IStageReport
     /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
     /// gives up its slot under the cap, its hunter's place and its point, as a destroyed bot does.
     /// </summary>
-    private void ForgetLostBots()
+    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, tank =>
     {
-        for (int i = ActiveTanks.Count - 1; i >= 0; i--)
+        var bot = tank?.GetComponent<StagesBot>();
+        if (bot == null) return;
+        if (bot.CanAttackBack)
         {
-            var tank = ActiveTanks[i];
-            if (tank.Exists()) continue;
-            ActiveTanks.RemoveAt(i);
-            BotsLost += 1;
-            var bot = tank?.GetComponent<StagesBot>();
-            if (bot == null) continue;
-            if (bot.CanAttackBack)
-            {
-                BotsAttackingPlayer -= 1;
-                bot.CanAttackBack = false;
-            }
-            destinationPool.GiveBack(bot.Destination);
+            BotsAttackingPlayer -= 1;
+            bot.CanAttackBack = false;
         }
-    }
+        destinationPool.GiveBack(bot.Destination);
+    });
 
     private void GiveDestination(StagesBot? bot)
     {
@@ -287,9 +280,7 @@ public sealed class StageManager : Component, IStageReport
 
     public void ExplosionHere(SceneObject go)
     {
-        ExplosionShow.At(this, ExplosionEffect, go);
-        if (ActiveTanks.Remove(go)) BotTankDestroyed += 1;
-        Destroy(go, 0.3f);
+        if (BotRoster.TakeOut(this, ActiveTanks, ExplosionEffect, go)) BotTankDestroyed += 1;
     }
 
     public void SupplyDrop()

@@ -193,10 +193,8 @@ public sealed class StageManagerIV : Component, IStageReport
             GameOverCanvas?.SetActive(true);
             ActiveBots.Clear();
         }
-        ExplosionShow.At(this, ExplosionEffect, go);
-        if (ActiveBots.Remove(go)) BotTankDestroyed += 1;
+        if (BotRoster.TakeOut(this, ActiveBots, ExplosionEffect, go)) BotTankDestroyed += 1;
         ExplosionsShown += 1;
-        Destroy(go, 0.3f);
     }
 
     public void SupplyDrop()
