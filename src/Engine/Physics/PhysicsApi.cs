@@ -22,6 +22,18 @@ public sealed class RigidBody : Component
     public bool KeepUpright;
     /// <summary>Fastest spin in radians per second; repeated torque impulses cannot wind a body up beyond it.</summary>
     public float MaxAngularVelocity = 50f;
+    /// <summary>
+    /// Fastest upward speed a body keeps after a step in which it was driven by moves. Moves hold a driven
+    /// body to its pace whatever it meets, so a nose that rides up a kerb or a post would otherwise turn
+    /// the whole drive into a leap.
+    /// </summary>
+    public float MaxClimbSpeed = float.PositiveInfinity;
+    /// <summary>
+    /// Steepest tilt from upright, in degrees, at which moves still drive a dynamic body. Tipped further
+    /// (a tank reared against a wall) its tracks have lost the ground: its moves are left out and only
+    /// gravity and contacts move it until it is back down.
+    /// </summary>
+    public float MaxDriveTilt = 180f;
 
     internal Vector3 velocity;
     internal Vector3 angularVelocity;
@@ -198,6 +210,12 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
+    /// <summary>
+    /// Height of a bevel cut along the lower front and back edges (the faces across z), as a tank's hull
+    /// slopes up toward its nose: a body driven at a low kerb, rock or ledge rides up onto it instead of
+    /// butting against a sheer face. 0 is a plain box.
+    /// </summary>
+    public float Chamfer;
 }
 
 public sealed class SphereCollider : Collider

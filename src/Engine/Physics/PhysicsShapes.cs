@@ -21,7 +21,9 @@ public sealed partial class PhysicsWorld
         {
             case BoxCollider b:
                 var size = Abs(b.Size) * s;
-                return new BoxShape(Math.Max(size.X, MinSize), Math.Max(size.Y, MinSize), Math.Max(size.Z, MinSize));
+                size = new Vector3(Math.Max(size.X, MinSize), Math.Max(size.Y, MinSize), Math.Max(size.Z, MinSize));
+                float chamfer = float.IsFinite(b.Chamfer) ? Math.Clamp(b.Chamfer * s.Y, 0, size.Y * 0.8f) : 0;
+                return chamfer > MinSize ? Bevelled(size / 2, chamfer) : new BoxShape(size.X, size.Y, size.Z);
             case SphereCollider sp:
                 return new SphereShape(Math.Max(MathF.Abs(sp.Radius) * Math.Max(s.X, Math.Max(s.Y, s.Z)), MinSize));
             case CapsuleCollider k:
@@ -45,6 +47,26 @@ public sealed partial class PhysicsWorld
             default:
                 throw new NotSupportedException($"Collider kind {c.GetType().Name} on '{c.Object.Name}' has no physics shape.");
         }
+    }
+
+    /// <summary>
+    /// A box of these half sizes whose lower edges across z are cut away by <paramref name="chamfer"/> in
+    /// height and two and a half times that in length: the slope a kerb meets is about 22 degrees, gentle
+    /// enough that a driven nose turns little of its speed into a climb.
+    /// </summary>
+    private static RigidBodyShape Bevelled(Vector3 half, float chamfer)
+    {
+        float run = Math.Min(chamfer * 2.5f, half.Z * 0.8f);
+        Span<JVector> points = stackalloc JVector[12];
+        int n = 0;
+        foreach (float x in stackalloc[] { -half.X, half.X })
+            foreach (float z in stackalloc[] { -1f, 1f })
+            {
+                points[n++] = new JVector(x, half.Y, z * half.Z);
+                points[n++] = new JVector(x, -half.Y + chamfer, z * half.Z);
+                points[n++] = new JVector(x, -half.Y, z * (half.Z - run));
+            }
+        return new PointCloudShape(points);
     }
 
     /// <summary>Flat ground becomes a deep slab under the surface; a height grid becomes a triangle mesh.</summary>

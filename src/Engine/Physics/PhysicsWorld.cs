@@ -503,14 +503,19 @@ public sealed partial class PhysicsWorld
         rb.addedAngular = Vector3.Zero;
         bool moves = rb.moveTarget.HasValue || rb.agentMoving;
         bool turns = rb.rotateTarget.HasValue || rb.agentMoving;
+        if ((moves || turns) && !rb.IsKinematic && rb.MaxDriveTilt < 180f &&
+            Vector3.Transform(Vector3.UnitY, rot).Y < MathF.Cos(Math.Max(0, rb.MaxDriveTilt) * MathEx.Deg2Rad))
+            moves = turns = false;
         if (moves)
         {
             var target = (rb.moveTarget ?? pos) + rb.agentMove;
             var d = target - pos;
             Vector3 old = b.Velocity;
             // A kinematic body goes exactly there; a dynamic one gets there through velocity, keeping
-            // the vertical speed gravity and contacts gave it unless the move itself asks to climb.
-            var v = rb.IsKinematic ? d / dt : new Vector3(d.X / dt, old.Y + d.Y / dt, d.Z / dt);
+            // the vertical speed gravity and contacts gave it. A move may take it down a slope, but it
+            // climbs only as the ground pushes it up: a tank reared against a wall, its forward axis
+            // pointing at the sky, would otherwise drive itself up the wall.
+            var v = rb.IsKinematic ? d / dt : new Vector3(d.X / dt, old.Y + MathF.Min(d.Y, 0) / dt, d.Z / dt);
             rb.addedLinear = v - old;
             if (v != old) { b.Velocity = v; b.SetActivationState(true); }
         }
@@ -519,6 +524,13 @@ public sealed partial class PhysicsWorld
             var target = Quaternion.Normalize(rb.agentTurn * (rb.rotateTarget ?? rot));
             var w = AngularVelocityBetween(rot, target, dt);
             Vector3 old = b.AngularVelocity;
+            if (!rb.IsKinematic && !rb.KeepUpright)
+            {
+                // As a move keeps the vertical speed gravity gave: a turn steers the heading, while the
+                // pitch and roll that the ground gave the body stay (a tank on a hill keeps following it).
+                var up = Vector3.Transform(Vector3.UnitY, rot);
+                w += old - up * Vector3.Dot(old, up);
+            }
             rb.addedAngular = w - old;
             if (w != old) { b.AngularVelocity = w; b.SetActivationState(true); }
         }
@@ -545,7 +557,12 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.body!;
         if (!b.IsActive) { rb.stepVelocity = Vector3.Zero; return; }
-        if (rb.addedLinear != Vector3.Zero) b.Velocity = TakeBack(b.Velocity, rb.addedLinear);
+        if (rb.addedLinear != Vector3.Zero)
+        {
+            var v = TakeBack(b.Velocity, rb.addedLinear);
+            if (v.Y > rb.MaxClimbSpeed) v.Y = Math.Max(0, rb.MaxClimbSpeed);
+            b.Velocity = v;
+        }
         if (rb.addedAngular != Vector3.Zero) b.AngularVelocity = TakeBack(b.AngularVelocity, rb.addedAngular);
 
         Vector3 pos = b.Position;
