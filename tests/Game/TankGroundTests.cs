@@ -73,12 +73,18 @@ public class TankGroundTests
         f.Runtime.Input.SetJoystickAxis("Vertical", 1);
         f.World.RunSeconds(2.5);
         var touching = f.Tank.Root.Transform.Position;
-        f.World.RunSeconds(2);
+        float worstTilt = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            f.World.Frames(1, 0.02);
+            worstTilt = MathF.Max(worstTilt, MathF.Acos(Math.Clamp(f.Tank.Root.Transform.Up.Y, -1, 1)) * MathEx.Rad2Deg);
+        }
 
         // Along the wall, at no small share of the drive speed.
         var along = Vector3.Transform(Vector3.UnitX, MathEx.AngleAxis(slant, Vector3.UnitY));
         float slid = MathF.Abs(Vector3.Dot(f.Tank.Root.Transform.Position - touching, along));
         Assert.True(slid > 0.25f * 2 * PlayerTankTemplate.Speed, $"slid only {slid:F2}");
+        Assert.True(worstTilt < 10, $"the wall tipped the tank {worstTilt:F0} degrees");
     }
 
     [Theory]

@@ -20,6 +20,11 @@ public sealed class RigidBody : Component
     public bool Continuous;
     /// <summary>Keeps the body from tipping about its own x and z axes (tanks stay upright unless the scene allows otherwise).</summary>
     public bool KeepUpright;
+    /// <summary>
+    /// How many times harder than its shapes alone the body is to tip about its own x and z axes. A tank
+    /// pushed at hull height against a wall stays on its tracks, while gravity still lays it along a slope.
+    /// </summary>
+    public float TiltInertia = 1f;
     /// <summary>Fastest spin in radians per second; repeated torque impulses cannot wind a body up beyond it.</summary>
     public float MaxAngularVelocity = 50f;
     /// <summary>
@@ -34,6 +39,12 @@ public sealed class RigidBody : Component
     /// gravity and contacts move it until it is back down.
     /// </summary>
     public float MaxDriveTilt = 180f;
+    /// <summary>
+    /// Tallest obstacle, measured from the body's underside, that contacts may lift the body onto (a kerb,
+    /// a low rock). Against anything taller (a wall, a post, another tank's side) contacts only push it
+    /// sideways, so that a driven nose cannot ride up it.
+    /// </summary>
+    public float ClimbHeight = float.PositiveInfinity;
 
     internal Vector3 velocity;
     internal Vector3 angularVelocity;
@@ -145,7 +156,7 @@ public sealed class RigidBody : Component
     internal float minExtent = float.PositiveInfinity;
     // What the world last applied, so a change made by a component is carried over at the next step.
     internal bool appliedKinematic, appliedGravity, appliedCcd, appliedUpright;
-    internal float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN;
+    internal float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN, appliedTilt = float.NaN;
     // Velocity a move added for the current step, taken out again once the step is done.
     internal Vector3 addedLinear, addedAngular;
     // Displacement and turn that a navigation agent asks for, on top of any move by the body's own components.
@@ -205,6 +216,10 @@ public abstract class Collider : Component
     internal JBody? staticBody;
     internal long poseStamp;
     internal Quaternion primitiveRotation = Quaternion.Identity;
+    /// <summary>Where a hosted shape meets a height-grid ground, and its pose in its body's frame.</summary>
+    internal GroundProbe? probe;
+    internal Vector3 probeOffset;
+    internal Quaternion probeTurn = Quaternion.Identity;
 }
 
 public sealed class BoxCollider : Collider
@@ -238,6 +253,8 @@ public sealed class GroundCollider : Collider
     public float Depth = 500f;
     /// <summary>Heights on a regular grid (row-major, x fastest); null means flat at the object's height.</summary>
     public float[,]? Heights;
+
+    internal HeightGrid? grid;
 
     /// <summary>Height of the ground at a world (x, z), by bilinear interpolation of <see cref="Heights"/>.</summary>
     public float HeightAt(float x, float z) => SampleHeight(Heights, Transform.Position, Width, Depth, x, z);

@@ -66,10 +66,12 @@ public sealed partial class PhysicsWorld
                 points[n++] = new JVector(x, -half.Y + chamfer, z * half.Z);
                 points[n++] = new JVector(x, -half.Y, z * (half.Z - run));
             }
-        return new PointCloudShape(points);
+        var shape = new PointCloudShape(points);
+        GroundProbe.Remember(shape, points.ToArray());
+        return shape;
     }
 
-    /// <summary>Flat ground becomes a deep slab under the surface; a height grid becomes a triangle mesh.</summary>
+    /// <summary>Flat ground becomes a deep slab under the surface; a height grid is met directly (see <see cref="HeightGrid"/>).</summary>
     private void BuildGround(GroundCollider g, JBody b)
     {
         var p = g.Transform.Position;
@@ -85,32 +87,9 @@ public sealed partial class PhysicsWorld
             g.shape = slab;
             return;
         }
-        int nx = heights.GetLength(0), nz = heights.GetLength(1);
-        var vertices = new JVector[nx * nz];
-        int bad = 0;
-        for (int i = 0; i < nx; i++)
-            for (int j = 0; j < nz; j++)
-            {
-                float h = heights[i, j];
-                if (!float.IsFinite(h)) { h = 0; bad++; }
-                vertices[i * nz + j] = new JVector(p.X - width / 2 + width * i / (nx - 1), p.Y + h, p.Z - depth / 2 + depth * j / (nz - 1));
-            }
-        var indices = new int[(nx - 1) * (nz - 1) * 6];
-        int n = 0;
-        for (int i = 0; i < nx - 1; i++)
-            for (int j = 0; j < nz - 1; j++)
-            {
-                int a = i * nz + j, bz = a + 1, cx = a + nz, d = cx + 1;
-                // Wound so that the faces look up: rays from above hit, the solver pushes out upward.
-                indices[n++] = a; indices[n++] = bz; indices[n++] = cx;
-                indices[n++] = cx; indices[n++] = bz; indices[n++] = d;
-            }
-        if (bad > 0) runtime.Log.Write($"Physics: ground '{g.Object.Name}' has {bad} heights that are not numbers; they are taken as 0.");
-        var mesh = new TriangleMesh(vertices, indices, true);
-        var shapes = new List<TriangleShape>(TriangleShape.CreateAllShapes(mesh));
-        b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        foreach (var s in shapes) byShape[s.ShapeId] = g;
-        g.shape = shapes.Count > 0 ? shapes[0] : null;
+        b.Position = Vector3.Zero;
+        AddGrid(g, b, heights, p, width, depth);
+        g.shape = null;
     }
 
     /// <summary>World pose of a trigger's shape, from its object's transform.</summary>

@@ -14,7 +14,7 @@ internal static class BotKit
     /// <summary>The tank's body, box and navigation agent on <paramref name="root"/>.</summary>
     public static void Body(SceneObject root, float speed, float angularSpeed, float acceleration)
     {
-        root.AddComponent(new RigidBody { Mass = 30f, AngularDrag = 2f, MaxAngularVelocity = PlayerTankTemplate.TankSpin, MaxClimbSpeed = PlayerTankTemplate.TankClimb, MaxDriveTilt = PlayerTankTemplate.TankGrip });
+        root.AddComponent(new RigidBody { Mass = 30f, AngularDrag = 2f, MaxAngularVelocity = PlayerTankTemplate.TankSpin, MaxClimbSpeed = PlayerTankTemplate.TankClimb, MaxDriveTilt = PlayerTankTemplate.TankGrip, ClimbHeight = PlayerTankTemplate.TankStep, TiltInertia = PlayerTankTemplate.TankTiltInertia });
         root.AddComponent(new BoxCollider
         {
             Size = new Vector3(TankMeshes.Width, TankMeshes.OverallHeight, TankMeshes.Length),
