@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, pair, out _);
         state.Arbiters++;
         if (state.Reported) return;
-        // Reported once the two really touch: the solver opens a pair a step ahead of a fast shell.
+        // Reported once the two really meet: the solver opens a pair a step ahead of a fast shell.
         unreported.Add(new Unreported(arbiter, key, (Vector3)b1.Velocity - (Vector3)b2.Velocity));
     }
 
@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Unreported> unreported = new();
 
-    /// <summary>After the step: each pair that has come to touch reports its contact, once.</summary>
+    /// <summary>After the step: each pair that has come to touch, or that the solver pushed apart, reports its contact, once.</summary>
     private void ReportTouches()
     {
         int keep = 0;
@@ -94,7 +94,12 @@ public sealed partial class PhysicsWorld
             ref var data = ref u.Arbiter.Handle.Data;
             var b1 = u.Arbiter.Body1;
             var b2 = u.Arbiter.Body2;
-            if (!Touching(ref data, b1, b2, out var point, out var normal)) { unreported[keep++] = u; continue; }
+            // A ground's contacts are made here: whether one met is known from making it.
+            bool met = grounds.Contains(u.Key.Key1) || grounds.Contains(u.Key.Key2)
+                ? groundMet.Contains(Pair(u.Key.Key1, u.Key.Key2)) && Touching(ref data, b1, b2, out _, out _, always: true)
+                : Touching(ref data, b1, b2, out _, out _);
+            if (!met) { unreported[keep++] = u; continue; }
+            Touching(ref data, b1, b2, out var point, out var normal, always: true);
             state.Reported = true;
             if (!byShape.TryGetValue(u.Key.Key1, out var c1) || !byShape.TryGetValue(u.Key.Key2, out var c2)) continue;
             if (BodyOf(c1) != b1) (c1, c2) = (c2, c1);
@@ -104,25 +109,29 @@ public sealed partial class PhysicsWorld
         unreported.RemoveRange(keep, unreported.Count - keep);
     }
 
-    private static bool Touching(ref ContactData data, JBody b1, JBody b2, out Vector3 point, out Vector3 normal)
+    private static bool Touching(ref ContactData data, JBody b1, JBody b2, out Vector3 point, out Vector3 normal, bool always = false)
     {
         uint mask = data.UsageMask | (data.UsageMask >> 4);
         Vector3 p1 = b1.Position, p2 = b2.Position;
+        Vector3 apart = (Vector3)b2.Velocity - (Vector3)b1.Velocity;
         point = default;
         normal = default;
-        return ((mask & ContactData.MaskContact0) != 0 && Touching(ref data.Contact0, p1, p2, ref point, ref normal))
-            || ((mask & ContactData.MaskContact1) != 0 && Touching(ref data.Contact1, p1, p2, ref point, ref normal))
-            || ((mask & ContactData.MaskContact2) != 0 && Touching(ref data.Contact2, p1, p2, ref point, ref normal))
-            || ((mask & ContactData.MaskContact3) != 0 && Touching(ref data.Contact3, p1, p2, ref point, ref normal));
+        return ((mask & ContactData.MaskContact0) != 0 && Touching(ref data.Contact0, p1, p2, apart, always, ref point, ref normal))
+            || ((mask & ContactData.MaskContact1) != 0 && Touching(ref data.Contact1, p1, p2, apart, always, ref point, ref normal))
+            || ((mask & ContactData.MaskContact2) != 0 && Touching(ref data.Contact2, p1, p2, apart, always, ref point, ref normal))
+            || ((mask & ContactData.MaskContact3) != 0 && Touching(ref data.Contact3, p1, p2, apart, always, ref point, ref normal));
     }
 
-    private static bool Touching(ref ContactData.Contact c, Vector3 p1, Vector3 p2, ref Vector3 point, ref Vector3 normal)
+    private static bool Touching(ref ContactData.Contact c, Vector3 p1, Vector3 p2, Vector3 apart, bool always, ref Vector3 point, ref Vector3 normal)
     {
         var on1 = p1 + (Vector3)c.RelativePosition1;
         var on2 = p2 + (Vector3)c.RelativePosition2;
         Vector3 n = c.Normal;
-        // Overlapping points lie along the normal from the second body's point to the first's.
-        if (Vector3.Dot(on1 - on2, n) < -TouchGap) return false;
+        // Overlapping points lie along the normal from the second body's point to the first's. A contact
+        // whose push turned the bodies back (a glancing shell thrown off a slope it never quite reached)
+        // has met as well; one that only slowed an approach has not, yet.
+        bool turnedBack = c.Impulse > 0 && Vector3.Dot(apart, n) >= -0.05f;
+        if (!always && !turnedBack && Vector3.Dot(on1 - on2, n) < -TouchGap) return false;
         point = on1;
         normal = n;
         return true;

@@ -186,6 +186,12 @@ public sealed partial class PhysicsWorld
     private const float GroundMargin = 0.05f;
 
     private readonly List<HeightGrid> grids = new();
+    /// <summary>Ids of the grounds' sides of their contact pairs.</summary>
+    private readonly HashSet<ulong> grounds = new();
+    /// <summary>Ground pairs whose contact this step is a touch (or a fast body's certain impact within the step), not only a warning.</summary>
+    private readonly HashSet<(ulong, ulong)> groundMet = new();
+
+    private static (ulong, ulong) Pair(ulong a, ulong b) => a < b ? (a, b) : (b, a);
 
     private void AddGrid(GroundCollider g, JBody b, float[,] heights, Vector3 centre, float width, float depth)
     {
@@ -194,6 +200,7 @@ public sealed partial class PhysicsWorld
         g.grid = grid;
         byShape[grid.Id] = g;
         grids.Add(grid);
+        grounds.Add(grid.Id);
     }
 
     private void RemoveGrid(GroundCollider g)
@@ -202,6 +209,7 @@ public sealed partial class PhysicsWorld
         ForgetShape(g.grid.Id);
         byShape.Remove(g.grid.Id);
         grids.Remove(g.grid);
+        grounds.Remove(g.grid.Id);
         g.grid = null;
     }
 
@@ -212,6 +220,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void GroundContacts(float dt)
     {
+        groundMet.Clear();
         if (grids.Count == 0) return;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -259,10 +268,14 @@ public sealed partial class PhysicsWorld
                 var hit = at + v / v.Length() * along;
                 JVector onGround = hit, onBody = at - hitNormal * r, nn = hitNormal;
                 world.RegisterContact(grid.Id, c.shape!.ShapeId, grid.Body, b, in onGround, in onBody, in nn, ContactData.SolveMode.None);
+                groundMet.Add(Pair(grid.Id, c.shape.ShapeId));
                 continue;
             }
             JVector ground = at - n * (gap + r), body = at - n * r, normal = n;
             world.RegisterContact(grid.Id, c.shape!.ShapeId, grid.Body, b, in ground, in body, in normal, ContactData.SolveMode.None);
+            // Touching, or closing faster than the gap can stay open through the step: the solver would
+            // only turn the body aside short of the surface, and that is a hit all the same.
+            if (gap <= reach - GroundMargin + TouchGap) groundMet.Add(Pair(grid.Id, c.shape.ShapeId));
         }
     }
 
