@@ -21,9 +21,14 @@ public sealed class Transform
     /// <summary>Raised when the pose changes through a setter, so physics can follow objects moved by code.</summary>
     internal int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; } }
+    /// <summary>Counts every change to any transform, so that a cast can tell at once whether anything moved since the world last looked.</summary>
+    internal static long Changes => Interlocked.Read(ref changes);
+    private static long changes;
+    private void Changed() { Version++; Interlocked.Increment(ref changes); }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     public Vector3 Position
     {
@@ -101,7 +106,7 @@ public sealed class Transform
             Position = worldPos;
             Rotation = worldRot;
         }
-        Version++;
+        Changed();
         Object.ParentChanged(wasActive);
     }
 

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
     private readonly List<JBody> driven = new();
     private int nextColliderSerial;
     private long stepIndex;
+    private long followedChanges = -1;
     private bool disposed;
 
     internal PhysicsWorld(Runtime runtime)
@@ -406,11 +407,17 @@ public sealed partial class PhysicsWorld
         ReportTouches();
         UpdateTriggers();
         RetireContacts();
+        // The step itself put every body where its transform now says.
+        followedChanges = Transform.Changes;
     }
 
     /// <summary>Before a cast: bodies and colliders moved by code since the last step are where their transforms say.</summary>
     private void FollowTransforms()
     {
+        // Bots cast many rays a frame; between two of them nothing has usually moved at all.
+        long changes = Transform.Changes;
+        if (changes == followedChanges) return;
+        followedChanges = changes;
         for (int i = 0; i < statics.Count; i++) FollowStatic(statics[i]);
         for (int i = 0; i < bodies.Count; i++)
         {
