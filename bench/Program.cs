@@ -6,6 +6,7 @@ public static class Program
     {
         ["physics"] = ("15 agents re-planning every frame and 30 shells in flight on a 500x500 map [simulated seconds, default 60]", PhysicsBench.Run),
         ["core"] = ("frame loop alone: 2,000 components on 500 objects with sequences and look-ups [frames, default 6000] [objects replaced per second, default 0]", CoreBench.Run),
+        ["headless"] = ("every stage on Hard as its own headless process, then stage three with 80 tanks: simulated seconds per wall second counting the load, bytes per frame, gen-2 collections [--seconds S] [--tanks N] [--seed K] [--program Ferrowind.dll]", HeadlessBench.Run),
         ["window"] = ("median frame time and FPS of the desktop renderer at 1280x720 under Xvfb: 20 tanks, 200 props [--runs N] [--frames N]", WindowBenchmark.Run),
     };
 

@@ -29,6 +29,7 @@ public static class HeadlessHost
         long frames = 0, steadyFrames = 0;
         double simulated = 0;
         long steadyAllocatedBefore = 0;
+        int steadyGen2Before = 0;
         double steadyWallBefore = 0;
         var presses = o.Presses.OrderBy(p => p.At).ToList();
         int nextPress = 0;
@@ -50,6 +51,7 @@ public static class HeadlessHost
             if (simulated >= SteadyAfter && steadyAllocatedBefore == 0)
             {
                 steadyAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                steadyGen2Before = GC.CollectionCount(2);
                 steadyWallBefore = wall.Elapsed.TotalSeconds;
             }
             else if (steadyAllocatedBefore != 0) steadyFrames++;
@@ -73,6 +75,7 @@ public static class HeadlessHost
             ["bytes_per_frame"] = frames > 0 ? (allocatedAfter - allocatedBefore) / frames : 0,
             ["steady_bytes_per_frame"] = steadyFrames > 0 ? (allocatedAfter - steadyAllocatedBefore) / steadyFrames : null,
             ["gen2_collections"] = GC.CollectionCount(2) - gen2Before,
+            ["steady_gen2_collections"] = steadyFrames > 0 ? GC.CollectionCount(2) - steadyGen2Before : null,
         };
         if (o.Tanks != null) report["tanks"] = CountTanks(runtime);
         foreach (var (k, v) in GameSetup.RunReport(runtime)) report[k] = v;
