@@ -247,36 +247,67 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Contacts a solver pair can hold; more points would only be merged away, at a price each.</summary>
+    private const int MaxGroundPoints = 4;
+
     private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, Vector3 offset, Quaternion turn, Vector3 v, float dt)
     {
         var probe = c.probe!;
         float r = probe.Radius;
         var b = rb.body!;
         var points = probe.Points;
-        float travel = v.Length() * dt;
-        for (int p = 0; p < points.Length; p++)
+        int count = Math.Min(points.Length, 16);
+        Span<float> gaps = stackalloc float[count];
+        Span<Vector3> ats = stackalloc Vector3[count];
+        Span<Vector3> normals = stackalloc Vector3[count];
+        Span<float> reaches = stackalloc float[count];
+        int near = 0, lowest = -1;
+        for (int p = 0; p < count; p++)
         {
             var at = pos + Vector3.Transform(offset + Vector3.Transform(points[p], turn), rot);
             if (!grid.Surface(at.X, at.Z, out float y, out var n)) continue;
             float gap = (at.Y - y) * n.Y - r;
             // Heading for the ground faster than the margin covers: close the gap within this step, not after it.
             float reach = GroundMargin + MathF.Max(0, -Vector3.Dot(v, n)) * dt;
-            if (gap > reach)
-            {
-                // A fast body (a shell) may also cross a rise ahead of it before the plane below it warns.
-                if (travel <= GroundMargin || gap > travel + r || !grid.Raycast(at, v / v.Length(), travel + r, out float along, out var hitNormal)) continue;
-                var hit = at + v / v.Length() * along;
-                JVector onGround = hit, onBody = at - hitNormal * r, nn = hitNormal;
-                world.RegisterContact(grid.Id, c.shape!.ShapeId, grid.Body, b, in onGround, in onBody, in nn, ContactData.SolveMode.None);
-                groundMet.Add(Pair(grid.Id, c.shape.ShapeId));
-                continue;
-            }
+            if (lowest < 0 || gap < gaps[lowest]) lowest = near;
+            gaps[near] = gap;
+            ats[near] = at;
+            normals[near] = n;
+            reaches[near] = reach;
+            near++;
+        }
+        if (near == 0) return;
+        var shapeId = c.shape!.ShapeId;
+        int made = 0;
+        // The lowest points first: they carry the body.
+        for (int k = 0; k < MaxGroundPoints; k++)
+        {
+            int best = -1;
+            for (int p = 0; p < near; p++)
+                if (gaps[p] <= reaches[p] && (best < 0 || gaps[p] < gaps[best])) best = p;
+            if (best < 0) break;
+            float gap = gaps[best];
+            var at = ats[best];
+            var n = normals[best];
             JVector ground = at - n * (gap + r), body = at - n * r, normal = n;
-            world.RegisterContact(grid.Id, c.shape!.ShapeId, grid.Body, b, in ground, in body, in normal, ContactData.SolveMode.None);
+            world.RegisterContact(grid.Id, shapeId, grid.Body, b, in ground, in body, in normal, ContactData.SolveMode.None);
             // Touching, or closing faster than the gap can stay open through the step: the solver would
             // only turn the body aside short of the surface, and that is a hit all the same.
-            if (gap <= reach - GroundMargin + TouchGap) groundMet.Add(Pair(grid.Id, c.shape.ShapeId));
+            if (gap <= reaches[best] - GroundMargin + TouchGap) groundMet.Add(Pair(grid.Id, shapeId));
+            gaps[best] = float.PositiveInfinity;
+            made++;
         }
+        if (made > 0) return;
+
+        // A fast body (a shell) may also cross a rise ahead of it before the plane below it warns.
+        float travel = v.Length() * dt;
+        if (travel <= GroundMargin || gaps[lowest] > travel + r) return;
+        var dir = v / v.Length();
+        var from = ats[lowest];
+        if (!grid.Raycast(from, dir, travel + r, out float along, out var hitNormal)) return;
+        JVector onGround = from + dir * along, onBody = from - hitNormal * r, nn = hitNormal;
+        world.RegisterContact(grid.Id, shapeId, grid.Body, b, in onGround, in onBody, in nn, ContactData.SolveMode.None);
+        groundMet.Add(Pair(grid.Id, shapeId));
     }
 
     /// <summary>Nearest ground hit of a ray, to compare with what the solver's tree found.</summary>
