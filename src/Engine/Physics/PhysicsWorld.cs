@@ -171,6 +171,7 @@ public sealed partial class PhysicsWorld
             b.AngularVelocity = rb.angularVelocity;
         }
         rb.poseStamp = PoseStamp(t);
+        t.Watch();
         bodies.Add(rb);
     }
 
@@ -310,6 +311,7 @@ public sealed partial class PhysicsWorld
         c.staticBody = b;
         c.membership = Collider.Membership.Static;
         c.poseStamp = PoseStamp(c.Transform);
+        c.Transform.Watch();
         statics.Add(c);
     }
 
