@@ -44,6 +44,8 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<ArbiterKey, PairKey> liveArbiters = new();
+    /// <summary>The solver's record of each live pair, so that contacts made here go to it directly.</summary>
+    private readonly Dictionary<ArbiterKey, Arbiter> arbiterOf = new();
     private readonly Dictionary<PairKey, PairState> touching = new();
     private readonly List<ContactEvent> contactEvents = new();
     private readonly List<ArbiterKey> arbiterScratch = new();
@@ -67,6 +69,7 @@ public sealed partial class PhysicsWorld
         var b2 = arbiter.Body2;
         var pair = PairKey.Of(b1.RigidBodyId, b2.RigidBodyId);
         liveArbiters[key] = pair;
+        arbiterOf[key] = arbiter;
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, pair, out _);
         state.Arbiters++;
         if (state.Reported) return;
@@ -140,6 +143,7 @@ public sealed partial class PhysicsWorld
     private void OnEndContact(Arbiter arbiter)
     {
         var key = arbiter.Handle.Data.Key;
+        arbiterOf.Remove(key);
         if (!liveArbiters.Remove(key, out var pair)) return;
         Release(pair);
     }
@@ -169,7 +173,10 @@ public sealed partial class PhysicsWorld
         foreach (var kv in liveArbiters)
             if (kv.Key.Key1 == shapeId || kv.Key.Key2 == shapeId) arbiterScratch.Add(kv.Key);
         foreach (var key in arbiterScratch)
+        {
+            arbiterOf.Remove(key);
             if (liveArbiters.Remove(key, out var pair)) Release(pair);
+        }
         arbiterScratch.Clear();
     }
 
@@ -180,7 +187,11 @@ public sealed partial class PhysicsWorld
         arbiterScratch.Clear();
         foreach (var kv in liveArbiters)
             if (kv.Value.Has(id)) arbiterScratch.Add(kv.Key);
-        foreach (var key in arbiterScratch) liveArbiters.Remove(key);
+        foreach (var key in arbiterScratch)
+        {
+            liveArbiters.Remove(key);
+            arbiterOf.Remove(key);
+        }
         arbiterScratch.Clear();
         pairScratch.Clear();
         foreach (var kv in touching)

@@ -278,6 +278,9 @@ public sealed partial class PhysicsWorld
         }
         if (near == 0) return;
         var shapeId = c.shape!.ShapeId;
+        // Handed to the pair's solver record when there is one: looking the pair up by its ids costs a
+        // lock per point.
+        arbiterOf.TryGetValue(new ArbiterKey(grid.Id, shapeId), out var arbiter);
         int made = 0;
         // The lowest points first: they carry the body.
         for (int k = 0; k < MaxGroundPoints; k++)
@@ -290,7 +293,8 @@ public sealed partial class PhysicsWorld
             var at = ats[best];
             var n = normals[best];
             JVector ground = at - n * (gap + r), body = at - n * r, normal = n;
-            world.RegisterContact(grid.Id, shapeId, grid.Body, b, in ground, in body, in normal, ContactData.SolveMode.None);
+            if (arbiter != null) world.RegisterContact(arbiter, in ground, in body, in normal, ContactData.SolveMode.None);
+            else world.RegisterContact(grid.Id, shapeId, grid.Body, b, in ground, in body, in normal, ContactData.SolveMode.None);
             // Touching, or closing faster than the gap can stay open through the step: the solver would
             // only turn the body aside short of the surface, and that is a hit all the same.
             if (gap <= reaches[best] - GroundMargin + TouchGap) groundMet.Add(Pair(grid.Id, shapeId));
