@@ -99,20 +99,29 @@ internal sealed class HeightGrid
         }
         if (Surface(origin.X, origin.Z, out float here, out _) && origin.Y < here) return false;
 
-        // March cell by cell along the ray's track, testing the two triangles of each cell.
+        // March along the ray's track half a cell at a time, skipping whole blocks of cells that the
+        // ray passes above (a bot's endless scan crosses the map mostly in the air).
         float step = MathF.Min(dx, dz) * 0.5f;
         float horizontal = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
         float dt = horizontal > 1e-6f ? step / horizontal : t1 - t0;
         float prevT = t0;
-        var p = origin + dir * t0;
-        Surface(p.X, p.Z, out float prevH, out _);
-        float prevAbove = p.Y - prevH;
-        if (prevAbove < 0) prevAbove = 0;
-        for (float t = MathF.Min(t0 + dt, t1); ; t = MathF.Min(t + dt, t1))
+        float blockEnd = t0;
+        for (float t = t0; ; t = MathF.Min(t + dt, t1))
         {
-            p = origin + dir * t;
+            if (t >= blockEnd && t < t1)
+            {
+                blockEnd = BlockExit(origin, dir, t, t1, out float top);
+                if (MathF.Min(origin.Y + dir.Y * t, origin.Y + dir.Y * blockEnd) > top)
+                {
+                    prevT = t = blockEnd;
+                    if (t >= t1) return false;
+                    t -= dt; // the loop's step brings it back to the block's edge
+                    continue;
+                }
+            }
+            var p = origin + dir * t;
             float above = Surface(p.X, p.Z, out float h, out var n) ? p.Y - h : float.PositiveInfinity;
-            if (above <= 0)
+            if (above <= 0 && t > t0)
             {
                 // Within this stretch the surface is planar but for at most one crease: refine by bisection.
                 float lo = prevT, hi = t;
@@ -131,6 +140,45 @@ internal sealed class HeightGrid
             prevT = t;
             if (t >= t1) return false;
         }
+    }
+
+    private const int Block = 8;
+    private float[]? blockTops;
+    private int blocksX, blocksZ;
+
+    /// <summary>
+    /// Where the ray, at <paramref name="t"/>, leaves the block of cells it is over (no further than
+    /// <paramref name="t1"/>), and the highest point of that block.
+    /// </summary>
+    private float BlockExit(Vector3 origin, Vector3 dir, float t, float t1, out float top)
+    {
+        if (blockTops == null)
+        {
+            blocksX = (nx - 2) / Block + 1;
+            blocksZ = (nz - 2) / Block + 1;
+            blockTops = new float[blocksX * blocksZ];
+            Array.Fill(blockTops, float.NegativeInfinity);
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    float h = heights[i * nz + j];
+                    // A vertex on a block's edge belongs to the blocks on both sides.
+                    for (int bi = Math.Max(0, (i - 1) / Block); bi <= Math.Min(blocksX - 1, i / Block); bi++)
+                        for (int bj = Math.Max(0, (j - 1) / Block); bj <= Math.Min(blocksZ - 1, j / Block); bj++)
+                            blockTops[bi * blocksZ + bj] = Math.Max(blockTops[bi * blocksZ + bj], h);
+                }
+        }
+        var p = origin + dir * t;
+        int cx = Math.Clamp((int)((p.X - x0) / (dx * Block)), 0, blocksX - 1);
+        int cz = Math.Clamp((int)((p.Z - z0) / (dz * Block)), 0, blocksZ - 1);
+        top = blockTops[cx * blocksZ + cz] + 1e-3f;
+        float exit = t1;
+        if (dir.X > 1e-9f) exit = MathF.Min(exit, (x0 + (cx + 1) * Block * dx - origin.X) / dir.X);
+        else if (dir.X < -1e-9f) exit = MathF.Min(exit, (x0 + cx * Block * dx - origin.X) / dir.X);
+        if (dir.Z > 1e-9f) exit = MathF.Min(exit, (z0 + (cz + 1) * Block * dz - origin.Z) / dir.Z);
+        else if (dir.Z < -1e-9f) exit = MathF.Min(exit, (z0 + cz * Block * dz - origin.Z) / dir.Z);
+        // Always onward, even from exactly on an edge.
+        return MathF.Max(exit, t + 1e-4f);
     }
 
     private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
