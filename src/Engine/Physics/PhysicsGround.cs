@@ -234,13 +234,6 @@ public sealed partial class PhysicsWorld
     private const float GroundMargin = 0.05f;
 
     private readonly List<HeightGrid> grids = new();
-    /// <summary>Ids of the grounds' sides of their contact pairs.</summary>
-    private readonly HashSet<ulong> grounds = new();
-    /// <summary>Ground pairs whose contact this step is a touch (or a fast body's certain impact within the step), not only a warning.</summary>
-    private readonly HashSet<(ulong, ulong)> groundMet = new();
-
-    private static (ulong, ulong) Pair(ulong a, ulong b) => a < b ? (a, b) : (b, a);
-
     private void AddGrid(GroundCollider g, JBody b, float[,] heights, Vector3 centre, float width, float depth)
     {
         var grid = new HeightGrid(g, b, Jitter2.World.RequestId(), heights, centre, width, depth, out int bad);
@@ -248,7 +241,6 @@ public sealed partial class PhysicsWorld
         g.grid = grid;
         byShape[grid.Id] = g;
         grids.Add(grid);
-        grounds.Add(grid.Id);
     }
 
     private void RemoveGrid(GroundCollider g)
@@ -257,7 +249,6 @@ public sealed partial class PhysicsWorld
         ForgetShape(g.grid.Id);
         byShape.Remove(g.grid.Id);
         grids.Remove(g.grid);
-        grounds.Remove(g.grid.Id);
         g.grid = null;
     }
 
@@ -268,7 +259,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void GroundContacts(float dt)
     {
-        groundMet.Clear();
         if (grids.Count == 0) return;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -343,9 +333,6 @@ public sealed partial class PhysicsWorld
             JVector ground = at - n * (gap + r), body = at - n * r, normal = n;
             if (arbiter != null) world.RegisterContact(arbiter, in ground, in body, in normal, ContactData.SolveMode.None);
             else world.RegisterContact(grid.Id, shapeId, grid.Body, b, in ground, in body, in normal, ContactData.SolveMode.None);
-            // Touching, or closing faster than the gap can stay open through the step: the solver would
-            // only turn the body aside short of the surface, and that is a hit all the same.
-            if (gap <= reaches[best] - GroundMargin + TouchGap) groundMet.Add(Pair(grid.Id, shapeId));
             gaps[best] = float.PositiveInfinity;
             made++;
         }
@@ -359,7 +346,6 @@ public sealed partial class PhysicsWorld
         if (!grid.Raycast(from, dir, travel + r, out float along, out var hitNormal)) return;
         JVector onGround = from + dir * along, onBody = from - hitNormal * r, nn = hitNormal;
         world.RegisterContact(grid.Id, shapeId, grid.Body, b, in onGround, in onBody, in nn, ContactData.SolveMode.None);
-        groundMet.Add(Pair(grid.Id, shapeId));
     }
 
     /// <summary>Nearest ground hit of a ray, to compare with what the solver's tree found.</summary>
