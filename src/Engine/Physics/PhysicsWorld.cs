@@ -619,6 +619,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static Vector3 AlongWalls(JBody b, Vector3 v)
     {
+        // Each wall takes away what heads into it, in turn, so the order matters where two meet at an angle:
+        // the solver's set of contacts has none of its own from run to run, the pairs' keys have.
+        Span<(ulong, ulong, Vector3)> walls = stackalloc (ulong, ulong, Vector3)[16];
+        int count = 0;
         foreach (var arbiter in b.Contacts)
         {
             ref var data = ref arbiter.Handle.Data;
@@ -636,7 +640,13 @@ public sealed partial class PhysicsWorld
             var flat = new Vector3(n.X, 0, n.Z);
             float len = flat.Length();
             if (len < 1e-4f) continue;
-            flat /= len;
+            if (count == walls.Length) break;
+            walls[count++] = (data.Key.Key1, data.Key.Key2, flat / len);
+        }
+        walls[..count].Sort((x, y) => x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.CompareTo(y.Item2));
+        for (int i = 0; i < count; i++)
+        {
+            var flat = walls[i].Item3;
             float into = v.X * flat.X + v.Z * flat.Z;
             if (into < 0) { v.X -= flat.X * into; v.Z -= flat.Z * into; }
         }
