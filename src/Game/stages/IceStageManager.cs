@@ -124,7 +124,7 @@ public sealed class IceStageManager : Component, IStageReport
         GameObj?.SetActive(true);
     }
 
-    private readonly record struct Difficulty(int Damage, int MaxBots, int Hunters, int SupplyDelay, int Shields, int Missiles);
+    private readonly record struct Difficulty(int Damage, int MaxBots, int Hunters, int SupplyDelay, int Shields, int Missiles) : IDifficultyRow;
 
     private static readonly DifficultyTable<Difficulty> Difficulties = new(
         easy: new(Damage: 2, MaxBots: 6, Hunters: 2, SupplyDelay: 3, Shields: 4, Missiles: 5),
@@ -133,16 +133,13 @@ public sealed class IceStageManager : Component, IStageReport
 
     private void ApplyDifficulty()
     {
-        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        if (!Difficulties.TryApply(GameMode, ShootingPlayer, out var d)) return;
         BotBulletDamage = d.Damage;
         MaxBotsInGame = d.MaxBots;
         MaxBotsCanAttack = d.Hunters;
         SupplyDelay = d.SupplyDelay;
         InitialShield = d.Shields;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
-
-    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- bots out of the gates
 
@@ -367,9 +364,9 @@ public sealed class IceStageManager : Component, IStageReport
 
     // ---------------------------------------------------------------- pause and leaving
 
-    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, StageMusic, MenuMusic);
+    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, JoystickBtn2, MenuMusic);
 
-    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
+    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, JoystickBtn2, GameMusic);
 
     public void RetryGame() => StageButtons.LeaveMission(this, GodCon, GodCon?.StageNumber ?? 2);
 

@@ -110,7 +110,7 @@ public sealed class StageManager : Component, IStageReport
         GameObj1?.SetActive(true);
     }
 
-    private readonly record struct Difficulty(int Damage, int SpawnDelay, int Hunters, int SupplyDelay, int MaxBots, int Missiles);
+    private readonly record struct Difficulty(int Damage, int SpawnDelay, int Hunters, int SupplyDelay, int MaxBots, int Missiles) : IDifficultyRow;
 
     private static readonly DifficultyTable<Difficulty> Difficulties = new(
         easy: new(Damage: 2, SpawnDelay: 10, Hunters: 1, SupplyDelay: 3, MaxBots: 6, Missiles: 5),
@@ -119,16 +119,13 @@ public sealed class StageManager : Component, IStageReport
 
     private void ApplyDifficulty()
     {
-        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        if (!Difficulties.TryApply(GameMode, ShootingPlayer, out var d)) return;
         BotBulletDamage = d.Damage;
         BotSpawnDelay = d.SpawnDelay;
         MaxBotsCanAttack = d.Hunters;
         SupplyDelay = d.SupplyDelay;
         MaxBotsInGame = d.MaxBots;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
-
-    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- end check and survival timer
 
@@ -343,9 +340,9 @@ public sealed class StageManager : Component, IStageReport
 
     // ---------------------------------------------------------------- pause and leaving
 
-    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, StageMusic, MenuMusic);
+    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, JoystickBtn2, MenuMusic);
 
-    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
+    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, JoystickBtn2, GameMusic);
 
     public void RetryGame() => StageButtons.LeaveMission(this, GodCon, GodCon?.StageNumber ?? 1);
 
