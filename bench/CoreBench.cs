@@ -9,7 +9,9 @@ namespace Ferrowind.Bench;
 /// The frame loop without physics bodies or navigation: 500 objects (100 roots, each with four
 /// children) carrying 2,000 components that take frame, after-frame and physics steps, run timed
 /// sequences and look each other up by tag and by name every frame. Optionally a few objects are
-/// destroyed and replaced each second, as shells and bots come and go.
+/// destroyed and replaced each second, as shells and bots come and go. With the look-up mode
+/// "queries" a host-like component also asks for components by type every frame, as the renderer,
+/// the interface and the mission watch do, and the cost of one query is timed on its own.
 /// </summary>
 public static class CoreBench
 {
@@ -27,6 +29,7 @@ public static class CoreBench
         {
             for (int i = 0; i < 100; i++) b.Add(BuildSquad(i));
             b.Add("Churner").AddComponent(new Churner { Template = template, PerSecond = churnPerSecond });
+            if (Seeker.Mode == "queries") b.Add("Querier").AddComponent<Querier>();
         });
         rt.Scenes.LoadImmediately(1);
 
@@ -48,8 +51,69 @@ public static class CoreBench
         Console.WriteLine($"  {frames} frames in {wall:F2} wall s = {frames / wall:F0} frames per second; {frames * Frame / wall:F1} simulated s per wall s");
         Console.WriteLine($"  frame: mean {meanMs:F4} ms ({meanMs / 16.667 * 100:F2}% of the 16.7 ms budget)");
         Console.WriteLine($"  allocated: {allocated / (double)frames:F1} bytes per frame ({allocated / 1024.0:F0} KiB in all), gen-0 collections {GC.CollectionCount(0) - gc0}");
+        if (Seeker.Mode == "queries") TimeQueries(rt);
         Console.WriteLine($"  fingerprint {Worker.Fingerprint:X8}");
         return 0;
+    }
+
+    /// <summary>One query of each typical shape, timed alone over many repetitions.</summary>
+    private static void TimeQueries(Runtime rt)
+    {
+        static (double Ns, double Bytes) Measure(int times, Func<int> query)
+        {
+            int sink = 0;
+            for (int i = 0; i < 1000; i++) sink += query();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < times; i++) sink += query();
+            clock.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            Worker.Fingerprint += (uint)sink;
+            return (clock.Elapsed.TotalMilliseconds * 1e6 / times, bytes / (double)times);
+        }
+        var single = Measure(200_000, Querier.FirstChurner);
+        var walk = Measure(20_000, Querier.WalkSpinners);
+        var linq = Measure(20_000, Querier.CountLiveSequencers);
+        Console.WriteLine($"  query, the one object of a type (foreach, stop at the first): {single.Ns:F0} ns, {single.Bytes:F0} bytes");
+        Console.WriteLine($"  query, walk the 500 of a type: {walk.Ns:F0} ns, {walk.Bytes:F0} bytes");
+        Console.WriteLine($"  query, LINQ Count over the 500 of a type: {linq.Ns:F0} ns, {linq.Bytes:F0} bytes");
+    }
+
+    /// <summary>
+    /// Asks by type in its after-frame step as the hosts and the game do each frame: ten single
+    /// components found by walking to the first (mission state, the camera, the sun), two walks over
+    /// 500 components (renderers, the minimap) and one LINQ count (the statistics overlay).
+    /// </summary>
+    private sealed class Querier : Component
+    {
+        private Runtime rt = null!;
+        private static Querier? current;
+
+        protected override void Create() { rt = Runtime; current = this; }
+
+        public static int FirstChurner()
+        {
+            foreach (var c in current!.rt.ComponentsOf<Churner>()) return c.PerSecond + 1;
+            return 0;
+        }
+
+        public static int WalkSpinners()
+        {
+            int n = 0;
+            foreach (var s in current!.rt.ComponentsOf<Spinner>()) if (s.IsLive) n++;
+            return n;
+        }
+
+        public static int CountLiveSequencers() => current!.rt.ComponentsOf<Sequencer>().Count(s => s.IsLive);
+
+        protected override void AfterFrameStep()
+        {
+            int n = 0;
+            for (int i = 0; i < 10; i++) n += FirstChurner();
+            n += WalkSpinners() + WalkSpinners();
+            n += CountLiveSequencers();
+            Worker.Fingerprint += (uint)n;
+        }
     }
 
     private static int AllComponentsCount(this Runtime rt)

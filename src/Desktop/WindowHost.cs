@@ -556,7 +556,7 @@ public sealed class WindowHost
     private void DrawStats(Fonts fonts, Runtime runtime, SceneRenderer renderer, Particles particles, AudioOutput audio, int h)
     {
         float s = h / 720f;
-        int agents = runtime.ComponentsOf<NavAgent>().Count(a => a.IsLive);
+        int agents = 0; foreach (var a in runtime.ComponentsOf<NavAgent>()) if (a.IsLive) agents++;
         double frame = Recent(frameMs, 60), sim = Recent(simMs, 60), draw = Recent(drawMs, 60);
         var lines = new[]
         {

@@ -146,6 +146,18 @@ public class ReplayTests
             Assert.InRange(r.GetProperty("hashes_checked").GetInt32(), 39, 40);
             Assert.Equal(r.GetProperty("hashes_recorded").GetInt32(), r.GetProperty("hashes_checked").GetInt32());
             Assert.Equal(3, r.GetProperty("stage").GetInt32());
+
+            // A recording whose run went otherwise from its twelfth second: exit 1 and the second named.
+            var data = ReplayFile.Read(File.ReadAllBytes(file));
+            for (int i = 0; i < data.Hashes.Count; i++)
+                if (data.Hashes[i].Second >= 12) data.Hashes[i] = data.Hashes[i] with { Hash = data.Hashes[i].Hash ^ 1 };
+            var parted = Path.Combine(dir, "parted.fwr");
+            File.WriteAllBytes(parted, ReplayFile.Pack(data));
+            o = new StringWriter();
+            Assert.Equal(1, Program.Run(["--headless", "--replay", parted, "--data-dir", dir], o, e));
+            using var doc2 = JsonDocument.Parse(o.ToString());
+            Assert.False(doc2.RootElement.GetProperty("hashes_matched").GetBoolean());
+            Assert.Equal(12, doc2.RootElement.GetProperty("first_mismatch_second").GetInt32());
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -65,3 +65,87 @@ public class ReportTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class ResultPanelReplayTests
+{
+    [Fact]
+    public void When_a_stage_one_mission_ends_its_replay_is_kept_and_the_result_panel_asks_for_it_and_its_report()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Hard, and nobody at the controls: the base falls and the result comes up.
+            using var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 3, Stage = 1, Difficulty = 3, Headless = true }, 1280, 720);
+            var folder = Path.Combine(dir, "replays");
+            var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, folder, report: m => Assert.Fail(m));
+            for (int i = 0; i < 150 * 60 && keeper.LastMission == null; i++)
+            {
+                runtime.RunFrame(1.0 / 60);
+                keeper.AfterFrame();
+            }
+            Assert.NotNull(keeper.LastMission);
+            Assert.True(MissionWatch.Over(runtime));
+            var h = Replays.Open(keeper.LastMission!).Header;
+            Assert.Equal((1, 3), (h.Stage, h.Difficulty));
+            Assert.InRange(h.MissionStartFrame, 1, h.MissionEndFrame - 60);
+            Assert.NotNull(ReplayKeeper.BestRun(folder, 1, 3));
+
+            var desk = ReplayDesk.For(runtime);
+            foreach (var (control, ask) in new[] { ("WatchReplayButt", ReplayAsk.WatchLastMission), ("ReportButt", ReplayAsk.ShowReport) })
+            {
+                Assert.True(runtime.Events.QueuePress(control), control);
+                runtime.RunFrame(1.0 / 60);
+                Assert.Equal(ask, desk.Take()?.Ask);
+            }
+            Assert.Null(desk.Take());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class GhostRunTests
+{
+    [Fact]
+    public void Stage_fours_best_run_keeps_level_with_the_mission_and_splits_its_checkpoint_times()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var folder = Path.Combine(dir, "replays");
+            using (var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 3, Stage = 4, Difficulty = 2, Headless = true, Autopilot = true }, 1280, 720))
+            {
+                var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, folder, report: m => Assert.Fail(m));
+                for (int i = 0; i < 40 * 60; i++)
+                {
+                    runtime.RunFrame(1.0 / 60);
+                    keeper.AfterFrame();
+                }
+                Assert.True(keeper.Checkpoints.Count >= 2, $"{keeper.Checkpoints.Count} checkpoints");
+                Assert.True(keeper.Finish(null));
+            }
+            Assert.Null(GhostRun.For(folder, 3, dir, new DebugLog()));
+            using var ghost = GhostRun.For(folder, 2, dir, new DebugLog())!;
+            Assert.True(ghost.BestSplits.Count >= 2);
+            Assert.True(ghost.BestSplits.Zip(ghost.BestSplits.Skip(1)).All(p => p.First < p.Second));
+
+            var places = new List<System.Numerics.Vector3>();
+            for (int frame = 0; frame <= 12 * 60; frame++)
+            {
+                ghost.Follow(frame / 60.0);
+                if (frame % 180 == 0 && ghost.Tank is { } tank) places.Add(tank.Transform.Position);
+            }
+            // Level with the mission (within a frame), and it drove: each few seconds further along the course.
+            Assert.InRange(ghost.Seconds, 12 - 1.0 / 30, 12 + 1.0 / 30);
+            Assert.True(places.Count >= 3, $"{places.Count} places");
+            Assert.True(System.Numerics.Vector3.Distance(places[0], places[^1]) > 10);
+
+            // This run a second behind at the first checkpoint, half a second ahead at the second.
+            var splits = ghost.Splits([ghost.BestSplits[0] + 1, ghost.BestSplits[1] - 0.5f]).ToList();
+            Assert.Equal(1f, splits[0].Delta, 3);
+            Assert.Equal(-0.5f, splits[1].Delta, 3);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

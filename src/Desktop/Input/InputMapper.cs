@@ -188,10 +188,11 @@ public sealed class InputMapper
         // ---- devices' own axes: the drive keys stand for the on-screen stick, so they drive only while
         // a click could reach one (none behind the pause panel, none on a hidden interface). A scene
         // without any stick lets them drive freely.
-        var sticks = runtime.ComponentsOf<VirtualJoystick>().ToList();
+        var sticks = runtime.ComponentsOf<VirtualJoystick>();
+        bool anyStick = runtime.FirstComponentOf<VirtualJoystick>() != null;
         bool stickReachable = reachable.Exists(n => n.Object.GetComponent<VirtualJoystick>() != null);
         DriveKeysFree = !stickReachable;
-        var keys = !capturing && (stickReachable || (sticks.Count == 0 && !modal)) ? KeyAxes(frame) : Vector2.Zero;
+        var keys = !capturing && (stickReachable || (!anyStick && !modal)) ? KeyAxes(frame) : Vector2.Zero;
         input.SetAxis("Horizontal", keys.X);
         input.SetAxis("Vertical", keys.Y);
 
@@ -252,7 +253,7 @@ public sealed class InputMapper
         VirtualJoystick? dragged = null;
         foreach (var f in fingers.Values)
             if (f.Capture.Kind == UiHitKind.Joystick && f.Capture.Node!.Object.ActiveInHierarchy && f.Capture.Node.Object.GetComponent<VirtualJoystick>() is { IsLive: true } js) dragged = js;
-        if (!stickReachable && sticks.Count > 0) dragged = null;
+        if (!stickReachable && anyStick) dragged = null;
         foreach (var js in sticks)
         {
             if (js == dragged) continue;

@@ -27,6 +27,8 @@ public sealed class GhostRun : IDisposable
     }
 
     public int Difficulty { get; }
+    /// <summary>Seconds into its mission the ghost has come.</summary>
+    public double Seconds => clock.Now - clock.MissionStart;
     public IReadOnlyList<float> BestSplits => best;
 
     /// <summary>The best run kept for stage four at this difficulty as a ghost, or null when there is none this build can play.</summary>

@@ -8,7 +8,14 @@ internal sealed class Registry
     public readonly List<Component> Components = new();
     private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, StepMask> stepsByType = new();
+    private readonly Dictionary<Type, ComponentType> types = new();
+    // Indexed by QuerySlot<T>.Index; a slot stays null until its type is first asked for.
+    private KindList?[] kinds = new KindList?[16];
+    private readonly List<KindList> kindsBuilt = new();
+    private int kindsVersion;
+
+    /// <summary>Serial the next object or component will get: everything that exists now has a lower one.</summary>
+    public long NextSerial => nextSerial;
 
     [Flags]
     public enum StepMask { None = 0, Frame = 1, After = 2, Physics = 4 }
@@ -24,8 +31,33 @@ internal sealed class Registry
     public void AddComponent(Component c)
     {
         c.Order = nextSerial++;
-        c.Steps = StepsOf(c);
+        var type = TypeOf(c);
+        c.Steps = type.Steps;
         Components.Add(c);
+        // Serials only grow, so appending keeps every kind's list in creation order.
+        var lists = type.Kinds;
+        for (int i = 0; i < lists.Length; i++) lists[i].Items.Add(c);
+    }
+
+    /// <summary>
+    /// The components that are a <typeparamref name="T"/> (the class itself, a subclass, or an
+    /// implementation of the interface), in creation order as <see cref="Components"/> holds them.
+    /// Built by one scan at the first request, then kept up to date as components come and go.
+    /// </summary>
+    public KindList KindOf<T>() where T : class
+    {
+        int slot = QuerySlot<T>.Index;
+        if (slot < kinds.Length && kinds[slot] is { } known) return known;
+        if (slot >= kinds.Length) Array.Resize(ref kinds, Math.Max(slot + 1, kinds.Length * 2));
+        var kind = new KindList(typeof(T));
+        var all = Components;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T) kind.Items.Add(all[i]);
+        kinds[slot] = kind;
+        kindsBuilt.Add(kind);
+        // Every component type's list of kinds it belongs to is now stale.
+        kindsVersion++;
+        return kind;
     }
 
     public void Retag(SceneObject o, string oldTag) => Move(byTag, o, oldTag, o.Tag);
@@ -78,20 +110,44 @@ internal sealed class Registry
     {
         Objects.RemoveAll(o => o.IsDestroyed);
         Components.RemoveAll(c => c.Removed);
+        for (int i = 0; i < kindsBuilt.Count; i++)
+            if (kindsBuilt[i].Items.RemoveAll(c => c.Removed) > 0) kindsBuilt[i].Compactions++;
         foreach (var list in byTag.Values) list.RemoveAll(o => o.IsDestroyed);
         foreach (var list in byName.Values) list.RemoveAll(o => o.IsDestroyed);
     }
 
-    public StepMask StepsOf(Component c)
+    public StepMask StepsOf(Component c) => TypeOf(c).Steps;
+
+    private ComponentType TypeOf(Component c)
     {
         var type = c.GetType();
-        if (stepsByType.TryGetValue(type, out var mask)) return mask;
-        mask = StepMask.None;
-        if (Overrides(type, "FrameStep")) mask |= StepMask.Frame;
-        if (Overrides(type, "AfterFrameStep")) mask |= StepMask.After;
-        if (Overrides(type, "PhysicsStep")) mask |= StepMask.Physics;
-        stepsByType[type] = mask;
-        return mask;
+        if (!types.TryGetValue(type, out var known))
+        {
+            var mask = StepMask.None;
+            if (Overrides(type, "FrameStep")) mask |= StepMask.Frame;
+            if (Overrides(type, "AfterFrameStep")) mask |= StepMask.After;
+            if (Overrides(type, "PhysicsStep")) mask |= StepMask.Physics;
+            types[type] = known = new ComponentType(type, mask);
+        }
+        if (known.KindsVersion != kindsVersion)
+        {
+            var into = new List<KindList>();
+            foreach (var kind in kindsBuilt)
+                if (kind.Type.IsAssignableFrom(type)) into.Add(kind);
+            known.Kinds = into.ToArray();
+            known.KindsVersion = kindsVersion;
+        }
+        return known;
+    }
+
+    /// <summary>What the registry knows of one concrete component class.</summary>
+    private sealed class ComponentType(Type type, StepMask steps)
+    {
+        public readonly Type Type = type;
+        public readonly StepMask Steps = steps;
+        /// <summary>The kinds asked for so far that this class belongs to, valid while <see cref="KindsVersion"/> matches the registry's.</summary>
+        public KindList[] Kinds = [];
+        public int KindsVersion = -1;
     }
 
     private static bool Overrides(Type type, string method)
@@ -100,4 +156,37 @@ internal sealed class Registry
         var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
+}
+
+/// <summary>The components of one queried type, in creation order; removed ones leave at compaction.</summary>
+internal sealed class KindList(Type type)
+{
+    public readonly Type Type = type;
+    public readonly List<Component> Items = new();
+    /// <summary>Counts the compactions that closed up this list, so a walk in progress knows to find its place again.</summary>
+    public int Compactions;
+
+    /// <summary>Index of the first item created after the component with serial <paramref name="order"/>.</summary>
+    public int IndexAfter(long order)
+    {
+        int lo = 0, hi = Items.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (Items[mid].Order <= order) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+}
+
+/// <summary>A process-wide small number per queried type, so a registry finds its list by array index rather than by hashing the type.</summary>
+internal static class QuerySlot
+{
+    private static int next = -1;
+    public static int Take() => Interlocked.Increment(ref next);
+}
+
+internal static class QuerySlot<T>
+{
+    public static readonly int Index = QuerySlot.Take();
 }

@@ -83,10 +83,14 @@ public sealed class Runtime : IDisposable
     public IReadOnlyList<SceneObject> Objects => Registry.Objects;
     internal IReadOnlyList<Component> AllComponents => Registry.Components;
 
-    public IEnumerable<T> ComponentsOf<T>() where T : class
+    /// <summary>Every component that is a <typeparamref name="T"/>, in creation order, active or not, without the removed ones; see <see cref="ComponentQuery{T}"/>.</summary>
+    public ComponentQuery<T> ComponentsOf<T>() where T : class => new(this);
+
+    /// <summary>The first component that is a <typeparamref name="T"/>, in creation order, active or not, or null; allocates nothing.</summary>
+    public T? FirstComponentOf<T>() where T : class
     {
-        foreach (var c in Registry.Components)
-            if (c is T t && !c.Removed) yield return t;
+        foreach (var c in ComponentsOf<T>()) return c;
+        return null;
     }
 
     // ---------------------------------------------------------------- frame loop

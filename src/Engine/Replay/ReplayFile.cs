@@ -63,6 +63,22 @@ public static class ReplayFile
         return file;
     }
 
+    /// <summary>A whole replay as a file's bytes (its frames packed again).</summary>
+    public static byte[] Pack(ReplayData data)
+    {
+        var frames = new MemoryStream();
+        using (var w = new BinaryWriter(frames, Encoding.UTF8, leaveOpen: true))
+        {
+            var previous = new ReplayFrame { Length = double.NaN, ScreenWidth = -1 };
+            foreach (var f in data.Frames)
+            {
+                FrameCodec.Write(w, f, previous);
+                previous = f;
+            }
+        }
+        return Pack(data.Header, frames.GetBuffer().AsSpan(0, (int)frames.Length), data.Frames.Count, data.Hashes);
+    }
+
     /// <summary>Reads a replay from its bytes, or refuses it with a <see cref="ReplayFileException"/> that says why.</summary>
     public static ReplayData Read(ReadOnlySpan<byte> file)
     {

@@ -254,7 +254,7 @@ public sealed class ProvingRange : Component
 
     protected override void FrameStep()
     {
-        foreach (var target in Runtime.ComponentsOf<TargetTank>().ToList())
+        foreach (var target in Runtime.ComponentsOf<TargetTank>()) // safe while explosions are instantiated: new components wait for the next walk
         {
             if (target.Health > 0 || target.Wrecked) continue;
             target.Wrecked = true;

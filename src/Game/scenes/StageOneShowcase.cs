@@ -37,7 +37,7 @@ internal sealed class ShowcaseDirector : Component
 
     protected override void FrameStep()
     {
-        var intro = Runtime.ComponentsOf<StartSequence>().FirstOrDefault();
+        var intro = Runtime.FirstComponentOf<StartSequence>();
         if (startedAt < 0)
         {
             if (intro?.PlayButton != null && intro.PlayButton.ActiveInHierarchy)
