@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public bool Headless;
     public double? Seconds;
     public bool Autopilot;
+    /// <summary>Headless stage three only: more bots join the battle until this many tanks are in it (benchmarks).</summary>
+    public int? Tanks;
     /// <summary>Prints one line of frame-time figures at exit (the window benchmark reads it).</summary>
     public bool Stats;
     /// <summary>Starts with the performance overlay shown (F3 toggles it).</summary>
@@ -69,6 +71,7 @@ public static class CommandLine
           --headless             run the frame loop without a window at 1/60 s per frame
           --seconds S            simulated seconds of a headless run (default 60), or real seconds of a window (at most 86400)
           --autopilot            let a scripted player drive the player's tank
+          --tanks N              headless stage three: more bots join until N tanks fight (benchmarks)
           --stats                print frame-time figures as one JSON line at exit
           --overlay              start with the F3 performance overlay shown
           --press NAME[@S]       press the control NAME at S seconds (default 1), as a click would; repeatable
@@ -161,6 +164,7 @@ public static class CommandLine
                     case "--headless": NoValue(); o.Headless = true; break;
                     case "--seconds": o.Seconds = Real(a, Value(), 0.001, MaxSeconds); break;
                     case "--autopilot": NoValue(); o.Autopilot = true; break;
+                    case "--tanks": o.Tanks = Int(a, Value(), 2, 400); break;
                     case "--stats": NoValue(); o.Stats = true; break;
                     case "--overlay": NoValue(); o.Overlay = true; break;
                     case "--press":
@@ -225,6 +229,7 @@ public static class CommandLine
             foreach (var (given, name) in new[] { (o.Stage != null, "--stage"), (o.Scene != null, "--scene"), (o.Seed != null, "--seed"), (o.Autopilot, "--autopilot"), (o.Record != null, "--record") })
                 if (given) return new Result(null, $"--replay plays the run as it was recorded; drop {name}");
         }
+        if (o.Tanks != null && (!o.Headless || o.Stage != 3)) return new Result(null, "--tanks needs --headless and --stage 3");
         return new Result(o, null);
     }
 

@@ -32,6 +32,8 @@ public class CommandLineTests
     [InlineData("option --headless takes no value", "--headless=yes")]
     [InlineData("--key needs a key name (W, A,", "--key", "Fire@2")]
     [InlineData("--key needs a key name (W, A,", "--key", "3")]
+    [InlineData("--tanks must be between 2 and 400, not 1", "--headless", "--stage", "3", "--tanks", "1")]
+    [InlineData("--tanks needs --headless and --stage 3", "--headless", "--stage", "1", "--tanks", "40")]
     public void Bad_command_lines_exit_2_with_a_clear_message(string message, params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -88,7 +90,7 @@ public class CommandLineTests
             Assert.Single(lines);
             using var doc = System.Text.Json.JsonDocument.Parse(lines[0]);
             var root = doc.RootElement;
-            foreach (var key in new[] { "stage", "difficulty", "seed", "simulated_seconds", "frames", "wall_seconds", "sim_per_wall", "bytes_per_frame" })
+            foreach (var key in new[] { "stage", "difficulty", "seed", "simulated_seconds", "frames", "wall_seconds", "load_seconds", "sim_per_wall", "bytes_per_frame", "gen2_collections" })
                 Assert.True(root.TryGetProperty(key, out _), key);
             Assert.Equal(30, root.GetProperty("frames").GetInt32());
             Assert.Equal(7, root.GetProperty("seed").GetInt32());
@@ -125,5 +127,19 @@ public class CommandLineTests
             Assert.Equal("x", File.ReadAllText(file));
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_headless_battle_filled_with_tanks_has_that_many_in_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, error) = Run("--headless", "--autopilot", "--data-dir", dir, "--seed", "2", "--stage", "3", "--difficulty", "1", "--seconds", "6", "--tanks", "30");
+            Assert.True(code == 0, error);
+            using var doc = System.Text.Json.JsonDocument.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single());
+            Assert.Equal(30, doc.RootElement.GetProperty("tanks").GetInt32());
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }

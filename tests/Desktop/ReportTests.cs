@@ -117,7 +117,8 @@ public class GhostRunTests
             using (var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 3, Stage = 4, Difficulty = 2, Headless = true, Autopilot = true }, 1280, 720))
             {
                 var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, folder, report: m => Assert.Fail(m));
-                for (int i = 0; i < 40 * 60; i++)
+                // The autopilot stops to fight on the way, so its pace to the second checkpoint varies with the seed.
+                for (int i = 0; i < 120 * 60 && (i < 40 * 60 || keeper.Checkpoints.Count < 2); i++)
                 {
                     runtime.RunFrame(1.0 / 60);
                     keeper.AfterFrame();

@@ -488,3 +488,92 @@ public sealed class PhysicsInputTests
         Assert.InRange(crate.Transform.Position.Y, 0.3f, 0.7f);
     }
 }
+
+/// <summary>A ground of heights met directly: its casts, its fast shells and its moving triggers.</summary>
+public sealed class HeightGroundTests
+{
+    /// <summary>A ridge 6 high running along z at x = 30, over a 200-wide ground in cells of 5.</summary>
+    private static GroundCollider Ridge(TestWorld w)
+    {
+        var h = new float[41, 41];
+        for (int i = 0; i < 41; i++)
+            for (int j = 0; j < 41; j++)
+            {
+                float x = -100 + 5 * i;
+                h[i, j] = 6 * MathF.Max(0, 1 - MathF.Abs(x - 30) / 20);
+            }
+        return PhysicsFixtures.Ground(w, 200, h);
+    }
+
+    [Fact]
+    public void Rays_meet_the_ground_where_it_is_and_not_from_below_or_past_its_edge()
+    {
+        using var w = new TestWorld();
+        var ground = Ridge(w);
+        var physics = w.Runtime.Physics;
+
+        // Straight down onto the ridge's flank: the surface there, its normal leaning away from the crest.
+        Assert.True(physics.Raycast(new Vector3(20, 50, 3), -Vector3.UnitY, out var down));
+        Assert.Same(ground, down.Collider);
+        Assert.Equal(ground.HeightAt(20, 3), down.Point.Y, 2);
+        Assert.True(down.Normal.X < -0.2f && down.Normal.Y > 0.9f, $"normal {down.Normal}");
+
+        // An endless level ray at 2 above the flat meets the flank on its way up: 2 = 6 * (1 - |x - 30| / 20).
+        Assert.True(physics.Raycast(new Vector3(-50, 2, 7), Vector3.UnitX, out var level));
+        Assert.Equal(50 + 30 - 20 * (1 - 2f / 6), level.Distance, 1);
+        Assert.False(physics.Raycast(new Vector3(-50, 2, 7), Vector3.UnitX, out _, 40));
+
+        // Under the surface a ray is inside the ground; over the crest it flies on; past the edge there is none.
+        Assert.False(physics.Raycast(new Vector3(25, 1, 0), Vector3.UnitY, out _));
+        Assert.False(physics.Raycast(new Vector3(-50, 8, 0), Vector3.UnitX, out _));
+        Assert.False(physics.Raycast(new Vector3(150, 50, 0), -Vector3.UnitY, out _));
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.7f)]
+    public void A_fast_shell_fired_into_the_ridge_stops_in_its_flank_and_reports_once(float offset)
+    {
+        using var w = new TestWorld();
+        var ground = Ridge(w);
+        // Level at 1.5 above the flat: it meets the flank at x = 15, within one step's flight of 3 units.
+        var shell = PhysicsFixtures.Shell(w, new Vector3(-20 + offset, 1.5f, 0), new Vector3(150, 0, 0));
+        var rec = shell.AddComponent<Recorder>();
+        rec.OnHit = (r, c) => r.Runtime.Destroy(r.Object);
+        float furthest = float.NegativeInfinity;
+        for (int i = 0; i < 40 && shell.Exists(); i++)
+        {
+            w.Frames(1);
+            if (shell.Exists()) furthest = MathF.Max(furthest, shell.Transform.Position.X);
+        }
+
+        var hit = Assert.Single(rec.Seen, s => s.Kind == "hit");
+        Assert.Same(ground.Object, hit.Other);
+        Assert.True(furthest < 16f, $"the shell got to x = {furthest:F2}, into the ridge");
+    }
+
+    [Fact]
+    public void A_trigger_carried_by_a_body_reports_the_ground_it_dips_into()
+    {
+        using var w = new TestWorld();
+        var ground = Ridge(w);
+        var tank = new SceneObject("Tank");
+        tank.Transform.Position = new Vector3(0, 0.2f, 0);
+        tank.AddComponent<RigidBody>().IsKinematic = true;
+        var sensor = tank.Add(new SceneObject("Sensor"));
+        sensor.Transform.LocalPosition = new Vector3(0, 0.5f, 3);
+        var box = sensor.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2, 0.6f, 1);
+        var rec = tank.AddComponent<Recorder>();
+        w.Add(tank);
+        w.Frames(5);
+        Assert.Equal(0, rec.Count("enter"));
+
+        // Moved up to the flank, where the ground rises through the sensor.
+        tank.Transform.Position = new Vector3(14, ground.HeightAt(14, 0) - 0.3f, 0);
+        w.Frames(5);
+        Assert.Equal(1, rec.Count("enter"));
+        Assert.Same(ground, rec.Seen.First(s => s.Kind == "enter").Collider);
+    }
+}

@@ -99,6 +99,8 @@ public class PlayerHealthTests
     public void Only_a_roll_strictly_between_90_and_270_degrees_counts_as_rolled_over(float roll, bool rolledOver)
     {
         using var f = new PlayerFixture(stage: 4);
+        // Held where it is put: a tank on its side would otherwise start falling back within the frame.
+        f.Tank.Body.IsKinematic = true;
         f.Tank.Root.Transform.Rotation = MathEx.Euler(0, 0, roll);
         f.World.Frames(1);
         Assert.Equal(rolledOver, f.Movement.Health <= 0);

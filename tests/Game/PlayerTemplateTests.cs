@@ -17,7 +17,7 @@ public class PlayerTemplateTests
         Assert.Equal("Player", t.Root.Tag);
         Assert.NotNull(t.Root.GetComponent<BoxCollider>());
         Assert.NotNull(t.Root.GetComponent<AudioPlayer>());
-        Assert.True(t.Body.KeepUpright);
+        Assert.False(t.Body.KeepUpright); // it pitches and rolls with the ground
 
         Along(hull.Up, t.Turret.Transform.Forward);          // the turret turns about its own z
         Along(-hull.Forward, t.BarrelFront.Up);              // the barrel points at the visual front

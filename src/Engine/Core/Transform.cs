@@ -21,9 +21,29 @@ public sealed class Transform
     /// <summary>Raised when the pose changes through a setter, so physics can follow objects moved by code.</summary>
     internal int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; } }
+    /// <summary>
+    /// Counts changes to the transforms that carry a physics body or static collider (and their parents),
+    /// so that a cast can tell at once whether anything the world holds was moved since it last looked.
+    /// </summary>
+    internal static long Changes => Interlocked.Read(ref changes);
+    private static long changes;
+    private bool watched;
+    private void Changed()
+    {
+        Version++;
+        if (watched) Interlocked.Increment(ref changes);
+    }
+
+    /// <summary>Counts this transform's changes, and its parents', in <see cref="Changes"/> from now on.</summary>
+    internal void Watch()
+    {
+        for (var t = this; t != null && !t.watched; t = t.Parent) t.watched = true;
+        Interlocked.Increment(ref changes);
+    }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     public Vector3 Position
     {
@@ -95,13 +115,14 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        if (watched) Watch();
         Object.RefreshActivity();
         if (keepWorldPose)
         {
             Position = worldPos;
             Rotation = worldRot;
         }
-        Version++;
+        Changed();
         Object.ParentChanged(wasActive);
     }
 

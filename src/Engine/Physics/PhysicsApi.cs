@@ -20,8 +20,31 @@ public sealed class RigidBody : Component
     public bool Continuous;
     /// <summary>Keeps the body from tipping about its own x and z axes (tanks stay upright unless the scene allows otherwise).</summary>
     public bool KeepUpright;
+    /// <summary>
+    /// How many times harder than its shapes alone the body is to tip about its own x and z axes. A tank
+    /// pushed at hull height against a wall stays on its tracks, while gravity still lays it along a slope.
+    /// </summary>
+    public float TiltInertia = 1f;
     /// <summary>Fastest spin in radians per second; repeated torque impulses cannot wind a body up beyond it.</summary>
     public float MaxAngularVelocity = 50f;
+    /// <summary>
+    /// Fastest upward speed a body keeps after a step in which it was driven by moves. Moves hold a driven
+    /// body to its pace whatever it meets, so a nose that rides up a kerb or a post would otherwise turn
+    /// the whole drive into a leap.
+    /// </summary>
+    public float MaxClimbSpeed = float.PositiveInfinity;
+    /// <summary>
+    /// Steepest tilt from upright, in degrees, at which moves still drive a dynamic body. Tipped further
+    /// (a tank reared against a wall) its tracks have lost the ground: its moves are left out and only
+    /// gravity and contacts move it until it is back down.
+    /// </summary>
+    public float MaxDriveTilt = 180f;
+    /// <summary>
+    /// Tallest obstacle, measured from the body's underside, that contacts may lift the body onto (a kerb,
+    /// a low rock). Against anything taller (a wall, a post, another tank's side) contacts only push it
+    /// sideways, so that a driven nose cannot ride up it.
+    /// </summary>
+    public float ClimbHeight = float.PositiveInfinity;
 
     internal Vector3 velocity;
     internal Vector3 angularVelocity;
@@ -133,7 +156,7 @@ public sealed class RigidBody : Component
     internal float minExtent = float.PositiveInfinity;
     // What the world last applied, so a change made by a component is carried over at the next step.
     internal bool appliedKinematic, appliedGravity, appliedCcd, appliedUpright;
-    internal float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN;
+    internal float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN, appliedTilt = float.NaN;
     // Velocity a move added for the current step, taken out again once the step is done.
     internal Vector3 addedLinear, addedAngular;
     // Displacement and turn that a navigation agent asks for, on top of any move by the body's own components.
@@ -193,11 +216,21 @@ public abstract class Collider : Component
     internal JBody? staticBody;
     internal long poseStamp;
     internal Quaternion primitiveRotation = Quaternion.Identity;
+    /// <summary>Where a hosted shape meets a height-grid ground, and its pose in its body's frame.</summary>
+    internal GroundProbe? probe;
+    internal Vector3 probeOffset;
+    internal Quaternion probeTurn = Quaternion.Identity;
 }
 
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
+    /// <summary>
+    /// Height of a bevel cut along the lower front and back edges (the faces across z), as a tank's hull
+    /// slopes up toward its nose: a body driven at a low kerb, rock or ledge rides up onto it instead of
+    /// butting against a sheer face. 0 is a plain box.
+    /// </summary>
+    public float Chamfer;
 }
 
 public sealed class SphereCollider : Collider
@@ -220,6 +253,8 @@ public sealed class GroundCollider : Collider
     public float Depth = 500f;
     /// <summary>Heights on a regular grid (row-major, x fastest); null means flat at the object's height.</summary>
     public float[,]? Heights;
+
+    internal HeightGrid? grid;
 
     /// <summary>Height of the ground at a world (x, z), by bilinear interpolation of <see cref="Heights"/>.</summary>
     public float HeightAt(float x, float z) => SampleHeight(Heights, Transform.Position, Width, Depth, x, z);

@@ -24,7 +24,15 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out var lambda)
             : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape shape || !byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
+        Collider? collider = null;
+        if (found && proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var c)) collider = c;
+        float reach = collider != null ? lambda : maxDistance;
+        if (GroundRaycast(origin, dir, reach, out var grid, out float onGround, out var groundNormal))
+        {
+            hit = new RayHit(grid!.Collider, origin + dir * onGround, groundNormal, onGround);
+            return true;
+        }
+        if (collider == null) return false;
         hit = new RayHit(collider, origin + dir * lambda, normal, lambda);
         return true;
     }
@@ -41,7 +49,16 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.SweepCastSphere(radius, in o, in d, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
             : world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape shape || !byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
+        Collider? collider = null;
+        if (found && proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var c)) collider = c;
+        // The ground is met by the sphere's lowest point, a fair stand-in on gentle slopes.
+        float reach = collider != null ? lambda : maxDistance;
+        if (GroundRaycast(origin - new Vector3(0, radius, 0), dir, reach, out var grid, out float onGround, out var groundNormal))
+        {
+            hit = new RayHit(grid!.Collider, origin - new Vector3(0, radius, 0) + dir * onGround, groundNormal, onGround);
+            return true;
+        }
+        if (collider == null) return false;
         Vector3 n = normal;
         if (Vector3.Dot(n, dir) > 0) n = -n;
         hit = new RayHit(collider, pointB, n, lambda);

@@ -21,7 +21,9 @@ public sealed partial class PhysicsWorld
         {
             case BoxCollider b:
                 var size = Abs(b.Size) * s;
-                return new BoxShape(Math.Max(size.X, MinSize), Math.Max(size.Y, MinSize), Math.Max(size.Z, MinSize));
+                size = new Vector3(Math.Max(size.X, MinSize), Math.Max(size.Y, MinSize), Math.Max(size.Z, MinSize));
+                float chamfer = float.IsFinite(b.Chamfer) ? Math.Clamp(b.Chamfer * s.Y, 0, size.Y * 0.8f) : 0;
+                return chamfer > MinSize ? Bevelled(size / 2, chamfer) : new BoxShape(size.X, size.Y, size.Z);
             case SphereCollider sp:
                 return new SphereShape(Math.Max(MathF.Abs(sp.Radius) * Math.Max(s.X, Math.Max(s.Y, s.Z)), MinSize));
             case CapsuleCollider k:
@@ -47,7 +49,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Flat ground becomes a deep slab under the surface; a height grid becomes a triangle mesh.</summary>
+    /// <summary>
+    /// A box of these half sizes whose lower edges across z are cut away by <paramref name="chamfer"/> in
+    /// height and two and a half times that in length: the slope a kerb meets is about 22 degrees, gentle
+    /// enough that a driven nose turns little of its speed into a climb.
+    /// </summary>
+    private static RigidBodyShape Bevelled(Vector3 half, float chamfer)
+    {
+        float run = Math.Min(chamfer * 2.5f, half.Z * 0.8f);
+        Span<JVector> points = stackalloc JVector[12];
+        int n = 0;
+        foreach (float x in stackalloc[] { -half.X, half.X })
+            foreach (float z in stackalloc[] { -1f, 1f })
+            {
+                points[n++] = new JVector(x, half.Y, z * half.Z);
+                points[n++] = new JVector(x, -half.Y + chamfer, z * half.Z);
+                points[n++] = new JVector(x, -half.Y, z * (half.Z - run));
+            }
+        var shape = new PointCloudShape(points);
+        GroundProbe.Remember(shape, points.ToArray());
+        return shape;
+    }
+
+    /// <summary>Flat ground becomes a deep slab under the surface; a height grid is met directly (see <see cref="HeightGrid"/>).</summary>
     private void BuildGround(GroundCollider g, JBody b)
     {
         var p = g.Transform.Position;
@@ -63,32 +87,9 @@ public sealed partial class PhysicsWorld
             g.shape = slab;
             return;
         }
-        int nx = heights.GetLength(0), nz = heights.GetLength(1);
-        var vertices = new JVector[nx * nz];
-        int bad = 0;
-        for (int i = 0; i < nx; i++)
-            for (int j = 0; j < nz; j++)
-            {
-                float h = heights[i, j];
-                if (!float.IsFinite(h)) { h = 0; bad++; }
-                vertices[i * nz + j] = new JVector(p.X - width / 2 + width * i / (nx - 1), p.Y + h, p.Z - depth / 2 + depth * j / (nz - 1));
-            }
-        var indices = new int[(nx - 1) * (nz - 1) * 6];
-        int n = 0;
-        for (int i = 0; i < nx - 1; i++)
-            for (int j = 0; j < nz - 1; j++)
-            {
-                int a = i * nz + j, bz = a + 1, cx = a + nz, d = cx + 1;
-                // Wound so that the faces look up: rays from above hit, the solver pushes out upward.
-                indices[n++] = a; indices[n++] = bz; indices[n++] = cx;
-                indices[n++] = cx; indices[n++] = bz; indices[n++] = d;
-            }
-        if (bad > 0) runtime.Log.Write($"Physics: ground '{g.Object.Name}' has {bad} heights that are not numbers; they are taken as 0.");
-        var mesh = new TriangleMesh(vertices, indices, true);
-        var shapes = new List<TriangleShape>(TriangleShape.CreateAllShapes(mesh));
-        b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        foreach (var s in shapes) byShape[s.ShapeId] = g;
-        g.shape = shapes.Count > 0 ? shapes[0] : null;
+        b.Position = Vector3.Zero;
+        AddGrid(g, b, heights, p, width, depth);
+        g.shape = null;
     }
 
     /// <summary>World pose of a trigger's shape, from its object's transform.</summary>

@@ -32,12 +32,13 @@ public sealed partial class PhysicsWorld
     private readonly List<JBody> driven = new();
     private int nextColliderSerial;
     private long stepIndex;
+    private long followedChanges = -1;
     private bool disposed;
 
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        world = new World { SubstepCount = 1 };
+        world = new World { SubstepCount = 2 };
         // Even on one thread the regular solver's order varies from run to run; the same inputs must give the same game.
         world.SolveMode = SolveMode.Deterministic;
 
@@ -45,6 +46,7 @@ public sealed partial class PhysicsWorld
         beginContact = OnBeginContact;
         endContact = OnEndContact;
         world.PreSubStep += Grip;
+        world.NarrowPhaseFilter = new ClimbFilter();
         rayPre = RayCandidate;
         rayPost = RayAccept;
         sweepPre = RayCandidate;
@@ -55,7 +57,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies beyond these bounds (or below <see cref="KillHeight"/>) are removed.</summary>
     public float WorldHalfExtent { get; set; } = 2000f;
     public float KillHeight { get; set; } = -100f;
-    /// <summary>Solver steps per physics step; Jitter is steadiest at 1/60 s or less, so a 0.02 s step runs as two.</summary>
+    /// <summary>
+    /// Solver sub-steps per physics step; Jitter's solver is steadiest at 1/60 s or less, so a 0.02 s step
+    /// is solved as two, on one round of collision detection.
+    /// </summary>
     public int SubSteps { get; set; } = 2;
     /// <summary>Steps the solver on worker threads. Off by default: one thread gives the same run for the same inputs.</summary>
     public bool MultiThreaded { get; set; }
@@ -166,6 +171,7 @@ public sealed partial class PhysicsWorld
             b.AngularVelocity = rb.angularVelocity;
         }
         rb.poseStamp = PoseStamp(t);
+        t.Watch();
         bodies.Add(rb);
     }
 
@@ -241,6 +247,7 @@ public sealed partial class PhysicsWorld
         switch (c.membership)
         {
             case Collider.Membership.Static:
+                if (c is GroundCollider ground) RemoveGrid(ground);
                 var sb = c.staticBody!;
                 ForgetBody(sb);
                 sb.BeginCollide -= beginContact;
@@ -304,6 +311,7 @@ public sealed partial class PhysicsWorld
         c.staticBody = b;
         c.membership = Collider.Membership.Static;
         c.poseStamp = PoseStamp(c.Transform);
+        c.Transform.Watch();
         statics.Add(c);
     }
 
@@ -327,6 +335,9 @@ public sealed partial class PhysicsWorld
             shape = c.placed;
         }
         c.shape = shape;
+        c.probe = GroundProbe.Of(primitive);
+        c.probeOffset = Vector3.Zero;
+        c.probeTurn = Quaternion.Identity;
         c.host = host;
         c.membership = Collider.Membership.Hosted;
         PlaceOnHost(c, force: true);
@@ -359,8 +370,11 @@ public sealed partial class PhysicsWorld
         var inv = Quaternion.Inverse(bt.Rotation);
         var relRot = Quaternion.Normalize(inv * t.Rotation);
         var relPos = Vector3.Transform(t.Position - bt.Position, inv) + Vector3.Transform(c.Center * Abs(t.LossyScale), relRot);
+        var turn = Quaternion.Normalize(relRot * c.primitiveRotation);
         c.placed.Translation = relPos;
-        c.placed.Transformation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(relRot * c.primitiveRotation));
+        c.placed.Transformation = JMatrix.CreateFromQuaternion(turn);
+        c.probeOffset = relPos;
+        c.probeTurn = turn;
     }
 
     private void AttachTrigger(Collider c)
@@ -381,23 +395,31 @@ public sealed partial class PhysicsWorld
         Flush();
         world.Gravity = Gravity;
         int subSteps = Math.Max(1, SubSteps);
-        float subDt = dt / subSteps;
 
         for (int i = 0; i < statics.Count; i++) FollowStatic(statics[i]);
         driven.Clear();
-        for (int i = 0; i < bodies.Count; i++) BeforeStep(bodies[i], dt, subDt);
+        for (int i = 0; i < bodies.Count; i++) BeforeStep(bodies[i], dt);
 
-        for (int s = 0; s < subSteps; s++) world.Step(subDt, MultiThreaded);
+        GroundContacts(dt);
+        if (world.SubstepCount != subSteps) world.SubstepCount = subSteps;
+        world.Step(dt, MultiThreaded);
         driven.Clear();
 
         for (int i = 0; i < bodies.Count; i++) AfterStep(bodies[i], dt);
+        ReportTouches();
         UpdateTriggers();
         RetireContacts();
+        // The step itself put every body where its transform now says.
+        followedChanges = Transform.Changes;
     }
 
     /// <summary>Before a cast: bodies and colliders moved by code since the last step are where their transforms say.</summary>
     private void FollowTransforms()
     {
+        // Bots cast many rays a frame; between two of them nothing has usually moved at all.
+        long changes = Transform.Changes;
+        if (changes == followedChanges) return;
+        followedChanges = changes;
         for (int i = 0; i < statics.Count; i++) FollowStatic(statics[i]);
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -440,21 +462,30 @@ public sealed partial class PhysicsWorld
             rb.appliedGravity = rb.UseGravity;
             b.AffectedByGravity = rb.UseGravity;
         }
-        float subDt = GameClock.FixedStep / Math.Max(1, SubSteps);
+        // The solver damps once per step, whatever its sub-steps.
+        float stepDt = GameClock.FixedStep;
         if (rb.Drag != rb.appliedDrag || rb.AngularDrag != rb.appliedAngularDrag)
         {
             rb.appliedDrag = rb.Drag;
             rb.appliedAngularDrag = rb.AngularDrag;
-            b.Damping = (DampingPerStep(rb.Drag, subDt), DampingPerStep(rb.AngularDrag, subDt));
+            b.Damping = (DampingPerStep(rb.Drag, stepDt), DampingPerStep(rb.AngularDrag, stepDt));
         }
-        if (rb.Mass != rb.appliedMass || rb.KeepUpright != rb.appliedUpright) rb.massDirty = true;
+        if (rb.Mass != rb.appliedMass || rb.KeepUpright != rb.appliedUpright || rb.TiltInertia != rb.appliedTilt) rb.massDirty = true;
         if (rb.massDirty)
         {
             rb.massDirty = false;
             rb.appliedMass = rb.Mass;
             rb.appliedUpright = rb.KeepUpright;
+            rb.appliedTilt = rb.TiltInertia;
             float mass = float.IsFinite(rb.Mass) && rb.Mass > 1e-4f ? rb.Mass : 1e-4f;
             b.SetMassInertia(mass);
+            float tilt = rb.TiltInertia;
+            if (!rb.KeepUpright && float.IsFinite(tilt) && tilt > 0 && tilt != 1)
+            {
+                var inv = b.InverseInertia;
+                var harder = new JSymmetricMatrix(inv.M11 / tilt, inv.M12 / tilt, inv.M13 / tilt, inv.M22, inv.M23 / tilt, inv.M33 / tilt);
+                b.SetMassInertia(in harder, 1f / mass, true);
+            }
             if (rb.KeepUpright)
             {
                 // No give about the body's own x and z: contacts can only turn it about its up axis.
@@ -468,7 +499,7 @@ public sealed partial class PhysicsWorld
     private static float DampingPerStep(float perSecond, float dt) =>
         !float.IsFinite(perSecond) || perSecond <= 0 ? 0 : Math.Clamp(1f - MathF.Exp(-perSecond * dt), 0, 1);
 
-    private void BeforeStep(RigidBody rb, float dt, float subDt)
+    private void BeforeStep(RigidBody rb, float dt)
     {
         var b = rb.body!;
         ApplySettings(rb);
@@ -503,14 +534,20 @@ public sealed partial class PhysicsWorld
         rb.addedAngular = Vector3.Zero;
         bool moves = rb.moveTarget.HasValue || rb.agentMoving;
         bool turns = rb.rotateTarget.HasValue || rb.agentMoving;
+        if ((moves || turns) && !rb.IsKinematic && rb.MaxDriveTilt < 180f &&
+            Vector3.Transform(Vector3.UnitY, rot).Y < MathF.Cos(Math.Max(0, rb.MaxDriveTilt) * MathEx.Deg2Rad))
+            moves = turns = false;
         if (moves)
         {
             var target = (rb.moveTarget ?? pos) + rb.agentMove;
             var d = target - pos;
             Vector3 old = b.Velocity;
             // A kinematic body goes exactly there; a dynamic one gets there through velocity, keeping
-            // the vertical speed gravity and contacts gave it unless the move itself asks to climb.
-            var v = rb.IsKinematic ? d / dt : new Vector3(d.X / dt, old.Y + d.Y / dt, d.Z / dt);
+            // the vertical speed gravity and contacts gave it. A move may take it down a slope, but it
+            // climbs only as the ground pushes it up: a tank reared against a wall, its forward axis
+            // pointing at the sky, would otherwise drive itself up the wall.
+            var v = rb.IsKinematic ? d / dt : new Vector3(d.X / dt, old.Y + MathF.Min(d.Y, 0) / dt, d.Z / dt);
+            if (!rb.IsKinematic) v = AlongWalls(b, v);
             rb.addedLinear = v - old;
             if (v != old) { b.Velocity = v; b.SetActivationState(true); }
         }
@@ -519,6 +556,13 @@ public sealed partial class PhysicsWorld
             var target = Quaternion.Normalize(rb.agentTurn * (rb.rotateTarget ?? rot));
             var w = AngularVelocityBetween(rot, target, dt);
             Vector3 old = b.AngularVelocity;
+            if (!rb.IsKinematic && !rb.KeepUpright)
+            {
+                // As a move keeps the vertical speed gravity gave: a turn steers the heading, while the
+                // pitch and roll that the ground gave the body stay (a tank on a hill keeps following it).
+                var up = Vector3.Transform(Vector3.UnitY, rot);
+                w += old - up * Vector3.Dot(old, up);
+            }
             rb.addedAngular = w - old;
             if (w != old) { b.AngularVelocity = w; b.SetActivationState(true); }
         }
@@ -534,9 +578,9 @@ public sealed partial class PhysicsWorld
             Vector3 av = b.AngularVelocity;
             float max = rb.MaxAngularVelocity > 0 ? rb.MaxAngularVelocity : float.PositiveInfinity;
             if (av.LengthSquared() > max * max) b.AngularVelocity = Vector3.Normalize(av) * max;
-            // Fast enough to cross half its own size in one solver step: sweep it, asked for or not.
+            // Fast enough to cross half its own size between two rounds of collision detection: sweep it, asked for or not.
             Vector3 lv = b.Velocity;
-            bool ccd = rb.Continuous || lv.Length() * subDt > 0.5f * rb.minExtent;
+            bool ccd = rb.Continuous || lv.Length() * dt > 0.5f * rb.minExtent;
             if (ccd != rb.appliedCcd) { rb.appliedCcd = ccd; b.EnableCcd = ccd; }
         }
     }
@@ -545,7 +589,12 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.body!;
         if (!b.IsActive) { rb.stepVelocity = Vector3.Zero; return; }
-        if (rb.addedLinear != Vector3.Zero) b.Velocity = TakeBack(b.Velocity, rb.addedLinear);
+        if (rb.addedLinear != Vector3.Zero)
+        {
+            var v = TakeBack(b.Velocity, rb.addedLinear);
+            if (v.Y > rb.MaxClimbSpeed) v.Y = Math.Max(0, rb.MaxClimbSpeed);
+            b.Velocity = v;
+        }
         if (rb.addedAngular != Vector3.Zero) b.AngularVelocity = TakeBack(b.AngularVelocity, rb.addedAngular);
 
         Vector3 pos = b.Position;
@@ -561,6 +610,47 @@ public sealed partial class PhysicsWorld
             rb.killed = true;
             runtime.Destroy(rb.Object);
         }
+    }
+
+    /// <summary>
+    /// A driven body pressed against a wall moves along it: the part of the move that heads into a wall it
+    /// touches is dropped. Driving on into the wall would only have the solver throw the body back out
+    /// every step, and a push that lands above a tank's low centre of mass tips it over.
+    /// </summary>
+    private static Vector3 AlongWalls(JBody b, Vector3 v)
+    {
+        // Each wall takes away what heads into it, in turn, so the order matters where two meet at an angle:
+        // the solver's set of contacts has none of its own from run to run, the pairs' keys have.
+        Span<(ulong, ulong, Vector3)> walls = stackalloc (ulong, ulong, Vector3)[16];
+        int count = 0;
+        foreach (var arbiter in b.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            // A contact that held the body in the last solve counts, though the move may have broken it since.
+            uint mask = data.UsageMask | (data.UsageMask >> 4);
+            Vector3 n;
+            if ((mask & ContactData.MaskContact0) != 0) n = data.Contact0.Normal;
+            else if ((mask & ContactData.MaskContact1) != 0) n = data.Contact1.Normal;
+            else if ((mask & ContactData.MaskContact2) != 0) n = data.Contact2.Normal;
+            else if ((mask & ContactData.MaskContact3) != 0) n = data.Contact3.Normal;
+            else continue;
+            // The push on this body: along the normal for the pair's second body, against it for the first.
+            if (arbiter.Body1 == b) n = -n;
+            if (MathF.Abs(n.Y) > 0.7f) continue; // ground, or a kerb's top being climbed
+            var flat = new Vector3(n.X, 0, n.Z);
+            float len = flat.Length();
+            if (len < 1e-4f) continue;
+            if (count == walls.Length) break;
+            walls[count++] = (data.Key.Key1, data.Key.Key2, flat / len);
+        }
+        walls[..count].Sort((x, y) => x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.CompareTo(y.Item2));
+        for (int i = 0; i < count; i++)
+        {
+            var flat = walls[i].Item3;
+            float into = v.X * flat.X + v.Z * flat.Z;
+            if (into < 0) { v.X -= flat.X * into; v.Z -= flat.Z * into; }
+        }
+        return v;
     }
 
     /// <summary>
@@ -635,3 +725,32 @@ public sealed partial class PhysicsWorld
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }
+
+/// <summary>
+/// Keeps contacts from lifting a body with a <see cref="RigidBody.ClimbHeight"/> onto anything taller than
+/// that: their push is turned level. A contact near the other's top (the body resting up there) is left alone.
+/// </summary>
+internal sealed class ClimbFilter : Jitter2.Collision.INarrowPhaseFilter
+{
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        Level(shapeA, shapeB, pointB, ref normal);
+        Level(shapeB, shapeA, pointA, ref normal);
+        return true;
+    }
+
+    private static void Level(RigidBodyShape own, RigidBodyShape other, JVector onOther, ref JVector normal)
+    {
+        if (own.RigidBody?.Tag is not RigidBody rb || !float.IsFinite(rb.ClimbHeight) || rb.IsKinematic) return;
+        float bottom = own.WorldBoundingBox.Min.Y;
+        float top = other.WorldBoundingBox.Max.Y;
+        if (top - bottom <= rb.ClimbHeight) return;
+        // Up on top of it already (landed on a crate, a tank on another's deck): that contact holds it up.
+        if (top - onOther.Y <= rb.ClimbHeight) return;
+        var flat = new JVector(normal.X, 0, normal.Z);
+        float len = flat.Length();
+        if (len < 1e-4f) return;
+        normal = flat * (1f / len);
+    }
+}
+

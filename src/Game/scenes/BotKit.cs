@@ -14,11 +14,12 @@ internal static class BotKit
     /// <summary>The tank's body, box and navigation agent on <paramref name="root"/>.</summary>
     public static void Body(SceneObject root, float speed, float angularSpeed, float acceleration)
     {
-        root.AddComponent(new RigidBody { Mass = 30f, KeepUpright = true, AngularDrag = 2f });
+        root.AddComponent(new RigidBody { Mass = 30f, AngularDrag = 2f, MaxAngularVelocity = PlayerTankTemplate.TankSpin, MaxClimbSpeed = PlayerTankTemplate.TankClimb, MaxDriveTilt = PlayerTankTemplate.TankGrip, ClimbHeight = PlayerTankTemplate.TankStep, TiltInertia = PlayerTankTemplate.TankTiltInertia });
         root.AddComponent(new BoxCollider
         {
             Size = new Vector3(TankMeshes.Width, TankMeshes.OverallHeight, TankMeshes.Length),
             Center = new Vector3(0, TankMeshes.OverallHeight / 2, 0),
+            Chamfer = PlayerTankTemplate.HullChamfer,
         });
         root.AddComponent(new NavAgent { Speed = speed, AngularSpeed = angularSpeed, Acceleration = acceleration });
     }

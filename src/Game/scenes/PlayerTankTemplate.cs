@@ -50,6 +50,18 @@ public static class PlayerTankTemplate
 {
     public const float Speed = 12f;
     public const float RotatingSpeed = 60f;
+    /// <summary>Fastest spin of a tank's body, radians per second: above any turn a driver asks for, below a tumble's.</summary>
+    public const float TankSpin = 6f;
+    /// <summary>Height of the bevel under the hull's nose and tail, so kerbs and low rocks are climbed, not butted.</summary>
+    public const float HullChamfer = 0.55f;
+    /// <summary>Fastest climb of a driven tank, units per second: up the stages' steepest hills at full speed, no leaps off kerbs.</summary>
+    public const float TankClimb = 4.5f;
+    /// <summary>Steepest tilt, degrees, at which a tank's tracks still drive it: above the stages' hills, below a tank reared on a wall.</summary>
+    public const float TankGrip = 35f;
+    /// <summary>Tallest obstacle a tank climbs onto, from its underside; taller ones it slides along or stops at.</summary>
+    public const float TankStep = 0.75f;
+    /// <summary>How much harder than its hull's shape alone a tank is to tip: its tracks and their weight sit low and wide.</summary>
+    public const float TankTiltInertia = 6f;
     public const float ChainSpeed = 20f; // 2 tread repeats (2 m of track) a second
     public const float FireRate = 0.6f;
     public const int BulletDamage = 3;
@@ -82,8 +94,10 @@ public static class PlayerTankTemplate
         var (leftChain, rightChain) = Materials.TrackPair();
 
         var root = new SceneObject("PlayerTank") { Tag = "Player" };
-        var body = root.AddComponent(new RigidBody { Mass = 30f, KeepUpright = true, Drag = 0.5f, AngularDrag = 2f });
-        root.AddComponent(new BoxCollider { Center = new Vector3(0, 0.78f, 0), Size = new Vector3(3.4f, 1.4f, 6.4f), Friction = 0.4f });
+        // Free to pitch and roll with the ground; the body's origin, its centre of mass, sits at the tracks'
+        // underside and its spin is capped, so only a real tumble turns it over.
+        var body = root.AddComponent(new RigidBody { Mass = 30f, Drag = 0.5f, AngularDrag = 2f, MaxAngularVelocity = TankSpin, MaxClimbSpeed = TankClimb, MaxDriveTilt = TankGrip, ClimbHeight = TankStep, TiltInertia = TankTiltInertia });
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, 0.78f, 0), Size = new Vector3(3.4f, 1.4f, 6.4f), Chamfer = HullChamfer, Friction = 0.4f });
         var movement = root.AddComponent(new TankMovement
         {
             Speed = Speed,

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Ferrowind.Bench;
+
+/// <summary>
+/// The game's own headless runs, one process each as a player would start it: every stage on Hard with
+/// the autopilot, then stage three filled up to a crowd of tanks. Speed counts the whole process (start,
+/// load and play); the figures of steady play (after the first 20 simulated seconds) come from the run's
+/// own report. <c>--program</c> measures another build of the game the same way, for before and after.
+/// </summary>
+public static class HeadlessBench
+{
+    public static int Run(string[] args)
+    {
+        double seconds = 120;
+        int tanks = 80, seed = 1;
+        string program = typeof(Ferrowind.Desktop.Program).Assembly.Location;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--tanks": tanks = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--program": program = Path.GetFullPath(Next()); break;
+                default:
+                    Console.Error.WriteLine($"headless: unknown argument '{args[i]}' (--seconds S, --tanks N, --seed K, --program Ferrowind.dll)");
+                    return 2;
+            }
+        }
+        if (!File.Exists(program))
+        {
+            Console.Error.WriteLine($"headless: no program at {program}");
+            return 2;
+        }
+
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var data = Path.Combine(Path.GetTempPath(), "ferrowind-headless-bench-" + Environment.ProcessId);
+        Console.WriteLine($"headless benchmark: {program}");
+        Console.WriteLine($"  {seconds:0} simulated s per row, Hard, seed {seed}, autopilot; {Environment.ProcessorCount} cores, shared machine: expect noise of 10-20 %");
+        Console.WriteLine();
+        Console.WriteLine("  stage  tanks  sim s/wall s  (steady)  load s  bytes/frame  (steady)  gen-2 (steady)  outcome");
+        var rows = new List<(int Stage, int? Tanks)> { (1, null), (2, null), (3, null), (4, null), (3, tanks) };
+        int failures = 0;
+        foreach (var (stage, fill) in rows)
+        {
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { program, "--data-dir", data, "--headless", "--autopilot", "--stage", stage.ToString(CultureInfo.InvariantCulture),
+                         "--difficulty", "3", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            if (fill is int n)
+            {
+                psi.ArgumentList.Add("--tanks");
+                psi.ArgumentList.Add(n.ToString(CultureInfo.InvariantCulture));
+            }
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            clock.Stop();
+            var line = output.Split('\n').LastOrDefault(l => l.TrimStart().StartsWith('{'));
+            if (p.ExitCode != 0 || line == null)
+            {
+                // An older build without --tanks, say: the row says so and the others go on.
+                var why = (err.Result + output).Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() ?? $"exit {p.ExitCode}";
+                Console.WriteLine($"  {stage,5}  {(fill?.ToString(CultureInfo.InvariantCulture) ?? "-"),5}  not run: {why}");
+                if (fill == null) failures++;
+                continue;
+            }
+            using var doc = JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            string F(string key, string format) => r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble().ToString(format, CultureInfo.InvariantCulture) : "n/a";
+            double simulated = r.GetProperty("simulated_seconds").GetDouble();
+            string count = r.TryGetProperty("tanks", out var t) ? t.GetInt32().ToString(CultureInfo.InvariantCulture)
+                : r.TryGetProperty("team_size", out var ts) ? (2 * ts.GetInt32()).ToString(CultureInfo.InvariantCulture) : "-";
+            string outcome = r.TryGetProperty("player_alive", out var alive) ? (alive.GetBoolean() ? "player alive" : "player lost")
+                : r.TryGetProperty("player_kills", out var kills) ? $"player {kills.GetInt32()} kills, {r.GetProperty("player_deaths").GetInt32()} deaths" : "";
+            Console.WriteLine($"  {stage,5}  {count,5}  {simulated / clock.Elapsed.TotalSeconds,12:0.0}  {F("steady_sim_per_wall", "0.0"),8}  {F("load_seconds", "0.00"),6}" +
+                              $"  {F("bytes_per_frame", "0"),11}  {F("steady_bytes_per_frame", "0"),8}  {F("gen2_collections", "0"),5} {("(" + F("steady_gen2_collections", "0") + ")"),-8}  {outcome}");
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return failures == 0 ? 0 : 1;
+    }
+}

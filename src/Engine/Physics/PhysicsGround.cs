@@ -1,0 +1,382 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ferrowind.Engine;
+
+/// <summary>
+/// A ground of heights on a regular grid, met directly: each body's corners (or its spheres' centres) are
+/// compared with the two triangles of the cell beneath them. Tens of thousands of triangle proxies in the
+/// broad phase, and a convex test per triangle a tank overlaps, cost more than the rest of a step.
+/// </summary>
+internal sealed class HeightGrid
+{
+    public readonly GroundCollider Collider;
+    public readonly JBody Body;
+    /// <summary>The ground's side of every contact pair it is in; no shape of the solver carries it.</summary>
+    public readonly ulong Id;
+    private readonly float x0, z0, dx, dz;
+    private readonly int nx, nz;
+    private readonly float[] heights; // world heights, x-major: index i * nz + j
+    private readonly float minY, maxY;
+
+    public HeightGrid(GroundCollider collider, JBody body, ulong id, float[,] source, Vector3 centre, float width, float depth, out int bad)
+    {
+        Collider = collider;
+        Body = body;
+        Id = id;
+        nx = source.GetLength(0);
+        nz = source.GetLength(1);
+        x0 = centre.X - width / 2;
+        z0 = centre.Z - depth / 2;
+        dx = width / (nx - 1);
+        dz = depth / (nz - 1);
+        heights = new float[nx * nz];
+        bad = 0;
+        minY = float.PositiveInfinity;
+        maxY = float.NegativeInfinity;
+        for (int i = 0; i < nx; i++)
+            for (int j = 0; j < nz; j++)
+            {
+                float h = source[i, j];
+                if (!float.IsFinite(h)) { h = 0; bad++; }
+                h += centre.Y;
+                heights[i * nz + j] = h;
+                minY = Math.Min(minY, h);
+                maxY = Math.Max(maxY, h);
+            }
+    }
+
+    private float H(int i, int j) => heights[i * nz + j];
+
+    /// <summary>
+    /// Height and upward normal of the ground at (x, z), on the same two triangles per cell that the
+    /// solver meets (the diagonal runs from the cell's (x, z + 1) corner to its (x + 1, z) corner).
+    /// False off the grid.
+    /// </summary>
+    public bool Surface(float x, float z, out float y, out Vector3 normal)
+    {
+        float u = (x - x0) / dx, v = (z - z0) / dz;
+        if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { y = 0; normal = Vector3.UnitY; return false; }
+        int i = Math.Min((int)u, nx - 2), j = Math.Min((int)v, nz - 2);
+        float fu = u - i, fv = v - j;
+        float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
+        float sx, sz;
+        if (fu + fv <= 1)
+        {
+            sx = h10 - h00;
+            sz = h01 - h00;
+            y = h00 + fu * sx + fv * sz;
+        }
+        else
+        {
+            sx = h11 - h01;
+            sz = h11 - h10;
+            y = h11 - (1 - fu) * sx - (1 - fv) * sz;
+        }
+        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
+        return true;
+    }
+
+    /// <summary>
+    /// First point where a ray from above the ground meets it, within <paramref name="maxDistance"/>. A ray
+    /// that starts under the surface is inside the ground and meets nothing, as with any other collider.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0;
+        normal = Vector3.UnitY;
+        // Clip to the grid's box (x, z and the height range), so that endless rays end somewhere.
+        float t0 = 0, t1 = maxDistance;
+        if (!Slab(origin.X, dir.X, x0, x0 + dx * (nx - 1), ref t0, ref t1)) return false;
+        if (!Slab(origin.Z, dir.Z, z0, z0 + dz * (nz - 1), ref t0, ref t1)) return false;
+        if (!Slab(origin.Y, dir.Y, minY - 1e-3f, maxY + 1e-3f, ref t0, ref t1))
+        {
+            // Wholly below the lowest point: under the ground, or above it and never coming down to it.
+            return false;
+        }
+        if (Surface(origin.X, origin.Z, out float here, out _) && origin.Y < here) return false;
+
+        // March along the ray's track half a cell at a time, skipping whole blocks of cells that the
+        // ray passes above (a bot's endless scan crosses the map mostly in the air).
+        float step = MathF.Min(dx, dz) * 0.5f;
+        float horizontal = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
+        float dt = horizontal > 1e-6f ? step / horizontal : t1 - t0;
+        float prevT = t0;
+        float blockEnd = t0;
+        for (float t = t0; ; t = MathF.Min(t + dt, t1))
+        {
+            if (t >= blockEnd && t < t1)
+            {
+                blockEnd = BlockExit(origin, dir, t, t1, out float top);
+                if (MathF.Min(origin.Y + dir.Y * t, origin.Y + dir.Y * blockEnd) > top)
+                {
+                    prevT = t = blockEnd;
+                    if (t >= t1) return false;
+                    t -= dt; // the loop's step brings it back to the block's edge
+                    continue;
+                }
+            }
+            var p = origin + dir * t;
+            float above = Surface(p.X, p.Z, out float h, out var n) ? p.Y - h : float.PositiveInfinity;
+            if (above <= 0 && t > t0)
+            {
+                // Within this stretch the surface is planar but for at most one crease: refine by bisection.
+                float lo = prevT, hi = t;
+                for (int k = 0; k < 24; k++)
+                {
+                    float mid = 0.5f * (lo + hi);
+                    var q = origin + dir * mid;
+                    if (Surface(q.X, q.Z, out float hq, out _) && q.Y - hq <= 0) hi = mid; else lo = mid;
+                }
+                var hitPoint = origin + dir * hi;
+                Surface(hitPoint.X, hitPoint.Z, out _, out n);
+                distance = hi;
+                normal = n;
+                return hi > 0;
+            }
+            prevT = t;
+            if (t >= t1) return false;
+        }
+    }
+
+    private const int Block = 8;
+    private float[]? blockTops;
+    private int blocksX, blocksZ;
+
+    /// <summary>
+    /// Where the ray, at <paramref name="t"/>, leaves the block of cells it is over (no further than
+    /// <paramref name="t1"/>), and the highest point of that block.
+    /// </summary>
+    private float BlockExit(Vector3 origin, Vector3 dir, float t, float t1, out float top)
+    {
+        if (blockTops == null)
+        {
+            blocksX = (nx - 2) / Block + 1;
+            blocksZ = (nz - 2) / Block + 1;
+            blockTops = new float[blocksX * blocksZ];
+            Array.Fill(blockTops, float.NegativeInfinity);
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    float h = heights[i * nz + j];
+                    // A vertex on a block's edge belongs to the blocks on both sides.
+                    for (int bi = Math.Max(0, (i - 1) / Block); bi <= Math.Min(blocksX - 1, i / Block); bi++)
+                        for (int bj = Math.Max(0, (j - 1) / Block); bj <= Math.Min(blocksZ - 1, j / Block); bj++)
+                            blockTops[bi * blocksZ + bj] = Math.Max(blockTops[bi * blocksZ + bj], h);
+                }
+        }
+        var p = origin + dir * t;
+        int cx = Math.Clamp((int)((p.X - x0) / (dx * Block)), 0, blocksX - 1);
+        int cz = Math.Clamp((int)((p.Z - z0) / (dz * Block)), 0, blocksZ - 1);
+        top = blockTops[cx * blocksZ + cz] + 1e-3f;
+        float exit = t1;
+        if (dir.X > 1e-9f) exit = MathF.Min(exit, (x0 + (cx + 1) * Block * dx - origin.X) / dir.X);
+        else if (dir.X < -1e-9f) exit = MathF.Min(exit, (x0 + cx * Block * dx - origin.X) / dir.X);
+        if (dir.Z > 1e-9f) exit = MathF.Min(exit, (z0 + (cz + 1) * Block * dz - origin.Z) / dir.Z);
+        else if (dir.Z < -1e-9f) exit = MathF.Min(exit, (z0 + cz * Block * dz - origin.Z) / dir.Z);
+        // Always onward, even from exactly on an edge.
+        return MathF.Max(exit, t + 1e-4f);
+    }
+
+    private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+}
+
+/// <summary>Points of a collider's shape, in its own frame, that can meet the ground: corners, or sphere centres with a radius.</summary>
+internal sealed class GroundProbe
+{
+    public required Vector3[] Points;
+    public float Radius;
+
+    public static GroundProbe? Of(RigidBodyShape shape) => shape switch
+    {
+        BoxShape b => Box((Vector3)b.Size / 2),
+        SphereShape s => new GroundProbe { Points = new[] { Vector3.Zero }, Radius = s.Radius },
+        CapsuleShape c => new GroundProbe { Points = new[] { new Vector3(0, c.Length / 2, 0), new Vector3(0, -c.Length / 2, 0) }, Radius = c.Radius },
+        PointCloudShape p => Cloud(p),
+        _ => null,
+    };
+
+    private static GroundProbe Box(Vector3 h)
+    {
+        var pts = new Vector3[8];
+        int n = 0;
+        for (int sx = -1; sx <= 1; sx += 2)
+            for (int sy = -1; sy <= 1; sy += 2)
+                for (int sz = -1; sz <= 1; sz += 2)
+                    pts[n++] = new Vector3(sx * h.X, sy * h.Y, sz * h.Z);
+        return new GroundProbe { Points = pts };
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PointCloudShape, Vector3[]> clouds = new();
+
+    /// <summary>Keeps the corners a hull was built from, which its support map alone does not list.</summary>
+    public static void Remember(PointCloudShape shape, JVector[] points) =>
+        clouds.AddOrUpdate(shape, Array.ConvertAll(points, p => (Vector3)p));
+
+    private static GroundProbe? Cloud(PointCloudShape p) =>
+        clouds.TryGetValue(p, out var points) ? new GroundProbe { Points = points } : null;
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Bodies closer to the ground than this start a contact a step early, so that they settle instead of bouncing.</summary>
+    private const float GroundMargin = 0.05f;
+
+    private readonly List<HeightGrid> grids = new();
+    private void AddGrid(GroundCollider g, JBody b, float[,] heights, Vector3 centre, float width, float depth)
+    {
+        var grid = new HeightGrid(g, b, Jitter2.World.RequestId(), heights, centre, width, depth, out int bad);
+        if (bad > 0) runtime.Log.Write($"Physics: ground '{g.Object.Name}' has {bad} heights that are not numbers; they are taken as 0.");
+        g.grid = grid;
+        byShape[grid.Id] = g;
+        grids.Add(grid);
+    }
+
+    private void RemoveGrid(GroundCollider g)
+    {
+        if (g.grid == null) return;
+        ForgetShape(g.grid.Id);
+        byShape.Remove(g.grid.Id);
+        grids.Remove(g.grid);
+        g.grid = null;
+    }
+
+    /// <summary>
+    /// Hands the solver this step's contacts between the moving bodies and the height-grid grounds: one pair
+    /// per collider and ground, however many triangles it crosses, so a tank rolling over the hills
+    /// reports its touch once.
+    /// </summary>
+    private void GroundContacts(float dt)
+    {
+        if (grids.Count == 0) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.IsKinematic || !b.IsActive) continue;
+            Quaternion rot = b.Orientation;
+            Vector3 pos = b.Position;
+            Vector3 v = b.Velocity;
+            for (int k = 0; k < rb.colliders.Count; k++)
+            {
+                var c = rb.colliders[k];
+                if (c.probe == null || c.shape == null) continue;
+                // The shape's own frame in the body: a collider on a child (or offset) sits where it was placed.
+                var offset = c.probeOffset;
+                var turn = c.probeTurn;
+                for (int g = 0; g < grids.Count; g++)
+                {
+                    var grid = grids[g];
+                    if (!grid.Collider.IsLive) continue;
+                    Touch(grid, c, rb, pos, rot, offset, turn, v, dt);
+                }
+            }
+        }
+    }
+
+    /// <summary>Contacts a solver pair can hold; more points would only be merged away, at a price each.</summary>
+    private const int MaxGroundPoints = 4;
+
+    private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, Vector3 offset, Quaternion turn, Vector3 v, float dt)
+    {
+        var probe = c.probe!;
+        float r = probe.Radius;
+        var b = rb.body!;
+        var points = probe.Points;
+        int count = Math.Min(points.Length, 16);
+        Span<float> gaps = stackalloc float[count];
+        Span<Vector3> ats = stackalloc Vector3[count];
+        Span<Vector3> normals = stackalloc Vector3[count];
+        Span<float> reaches = stackalloc float[count];
+        int near = 0, lowest = -1;
+        for (int p = 0; p < count; p++)
+        {
+            var at = pos + Vector3.Transform(offset + Vector3.Transform(points[p], turn), rot);
+            if (!grid.Surface(at.X, at.Z, out float y, out var n)) continue;
+            float gap = (at.Y - y) * n.Y - r;
+            // Heading for the ground faster than the margin covers: close the gap within this step, not after it.
+            float reach = GroundMargin + MathF.Max(0, -Vector3.Dot(v, n)) * dt;
+            if (lowest < 0 || gap < gaps[lowest]) lowest = near;
+            gaps[near] = gap;
+            ats[near] = at;
+            normals[near] = n;
+            reaches[near] = reach;
+            near++;
+        }
+        if (near == 0) return;
+        var shapeId = c.shape!.ShapeId;
+        // Handed to the pair's solver record when there is one: looking the pair up by its ids costs a
+        // lock per point.
+        arbiterOf.TryGetValue(new ArbiterKey(grid.Id, shapeId), out var arbiter);
+        int made = 0;
+        // The lowest points first: they carry the body.
+        for (int k = 0; k < MaxGroundPoints; k++)
+        {
+            int best = -1;
+            for (int p = 0; p < near; p++)
+                if (gaps[p] <= reaches[p] && (best < 0 || gaps[p] < gaps[best])) best = p;
+            if (best < 0) break;
+            float gap = gaps[best];
+            var at = ats[best];
+            var n = normals[best];
+            JVector ground = at - n * (gap + r), body = at - n * r, normal = n;
+            if (arbiter != null) world.RegisterContact(arbiter, in ground, in body, in normal, ContactData.SolveMode.None);
+            else world.RegisterContact(grid.Id, shapeId, grid.Body, b, in ground, in body, in normal, ContactData.SolveMode.None);
+            gaps[best] = float.PositiveInfinity;
+            made++;
+        }
+        if (made > 0) return;
+
+        // A fast body (a shell) may also cross a rise ahead of it before the plane below it warns.
+        float travel = v.Length() * dt;
+        if (travel <= GroundMargin || gaps[lowest] > travel + r) return;
+        var dir = v / v.Length();
+        var from = ats[lowest];
+        if (!grid.Raycast(from, dir, travel + r, out float along, out var hitNormal)) return;
+        JVector onGround = from + dir * along, onBody = from - hitNormal * r, nn = hitNormal;
+        world.RegisterContact(grid.Id, shapeId, grid.Body, b, in onGround, in onBody, in nn, ContactData.SolveMode.None);
+    }
+
+    /// <summary>Nearest ground hit of a ray, to compare with what the solver's tree found.</summary>
+    private bool GroundRaycast(Vector3 origin, Vector3 dir, float maxDistance, out HeightGrid? hitGrid, out float distance, out Vector3 normal)
+    {
+        hitGrid = null;
+        distance = maxDistance;
+        normal = Vector3.UnitY;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            var g = grids[i];
+            if (!g.Collider.IsLive || g.Collider.Object.Layer == Layers.IgnoreRaycast) continue;
+            if (g.Raycast(origin, dir, distance, out float d, out var n) && d < distance)
+            {
+                hitGrid = g;
+                distance = d;
+                normal = n;
+            }
+        }
+        return hitGrid != null;
+    }
+
+    /// <summary>Whether a moving trigger's shape dips under a ground: its lowest point against the surface there.</summary>
+    private bool TouchesGround(HeightGrid grid, RigidBodyShape shape, in JVector pos, in JQuaternion ori)
+    {
+        Quaternion q = ori;
+        Vector3 centre = pos;
+        if (!grid.Surface(centre.X, centre.Z, out _, out var n)) return false;
+        JVector down = Vector3.Transform(-n, Quaternion.Conjugate(q));
+        shape.SupportMap(in down, out var local);
+        var lowest = centre + Vector3.Transform((Vector3)local, q);
+        return grid.Surface(lowest.X, lowest.Z, out float y, out _) && lowest.Y <= y;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Ferrowind.Engine;
+using Ferrowind.Game;
+
+namespace Ferrowind.Tests.Game;
+
+/// <summary>The player's tank against the ground and the scenery: obstacles, slopes, hills and tumbles.</summary>
+public class TankGroundTests
+{
+    /// <summary>A height grid over a square centred on <paramref name="centre"/>, lifted so the fixture's flat floor stays below it.</summary>
+    private static GroundCollider Terrain(PlayerFixture f, Vector2 centre, float size, float cell, Func<float, float, float> height, float lift)
+    {
+        int n = (int)(size / cell) + 1;
+        var h = new float[n, n];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                h[i, j] = height(centre.X - size / 2 + i * cell, centre.Y - size / 2 + j * cell) + lift;
+        var o = new SceneObject("Terrain");
+        o.Transform.Position = new Vector3(centre.X, 0, centre.Y);
+        var g = o.AddComponent(new GroundCollider { Width = size, Depth = size, Heights = h });
+        f.World.Add(o);
+        return g;
+    }
+
+    private static SceneObject Block(PlayerFixture f, Vector3 at, Vector3 size, float yaw = 0)
+    {
+        var o = new SceneObject("Obstacle");
+        o.Transform.Position = at;
+        o.Transform.Rotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
+        o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
+        f.World.Add(o);
+        return o;
+    }
+
+    private static float Roll(PlayerFixture f) => f.Tank.Root.Transform.EulerAngles.Z;
+
+    // The tank faces -z; each obstacle stands across its way 10 units ahead.
+    [Theory]
+    [InlineData("kerb")]
+    [InlineData("rock")]
+    [InlineData("ledge")]
+    public void Driven_at_a_low_obstacle_the_tank_climbs_over_it(string kind)
+    {
+        using var f = new PlayerFixture(stage: 4);
+        switch (kind)
+        {
+            case "kerb": Block(f, new Vector3(0, 0, -10), new Vector3(12, 0.45f, 1)); break;
+            case "ledge": Block(f, new Vector3(0, 0, -16), new Vector3(12, 0.5f, 12)); break;
+            default:
+                var rock = new SceneObject("Rock");
+                rock.Transform.Position = new Vector3(0.5f, -0.4f, -10);
+                rock.AddComponent(new SphereCollider { Radius = 1.1f });
+                f.World.Add(rock);
+                break;
+        }
+        f.World.Frames(25, 0.02);
+        f.Runtime.Input.SetJoystickAxis("Vertical", 1);
+        f.World.RunSeconds(5);
+
+        var p = f.Tank.Root.Transform.Position;
+        Assert.True(p.Z < -14, $"the tank hung at z = {p.Z:F2}");
+        Assert.True(f.Movement.Health > 0);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(-50f)]
+    public void Driven_into_a_wall_at_a_slant_the_tank_slides_along_it(float slant)
+    {
+        using var f = new PlayerFixture(stage: 4);
+        Block(f, new Vector3(0, 0, -12), new Vector3(40, 3, 1), slant);
+        f.World.Frames(25, 0.02);
+        f.Runtime.Input.SetJoystickAxis("Vertical", 1);
+        f.World.RunSeconds(2.5);
+        var touching = f.Tank.Root.Transform.Position;
+        float worstTilt = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            f.World.Frames(1, 0.02);
+            worstTilt = MathF.Max(worstTilt, MathF.Acos(Math.Clamp(f.Tank.Root.Transform.Up.Y, -1, 1)) * MathEx.Rad2Deg);
+        }
+
+        // Along the wall, at no small share of the drive speed.
+        var along = Vector3.Transform(Vector3.UnitX, MathEx.AngleAxis(slant, Vector3.UnitY));
+        float slid = MathF.Abs(Vector3.Dot(f.Tank.Root.Transform.Position - touching, along));
+        Assert.True(slid > 0.25f * 2 * PlayerTankTemplate.Speed, $"slid only {slid:F2}");
+        Assert.True(worstTilt < 10, $"the wall tipped the tank {worstTilt:F0} degrees");
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(18f)]
+    public void On_a_slope_the_tank_settles_with_its_up_along_the_ground_normal(float degrees)
+    {
+        using var f = new PlayerFixture(stage: 4);
+        float grade = MathF.Tan(degrees * MathEx.Deg2Rad);
+        var ground = Terrain(f, Vector2.Zero, 80, 4, (x, z) => grade * x, lift: 30);
+        f.Tank.Root.Transform.Position = new Vector3(0, 31.5f, 0);
+        // Turning on the spot while it lands, as a player would.
+        f.Runtime.Input.SetJoystickAxis("Horizontal", 1);
+        f.World.RunSeconds(2);
+        f.Runtime.Input.SetJoystickAxis("Horizontal", 0);
+        f.World.RunSeconds(2);
+
+        var normal = Vector3.Normalize(new Vector3(-grade, 1, 0));
+        var up = f.Tank.Root.Transform.Up;
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(up, normal), -1, 1)) * MathEx.Rad2Deg;
+        Assert.True(off < 3f, $"up is {off:F1} degrees off the slope's normal");
+        var p = f.Tank.Root.Transform.Position;
+        Assert.InRange(p.Y - ground.HeightAt(p.X, p.Z), -0.3f, 0.4f);
+    }
+
+    /// <summary>The steepest point of a stage's hills, searched on a coarse grid over the given area.</summary>
+    private static Vector2 Steepest(Func<float, float, float> height, float x0, float x1, float z0, float z1)
+    {
+        var best = Vector2.Zero;
+        float steep = -1;
+        for (float x = x0; x <= x1; x += 5)
+            for (float z = z0; z <= z1; z += 5)
+            {
+                float s = MathF.Abs(height(x + 1, z) - height(x - 1, z)) + MathF.Abs(height(x, z + 1) - height(x, z - 1));
+                if (s > steep) { steep = s; best = new Vector2(x, z); }
+            }
+        return best;
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Driven_round_a_stages_steepest_hills_the_tank_follows_them_and_never_rolls_over(int stage)
+    {
+        using var f = new PlayerFixture(stage: 4);
+        Func<float, float, float> height = stage == 2 ? StageTwoScene.GroundHeight : StageFourScene.GroundHeight;
+        var centre = stage == 2
+            ? Steepest(height, 60, StageTwoScene.MapSize - 60, 60, StageTwoScene.MapSize - 60)
+            : Steepest(height, 60, StageFourScene.MapWidth - 60, 60, StageFourScene.MapDepth - 60);
+        var ground = Terrain(f, centre, 120, 4, height, lift: 40);
+        var start = new Vector3(centre.X, ground.HeightAt(centre.X, centre.Y) + 0.5f, centre.Y);
+        f.Tank.Root.Transform.Position = start;
+        f.World.RunSeconds(1);
+
+        var input = f.Runtime.Input;
+        float worstTilt = 0, highest = 0;
+        int floating = 0, samples = 0;
+        // Circles and reversals across the slope, the drives that tip a tank most.
+        for (int leg = 0; leg < 8; leg++)
+        {
+            input.SetJoystickAxis("Vertical", leg % 3 == 2 ? -1 : 1);
+            input.SetJoystickAxis("Horizontal", leg % 2 == 0 ? 0.5f : -0.25f);
+            for (int i = 0; i < 100; i++)
+            {
+                f.World.Frames(1, 0.02);
+                var t = f.Tank.Root.Transform;
+                worstTilt = MathF.Max(worstTilt, MathF.Acos(Math.Clamp(t.Up.Y, -1, 1)) * MathEx.Rad2Deg);
+                float above = t.Position.Y - ground.HeightAt(t.Position.X, t.Position.Z);
+                highest = MathF.Max(highest, above);
+                if (above > 0.6f) floating++;
+                samples++;
+                float roll = Roll(f);
+                Assert.False(roll > 90 && roll < 270, $"rolled over ({roll:F0} degrees) at {t.Position}");
+            }
+        }
+
+        Assert.True(f.Movement.Health > 0);
+        Assert.True(worstTilt > 4, $"the tank never tilted ({worstTilt:F1} degrees): it is not following the hills");
+        Assert.True(floating < samples / 20, $"tracks off the ground in {floating} of {samples} steps (highest {highest:F2})");
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1.5f, false)]
+    [InlineData(2.5f, 6f, true)]
+    public void A_knock_rights_itself_while_a_real_tumble_rolls_the_tank_over_and_kills_it(float thrownUp, float spin, bool rollsOver)
+    {
+        using var f = new PlayerFixture(stage: 4);
+        f.World.Frames(25, 0.02);
+        var body = f.Tank.Body;
+        // Thrown by a blast under one side: off the ground, spinning about its length.
+        f.Tank.Root.Transform.Position += new Vector3(0, thrownUp, 0);
+        body.AngularVelocity = new Vector3(0, 0, spin);
+        f.World.RunSeconds(4);
+
+        Assert.Equal(rollsOver, f.Movement.Health <= 0);
+        Assert.Equal(rollsOver, f.Tank.Body.IsKinematic); // the death step has run
+        if (!rollsOver) Assert.True(f.Tank.Root.Transform.Up.Y > 0.98f);
+    }
+}
