@@ -83,8 +83,7 @@ public sealed class IceStageManager : Component, IStageReport
     protected override void Create()
     {
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
-        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
-        StageNo = Prefs.Get("LastStageNo");
+        StageNo = StageEntry.Note(Prefs, GodCon);
     }
 
     /// <summary>What the scene lacks of what this manager needs; empty when it is complete.</summary>

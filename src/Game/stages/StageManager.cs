@@ -104,8 +104,7 @@ public sealed class StageManager : Component, IStageReport
         BotTankDestroyed = 0;
         Timer();
         StartSequence(DisableSequence());
-        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
-        StageNo = Prefs.Get("LastStageNo");
+        StageNo = StageEntry.Note(Prefs, GodCon);
         StageButtons.StartStageMusic(GodCon, JoystickBtn2);
         GameObj1?.SetActive(true);
     }

@@ -81,8 +81,7 @@ public sealed partial class StageManagerIII : Component, IStageReport
     protected override void Create()
     {
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
-        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
-        StageNo = GodCon?.StageNumber ?? 0;
+        StageNo = StageEntry.Note(Prefs, GodCon);
     }
 
     /// <summary>What the scene lacks for a team of <paramref name="tanksEachTeam"/>; empty when it is complete.</summary>

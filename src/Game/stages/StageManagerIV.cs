@@ -88,8 +88,7 @@ public sealed class StageManagerIV : Component, IStageReport
         // A broken scene is reported by name when it loads; the steps then skip what it lacks.
         if (SceneContract.Incomplete("stage-four", MissingFromScene()) is { } incomplete) Log.Write(incomplete);
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
-        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
-        StageNo = Prefs.Get("LastStageNo");
+        StageNo = StageEntry.Note(Prefs, GodCon);
     }
 
     /// <summary>What the scene lacks of what this manager needs; empty when it is complete.</summary>
