@@ -65,7 +65,14 @@ public sealed class IceStageManager : Component, IStageReport
 
     private readonly PointPool destinationPool;
 
-    public IceStageManager() => destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
+    private readonly Action<SceneObject?> giveBackLost;
+
+    public IceStageManager()
+    {
+        destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
+        // Made once: the check runs every frame.
+        giveBackLost = GiveBackLost;
+    }
 
     // Figures for development runs and tests; play never reads them.
     internal int BotsSpawned { get; private set; }
@@ -214,11 +221,13 @@ public sealed class IceStageManager : Component, IStageReport
     /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
     /// gives up its slot under the cap and the point it held, as a destroyed bot does.
     /// </summary>
-    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, tank =>
+    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, giveBackLost);
+
+    private void GiveBackLost(SceneObject? tank)
     {
         var point = tank?.GetComponent<IceStagesBot>()?.Destination;
         if (point != null && point.Tag != "Player") destinationPool.GiveBack(point);
-    });
+    }
 
     /// <summary>A free destination point for a bot that has reached <paramref name="PreviousDest"/>; the old point is freed.</summary>
     public SceneObject? ChangeDestination(SceneObject? PreviousDest)

@@ -59,11 +59,14 @@ public sealed class StageManager : Component, IStageReport
     private SceneObject? Player;
 
     private readonly PointPool spawnPool, destinationPool;
+    private readonly Action<SceneObject?> giveBackLost;
 
     public StageManager()
     {
         spawnPool = new PointPool(() => SpawnPoints, () => OccupiedSpawns);
         destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
+        // Made once: the check runs every frame.
+        giveBackLost = GiveBackLost;
     }
 
     // Figures for development runs and tests; play never reads them.
@@ -254,7 +257,9 @@ public sealed class StageManager : Component, IStageReport
     /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
     /// gives up its slot under the cap, its hunter's place and its point, as a destroyed bot does.
     /// </summary>
-    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, tank =>
+    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, giveBackLost);
+
+    private void GiveBackLost(SceneObject? tank)
     {
         var bot = tank?.GetComponent<StagesBot>();
         if (bot == null) return;
@@ -264,7 +269,7 @@ public sealed class StageManager : Component, IStageReport
             bot.CanAttackBack = false;
         }
         destinationPool.GiveBack(bot.Destination);
-    });
+    }
 
     private void GiveDestination(StagesBot? bot)
     {
