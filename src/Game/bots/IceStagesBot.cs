@@ -25,7 +25,7 @@ public sealed class IceStagesBot : StageBot
 
     protected override void SetUp()
     {
-        chassis.Attach();
+        AttachParts();
         // Close to each point, so a bot on its round is seen moving from one to the next.
         if (chassis.Agent != null) chassis.Agent.StoppingDistance = Random.Range(5f, 10f);
         if (Manager != null)
@@ -33,14 +33,12 @@ public sealed class IceStagesBot : StageBot
             BulletDamage = Manager.BotBulletDamage;
             SupplyDelay = Manager.SupplyDelay;
         }
-        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         CurState = BotStates.Search;
     }
 
     protected override void FrameStep()
     {
-        chassis.ReadAxes(speed);
-        BotChassis.ShowHealth(HealthSlider, Health);
+        StepParts();
 
         if (Health <= 0)
         {

@@ -41,4 +41,21 @@ public abstract class StageBot : Component
 #pragma warning restore CS0414
 
     private protected StageBot() => chassis = new BotChassis(this);
+
+    /// <summary>The bot's set-up of its parts: its body and agent, and the kept game controller.</summary>
+    private protected void AttachParts()
+    {
+        chassis.Attach();
+        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
+    }
+
+    /// <summary>
+    /// The start of every frame step: this frame's device axes (left out for a bot the axes never
+    /// steer), and the health bar in step with the health.
+    /// </summary>
+    private protected void StepParts(bool deviceAxes = true)
+    {
+        if (deviceAxes) chassis.ReadAxes(speed);
+        BotChassis.ShowHealth(HealthSlider, Health);
+    }
 }

@@ -24,8 +24,7 @@ public sealed class StagesBot : StageBot
 
     protected override void SetUp()
     {
-        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
-        chassis.Attach();
+        AttachParts();
         // Each bot stops at its own distance, so a wave does not pile up on one spot.
         if (chassis.Agent != null) chassis.Agent.StoppingDistance = Random.Range(5f, 20f);
         if (Manager != null) BulletDamage = Manager.BotBulletDamage;
@@ -34,8 +33,7 @@ public sealed class StagesBot : StageBot
 
     protected override void FrameStep()
     {
-        chassis.ReadAxes(speed);
-        BotChassis.ShowHealth(HealthSlider, Health);
+        StepParts();
 
         if (Health <= 0)
         {

@@ -44,9 +44,8 @@ public sealed class StagesBotIII : StageBot
 
     protected override void SetUp()
     {
-        chassis.Attach();
+        AttachParts();
         if (chassis.Agent != null) chassis.Agent.StoppingDistance = Random.Range(5f, 6f);
-        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
         RepeatStart();
     }
 
@@ -75,8 +74,7 @@ public sealed class StagesBotIII : StageBot
 
     protected override void FrameStep()
     {
-        chassis.ReadAxes(speed);
-        BotChassis.ShowHealth(HealthSlider, Health);
+        StepParts();
 
         SettleMissile();
 

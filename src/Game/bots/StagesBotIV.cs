@@ -38,13 +38,12 @@ public sealed class StagesBotIV : StageBot
     protected override void SetUp()
     {
         SupplyDelay = Manager?.SupplyDelay ?? 0;
-        chassis.Attach();
+        AttachParts();
         if (chassis.Agent != null) chassis.Agent.StoppingDistance = 10;
         // The upper end is never drawn: 4 to BotSpeed - 1.
         speed = Random.Range(4, Manager?.BotSpeed ?? 5);
         RepeatStart();
         if (chassis.Agent != null) chassis.Agent.Speed = speed;
-        GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
     }
 
     public void RepeatStart()
@@ -61,9 +60,9 @@ public sealed class StagesBotIV : StageBot
 
     protected override void FrameStep()
     {
-        // The device axes never steer these bots: their speed is the agent's.
         Destination = Target;
-        BotChassis.ShowHealth(HealthSlider, Health);
+        // The device axes never steer these bots: their speed is the agent's.
+        StepParts(deviceAxes: false);
 
         if (Health <= 0 && SpawnWhenDead)
         {

@@ -65,7 +65,14 @@ public sealed class IceStageManager : Component, IStageReport
 
     private readonly PointPool destinationPool;
 
-    public IceStageManager() => destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
+    private readonly Action<SceneObject?> giveBackLost;
+
+    public IceStageManager()
+    {
+        destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
+        // Made once: the check runs every frame.
+        giveBackLost = GiveBackLost;
+    }
 
     // Figures for development runs and tests; play never reads them.
     internal int BotsSpawned { get; private set; }
@@ -83,8 +90,7 @@ public sealed class IceStageManager : Component, IStageReport
     protected override void Create()
     {
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
-        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
-        StageNo = Prefs.Get("LastStageNo");
+        StageNo = StageEntry.Note(Prefs, GodCon);
     }
 
     /// <summary>What the scene lacks of what this manager needs; empty when it is complete.</summary>
@@ -124,7 +130,7 @@ public sealed class IceStageManager : Component, IStageReport
         GameObj?.SetActive(true);
     }
 
-    private readonly record struct Difficulty(int Damage, int MaxBots, int Hunters, int SupplyDelay, int Shields, int Missiles);
+    private readonly record struct Difficulty(int Damage, int MaxBots, int Hunters, int SupplyDelay, int Shields, int Missiles) : IDifficultyRow;
 
     private static readonly DifficultyTable<Difficulty> Difficulties = new(
         easy: new(Damage: 2, MaxBots: 6, Hunters: 2, SupplyDelay: 3, Shields: 4, Missiles: 5),
@@ -133,16 +139,13 @@ public sealed class IceStageManager : Component, IStageReport
 
     private void ApplyDifficulty()
     {
-        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        if (!Difficulties.TryApply(GameMode, ShootingPlayer, out var d)) return;
         BotBulletDamage = d.Damage;
         MaxBotsInGame = d.MaxBots;
         MaxBotsCanAttack = d.Hunters;
         SupplyDelay = d.SupplyDelay;
         InitialShield = d.Shields;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
-
-    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- bots out of the gates
 
@@ -218,11 +221,13 @@ public sealed class IceStageManager : Component, IStageReport
     /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
     /// gives up its slot under the cap and the point it held, as a destroyed bot does.
     /// </summary>
-    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, tank =>
+    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, giveBackLost);
+
+    private void GiveBackLost(SceneObject? tank)
     {
         var point = tank?.GetComponent<IceStagesBot>()?.Destination;
         if (point != null && point.Tag != "Player") destinationPool.GiveBack(point);
-    });
+    }
 
     /// <summary>A free destination point for a bot that has reached <paramref name="PreviousDest"/>; the old point is freed.</summary>
     public SceneObject? ChangeDestination(SceneObject? PreviousDest)
@@ -367,9 +372,9 @@ public sealed class IceStageManager : Component, IStageReport
 
     // ---------------------------------------------------------------- pause and leaving
 
-    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, StageMusic, MenuMusic);
+    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, JoystickBtn2, MenuMusic);
 
-    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
+    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, JoystickBtn2, GameMusic);
 
     public void RetryGame() => StageButtons.LeaveMission(this, GodCon, GodCon?.StageNumber ?? 2);
 

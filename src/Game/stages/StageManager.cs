@@ -59,11 +59,14 @@ public sealed class StageManager : Component, IStageReport
     private SceneObject? Player;
 
     private readonly PointPool spawnPool, destinationPool;
+    private readonly Action<SceneObject?> giveBackLost;
 
     public StageManager()
     {
         spawnPool = new PointPool(() => SpawnPoints, () => OccupiedSpawns);
         destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
+        // Made once: the check runs every frame.
+        giveBackLost = GiveBackLost;
     }
 
     // Figures for development runs and tests; play never reads them.
@@ -104,13 +107,12 @@ public sealed class StageManager : Component, IStageReport
         BotTankDestroyed = 0;
         Timer();
         StartSequence(DisableSequence());
-        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
-        StageNo = Prefs.Get("LastStageNo");
+        StageNo = StageEntry.Note(Prefs, GodCon);
         StageButtons.StartStageMusic(GodCon, JoystickBtn2);
         GameObj1?.SetActive(true);
     }
 
-    private readonly record struct Difficulty(int Damage, int SpawnDelay, int Hunters, int SupplyDelay, int MaxBots, int Missiles);
+    private readonly record struct Difficulty(int Damage, int SpawnDelay, int Hunters, int SupplyDelay, int MaxBots, int Missiles) : IDifficultyRow;
 
     private static readonly DifficultyTable<Difficulty> Difficulties = new(
         easy: new(Damage: 2, SpawnDelay: 10, Hunters: 1, SupplyDelay: 3, MaxBots: 6, Missiles: 5),
@@ -119,16 +121,13 @@ public sealed class StageManager : Component, IStageReport
 
     private void ApplyDifficulty()
     {
-        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        if (!Difficulties.TryApply(GameMode, ShootingPlayer, out var d)) return;
         BotBulletDamage = d.Damage;
         BotSpawnDelay = d.SpawnDelay;
         MaxBotsCanAttack = d.Hunters;
         SupplyDelay = d.SupplyDelay;
         MaxBotsInGame = d.MaxBots;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
-
-    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- end check and survival timer
 
@@ -258,7 +257,9 @@ public sealed class StageManager : Component, IStageReport
     /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
     /// gives up its slot under the cap, its hunter's place and its point, as a destroyed bot does.
     /// </summary>
-    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, tank =>
+    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, giveBackLost);
+
+    private void GiveBackLost(SceneObject? tank)
     {
         var bot = tank?.GetComponent<StagesBot>();
         if (bot == null) return;
@@ -268,7 +269,7 @@ public sealed class StageManager : Component, IStageReport
             bot.CanAttackBack = false;
         }
         destinationPool.GiveBack(bot.Destination);
-    });
+    }
 
     private void GiveDestination(StagesBot? bot)
     {
@@ -343,9 +344,9 @@ public sealed class StageManager : Component, IStageReport
 
     // ---------------------------------------------------------------- pause and leaving
 
-    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, StageMusic, MenuMusic);
+    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, JoystickBtn2, MenuMusic);
 
-    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
+    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, JoystickBtn2, GameMusic);
 
     public void RetryGame() => StageButtons.LeaveMission(this, GodCon, GodCon?.StageNumber ?? 1);
 

@@ -81,8 +81,7 @@ public sealed partial class StageManagerIII : Component, IStageReport
     protected override void Create()
     {
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
-        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
-        StageNo = GodCon?.StageNumber ?? 0;
+        StageNo = StageEntry.Note(Prefs, GodCon);
     }
 
     /// <summary>What the scene lacks for a team of <paramref name="tanksEachTeam"/>; empty when it is complete.</summary>
@@ -140,7 +139,7 @@ public sealed partial class StageManagerIII : Component, IStageReport
         Timer();
     }
 
-    private readonly record struct Difficulty(int Tanks, int Missiles, int Shields, int Packs, float KillsPerCrate);
+    private readonly record struct Difficulty(int Tanks, int Missiles, int Shields, int Packs, float KillsPerCrate) : IDifficultyRow;
 
     private static readonly DifficultyTable<Difficulty> Difficulties = new(
         easy: new(Tanks: 5, Missiles: 5, Shields: 4, Packs: 4, KillsPerCrate: 2f),
@@ -149,15 +148,12 @@ public sealed partial class StageManagerIII : Component, IStageReport
 
     private void ApplyDifficulty()
     {
-        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        if (!Difficulties.TryApply(GameMode, ShootingPlayer, out var d)) return;
         TimeToDropSupply = d.KillsPerCrate;
         InitialShield = d.Shields;
         InitialHealthCount = d.Packs;
         TanksEachTeam = d.Tanks;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
-
-    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     private void SpawnTeams()
     {
@@ -314,9 +310,9 @@ public sealed partial class StageManagerIII : Component, IStageReport
 
     // ------------------------------------------------------------------ pause and leaving
 
-    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, StageMusic, MenuMusic);
+    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, JoystickBtn2, MenuMusic);
 
-    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
+    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, JoystickBtn2, GameMusic);
 
     public void RetryGame()
     {

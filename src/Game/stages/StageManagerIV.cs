@@ -88,8 +88,7 @@ public sealed class StageManagerIV : Component, IStageReport
         // A broken scene is reported by name when it loads; the steps then skip what it lacks.
         if (SceneContract.Incomplete("stage-four", MissingFromScene()) is { } incomplete) Log.Write(incomplete);
         GodCon = FindWithTag("GodCon")?.GetComponent<GodController>();
-        Prefs.Set("LastStageNo", GodCon?.StageNumber ?? 0);
-        StageNo = Prefs.Get("LastStageNo");
+        StageNo = StageEntry.Note(Prefs, GodCon);
     }
 
     /// <summary>What the scene lacks of what this manager needs; empty when it is complete.</summary>
@@ -131,7 +130,7 @@ public sealed class StageManagerIV : Component, IStageReport
         StageButtons.StartStageMusic(GodCon, JoystickBtn2);
     }
 
-    private readonly record struct Difficulty(int PerCheckpoint, int BotSpeed, int Damage, int SupplyDelay, int Shields, int Packs, int Missiles);
+    private readonly record struct Difficulty(int PerCheckpoint, int BotSpeed, int Damage, int SupplyDelay, int Shields, int Packs, int Missiles) : IDifficultyRow;
 
     private static readonly DifficultyTable<Difficulty> Difficulties = new(
         easy: new(PerCheckpoint: 1, BotSpeed: 6, Damage: 2, SupplyDelay: 3, Shields: 4, Packs: 4, Missiles: 5),
@@ -140,17 +139,14 @@ public sealed class StageManagerIV : Component, IStageReport
 
     private void ApplyDifficulty()
     {
-        if (!Difficulties.TryGet(GameMode, out var d)) return;
+        if (!Difficulties.TryApply(GameMode, ShootingPlayer, out var d)) return;
         BotSpawnFreq = d.PerCheckpoint;
         BotSpeed = d.BotSpeed;
         BotBulletDamage = d.Damage;
         SupplyDelay = d.SupplyDelay;
         InitialShield = d.Shields;
         InitialHealth = d.Packs;
-        if (ShootingPlayer != null) ShootingPlayer.TotalMissiles = d.Missiles;
     }
-
-    private AudioPlayer? StageMusic => StageButtons.StageMusic(JoystickBtn2);
 
     // ---------------------------------------------------------------- checkpoints and bots
 
@@ -260,9 +256,9 @@ public sealed class StageManagerIV : Component, IStageReport
 
     // ---------------------------------------------------------------- pause and leaving
 
-    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, StageMusic, MenuMusic);
+    public void PauseGame() => StageButtons.Pause(this, GodCon, PausePanel, JoystickBtn2, MenuMusic);
 
-    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, StageMusic, GameMusic);
+    public void ResumeGame() => StageButtons.Resume(this, GodCon, PausePanel, JoystickBtn2, GameMusic);
 
     public void RetryGame()
     {

@@ -172,4 +172,17 @@ public class BotIVTests
         Assert.InRange(p.Z, 70, 439);
         Assert.Equal(MathF.Round(p.X), p.X);
     }
+
+    [Fact]
+    public void A_restarted_bot_keeps_one_roaming_marker_as_the_team_battles_bot_does()
+    {
+        using var s = new StageFourWorld(difficulty: 1);
+        var bot = Spawn(s, new Vector3(0, 0.5f, 300));
+        s.W.Frames(1);
+        var first = bot.RoamingMarker!;
+        bot.RepeatStart();
+        s.W.Frames(1);
+        Assert.False(first.Exists());
+        Assert.Single(s.W.Runtime.Objects, o => o.Name == "Dest of " + bot.Object.Name && o.Exists());
+    }
 }

@@ -26,20 +26,21 @@ internal static class StageButtons
         if (music != null) music.Enabled = true;
     }
 
-    public static void Pause(Component manager, GodController? god, SceneObject? pausePanel, AudioPlayer? music, AudioClip? menuMusic)
+    /// <summary>Pauses the game; the stage's music (on <paramref name="second"/>'s object) turns to the menu's.</summary>
+    public static void Pause(Component manager, GodController? god, SceneObject? pausePanel, Image? second, AudioClip? menuMusic)
     {
         god?.PlayClick1();
         manager.Runtime.Time.Scale = 0;
         pausePanel?.SetActive(true);
-        Play(music, menuMusic);
+        Play(StageMusic(second), menuMusic);
     }
 
-    public static void Resume(Component manager, GodController? god, SceneObject? pausePanel, AudioPlayer? music, AudioClip? gameMusic)
+    public static void Resume(Component manager, GodController? god, SceneObject? pausePanel, Image? second, AudioClip? gameMusic)
     {
         god?.PlayClick1();
         manager.Runtime.Time.Scale = 1;
         pausePanel?.SetActive(false);
-        Play(music, gameMusic);
+        Play(StageMusic(second), gameMusic);
     }
 
     public static void Leave(Component manager, GodController? god, int sceneIndex)
