@@ -116,7 +116,11 @@ public class ReplayTests
             using (runtime)
             {
                 while (playback.Step()) { }
-                Assert.InRange(playback.FirstMismatchSecond ?? -1, from, from + 2);
+                // Should this ever fail, say what the player's tank was doing: a run can only part where its input still counts.
+                var tank = runtime.FindWithTag("Player");
+                int parted = playback.FirstMismatchSecond ?? -1;
+                Assert.True(parted >= from && parted <= from + 2,
+                    $"parted at {parted}, expected {from}..{from + 2}; player's tank {(tank == null ? "gone" : $"at {tank.Transform.Position}, turned {tank.Transform.EulerAngles}")}");
             }
         }
         finally { Directory.Delete(dir, true); }
