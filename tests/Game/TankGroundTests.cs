@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrowind.Engine;
 using Ferrowind.Game;
+using Ferrowind.Tests.Support;
 
 namespace Ferrowind.Tests.Game;
 
@@ -182,5 +183,83 @@ public class TankGroundTests
         Assert.Equal(rollsOver, f.Movement.Health <= 0);
         Assert.Equal(rollsOver, f.Tank.Body.IsKinematic); // the death step has run
         if (!rollsOver) Assert.True(f.Tank.Root.Transform.Up.Y > 0.98f);
+    }
+
+    /// <summary>A bot's tank body (hull, settings and all) on the ground, facing <paramref name="yaw"/> degrees from -z.</summary>
+    private static RigidBody BotTank(TestWorld w, Vector3 at, float yaw)
+    {
+        var root = new SceneObject("Bot");
+        root.Transform.Position = at;
+        root.Transform.Rotation = MathEx.AngleAxis(yaw, Vector3.UnitY);
+        BotKit.Body(root, speed: 8, angularSpeed: 60, acceleration: 8);
+        w.Add(root);
+        return root.GetComponent<RigidBody>()!;
+    }
+
+    // Tank a drives at tank b, which stands across its way at the given angle (or drives back at it), off
+    // a's line by the given offset, both on ground sloping up along x; a third tank drives into b from behind.
+    [Theory]
+    [InlineData(0f, 0f, 1f, true, 60f)]
+    [InlineData(0f, 90f, 0f, false, 60f)]
+    [InlineData(20f, 0f, 1f, true, 60f)]
+    [InlineData(20f, 0f, 1f, true, -60f)]
+    [InlineData(20f, 90f, 0f, false, 60f)]
+    [InlineData(20f, 60f, 0.8f, false, 0f)]
+    [InlineData(20f, 0f, 1.7f, true, 0f)]
+    [InlineData(-20f, 0f, 1f, true, 60f)]
+    public void Tanks_driven_into_each_other_shove_but_neither_climbs_the_other(float slopeDegrees, float yawOfB, float offset, bool bDrives, float turn)
+    {
+        using var w = new TestWorld();
+        float slope = MathF.Tan(slopeDegrees * MathEx.Deg2Rad);
+        const int n = 101;
+        var h = new float[n, n];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                h[i, j] = slope * (i - 50) + 40;
+        var ground = new SceneObject("Ground");
+        ground.AddComponent(new GroundCollider { Width = 100, Depth = 100, Heights = h });
+        w.Add(ground);
+        var normal = Vector3.Normalize(new Vector3(-slope, 1, 0));
+        Vector3 On(float x, float z) => new(x, slope * x + 40.05f, z);
+        var a = BotTank(w, On(0, 0), 0);
+        var b = BotTank(w, On(offset, -8), 180 + yawOfB);
+        var c = BotTank(w, On(offset * 0.5f, -16), 180);
+        var driver = new SceneObject("Drivers");
+        driver.AddComponent(new Probe
+        {
+            OnPhysics = _ =>
+            {
+                foreach (var (rb, drives) in new[] { (a, true), (b, bDrives), (c, true) })
+                {
+                    if (!drives) continue;
+                    var ahead = Vector3.Transform(-Vector3.UnitZ, rb.Transform.Rotation);
+                    ahead.Y = 0;
+                    if (ahead.LengthSquared() < 1e-6f) continue;
+                    rb.MovePosition(rb.Transform.Position + Vector3.Normalize(ahead) * 8f * 0.02f);
+                    rb.MoveRotation(rb.Transform.Rotation * MathEx.AngleAxis(turn * 0.02f, Vector3.UnitY));
+                }
+            },
+        });
+        w.Add(driver);
+
+        // A second for the tanks to settle onto the slope, then four of shoving.
+        w.Frames(50, 0.02);
+        float worstTilt = 0, highest = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            w.Frames(1, 0.02);
+            foreach (var rb in new[] { a, b, c })
+            {
+                var t = rb.Transform;
+                worstTilt = MathF.Max(worstTilt, MathF.Acos(Math.Clamp(Vector3.Dot(t.Up, normal), -1, 1)) * MathEx.Rad2Deg);
+                highest = MathF.Max(highest, Vector3.Dot(t.Position - new Vector3(t.Position.X, slope * t.Position.X + 40, t.Position.Z), normal));
+            }
+        }
+
+        // A tank seated on a slope sits a little off it on its bevels and gives a little as it is shoved;
+        // one that rides up another's side rears well past that.
+        bool flat = slopeDegrees == 0;
+        Assert.True(worstTilt < (flat ? 4 : 12), $"a tank tilted {worstTilt:F1} degrees from the ground");
+        Assert.True(highest < (flat ? 0.15f : 0.5f), $"a tank left the ground ({highest:F2} up)");
     }
 }

@@ -655,13 +655,25 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A driven body's tracks grip: friction does not eat into its moves, so a tank told to turn 1° turns
-    /// 1°. Contacts still push it (walls stop it); only their friction is off for the step.
+    /// 1°. Contacts still push it (walls stop it); only their friction is off for the step. Two tanks
+    /// pressed together slide on each other's armour, driven or not: one's flank dragging along the other's
+    /// pulls one of them up, and a tank lifted off its tracks rolls onto its side.
     /// </summary>
     private void Grip(TimeStep step)
     {
         for (int i = 0; i < driven.Count; i++)
             foreach (var arbiter in driven[i].Contacts)
                 arbiter.Handle.Data.Friction = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body is not { IsActive: true } b || !ClimbFilter.Climbs(rb)) continue;
+            foreach (var arbiter in b.Contacts)
+            {
+                var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
+                if (other.Tag is RigidBody o && ClimbFilter.Climbs(o)) arbiter.Handle.Data.Friction = 0;
+            }
+        }
     }
 
     /// <summary>
@@ -728,12 +740,26 @@ public sealed partial class PhysicsWorld
 
 /// <summary>
 /// Keeps contacts from lifting a body with a <see cref="RigidBody.ClimbHeight"/> onto anything taller than
-/// that: their push is turned level. A contact near the other's top (the body resting up there) is left alone.
+/// that: their push is turned level. A contact near the other's top (the body resting up there) is left alone,
+/// unless the other is such a body too.
 /// </summary>
 internal sealed class ClimbFilter : Jitter2.Collision.INarrowPhaseFilter
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // Two tanks never climb each other, wherever their hulls meet (a nose on a deck's edge, a bevel
+        // under a flank, one of them tilted on a slope): the push is level, and acts at each body's own
+        // height, so it shoves and turns a tank but cannot tip it over its tracks.
+        if (Climbs(shapeA) && Climbs(shapeB))
+        {
+            // Moved along the level normal's own plane, the points keep the pair's penetration as it was.
+            if (Flatten(ref normal))
+            {
+                pointA.Y = shapeA.RigidBody!.Position.Y;
+                pointB.Y = shapeB.RigidBody!.Position.Y;
+            }
+            return true;
+        }
         Level(shapeA, shapeB, pointB, ref normal);
         Level(shapeB, shapeA, pointA, ref normal);
         return true;
@@ -747,10 +773,20 @@ internal sealed class ClimbFilter : Jitter2.Collision.INarrowPhaseFilter
         if (top - bottom <= rb.ClimbHeight) return;
         // Up on top of it already (landed on a crate, a tank on another's deck): that contact holds it up.
         if (top - onOther.Y <= rb.ClimbHeight) return;
+        Flatten(ref normal);
+    }
+
+    private static bool Flatten(ref JVector normal)
+    {
         var flat = new JVector(normal.X, 0, normal.Z);
         float len = flat.Length();
-        if (len < 1e-4f) return;
+        if (len < 1e-4f) return false;
         normal = flat * (1f / len);
+        return true;
     }
+
+    private static bool Climbs(RigidBodyShape shape) => shape.RigidBody?.Tag is RigidBody rb && Climbs(rb);
+
+    internal static bool Climbs(RigidBody rb) => float.IsFinite(rb.ClimbHeight) && !rb.IsKinematic;
 }
 
