@@ -779,20 +779,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = it.Material!.Color;
             Uniform("colDiffuse", new Vector4(c.R, c.G, c.B, c.A * it.Alpha));
             last = null; // the next surface sets its material's own colour again
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.EnableDepthMask();
-            DrawGpu(gpu);
-            Rlgl.ColorMask(true, true, true, true);
-            Rlgl.DisableDepthMask();
-            DrawGpu(gpu);
+            DrawNearSideOnly(gpu);
         }
-        Rlgl.EnableDepthMask();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.SetCullFace(CullBack);
+        EndSeeThroughPass();
     }
 
     /// <summary>
@@ -823,14 +812,28 @@ public sealed unsafe class SceneRenderer : IDisposable
             Uniform("useTexture", 0f);
             Rlgl.EnableTexture(white.Id);
             var gpu = GpuResources.Upload(mesh);
-            // Its own depth first, so a ghost shows only its near side.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.EnableDepthMask();
-            DrawGpu(gpu);
-            Rlgl.ColorMask(true, true, true, true);
-            Rlgl.DisableDepthMask();
-            DrawGpu(gpu);
+            DrawNearSideOnly(gpu);
         }
+        EndSeeThroughPass();
+    }
+
+    /// <summary>
+    /// Its own depth first, then its colour over it: a see-through surface blends only its nearest side,
+    /// not every face behind it.
+    /// </summary>
+    private void DrawNearSideOnly(GpuMesh gpu)
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        DrawGpu(gpu);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthMask();
+        DrawGpu(gpu);
+    }
+
+    /// <summary>Leaves the state a see-through pass changed as the rest of the frame expects it.</summary>
+    private static void EndSeeThroughPass()
+    {
         Rlgl.EnableDepthMask();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
