@@ -10,21 +10,7 @@ namespace Ferrowind.Game.Art;
 /// </summary>
 public static class PropMeshes
 {
-    private static readonly Dictionary<string, Mesh> cache = new();
-
-    private static Mesh Cached(string key, Func<Mesh> build)
-    {
-        // A host may warm its caches off the main thread; the lock is re-entrant for props built of props.
-        lock (cache)
-        {
-            if (!cache.TryGetValue(key, out var m))
-            {
-                m = build();
-                cache[key] = m;
-            }
-            return m;
-        }
-    }
+    private static Mesh Cached(string key, Func<Mesh> build) => ArtCache.Get("prop:" + key, build);
 
     // ----- projectiles --------------------------------------------------------------------------
 

@@ -44,21 +44,9 @@ public static class TankMeshes
     /// <summary>One texture repeat (v = 1) of the tread is this many metres of track.</summary>
     public const float TreadRepeatMetres = 1f;
 
-    private static readonly Dictionary<(string, TankLook), Mesh> cache = new();
-
-    private static Mesh Cached(string part, TankLook look, Func<TankLook, Mesh> build)
-    {
-        // A host may warm its caches off the main thread; the lock is re-entrant for parts built of parts.
-        lock (cache)
-        {
-            if (!cache.TryGetValue((part, look), out var m))
-            {
-                m = build(look);
-                cache[(part, look)] = m;
-            }
-            return m;
-        }
-    }
+    // A look is a value: two looks alike in name and colours share their meshes.
+    private static Mesh Cached(string part, TankLook look, Func<TankLook, Mesh> build) =>
+        ArtCache.Get($"tank:{part}:{look}", () => build(look));
 
     public static Mesh Hull(TankLook look) => Cached("Hull", look, BuildHull);
     public static Mesh Turret(TankLook look) => Cached("Turret", look, BuildTurret);

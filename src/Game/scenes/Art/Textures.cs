@@ -49,21 +49,9 @@ public static class Textures
     /// <summary>Leaves and needles: a dappled near-white that breaks up flat crowns.</summary>
     public static Sprite Foliage { get; } = new("Foliage", 128, 128, PaintFoliage) { Repeat = true };
 
-    private static readonly Dictionary<SupplyKind, Sprite> crates = new();
-
     /// <summary>The face of a supply crate: its colour, a riveted frame and its emblem in a white disc.</summary>
-    public static Sprite CrateFace(SupplyKind kind)
-    {
-        lock (crates)
-        {
-            if (!crates.TryGetValue(kind, out var s))
-            {
-                s = new Sprite($"Crate{kind}", 128, 128, c => PaintCrate(c, kind));
-                crates[kind] = s;
-            }
-            return s;
-        }
-    }
+    public static Sprite CrateFace(SupplyKind kind) =>
+        ArtCache.Get($"crate-face:{kind}", () => new Sprite($"Crate{kind}", 128, 128, c => PaintCrate(c, kind)));
 
     public static Rgba SupplyColor(SupplyKind kind) => kind switch
     {

@@ -9,27 +9,10 @@ namespace Ferrowind.Game;
 /// </summary>
 internal static class PlainShapes
 {
-    private static readonly Dictionary<string, Mesh> meshes = new();
-    private static readonly Dictionary<string, Sprite> sprites = new();
-        private static readonly object gate = new();
+    // Keys are this file's own: a box or a disc made here is not a prop of the same name.
+    private static Mesh Cached(string key, Func<Mesh> make) => Art.ArtCache.Get("plain:" + key, make);
 
-    private static Mesh Cached(string key, Func<Mesh> make)
-    {
-        lock (gate)
-        {
-            if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = make();
-            return m;
-        }
-    }
-
-    internal static Sprite CachedSprite(string key, Func<Sprite> make)
-    {
-        lock (gate)
-        {
-            if (!sprites.TryGetValue(key, out var s)) sprites[key] = s = make();
-            return s;
-        }
-    }
+    internal static Sprite CachedSprite(string key, Func<Sprite> make) => Art.ArtCache.Get("plain-sprite:" + key, make);
 
     // ------------------------------------------------------------------ meshes
 

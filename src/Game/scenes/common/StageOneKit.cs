@@ -9,17 +9,7 @@ namespace Ferrowind.Game;
 /// </summary>
 internal static class StageOneKit
 {
-    private static readonly Dictionary<string, object> cache = new();
-    private static readonly object gate = new();
-
-    internal static T Cached<T>(string key, Func<T> make) where T : class
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue(key, out var v)) cache[key] = v = make();
-            return (T)v;
-        }
-    }
+    internal static T Cached<T>(string key, Func<T> make) where T : class => Art.ArtCache.Get(key, make);
 
     // ------------------------------------------------------------------ mesh building
 

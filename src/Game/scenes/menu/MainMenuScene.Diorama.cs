@@ -92,18 +92,7 @@ public static partial class MainMenuScene
 
     // ------------------------------------------------------------------ meshes
 
-    private static readonly Dictionary<string, Mesh> meshCache = new();
-    private static readonly object meshGate = new();
-
-    /// <summary>Meshes are immutable, so every menu load shares one of each (hosts upload each once).</summary>
-    private static Mesh Cached(string key, Func<Mesh> build)
-    {
-        lock (meshGate)
-        {
-            if (!meshCache.TryGetValue(key, out var mesh)) meshCache[key] = mesh = build();
-            return mesh;
-        }
-    }
+    private static Mesh Cached(string key, Func<Mesh> build) => ArtCache.Get("menu:" + key, build);
 
     private static Mesh BuildCrates()
     {

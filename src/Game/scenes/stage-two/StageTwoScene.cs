@@ -93,16 +93,7 @@ public static class StageTwoScene
         return t;
     }
 
-    private static readonly Dictionary<string, object> cache = new();
-
-    internal static T Cached<T>(string key, Func<T> make) where T : class
-    {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(key, out var v)) cache[key] = v = make();
-            return (T)v;
-        }
-    }
+    internal static T Cached<T>(string key, Func<T> make) where T : class => ArtCache.Get(key, make);
 
     private static Mesh GroundMesh() => Cached("stage-two-ground", () =>
         Ground.BuildMesh(Palette.SnowGround, seed: 22, name: "stage-two-ground", slopeTint: Palette.SnowShade));
