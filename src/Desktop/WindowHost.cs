@@ -67,12 +67,14 @@ public sealed class WindowHost
 
     private void Phase(string name)
     {
+        if (firstFramePhases) StartupTimeline.Current.Mark("first frame: " + name);
         if (!options.Stats) return;
         if (!phaseMs.TryGetValue(name, out var list)) phaseMs[name] = list = new List<double>();
         list.Add(phaseClock.Elapsed.TotalMilliseconds);
         phaseClock.Restart();
     }
     private bool showStats;
+    private bool firstFramePhases = true;
     private GameOptions? playerOptions;
     private double loopClockSeconds;
     private string glName = "unknown";
@@ -88,15 +90,26 @@ public sealed class WindowHost
 
     private int Loop()
     {
-        ArtWarmup.Start();
+        ArtWarmup.Start().ContinueWith(_ => StartupTimeline.Current.Mark("art warm-up done"), TaskScheduler.Default);
         // The file first: one that cannot be written stops the run before a window opens.
         var audioFile = options.AudioOut != null ? AudioOutput.OpenFile(options.AudioOut) : null;
         // The player's options come before the window, which opens at their size and with their flags.
         var earlyLog = new DebugLog();
         var optionsFile = new OptionsFile(Path.Combine(GameHost.DataFolder(options), OptionsFile.FileName), earlyLog);
         var settings = playerOptions = optionsFile.Options;
+        var timeline = StartupTimeline.Current;
+        timeline.Mark("options read");
         var pages = new OptionsPages(settings);
         OptionsApply.FromCommandLine(options, settings);
+        // The game and its first scene need no window: they are built on the pool while this thread opens the
+        // window and its GL context, which takes a few hundred milliseconds on software GL. Full screen waits
+        // for the window, whose size the run then starts with.
+        var building = options.Fullscreen ? null : Task.Run(() =>
+        {
+            var built = GameHost.Create(options, options.Width, options.Height, prepare: pages.Install);
+            timeline.Mark("runtime and first scene (pool)");
+            return built;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -107,8 +120,10 @@ public sealed class WindowHost
         {
             Console.Error.WriteLine("Ferrowind: the window could not be opened (is a display available? try xvfb-run, or --headless)");
             audioFile?.Dispose();
+            Abandon(building);
             return 1;
         }
+        timeline.Mark("window and GL context");
         Raylib.SetWindowMinSize(480, 270);
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back)
@@ -118,9 +133,11 @@ public sealed class WindowHost
         Runtime runtime;
         try
         {
-            runtime = GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), prepare: pages.Install);
+            runtime = building != null ? building.GetAwaiter().GetResult()
+                : GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), prepare: pages.Install);
             foreach (var line in earlyLog.Lines) runtime.Log.Write(line);
             earlyLog.Dispose();
+            timeline.Mark("runtime and first scene");
         }
         catch (LaunchException)
         {
@@ -133,14 +150,18 @@ public sealed class WindowHost
         using (runtime)
         {
             var fonts = new Fonts(runtime.Log.Write);
+            timeline.Mark("fonts");
             var gl = GlInfo.Renderer();
             runtime.Log.Write($"graphics: {gl}");
             glName = gl;
             var renderer = new SceneRenderer(options.Shadows, GlInfo.IsSoftware(gl));
+            timeline.Mark("scene renderer");
             windowSettings.Start(renderer, options);
             var particles = new Particles();
             var ui = new UiRenderer(fonts);
+            timeline.Mark("particles, ui");
             var audio = new AudioOutput(runtime.Log, useDevice: true, audioFile);
+            timeline.Mark("audio");
             var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot, Options = settings };
             pages.Mapper = mapper;
             using var subtitles = new Subtitles(runtime.Log, settings, () => loopClockSeconds);
@@ -156,6 +177,7 @@ public sealed class WindowHost
                 ? new ReplayKeeper(runtime, recorder, Replays.Folder(options), m => runtime.Log.Write($"replay: {m}"))
                 : null;
             var viewer = options.Replay != null ? replays.OpenFile(options.Replay, "", fonts, GlInfo.IsSoftware(gl)) : null;
+            timeline.Mark("renderer, fonts, audio");
 
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
@@ -187,6 +209,7 @@ public sealed class WindowHost
 
                     frameClock.Restart();
                     RunGameFrame(runtime, real);
+                    if (firstFramePhases) timeline.Mark("first frame: game frame");
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
                     ForwardClipboard(runtime);
                     keeper?.AfterFrame();
@@ -283,6 +306,8 @@ public sealed class WindowHost
                 phaseClock.Restart();
                 Raylib.EndDrawing();
                 Phase("present");
+                firstFramePhases = false;
+                timeline.FramePresented(runtime.Scenes.LoadCount, (loopClock.Elapsed.TotalSeconds - now) * 1000, HitchParts);
 
                 optionsFile.SaveIfChanged(now);
                 if (shotTaken) break;
@@ -304,6 +329,14 @@ public sealed class WindowHost
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>A run built for a window that did not open: let go of it (its failure, if it failed, is no longer the news).</summary>
+    private static void Abandon(Task<Runtime>? building)
+    {
+        if (building == null) return;
+        try { building.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     /// <summary>
@@ -378,6 +411,7 @@ public sealed class WindowHost
         var presses = options.Presses.OrderBy(p => p.At).ToList();
         while (nextPress < presses.Count && presses[nextPress].At <= now)
         {
+            StartupTimeline.Current.Asked();
             if (mapper.PressFirst(new[] { presses[nextPress].Control }) == null)
                 Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no control of that name that a click could reach at {now:0.0} s");
             nextPress++;
@@ -437,6 +471,10 @@ public sealed class WindowHost
             }
         }
     }
+
+    /// <summary>What the frame just drawn spent its time on: the game's step and each drawing phase (those kept with --stats).</summary>
+    private string HitchParts() =>
+        string.Join(", ", new[] { $"game {(simMs.Count > 0 ? simMs[^1] : 0):0}" }.Concat(phaseMs.Select(kv => $"{kv.Key} {kv.Value[^1]:0}")));
 
     private readonly HashSet<string> reportedErrors = new();
 
@@ -611,6 +649,7 @@ public sealed class WindowHost
             ["render_scale"] = playerOptions?.RenderScale ?? 1,
             ["gl"] = glName,
             ["audio"] = audio.Active ? $"{audio.Started} started, {audio.Playing} playing at exit{(audio.Ready ? "" : ", to file only")}" : "silent",
+            ["startup"] = StartupTimeline.Current.Report(),
             ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),
         };
         return JsonSerializer.Serialize(report);
