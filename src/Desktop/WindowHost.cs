@@ -157,9 +157,11 @@ public sealed class WindowHost
             var renderer = new SceneRenderer(options.Shadows, GlInfo.IsSoftware(gl));
             timeline.Mark("scene renderer");
             windowSettings.Start(renderer, options);
+            timeline.Mark("window settings");
             var particles = new Particles();
+            timeline.Mark("particles");
             var ui = new UiRenderer(fonts);
-            timeline.Mark("particles, ui");
+            timeline.Mark("interface renderer");
             var audio = new AudioOutput(runtime.Log, useDevice: true, audioFile);
             timeline.Mark("audio");
             var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot, Options = settings };
@@ -308,6 +310,8 @@ public sealed class WindowHost
                 Phase("present");
                 firstFramePhases = false;
                 timeline.FramePresented(runtime.Scenes.LoadCount, (loopClock.Elapsed.TotalSeconds - now) * 1000, HitchParts);
+                // The menu is up: the code the stages need compiles behind it.
+                if (frames == 1) CodeWarmup.Start().ContinueWith(t => timeline.Mark($"code warm-up done ({t.Result} methods)"), TaskScheduler.Default);
 
                 optionsFile.SaveIfChanged(now);
                 if (shotTaken) break;

@@ -236,6 +236,48 @@ public static unsafe class GpuResources
         gpu.Parts.Clear();
     }
 
+    /// <summary>
+    /// Every mipmap level of an RGBA picture, one after another from the full size down to one texel: each texel
+    /// the average of the two-by-two block above it (the last row or column of an odd size counted once more).
+    /// </summary>
+    internal static byte[] MipLevels(byte[] pixels, int width, int height, out int count)
+    {
+        int total = 0, w = width, h = height;
+        count = 0;
+        while (true)
+        {
+            total += w * h * 4;
+            count++;
+            if (w == 1 && h == 1) break;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        var levels = new byte[total];
+        Array.Copy(pixels, levels, width * height * 4);
+        int from = 0, to = width * height * 4;
+        (w, h) = (width, height);
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = from + (y0 * w + x0) * 4, b = from + (y0 * w + x1) * 4, c = from + (y1 * w + x0) * 4, d = from + (y1 * w + x1) * 4;
+                    int o = to + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        levels[o + k] = (byte)((levels[a + k] + levels[b + k] + levels[c + k] + levels[d + k] + 2) >> 2);
+                }
+            }
+            from = to;
+            to += nw * nh * 4;
+            (w, h) = (nw, nh);
+        }
+        return levels;
+    }
+
     /// <summary>A sprite's texture, uploaded on first use. Textures that repeat get mipmaps and wrap.</summary>
     public static Texture2D Texture(Sprite sprite)
     {
@@ -256,7 +298,18 @@ public static unsafe class GpuResources
         }
         if (sprite.Repeat)
         {
-            Raylib.GenTextureMipmaps(ref tex);
+            // Mipmaps made here, not by the GL: software GL compiles a blit program on the first mipmap it is
+            // asked to make, a tenth of a second in the first frame. The same two-by-two average the GL takes.
+            var levels = MipLevels(pixels, sprite.Width, sprite.Height, out int count);
+            fixed (byte* p = levels)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.UnloadTexture(tex);
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        if (sprite.Repeat)
+        {
             // Bilinear with mipmaps picks the nearest level: half the texture work of trilinear on software GL.
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
