@@ -108,6 +108,7 @@ public sealed class WindowHost
         {
             var built = GameHost.Create(options, options.Width, options.Height, prepare: pages.Install);
             timeline.Mark("runtime and first scene (pool)");
+            ArtWarmup.PlanUploads(built);
             return built;
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
