@@ -10,7 +10,7 @@ namespace Ferrowind.Game.Art;
 /// were listed in: the result is always clockwise seen from outside (our left-handed world), which
 /// numerically is (b - a) x (c - a) pointing out of the solid.
 /// </summary>
-public sealed class MeshBuilder
+public sealed partial class MeshBuilder
 {
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
@@ -422,6 +422,10 @@ public sealed class MeshBuilder
         other.FixedUv = FixedUv;
         other.UvScale = UvScale;
     }
+
+    /// <summary>The mesh without vertex colours, for meshes whose material alone paints them.</summary>
+    public Mesh BuildWithoutColors(string name) =>
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray()) { Distant = distant?.BuildWithoutColors(name + "Far") };
 
     /// <summary>The mesh with a simpler stand-in for far away (see <see cref="Mesh.Distant"/>).</summary>
     public Mesh Build(string name, Mesh distant) =>
