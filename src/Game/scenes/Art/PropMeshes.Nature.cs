@@ -43,26 +43,7 @@ public static partial class PropMeshes
         float scale = 0.85f + rng.Value * 0.3f;
         b.Color = Palette.Bark;
         b.Cylinder(new Vector3(0, 0, 0), new Vector3(0, 2.2f * scale, 0), 0.28f * scale, 5);
-        float[] radius = [2.2f, 1.7f, 1.15f];
-        float[] bottom = [1.6f, 3.6f, 5.5f];
-        float[] top = [5.0f, 6.9f, 9.0f];
-        for (int i = 0; i < 3; i++)
-        {
-            var col = Rgba.Lerp(Palette.Pine, Palette.PineLight, i * 0.3f + rng.Value * 0.15f);
-            float phase = rng.Value * 60;
-            var ring = MeshBuilder.Ring(new Vector3(0, bottom[i] * scale, 0), Vector3.UnitY, radius[i] * scale, 7, phase);
-            var tip = new Vector3(rng.Range(-0.1f, 0.1f), top[i] * scale, rng.Range(-0.1f, 0.1f));
-            for (int k = 0; k < ring.Length; k++)
-            {
-                var a = ring[k];
-                var c = ring[(k + 1) % ring.Length];
-                var mid = (a + c + tip) / 3;
-                var outward = new Vector3(mid.X, radius[i] * 0.6f, mid.Z);
-                var faceCol = snowy && k % 2 == 0 ? Rgba.Lerp(Palette.Snow, col, 0.15f) : Palette.Shade(col, 0.95f + (k % 3) * 0.05f);
-                b.Face([a, c, tip], outward, default, faceCol);
-            }
-            b.Face(ring, -Vector3.UnitY, default, Palette.Shade(col, 0.6f));
-        }
+        PineTiers(b, rng, scale, snowy, sides: 7, widen: 1f, undersides: true);
         return b.Build(snowy ? $"Pine{variant}Snow" : $"Pine{variant}", DistantPine(variant, snowy));
     });
 
@@ -74,27 +55,39 @@ public static partial class PropMeshes
         float scale = 0.85f + rng.Value * 0.3f;
         b.Color = Palette.Bark;
         b.Frustum(new Vector3(0, 0, 0), new Vector3(0, 2.2f * scale, 0), 0.3f * scale, 0.3f * scale, 4, null, 0, capFrom: false, capTo: false);
-        float[] radius = [2.2f, 1.7f, 1.15f];
-        float[] bottom = [1.6f, 3.6f, 5.5f];
-        float[] top = [5.0f, 6.9f, 9.0f];
+        // A five-sided ring inside the seven-sided one would look thinner: widen it to the same area.
+        PineTiers(b, rng, scale, snowy, sides: 5, widen: 1.08f, undersides: false);
+        return b.Build(snowy ? $"Pine{variant}SnowFar" : $"Pine{variant}Far");
+    }
+
+    private static readonly float[] PineTierRadius = [2.2f, 1.7f, 1.15f];
+    private static readonly float[] PineTierBottom = [1.6f, 3.6f, 5.5f];
+    private static readonly float[] PineTierTop = [5.0f, 6.9f, 9.0f];
+
+    /// <summary>
+    /// A pine's three cones of needles, each on a ring of <paramref name="sides"/> (its radius times
+    /// <paramref name="widen"/>). Near and far pines draw the same numbers from <paramref name="rng"/>, so
+    /// the stand-in leans and shades as its tree does.
+    /// </summary>
+    private static void PineTiers(MeshBuilder b, GameRandom rng, float scale, bool snowy, int sides, float widen, bool undersides)
+    {
         for (int i = 0; i < 3; i++)
         {
             var col = Rgba.Lerp(Palette.Pine, Palette.PineLight, i * 0.3f + rng.Value * 0.15f);
             float phase = rng.Value * 60;
-            // A five-sided ring inside the seven-sided one would look thinner: widen it to the same area.
-            var ring = MeshBuilder.Ring(new Vector3(0, bottom[i] * scale, 0), Vector3.UnitY, radius[i] * scale * 1.08f, 5, phase);
-            var tip = new Vector3(rng.Range(-0.1f, 0.1f), top[i] * scale, rng.Range(-0.1f, 0.1f));
+            var ring = MeshBuilder.Ring(new Vector3(0, PineTierBottom[i] * scale, 0), Vector3.UnitY, PineTierRadius[i] * scale * widen, sides, phase);
+            var tip = new Vector3(rng.Range(-0.1f, 0.1f), PineTierTop[i] * scale, rng.Range(-0.1f, 0.1f));
             for (int k = 0; k < ring.Length; k++)
             {
                 var a = ring[k];
                 var c = ring[(k + 1) % ring.Length];
                 var mid = (a + c + tip) / 3;
-                var outward = new Vector3(mid.X, radius[i] * 0.6f, mid.Z);
+                var outward = new Vector3(mid.X, PineTierRadius[i] * 0.6f, mid.Z);
                 var faceCol = snowy && k % 2 == 0 ? Rgba.Lerp(Palette.Snow, col, 0.15f) : Palette.Shade(col, 0.95f + (k % 3) * 0.05f);
                 b.Face([a, c, tip], outward, default, faceCol);
             }
+            if (undersides) b.Face(ring, -Vector3.UnitY, default, Palette.Shade(col, 0.6f));
         }
-        return b.Build(snowy ? $"Pine{variant}SnowFar" : $"Pine{variant}Far");
     }
 
     /// <summary>A broadleaf tree, about 7.5 high with a 5.5 wide crown, origin at the foot of its trunk. Draw with <see cref="Materials.Foliage"/>.</summary>

@@ -42,32 +42,9 @@ public static partial class TankMeshes
         float innerX = side * (TrackCenterX - TrackWidth / 2);
         var b = new MeshBuilder();
 
-        // the tread band: u across the width (outer edge 0, inner edge 0.8), v along the loop
-        float v = 0;
-        for (int i = 0; i < hull.Count; i++)
+        TrackLoop(b, hull, side, outerX, innerX, vPerMetre, repeats, reversed);
+        using (b.UvAt(PlainColumn))
         {
-            var p = hull[i];
-            var q = hull[(i + 1) % hull.Count];
-            float len = Vector2.Distance(p, q);
-            float v0 = v, v1 = v + len * vPerMetre;
-            v = v1;
-            if (reversed) { v0 = repeats - v0; v1 = repeats - v1; }
-            var e = q - p;
-            var outward = new Vector3(0, -e.X, e.Y); // hull is counter-clockwise in (z, y)
-            Vector3 A(float x, Vector2 zy) => new(x, zy.Y, zy.X);
-            b.Face([A(outerX, p), A(outerX, q), A(innerX, q), A(innerX, p)], outward,
-                [new(0, v0), new(0, v1), new(TreadBandU, v1), new(TreadBandU, v0)]);
-        }
-
-        // side plates and wheels use the tread texture's plain column, so they stay still while it scrolls
-        using (b.UvAt(new Vector2(0.93f, 0.5f)))
-        {
-            b.Color = Rgba.Hex(0x6A6D72);
-            foreach (var (i, j, k) in MeshBuilder.Triangulate(hull))
-            {
-                b.Face([A3(outerX, hull[i]), A3(outerX, hull[j]), A3(outerX, hull[k])], new Vector3(side, 0, 0));
-                b.Face([A3(innerX, hull[i]), A3(innerX, hull[j]), A3(innerX, hull[k])], new Vector3(-side, 0, 0));
-            }
             // road wheels between the idlers, the idler and the sprocket
             float wx0 = outerX, wx1 = outerX + side * 0.05f, hx1 = outerX + side * 0.1f;
             for (int i = 0; i < 5; i++)
@@ -88,31 +65,44 @@ public static partial class TankMeshes
         // From far away: the band round every other corner of the outline, the side plates, no wheels.
         var coarse = hull.Where((_, i) => i % 2 == 0).ToList();
         var far = new MeshBuilder();
-        float fv = 0;
-        for (int i = 0; i < coarse.Count; i++)
-        {
-            var p = coarse[i];
-            var q = coarse[(i + 1) % coarse.Count];
-            float v0 = fv, v1 = fv + Vector2.Distance(p, q) * vPerMetre;
-            fv = v1;
-            if (reversed) { v0 = repeats - v0; v1 = repeats - v1; }
-            var e = q - p;
-            far.Face([A3(outerX, p), A3(outerX, q), A3(innerX, q), A3(innerX, p)], new Vector3(0, -e.X, e.Y),
-                [new(0, v0), new(0, v1), new(TreadBandU, v1), new(TreadBandU, v0)]);
-        }
-        using (far.UvAt(new Vector2(0.93f, 0.5f)))
-        {
-            far.Color = Rgba.Hex(0x6A6D72);
-            foreach (var (i, j, k) in MeshBuilder.Triangulate(coarse))
-            {
-                far.Face([A3(outerX, coarse[i]), A3(outerX, coarse[j]), A3(outerX, coarse[k])], new Vector3(side, 0, 0));
-                far.Face([A3(innerX, coarse[i]), A3(innerX, coarse[j]), A3(innerX, coarse[k])], new Vector3(-side, 0, 0));
-            }
-        }
+        TrackLoop(far, coarse, side, outerX, innerX, vPerMetre, repeats, reversed);
         string name = side < 0 ? "TrackLeft" : "TrackRight";
         return b.Build(name, far.Build(name + "Far"));
+    }
 
-        static Vector3 A3(float x, Vector2 zy) => new(x, zy.Y, zy.X);
+    /// <summary>Side plates and wheels take the tread texture's plain column, so they stay still while it scrolls.</summary>
+    private static readonly Vector2 PlainColumn = new(0.93f, 0.5f);
+
+    /// <summary>
+    /// The tread band round an outline in (z, y), u across the width (outer edge 0, inner edge
+    /// <see cref="TreadBandU"/>) and v along the loop, and the side plates that close it.
+    /// </summary>
+    private static void TrackLoop(MeshBuilder b, List<Vector2> outline, int side, float outerX, float innerX, float vPerMetre, float repeats, bool reversed)
+    {
+        float v = 0;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var p = outline[i];
+            var q = outline[(i + 1) % outline.Count];
+            float v0 = v, v1 = v + Vector2.Distance(p, q) * vPerMetre;
+            v = v1;
+            if (reversed) { v0 = repeats - v0; v1 = repeats - v1; }
+            var e = q - p;
+            var outward = new Vector3(0, -e.X, e.Y); // the outline is counter-clockwise in (z, y)
+            b.Face([A(outerX, p), A(outerX, q), A(innerX, q), A(innerX, p)], outward,
+                [new(0, v0), new(0, v1), new(TreadBandU, v1), new(TreadBandU, v0)]);
+        }
+        using (b.UvAt(PlainColumn))
+        {
+            b.Color = Rgba.Hex(0x6A6D72);
+            foreach (var (i, j, k) in MeshBuilder.Triangulate(outline))
+            {
+                b.Face([A(outerX, outline[i]), A(outerX, outline[j]), A(outerX, outline[k])], new Vector3(side, 0, 0));
+                b.Face([A(innerX, outline[i]), A(innerX, outline[j]), A(innerX, outline[k])], new Vector3(-side, 0, 0));
+            }
+        }
+
+        static Vector3 A(float x, Vector2 zy) => new(x, zy.Y, zy.X);
     }
 
     /// <summary>The u at the inner edge of the tread band; u beyond it is the texture's plain column.</summary>

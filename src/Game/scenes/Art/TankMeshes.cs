@@ -96,13 +96,7 @@ public static partial class TankMeshes
         var trim = look.Trim;
         var dark = Palette.Gunmetal;
 
-        // lower hull between the tracks, with a sloped nose plate and a sloped rear
-        b.Color = Palette.Shade(body, 0.82f);
-        b.ExtrudeX([new(-2.95f, 0.32f), new(2.7f, 0.32f), new(3.18f, 0.82f), new(3.18f, 1.0f), new(-3.1f, 1.0f), new(-3.1f, 0.6f)], -0.92f, 0.92f);
-
-        // superstructure: glacis, flat deck, engine bay
-        b.Color = body;
-        b.ExtrudeX([new(-3.15f, 0.96f), new(3.25f, 0.96f), new(3.25f, 1.08f), new(2.05f, 1.4f), new(-2.85f, 1.4f), new(-3.15f, 1.2f)], -1.32f, 1.32f);
+        HullBlocks(b, body);
 
         // fenders over the tracks, their front ends bent down
         foreach (float s in new[] { -1f, 1f })
@@ -144,15 +138,24 @@ public static partial class TankMeshes
         return b.Build($"Hull{look.Name}", DistantHull(look));
     }
 
+    /// <summary>
+    /// The hull's two blocks, near and far alike: the lower hull between the tracks with its sloped nose
+    /// plate and rear, and the superstructure of glacis, flat deck and engine bay.
+    /// </summary>
+    private static void HullBlocks(MeshBuilder b, Rgba body)
+    {
+        b.Color = Palette.Shade(body, 0.82f);
+        b.ExtrudeX([new(-2.95f, 0.32f), new(2.7f, 0.32f), new(3.18f, 0.82f), new(3.18f, 1.0f), new(-3.1f, 1.0f), new(-3.1f, 0.6f)], -0.92f, 0.92f);
+        b.Color = body;
+        b.ExtrudeX([new(-3.15f, 0.96f), new(3.25f, 0.96f), new(3.25f, 1.08f), new(2.05f, 1.4f), new(-2.85f, 1.4f), new(-3.15f, 1.2f)], -1.32f, 1.32f);
+    }
+
     /// <summary>The hull as it reads from far away: its two blocks, the fenders and the accent stowage boxes.</summary>
     private static Mesh DistantHull(TankLook look)
     {
         var b = new MeshBuilder { UvScale = 0.3f };
         var body = look.Body;
-        b.Color = Palette.Shade(body, 0.82f);
-        b.ExtrudeX([new(-2.95f, 0.32f), new(2.7f, 0.32f), new(3.18f, 0.82f), new(3.18f, 1.0f), new(-3.1f, 1.0f), new(-3.1f, 0.6f)], -0.92f, 0.92f);
-        b.Color = body;
-        b.ExtrudeX([new(-3.15f, 0.96f), new(3.25f, 0.96f), new(3.25f, 1.08f), new(2.05f, 1.4f), new(-2.85f, 1.4f), new(-3.15f, 1.2f)], -1.32f, 1.32f);
+        HullBlocks(b, body);
         foreach (float s in new[] { -1f, 1f })
         {
             b.Color = Palette.Shade(body, 0.92f);
