@@ -76,11 +76,11 @@ public static class Sounds
             float p1 = 0, p2 = 0;
             Synthesize(b, rate, t =>
             {
-            p1 += Glide(t, 2100, 1500, 0.01f) / rate;
-            p2 += 640f / rate;
-            float tick = Sine(p1) * Hit(t, 0.0005f, 0.007f);
-            float body = Sine(p2) * Hit(t, 0.001f, 0.012f) * 0.5f;
-            float snap = f.BandPass(noise.White(), 3200, 1.5f, rate) * Hit(t, 0.0003f, 0.003f) * 1.2f;
+                p1 += Glide(t, 2100, 1500, 0.01f) / rate;
+                p2 += 640f / rate;
+                float tick = Sine(p1) * Hit(t, 0.0005f, 0.007f);
+                float body = Sine(p2) * Hit(t, 0.001f, 0.012f) * 0.5f;
+                float snap = f.BandPass(noise.White(), 3200, 1.5f, rate) * Hit(t, 0.0003f, 0.003f) * 1.2f;
                 return tick + body + snap;
             });
             return Finish(b, rate, 0.02f);
@@ -94,10 +94,10 @@ public static class Sounds
             float p1 = 0, p2 = 0;
             Synthesize(b, rate, t =>
             {
-            p1 += 880f / rate;
-            p2 += 1320f / rate;
-            float tock = (Sine(p1) * 0.7f + Sine(p2) * 0.35f) * Hit(t, 0.001f, 0.016f);
-            float snap = f.BandPass(noise.White(), 2000, 1.2f, rate) * Hit(t, 0.0005f, 0.004f) * 0.6f;
+                p1 += 880f / rate;
+                p2 += 1320f / rate;
+                float tock = (Sine(p1) * 0.7f + Sine(p2) * 0.35f) * Hit(t, 0.001f, 0.016f);
+                float snap = f.BandPass(noise.White(), 2000, 1.2f, rate) * Hit(t, 0.0005f, 0.004f) * 0.6f;
                 return tock + snap;
             });
             return Finish(b, rate, 0.03f);
@@ -115,15 +115,15 @@ public static class Sounds
             float crackle = 0;
             Synthesize(b, rate, t =>
             {
-            phase += Glide(t, 95, 28, 0.9f) / rate;
-            float boom = Sine(phase) * Hit(t, 0.004f, 0.5f) * 1.1f;
-            float rumble = low.LowPass(noise.Brown(), Glide(t, 1600, 140, 1.2f), 0.9f, rate) * Hit(t, 0.01f, 0.7f) * 1.4f;
-            float blast = mid.BandPass(noise.White(), Glide(t, 2200, 500, 0.25f), 0.8f, rate) * Hit(t, 0.001f, 0.09f) * 0.9f;
-            // crackle: sparse pops that thin out as the fire dies down
-            float density = 0.004f * MathF.Exp(-t / 0.7f);
-            if (crackleNoise.Unit() < density) crackle = (crackleNoise.Unit() * 0.6f + 0.4f) * MathF.Exp(-t / 1.2f);
-            crackle *= 0.93f;
-            float pop = crackF.HighPass(crackleNoise.White() * crackle, 1800, 0.7f, rate) * 0.8f;
+                phase += Glide(t, 95, 28, 0.9f) / rate;
+                float boom = Sine(phase) * Hit(t, 0.004f, 0.5f) * 1.1f;
+                float rumble = low.LowPass(noise.Brown(), Glide(t, 1600, 140, 1.2f), 0.9f, rate) * Hit(t, 0.01f, 0.7f) * 1.4f;
+                float blast = mid.BandPass(noise.White(), Glide(t, 2200, 500, 0.25f), 0.8f, rate) * Hit(t, 0.001f, 0.09f) * 0.9f;
+                // crackle: sparse pops that thin out as the fire dies down
+                float density = 0.004f * MathF.Exp(-t / 0.7f);
+                if (crackleNoise.Unit() < density) crackle = (crackleNoise.Unit() * 0.6f + 0.4f) * MathF.Exp(-t / 1.2f);
+                crackle *= 0.93f;
+                float pop = crackF.HighPass(crackleNoise.White() * crackle, 1800, 0.7f, rate) * 0.8f;
                 return boom + rumble + blast + pop;
             });
             AddReverb(b, rate, 0.35f, 1.4f, 0.8f, 0.5f);
@@ -140,11 +140,11 @@ public static class Sounds
             float phase = 0;
             Synthesize(b, rate, t =>
             {
-            phase += Glide(t, 150, 48, 0.12f) / rate;
-            float thump = Sine(phase) * Hit(t, 0.002f, 0.13f) * 1.1f;
-            float n = noise.White();
-            float snap = crack.LowPass(n, Glide(t, 7000, 700, 0.08f), 0.9f, rate) * Hit(t, 0.0008f, 0.03f) * 1.1f;
-            float blast = body.BandPass(n, 420, 0.9f, rate) * Hit(t, 0.002f, 0.1f) * 1.2f;
+                phase += Glide(t, 150, 48, 0.12f) / rate;
+                float thump = Sine(phase) * Hit(t, 0.002f, 0.13f) * 1.1f;
+                float n = noise.White();
+                float snap = crack.LowPass(n, Glide(t, 7000, 700, 0.08f), 0.9f, rate) * Hit(t, 0.0008f, 0.03f) * 1.1f;
+                float blast = body.BandPass(n, 420, 0.9f, rate) * Hit(t, 0.002f, 0.1f) * 1.2f;
                 return thump + snap + blast;
             });
             // the crack comes back off the hills
@@ -166,17 +166,17 @@ public static class Sounds
             float ping1 = 0, ping2 = 0, whir = 0;
             Synthesize(b, rate, t =>
             {
-            float n = noise.White();
-            // first latch
-            ping1 += 3100f / rate;
-            float c1 = (f1.BandPass(n, 2600, 1.4f, rate) * Hit(t, 0.0003f, 0.004f) + Sine(ping1) * Hit(t, 0.0005f, 0.012f) * 0.5f);
-            // a short servo whir while the optics swing in
-            whir += Glide(t, 180, 320, 0.09f) / rate;
-            float w = whirF.LowPass(Saw(whir, 250f / rate), 900, 0.8f, rate) * Window(t - 0.015f, 0.01f, 0.02f, 0.09f) * 0.25f;
-            // the clack as it seats
-            float t2 = t - 0.11f;
-            ping2 += 1700f / rate;
-            float c2 = t2 < 0 ? 0 : (f2.BandPass(n, 1500, 1.2f, rate) * Hit(t2, 0.0003f, 0.006f) * 1.3f + Sine(ping2) * Hit(t2, 0.0005f, 0.02f) * 0.45f);
+                float n = noise.White();
+                // first latch
+                ping1 += 3100f / rate;
+                float c1 = (f1.BandPass(n, 2600, 1.4f, rate) * Hit(t, 0.0003f, 0.004f) + Sine(ping1) * Hit(t, 0.0005f, 0.012f) * 0.5f);
+                // a short servo whir while the optics swing in
+                whir += Glide(t, 180, 320, 0.09f) / rate;
+                float w = whirF.LowPass(Saw(whir, 250f / rate), 900, 0.8f, rate) * Window(t - 0.015f, 0.01f, 0.02f, 0.09f) * 0.25f;
+                // the clack as it seats
+                float t2 = t - 0.11f;
+                ping2 += 1700f / rate;
+                float c2 = t2 < 0 ? 0 : (f2.BandPass(n, 1500, 1.2f, rate) * Hit(t2, 0.0003f, 0.006f) * 1.3f + Sine(ping2) * Hit(t2, 0.0005f, 0.02f) * 0.45f);
                 return c1 + w + c2;
             });
             AddReverb(b, rate, 0.08f, 0.5f, 0.6f, 0.5f);
@@ -262,13 +262,13 @@ public static class Sounds
             float phase = 0;
             Synthesize(b, rate, t =>
             {
-            float n = noise.White();
-            phase += Glide(t, 120, 60, 0.08f) / rate;
-            float pop = Sine(phase) * Hit(t, 0.001f, 0.05f) * 0.8f + popF.BandPass(n, 1200, 1, rate) * Hit(t, 0.0005f, 0.015f);
-            // the jet: its pitch climbs as it accelerates, then falls away as it leaves
-            float centre = t < 0.35f ? Glide(t, 450, 1900, 0.35f) : Glide(t - 0.35f, 1900, 700, 1.1f);
-            float whoosh = jet.BandPass(n, centre, 2.2f, rate) * Window(t - 0.02f, 0.12f, 0.9f, 1.45f) * 1.3f;
-            float rumble = roar.LowPass(noise.Brown(), 400, 0.7f, rate) * Window(t, 0.05f, 1.0f, 1.3f) * 0.8f;
+                float n = noise.White();
+                phase += Glide(t, 120, 60, 0.08f) / rate;
+                float pop = Sine(phase) * Hit(t, 0.001f, 0.05f) * 0.8f + popF.BandPass(n, 1200, 1, rate) * Hit(t, 0.0005f, 0.015f);
+                // the jet: its pitch climbs as it accelerates, then falls away as it leaves
+                float centre = t < 0.35f ? Glide(t, 450, 1900, 0.35f) : Glide(t - 0.35f, 1900, 700, 1.1f);
+                float whoosh = jet.BandPass(n, centre, 2.2f, rate) * Window(t - 0.02f, 0.12f, 0.9f, 1.45f) * 1.3f;
+                float rumble = roar.LowPass(noise.Brown(), 400, 0.7f, rate) * Window(t, 0.05f, 1.0f, 1.3f) * 0.8f;
                 return pop + whoosh + rumble;
             });
             AddReverb(b, rate, 0.2f, 1.1f, 0.72f, 0.5f);
@@ -285,12 +285,12 @@ public static class Sounds
             float grit = 0;
             Synthesize(b, rate, t =>
             {
-            float n = noise.White();
-            phase += Glide(t, 110, 45, 0.15f) / rate;
-            float thud = Sine(phase) * Hit(t, 0.002f, 0.12f) + thudF.LowPass(n, 900, 0.8f, rate) * Hit(t, 0.001f, 0.06f) * 1.2f;
-            if (noise.Unit() < 0.003f * MathF.Exp(-t / 0.25f)) grit = 0.5f + 0.5f * noise.Unit();
-            grit *= 0.9f;
-            float debris = debrisF.BandPass(n * grit, 3000, 1, rate) * 0.9f;
+                float n = noise.White();
+                phase += Glide(t, 110, 45, 0.15f) / rate;
+                float thud = Sine(phase) * Hit(t, 0.002f, 0.12f) + thudF.LowPass(n, 900, 0.8f, rate) * Hit(t, 0.001f, 0.06f) * 1.2f;
+                if (noise.Unit() < 0.003f * MathF.Exp(-t / 0.25f)) grit = 0.5f + 0.5f * noise.Unit();
+                grit *= 0.9f;
+                float debris = debrisF.BandPass(n * grit, 3000, 1, rate) * 0.9f;
                 return thud + debris;
             });
             AddReverb(b, rate, 0.2f, 1f, 0.7f, 0.5f);
@@ -303,9 +303,9 @@ public static class Sounds
             float p1 = 0, p2 = 0, p3 = 0;
             Synthesize(b, rate, t =>
             {
-            float hz = Glide(t, 300, 900, 0.5f);
-            p1 += hz / rate; p2 += hz * 1.5f / rate; p3 += hz * 2.01f / rate;
-            float trem = 0.75f + 0.25f * MathF.Sin(Tau * 14 * t);
+                float hz = Glide(t, 300, 900, 0.5f);
+                p1 += hz / rate; p2 += hz * 1.5f / rate; p3 += hz * 2.01f / rate;
+                float trem = 0.75f + 0.25f * MathF.Sin(Tau * 14 * t);
                 return (Sine(p1) + 0.4f * Sine(p2) + 0.25f * Sine(p3)) * Window(t, 0.08f, 0.5f, seconds) * trem;
             });
             AddReverb(b, rate, 0.3f, 0.9f, 0.75f, 0.3f);
