@@ -5,8 +5,9 @@ using Ferrowind.Game.Art;
 namespace Ferrowind.Game;
 
 /// <summary>
-/// Meshes, pictures and sounds of the stage-one battlefield, made on the spot and cached, so every
-/// instantiation of a template shares one upload.
+/// The art every battlefield shares, whichever stage builds it: meshes made on the spot through
+/// <see cref="MeshBuilder"/>, plain materials, pictures with block capitals, and the repeatable hash
+/// that scatters scenery. All of it is cached, so every instantiation of a template shares one upload.
 /// </summary>
 internal static class StageOneKit
 {
