@@ -9,7 +9,7 @@ namespace Ferrowind.Game;
 /// <see cref="MeshBuilder"/>, plain materials, pictures with block capitals, and the repeatable hash
 /// that scatters scenery. All of it is cached, so every instantiation of a template shares one upload.
 /// </summary>
-internal static class StageOneKit
+internal static class BattlefieldArt
 {
     internal static T Cached<T>(string key, Func<T> make) where T : class => ArtCache.Get(key, make);
 
