@@ -12,8 +12,17 @@ public sealed class NavigationBake
 
     internal NavigationBake() => progress = 1f;
 
-    internal NavigationBake(Func<Action<float>, NavGrid?> build)
+    /// <summary>A bake that is done already: the grid of an earlier bake of the same inputs.</summary>
+    internal NavigationBake(NavGrid done, NavBakeInputs inputs)
     {
+        progress = 1f;
+        Result = done;
+        Inputs = inputs;
+    }
+
+    internal NavigationBake(Func<Action<float>, NavGrid?> build, NavBakeInputs inputs)
+    {
+        Inputs = inputs;
         task = Task.Run(() =>
         {
             try { Result = build(p => progress = p); }
@@ -24,6 +33,8 @@ public sealed class NavigationBake
 
     internal NavGrid? Result { get; private set; }
     internal Exception? Error { get; private set; }
+    /// <summary>What the bake was made from; null for a scene with nothing to bake.</summary>
+    internal NavBakeInputs? Inputs { get; }
 
     /// <summary>0 to 1.</summary>
     public float Progress => progress;
@@ -90,9 +101,17 @@ public sealed class NavigationWorld
                         Capture(col, obstacles, grounds);
             }
         if (obstacles.Count == 0 && grounds.Count == 0) return new NavigationBake();
-        var settings = new NavSettings(CellSize, AgentRadius, AgentHeight, StepHeight, MaxSlopeDegrees, MaxCells);
-        return new NavigationBake(progress => NavGrid.Build(obstacles, grounds, settings, progress));
+        var inputs = new NavBakeInputs(obstacles, grounds, new NavSettings(CellSize, AgentRadius, AgentHeight, StepHeight, MaxSlopeDegrees, MaxCells));
+        // A scene loaded again as it stood (a stage started over) stands on the grid it had: the grid never
+        // changes once built, and the same inputs build the same grid.
+        if (lastBake is { IsComplete: true, Error: null, Result: { } earlier, Inputs: { } before } && before.SameAs(inputs))
+            return new NavigationBake(earlier, inputs);
+        var bake = new NavigationBake(progress => NavGrid.Build(inputs.Obstacles, inputs.Grounds, inputs.Settings, progress), inputs);
+        lastBake = bake;
+        return bake;
     }
+
+    private NavigationBake? lastBake;
 
     internal void Install(NavigationBake bake)
     {
