@@ -157,7 +157,7 @@ public sealed class Runtime : IDisposable
 
     private void RunStep(Registry.StepMask step)
     {
-        var list = Registry.Components;
+        var list = Registry.SteppersOf(step);
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
