@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ferrowind.Engine;
 
 /// <summary>Pose of a scene object, local to its parent, with the world pose derived on demand.</summary>

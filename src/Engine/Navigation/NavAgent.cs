@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ferrowind.Engine;
 
 /// <summary>Drives its object's rigid body along a path on the navigation surface toward its destination.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ferrowind.Engine;
 
 /// <summary>The walkable surface of the scene and the path searches of its agents.</summary>
