@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ferrowind.Engine;
 
 /// <summary>Pose of a scene object, local to its parent, with the world pose derived on demand.</summary>
