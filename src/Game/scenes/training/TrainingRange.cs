@@ -57,7 +57,7 @@ public sealed class TrainingRange : Component, IStageReport
         report["player_missile_hits_on_patrol"] = PlayerMissileHitsOnPatrol;
         report["patrol_tanks_destroyed"] = PatrolTanksDestroyed;
         report["patrol_tanks_revived"] = PatrolTanksRevived;
-        report["total_kills"] = FindWithTag("Player")?.GetComponent<TankShooting>()?.TotalKills ?? 0;
+        report["total_kills"] = PlayerFigures.TotalKills(Runtime);
     }
     public int PlayerKnockOuts { get; private set; }
     public float PlayerDamageTaken { get; private set; }
