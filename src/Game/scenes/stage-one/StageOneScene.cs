@@ -12,92 +12,16 @@ namespace Ferrowind.Game;
 public static class StageOneScene
 {
     public const int Index = 1;
-    public const float MapSize = 500f;
-    public const int BaseHealth = 250;
-
-    public static readonly Vector3 BaseCentre = new(405, 0, 130);
-    /// <summary>The base's own point sits at gun height, so bots that turn to it stay level.</summary>
-    public const float BaseAnchorHeight = 2.2f;
-
-    public static readonly Vector2[] SpawnPoints =
-    {
-        new(150, 335), new(110, 240), new(215, 430), new(85, 115), new(280, 465),
-    };
-
-    public static readonly Vector2[] DestinationPoints =
-    {
-        new(345, 95), new(360, 112), new(376, 100), new(348, 128),
-        new(368, 138), new(344, 160), new(362, 170), new(377, 155),
-    };
-
-    public static readonly Vector3 PlayerStart = new(372, 0, 208);
-    public static readonly Vector3 SkyCamPosition = new(470, 72, 40);
+    // Names the rest of the game reads the stage by.
+    public const int BaseHealth = StageOneMap.BaseHealth;
+    private static StageField Field => StageOneMap.Field;
+    private static float MapSize => Field.Width;
+    private const int GridCells = StageOneMap.GridCells;
+    private static float GroundHeight(float x, float z) => StageOneMap.GroundHeight(x, z);
+    private static Rgba GroundColour(float x, float z, float h) => StageOneMap.GroundColour(x, z, h);
+    private static Vector3 OnGround(float x, float z, float lift = 0) => StageOneMap.OnGround(x, z, lift);
 
     // ------------------------------------------------------------------ ground
-
-    private const int GridCells = 100;
-
-    /// <summary>Height of the ground at (x, z): flat around the base, gentle swells across the field, hills at the rim.</summary>
-    public static float GroundHeight(float x, float z)
-    {
-        float e = MathF.Max(MathF.Abs(x - 250), MathF.Abs(z - 250)) / 250f;
-        float rim = 16f * SmoothStep(0.8f, 1.02f, e);
-        float swell = 1.1f * MathF.Sin(x * 0.019f + 1.3f) * MathF.Cos(z * 0.016f - 0.4f) + 0.6f * MathF.Sin((x + z) * 0.031f);
-        float nearBase = Vector2.Distance(new Vector2(x, z), new Vector2(375, 140));
-        float flat = SmoothStep(70f, 120f, nearBase);
-        return rim + swell * flat;
-    }
-
-    private static float SmoothStep(float a, float b, float v)
-    {
-        float t = MathEx.Clamp01((v - a) / (b - a));
-        return t * t * (3 - 2 * t);
-    }
-
-    public static Vector3 OnGround(float x, float z, float lift = 0) => new(x, GroundHeight(x, z) + lift, z);
-
-    private static readonly Vector2[][] Roads =
-    {
-        new Vector2[] { new(215, 430), new(230, 360), new(270, 290), new(320, 220), new(360, 170), new(395, 135) },
-        new Vector2[] { new(85, 115), new(170, 125), new(260, 118), new(340, 128), new(395, 130) },
-        new Vector2[] { new(110, 240), new(190, 250), new(270, 290) },
-    };
-
-    private static float RoadDistance(float x, float z)
-    {
-        float best = float.MaxValue;
-        var p = new Vector2(x, z);
-        foreach (var road in Roads)
-            for (int i = 0; i + 1 < road.Length; i++)
-            {
-                var a = road[i];
-                var ab = road[i + 1] - a;
-                float t = MathEx.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
-                best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
-            }
-        return best;
-    }
-
-    private static Rgba GroundColour(float x, float z, float h)
-    {
-        var grass = Rgba.Hex(0x7FA24A);
-        var meadow = Rgba.Hex(0x9DB358);
-        var dark = Rgba.Hex(0x5F8A3B);
-        var dirt = Rgba.Hex(0xA5845A);
-        var rock = Rgba.Hex(0x8E8A7E);
-        // Broad patches of meadow and darker grass, broken up by a finer mottle.
-        float broad = 0.5f + 0.5f * MathF.Sin(x * 0.021f + MathF.Cos(z * 0.017f) * 2.3f) * MathF.Cos(z * 0.024f - x * 0.008f);
-        float fine = 0.5f + 0.5f * MathF.Sin(x * 0.11f + z * 0.07f) * MathF.Cos(z * 0.13f - x * 0.05f);
-        var c = Rgba.Lerp(dark, meadow, MathEx.Clamp01(broad * 1.3f - 0.15f));
-        c = Rgba.Lerp(c, grass, 0.25f + 0.2f * fine);
-        // Worn tracks along the roads and the trampled drop zone.
-        float road = RoadDistance(x, z);
-        c = Rgba.Lerp(c, dirt, 0.85f * (1 - SmoothStep(3f, 7.5f, road)));
-        bool zone = x > 335 && x < 385 && z > 75 && z < 185;
-        if (zone) c = Rgba.Lerp(c, dirt, 0.35f);
-        c = Rgba.Lerp(c, rock, SmoothStep(7f, 15f, h) * 0.7f);
-        return c;
-    }
 
     private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-one-ground", () =>
     {
@@ -161,16 +85,7 @@ public static class StageOneScene
 
     public static void Build(SceneBuilder s)
     {
-        var sun = s.Add("Sun");
-        sun.AddComponent(new Sun
-        {
-            Direction = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)),
-            Color = new Rgba(1f, 0.95f, 0.85f),
-            Ambient = new Rgba(0.45f, 0.48f, 0.55f),
-            FogColor = Rgba.Hex(0xB8CCDD),
-            FogStart = 180f,
-            FogEnd = 900f,
-        });
+        s.Add("Sun").AddComponent(StageOneMap.Weather.Sun());
 
         var ground = s.Add("Ground");
         ground.Transform.Position = new Vector3(MapSize / 2, 0, MapSize / 2);
@@ -198,16 +113,15 @@ public static class StageOneScene
         var baseObject = StageOneScenery.AddBase(s, out var baseSystem);
 
         var spawnPoints = new List<SceneObject>();
-        for (int i = 0; i < SpawnPoints.Length; i++)
-            spawnPoints.Add(StageOneScenery.AddDepot(s, i, SpawnPoints[i], BaseCentre));
+        for (int i = 0; i < StageOneMap.SpawnPoints.Length; i++)
+            spawnPoints.Add(StageOneScenery.AddDepot(s, i, StageOneMap.SpawnPoints[i], StageOneMap.BaseCentre));
 
-        var destinations = StageSceneKit.Destinations(s, DestinationPoints, (x, z) => OnGround(x, z));
+        var destinations = StageSceneKit.Destinations(s, StageOneMap.DestinationPoints, (x, z) => OnGround(x, z));
 
         var explosion = StageSceneKit.Explosion(s);
 
-        // The player's tank, facing the battlefield to the north-west (its hull's front is its -z).
-        var facing = MathEx.LookRotation(-(new Vector3(250, 0, 300) - PlayerStart), Vector3.UnitY);
-        var tank = PlayerTankTemplate.Build(OnGround(PlayerStart.X, PlayerStart.Z, 0.05f), facing);
+        var start = StageOneMap.PlayerStart;
+        var tank = PlayerTankTemplate.Build(OnGround(start.X, start.Z, 0.05f), StageOneMap.PlayerFacing);
         s.Add(tank.Root);
         var ui = StageSceneKit.Interface(s, new Vector2(MapSize / 2, MapSize / 2), MapSize / 2);
         var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
@@ -217,13 +131,13 @@ public static class StageOneScene
         StageSceneKit.Music(ui, GameMusic);
 
         // Camera.
-        var (cam, camera) = StageSceneKit.MainCamera(s, Rgba.Hex(0x9CC1E2));
+        var (cam, camera) = StageSceneKit.MainCamera(s, StageOneMap.Weather.Sky);
         StageInterface.Connect(ui, tank, camera);
         var chase = cam.AddComponent(new GameCameraController { Enabled = false });
         StageOneIntro.AnimateCamera(cam, chase);
 
-        // Turned left of the base, toward the field.
-        var sky = StageSceneKit.ResultViewpoint(s, "SkyCamPos", SkyCamPosition, OnGround(BaseCentre.X, BaseCentre.Z), -32);
+        var baseCentre = StageOneMap.BaseCentre;
+        var sky = StageSceneKit.ResultViewpoint(s, "SkyCamPos", StageOneMap.SkyCamPosition, OnGround(baseCentre.X, baseCentre.Z), StageOneMap.SkyCamTurn);
 
         // Intro pieces.
         var column = s.Add(StageOneIntro.EnemyColumn());

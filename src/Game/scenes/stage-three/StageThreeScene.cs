@@ -12,51 +12,18 @@ namespace Ferrowind.Game;
 public static class StageThreeScene
 {
     public const int Index = 3;
-    public const float MapSize = 500f;
-    /// <summary>The plain's height: the bots' roaming points are drawn at this height.</summary>
-    public const float PlainHeight = 24f;
+    // Names the rest of the game reads the stage by.
+    public static float MapSize => StageThreeMap.Field.Width;
+    public const float PlainHeight = StageThreeMap.PlainHeight;
+    public static string[] Names => StageThreeMap.Names;
     /// <summary>The player's health in the battle: every revived tank comes back with this much.</summary>
     public const float PlayerHealth = StageManagerIII.RevivedHealth;
 
-    public const float TeamLineZ = 88f, EnemyLineZ = 432f;
-
-    /// <summary>Start points of each side, one per tank of the largest team; the player takes the last one used.</summary>
-    public static Vector2 TeamStart(int i) => new(150 + 20 * i, TeamLineZ + (i % 2) * 6);
-    public static Vector2 EnemyStart(int i) => new(150 + 20 * i, EnemyLineZ - (i % 2) * 6);
-
-    public static readonly Vector2[] RevivalPoints =
-    {
-        new(90, 110), new(380, 110), new(230, 70), new(70, 260), new(400, 250),
-        new(90, 420), new(380, 420), new(230, 445), new(160, 180), new(310, 340),
-    };
-
-    public static readonly string[] Names =
-    {
-        "Alpha", "Bravo", "Charlie", "Delta", "Echo", "Foxtrot", "Golf", "Hotel",
-        "India", "Juliet", "Kilo", "Lima", "Mike", "November", "Oscar", "Papa",
-    };
+    private const int GridCells = StageThreeMap.GridCells;
+    private static float GroundHeight(float x, float z) => StageThreeMap.GroundHeight(x, z);
+    private static Vector3 OnGround(Vector2 p, float lift = 0) => StageThreeMap.OnGround(p, lift);
 
     // ------------------------------------------------------------------ ground
-
-    private const int GridCells = 100;
-
-    /// <summary>Height of the ground at (x, z): the plain with gentle swells, hills at the rim.</summary>
-    public static float GroundHeight(float x, float z)
-    {
-        float e = MathF.Max(MathF.Abs(x - 250), MathF.Abs(z - 255)) / 250f;
-        float rim = 18f * SmoothStep(0.84f, 1.04f, e);
-        float swell = 1.0f * MathF.Sin(x * 0.021f + 0.7f) * MathF.Cos(z * 0.017f + 1.1f) + 0.5f * MathF.Sin((x - z) * 0.029f);
-        return PlainHeight + rim + swell;
-    }
-
-    private static float SmoothStep(float a, float b, float v)
-    {
-        float t = MathEx.Clamp01((v - a) / (b - a));
-        return t * t * (3 - 2 * t);
-    }
-
-    public static Vector3 OnGround(float x, float z, float lift = 0) => new(x, GroundHeight(x, z) + lift, z);
-    public static Vector3 OnGround(Vector2 p, float lift = 0) => OnGround(p.X, p.Y, lift);
 
     private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-three-ground", () =>
     {
@@ -82,15 +49,7 @@ public static class StageThreeScene
 
     public static void Build(SceneBuilder s)
     {
-        s.Add("Sun").AddComponent(new Sun
-        {
-            Direction = Vector3.Normalize(new Vector3(0.4f, -1f, 0.45f)),
-            Color = new Rgba(1f, 0.94f, 0.84f),
-            Ambient = new Rgba(0.46f, 0.48f, 0.54f),
-            FogColor = Rgba.Hex(0xC2CFDB),
-            FogStart = 200f,
-            FogEnd = 950f,
-        });
+        s.Add("Sun").AddComponent(StageThreeMap.Weather.Sun());
 
         var ground = s.Add("Ground");
         ground.AddComponent(new MeshRenderer { Mesh = GroundMesh(), Material = Materials.Ground(), CastShadows = false });
@@ -108,22 +67,22 @@ public static class StageThreeScene
         var enemySpawns = s.Add("EnemySpawnPoints");
         for (int i = 0; i < StageThreeHud.RowsPerTeam; i++)
         {
-            teamSpawns.Add(new SceneObject($"TeamSpawn{i}")).Transform.Position = OnGround(TeamStart(i), 0.3f);
-            enemySpawns.Add(new SceneObject($"EnemySpawn{i}")).Transform.Position = OnGround(EnemyStart(i), 0.3f);
+            teamSpawns.Add(new SceneObject($"TeamSpawn{i}")).Transform.Position = OnGround(StageThreeMap.TeamStart(i), 0.3f);
+            enemySpawns.Add(new SceneObject($"EnemySpawn{i}")).Transform.Position = OnGround(StageThreeMap.EnemyStart(i), 0.3f);
         }
         var revival = s.Add("RandomSpawns");
         var revivalPoints = new List<SceneObject>();
-        for (int i = 0; i < RevivalPoints.Length; i++)
+        for (int i = 0; i < StageThreeMap.RevivalPoints.Length; i++)
         {
             var p = revival.Add(new SceneObject($"RevivalPoint{i}"));
-            p.Transform.Position = OnGround(RevivalPoints[i], 0.3f);
+            p.Transform.Position = OnGround(StageThreeMap.RevivalPoints[i], 0.3f);
             revivalPoints.Add(p);
         }
 
         var explosion = StageSceneKit.Explosion(s);
 
-        // The player's tank faces north, toward the enemy (its hull's front is its -z); the manager places it.
-        var tank = PlayerTankTemplate.Build(OnGround(TeamStart(StageThreeHud.RowsPerTeam - 1), 0.05f), MathEx.AngleAxis(180, Vector3.UnitY));
+        // The manager places the player's tank.
+        var tank = PlayerTankTemplate.Build(OnGround(StageThreeMap.TeamStart(StageThreeHud.RowsPerTeam - 1), 0.05f), StageThreeMap.PlayerFacing);
         tank.Movement.Health = PlayerHealth;
         tank.HealthBar.Max = PlayerHealth;
         tank.HealthBar.Value = PlayerHealth;
@@ -147,7 +106,7 @@ public static class StageThreeScene
 
         StageSceneKit.Music(ui, GameMusic);
 
-        var (cam, camera) = StageSceneKit.MainCamera(s, Rgba.Hex(0xA4C4E0));
+        var (cam, camera) = StageSceneKit.MainCamera(s, StageThreeMap.Weather.Sky);
         StageInterface.Connect(ui, tank, camera);
         // The battle scores points, not hits: the counter at the top left shows them.
         tank.Shooting.KillText = hud.HitsText;
@@ -158,8 +117,8 @@ public static class StageThreeScene
         AnimateCamera(cam);
 
         var sky = s.Add("SkyCamPos");
-        sky.Transform.Position = new Vector3(250, 110, 40);
-        sky.Transform.Rotation = MathEx.LookRotation(new Vector3(0, -90, 210), Vector3.UnitY);
+        sky.Transform.Position = StageThreeMap.SkyCamPosition;
+        sky.Transform.Rotation = MathEx.LookRotation(StageThreeMap.SkyCamLook, Vector3.UnitY);
 
         var scoreBoard = hud.PlayerCanvas.AddComponent(new ScoreScript
         {
@@ -202,7 +161,7 @@ public static class StageThreeScene
             TeamSpawnPoints = teamSpawns,
             EnemySpawnPoints = enemySpawns,
             RandomSpawns = revivalPoints,
-            BotNameTags = Names.ToList(),
+            BotNameTags = StageThreeMap.Names.ToList(),
         });
         managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
         var intro = managerObject.AddComponent(new StartSequence
