@@ -92,44 +92,17 @@ internal static class StageSceneKit
         return hold;
     }
 
-    /// <summary>
-    /// Land beyond the field's rim, running on to the horizon at <paramref name="height"/> (just under the
-    /// rim's crest), so no intro, chase or result view looks over the edge of the world.
-    /// </summary>
-    public static SceneObject OuterLand(SceneBuilder s, string name, float width, float depth, float height, Rgba colour)
+    /// <summary>The land beyond the field's rim, on its own object: see <see cref="Terrain.OuterLand"/>.</summary>
+    public static SceneObject OuterLand(SceneBuilder s, string name, Terrain landShape, float height, Rgba colour)
     {
-        var mesh = StageOneKit.Cached("mesh:" + name, () =>
-        {
-            const float reach = 2500f;
-            var b = new MeshBuilder { UvScale = 1f / Ground.TextureMetres };
-            void Sheet(float x0, float z0, float x1, float z1) =>
-                b.Quad(new Vector3(x0, height, z0), new Vector3(x0, height, z1), new Vector3(x1, height, z1), new Vector3(x1, height, z0), Vector3.UnitY, colour);
-            Sheet(-reach, -reach, width + reach, 2);
-            Sheet(-reach, depth - 2, width + reach, depth + reach);
-            Sheet(-reach, 2, 2, depth - 2);
-            Sheet(width - 2, 2, width + reach, depth - 2);
-            return b.Build(name);
-        });
         var land = s.Add(name);
         land.AddComponent(new MeshRenderer
         {
-            Mesh = mesh,
+            Mesh = StageOneKit.Cached("mesh:" + name, () => landShape.OuterLand(name, height, colour)),
             Material = StageOneKit.Cached("mat:" + name, () => new Material(name, Rgba.White, Textures.Grass)),
             CastShadows = false,
         });
         return land;
-    }
-
-    /// <summary>The lowest point of a field's rim, sampled along its four edges.</summary>
-    public static float RimLow(Func<float, float, float> groundHeight, float width, float depth)
-    {
-        float low = float.MaxValue;
-        for (float t = 0; t <= 1.0001f; t += 1f / 400)
-        {
-            low = MathF.Min(low, MathF.Min(groundHeight(t * width, 0), groundHeight(t * width, depth)));
-            low = MathF.Min(low, MathF.Min(groundHeight(0, t * depth), groundHeight(width, t * depth)));
-        }
-        return low;
     }
 }
 

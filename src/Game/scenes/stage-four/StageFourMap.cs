@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 using static Ferrowind.Game.LandShape;
 
 namespace Ferrowind.Game;
@@ -113,6 +114,13 @@ public static class StageFourMap
 
     public static Vector3 OnGround(float x, float z, float lift = 0) => new(x, GroundHeight(x, z) + lift, z);
     public static Vector3 OnGround(Vector2 p, float lift = 0) => OnGround(p.X, p.Y, lift);
+
+    /// <summary>The valley's land, sampled on its grid.</summary>
+    public static Terrain Land => land.Value;
+    private static readonly Lazy<Terrain> land = new(() => new Terrain(MapWidth, MapDepth, Columns, Rows, GroundHeight));
+
+    /// <summary>The land beyond the rim, just under the rim's lowest point.</summary>
+    public static float OuterLandHeight => Land.RimLow() - 0.5f;
 
     public static Rgba GroundColour(float x, float z, float h)
     {

@@ -26,51 +26,11 @@ public static class StageFourScene
     public static float RoadDistance(float x, float z) => StageFourMap.RoadDistance(x, z);
     public static float GroundHeight(float x, float z) => StageFourMap.GroundHeight(x, z);
 
-    private static int Columns => StageFourMap.Columns;
-    private static int Rows => StageFourMap.Rows;
-    private const float Cell = StageFourMap.Cell;
-    private static Rgba GroundColour(float x, float z, float h) => StageFourMap.GroundColour(x, z, h);
     private static Vector3 OnGround(float x, float z, float lift = 0) => StageFourMap.OnGround(x, z, lift);
 
     // ------------------------------------------------------------------ ground
 
-    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-four-ground", () =>
-    {
-        int nx = Columns + 1, nz = Rows + 1;
-        var pos = new Vector3[nx * nz];
-        var nor = new Vector3[nx * nz];
-        var uv = new Vector2[nx * nz];
-        var col = new Rgba[nx * nz];
-        for (int j = 0; j < nz; j++)
-            for (int i = 0; i < nx; i++)
-            {
-                float x = i * Cell, z = j * Cell;
-                float h = GroundHeight(x, z);
-                int k = j * nx + i;
-                pos[k] = new Vector3(x - MapWidth / 2, h, z - MapDepth / 2);
-                float hx = GroundHeight(x + 1, z) - GroundHeight(x - 1, z);
-                float hz = GroundHeight(x, z + 1) - GroundHeight(x, z - 1);
-                nor[k] = Vector3.Normalize(new Vector3(-hx, 2f, -hz));
-                uv[k] = new Vector2(x / MapWidth, z / MapDepth);
-                col[k] = GroundColour(x, z, h);
-            }
-        var idx = new List<int>(Columns * Rows * 6);
-        for (int j = 0; j < Rows; j++)
-            for (int i = 0; i < Columns; i++)
-            {
-                int a = j * nx + i, b = a + 1, c = a + nx, d = c + 1;
-                idx.AddRange(new[] { a, c, d, a, d, b });
-            }
-        return new Mesh("stage-four-ground", pos, nor, uv, idx.ToArray(), col);
-    });
-
-    private static float[,] GroundHeights()
-    {
-        var h = new float[Columns + 1, Rows + 1];
-        for (int i = 0; i <= Columns; i++)
-            for (int j = 0; j <= Rows; j++) h[i, j] = GroundHeight(i * Cell, j * Cell);
-        return h;
-    }
+    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-four-ground", () => StageFourMap.Land.SmoothMesh("stage-four-ground", StageFourMap.GroundColour));
 
     // ------------------------------------------------------------------ the scene
 
@@ -87,8 +47,8 @@ public static class StageFourScene
             Material = new Material("StageFourGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(MapWidth / Ground.TextureMetres, MapDepth / Ground.TextureMetres) },
             CastShadows = false,
         });
-        ground.AddComponent(new GroundCollider { Width = MapWidth, Depth = MapDepth, Heights = GroundHeights() });
-        StageSceneKit.OuterLand(s, "stage-four-outer-land", MapWidth, MapDepth, StageSceneKit.RimLow(GroundHeight, MapWidth, MapDepth) - 0.5f, Palette.Grass);
+        ground.AddComponent(new GroundCollider { Width = MapWidth, Depth = MapDepth, Heights = StageFourMap.Land.ColliderHeights() });
+        StageSceneKit.OuterLand(s, "stage-four-outer-land", StageFourMap.Land, StageFourMap.OuterLandHeight, Palette.Grass);
 
         StageFourScenery.AddBorder(s);
         StageFourScenery.AddCover(s);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 using static Ferrowind.Game.LandShape;
 
 namespace Ferrowind.Game;
@@ -75,6 +76,13 @@ public static class StageOneMap
     }
 
     public static Vector3 OnGround(float x, float z, float lift = 0) => new(x, GroundHeight(x, z) + lift, z);
+
+    /// <summary>The field's land, sampled on its grid.</summary>
+    public static Terrain Land => land.Value;
+    private static readonly Lazy<Terrain> land = new(() => new Terrain(Field.Width, Field.Depth, GridCells, GridCells, GroundHeight));
+
+    /// <summary>The land beyond the rim, a little under the corner's height, in the corner's colour.</summary>
+    public static float OuterLandHeight => GroundHeight(0, 0) - 0.6f;
 
     /// <summary>The ground's colour at (x, z) and height h: meadow patches, worn roads, the bare drop zone, rock on the hills.</summary>
     public static Rgba GroundColour(float x, float z, float h)

@@ -14,72 +14,18 @@ public static class StageOneScene
     public const int Index = 1;
     // Names the rest of the game reads the stage by.
     public const int BaseHealth = StageOneMap.BaseHealth;
-    private static StageField Field => StageOneMap.Field;
-    private static float MapSize => Field.Width;
-    private const int GridCells = StageOneMap.GridCells;
-    private static float GroundHeight(float x, float z) => StageOneMap.GroundHeight(x, z);
-    private static Rgba GroundColour(float x, float z, float h) => StageOneMap.GroundColour(x, z, h);
+    private static float MapSize => StageOneMap.Field.Width;
     private static Vector3 OnGround(float x, float z, float lift = 0) => StageOneMap.OnGround(x, z, lift);
 
     // ------------------------------------------------------------------ ground
 
-    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-one-ground", () =>
-    {
-        int n = GridCells + 1;
-        float step = MapSize / GridCells;
-        var pos = new Vector3[n * n];
-        var nor = new Vector3[n * n];
-        var uv = new Vector2[n * n];
-        var col = new Rgba[n * n];
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                float x = i * step, z = j * step;
-                float h = GroundHeight(x, z);
-                int k = j * n + i;
-                pos[k] = new Vector3(x - MapSize / 2, h, z - MapSize / 2);
-                float hx = GroundHeight(x + 1, z) - GroundHeight(x - 1, z);
-                float hz = GroundHeight(x, z + 1) - GroundHeight(x, z - 1);
-                nor[k] = Vector3.Normalize(new Vector3(-hx, 2f, -hz));
-                uv[k] = new Vector2(i / (float)GridCells, j / (float)GridCells);
-                col[k] = GroundColour(x, z, h);
-            }
-        var idx = new List<int>(GridCells * GridCells * 6);
-        for (int j = 0; j < GridCells; j++)
-            for (int i = 0; i < GridCells; i++)
-            {
-                int a = j * n + i, b = a + 1, c = a + n, d = c + 1;
-                // Seen from above: a (x0,z0), c (x0,z1), d (x1,z1) runs clockwise.
-                idx.AddRange(new[] { a, c, d, a, d, b });
-            }
-        return new Mesh("stage-one-ground", pos, nor, uv, idx.ToArray(), col);
-    });
+    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-one-ground", () => StageOneMap.Land.SmoothMesh("stage-one-ground", StageOneMap.GroundColour));
 
-    private static Mesh OuterLandMesh() => StageOneKit.Mesh("stage-one-outer-land", b =>
+    private static Mesh OuterLandMesh() => StageOneKit.Cached("mesh:stage-one-outer-land", () =>
     {
-        const float reach = 2500f;
-        float m = MapSize, y = GroundHeight(0, 0) - 0.6f;
-        var colour = GroundColour(0, 0, y);
-        Vector2 Uv(float x, float z) => new(x / Ground.TextureMetres, z / Ground.TextureMetres);
-        void Sheet(float x0, float z0, float x1, float z1) =>
-            b.Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY,
-                Uv(x0, z0), Uv(x0, z1), Uv(x1, z1), Uv(x1, z0), colour);
-        // Four sheets round the field, just under the rim's crest.
-        Sheet(-reach, -reach, m + reach, 2);
-        Sheet(-reach, m - 2, m + reach, m + reach);
-        Sheet(-reach, 2, 2, m - 2);
-        Sheet(m - 2, 2, m + reach, m - 2);
+        float y = StageOneMap.OuterLandHeight;
+        return StageOneMap.Land.OuterLand("stage-one-outer-land", y, StageOneMap.GroundColour(0, 0, y));
     });
-
-    private static float[,] GroundHeights()
-    {
-        int n = GridCells + 1;
-        float step = MapSize / GridCells;
-        var h = new float[n, n];
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++) h[i, j] = GroundHeight(i * step, j * step);
-        return h;
-    }
 
     // ------------------------------------------------------------------ the scene
 
@@ -96,7 +42,7 @@ public static class StageOneScene
             Material = new Material("StageOneGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(MapSize / Ground.TextureMetres, MapSize / Ground.TextureMetres) },
             CastShadows = false,
         });
-        ground.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = GroundHeights() });
+        ground.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = StageOneMap.Land.ColliderHeights() });
 
         // Beyond the rim the land runs on to the horizon, so no view ever looks over the edge of the world.
         var beyond = s.Add("OuterLand");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 using static Ferrowind.Game.LandShape;
 
 namespace Ferrowind.Game;
@@ -65,4 +66,11 @@ public static class StageThreeMap
 
     public static Vector3 OnGround(float x, float z, float lift = 0) => new(x, GroundHeight(x, z) + lift, z);
     public static Vector3 OnGround(Vector2 p, float lift = 0) => OnGround(p.X, p.Y, lift);
+
+    /// <summary>The field's land, sampled on its grid.</summary>
+    public static Terrain Land => land.Value;
+    private static readonly Lazy<Terrain> land = new(() => new Terrain(Field.Width, Field.Depth, GridCells, GridCells, GroundHeight));
+
+    /// <summary>The land beyond the rim, just under the rim's lowest point.</summary>
+    public static float OuterLandHeight => Land.RimLow() - 0.5f;
 }

@@ -13,37 +13,18 @@ public static class StageThreeScene
 {
     public const int Index = 3;
     // Names the rest of the game reads the stage by.
-    public static float MapSize => StageThreeMap.Field.Width;
     public const float PlainHeight = StageThreeMap.PlainHeight;
     public static string[] Names => StageThreeMap.Names;
     /// <summary>The player's health in the battle: every revived tank comes back with this much.</summary>
     public const float PlayerHealth = StageManagerIII.RevivedHealth;
 
-    private const int GridCells = StageThreeMap.GridCells;
-    private static float GroundHeight(float x, float z) => StageThreeMap.GroundHeight(x, z);
+    private static float MapSize => StageThreeMap.Field.Width;
     private static Vector3 OnGround(Vector2 p, float lift = 0) => StageThreeMap.OnGround(p, lift);
 
     // ------------------------------------------------------------------ ground
 
     private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-three-ground", () =>
-    {
-        int n = GridCells + 1;
-        float step = MapSize / GridCells;
-        var h = new float[n, n];
-        for (int r = 0; r < n; r++)
-            for (int c = 0; c < n; c++) h[r, c] = GroundHeight(c * step, r * step);
-        return Ground.Mesh(MapSize, MapSize, h, Palette.Grass, seed: 3, name: "stage-three-ground");
-    });
-
-    private static float[,] ColliderHeights()
-    {
-        int n = GridCells + 1;
-        float step = MapSize / GridCells;
-        var h = new float[n, n];
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++) h[i, j] = GroundHeight(i * step, j * step);
-        return h;
-    }
+        StageThreeMap.Land.BuildMesh(Palette.Grass, seed: 3, name: "stage-three-ground"));
 
     // ------------------------------------------------------------------ the scene
 
@@ -55,8 +36,8 @@ public static class StageThreeScene
         ground.AddComponent(new MeshRenderer { Mesh = GroundMesh(), Material = Materials.Ground(), CastShadows = false });
         var groundBody = s.Add("GroundCollider");
         groundBody.Transform.Position = new Vector3(MapSize / 2, 0, MapSize / 2);
-        groundBody.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = ColliderHeights() });
-        StageSceneKit.OuterLand(s, "stage-three-outer-land", MapSize, MapSize, StageSceneKit.RimLow(GroundHeight, MapSize, MapSize) - 0.5f, Palette.Grass);
+        groundBody.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = StageThreeMap.Land.ColliderHeights() });
+        StageSceneKit.OuterLand(s, "stage-three-outer-land", StageThreeMap.Land, StageThreeMap.OuterLandHeight, Palette.Grass);
 
         StageThreeScenery.AddBorder(s);
         StageThreeScenery.AddCover(s);

@@ -62,8 +62,8 @@ public static class StageTwoMap
     private static Terrain? terrain;
     private static readonly object gate = new();
 
-    /// <summary>The snowfield's heights, made once.</summary>
-    public static Terrain Ground
+    /// <summary>The snowfield's land, made once.</summary>
+    public static Terrain Land
     {
         get
         {
@@ -94,7 +94,7 @@ public static class StageTwoMap
         return t;
     }
 
-    public static float GroundHeight(float x, float z) => Ground.HeightAt(x, z);
+    public static float GroundHeight(float x, float z) => Land.HeightAt(x, z);
 
     public static Vector3 OnGround(float x, float z, float lift = 0) => new(x, GroundHeight(x, z) + lift, z);
 }

@@ -15,42 +15,18 @@ public static class StageTwoScene
     // Names the rest of the game reads the stage by.
     public static float MapSize => StageTwoMap.Field.Width;
     public const int BaseHealth = StageTwoMap.BaseHealth;
-    public static Terrain Ground => StageTwoMap.Ground;
     public static float GroundHeight(float x, float z) => StageTwoMap.GroundHeight(x, z);
     private static Vector3 OnGround(float x, float z, float lift = 0) => StageTwoMap.OnGround(x, z, lift);
 
     // ------------------------------------------------------------------ ground
 
-    /// <summary>The collider's grid runs x first; the terrain's runs z first.</summary>
-    private static float[,] ColliderHeights()
-    {
-        var h = Ground.Heights;
-        int rows = h.GetLength(0), cols = h.GetLength(1);
-        var t = new float[cols, rows];
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < cols; c++) t[c, r] = h[r, c];
-        return t;
-    }
-
     internal static T Cached<T>(string key, Func<T> make) where T : class => ArtCache.Get(key, make);
 
     private static Mesh GroundMesh() => Cached("stage-two-ground", () =>
-        Ground.BuildMesh(Palette.SnowGround, seed: 22, name: "stage-two-ground", slopeTint: Palette.SnowShade));
+        StageTwoMap.Land.BuildMesh(Palette.SnowGround, seed: 22, name: "stage-two-ground", slopeTint: Palette.SnowShade));
 
     private static Mesh OuterLandMesh() => Cached("stage-two-outer-land", () =>
-    {
-        const float reach = 2500f;
-        float m = MapSize, y = StageTwoMap.OuterLandHeight;
-        var b = new MeshBuilder { UvScale = 1f / Art.Ground.TextureMetres };
-        void Sheet(float x0, float z0, float x1, float z1) =>
-            b.Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY, Palette.SnowGround);
-        // Four sheets round the field, just under the rim's crest.
-        Sheet(-reach, -reach, m + reach, 2);
-        Sheet(-reach, m - 2, m + reach, m + reach);
-        Sheet(-reach, 2, 2, m - 2);
-        Sheet(m - 2, 2, m + reach, m - 2);
-        return b.Build("stage-two-outer-land");
-    });
+        StageTwoMap.Land.OuterLand("stage-two-outer-land", StageTwoMap.OuterLandHeight, Palette.SnowGround));
 
     // ------------------------------------------------------------------ the scene
 
@@ -62,7 +38,7 @@ public static class StageTwoScene
         ground.AddComponent(new MeshRenderer { Mesh = GroundMesh(), Material = Cached("mat:stage-two-ground", () => Materials.Ground(Materials.GroundKind.Snow)), CastShadows = false });
         var floor = s.Add("GroundCollider");
         floor.Transform.Position = new Vector3(MapSize / 2, 0, MapSize / 2);
-        floor.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = ColliderHeights() });
+        floor.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = StageTwoMap.Land.ColliderHeights() });
 
         // Beyond the rim the snow runs on to the horizon, so no view ever looks over the edge of the world.
         s.Add("OuterLand").AddComponent(new MeshRenderer
