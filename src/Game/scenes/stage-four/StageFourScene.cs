@@ -36,18 +36,12 @@ public static class StageFourScene
 
     public static void Build(SceneBuilder s)
     {
-        s.Add("Sun").AddComponent(StageFourMap.Weather.Sun());
+        StageSceneKit.Sun(s, StageFourMap.Weather);
 
-        var ground = s.Add("Ground");
-        ground.Transform.Position = new Vector3(MapWidth / 2, 0, MapDepth / 2);
-        ground.AddComponent(new MeshRenderer
-        {
-            Mesh = GroundMesh(),
-            // The mesh's texture coordinates run 0..1 across the map; the grass detail repeats every few metres.
-            Material = new Material("StageFourGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(MapWidth / Ground.TextureMetres, MapDepth / Ground.TextureMetres) },
-            CastShadows = false,
-        });
-        ground.AddComponent(new GroundCollider { Width = MapWidth, Depth = MapDepth, Heights = StageFourMap.Land.ColliderHeights() });
+        var field = StageFourMap.Field;
+        // The mesh's texture coordinates run 0..1 across the map; the grass detail repeats every few metres.
+        StageSceneKit.CentredGround(s, field, StageFourMap.Land, GroundMesh(),
+            new Material("StageFourGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(field.Width / Ground.TextureMetres, field.Depth / Ground.TextureMetres) });
         StageSceneKit.OuterLand(s, "stage-four-outer-land", StageFourMap.Land, StageFourMap.OuterLandHeight, Palette.Grass);
 
         StageFourScenery.AddBorder(s);
@@ -58,17 +52,10 @@ public static class StageFourScene
         var explosion = StageSceneKit.Explosion(s);
 
         var start = StageFourMap.PlayerStart;
-        var tank = PlayerTankTemplate.Build(OnGround(start.X, start.Z, 0.05f), StageFourMap.PlayerFacing);
-        s.Add(tank.Root);
-        var ui = StageSceneKit.Interface(s, new Vector2(MapWidth / 2, MapDepth / 2), MapDepth / 2);
+        var tank = StageSceneKit.PlayerTank(s, OnGround(start.X, start.Z), StageFourMap.PlayerFacing);
+        var (ui, joystickImage, fireImage) = StageSceneKit.Controls(s, field, GameMusic);
         ui.Minimap.Markers.Add(("Checkpoint", Rgba.Hex(0xF4C24F)));
-        var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
-        var fireImage = ui.Fire.Object.GetComponent<Image>()!;
-        StageSceneKit.Music(ui, GameMusic);
-
-        var (cam, camera) = StageSceneKit.MainCamera(s, StageFourMap.Weather.Sky);
-        StageInterface.Connect(ui, tank, camera);
-        var follow = cam.AddComponent(new GameCameraController { Enabled = false });
+        var (cam, follow) = StageSceneKit.ChaseCamera(s, StageFourMap.Weather.Sky, ui, tank);
         StageFourIntro.AnimateCamera(cam);
 
         // Where the camera goes when the tank explodes: high behind it, kept there while it drives.
@@ -81,8 +68,7 @@ public static class StageFourScene
         s.Add(hud.Root);
 
         // The manager and the intro share one object, found by its tag.
-        var managerObject = s.Add("GameManager");
-        managerObject.Tag = "StageManager";
+        var managerObject = StageSceneKit.ManagerObject(s, "GameManager");
         var manager = managerObject.AddComponent(new StageManagerIV
         {
             Enabled = false,
@@ -106,17 +92,7 @@ public static class StageFourScene
             BotSpawnPos = spawns,
             CurrentPlayerPos = checkpoints,
         });
-        managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
-        var intro = managerObject.AddComponent(new StartSequence
-        {
-            PlayButton = hud.PlayButton,
-            GameComponents = ui.Root,
-            SM = managerObject,
-            Cam = cam,
-            SequenceText = hud.SequenceText,
-            TankCamPos = tank.CameraPoint.Object,
-            AnimationSequence = column,
-        });
+        var intro = StageSceneKit.Intro(managerObject, hud.PlayButton, hud.SequenceText, ui.Root, cam, tank, column);
         hud.Bind(manager, intro);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
         // The mission's controls go while the result panel is up: nothing of them shows or answers under it.

@@ -14,7 +14,6 @@ public static class StageOneScene
     public const int Index = 1;
     // Names the rest of the game reads the stage by.
     public const int BaseHealth = StageOneMap.BaseHealth;
-    private static float MapSize => StageOneMap.Field.Width;
     private static Vector3 OnGround(float x, float z, float lift = 0) => StageOneMap.OnGround(x, z, lift);
 
     // ------------------------------------------------------------------ ground
@@ -31,27 +30,13 @@ public static class StageOneScene
 
     public static void Build(SceneBuilder s)
     {
-        s.Add("Sun").AddComponent(StageOneMap.Weather.Sun());
+        StageSceneKit.Sun(s, StageOneMap.Weather);
 
-        var ground = s.Add("Ground");
-        ground.Transform.Position = new Vector3(MapSize / 2, 0, MapSize / 2);
-        ground.AddComponent(new MeshRenderer
-        {
-            Mesh = GroundMesh(),
-            // The mesh's texture coordinates run 0..1 across the field; the grass repeats every few metres.
-            Material = new Material("StageOneGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(MapSize / Ground.TextureMetres, MapSize / Ground.TextureMetres) },
-            CastShadows = false,
-        });
-        ground.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = StageOneMap.Land.ColliderHeights() });
-
-        // Beyond the rim the land runs on to the horizon, so no view ever looks over the edge of the world.
-        var beyond = s.Add("OuterLand");
-        beyond.AddComponent(new MeshRenderer
-        {
-            Mesh = OuterLandMesh(),
-            Material = new Material("StageOneOuterLand", Rgba.White, Textures.Grass),
-            CastShadows = false,
-        });
+        var field = StageOneMap.Field;
+        // The mesh's texture coordinates run 0..1 across the field; the grass repeats every few metres.
+        StageSceneKit.CentredGround(s, field, StageOneMap.Land, GroundMesh(),
+            new Material("StageOneGround", Rgba.White, Textures.Grass) { Tiling = new Vector2(field.Width / Ground.TextureMetres, field.Depth / Ground.TextureMetres) });
+        StageSceneKit.OuterLand(s, "OuterLand", OuterLandMesh(), new Material("StageOneOuterLand", Rgba.White, Textures.Grass));
 
         StageOneScenery.AddBorder(s);
         StageOneScenery.AddCover(s);
@@ -67,19 +52,9 @@ public static class StageOneScene
         var explosion = StageSceneKit.Explosion(s);
 
         var start = StageOneMap.PlayerStart;
-        var tank = PlayerTankTemplate.Build(OnGround(start.X, start.Z, 0.05f), StageOneMap.PlayerFacing);
-        s.Add(tank.Root);
-        var ui = StageSceneKit.Interface(s, new Vector2(MapSize / 2, MapSize / 2), MapSize / 2);
-        var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
-        var fireImage = ui.Fire.Object.GetComponent<Image>()!;
-
-        // The stage's music plays from the joystick's object; the manager enables it when music is on.
-        StageSceneKit.Music(ui, GameMusic);
-
-        // Camera.
-        var (cam, camera) = StageSceneKit.MainCamera(s, StageOneMap.Weather.Sky);
-        StageInterface.Connect(ui, tank, camera);
-        var chase = cam.AddComponent(new GameCameraController { Enabled = false });
+        var tank = StageSceneKit.PlayerTank(s, OnGround(start.X, start.Z), StageOneMap.PlayerFacing);
+        var (ui, joystickImage, fireImage) = StageSceneKit.Controls(s, field, GameMusic);
+        var (cam, chase) = StageSceneKit.ChaseCamera(s, StageOneMap.Weather.Sky, ui, tank);
         StageOneIntro.AnimateCamera(cam, chase);
 
         var baseCentre = StageOneMap.BaseCentre;
@@ -97,8 +72,7 @@ public static class StageOneScene
         hud.MissionHud.SetActive(true);
 
         // Manager and intro on one object, named and tagged alike.
-        var managerObject = s.Add("StageManager");
-        managerObject.Tag = "StageManager";
+        var managerObject = StageSceneKit.ManagerObject(s);
         var manager = managerObject.AddComponent(new StageManager
         {
             Enabled = false,
@@ -125,19 +99,9 @@ public static class StageOneScene
             SpawnPoints = spawnPoints,
             BotDestPos = destinations,
         });
-        managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
-        managerObject.AddComponent(new StartSequence
-        {
-            PlayButton = hud.PlayButton,
-            GameComponents = ui.Root,
-            SM = managerObject,
-            Cam = cam,
-            SequenceText = hud.SequenceText,
-            TankCamPos = tank.CameraPoint.Object,
-            AnimationSequence = column,
-        });
+        var intro = StageSceneKit.Intro(managerObject, hud.PlayButton, hud.SequenceText, ui.Root, cam, tank, column);
 
-        hud.Bind(manager, managerObject.GetComponent<StartSequence>()!);
+        hud.Bind(manager, intro);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
         baseSystem.UIHealth = hud.BaseBar;
         StageSceneKit.HoldTheBase(s, "base", baseSystem, () => manager.Enabled, () => manager.EndSequenceStarted, manager.MissionWon,

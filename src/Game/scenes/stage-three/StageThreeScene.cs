@@ -18,7 +18,6 @@ public static class StageThreeScene
     /// <summary>The player's health in the battle: every revived tank comes back with this much.</summary>
     public const float PlayerHealth = StageManagerIII.RevivedHealth;
 
-    private static float MapSize => StageThreeMap.Field.Width;
     private static Vector3 OnGround(Vector2 p, float lift = 0) => StageThreeMap.OnGround(p, lift);
 
     // ------------------------------------------------------------------ ground
@@ -30,13 +29,10 @@ public static class StageThreeScene
 
     public static void Build(SceneBuilder s)
     {
-        s.Add("Sun").AddComponent(StageThreeMap.Weather.Sun());
+        StageSceneKit.Sun(s, StageThreeMap.Weather);
 
-        var ground = s.Add("Ground");
-        ground.AddComponent(new MeshRenderer { Mesh = GroundMesh(), Material = Materials.Ground(), CastShadows = false });
-        var groundBody = s.Add("GroundCollider");
-        groundBody.Transform.Position = new Vector3(MapSize / 2, 0, MapSize / 2);
-        groundBody.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = StageThreeMap.Land.ColliderHeights() });
+        var field = StageThreeMap.Field;
+        StageSceneKit.CornerGround(s, field, StageThreeMap.Land, GroundMesh(), Materials.Ground());
         StageSceneKit.OuterLand(s, "stage-three-outer-land", StageThreeMap.Land, StageThreeMap.OuterLandHeight, Palette.Grass);
 
         StageThreeScenery.AddBorder(s);
@@ -63,17 +59,16 @@ public static class StageThreeScene
         var explosion = StageSceneKit.Explosion(s);
 
         // The manager places the player's tank.
-        var tank = PlayerTankTemplate.Build(OnGround(StageThreeMap.TeamStart(StageThreeHud.RowsPerTeam - 1), 0.05f), StageThreeMap.PlayerFacing);
+        var tank = StageSceneKit.PlayerTank(s, OnGround(StageThreeMap.TeamStart(StageThreeHud.RowsPerTeam - 1)), StageThreeMap.PlayerFacing);
         tank.Movement.Health = PlayerHealth;
         tank.HealthBar.Max = PlayerHealth;
         tank.HealthBar.Value = PlayerHealth;
-        s.Add(tank.Root);
 
         // The in-battle interface and the battle's own canvas appear together when the mission starts.
         var gameComponents = s.Add("GameComponents");
         var ui = StageInterface.Build();
-        ui.Minimap.WorldCentre = new Vector2(MapSize / 2, MapSize / 2);
-        ui.Minimap.WorldHalfExtent = MapSize / 2;
+        ui.Minimap.WorldCentre = field.Centre;
+        ui.Minimap.WorldHalfExtent = field.HalfExtent;
         gameComponents.Add(ui.Root);
         var hud = StageThreeHud.Build(ui.Panels);
         gameComponents.Add(hud.PlayerCanvas);
@@ -87,14 +82,12 @@ public static class StageThreeScene
 
         StageSceneKit.Music(ui, GameMusic);
 
-        var (cam, camera) = StageSceneKit.MainCamera(s, StageThreeMap.Weather.Sky);
-        StageInterface.Connect(ui, tank, camera);
+        var (cam, _) = StageSceneKit.ChaseCamera(s, StageThreeMap.Weather.Sky, ui, tank);
         // The battle scores points, not hits: the counter at the top left shows them.
         tank.Shooting.KillText = hud.HitsText;
         ui.KillText.Object.AddComponent(new PointsReadout { Source = tank.Shooting });
         var caption = ui.KillText.Object.Parent?.SelfAndDescendants().FirstOrDefault(o => o.Name == "KillsCaption")?.GetComponent<TextLabel>();
         if (caption != null) caption.Text = "POINTS";
-        cam.AddComponent(new GameCameraController { Enabled = false });
         AnimateCamera(cam);
 
         var sky = s.Add("SkyCamPos");
@@ -111,8 +104,7 @@ public static class StageThreeScene
             EnemyInfo = hud.EnemyInfo,
         });
 
-        var managerObject = s.Add("StageManager");
-        managerObject.Tag = "StageManager";
+        var managerObject = StageSceneKit.ManagerObject(s);
         var manager = managerObject.AddComponent(new StageManagerIII
         {
             Enabled = false,
@@ -144,16 +136,7 @@ public static class StageThreeScene
             RandomSpawns = revivalPoints,
             BotNameTags = StageThreeMap.Names.ToList(),
         });
-        managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
-        var intro = managerObject.AddComponent(new StartSequence
-        {
-            PlayButton = hud.PlayButton,
-            GameComponents = gameComponents,
-            SM = managerObject,
-            Cam = cam,
-            SequenceText = hud.SequenceText,
-            TankCamPos = tank.CameraPoint.Object,
-        });
+        var intro = StageSceneKit.Intro(managerObject, hud.PlayButton, hud.SequenceText, gameComponents, cam, tank);
 
         hud.Bind(manager, intro, scoreBoard);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);

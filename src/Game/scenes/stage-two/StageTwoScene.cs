@@ -32,21 +32,12 @@ public static class StageTwoScene
 
     public static void Build(SceneBuilder s)
     {
-        s.Add("Sun").AddComponent(StageTwoMap.Weather.Sun());
+        StageSceneKit.Sun(s, StageTwoMap.Weather);
 
-        var ground = s.Add("Ground");
-        ground.AddComponent(new MeshRenderer { Mesh = GroundMesh(), Material = Cached("mat:stage-two-ground", () => Materials.Ground(Materials.GroundKind.Snow)), CastShadows = false });
-        var floor = s.Add("GroundCollider");
-        floor.Transform.Position = new Vector3(MapSize / 2, 0, MapSize / 2);
-        floor.AddComponent(new GroundCollider { Width = MapSize, Depth = MapSize, Heights = StageTwoMap.Land.ColliderHeights() });
-
-        // Beyond the rim the snow runs on to the horizon, so no view ever looks over the edge of the world.
-        s.Add("OuterLand").AddComponent(new MeshRenderer
-        {
-            Mesh = OuterLandMesh(),
-            Material = Cached("mat:stage-two-outer-land", () => Materials.Ground(Materials.GroundKind.Snow)),
-            CastShadows = false,
-        });
+        var field = StageTwoMap.Field;
+        StageSceneKit.CornerGround(s, field, StageTwoMap.Land, GroundMesh(), Cached("mat:stage-two-ground", () => Materials.Ground(Materials.GroundKind.Snow)));
+        // Beyond the rim the snow runs on to the horizon.
+        StageSceneKit.OuterLand(s, "OuterLand", OuterLandMesh(), Cached("mat:stage-two-outer-land", () => Materials.Ground(Materials.GroundKind.Snow)));
 
         StageTwoScenery.AddBorder(s);
         StageTwoScenery.AddLake(s);
@@ -63,17 +54,9 @@ public static class StageTwoScene
         var explosion = StageSceneKit.Explosion(s);
 
         var start = StageTwoMap.PlayerStart;
-        var tank = PlayerTankTemplate.Build(OnGround(start.X, start.Z, 0.05f), StageTwoMap.PlayerFacing);
-        s.Add(tank.Root);
-        var ui = StageSceneKit.Interface(s, new Vector2(MapSize / 2, MapSize / 2), MapSize / 2);
-        var joystickImage = ui.Joystick.Object.GetComponent<Image>()!;
-        var fireImage = ui.Fire.Object.GetComponent<Image>()!;
-        // The stage's music plays from the joystick's object; the manager enables it when music is on.
-        StageSceneKit.Music(ui, GameMusic);
-
-        var (cam, camera) = StageSceneKit.MainCamera(s, StageTwoMap.Weather.Sky);
-        StageInterface.Connect(ui, tank, camera);
-        var follow = cam.AddComponent(new GameCameraController { Enabled = false });
+        var tank = StageSceneKit.PlayerTank(s, OnGround(start.X, start.Z), StageTwoMap.PlayerFacing);
+        var (ui, joystickImage, fireImage) = StageSceneKit.Controls(s, field, GameMusic);
+        var (cam, follow) = StageSceneKit.ChaseCamera(s, StageTwoMap.Weather.Sky, ui, tank);
         StageTwoIntro.AnimateCamera(cam);
 
         var baseCentre = StageTwoMap.BaseCentre;
@@ -90,8 +73,7 @@ public static class StageTwoScene
         var timerText = timer.AddComponent(new WorldText { Text = "", Height = 2f, Color = Rgba.White });
 
         // Manager and intro on one object, named and tagged alike.
-        var managerObject = s.Add("StageManager");
-        managerObject.Tag = "StageManager";
+        var managerObject = StageSceneKit.ManagerObject(s);
         var manager = managerObject.AddComponent(new IceStageManager
         {
             Enabled = false,
@@ -120,17 +102,7 @@ public static class StageTwoScene
             BotSpawnDelay = StageTwoMap.BotSpawnDelay,
             BotDestPos = destinations,
         });
-        managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
-        var intro = managerObject.AddComponent(new StartSequence
-        {
-            PlayButton = hud.PlayButton,
-            GameComponents = ui.Root,
-            SM = managerObject,
-            Cam = cam,
-            SequenceText = hud.SequenceText,
-            TankCamPos = tank.CameraPoint.Object,
-            AnimationSequence = column,
-        });
+        var intro = StageSceneKit.Intro(managerObject, hud.PlayButton, hud.SequenceText, ui.Root, cam, tank, column);
 
         hud.Bind(manager, intro);
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
