@@ -54,8 +54,8 @@ internal sealed class StageOneHud
         baseBox.AddComponent(new Image { Color = new Rgba(0.05f, 0.07f, 0.1f, 0.6f), CornerRadius = 12 });
         Label(baseBox, "Caption", new UiRect().Anchor(0, 0.5f).At(16, 0).Sized(80, 40), "BASE", 24, Ink, bold: true, align: TextAlign.Left);
         var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-16, 0).Sized(214, 24));
-        hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = StageOneScene.BaseHealth, Fill = Rgba.Hex(0x4FC35A), Back = new Rgba(0, 0, 0, 0.6f) });
-        hud.BaseBar.Value = StageOneScene.BaseHealth;
+        hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = StageOneMap.BaseHealth, Fill = Rgba.Hex(0x4FC35A), Back = new Rgba(0, 0, 0, 0.6f) });
+        hud.BaseBar.Value = StageOneMap.BaseHealth;
         hud.Countdown = CountdownPlate(mission, new Rgba(0.05f, 0.07f, 0.1f, 0.6f));
 
         hud.PausePanel = BuildPausePanel(root, hud);
