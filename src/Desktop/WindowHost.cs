@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Ferrowind.Desktop.Input;
 using Ferrowind.Desktop.Options;
 using Ferrowind.Desktop.Render;
