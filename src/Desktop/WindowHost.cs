@@ -33,6 +33,8 @@ public sealed partial class WindowHost
 
     private int Loop()
     {
+        // A run that opens on a stage has no menu to compile behind: its code starts compiling now, beside the start.
+        if (options.Stage != null || options.Scene != null) WarmCode(StartupTimeline.Current);
         ArtWarmup.Start().ContinueWith(_ => StartupTimeline.Current.Mark("art warm-up done"), TaskScheduler.Default);
         // The file first: one that cannot be written stops the run before a window opens.
         var audioFile = options.AudioOut != null ? AudioOutput.OpenFile(options.AudioOut) : null;
@@ -255,7 +257,7 @@ public sealed partial class WindowHost
                 firstFramePhases = false;
                 timeline.FramePresented(runtime.Scenes.LoadCount, (loopClock.Elapsed.TotalSeconds - now) * 1000, HitchParts);
                 // The menu is up: the code the stages need compiles behind it.
-                if (frames == 1) CodeWarmup.Start().ContinueWith(t => timeline.Mark($"code warm-up done ({t.Result} methods)"), TaskScheduler.Default);
+                if (frames == 1) WarmCode(timeline);
 
                 optionsFile.SaveIfChanged(now);
                 if (shotTaken) break;
@@ -278,6 +280,9 @@ public sealed partial class WindowHost
         Raylib.CloseWindow();
         return exit;
     }
+
+    private static void WarmCode(StartupTimeline timeline) =>
+        CodeWarmup.Start().ContinueWith(t => { if (t.Result > 0) timeline.Mark($"code warm-up done ({t.Result} methods)"); }, TaskScheduler.Default);
 
     /// <summary>A run built for a window that did not open: let go of it (its failure, if it failed, is no longer the news).</summary>
     private static void Abandon(Task<Runtime>? building)
