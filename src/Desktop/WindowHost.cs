@@ -49,6 +49,7 @@ public sealed partial class WindowHost
         // The game and its first scene need no window: they are built on the pool while this thread opens the
         // window and its GL context, which takes a few hundred milliseconds on software GL. Full screen waits
         // for the window, whose size the run then starts with.
+        var fontFaces = Task.Run(Fonts.Prepare);
         var building = options.Fullscreen ? null : Task.Run(() =>
         {
             var built = GameHost.Create(options, options.Width, options.Height, prepare: pages.Install);
@@ -95,7 +96,7 @@ public sealed partial class WindowHost
         int exit = 0;
         using (runtime)
         {
-            var fonts = new Fonts(runtime.Log.Write);
+            var fonts = new Fonts(runtime.Log.Write, fontFaces);
             timeline.Mark("fonts");
             var gl = GlInfo.Renderer();
             runtime.Log.Write($"graphics: {gl}");
