@@ -130,7 +130,7 @@ public sealed class ReplayShelf
         Raylib.DrawRectangle(0, 0, w, h, new Color(8, 12, 18, 235));
         if (job != null)
         {
-            UiRenderer.ProgressBox(fonts, "Gathering the report from the replay...", (float)job.Progress, w, h, new Color(20, 28, 38, 255));
+            HostWidgets.ProgressBox(fonts, "Gathering the report from the replay...", (float)job.Progress, w, h, new Color(20, 28, 38, 255));
             return;
         }
         if (picture is not { } tex) return;
@@ -141,7 +141,7 @@ public sealed class ReplayShelf
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, Color.White);
         var mouse = Raylib.GetMousePosition();
         foreach (var (box, label, _) in pageButtons)
-            UiRenderer.LabelButton(fonts, box, label, mouse, 10 * s, 20 * s, new Color(44, 60, 78, 255), new Color(70, 96, 124, 255));
+            HostWidgets.LabelButton(fonts, box, label, mouse, 10 * s, 20 * s, new Color(44, 60, 78, 255), new Color(70, 96, 124, 255));
         if (savedTo != null) fonts.Draw(savedTo, new Vector2(24 * s, h - 22 * s), 14 * s, new Color(242, 193, 78, 255));
     }
 

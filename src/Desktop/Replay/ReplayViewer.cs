@@ -172,7 +172,7 @@ public sealed class ReplayViewer : IDisposable
         UiRenderer.Panel(new Rectangle(0, h - 74 * s, w, 74 * s), 0, new Color(10, 14, 20, 200));
         var mouse = Raylib.GetMousePosition();
         foreach (var (box, label, _) in buttons)
-            UiRenderer.LabelButton(fonts, box, label, mouse, 8 * s, 18 * s, new Color(40, 54, 70, 230), new Color(70, 96, 124, 240));
+            HostWidgets.LabelButton(fonts, box, label, mouse, 8 * s, 18 * s, new Color(40, 54, 70, 230), new Color(70, 96, 124, 240));
         double span = Math.Max(1e-6, Clock.MissionEnd - Clock.MissionStart);
         float done = (float)Math.Clamp((Clock.Now - Clock.MissionStart) / span, 0, 1);
         UiRenderer.Panel(timeline, 5 * s, new Color(255, 255, 255, 50));
@@ -192,7 +192,7 @@ public sealed class ReplayViewer : IDisposable
         if (Clock.SeekTarget != null)
         {
             // Seeking simulates the run again from its start: a bar says how far it has come.
-            UiRenderer.ProgressBox(fonts, "Simulating to the chosen moment...", (float)Clock.SeekProgress, w, h, new Color(10, 14, 20, 230));
+            HostWidgets.ProgressBox(fonts, "Simulating to the chosen moment...", (float)Clock.SeekProgress, w, h, new Color(10, 14, 20, 230));
         }
     }
 
