@@ -122,27 +122,11 @@ internal static class StageThreeScenery
     public static void AddBorder(SceneBuilder s)
     {
         // Invisible walls inside the hills keep every tank on the field.
-        float m = StageThreeMap.Field.Width;
-        Boundary(s, m, m, inset: 22, y: 30, height: 40);
-        var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("StageThreeTreeline") });
+        FieldRim.Add(s, StageThreeMap.Field.Width, wallInset: 22, wallY: 30, wallHeight: 40, TreelineMesh(), Materials.Foliage("StageThreeTreeline"));
     }
 
     private static Mesh TreelineMesh() => StageOneKit.Cached("mesh:stage-three-treeline", () =>
-    {
-        float m = StageThreeMap.Field.Width;
-        var b = new MeshBuilder();
-        int k = 0;
-        for (float t = 0; t < 4 * m; t += 11f, k++)
-        {
-            int side = (int)(t / m);
-            float u = t % m;
-            float inset = 8 + 9 * (0.5f + 0.5f * StageOneKit.Hash(31, k));
-            var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            float y = StageThreeMap.GroundHeight(x, z) - 0.3f;
-            float scale = 1.1f + 0.5f * (0.5f + 0.5f * StageOneKit.Hash(37, k));
-            b.Merge(PropMeshes.Pine(k % 2), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.7f) * Matrix4x4.CreateTranslation(x, y, z));
-        }
-        return b.Build("stage-three-treeline");
-    });
+        FieldRim.Treeline("stage-three-treeline", StageThreeMap.Field.Width, spacing: 11f, turn: 0.7f,
+            k => new(8 + 9 * (0.5f + 0.5f * StageOneKit.Hash(31, k)), 1.1f + 0.5f * (0.5f + 0.5f * StageOneKit.Hash(37, k)), PropMeshes.Pine(k % 2)),
+            StageThreeMap.GroundHeight));
 }
