@@ -1,4 +1,3 @@
-using Ferrowind.Engine;
 using static Ferrowind.Game.HudKit;
 
 namespace Ferrowind.Game;
