@@ -140,11 +140,8 @@ internal static class StageOneScenery
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
-            for (int k = 0; k < count; k++)
+            foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => Woods.HalfDisc(seed, k)))
             {
-                float a = StageOneKit.Hash(seed, k) * MathF.PI;
-                float d = radius * MathF.Sqrt(0.5f + 0.5f * StageOneKit.Hash(seed + 1, k));
-                float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 bool pine = (seed + k) % 3 != 0;
                 float scale = 0.85f + 0.35f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 3) : PropMeshes.Broadleaf(k % 3);

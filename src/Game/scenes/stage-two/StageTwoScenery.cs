@@ -189,11 +189,8 @@ internal static class StageTwoScenery
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
-            for (int k = 0; k < count; k++)
+            foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => (Noise.Hash(seed, k, 3) * MathF.Tau, MathF.Sqrt(0.25f + 0.75f * Noise.Hash(seed, k, 5)))))
             {
-                float a = Noise.Hash(seed, k, 3) * MathF.Tau;
-                float d = radius * MathF.Sqrt(0.25f + 0.75f * Noise.Hash(seed, k, 5));
-                float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 float scale = 0.85f + 0.4f * Noise.Hash(seed, k, 7);
                 var o = Prop(s, $"Pine{tree++}", StageTwoMap.OnGround(x, z, -0.2f), k * 61f, PropMeshes.Pine(k % 3, snowy: true), Foliage);
                 o.Transform.LocalScale = new Vector3(scale);
