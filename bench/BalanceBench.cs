@@ -241,7 +241,8 @@ public static class BalanceBench
         private int destroyedByBots, destroyedByPlayer;
         private readonly SortedDictionary<string, int> spawned = new(StringComparer.Ordinal);
         private readonly SortedDictionary<string, double> deathRange = new(StringComparer.Ordinal);
-        private double nearSeconds, closeSeconds, atBaseSeconds, lookedSeconds, aliveSum;
+        private double nearSeconds, closeSeconds, atBaseSeconds, lookedSeconds, aliveSum, healed, clock;
+        private readonly JsonArray hitTimes = new();
 
         public JsonObject Detail()
         {
@@ -259,6 +260,8 @@ public static class BalanceBench
             o["share_bot_within_25m"] = Math.Round(closeSeconds / Math.Max(1e-6, lookedSeconds), 3);
             o["share_at_base"] = Math.Round(atBaseSeconds / Math.Max(1e-6, lookedSeconds), 3);
             o["bots_alive_mean"] = Math.Round(aliveSum / Math.Max(1e-6, lookedSeconds), 2);
+            o["healed"] = Math.Round(healed, 1);
+            o["hit_times"] = hitTimes.DeepClone();
             return o;
         }
 
@@ -273,10 +276,12 @@ public static class BalanceBench
 
         public void Look(double now, long frame)
         {
+            clock = now;
             // A won mission's end hides the player's tank a second after it starts: that is neither a
-            // death nor damage, so the tank's figures stop at the end.
-            if (frame % 10 == 0 && EndedAt == null) LookForTheEnd(now);
+            // death nor damage, so the tank's figures stop once the end is seen (the killing shot of a lost
+            // mission is counted first).
             if (EndedAt == null) LookAtTank();
+            if (frame % 10 == 0 && EndedAt == null) LookForTheEnd(now);
             foreach (var shell in runtime.ComponentsOf<BulletScript>())
             {
                 if (!shells.Add(shell)) continue;
@@ -317,12 +322,13 @@ public static class BalanceBench
                 if (player != tank)
                 {
                     tank = player;
-                    player.AddComponent(new ShellCounter { Seen = hitBy, Hostile = Hostile, OnHit = () => BotHits++ });
+                    player.AddComponent(new ShellCounter { Seen = hitBy, Hostile = Hostile, OnHit = () => { BotHits++; hitTimes.Add(Math.Round(clock, 0)); } });
                     lastHealth = movement.Health;
                 }
                 // Coming back from being taken out (stage three), the tank starts afresh.
                 if (!alive && movement.Health > 0) lastHealth = movement.Health;
                 if (movement.Health < lastHealth) Damage += lastHealth - Math.Max(0, movement.Health);
+                else if (alive && movement.Health > lastHealth) healed += movement.Health - lastHealth;
                 lastHealth = movement.Health;
             }
             bool now = player != null && movement != null && movement.Health > 0;

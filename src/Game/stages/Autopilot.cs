@@ -264,7 +264,10 @@ public sealed class Autopilot : Component
             // The base comes first, but a hunter within reach of the tank is dealt with at once. Stage one's
             // hunter fires only once it has parked by the tank: until it closes in, the attackers at the
             // base are the threat to the mission.
-            float score = toBase + 0.5f * toPlayer;
+            // The ice stage's roamers never fire at the base, only once they have found the tank: there the
+            // tank hunts them, nearest first.
+            bool roamer = bot.GetComponent<IceStagesBot>() != null;
+            float score = roamer ? toPlayer : toBase + 0.5f * toPlayer;
             float reach = bot.GetComponent<StagesBot>() != null ? HunterCloseIn : 90;
             if (hunter && toPlayer < reach) score -= 400;
             if (target == bot) score -= 25;
