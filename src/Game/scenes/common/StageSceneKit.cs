@@ -98,7 +98,7 @@ internal static class StageSceneKit
     /// </summary>
     public static SceneObject OuterLand(SceneBuilder s, string name, float width, float depth, float height, Rgba colour)
     {
-        var mesh = StageOneKit.Cached("mesh:" + name, () =>
+        var mesh = BattlefieldArt.Cached("mesh:" + name, () =>
         {
             const float reach = 2500f;
             var b = new MeshBuilder { UvScale = 1f / Ground.TextureMetres };
@@ -114,7 +114,7 @@ internal static class StageSceneKit
         land.AddComponent(new MeshRenderer
         {
             Mesh = mesh,
-            Material = StageOneKit.Cached("mat:" + name, () => new Material(name, Rgba.White, Textures.Grass)),
+            Material = BattlefieldArt.Cached("mat:" + name, () => new Material(name, Rgba.White, Textures.Grass)),
             CastShadows = false,
         });
         return land;

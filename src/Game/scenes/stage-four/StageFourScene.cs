@@ -129,7 +129,7 @@ public static class StageFourScene
         return c;
     }
 
-    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-four-ground", () =>
+    private static Mesh GroundMesh() => BattlefieldArt.Cached("mesh:stage-four-ground", () =>
     {
         int nx = Columns + 1, nz = Rows + 1;
         var pos = new Vector3[nx * nz];

@@ -99,7 +99,7 @@ public static class StageOneScene
         return c;
     }
 
-    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-one-ground", () =>
+    private static Mesh GroundMesh() => BattlefieldArt.Cached("mesh:stage-one-ground", () =>
     {
         int n = GridCells + 1;
         float step = MapSize / GridCells;
@@ -131,7 +131,7 @@ public static class StageOneScene
         return new Mesh("stage-one-ground", pos, nor, uv, idx.ToArray(), col);
     });
 
-    private static Mesh OuterLandMesh() => StageOneKit.Mesh("stage-one-outer-land", b =>
+    private static Mesh OuterLandMesh() => BattlefieldArt.Mesh("stage-one-outer-land", b =>
     {
         const float reach = 2500f;
         float m = MapSize, y = GroundHeight(0, 0) - 0.6f;

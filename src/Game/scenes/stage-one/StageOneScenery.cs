@@ -65,7 +65,7 @@ internal static class StageOneScenery
         return root;
     }
 
-    private static Mesh ApronMesh() => StageOneKit.Mesh("base-apron", b =>
+    private static Mesh ApronMesh() => BattlefieldArt.Mesh("base-apron", b =>
     {
         b.Box(new Vector3(0, 0.05f, 0), new Vector3(30, 0.1f, 32), Rgba.Hex(0x9A958A));
         for (int i = -1; i <= 1; i += 2)
@@ -98,7 +98,7 @@ internal static class StageOneScenery
         return root;
     }
 
-    private static Mesh DepotMesh() => StageOneKit.Mesh("depot", b =>
+    private static Mesh DepotMesh() => BattlefieldArt.Mesh("depot", b =>
     {
         b.Box(new Vector3(0, 0.04f, 1), new Vector3(12, 0.08f, 12), Rgba.Hex(0x8F8A7F));
         b.Box(new Vector3(0, 0.09f, 6.8f), new Vector3(12, 0.03f, 0.4f), Hazard);
@@ -172,11 +172,11 @@ internal static class StageOneScenery
         {
             for (int k = 0; k < count; k++)
             {
-                float a = StageOneKit.Hash(seed, k) * MathF.PI;
-                float d = radius * MathF.Sqrt(0.5f + 0.5f * StageOneKit.Hash(seed + 1, k));
+                float a = BattlefieldArt.Hash(seed, k) * MathF.PI;
+                float d = radius * MathF.Sqrt(0.5f + 0.5f * BattlefieldArt.Hash(seed + 1, k));
                 float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 bool pine = (seed + k) % 3 != 0;
-                float scale = 0.85f + 0.35f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
+                float scale = 0.85f + 0.35f * (0.5f + 0.5f * BattlefieldArt.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 3) : PropMeshes.Broadleaf(k % 3);
                 var o = Prop(s, $"Tree{tree++}", StageOneScene.OnGround(x, z, -0.1f), k * 61f, mesh, Materials.Foliage("Tree"), scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
@@ -204,7 +204,7 @@ internal static class StageOneScenery
     };
 
     /// <summary>A shelled house: broken brick walls at uneven heights round a heap of rubble.</summary>
-    private static Mesh RuinMesh() => StageOneKit.Mesh("house-ruin", b =>
+    private static Mesh RuinMesh() => BattlefieldArt.Mesh("house-ruin", b =>
     {
         b.Box(new Vector3(0, 0.25f, 0), new Vector3(11, 0.5f, 10), ConcreteDark);
         b.Box(new Vector3(0, 2.5f, -4.7f), new Vector3(11, 5, 0.6f), Brick);
@@ -228,7 +228,7 @@ internal static class StageOneScenery
         trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("Treeline") });
     }
 
-    private static Mesh TreelineMesh() => StageOneKit.Cached("mesh:treeline", () =>
+    private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:treeline", () =>
     {
         float m = StageOneScene.MapSize;
         var b = new MeshBuilder();
@@ -237,10 +237,10 @@ internal static class StageOneScenery
         {
             int side = (int)(t / m);
             float u = t % m;
-            float inset = 14 + 8 * StageOneKit.Hash(31, k);
+            float inset = 14 + 8 * BattlefieldArt.Hash(31, k);
             var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
             float y = StageOneScene.GroundHeight(x, z) - 0.3f;
-            float scale = 1.1f + 0.4f * StageOneKit.Hash(37, k);
+            float scale = 1.1f + 0.4f * BattlefieldArt.Hash(37, k);
             var at = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.9f) * Matrix4x4.CreateTranslation(x, y, z);
             b.Merge(PropMeshes.Pine(k % 3), at);
         }

@@ -58,7 +58,7 @@ public static class StageThreeScene
     public static Vector3 OnGround(float x, float z, float lift = 0) => new(x, GroundHeight(x, z) + lift, z);
     public static Vector3 OnGround(Vector2 p, float lift = 0) => OnGround(p.X, p.Y, lift);
 
-    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-three-ground", () =>
+    private static Mesh GroundMesh() => BattlefieldArt.Cached("mesh:stage-three-ground", () =>
     {
         int n = GridCells + 1;
         float step = MapSize / GridCells;
