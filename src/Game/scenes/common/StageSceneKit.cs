@@ -196,8 +196,8 @@ internal static class StageSceneKit
     /// <summary>The outer land under one name for its object, its mesh and its grass material.</summary>
     public static SceneObject OuterLand(SceneBuilder s, string name, Terrain land, float height, Rgba colour) =>
         OuterLand(s, name,
-            StageOneKit.Cached("mesh:" + name, () => land.OuterLand(name, height, colour)),
-            StageOneKit.Cached("mat:" + name, () => new Material(name, Rgba.White, Textures.Grass)));
+            BattlefieldArt.Cached("mesh:" + name, () => land.OuterLand(name, height, colour)),
+            BattlefieldArt.Cached("mat:" + name, () => new Material(name, Rgba.White, Textures.Grass)));
 }
 
 /// <summary>Hides another object whenever this one comes up (a result panel taking the mission's controls away).</summary>

@@ -26,7 +26,7 @@ public static class StageFourScene
 
     // ------------------------------------------------------------------ ground
 
-    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-four-ground", () => StageFourMap.Land.SmoothMesh("stage-four-ground", StageFourMap.GroundColour));
+    private static Mesh GroundMesh() => BattlefieldArt.Cached("mesh:stage-four-ground", () => StageFourMap.Land.SmoothMesh("stage-four-ground", StageFourMap.GroundColour));
 
     // ------------------------------------------------------------------ the scene
 

@@ -5,13 +5,13 @@ namespace Ferrowind.Game;
 /// <summary>The fixed pieces of the stage-four course: checkpoints, spawn positions, cover and the rim.</summary>
 internal static class StageFourScenery
 {
-    private static Material Props => StageOneKit.Cached("mat:s4-props", () => Materials.Props("StageFourProps"));
-    private static Material Concrete => StageOneKit.Cached("mat:s4-concrete", () => Materials.Concrete("StageFourConcrete"));
-    private static Material Cloth => StageOneKit.Cached("mat:s4-cloth", () => Materials.Cloth("StageFourCloth"));
-    private static Material Foliage => StageOneKit.Cached("mat:s4-foliage", () => Materials.Foliage("StageFourFoliage"));
-    private static Material Building => StageOneKit.Cached("mat:s4-building", () => Materials.Building("StageFourBuilding"));
-    private static Material Metal => StageOneKit.Cached("mat:s4-metal", () => Materials.Metal("StageFourMetal"));
-    private static Material Wreck => StageOneKit.Cached("mat:s4-wreck", () => new Material("StageFourWreck", new Rgba(0.42f, 0.38f, 0.35f), Textures.Camo));
+    private static Material Props => BattlefieldArt.Cached("mat:s4-props", () => Materials.Props("StageFourProps"));
+    private static Material Concrete => BattlefieldArt.Cached("mat:s4-concrete", () => Materials.Concrete("StageFourConcrete"));
+    private static Material Cloth => BattlefieldArt.Cached("mat:s4-cloth", () => Materials.Cloth("StageFourCloth"));
+    private static Material Foliage => BattlefieldArt.Cached("mat:s4-foliage", () => Materials.Foliage("StageFourFoliage"));
+    private static Material Building => BattlefieldArt.Cached("mat:s4-building", () => Materials.Building("StageFourBuilding"));
+    private static Material Metal => BattlefieldArt.Cached("mat:s4-metal", () => Materials.Metal("StageFourMetal"));
+    private static Material Wreck => BattlefieldArt.Cached("mat:s4-wreck", () => new Material("StageFourWreck", new Rgba(0.42f, 0.38f, 0.35f), Textures.Camo));
 
     private static Vector3 Ground(Vector2 p, float lift = 0) => StageFourMap.OnGround(p, lift);
 
@@ -65,8 +65,8 @@ internal static class StageFourScenery
         var pillar = root.Add(new SceneObject("Pillar"));
         pillar.AddComponent(new MeshRenderer
         {
-            Mesh = StageOneKit.Mesh("s4-beacon", b => b.Frustum(new Vector3(0, 6.8f, 0), 0.9f, 0.25f, 38f, 12, Rgba.White, caps: false)),
-            Material = StageOneKit.Cached("mat:s4-beacon", () => new Material("StageFourBeacon", Palette.Gold.WithAlpha(0.4f)) { Transparent = true, Emission = 1f, Unlit = true }),
+            Mesh = BattlefieldArt.Mesh("s4-beacon", b => b.Frustum(new Vector3(0, 6.8f, 0), 0.9f, 0.25f, 38f, 12, Rgba.White, caps: false)),
+            Material = BattlefieldArt.Cached("mat:s4-beacon", () => new Material("StageFourBeacon", Palette.Gold.WithAlpha(0.4f)) { Transparent = true, Emission = 1f, Unlit = true }),
             CastShadows = false,
         });
         var glow = root.Add(new SceneObject("Glow"));
@@ -121,7 +121,7 @@ internal static class StageFourScenery
             o.AddComponent(new BoxCollider { Size = new Vector3(6.8f, 1.2f, 3.8f), Center = new Vector3(0, 0.6f, 1.2f) });
             var drum = Prop(s, $"NestDrum{i}", Ground(at + dir * 4.5f, 0), i * 37, PropMeshes.OilDrum(i % 4), Metal);
             drum.AddComponent(new CapsuleCollider { Radius = 0.32f, Height = 0.9f, Center = new Vector3(0, 0.45f, 0) });
-            var boxes = Prop(s, $"NestAmmo{i}", Ground(at - dir * 4.2f, 0), i * 53, PropMeshes.AmmoBoxes, StageOneKit.Cached("mat:s4-wood", () => Materials.Wood("StageFourWood")));
+            var boxes = Prop(s, $"NestAmmo{i}", Ground(at - dir * 4.2f, 0), i * 53, PropMeshes.AmmoBoxes, BattlefieldArt.Cached("mat:s4-wood", () => Materials.Wood("StageFourWood")));
             boxes.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.1f, 1.2f), Center = new Vector3(0, 0.55f, 0) });
         }
 
@@ -168,11 +168,11 @@ internal static class StageFourScenery
         int rocks = 0;
         for (int i = 0; i < 46; i++)
         {
-            float x = 8 + (0.5f + 0.5f * StageOneKit.Hash(41, i)) * (StageFourMap.MapWidth - 16);
-            float z = 30 + (0.5f + 0.5f * StageOneKit.Hash(43, i)) * (StageFourMap.MapDepth - 60);
+            float x = 8 + (0.5f + 0.5f * BattlefieldArt.Hash(41, i)) * (StageFourMap.MapWidth - 16);
+            float z = 30 + (0.5f + 0.5f * BattlefieldArt.Hash(43, i)) * (StageFourMap.MapDepth - 60);
             float d = StageFourMap.RoadDistance(x, z);
             if (d < StageFourMap.RoadHalfWidth + 5 || d > 60) continue;
-            float k = 0.8f + 0.6f * (0.5f + 0.5f * StageOneKit.Hash(47, i));
+            float k = 0.8f + 0.6f * (0.5f + 0.5f * BattlefieldArt.Hash(47, i));
             var o = Prop(s, $"Rock{rocks++}", StageFourMap.OnGround(x, z, -0.3f), i * 47f, PropMeshes.Rock(i % 4), Props);
             o.Transform.LocalScale = new Vector3(k * 1.4f, k, k * 1.3f);
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.7f, 0) });
@@ -182,8 +182,8 @@ internal static class StageFourScenery
         int trees = 0;
         for (int i = 0; i < 260; i++)
         {
-            float x = 4 + (0.5f + 0.5f * StageOneKit.Hash(51, i)) * (StageFourMap.MapWidth - 8);
-            float z = 10 + (0.5f + 0.5f * StageOneKit.Hash(53, i)) * (StageFourMap.MapDepth - 20);
+            float x = 4 + (0.5f + 0.5f * BattlefieldArt.Hash(51, i)) * (StageFourMap.MapWidth - 8);
+            float z = 10 + (0.5f + 0.5f * BattlefieldArt.Hash(53, i)) * (StageFourMap.MapDepth - 20);
             float d = StageFourMap.RoadDistance(x, z);
             // Clear of the road and its verges, so the chase camera does not end up in a crown.
             if (d < StageFourMap.RoadHalfWidth + 12) continue;
@@ -192,8 +192,8 @@ internal static class StageFourScenery
             bool nearHouse = Vector2.Distance(new Vector2(x, z), new Vector2(120, 625)) < 30 || Vector2.Distance(new Vector2(x, z), new Vector2(120, 190)) < 32
                              || Vector2.Distance(new Vector2(x, z), new Vector2(122, 415)) < 20;
             if (nearHouse) continue;
-            float k = 0.85f + 0.4f * (0.5f + 0.5f * StageOneKit.Hash(57, i));
-            int variant = (int)((0.5f + 0.5f * StageOneKit.Hash(59, i)) * 3.99f);
+            float k = 0.85f + 0.4f * (0.5f + 0.5f * BattlefieldArt.Hash(57, i));
+            int variant = (int)((0.5f + 0.5f * BattlefieldArt.Hash(59, i)) * 3.99f);
             Mesh mesh = inside ? (i % 4 == 0 ? PropMeshes.Bush(variant) : PropMeshes.Broadleaf(variant)) : PropMeshes.Pine(variant);
             var o = Prop(s, $"Tree{trees++}", StageFourMap.OnGround(x, z, -0.2f), i * 61f, mesh, Foliage);
             o.Transform.LocalScale = new Vector3(k);
@@ -212,14 +212,14 @@ internal static class StageFourScenery
 
         // Beyond the rim, high ground under a line of pines runs on into the haze, so no edge shows.
         var skirt = s.Add("Highlands");
-        skirt.AddComponent(new MeshRenderer { Mesh = SkirtMesh(), Material = StageOneKit.Painted("s4-highlands"), CastShadows = false });
+        skirt.AddComponent(new MeshRenderer { Mesh = SkirtMesh(), Material = BattlefieldArt.Painted("s4-highlands"), CastShadows = false });
         var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = StageOneKit.Painted("s4-treeline") });
+        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = BattlefieldArt.Painted("s4-treeline") });
     }
 
     private const float SkirtTop = 22.8f;
 
-    private static Mesh SkirtMesh() => StageOneKit.Mesh("s4-highlands", b =>
+    private static Mesh SkirtMesh() => BattlefieldArt.Mesh("s4-highlands", b =>
     {
         float w = StageFourMap.MapWidth, d = StageFourMap.MapDepth, far = 500, depth = 30;
         var grass = Rgba.Hex(0x6E9642);
@@ -231,7 +231,7 @@ internal static class StageFourScenery
             b.Box(new Vector3((x0 + x1) / 2, SkirtTop - depth / 2, (z0 + z1) / 2), new Vector3(x1 - x0, depth, z1 - z0), grass);
     });
 
-    private static Mesh TreelineMesh() => StageOneKit.Mesh("s4-treeline", b =>
+    private static Mesh TreelineMesh() => BattlefieldArt.Mesh("s4-treeline", b =>
     {
         float w = StageFourMap.MapWidth, d = StageFourMap.MapDepth;
         var bark = Rgba.Hex(0x6E4B2F);
@@ -242,7 +242,7 @@ internal static class StageFourScenery
         for (int row = 0; row < 2; row++)
             for (float t = 0; t < perimeter; t += 8f + row * 3, k++)
             {
-                float inset = (row == 0 ? 5 : -9) + 4 * StageOneKit.Hash(31, k);
+                float inset = (row == 0 ? 5 : -9) + 4 * BattlefieldArt.Hash(31, k);
                 float x, z;
                 if (t < w) { x = t; z = inset; }
                 else if (t < w + d) { x = w - inset; z = t - w; }
@@ -250,7 +250,7 @@ internal static class StageFourScenery
                 else { x = inset; z = d - (t - 2 * w - d); }
                 bool onMap = x >= 0 && x <= w && z >= 0 && z <= d;
                 float y = (onMap ? StageFourMap.GroundHeight(x, z) : SkirtTop) - 0.3f;
-                float scale = 1.2f + 0.5f * StageOneKit.Hash(37, k);
+                float scale = 1.2f + 0.5f * BattlefieldArt.Hash(37, k);
                 b.Transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, y, z);
                 b.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, bark);
                 b.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, pine);

@@ -78,7 +78,7 @@ internal static class StageOneIntro
         for (int i = 0; i < 2; i++)
         {
             var jet = root.Add(new SceneObject($"Jet{i}"));
-            jet.AddComponent(new MeshRenderer { Mesh = JetMesh(), Material = StageOneKit.Painted("jet"), CastShadows = false });
+            jet.AddComponent(new MeshRenderer { Mesh = JetMesh(), Material = BattlefieldArt.Painted("jet"), CastShadows = false });
             var trail = jet.Add(new SceneObject("Trail"));
             trail.Transform.LocalPosition = new Vector3(0, 0, -5);
             trail.AddComponent(new ParticleEffect { Kind = EffectKind.Trail, Color = new Rgba(1f, 1f, 1f, 0.6f), Size = 0.8f, Duration = 1.5f, Looping = true });
@@ -105,7 +105,7 @@ internal static class StageOneIntro
         }
     }
 
-    private static Mesh JetMesh() => StageOneKit.Mesh("jet", b =>
+    private static Mesh JetMesh() => BattlefieldArt.Mesh("jet", b =>
     {
         var grey = Rgba.Hex(0x8E9AA6);
         var dark = Rgba.Hex(0x56606B);

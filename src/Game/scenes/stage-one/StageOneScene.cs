@@ -14,9 +14,9 @@ public static class StageOneScene
 
     // ------------------------------------------------------------------ ground
 
-    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-one-ground", () => StageOneMap.Land.SmoothMesh("stage-one-ground", StageOneMap.GroundColour));
+    private static Mesh GroundMesh() => BattlefieldArt.Cached("mesh:stage-one-ground", () => StageOneMap.Land.SmoothMesh("stage-one-ground", StageOneMap.GroundColour));
 
-    private static Mesh OuterLandMesh() => StageOneKit.Cached("mesh:stage-one-outer-land", () =>
+    private static Mesh OuterLandMesh() => BattlefieldArt.Cached("mesh:stage-one-outer-land", () =>
     {
         float y = StageOneMap.OuterLandHeight;
         return StageOneMap.Land.OuterLand("stage-one-outer-land", y, StageOneMap.GroundColour(0, 0, y));

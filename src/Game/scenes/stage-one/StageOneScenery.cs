@@ -35,7 +35,7 @@ internal static class StageOneScenery
         return root;
     }
 
-    private static Mesh ApronMesh() => StageOneKit.Mesh("base-apron", b =>
+    private static Mesh ApronMesh() => BattlefieldArt.Mesh("base-apron", b =>
     {
         b.Box(new Vector3(0, 0.05f, 0), new Vector3(30, 0.1f, 32), Rgba.Hex(0x9A958A));
         for (int i = -1; i <= 1; i += 2)
@@ -68,7 +68,7 @@ internal static class StageOneScenery
         return root;
     }
 
-    private static Mesh DepotMesh() => StageOneKit.Mesh("depot", b =>
+    private static Mesh DepotMesh() => BattlefieldArt.Mesh("depot", b =>
     {
         b.Box(new Vector3(0, 0.04f, 1), new Vector3(12, 0.08f, 12), Rgba.Hex(0x8F8A7F));
         b.Box(new Vector3(0, 0.09f, 6.8f), new Vector3(12, 0.03f, 0.4f), Hazard);
@@ -143,7 +143,7 @@ internal static class StageOneScenery
             foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => Woods.HalfDisc(seed, k)))
             {
                 bool pine = (seed + k) % 3 != 0;
-                float scale = 0.85f + 0.35f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
+                float scale = 0.85f + 0.35f * (0.5f + 0.5f * BattlefieldArt.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 3) : PropMeshes.Broadleaf(k % 3);
                 var o = Prop(s, $"Tree{tree++}", StageOneMap.OnGround(x, z, -0.1f), k * 61f, mesh, Materials.Foliage("Tree"), scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
@@ -171,7 +171,7 @@ internal static class StageOneScenery
     };
 
     /// <summary>A shelled house: broken brick walls at uneven heights round a heap of rubble.</summary>
-    private static Mesh RuinMesh() => StageOneKit.Mesh("house-ruin", b =>
+    private static Mesh RuinMesh() => BattlefieldArt.Mesh("house-ruin", b =>
     {
         b.Box(new Vector3(0, 0.25f, 0), new Vector3(11, 0.5f, 10), ConcreteDark);
         b.Box(new Vector3(0, 2.5f, -4.7f), new Vector3(11, 5, 0.6f), Brick);
@@ -190,7 +190,7 @@ internal static class StageOneScenery
         FieldRim.Add(s, StageOneMap.Field.Width, wallInset: 4, wallY: 10, wallHeight: 40, TreelineMesh(), Materials.Foliage("Treeline"));
     }
 
-    private static Mesh TreelineMesh() => StageOneKit.Cached("mesh:treeline", () =>
+    private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:treeline", () =>
         FieldRim.Treeline("treeline", StageOneMap.Field.Width, spacing: 9f, turn: 0.9f,
-            k => new(14 + 8 * StageOneKit.Hash(31, k), 1.1f + 0.4f * StageOneKit.Hash(37, k), PropMeshes.Pine(k % 3)), StageOneMap.GroundHeight));
+            k => new(14 + 8 * BattlefieldArt.Hash(31, k), 1.1f + 0.4f * BattlefieldArt.Hash(37, k), PropMeshes.Pine(k % 3)), StageOneMap.GroundHeight));
 }

@@ -68,7 +68,7 @@ internal static class StageThreeScenery
             foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => Woods.HalfDisc(seed, k)))
             {
                 bool pine = (seed + k) % 3 != 0;
-                float scale = 0.9f + 0.3f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
+                float scale = 0.9f + 0.3f * (0.5f + 0.5f * BattlefieldArt.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 2) : PropMeshes.Broadleaf(k % 2);
                 var o = Prop(s, $"Tree{tree++}", At(x, z, -0.2f), k * 61f, mesh, foliage, scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
@@ -119,8 +119,8 @@ internal static class StageThreeScenery
         FieldRim.Add(s, StageThreeMap.Field.Width, wallInset: 22, wallY: 30, wallHeight: 40, TreelineMesh(), Materials.Foliage("StageThreeTreeline"));
     }
 
-    private static Mesh TreelineMesh() => StageOneKit.Cached("mesh:stage-three-treeline", () =>
+    private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:stage-three-treeline", () =>
         FieldRim.Treeline("stage-three-treeline", StageThreeMap.Field.Width, spacing: 11f, turn: 0.7f,
-            k => new(8 + 9 * (0.5f + 0.5f * StageOneKit.Hash(31, k)), 1.1f + 0.5f * (0.5f + 0.5f * StageOneKit.Hash(37, k)), PropMeshes.Pine(k % 2)),
+            k => new(8 + 9 * (0.5f + 0.5f * BattlefieldArt.Hash(31, k)), 1.1f + 0.5f * (0.5f + 0.5f * BattlefieldArt.Hash(37, k)), PropMeshes.Pine(k % 2)),
             StageThreeMap.GroundHeight));
 }

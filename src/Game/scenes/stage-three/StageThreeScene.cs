@@ -18,7 +18,7 @@ public static class StageThreeScene
 
     // ------------------------------------------------------------------ ground
 
-    private static Mesh GroundMesh() => StageOneKit.Cached("mesh:stage-three-ground", () =>
+    private static Mesh GroundMesh() => BattlefieldArt.Cached("mesh:stage-three-ground", () =>
         StageThreeMap.Land.BuildMesh(Palette.Grass, seed: 3, name: "stage-three-ground"));
 
     // ------------------------------------------------------------------ the scene
