@@ -1,6 +1,3 @@
-using System.Numerics;
-using JBody = Jitter2.Dynamics.RigidBody;
-
 namespace Ferrowind.Engine;
 
 /// <summary>
@@ -275,7 +272,8 @@ public sealed class GroundCollider : Collider
 }
 
 /// <summary>A contact that began, as seen from one of its two sides.</summary>
-public sealed class Collision
+/// <remarks>A value: a crowd of tanks meets things every step, and each meeting costs the heap nothing.</remarks>
+public readonly struct Collision
 {
     public Collision(SceneObject other, Collider otherCollider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
