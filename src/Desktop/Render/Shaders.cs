@@ -41,6 +41,7 @@ public static class Shaders
 
     public const string WorldFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUv;
@@ -68,12 +69,18 @@ public static class Shaders
         float shadowAt(vec3 p)
         {
             float bias = 0.0025;
+            #ifdef GL_ARB_texture_gather
+            // The four texels around the point in one fetch: the same four the taps half a texel to each side hit.
+            vec4 lit = step(vec4(p.z), textureGather(shadowMap, p.xy) + bias);
+            return dot(lit, vec4(0.25));
+            #else
             float s = 0.0;
             s += texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             s += texture(shadowMap, p.xy + vec2( 0.5, -0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             s += texture(shadowMap, p.xy + vec2(-0.5,  0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             s += texture(shadowMap, p.xy + vec2( 0.5,  0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             return s;
+            #endif
         }
         #endif
 
@@ -148,16 +155,24 @@ public static class Shaders
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec4 farPoint;
         void main()
         {
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+            // The far plane's point under each corner, before its divide: linear across the screen, so the
+            // divide per pixel gives the exact view ray without a matrix per pixel.
+            farPoint = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
+    /// <summary>The cloud sheet's extent in its own units, centred on the zenith: the view ray reaches ±13.4 at the horizon.</summary>
+    public const float CloudExtent = 27f;
+
     public const string SkyFragment = """
         #version 330
-        uniform mat4 invViewProj;
-        uniform vec2 viewport;
+        in vec4 farPoint;
+        uniform sampler2D texture0;
         uniform vec3 camPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -166,27 +181,18 @@ public static class Shaders
         uniform vec3 groundColor;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
-        }
-
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / viewport * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - camPos);
+            vec3 dir = normalize(farPoint.xyz / farPoint.w - camPos);
             float h = dir.y;
             vec3 col;
             if (h >= 0.0)
             {
                 col = mix(horizon, zenith, pow(clamp(h * 1.6, 0.0, 1.0), 0.7));
-                // Soft clouds on a dome: a sheet of noise seen through the view ray.
+                // Soft clouds on a dome: a sheet of noise seen through the view ray, baked once into a texture
+                // (two octaves of value noise): one fetch where software GL paid for eight hashes a pixel.
                 vec2 uv = dir.xz / (h + 0.12) * 1.6;
-                float c = noise(uv) * 0.6 + noise(uv * 2.3 + 7.0) * 0.4;
+                float c = texture(texture0, uv / 27.0 + 0.5).r;
                 c = smoothstep(0.55, 0.85, c) * clamp(h * 5.0, 0.0, 1.0);
                 col = mix(col, vec3(1.0, 0.99, 0.97), c * 0.75);
             }
