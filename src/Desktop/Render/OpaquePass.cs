@@ -77,14 +77,14 @@ internal static class OpaquePass
         {
             if (b != null)
             {
-                shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 shader.Material(b.Material, ref last);
+                shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 drawer.Draw(drawer.MeshFor(b, b.NearestSq));
             }
             else
             {
-                shader.Matrices(it!.World, it.Normal);
-                shader.Material(it.Material!, ref last);
+                shader.Material(it!.Material!, ref last);
+                shader.Matrices(it.World, it.Normal);
                 drawer.DrawItem(it, v.Frustum);
             }
         }

@@ -3,9 +3,13 @@ namespace Ferrowind.Desktop.Render;
 /// <summary>Our GLSL 330 programs: the lit world, the shadow depth pass and the sky.</summary>
 public static class Shaders
 {
-    /// <summary>The world programs in two builds: with the shadow map (SHADOWS defined) and without.</summary>
-    public static string Variant(string source, bool shadows) =>
-        shadows ? source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n") : source;
+    /// <summary>
+    /// The world program's builds: with the shadow map (SHADOWS defined) or without, with a texture (TEXTURED)
+    /// or without. Software GL runs both sides of a branch for every pixel, so what a draw does not use is left
+    /// out of its build rather than skipped at run time.
+    /// </summary>
+    public static string Variant(string source, bool shadows, bool textured = false) =>
+        source.Replace("#version 330\n", "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : ""));
 
     public const string WorldVertex = """
         #version 330
@@ -52,7 +56,6 @@ public static class Shaders
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
-        uniform float useTexture;
         uniform float emission;
         uniform float unlit;
         uniform vec3 sunDir;
@@ -86,7 +89,11 @@ public static class Shaders
 
         void main()
         {
-            vec4 tex = useTexture > 0.5 ? texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y)) : vec4(1.0);
+            #ifdef TEXTURED
+            vec4 tex = texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y));
+            #else
+            vec4 tex = vec4(1.0);
+            #endif
             vec4 albedo = tex * colDiffuse * fragColor;
             // A flat face's corners carry no normal (they are shared with the faces around): its own normal is
             // the slope of the position across the screen, turned toward the eye, as back faces are never drawn.
