@@ -24,7 +24,9 @@ public static class Shaders
         uniform vec4 uvTransform;
         out vec3 fragPos;
         out vec3 fragNormal;
+        #ifdef TEXTURED
         out vec2 fragUv;
+        #endif
         out vec4 fragColor;
         #ifdef SHADOWS
         out vec4 fragLight;
@@ -34,7 +36,9 @@ public static class Shaders
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            #ifdef TEXTURED
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            #endif
             fragColor = vertexColor;
             #ifdef SHADOWS
             fragLight = matLight * wp;
@@ -48,7 +52,9 @@ public static class Shaders
         #extension GL_ARB_texture_gather : enable
         in vec3 fragPos;
         in vec3 fragNormal;
+        #ifdef TEXTURED
         in vec2 fragUv;
+        #endif
         in vec4 fragColor;
         #ifdef SHADOWS
         in vec4 fragLight;
