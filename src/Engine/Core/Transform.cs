@@ -31,7 +31,29 @@ public sealed class Transform
     private void Changed()
     {
         Version++;
+        stamp = Interlocked.Increment(ref stampClock);
         if (watched) Interlocked.Increment(ref changes);
+    }
+
+    // One clock for every transform: a change takes the next tick, so the newest tick up a parent chain
+    // rises whenever anything on the chain moves or the chain itself is re-parented.
+    private static long stampClock;
+    private long stamp;
+
+    /// <summary>
+    /// Rises whenever this transform's world pose may have changed: through its own setters, a parent's, or a
+    /// re-parenting anywhere up the chain. Equal values, same world matrix; a drawer that keeps world matrices
+    /// compares this instead of the poses themselves. Never 0 once the transform or a parent has changed.
+    /// </summary>
+    public long ChangeStamp
+    {
+        get
+        {
+            long s = stamp;
+            for (var p = Parent; p != null; p = p.Parent)
+                if (p.stamp > s) s = p.stamp;
+            return s;
+        }
     }
 
     /// <summary>Counts this transform's changes, and its parents', in <see cref="Changes"/> from now on.</summary>

@@ -14,8 +14,8 @@ internal static class StageFourIntro
 
     private static readonly Vector3 SweepFrom = new(200, 70, 760);
     private static readonly Vector3 LookFrom = new(130, 0, 560);
-    private static readonly Vector3 SweepTo = new(StageFourScene.WestX - 6, 14, 150);
-    private static readonly Vector3 LookTo = new(StageFourScene.WestX + 4, 2, 215);
+    private static readonly Vector3 SweepTo = new(StageFourMap.WestX - 6, 14, 150);
+    private static readonly Vector3 LookTo = new(StageFourMap.WestX + 4, 2, 215);
 
     /// <summary>The camera's sweep; it ends before the start button shows, so the chase camera never fights it.</summary>
     public static void AnimateCamera(SceneObject cam)
@@ -56,7 +56,7 @@ internal static class StageFourIntro
         {
             float z = 600f - speed * t + spacing * i;
             var tank = root.GetChild(i);
-            tank.Transform.Position = StageFourScene.OnGround(StageFourScene.EastX + (i % 2 == 0 ? -1.8f : 1.8f), z);
+            tank.Transform.Position = StageFourMap.OnGround(StageFourMap.EastX + (i % 2 == 0 ? -1.8f : 1.8f), z);
             tank.Transform.Rotation = MathEx.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
         }
     }

@@ -54,8 +54,8 @@ internal sealed class StageOneHud
         baseBox.AddComponent(new Image { Color = new Rgba(0.05f, 0.07f, 0.1f, 0.6f), CornerRadius = 12 });
         Label(baseBox, "Caption", new UiRect().Anchor(0, 0.5f).At(16, 0).Sized(80, 40), "BASE", 24, Ink, bold: true, align: TextAlign.Left);
         var bar = Node(baseBox, "Bar", new UiRect().Anchor(1, 0.5f).At(-16, 0).Sized(214, 24));
-        hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = StageOneScene.BaseHealth, Fill = Rgba.Hex(0x4FC35A), Back = new Rgba(0, 0, 0, 0.6f) });
-        hud.BaseBar.Value = StageOneScene.BaseHealth;
+        hud.BaseBar = bar.AddComponent(new Slider { Min = 0, Max = StageOneMap.BaseHealth, Fill = Rgba.Hex(0x4FC35A), Back = new Rgba(0, 0, 0, 0.6f) });
+        hud.BaseBar.Value = StageOneMap.BaseHealth;
         hud.Countdown = CountdownPlate(mission, new Rgba(0.05f, 0.07f, 0.1f, 0.6f));
 
         hud.PausePanel = BuildPausePanel(root, hud);
@@ -99,15 +99,15 @@ internal sealed class StageOneHud
 
     /// <summary>The result panel's picture: the panel, a banner with the outcome's emblem and its words, two plates for the numbers.</summary>
     private static Sprite ResultPicture(string name, string words, Rgba banner, Sprite emblem) =>
-        StageOneKit.Picture(name, PanelWidth, PanelHeight, c =>
+        BattlefieldArt.Picture(name, PanelWidth, PanelHeight, c =>
         {
-            StageOneKit.RoundRect(c, 0, 0, c.Width, c.Height, 22, new Rgba(0.07f, 0.09f, 0.12f, 0.94f));
-            StageOneKit.RoundRect(c, 6, 6, c.Width - 6, 124, 18, banner);
+            BattlefieldArt.RoundRect(c, 0, 0, c.Width, c.Height, 22, new Rgba(0.07f, 0.09f, 0.12f, 0.94f));
+            BattlefieldArt.RoundRect(c, 6, 6, c.Width - 6, 124, 18, banner);
             for (int y = 104; y < 124; y++)
                 for (int x = 6; x < c.Width - 6; x++) c.Set(x, y, banner.Scaled(0.8f) with { A = 1 });
-            StageOneKit.PaintWords(c, words, c.Width / 2 + 58, 64, 5, new Rgba(1, 1, 1, 0.97f));
-            StageOneKit.PaintPicture(c, emblem, 22, 6, 118);
-            StageOneKit.RoundRect(c, 52, 150, 302, 320, 14, new Rgba(1, 1, 1, 0.06f));
-            StageOneKit.RoundRect(c, 338, 150, 588, 320, 14, new Rgba(1, 1, 1, 0.06f));
+            BattlefieldArt.PaintWords(c, words, c.Width / 2 + 58, 64, 5, new Rgba(1, 1, 1, 0.97f));
+            BattlefieldArt.PaintPicture(c, emblem, 22, 6, 118);
+            BattlefieldArt.RoundRect(c, 52, 150, 302, 320, 14, new Rgba(1, 1, 1, 0.06f));
+            BattlefieldArt.RoundRect(c, 338, 150, 588, 320, 14, new Rgba(1, 1, 1, 0.06f));
         });
 }

@@ -8,7 +8,7 @@ namespace Ferrowind.Game;
 /// <summary>The team battle's cover, the two sides' camps and the rim of the field.</summary>
 internal static class StageThreeScenery
 {
-    private static Vector3 At(float x, float z, float lift = 0) => StageThreeScene.OnGround(x, z, lift);
+    private static Vector3 At(float x, float z, float lift = 0) => StageThreeMap.OnGround(x, z, lift);
 
     public static void AddCover(SceneBuilder s)
     {
@@ -70,11 +70,11 @@ internal static class StageThreeScenery
         {
             for (int k = 0; k < count; k++)
             {
-                float a = StageOneKit.Hash(seed, k) * MathF.PI;
-                float d = radius * MathF.Sqrt(0.5f + 0.5f * StageOneKit.Hash(seed + 1, k));
+                float a = BattlefieldArt.Hash(seed, k) * MathF.PI;
+                float d = radius * MathF.Sqrt(0.5f + 0.5f * BattlefieldArt.Hash(seed + 1, k));
                 float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 bool pine = (seed + k) % 3 != 0;
-                float scale = 0.9f + 0.3f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
+                float scale = 0.9f + 0.3f * (0.5f + 0.5f * BattlefieldArt.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 2) : PropMeshes.Broadleaf(k % 2);
                 var o = Prop(s, $"Tree{tree++}", At(x, z, -0.2f), k * 61f, mesh, foliage, scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
@@ -93,8 +93,8 @@ internal static class StageThreeScenery
     /// <summary>Each side's camp behind its start line: sandbag lines, drums, crates and a flag in its colour.</summary>
     public static void AddCamps(SceneBuilder s)
     {
-        Camp(s, "Team", StageThreeScene.TeamLineZ - 22, Palette.TeamBlue, 1, 0);
-        Camp(s, "Enemy", StageThreeScene.EnemyLineZ + 22, Palette.Rust, 0, 180);
+        Camp(s, "Team", StageThreeMap.TeamLineZ - 22, Palette.TeamBlue, 1, 0);
+        Camp(s, "Enemy", StageThreeMap.EnemyLineZ + 22, Palette.Rust, 0, 180);
     }
 
     private static void Camp(SceneBuilder s, string side, float z, Rgba colour, int drumPaint, float yaw)
@@ -122,25 +122,25 @@ internal static class StageThreeScenery
     public static void AddBorder(SceneBuilder s)
     {
         // Invisible walls inside the hills keep every tank on the field.
-        float m = StageThreeScene.MapSize;
+        float m = StageThreeMap.Field.Width;
         Boundary(s, m, m, inset: 22, y: 30, height: 40);
         var trees = s.Add("Treeline");
         trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("StageThreeTreeline") });
     }
 
-    private static Mesh TreelineMesh() => StageOneKit.Cached("mesh:stage-three-treeline", () =>
+    private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:stage-three-treeline", () =>
     {
-        float m = StageThreeScene.MapSize;
+        float m = StageThreeMap.Field.Width;
         var b = new MeshBuilder();
         int k = 0;
         for (float t = 0; t < 4 * m; t += 11f, k++)
         {
             int side = (int)(t / m);
             float u = t % m;
-            float inset = 8 + 9 * (0.5f + 0.5f * StageOneKit.Hash(31, k));
+            float inset = 8 + 9 * (0.5f + 0.5f * BattlefieldArt.Hash(31, k));
             var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            float y = StageThreeScene.GroundHeight(x, z) - 0.3f;
-            float scale = 1.1f + 0.5f * (0.5f + 0.5f * StageOneKit.Hash(37, k));
+            float y = StageThreeMap.GroundHeight(x, z) - 0.3f;
+            float scale = 1.1f + 0.5f * (0.5f + 0.5f * BattlefieldArt.Hash(37, k));
             b.Merge(PropMeshes.Pine(k % 2), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.7f) * Matrix4x4.CreateTranslation(x, y, z));
         }
         return b.Build("stage-three-treeline");

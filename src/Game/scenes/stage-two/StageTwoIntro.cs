@@ -59,7 +59,7 @@ internal static class StageTwoIntro
         {
             var p = ColumnFrom + dir * (10f + 9f * t - 12f * i);
             var tank = root.GetChild(i);
-            tank.Transform.Position = StageTwoScene.OnGround(p.X, p.Y);
+            tank.Transform.Position = StageTwoMap.OnGround(p.X, p.Y);
             tank.Transform.Rotation = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Y), Vector3.UnitY);
         }
     }

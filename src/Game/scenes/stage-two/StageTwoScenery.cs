@@ -22,13 +22,13 @@ internal static class StageTwoScenery
 
     public static SceneObject AddAirBase(SceneBuilder s, out StageTargetSystem system)
     {
-        var c = StageTwoScene.BaseCentre;
+        var c = StageTwoMap.BaseCentre;
         var root = s.Add("AirBase");
         root.Tag = "FinalTarget";
-        root.Transform.Position = new Vector3(c.X, StageTwoScene.GroundHeight(c.X, c.Z) + StageTwoScene.BaseAnchorHeight, c.Z);
+        root.Transform.Position = new Vector3(c.X, StageTwoMap.GroundHeight(c.X, c.Z) + StageTwoMap.BaseAnchorHeight, c.Z);
         // The bunker faces the field to the west.
         root.Transform.Rotation = MathEx.AngleAxis(-90, Vector3.UnitY);
-        float down = -StageTwoScene.BaseAnchorHeight;
+        float down = -StageTwoMap.BaseAnchorHeight;
         root.AddComponent(new BoxCollider { Size = new Vector3(16, 7, 19), Center = new Vector3(0, down + 3.5f, 0) });
 
         var body = root.Add(new SceneObject("Bunker"));
@@ -42,24 +42,24 @@ internal static class StageTwoScenery
         flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = StageTwoScene.Cached("mat:s2-flag", () => Materials.Flag(Palette.TeamBlue)) });
 
         var fire = BaseFire(root, new Vector3(-2, down + 7f, -3));
-        var (text, bar) = BaseHealthReadout(root, down, StageTwoScene.BaseHealth, Rgba.Hex(0x5CC8F0));
+        var (text, bar) = BaseHealthReadout(root, down, StageTwoMap.BaseHealth, Rgba.Hex(0x5CC8F0));
 
         system = root.AddComponent(new StageTargetSystem
         {
             HealthSlider = bar,
             TMtext = text,
             FireEffect = fire,
-            Health = StageTwoScene.BaseHealth,
+            Health = StageTwoMap.BaseHealth,
             StageNo = 2,
         });
 
         // The airstrip behind the base, and sandbag nests on the apron's western edge.
-        var strip = StageTwoScene.Airstrip;
-        Prop(s, "Airstrip", StageTwoScene.OnGround(strip.X, strip.Y, 0.02f), 0, AirstripMesh(), Concrete);
+        var strip = StageTwoMap.Airstrip;
+        Prop(s, "Airstrip", StageTwoMap.OnGround(strip.X, strip.Y, 0.02f), 0, AirstripMesh(), Concrete);
         for (int i = 0; i < 4; i++)
         {
             float z = c.Z - 30 + i * 20;
-            var at = StageTwoScene.OnGround(c.X - 19, z);
+            var at = StageTwoMap.OnGround(c.X - 19, z);
             for (int k = 0; k < 2; k++)
             {
                 var block = Prop(s, $"ApronBarrier{i}_{k}", at + new Vector3(0, 0, k * 3.1f - 1.55f), 90, PropMeshes.Barrier, Concrete);
@@ -89,7 +89,7 @@ internal static class StageTwoScenery
     /// </summary>
     public static SceneObject AddGate(SceneBuilder s, int index, Vector2 at, Vector3 facing)
     {
-        var p = StageTwoScene.OnGround(at.X, at.Y);
+        var p = StageTwoMap.OnGround(at.X, at.Y);
         var root = s.Add($"Gate{index}");
         root.Transform.Position = p;
         var toward = facing - p;
@@ -145,7 +145,7 @@ internal static class StageTwoScenery
 
     public static void AddLake(SceneBuilder s)
     {
-        var c = StageTwoScene.LakeCentre;
+        var c = StageTwoMap.LakeCentre;
         var lake = s.Add("FrozenLake");
         lake.Transform.Position = new Vector3(c.X, -0.53f, c.Y);
         lake.AddComponent(new MeshRenderer
@@ -153,7 +153,7 @@ internal static class StageTwoScenery
             Mesh = StageTwoScene.Cached("mesh:s2-lake", () =>
             {
                 var b = new MeshBuilder { UvScale = 0.05f };
-                var ring = MeshBuilder.Ring(Vector3.Zero, Vector3.UnitY, StageTwoScene.LakeRadius, 28);
+                var ring = MeshBuilder.Ring(Vector3.Zero, Vector3.UnitY, StageTwoMap.LakeRadius, 28);
                 // The material carries the ice's tint; the paint only lightens and darkens it.
                 b.Face(ring, Vector3.UnitY, default, Rgba.White);
                 // Cracks and pressure ridges in the ice.
@@ -184,7 +184,7 @@ internal static class StageTwoScenery
         for (int i = 0; i < rocks.Length; i++)
         {
             var r = rocks[i];
-            var o = Prop(s, $"Rock{i}", StageTwoScene.OnGround(r.X, r.Z, -0.2f * r.Size), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants, snowy: true), Props);
+            var o = Prop(s, $"Rock{i}", StageTwoMap.OnGround(r.X, r.Z, -0.2f * r.Size), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants, snowy: true), Props);
             o.Transform.LocalScale = new Vector3(r.Size);
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.7f, 0) });
         }
@@ -198,7 +198,7 @@ internal static class StageTwoScenery
         for (int i = 0; i < walls.Length; i++)
         {
             var w = walls[i];
-            var at = StageTwoScene.OnGround(w.X, w.Z, -0.1f);
+            var at = StageTwoMap.OnGround(w.X, w.Z, -0.1f);
             if (w.Wall)
             {
                 var o = Prop(s, $"Wall{i}", at, w.Yaw, PropMeshes.Wall(12f), Concrete);
@@ -224,7 +224,7 @@ internal static class StageTwoScenery
                 float d = radius * MathF.Sqrt(0.25f + 0.75f * Noise.Hash(seed, k, 5));
                 float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 float scale = 0.85f + 0.4f * Noise.Hash(seed, k, 7);
-                var o = Prop(s, $"Pine{tree++}", StageTwoScene.OnGround(x, z, -0.2f), k * 61f, PropMeshes.Pine(k % 3, snowy: true), Foliage);
+                var o = Prop(s, $"Pine{tree++}", StageTwoMap.OnGround(x, z, -0.2f), k * 61f, PropMeshes.Pine(k % 3, snowy: true), Foliage);
                 o.Transform.LocalScale = new Vector3(scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.6f, Height = 8f, Center = new Vector3(0, 4f, 0) });
             }
@@ -243,7 +243,7 @@ internal static class StageTwoScenery
 
     public static void AddBorder(SceneBuilder s)
     {
-        float m = StageTwoScene.MapSize;
+        float m = StageTwoMap.Field.Width;
         Boundary(s, m, m, inset: 4, y: 10, height: 40);
 
         var trees = s.Add("Treeline");
@@ -252,7 +252,7 @@ internal static class StageTwoScenery
 
     private static Mesh TreelineMesh() => StageTwoScene.Cached("mesh:s2-treeline", () =>
     {
-        float m = StageTwoScene.MapSize;
+        float m = StageTwoMap.Field.Width;
         var b = new MeshBuilder();
         int k = 0;
         for (float t = 0; t < 4 * m; t += 11f, k++)
@@ -261,8 +261,8 @@ internal static class StageTwoScenery
             float u = t % m;
             float inset = 12 + 9 * Noise.Hash(k, 1, 31);
             var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            if (MathF.Abs(x - StageTwoScene.Airstrip.X) < 14 && MathF.Abs(z - StageTwoScene.Airstrip.Y) < 100) continue;
-            float y = StageTwoScene.GroundHeight(x, z) - 0.3f;
+            if (MathF.Abs(x - StageTwoMap.Airstrip.X) < 14 && MathF.Abs(z - StageTwoMap.Airstrip.Y) < 100) continue;
+            float y = StageTwoMap.GroundHeight(x, z) - 0.3f;
             float scale = 1.3f + 0.6f * Noise.Hash(k, 2, 37);
             b.Merge(PropMeshes.Pine(k % 3, snowy: true), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.7f) * Matrix4x4.CreateTranslation(x, y, z));
         }

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ferrowind.Desktop.Render;
+
+/// <summary>
+/// Draws uploaded meshes part by part for every pass, picks the version a mesh draws at its distance (a
+/// ground's coarse parts, a stand-in for far away), and counts the draw calls and triangles of the frame.
+/// </summary>
+internal sealed unsafe class MeshDrawer
+{
+    /// <summary>Which squares of a mesh split by area to draw.</summary>
+    public enum Squares { All, Near, Far }
+
+    private readonly ViewInfo view;
+
+    public MeshDrawer(ViewInfo view) => this.view = view;
+
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    public void ResetCounts() => DrawCalls = Triangles = 0;
+
+    /// <summary>Whether a sphere of this radius at this distance covers fewer pixels than a stand-in needs.</summary>
+    public bool Small(float radius, float distance) => radius * view.PixelsPerUnit(distance) < SceneRenderer.DistantBelowPixels;
+
+    /// <summary>The mesh an item draws now: its stand-in for far away when it has one and is small on screen.</summary>
+    public GpuMesh MeshFor(MirrorItem it) =>
+        it.Mesh!.Distant is { } far && Small(it.Radius, Vector3.Distance(it.Centre, view.Eye)) ? GpuResources.Upload(far) : GpuResources.Upload(it.Mesh!);
+
+    /// <summary>A batch draws its far version when even its largest member, at its nearest member's distance, is small.</summary>
+    public GpuMesh MeshFor(StaticBatch b, float nearestSq) =>
+        b.Distant != null && Small(b.MaxRadius, MathF.Sqrt(nearestSq)) ? b.Distant : b.Gpu;
+
+    /// <summary>
+    /// Draws the parts of a mesh; with a frustum, parts of a split mesh that lie outside it are skipped, and a
+    /// ground's parts far enough from the eye draw their coarse version.
+    /// </summary>
+    public void Draw(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null, Squares squares = Squares.All)
+    {
+        bool test = cull.HasValue && gpu.Parts.Count > 1;
+        foreach (var p in gpu.Parts)
+        {
+            if (squares != Squares.All && FarSquare(p.Cell, world) != (squares == Squares.Far)) continue;
+            var mesh = p.Mesh;
+            if (test)
+            {
+                var centre = Vector3.Transform(p.Centre, world);
+                if (!cull!.Value.Sphere(centre, p.Radius * scale)) continue;
+                if (p.HasCoarse && Vector3.Distance(centre, view.Eye) - p.Radius * scale > p.CoarseBeyond * scale) mesh = p.Coarse;
+            }
+            if (!Rlgl.EnableVertexArray(mesh.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            Rlgl.DisableVertexArray();
+            DrawCalls++;
+            Triangles += mesh.TriangleCount;
+        }
+    }
+
+    /// <summary>
+    /// An item as <see cref="MeshFor(MirrorItem)"/> picks it, except that a big mesh split by area with a stand-in split
+    /// the same way draws, square by square, the near squares of the mesh and the far squares of the stand-in.
+    /// </summary>
+    public void DrawItem(MirrorItem it, Frustum cull)
+    {
+        var full = GpuResources.Upload(it.Mesh!);
+        if (it.Mesh!.Distant is not { } far || !full.ByArea)
+        {
+            Draw(MeshFor(it), it.World, it.Scale, cull);
+            return;
+        }
+        var stand = GpuResources.Upload(far);
+        if (!stand.ByArea)
+        {
+            Draw(full, it.World, it.Scale, cull);
+            return;
+        }
+        Draw(full, it.World, it.Scale, cull, Squares.Near);
+        Draw(stand, it.World, it.Scale, cull, Squares.Far);
+    }
+
+    private bool FarSquare((int X, int Z) cell, in Matrix4x4 world)
+    {
+        const float s = GpuResources.ChunkSize;
+        var centre = Vector3.Transform(new Vector3((cell.X + 0.5f) * s, 0, (cell.Z + 0.5f) * s), world);
+        var d = new Vector2(centre.X - view.Eye.X, centre.Z - view.Eye.Z).Length();
+        return d - s * 0.7072f > SceneRenderer.DistantPartBeyond;
+    }
+}

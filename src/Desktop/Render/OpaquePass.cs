@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using EMaterial = Ferrowind.Engine.Material;
+
+namespace Ferrowind.Desktop.Render;
+
+/// <summary>What the view sees this frame, sorted into the passes that draw it.</summary>
+internal sealed class VisibleSet
+{
+    /// <summary>Solid items and batches, keyed by squared distance to the eye.</summary>
+    public readonly List<(float Key, MirrorItem? Item, StaticBatch? Batch)> Opaque = new();
+    public readonly List<(float Key, MirrorItem Item)> Transparent = new();
+    public readonly List<(float Key, MirrorItem Item)> Faded = new();
+    public int Items;
+
+    public void Collect(ViewInfo v, StaticBatches batches, SceneMirror mirror)
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        Faded.Clear();
+        int visible = 0;
+        foreach (var b in batches.All)
+        {
+            // A batch is visible when any of its members is; members are culled as spheres.
+            bool any = false;
+            float near = float.MaxValue;
+            foreach (var m in b.Members)
+            {
+                if (!v.Frustum.Sphere(m.Centre, m.Radius)) continue;
+                any = true;
+                near = MathF.Min(near, Vector3.DistanceSquared(m.Centre, v.Eye));
+            }
+            b.NearestSq = near;
+            if (any) Opaque.Add((near, null, b));
+        }
+        foreach (var it in mirror.Items)
+        {
+            if (!it.Visible || it.Batch != null) continue;
+            if (!v.Frustum.Sphere(it.Centre, it.Radius)) continue;
+            visible++;
+            float d = Vector3.DistanceSquared(it.Centre, v.Eye) - it.Radius * it.Radius;
+            if (it.Alpha < 1) Faded.Add((d, it));
+            else if (it.Material!.Transparent) Transparent.Add((d, it));
+            else Opaque.Add((d, it, null));
+        }
+        Items = visible;
+        // Near first: early depth rejection saves most of the shading.
+        Opaque.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+    }
+}
+
+/// <summary>The opaque world, near to far, lit and shadowed; inside the 3D pass, before the sky.</summary>
+internal static class OpaquePass
+{
+    /// <summary>GL's face names for <c>glCullFace</c> through rlgl: 0 the front, 1 the back.</summary>
+    public const int CullFront = 0, CullBack = 1;
+
+    public static void Draw(ViewInfo v, VisibleSet set, WorldShader shader, MeshDrawer drawer)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The mirror in the view turns the engine's clockwise front faces clockwise on screen too:
+        // with GL's counter-clockwise front, what must go is the front-culling side.
+        Rlgl.SetCullFace(CullFront);
+        shader.Begin();
+
+        EMaterial? last = null;
+        foreach (var (_, it, b) in set.Opaque)
+        {
+            if (b != null)
+            {
+                shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
+                shader.Material(b.Material, ref last);
+                drawer.Draw(drawer.MeshFor(b, b.NearestSq));
+            }
+            else
+            {
+                shader.Matrices(it!.World, it.Normal);
+                shader.Material(it.Material!, ref last);
+                drawer.DrawItem(it, v.Frustum);
+            }
+        }
+
+        WorldShader.End();
+        Rlgl.SetCullFace(CullBack);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Ferrowind.Engine;
+using Raylib_cs;
+using EMaterial = Ferrowind.Engine.Material;
+
+namespace Ferrowind.Desktop.Render;
+
+/// <summary>Where one build of the world program keeps its uniforms, looked up once when it is loaded.</summary>
+internal readonly struct WorldUniforms
+{
+    public readonly int Model, Normal, ViewProj, Light, UvTransform, Texture0, ShadowMap, Diffuse, UseTexture,
+        Emission, Unlit, SunDir, SunColor, Ambient, FogColor, FogRange, CamPos, ShadowOn, ShadowTexel;
+
+    public WorldUniforms(Shader s)
+    {
+        int At(string name) => Raylib.GetShaderLocation(s, name);
+        Model = At("matModel"); Normal = At("matNormal"); ViewProj = At("matViewProj"); Light = At("matLight");
+        UvTransform = At("uvTransform"); Texture0 = At("texture0"); ShadowMap = At("shadowMap"); Diffuse = At("colDiffuse");
+        UseTexture = At("useTexture"); Emission = At("emission"); Unlit = At("unlit"); SunDir = At("sunDir");
+        SunColor = At("sunColor"); Ambient = At("ambient"); FogColor = At("fogColor"); FogRange = At("fogRange");
+        CamPos = At("camPos"); ShadowOn = At("shadowOn"); ShadowTexel = At("shadowTexel");
+    }
+}
+
+/// <summary>
+/// The one world program every lit pass draws with, in two builds: with the shadow map, and the lighter one
+/// without (no light-space position per vertex) for frames that have no map.
+/// </summary>
+internal sealed unsafe class WorldShader : IDisposable
+{
+    private readonly Shader plain, shadowed;
+    private readonly WorldUniforms plainAt, shadowedAt;
+    private readonly Texture2D white;
+    private Shader current;
+    private WorldUniforms at;
+
+    public WorldShader(Texture2D white)
+    {
+        this.white = white;
+        plain = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, false), Shaders.Variant(Shaders.WorldFragment, false));
+        shadowed = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, true), Shaders.Variant(Shaders.WorldFragment, true));
+        plainAt = new WorldUniforms(plain);
+        shadowedAt = new WorldUniforms(shadowed);
+    }
+
+    private ViewInfo? view;
+    private Sun? sun;
+    private bool fog, shadowsOn;
+    private ShadowPass? shadow;
+
+    /// <summary>
+    /// What every lit pass of this frame shares: the view, the sun, fog, and whether the shadow map is drawn with
+    /// (the build with the map then, the lighter one without).
+    /// </summary>
+    public void Frame(ViewInfo v, Sun? sun, bool fog, ShadowPass shadow, bool shadowsOn)
+    {
+        view = v;
+        this.sun = sun;
+        this.fog = fog;
+        this.shadow = shadow;
+        this.shadowsOn = shadowsOn;
+        current = shadowsOn ? shadowed : plain;
+        at = shadowsOn ? shadowedAt : plainAt;
+    }
+
+    /// <summary>Turns the frame's build on and sets what is the same for every draw of a pass. After rlgl's own batch is flushed.</summary>
+    public void Begin()
+    {
+        if (view == null || shadow == null) return;
+        var v = view;
+        Rlgl.EnableShader(current.Id);
+        Set(at.ViewProj, v.ViewProjection);
+        Set(at.Light, shadow.LightViewProj);
+        var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1, 0.3f));
+        Set(at.SunDir, dir);
+        var sc = sun?.Color ?? new Rgba(1, 0.96f, 0.88f);
+        var am = sun?.Ambient ?? new Rgba(0.42f, 0.46f, 0.52f);
+        var fc = sun?.FogColor ?? (v.Camera?.Background ?? Rgba.Hex(0xA9C3D9));
+        Set(at.SunColor, new Vector3(sc.R, sc.G, sc.B));
+        Set(at.Ambient, new Vector3(am.R, am.G, am.B));
+        Set(at.FogColor, new Vector3(fc.R, fc.G, fc.B));
+        float fogStart = sun?.FogStart ?? v.Far * 0.5f, fogEnd = sun?.FogEnd ?? v.Far;
+        if (!fog) (fogStart, fogEnd) = (1e7f, 1e7f + 1);
+        fogEnd = MathF.Min(fogEnd, v.Far);
+        Set(at.FogRange, new Vector2(MathF.Min(fogStart, fogEnd - 1), fogEnd));
+        Set(at.CamPos, v.Eye);
+        Set(at.ShadowOn, shadowsOn ? 1f : 0f);
+        Set(at.ShadowTexel, 1f / shadow.Size);
+        int unit0 = 0, unit1 = 1;
+        Rlgl.SetUniform(at.Texture0, &unit0, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(at.ShadowMap, &unit1, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowsOn ? shadow.Texture : white.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public void Matrices(in Matrix4x4 model, in Matrix4x4 normal)
+    {
+        Rlgl.SetUniformMatrix(at.Model, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(at.Normal, Matrix4x4.Transpose(normal));
+    }
+
+    /// <summary>
+    /// Materials are shared and may change between frames (colour, scrolling offset), so they are set every
+    /// frame, but only once per run of draws with the same material.
+    /// </summary>
+    public void Material(EMaterial m, ref EMaterial? last)
+    {
+        if (ReferenceEquals(m, last)) return;
+        last = m;
+        Diffuse(new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
+        var off = m.GetTextureOffset(EMaterial.MainTexture);
+        Set(at.UvTransform, new Vector4(m.Tiling.X, m.Tiling.Y, off.X, off.Y));
+        Set(at.Emission, m.Emission);
+        Set(at.Unlit, m.Unlit ? 1f : 0f);
+        if (m.Texture != null)
+        {
+            Set(at.UseTexture, 1f);
+            Rlgl.EnableTexture(GpuResources.Texture(m.Texture).Id);
+        }
+        else
+        {
+            Set(at.UseTexture, 0f);
+            Rlgl.EnableTexture(white.Id);
+        }
+    }
+
+    /// <summary>The colour one draw multiplies by, in place of its material's.</summary>
+    public void Diffuse(Vector4 colour) => Set(at.Diffuse, colour);
+
+    /// <summary>One flat, glowing tint with no texture (a best run's ghost).</summary>
+    public void FlatTint(Vector4 colour, float emission)
+    {
+        Diffuse(colour);
+        Set(at.Emission, emission);
+        Set(at.UseTexture, 0f);
+        Rlgl.EnableTexture(white.Id);
+    }
+
+    /// <summary>Leaves the texture units and the program as the rest of the frame expects them.</summary>
+    public static void End()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static void Set(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    private static void Set(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    private static void Set(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    private static void Set(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    private static void Set(int loc, in Matrix4x4 m) => Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(plain);
+        Raylib.UnloadShader(shadowed);
+    }
+}
