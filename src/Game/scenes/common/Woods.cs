@@ -19,5 +19,5 @@ internal static class Woods
 
     /// <summary>A half-disc scatter, thinning toward the middle: the woods of the base-defence field and the team battle's.</summary>
     public static (float Angle, float Reach) HalfDisc(int seed, int k) =>
-        (StageOneKit.Hash(seed, k) * MathF.PI, MathF.Sqrt(0.5f + 0.5f * StageOneKit.Hash(seed + 1, k)));
+        (BattlefieldArt.Hash(seed, k) * MathF.PI, MathF.Sqrt(0.5f + 0.5f * BattlefieldArt.Hash(seed + 1, k)));
 }
