@@ -1,8 +1,9 @@
 namespace Ferrowind.Game;
 
 /// <summary>
-/// The widgets and panels the stages' screens have in common: every stage builds its intro title, start
-/// button and result numbers the same way, so they are made here once and each stage gives its colours.
+/// Builds the parts of a stage's hud, the widgets and panels the stages' screens have in common: every
+/// stage builds its intro title, start button, pause panel, base bar and result numbers the same way, so
+/// they are made here once and each stage gives its colours (see <see cref="StageHud{TManager}"/>).
 /// </summary>
 internal static class HudKit
 {
