@@ -1,7 +1,5 @@
-using System.Numerics;
 using Ferrowind.Desktop.Input;
 using Ferrowind.Desktop.Replay;
-using Ferrowind.Engine;
 using Raylib_cs;
 
 namespace Ferrowind.Desktop;

@@ -1,11 +1,9 @@
 using System.Diagnostics;
-using System.Numerics;
 using Ferrowind.Desktop.Input;
 using Ferrowind.Desktop.Options;
 using Ferrowind.Desktop.Render;
 using Ferrowind.Desktop.Replay;
 using Ferrowind.Desktop.Ui;
-using Ferrowind.Engine;
 using Ferrowind.Game;
 using Raylib_cs;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
 using Ferrowind.Game;
 
 namespace Ferrowind.Desktop.Input;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Ferrowind.Desktop.Ui;
-using Ferrowind.Engine;
 
 namespace Ferrowind.Desktop.Input;
 

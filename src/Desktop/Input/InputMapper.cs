@@ -1,7 +1,5 @@
-using System.Numerics;
 using Ferrowind.Desktop.Options;
 using Ferrowind.Desktop.Ui;
-using Ferrowind.Engine;
 using Ferrowind.Game;
 
 namespace Ferrowind.Desktop.Input;

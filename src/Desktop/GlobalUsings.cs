@@ -1,0 +1,3 @@
+// The host is built on the engine and its vector maths throughout.
+global using System.Numerics;
+global using Ferrowind.Engine;
