@@ -97,18 +97,24 @@ public sealed partial class PhysicsWorld
         bool moves = rb.moveTarget.HasValue || rb.agentMoving;
         bool turns = rb.rotateTarget.HasValue || rb.agentMoving;
         // Tipped past its grip (a tank reared against a wall) the body's tracks have lost the ground: it
-        // neither turns nor climbs. It may still drive toward its lower end, the one move that brings it
-        // down off what it leans on; without it a tank resting on a wall's edge would stay there for good.
+        // neither turns nor climbs. Reared on one end it may still drive toward the other, lower one, the
+        // move that brings it down off what it leans on; without it a tank resting on a wall's edge stays
+        // there for good. Tipped onto a side or its back it has no end to drive to.
         Vector3? lowerEnd = null;
         if ((moves || turns) && !rb.IsKinematic && rb.MaxDriveTilt < 180f)
         {
+            float grip = Math.Max(0, rb.MaxDriveTilt) * MathEx.Deg2Rad;
             var up = Vector3.Transform(Vector3.UnitY, rot);
-            if (up.Y < MathF.Cos(Math.Max(0, rb.MaxDriveTilt) * MathEx.Deg2Rad))
+            if (up.Y < MathF.Cos(grip))
             {
                 turns = false;
-                // The up axis leans toward the end that sits lower; on its back the body has none to drive to.
-                var lean = new Vector3(up.X, 0, up.Z);
-                lowerEnd = up.Y > 0 && lean.LengthSquared() > 1e-8f ? Vector3.Normalize(lean) : Vector3.Zero;
+                // Its length (the body's z, the way it drives) is what rears: steeper than the grip, it is
+                // the tilt, and the end that points down is where the body comes down.
+                var length = Vector3.Transform(Vector3.UnitZ, rot);
+                var flat = new Vector3(length.X, 0, length.Z);
+                lowerEnd = up.Y > 0 && MathF.Abs(length.Y) >= MathF.Sin(grip) && flat.LengthSquared() > 1e-8f
+                    ? Vector3.Normalize(flat) * (length.Y > 0 ? -1 : 1)
+                    : Vector3.Zero;
             }
         }
         var d = Vector3.Zero;
