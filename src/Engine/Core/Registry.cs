@@ -118,9 +118,11 @@ internal sealed class Registry
     {
         Objects.RemoveAll(o => o.IsDestroyed);
         Components.RemoveAll(c => c.Removed);
-        FrameSteppers.RemoveAll(c => c.Removed);
-        AfterSteppers.RemoveAll(c => c.Removed);
-        PhysicsSteppers.RemoveAll(c => c.Removed);
+        // Most removals are shells and blasts, which have few kinds of step: a list none of them was in is left alone.
+        if ((removedSteps & StepMask.Frame) != 0) FrameSteppers.RemoveAll(c => c.Removed);
+        if ((removedSteps & StepMask.After) != 0) AfterSteppers.RemoveAll(c => c.Removed);
+        if ((removedSteps & StepMask.Physics) != 0) PhysicsSteppers.RemoveAll(c => c.Removed);
+        removedSteps = StepMask.None;
         for (int i = 0; i < kindsBuilt.Count; i++)
             if (kindsBuilt[i].Items.RemoveAll(c => c.Removed) > 0) kindsBuilt[i].Compactions++;
         foreach (var list in byTag.Values) list.RemoveAll(o => o.IsDestroyed);
@@ -128,6 +130,11 @@ internal sealed class Registry
     }
 
     public StepMask StepsOf(Component c) => TypeOf(c).Steps;
+
+    private StepMask removedSteps;
+
+    /// <summary>A listed component was removed: the next compaction closes up the step lists it was in.</summary>
+    public void NoteRemoved(Component c) => removedSteps |= c.Steps;
 
     public List<Component> SteppersOf(StepMask step) => step switch
     {

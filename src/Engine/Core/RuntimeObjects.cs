@@ -171,6 +171,7 @@ public sealed partial class Runtime
             {
                 var c = comps[i];
                 c.Removed = true;
+                Registry.NoteRemoved(c);
                 UpdateLiveness(c);
             }
         }

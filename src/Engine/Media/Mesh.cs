@@ -11,21 +11,20 @@ namespace Ferrowind.Engine;
 /// </remarks>
 public sealed class Mesh
 {
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Rgba[]? colors = null)
-    {
-        data = new MeshData(name, positions, normals, uvs, indices, colors);
-    }
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Rgba[]? colors = null) =>
+        data = new MadeOnce<MeshData>(new MeshData(name, positions, normals, uvs, indices, colors, null));
 
     /// <summary>
     /// A mesh that <paramref name="make"/> makes when anything of it is first read (its name too); until then
     /// it costs an object. A host's upload (<see cref="HostData"/>) belongs to this one.
     /// </summary>
-    public Mesh(Func<Mesh> make) => this.make = make;
+    public Mesh(Func<Mesh> make) => data = new MadeOnce<MeshData>(() =>
+    {
+        var made = make();
+        return made.Data.WithStandIn(made.Distant);
+    });
 
-    private MeshData? data;
-    private Func<Mesh>? make;
-    private Mesh? madeDistant;
-    private readonly object gate = new();
+    private readonly MadeOnce<MeshData> data;
 
     public string Name => Data.Name;
     public Vector3[] Positions => Data.Positions;
@@ -37,7 +36,7 @@ public sealed class Mesh
     public Vector3 BoundsMax => Data.BoundsMax;
     public int TriangleCount => Indices.Length / 3;
     /// <summary>True once the triangles exist (always, for a mesh given its data).</summary>
-    public bool IsMade => Volatile.Read(ref data) != null;
+    public bool IsMade => data.IsMade;
 
     /// <summary>
     /// A simpler stand-in with the same origin and size, for when the mesh is drawn so small (far away) that its
@@ -45,12 +44,8 @@ public sealed class Mesh
     /// </summary>
     public Mesh? Distant
     {
-        get
-        {
-            if (distant != null) return distant;
-            _ = Data;
-            return madeDistant;
-        }
+        // A mesh made on first read takes the stand-in its maker gave.
+        get => distant ?? Data.Distant;
         init => distant = value;
     }
     private readonly Mesh? distant;
@@ -58,31 +53,16 @@ public sealed class Mesh
     /// <summary>Host-side handle (uploaded buffers); the engine never reads it.</summary>
     public object? HostData { get; set; }
 
-    private MeshData Data
-    {
-        get
-        {
-            if (Volatile.Read(ref data) is { } ready) return ready;
-            lock (gate)
-            {
-                if (data == null)
-                {
-                    var made = make!();
-                    madeDistant = made.Distant;
-                    Volatile.Write(ref data, made.Data);
-                    make = null;
-                }
-                return data;
-            }
-        }
-    }
+    private MeshData Data => data.Value;
 
     public override string ToString() => Name;
 
     /// <summary>The triangles themselves, checked once where they are made.</summary>
-    private sealed class MeshData
+    private sealed record MeshData
     {
-        public MeshData(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Rgba[]? colors)
+        public MeshData WithStandIn(Mesh? standIn) => standIn == Distant ? this : this with { Distant = standIn };
+
+        public MeshData(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Rgba[]? colors, Mesh? distant)
         {
             if (normals.Length != positions.Length || uvs.Length != positions.Length || (colors != null && colors.Length != positions.Length))
                 throw new ArgumentException($"Mesh '{name}': every vertex needs a position, a normal and a uv (and a colour when colours are given).");
@@ -90,6 +70,7 @@ public sealed class Mesh
             foreach (var i in indices)
                 if ((uint)i >= (uint)positions.Length) throw new ArgumentException($"Mesh '{name}': index {i} is outside its {positions.Length} vertices.");
             Name = name;
+            Distant = distant;
             Positions = positions;
             Normals = normals;
             Uvs = uvs;
@@ -110,6 +91,7 @@ public sealed class Mesh
         }
 
         public readonly string Name;
+        public Mesh? Distant { get; private init; }
         public readonly Vector3[] Positions;
         public readonly Vector3[] Normals;
         public readonly Vector2[] Uvs;
