@@ -1,9 +1,10 @@
 namespace Ferrowind.Game;
 
 /// <summary>
-/// The parts every stage's bot template is assembled from: the art library's tank on a physics body
-/// and a navigation agent, its muzzle, and the health bar floating over it. Each stage adds its own
-/// bot logic and whatever else its tanks carry.
+/// Builds the parts of a bot's object template, which every stage's bot is assembled from: the art
+/// library's tank on a physics body and a navigation agent, its muzzle, the health bar floating over
+/// it, and what its bot component is given alike. Each stage adds its own bot logic and whatever else
+/// its tanks carry.
 /// </summary>
 internal static class BotKit
 {

@@ -1,8 +1,9 @@
 namespace Ferrowind.Game;
 
 /// <summary>
-/// The widgets and panels the stages' screens have in common: every stage builds its intro title, start
-/// button and result numbers the same way, so they are made here once and each stage gives its colours.
+/// Builds the parts of a stage's hud, the widgets and panels the stages' screens have in common: every
+/// stage builds its intro title, start button, pause panel, base bar and result numbers the same way, so
+/// they are made here once and each stage gives its colours (see <see cref="StageHud{TManager}"/>).
 /// </summary>
 internal static class HudKit
 {
@@ -95,8 +96,8 @@ internal static class HudKit
     {
         var canvas = Node(root, "GameOverCanvas", new UiRect().Stretch());
         canvas.AddComponent(new Image { Color = dim });
-        var picture = Node(canvas, "ResultPicture", new UiRect().Anchor(0.5f, 0.5f).Sized(StageOneHud.PanelWidth, StageOneHud.PanelHeight));
-        picture.AddComponent(new Image { Sprite = StageOneHud.FailPicture(), PreserveAspect = false });
+        var picture = Node(canvas, "ResultPicture", new UiRect().Anchor(0.5f, 0.5f).Sized(ResultPanelWidth, ResultPanelHeight));
+        picture.AddComponent(new Image { Sprite = FailPicture(), PreserveAspect = false });
         return (canvas, picture);
     }
 
@@ -138,4 +139,26 @@ internal static class HudKit
         Label(o, "Label", new UiRect().Stretch(), text, fontSize, Ink, bold: true);
         return (o, button);
     }
+
+    // ------------------------------------------------------------------ result pictures
+
+    /// <summary>The size of every stage's result panel and of its picture.</summary>
+    public const int ResultPanelWidth = 640, ResultPanelHeight = 470;
+
+    public static Sprite SuccessPicture() => ResultPicture("result-success", "MISSION COMPLETE", Rgba.Hex(0x3E9B4F), Sprites.MissionSuccess);
+    public static Sprite FailPicture() => ResultPicture("result-fail", "MISSION FAILED", Rgba.Hex(0xB5392B), Sprites.MissionFail);
+
+    /// <summary>The result panel's picture: the panel, a banner with the outcome's emblem and its words, two plates for the numbers.</summary>
+    private static Sprite ResultPicture(string name, string words, Rgba banner, Sprite emblem) =>
+        BattlefieldArt.Picture(name, ResultPanelWidth, ResultPanelHeight, c =>
+        {
+            BattlefieldArt.RoundRect(c, 0, 0, c.Width, c.Height, 22, new Rgba(0.07f, 0.09f, 0.12f, 0.94f));
+            BattlefieldArt.RoundRect(c, 6, 6, c.Width - 6, 124, 18, banner);
+            for (int y = 104; y < 124; y++)
+                for (int x = 6; x < c.Width - 6; x++) c.Set(x, y, banner.Scaled(0.8f) with { A = 1 });
+            BattlefieldArt.PaintWords(c, words, c.Width / 2 + 58, 64, 5, new Rgba(1, 1, 1, 0.97f));
+            BattlefieldArt.PaintPicture(c, emblem, 22, 6, 118);
+            BattlefieldArt.RoundRect(c, 52, 150, 302, 320, 14, new Rgba(1, 1, 1, 0.06f));
+            BattlefieldArt.RoundRect(c, 338, 150, 588, 320, 14, new Rgba(1, 1, 1, 0.06f));
+        });
 }

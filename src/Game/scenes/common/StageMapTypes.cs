@@ -9,18 +9,14 @@ public readonly record struct StageField(float Width, float Depth)
     public float HalfExtent => MathF.Max(Width, Depth) / 2;
 }
 
+/// <summary>A grove of <see cref="Count"/> trees scattered over <see cref="Radius"/> metres round (x, z) by <see cref="Seed"/>.</summary>
+public readonly record struct GroveSpot(float X, float Z, int Count, float Radius, int Seed);
+
 /// <summary>A stage's light and air: the sun, the haze that closes the distance, and the sky behind it all.</summary>
 public sealed record StageWeather(Vector3 SunDirection, Rgba SunColor, Rgba Ambient, Rgba FogColor, float FogStart, float FogEnd, Rgba Sky)
 {
-    public Sun Sun() => new()
-    {
-        Direction = SunDirection,
-        Color = SunColor,
-        Ambient = Ambient,
-        FogColor = FogColor,
-        FogStart = FogStart,
-        FogEnd = FogEnd,
-    };
+    public Sun Sun() =>
+        new() { Direction = SunDirection, Color = SunColor, Ambient = Ambient, FogColor = FogColor, FogStart = FogStart, FogEnd = FogEnd };
 }
 
 /// <summary>Shaping helpers for the stages' height and colour functions.</summary>

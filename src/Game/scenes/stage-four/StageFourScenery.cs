@@ -231,12 +231,37 @@ internal static class StageFourScenery
             b.Box(new Vector3((x0 + x1) / 2, SkirtTop - depth / 2, (z0 + z1) / 2), new Vector3(x1 - x0, depth, z1 - z0), grass);
     });
 
-    private static Mesh TreelineMesh() => BattlefieldArt.Mesh("s4-treeline", b =>
+    private static readonly Rgba Bark = Rgba.Hex(0x6E4B2F), PineDark = Rgba.Hex(0x3E6B3C), PineLight = Rgba.Hex(0x548A47);
+
+    /// <summary>
+    /// Two rows of pines round the valley, the outer one on the highlands. Like every tree of the art
+    /// library the line has a far stand-in: the same trees on fewer sides, without the undersides no one
+    /// sees from the ground.
+    /// </summary>
+    private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:s4-treeline", () =>
+    {
+        // Boxes repeat the texture every two metres, as in every battlefield mesh.
+        var near = new MeshBuilder { UvScale = 0.5f };
+        var far = new MeshBuilder { UvScale = 0.5f };
+        foreach (var at in TreelineSpots())
+        {
+            near.Transform = at;
+            near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark);
+            near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, PineDark);
+            near.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, PineLight);
+            // Five sides read thinner than seven: the far tiers are widened to the same area.
+            far.Transform = at;
+            far.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 4, Bark, caps: false);
+            far.Frustum(new Vector3(0, 1.8f, 0), 3f * 1.08f, 0.4f * 1.08f, 4f, 5, PineDark, caps: false);
+            far.Frustum(new Vector3(0, 4.6f, 0), 2f * 1.08f, 0f, 3.6f, 5, PineLight, caps: false);
+        }
+        return near.Build("s4-treeline", far.Build("s4-treelineFar"));
+    });
+
+    /// <summary>Where each tree of the line stands and how large it is, in course of the two rows.</summary>
+    private static IEnumerable<Matrix4x4> TreelineSpots()
     {
         float w = StageFourMap.MapWidth, d = StageFourMap.MapDepth;
-        var bark = Rgba.Hex(0x6E4B2F);
-        var pine = Rgba.Hex(0x3E6B3C);
-        var light = Rgba.Hex(0x548A47);
         int k = 0;
         float perimeter = 2 * (w + d);
         for (int row = 0; row < 2; row++)
@@ -251,13 +276,9 @@ internal static class StageFourScenery
                 bool onMap = x >= 0 && x <= w && z >= 0 && z <= d;
                 float y = (onMap ? StageFourMap.GroundHeight(x, z) : SkirtTop) - 0.3f;
                 float scale = 1.2f + 0.5f * BattlefieldArt.Hash(37, k);
-                b.Transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, y, z);
-                b.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, bark);
-                b.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, pine);
-                b.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, light);
+                yield return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, y, z);
             }
-        b.Transform = Matrix4x4.Identity;
-    });
+    }
 }
 
 /// <summary>A checkpoint arch's trigger volume: the player's tank passing through it sets off a shower of sparks.</summary>

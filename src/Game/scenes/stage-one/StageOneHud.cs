@@ -42,11 +42,9 @@ internal sealed class StageOneHud : StageHud<StageManager>
         return hud;
     }
 
-    public const int PanelWidth = 640, PanelHeight = 470;
-
     private static SceneObject BuildGameOverPanel(SceneObject root, StageOneHud hud)
     {
-        var panel = Node(root, "GameOverPanel", new UiRect().Anchor(0.5f, 0.5f).Sized(PanelWidth, PanelHeight));
+        var panel = Node(root, "GameOverPanel", new UiRect().Anchor(0.5f, 0.5f).Sized(ResultPanelWidth, ResultPanelHeight));
         panel.AddComponent(new Image { Sprite = FailPicture(), PreserveAspect = false });
         // Children 0 and 1 carry the two numbers the manager writes; each has its caption underneath.
         hud.AddResultNumbers(panel, "CurrentScore", "BestScore", Rgba.Hex(0xC9D2DC), Accent, Calm, m => m.RetryGame, m => m.MainMenuButt);
@@ -54,23 +52,4 @@ internal sealed class StageOneHud : StageHud<StageManager>
         panel.SetActive(false);
         return panel;
     }
-
-    // ------------------------------------------------------------------ result pictures
-
-    public static Sprite SuccessPicture() => ResultPicture("result-success", "MISSION COMPLETE", Rgba.Hex(0x3E9B4F), Sprites.MissionSuccess);
-    public static Sprite FailPicture() => ResultPicture("result-fail", "MISSION FAILED", Rgba.Hex(0xB5392B), Sprites.MissionFail);
-
-    /// <summary>The result panel's picture: the panel, a banner with the outcome's emblem and its words, two plates for the numbers.</summary>
-    private static Sprite ResultPicture(string name, string words, Rgba banner, Sprite emblem) =>
-        BattlefieldArt.Picture(name, PanelWidth, PanelHeight, c =>
-        {
-            BattlefieldArt.RoundRect(c, 0, 0, c.Width, c.Height, 22, new Rgba(0.07f, 0.09f, 0.12f, 0.94f));
-            BattlefieldArt.RoundRect(c, 6, 6, c.Width - 6, 124, 18, banner);
-            for (int y = 104; y < 124; y++)
-                for (int x = 6; x < c.Width - 6; x++) c.Set(x, y, banner.Scaled(0.8f) with { A = 1 });
-            BattlefieldArt.PaintWords(c, words, c.Width / 2 + 58, 64, 5, new Rgba(1, 1, 1, 0.97f));
-            BattlefieldArt.PaintPicture(c, emblem, 22, 6, 118);
-            BattlefieldArt.RoundRect(c, 52, 150, 302, 320, 14, new Rgba(1, 1, 1, 0.06f));
-            BattlefieldArt.RoundRect(c, 338, 150, 588, 320, 14, new Rgba(1, 1, 1, 0.06f));
-        });
 }

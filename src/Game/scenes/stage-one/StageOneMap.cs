@@ -47,6 +47,13 @@ public static class StageOneMap
         new Vector2[] { new(110, 240), new(190, 250), new(270, 290) },
     };
 
+    /// <summary>The field's groves: where each stands, how many trees and how wide, and the seed that scatters them.</summary>
+    public static readonly GroveSpot[] Groves =
+    {
+        new(330, 300, 9, 18, 3), new(170, 95, 8, 16, 7), new(440, 420, 10, 22, 11), new(60, 60, 7, 18, 13),
+        new(60, 300, 8, 16, 17), new(250, 380, 6, 12, 19), new(460, 60, 6, 14, 23), new(140, 460, 7, 16, 29),
+    };
+
     /// <summary>The sun's direction, colour and ambient light; the haze; the sky.</summary>
     public static readonly StageWeather Weather = new(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)), new Rgba(1f, 0.95f, 0.85f), new Rgba(0.45f, 0.48f, 0.55f),
         FogColor: Rgba.Hex(0xB8CCDD), FogStart: 180f, FogEnd: 900f, Sky: Rgba.Hex(0x9CC1E2));

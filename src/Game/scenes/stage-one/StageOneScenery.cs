@@ -151,14 +151,7 @@ internal static class StageOneScenery
                     Prop(s, $"Bush{tree}", StageOneMap.OnGround(x + 3.5f, z - 2.5f, -0.1f), k * 33f, PropMeshes.Bush(k % 3), Materials.Foliage("Bush"));
             }
         }
-        Grove(330, 300, 9, 18, 3);
-        Grove(170, 95, 8, 16, 7);
-        Grove(440, 420, 10, 22, 11);
-        Grove(60, 60, 7, 18, 13);
-        Grove(60, 300, 8, 16, 17);
-        Grove(250, 380, 6, 12, 19);
-        Grove(460, 60, 6, 14, 23);
-        Grove(140, 460, 7, 16, 29);
+        foreach (var g in StageOneMap.Groves) Grove(g.X, g.Z, g.Count, g.Radius, g.Seed);
     }
 
     private static (Mesh Mesh, Material Material, Vector3 Size) Building(int kind) => kind switch

@@ -38,6 +38,13 @@ public static class StageThreeMap
     public static readonly Vector3 SkyCamPosition = new(250, 110, 40);
     public static readonly Vector3 SkyCamLook = new(0, -90, 210);
 
+    /// <summary>The field's groves: where each stands, how many trees and how wide, and the seed that scatters them.</summary>
+    public static readonly GroveSpot[] Groves =
+    {
+        new(75, 75, 8, 16, 3), new(425, 80, 7, 15, 7), new(70, 440, 8, 16, 11), new(425, 440, 8, 16, 13),
+        new(70, 210, 6, 12, 17), new(420, 300, 6, 12, 19), new(300, 130, 4, 8, 23), new(160, 390, 4, 8, 29),
+    };
+
     /// <summary>The sun's direction, colour and ambient light; the haze; the sky.</summary>
     public static readonly StageWeather Weather = new(Vector3.Normalize(new Vector3(0.4f, -1f, 0.45f)), new Rgba(1f, 0.94f, 0.84f), new Rgba(0.46f, 0.48f, 0.54f),
         FogColor: Rgba.Hex(0xC2CFDB), FogStart: 200f, FogEnd: 950f, Sky: Rgba.Hex(0xA4C4E0));

@@ -39,6 +39,13 @@ public static class StageTwoMap
     public static readonly Vector2 LakeCentre = new(250, 290);
     public const float LakeRadius = 42f;
 
+    /// <summary>The field's groves: where each stands, how many trees and how wide, and the seed that scatters them.</summary>
+    public static readonly GroveSpot[] Groves =
+    {
+        new(180, 250, 8, 16, 3), new(330, 180, 7, 15, 7), new(220, 420, 9, 18, 11), new(60, 300, 8, 16, 13),
+        new(300, 80, 8, 18, 17), new(360, 470, 5, 10, 19), new(150, 80, 6, 14, 23), new(120, 470, 6, 12, 29),
+    };
+
     /// <summary>The sun's direction, colour and ambient light; the haze; the sky.</summary>
     public static readonly StageWeather Weather = new(Vector3.Normalize(new Vector3(-0.5f, -0.8f, 0.4f)), new Rgba(0.98f, 0.96f, 0.92f), new Rgba(0.5f, 0.55f, 0.63f),
         FogColor: Rgba.Hex(0xC8D6E3), FogStart: 150f, FogEnd: 780f, Sky: Rgba.Hex(0xB4CCE0));

@@ -85,8 +85,8 @@ public static class StageTwoScene
             TimerText = timerText,
             JoystickBtn1 = fireImage,
             JoystickBtn2 = joystickImage,
-            MissionSuccessIMG = StageOneHud.SuccessPicture(),
-            MissionFailIMG = StageOneHud.FailPicture(),
+            MissionSuccessIMG = HudKit.SuccessPicture(),
+            MissionFailIMG = HudKit.FailPicture(),
             MenuMusic = MenuMusic,
             GameMusic = GameMusic,
             // Entries 0 and 1 fall for the player, entry 2 for a bot; a base repair is no use on this stage.

@@ -197,14 +197,7 @@ internal static class StageTwoScenery
                 o.AddComponent(new CapsuleCollider { Radius = 0.6f, Height = 8f, Center = new Vector3(0, 4f, 0) });
             }
         }
-        Grove(180, 250, 8, 16, 3);
-        Grove(330, 180, 7, 15, 7);
-        Grove(220, 420, 9, 18, 11);
-        Grove(60, 300, 8, 16, 13);
-        Grove(300, 80, 8, 18, 17);
-        Grove(360, 470, 5, 10, 19);
-        Grove(150, 80, 6, 14, 23);
-        Grove(120, 470, 6, 12, 29);
+        foreach (var g in StageTwoMap.Groves) Grove(g.X, g.Z, g.Count, g.Radius, g.Seed);
     }
 
     // ------------------------------------------------------------------ the rim

@@ -34,8 +34,8 @@ internal sealed class StageTwoWorld : IDisposable
     public readonly Image FireImage;
     public readonly AudioPlayer Music;
     public readonly TextLabel ShieldText;
-    public readonly Sprite Success = StageOneHud.SuccessPicture();
-    public readonly Sprite Fail = StageOneHud.FailPicture();
+    public readonly Sprite Success = HudKit.SuccessPicture();
+    public readonly Sprite Fail = HudKit.FailPicture();
 
     public StageTwoWorld(int difficulty = 2, int destinations = 12, int spawnDelay = 5, int seed = 1, bool music = false, bool ads = false)
     {

@@ -74,14 +74,7 @@ internal static class StageThreeScenery
                 o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
             }
         }
-        Grove(75, 75, 8, 16, 3);
-        Grove(425, 80, 7, 15, 7);
-        Grove(70, 440, 8, 16, 11);
-        Grove(425, 440, 8, 16, 13);
-        Grove(70, 210, 6, 12, 17);
-        Grove(420, 300, 6, 12, 19);
-        Grove(300, 130, 4, 8, 23);
-        Grove(160, 390, 4, 8, 29);
+        foreach (var g in StageThreeMap.Groves) Grove(g.X, g.Z, g.Count, g.Radius, g.Seed);
     }
 
     /// <summary>Each side's camp behind its start line: sandbag lines, drums, crates and a flag in its colour.</summary>
