@@ -120,13 +120,17 @@ public static class StagesBenchmark
         return 0;
     }
 
-    private static JsonDocument? RunProgram(List<string> args)
+    /// <summary>Runs the program (this build's, or another: a .dll through dotnet, else the file itself) under Xvfb and reads its --stats line.</summary>
+    internal static JsonDocument? RunProgram(List<string> args, string? program = null, string what = "stages")
     {
-        var xvfb = FindOnPath("xvfb-run")!;
+        var xvfb = FindOnPath("xvfb-run");
+        if (xvfb == null) { Console.Error.WriteLine("xvfb-run is not installed (apt-get install xvfb xauth)"); return null; }
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var data = Path.Combine(Path.GetTempPath(), "ferrowind-stages-" + Environment.ProcessId);
+        program ??= typeof(Ferrowind.Desktop.Program).Assembly.Location;
+        var command = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? new[] { dotnet, program } : new[] { program };
+        var data = Path.Combine(Path.GetTempPath(), $"ferrowind-{what}-{Environment.ProcessId}");
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", Screen, dotnet, typeof(Ferrowind.Desktop.Program).Assembly.Location, "--data-dir", data, "--seed", "1", "--stats", "--no-vsync" }.Concat(args))
+        foreach (var a in new[] { "-a", "-s", Screen }.Concat(command).Concat(new[] { "--data-dir", data, "--seed", "1", "--stats", "--no-vsync" }).Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -136,7 +140,7 @@ public static class StagesBenchmark
         var line = output.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith('{'));
         if (p.ExitCode != 0 || line == null)
         {
-            Console.Error.WriteLine($"stages: the program failed (exit {p.ExitCode}):\n{output}\n{err.Result}");
+            Console.Error.WriteLine($"{what}: the program failed (exit {p.ExitCode}):\n{output}\n{err.Result}");
             return null;
         }
         return JsonDocument.Parse(line);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -59,30 +58,7 @@ public static class StartupBench
         return 0;
     }
 
-    private static JsonDocument? RunOnce(string program, int stage)
-    {
-        var xvfb = Environment.GetEnvironmentVariable("PATH")!.Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        if (xvfb == null) { Console.Error.WriteLine("xvfb-run is not installed (apt-get install xvfb xauth)"); return null; }
-        var data = Path.Combine(Path.GetTempPath(), $"ferrowind-startup-{Environment.ProcessId}");
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        var command = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
-            ? new[] { Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", program }
-            : new[] { program };
-        // The camera flies to each page before its controls can be reached: a press a second and a half apart.
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(command).Concat(new[]
-                 { "--data-dir", data, "--seed", "1", "--stats", "--no-vsync", "--press", "Play@2", "--press", $"Stage{stage}@3.5", "--press", "Hard@5", "--seconds", "16" }))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        var line = output.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith('{'));
-        if (p.ExitCode != 0 || line == null)
-        {
-            Console.Error.WriteLine($"startup: the program failed (exit {p.ExitCode}):\n{output}\n{err.Result}");
-            return null;
-        }
-        return JsonDocument.Parse(line);
-    }
+    // The camera flies to each page before its controls can be reached: a press a second and a half apart.
+    private static JsonDocument? RunOnce(string program, int stage) =>
+        StagesBenchmark.RunProgram(new List<string> { "--press", "Play@2", "--press", $"Stage{stage}@3.5", "--press", "Hard@5", "--seconds", "16" }, program, "startup");
 }

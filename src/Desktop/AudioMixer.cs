@@ -46,6 +46,14 @@ public sealed class AudioMixer
         public float Gain;
         public float Target;
         public bool Seen;
+
+        /// <summary>Plays samples from a place at a step, gliding from one gain to another: a new start and a fading tail alike.</summary>
+        public void Begin(AudioClip? clip, float[] samples, ClipMeter? meter, bool looping, double position, double step, float gain, float target)
+        {
+            (Clip, Samples, Meter, Looping) = (clip, samples, meter, looping);
+            (Position, Step, Gain, Target) = (position, step, gain, target);
+            Playing = samples.Length > 0;
+        }
     }
 
     /// <summary>What one clip put into the mix: starts, and its loudest and mean level after its voice's volume.</summary>
@@ -190,16 +198,9 @@ public sealed class AudioMixer
     {
         LetGo(voice);
         var clip = player.Clip!;
-        voice.Clip = clip;
-        voice.Samples = clip.Samples;
-        voice.Looping = player.Loop || clip.IsMusic;
-        voice.Position = 0;
-        voice.Step = clip.SampleRate / (double)Rate;
-        voice.Playing = voice.Samples.Length > 0;
-        // Clips bring their own attack; a fade in would only blunt a gunshot. A far one starts as far.
-        voice.Gain = voice.Target = volume;
         if (!meters.TryGetValue(clip, out var meter)) meters[clip] = meter = new ClipMeter();
-        voice.Meter = meter;
+        // Clips bring their own attack; a fade in would only blunt a gunshot. A far one starts as far.
+        voice.Begin(clip, clip.Samples, meter, player.Loop || clip.IsMusic, 0, clip.SampleRate / (double)Rate, volume, volume);
         meter.Starts++;
         Started++;
     }
@@ -211,15 +212,7 @@ public sealed class AudioMixer
         voice.Playing = false;
         if (voice.Gain <= 1e-4f) return;
         var tail = pool.Count > 0 ? pool.Pop() : new Voice();
-        tail.Clip = voice.Clip;
-        tail.Samples = voice.Samples;
-        tail.Meter = voice.Meter;
-        tail.Looping = voice.Looping;
-        tail.Position = voice.Position;
-        tail.Step = voice.Step;
-        tail.Gain = voice.Gain;
-        tail.Target = 0;
-        tail.Playing = true;
+        tail.Begin(voice.Clip, voice.Samples, voice.Meter, voice.Looping, voice.Position, voice.Step, voice.Gain, 0);
         tails.Add(tail);
     }
 

@@ -1,13 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Ferrowind.Desktop.Input;
-using Ferrowind.Desktop.Options;
-using Ferrowind.Desktop.Render;
 using Ferrowind.Desktop.Replay;
-using Ferrowind.Desktop.Ui;
 using Ferrowind.Engine;
-using Ferrowind.Game;
 using Raylib_cs;
 
 namespace Ferrowind.Desktop;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Ferrowind.Desktop.Input;
 using Ferrowind.Desktop.Options;
 using Ferrowind.Desktop.Render;
@@ -34,6 +33,8 @@ public sealed partial class WindowHost
 
     private int Loop()
     {
+        // A run that opens on a stage has no menu to compile behind: its code starts compiling now, beside the start.
+        if (options.Stage != null || options.Scene != null) WarmCode(StartupTimeline.Current);
         ArtWarmup.Start().ContinueWith(_ => StartupTimeline.Current.Mark("art warm-up done"), TaskScheduler.Default);
         // The file first: one that cannot be written stops the run before a window opens.
         var audioFile = options.AudioOut != null ? AudioOutput.OpenFile(options.AudioOut) : null;
@@ -48,6 +49,7 @@ public sealed partial class WindowHost
         // The game and its first scene need no window: they are built on the pool while this thread opens the
         // window and its GL context, which takes a few hundred milliseconds on software GL. Full screen waits
         // for the window, whose size the run then starts with.
+        var fontFaces = Task.Run(Fonts.Prepare);
         var building = options.Fullscreen ? null : Task.Run(() =>
         {
             var built = GameHost.Create(options, options.Width, options.Height, prepare: pages.Install);
@@ -94,7 +96,7 @@ public sealed partial class WindowHost
         int exit = 0;
         using (runtime)
         {
-            var fonts = new Fonts(runtime.Log.Write);
+            var fonts = new Fonts(runtime.Log.Write, fontFaces);
             timeline.Mark("fonts");
             var gl = GlInfo.Renderer();
             runtime.Log.Write($"graphics: {gl}");
@@ -256,7 +258,7 @@ public sealed partial class WindowHost
                 firstFramePhases = false;
                 timeline.FramePresented(runtime.Scenes.LoadCount, (loopClock.Elapsed.TotalSeconds - now) * 1000, HitchParts);
                 // The menu is up: the code the stages need compiles behind it.
-                if (frames == 1) CodeWarmup.Start().ContinueWith(t => timeline.Mark($"code warm-up done ({t.Result} methods)"), TaskScheduler.Default);
+                if (frames == 1) WarmCode(timeline);
 
                 optionsFile.SaveIfChanged(now);
                 if (shotTaken) break;
@@ -279,6 +281,9 @@ public sealed partial class WindowHost
         Raylib.CloseWindow();
         return exit;
     }
+
+    private static void WarmCode(StartupTimeline timeline) =>
+        CodeWarmup.Start().ContinueWith(t => { if (t.Result > 0) timeline.Mark($"code warm-up done ({t.Result} methods)"); }, TaskScheduler.Default);
 
     /// <summary>A run built for a window that did not open: let go of it (its failure, if it failed, is no longer the news).</summary>
     private static void Abandon(Task<Runtime>? building)

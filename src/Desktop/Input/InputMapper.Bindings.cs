@@ -1,6 +1,4 @@
 using System.Numerics;
-using Ferrowind.Desktop.Options;
-using Ferrowind.Desktop.Ui;
 using Ferrowind.Engine;
 using Ferrowind.Game;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Ferrowind.Desktop.Options;
 using Ferrowind.Desktop.Ui;
 using Ferrowind.Engine;
-using Ferrowind.Game;
 
 namespace Ferrowind.Desktop.Input;
 

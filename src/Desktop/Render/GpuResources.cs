@@ -121,7 +121,9 @@ public static unsafe class GpuResources
     public static void PlanAhead(EMesh mesh)
     {
         if (mesh.HostData is GpuMesh || plans.TryGetValue(mesh, out _)) return;
-        plans.AddOrUpdate(mesh, Plan(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors == null ? null : Bytes(mesh.Colors), mesh.Indices));
+        var plan = Plan(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors == null ? null : Bytes(mesh.Colors), mesh.Indices);
+        // A mesh the window drew meanwhile made its own plan; this one would only be kept for nothing.
+        if (mesh.HostData is not GpuMesh) plans.AddOrUpdate(mesh, plan);
     }
 
     public static MeshPlan Plan(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)

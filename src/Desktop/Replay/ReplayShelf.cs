@@ -130,12 +130,7 @@ public sealed class ReplayShelf
         Raylib.DrawRectangle(0, 0, w, h, new Color(8, 12, 18, 235));
         if (job != null)
         {
-            var box = new Rectangle(w * 0.5f - 220 * s, h * 0.5f - 40 * s, 440 * s, 80 * s);
-            UiRenderer.Panel(box, 10 * s, new Color(20, 28, 38, 255));
-            fonts.Draw("Gathering the report from the replay...", new Vector2(box.X + 20 * s, box.Y + 12 * s), 18 * s, Color.White);
-            var bar = new Rectangle(box.X + 20 * s, box.Y + 46 * s, box.Width - 40 * s, 14 * s);
-            UiRenderer.Panel(bar, 6 * s, new Color(255, 255, 255, 50));
-            UiRenderer.Panel(new Rectangle(bar.X, bar.Y, bar.Width * (float)job.Progress, bar.Height), 6 * s, new Color(92, 200, 240, 255));
+            HostWidgets.ProgressBox(fonts, "Gathering the report from the replay...", (float)job.Progress, w, h, new Color(20, 28, 38, 255));
             return;
         }
         if (picture is not { } tex) return;
@@ -146,13 +141,7 @@ public sealed class ReplayShelf
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, Color.White);
         var mouse = Raylib.GetMousePosition();
         foreach (var (box, label, _) in pageButtons)
-        {
-            bool over = Raylib.CheckCollisionPointRec(mouse, box);
-            UiRenderer.Panel(box, 10 * s, over ? new Color(70, 96, 124, 255) : new Color(44, 60, 78, 255));
-            float px = 20 * s;
-            var size = fonts.Measure(label, px, true);
-            fonts.Draw(label, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + (box.Height - size.Y) / 2), px, Color.White, true);
-        }
+            HostWidgets.LabelButton(fonts, box, label, mouse, 10 * s, 20 * s, new Color(44, 60, 78, 255), new Color(70, 96, 124, 255));
         if (savedTo != null) fonts.Draw(savedTo, new Vector2(24 * s, h - 22 * s), 14 * s, new Color(242, 193, 78, 255));
     }
 

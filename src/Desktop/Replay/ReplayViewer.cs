@@ -172,13 +172,7 @@ public sealed class ReplayViewer : IDisposable
         UiRenderer.Panel(new Rectangle(0, h - 74 * s, w, 74 * s), 0, new Color(10, 14, 20, 200));
         var mouse = Raylib.GetMousePosition();
         foreach (var (box, label, _) in buttons)
-        {
-            bool over = Raylib.CheckCollisionPointRec(mouse, box);
-            UiRenderer.Panel(box, 8 * s, over ? new Color(70, 96, 124, 240) : new Color(40, 54, 70, 230));
-            float px = 18 * s;
-            var size = fonts.Measure(label, px, true);
-            fonts.Draw(label, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + (box.Height - size.Y) / 2), px, Color.White, true);
-        }
+            HostWidgets.LabelButton(fonts, box, label, mouse, 8 * s, 18 * s, new Color(40, 54, 70, 230), new Color(70, 96, 124, 240));
         double span = Math.Max(1e-6, Clock.MissionEnd - Clock.MissionStart);
         float done = (float)Math.Clamp((Clock.Now - Clock.MissionStart) / span, 0, 1);
         UiRenderer.Panel(timeline, 5 * s, new Color(255, 255, 255, 50));
@@ -198,12 +192,7 @@ public sealed class ReplayViewer : IDisposable
         if (Clock.SeekTarget != null)
         {
             // Seeking simulates the run again from its start: a bar says how far it has come.
-            var box = new Rectangle(w * 0.5f - 220 * s, h * 0.5f - 40 * s, 440 * s, 80 * s);
-            UiRenderer.Panel(box, 10 * s, new Color(10, 14, 20, 230));
-            fonts.Draw("Simulating to the chosen moment...", new Vector2(box.X + 20 * s, box.Y + 12 * s), 18 * s, Color.White);
-            var bar = new Rectangle(box.X + 20 * s, box.Y + 46 * s, box.Width - 40 * s, 14 * s);
-            UiRenderer.Panel(bar, 6 * s, new Color(255, 255, 255, 50));
-            UiRenderer.Panel(new Rectangle(bar.X, bar.Y, bar.Width * (float)Clock.SeekProgress, bar.Height), 6 * s, new Color(92, 200, 240, 255));
+            HostWidgets.ProgressBox(fonts, "Simulating to the chosen moment...", (float)Clock.SeekProgress, w, h, new Color(10, 14, 20, 230));
         }
     }
 

@@ -7,36 +7,91 @@ namespace Ferrowind.Desktop.Ui;
 /// A real TTF font from the system (DejaVu or Liberation), baked at several pixel sizes so text stays
 /// crisp at any window height; the window library's built-in font when none is found.
 /// </summary>
-public sealed class Fonts : IDisposable
+public sealed unsafe class Fonts : IDisposable
 {
+    /// <summary>Padding around each glyph in the atlas, as the window library's own loader leaves it.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>One size of one face rasterized on the CPU: its glyphs, their places and the atlas picture, waiting for the GL.</summary>
+    internal readonly struct Baked(int size, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        public readonly int Size = size, Count = count;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+    }
+
+    /// <summary>
+    /// The faces found and rasterized at every size, without the GL: any thread may do it (the window starts it on the
+    /// pool while it opens), and <see cref="Fonts(Action{string}, Task{Prepared})"/> only uploads the atlases.
+    /// </summary>
+    public sealed class Prepared
+    {
+        internal string? RegularFile;
+        internal Baked[] Regular = [], Bold = [];
+        internal bool BoldIsRegular;
+    }
+
+    public static Prepared Prepare()
+    {
+        var (reg, bol) = FindFiles();
+        var prepared = new Prepared { RegularFile = reg };
+        if (reg == null) return prepared;
+        var codepoints = Codepoints();
+        prepared.Regular = Bake(reg, codepoints);
+        prepared.BoldIsRegular = bol == null;
+        prepared.Bold = bol != null ? Bake(bol, codepoints) : prepared.Regular;
+        return prepared;
+    }
+
+    private static Baked[] Bake(string path, int[] codepoints)
+    {
+        var data = File.ReadAllBytes(path);
+        var baked = new Baked[Sizes.Length];
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                var glyphs = Raylib.LoadFontData(d, data.Length, Sizes[i], cps, codepoints.Length, FontType.Default);
+                Rectangle* recs = null;
+                var atlas = glyphs == null ? default : Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
+                baked[i] = new Baked(Sizes[i], glyphs, recs, glyphs == null ? 0 : codepoints.Length, atlas);
+            }
+        return baked;
+    }
+
     private static readonly int[] Sizes = { 14, 18, 24, 32, 44, 60, 84 };
     private readonly Font[] regular;
     private readonly Font[] bold;
     private readonly bool loaded;
 
-    public Fonts(Action<string> log)
+    public Fonts(Action<string> log) : this(log, Task.FromResult(Prepare())) { }
+
+    /// <summary>Fonts from faces rasterized ahead (see <see cref="Prepare"/>): only their atlases go to the GL here.</summary>
+    public Fonts(Action<string> log, Task<Prepared> preparing)
     {
-        var (reg, bol) = FindFiles();
-        if (reg == null)
+        var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.RegularFile == null || prepared.Regular.Any(b => b.Glyphs == null))
         {
-            log("ui: no TTF font found under /usr/share/fonts; using the built-in font");
+            log(prepared.RegularFile == null ? "ui: no TTF font found under /usr/share/fonts; using the built-in font"
+                                             : $"ui: the font '{prepared.RegularFile}' could not be read; using the built-in font");
             regular = bold = new[] { Raylib.GetFontDefault() };
             return;
         }
-        var codepoints = Codepoints();
-        regular = Sizes.Select(s => Load(reg, s, codepoints)).ToArray();
-        bold = bol != null ? Sizes.Select(s => Load(bol, s, codepoints)).ToArray() : regular;
+        regular = prepared.Regular.Select(Upload).ToArray();
+        bold = prepared.BoldIsRegular || prepared.Bold.Any(b => b.Glyphs == null) ? regular : prepared.Bold.Select(Upload).ToArray();
         loaded = true;
-        FontFile = reg;
+        FontFile = prepared.RegularFile;
     }
 
     public string? FontFile { get; }
 
-    private static Font Load(string path, int size, int[] codepoints)
+    private static Font Upload(Baked b)
     {
-        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
+        var texture = Raylib.LoadTextureFromImage(b.Atlas);
+        Raylib.UnloadImage(b.Atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = b.Recs, Glyphs = b.Glyphs };
     }
 
     private static int[] Codepoints()

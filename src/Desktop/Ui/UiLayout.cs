@@ -13,22 +13,14 @@ public readonly record struct UiBox(float X, float Y, float W, float H)
 }
 
 /// <summary>One widget object placed on the screen, in drawing order.</summary>
-public sealed class UiNode
+public sealed class UiNode(SceneObject obj, Canvas canvas, UiBox box, int depth, UiNode? parent)
 {
-    public UiNode(SceneObject obj, Canvas canvas, UiBox box, int depth, UiNode? parent)
-    {
-        Object = obj;
-        Canvas = canvas;
-        Box = box;
-        Depth = depth;
-        Parent = parent;
-    }
-
-    public SceneObject Object { get; }
-    public Canvas Canvas { get; }
-    public UiBox Box { get; }
-    public int Depth { get; }
-    public UiNode? Parent { get; }
+    public SceneObject Object { get; } = obj;
+    public Canvas Canvas { get; } = canvas;
+    public UiBox Box { get; } = box;
+    /// <summary>Steps below its canvas object.</summary>
+    public int Depth { get; } = depth;
+    public UiNode? Parent { get; } = parent;
 }
 
 public enum UiHitKind { None, Blocked, Button, Slider, Joystick }

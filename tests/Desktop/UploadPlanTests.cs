@@ -1,0 +1,51 @@
+using System.Numerics;
+using Ferrowind.Desktop.Render;
+using Ferrowind.Game.Art;
+
+namespace Ferrowind.Tests.Desktop;
+
+public class UploadPlanTests
+{
+    private static byte[] Colours(Ferrowind.Engine.Mesh m) =>
+        m.Colors!.SelectMany(c => new[] { GpuResources.ToByte(c.R), GpuResources.ToByte(c.G), GpuResources.ToByte(c.B), GpuResources.ToByte(c.A) }).ToArray();
+
+    [Fact]
+    public async Task A_ground_planned_off_the_window_thread_splits_by_area_into_parts_that_hold_every_triangle_once_with_coarse_versions()
+    {
+        var heights = Terrain.Hills(96, 96, 49, 49, 3f, seed: 5, featureMetres: 30);
+        var mesh = Ground.Mesh(192, 192, heights, Palette.Grass);
+        var plan = await Task.Run(() => GpuResources.Plan(mesh.Positions, mesh.Normals, mesh.Uvs, Colours(mesh), mesh.Indices));
+
+        Assert.True(plan.ByArea);
+        Assert.Equal(mesh.TriangleCount, plan.Triangles);
+        Assert.Equal(plan.Triangles, plan.Parts.Sum(p => p.Run.Indices.Length / 3));
+        Assert.Equal(plan.Parts.Count, plan.Parts.Select(p => p.Cell).Distinct().Count());
+        foreach (var part in plan.Parts)
+        {
+            var (positions, _, _, _, indices, order) = part.Run;
+            Assert.NotNull(order);
+            Assert.True(order!.Length <= 65000);
+            for (int t = 0; t < indices.Length; t += 3)
+            {
+                // Each triangle lies in its part's square, by its centre.
+                var c = (positions[order[indices[t]]] + positions[order[indices[t + 1]]] + positions[order[indices[t + 2]]]) / 3;
+                Assert.Equal(part.Cell, ((int)MathF.Floor(c.X / GpuResources.ChunkSize), (int)MathF.Floor(c.Z / GpuResources.ChunkSize)));
+            }
+            Assert.NotNull(part.Coarse);
+            Assert.True(part.Coarse!.Indices.Length < indices.Length);
+        }
+    }
+
+    [Fact]
+    public void A_small_prop_is_one_part_with_its_corners_shared_and_its_sphere_around_them()
+    {
+        var mesh = PropMeshes.All[0];
+        var plan = GpuResources.Plan(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors == null ? null : Colours(mesh), mesh.Indices);
+        var part = Assert.Single(plan.Parts);
+        Assert.False(plan.ByArea);
+        Assert.Null(part.Run.Order);
+        Assert.Equal(mesh.TriangleCount, part.Run.Indices.Length / 3);
+        Assert.True(part.Run.Positions.Length <= mesh.Positions.Length);
+        foreach (var p in mesh.Positions) Assert.True(Vector3.Distance(p, plan.Centre) <= plan.Radius + 1e-3f);
+    }
+}
