@@ -88,6 +88,54 @@ public class TankGroundTests
         Assert.True(worstTilt < 10, $"the wall tipped the tank {worstTilt:F0} degrees");
     }
 
+    private static float Tilt(PlayerFixture f) => MathF.Acos(Math.Clamp(f.Tank.Root.Transform.Up.Y, -1, 1)) * MathEx.Rad2Deg;
+
+    // Reared past its grip, one end resting on the top edge of a wall (the stage walls' size) and the other
+    // on the ground, a tank drives off it toward its lower end and never climbs it toward its raised end.
+    // The hull drives along its -z for a push of the stick; +1 brings it toward the wall when its front leans
+    // on it, -1 when its rear does.
+    [Theory]
+    [InlineData(true, -1f)]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, -1f)]
+    public void Reared_on_a_wall_the_tank_drives_down_off_it_but_never_up_it(bool frontOnWall, float stick)
+    {
+        using var f = new PlayerFixture(stage: 1);
+        float side = frontOnWall ? -1 : 1; // where the wall stands along z
+        Block(f, new Vector3(0, -0.1f, side * 0.95f), new Vector3(22, 2.6f, 0.9f));
+        f.Tank.Root.Transform.Rotation = MathEx.AngleAxis(frontOnWall ? 40 : -40, Vector3.UnitX);
+        f.Tank.Root.Transform.Position = new Vector3(0, 1.9f, 0);
+        f.World.RunSeconds(3);
+        float leaning = Tilt(f);
+        var rest = f.Tank.Root.Transform.Position;
+        Assert.True(leaning > PlayerTankTemplate.TankGrip, $"the tank slid off the wall by itself ({leaning:F1} degrees)");
+
+        f.Runtime.Input.SetJoystickAxis("Vertical", stick);
+        float worstTilt = 0, highest = float.MinValue;
+        for (int i = 0; i < 200; i++)
+        {
+            f.World.Frames(1, 0.02);
+            worstTilt = MathF.Max(worstTilt, Tilt(f));
+            highest = MathF.Max(highest, f.Tank.Root.Transform.Position.Y);
+        }
+        f.Runtime.Input.SetJoystickAxis("Vertical", 0);
+        f.World.RunSeconds(1);
+
+        var p = f.Tank.Root.Transform.Position;
+        Assert.True(highest < rest.Y + 0.05f && worstTilt < leaning + 1, $"the tank climbed: {highest - rest.Y:F2} up, {worstTilt:F1} degrees");
+        bool downOff = stick * side > 0;
+        if (downOff)
+        {
+            // Down on its tracks on the ground, well clear of the wall, and unhurt.
+            Assert.True(Tilt(f) < 3, $"still tilted {Tilt(f):F1} degrees");
+            Assert.InRange(p.Y, -0.3f, 0.3f);
+            Assert.True(-side * p.Z > 10, $"only got to z = {p.Z:F2}");
+            Assert.True(f.Movement.Health > 0);
+        }
+        else Assert.True(Vector3.Distance(p, rest) < 0.3f && Tilt(f) > PlayerTankTemplate.TankGrip, $"the tank left its lean: {p}, {Tilt(f):F1} degrees");
+    }
+
     [Theory]
     [InlineData(8f)]
     [InlineData(18f)]

@@ -32,8 +32,9 @@ public sealed class RigidBody : Component
     public float MaxClimbSpeed = float.PositiveInfinity;
     /// <summary>
     /// Steepest tilt from upright, in degrees, at which moves still drive a dynamic body. Tipped further
-    /// (a tank reared against a wall) its tracks have lost the ground: its moves are left out and only
-    /// gravity and contacts move it until it is back down.
+    /// (a tank reared against a wall) its tracks have lost the ground: it does not turn, and of its moves
+    /// only the part toward its lower end (along its z) is kept, the move that brings it back down; on a
+    /// side or its back nothing drives it.
     /// </summary>
     public float MaxDriveTilt = 180f;
     /// <summary>

@@ -96,13 +96,40 @@ public sealed partial class PhysicsWorld
         rb.addedAngular = Vector3.Zero;
         bool moves = rb.moveTarget.HasValue || rb.agentMoving;
         bool turns = rb.rotateTarget.HasValue || rb.agentMoving;
-        if ((moves || turns) && !rb.IsKinematic && rb.MaxDriveTilt < 180f &&
-            Vector3.Transform(Vector3.UnitY, rot).Y < MathF.Cos(Math.Max(0, rb.MaxDriveTilt) * MathEx.Deg2Rad))
-            moves = turns = false;
+        // Tipped past its grip (a tank reared against a wall) the body's tracks have lost the ground: it
+        // neither turns nor climbs. Reared on one end it may still drive toward the other, lower one, the
+        // move that brings it down off what it leans on; without it a tank resting on a wall's edge stays
+        // there for good. Tipped onto a side or its back it has no end to drive to.
+        Vector3? lowerEnd = null;
+        if ((moves || turns) && !rb.IsKinematic && rb.MaxDriveTilt < 180f)
+        {
+            float grip = Math.Max(0, rb.MaxDriveTilt) * MathEx.Deg2Rad;
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            if (up.Y < MathF.Cos(grip))
+            {
+                turns = false;
+                // Its length (the body's z, the way it drives) is what rears: steeper than the grip, it is
+                // the tilt, and the end that points down is where the body comes down.
+                var length = Vector3.Transform(Vector3.UnitZ, rot);
+                var flat = new Vector3(length.X, 0, length.Z);
+                lowerEnd = up.Y > 0 && MathF.Abs(length.Y) >= MathF.Sin(grip) && flat.LengthSquared() > 1e-8f
+                    ? Vector3.Normalize(flat) * (length.Y > 0 ? -1 : 1)
+                    : Vector3.Zero;
+            }
+        }
+        var d = Vector3.Zero;
         if (moves)
         {
-            var target = (rb.moveTarget ?? pos) + rb.agentMove;
-            var d = target - pos;
+            d = (rb.moveTarget ?? pos) + rb.agentMove - pos;
+            if (lowerEnd is Vector3 down)
+            {
+                float toLower = d.X * down.X + d.Z * down.Z;
+                d = toLower > 0 ? new Vector3(down.X * toLower, MathF.Min(d.Y, 0), down.Z * toLower) : Vector3.Zero;
+                moves = d != Vector3.Zero;
+            }
+        }
+        if (moves)
+        {
             Vector3 old = b.Velocity;
             // A kinematic body goes exactly there; a dynamic one gets there through velocity, keeping
             // the vertical speed gravity and contacts gave it. A move may take it down a slope, but it

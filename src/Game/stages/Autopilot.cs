@@ -8,7 +8,7 @@ namespace Ferrowind.Game;
 /// joystick axes to drive, a finger dragged on the right half of the screen to turn the turret, and
 /// presses of the fire, missile, shield and health controls, and the close button of an advertisement
 /// that covers the window. It hunts the bots nearest the base, keeps a firing distance, raises
-/// shields under fire and collects crates when the field is quiet.
+/// shields under fire and collects the crates whose supplies it needs.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -40,6 +40,8 @@ public sealed class Autopilot : Component
     public int FirePresses { get; private set; }
     public int MissilePresses { get; private set; }
     public SceneObject? CurrentTarget => target;
+    /// <summary>The crate the tank means to fetch, if any.</summary>
+    public SceneObject? CurrentCrate => crate;
 
     // A host may rewrite the devices' state before every frame; the pilot's hands go back on the
     // controls before the tank reads them, in each physics step and at the start of its frame step.
@@ -277,10 +279,15 @@ public sealed class Autopilot : Component
 
         crate = null;
         float nearest = float.MaxValue;
+        var movement = player.GetComponent<TankMovement>();
+        var shooting = player.GetComponent<TankShooting>();
+        var home = baseObject?.GetComponent<StageTargetSystem>();
+        int stageNumber = FindWithTag("GodCon")?.GetComponent<GodController>()?.StageNumber ?? 0;
         foreach (var c in Runtime.ComponentsOf<AirDropScript>())
         {
             var landing = c.Object.GetComponent<CrateLanding>();
             if (landing != null && !landing.Landed) continue;
+            if (movement == null || shooting == null || !OfUse(c, movement, shooting, home, stageNumber)) continue;
             float d = Vector3.Distance(c.Transform.Position, playerPos);
             if (d < nearest) { nearest = d; crate = c.Object; }
         }
@@ -292,6 +299,26 @@ public sealed class Autopilot : Component
 
     /// <summary>How near a crate must lie for the tank to turn aside for it.</summary>
     private const float CrateDetour = 60;
+
+    /// <summary>Below this many missiles the tank is short of them: the fewest any difficulty starts it with.</summary>
+    internal const int MissilesWanted = 3;
+
+    /// <summary>
+    /// Whether what <paramref name="crate"/> carries is of use to the tank now, as a player weighs a crate
+    /// before driving for it: a repair when the tank is hurt (where repairs are kept as kits, also when
+    /// none is left), missiles when short of them, a shield when none is left, the base's repair when the
+    /// base is hurt (stage two has no base to mend). A crate that carries several supplies is of use if
+    /// any of them is.
+    /// </summary>
+    internal static bool OfUse(AirDropScript crate, TankMovement movement, TankShooting shooting, StageTargetSystem? home, int stageNumber)
+    {
+        bool kits = stageNumber == 3 || stageNumber == 4;
+        if (crate.CanIncreaseTankHealth && (movement.Health < MaxHealth(movement) || (kits && movement.HealthCount <= 0))) return true;
+        if (crate.CanIncreaseMissile && shooting.TotalMissiles < MissilesWanted) return true;
+        if (crate.ShieldPower && movement.ShieldCount <= 0) return true;
+        if (crate.CanIncreaseMainHealth && stageNumber != 2 && home != null && home.Health < home.StartingHealth) return true;
+        return false;
+    }
 
     private static float MaxHealth(TankMovement movement) => movement.InitalHealth > 0 ? movement.InitalHealth : 100;
 

@@ -217,6 +217,58 @@ public class StageOneSceneTests
         Assert.Same(bot.Object, pilot.CurrentTarget);
     }
 
+    // A crate within reach is fetched only when what it carries is of use now; Hard starts the tank with
+    // three missiles and the base whole.
+    [Theory]
+    [InlineData("repair", "whole", false)]
+    [InlineData("repair", "hurt", true)]
+    [InlineData("missile", "whole", false)]
+    [InlineData("missile", "short", true)]
+    [InlineData("shield", "whole", false)]
+    [InlineData("shield", "short", true)]
+    [InlineData("base", "whole", false)]
+    [InlineData("base", "hurt", true)]
+    public void The_autopilot_fetches_a_crate_only_when_its_supplies_are_of_use(string kind, string state, bool fetched)
+    {
+        using var w = Started(3);
+        GameSetup.EnableAutopilot(w.Runtime);
+        w.RunSeconds(4);
+        var player = w.Runtime.FindWithTag("Player")!;
+        var movement = player.GetComponent<TankMovement>()!;
+        var shooting = player.GetComponent<TankShooting>()!;
+        var home = w.Runtime.FindWithTag("FinalTarget")!.GetComponent<StageTargetSystem>()!;
+        // No bot anywhere near, so nothing but the crate calls for the tank.
+        var bots = w.Runtime.ComponentsOf<StagesBot>().ToList();
+        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new Vector3(-3000 - 50 * i, 0, -3000);
+        foreach (var other in w.Runtime.ComponentsOf<AirDropScript>().ToList()) w.Runtime.Destroy(other.Object);
+        movement.ShieldCount = Math.Max(1, movement.ShieldCount);
+        Assert.Equal(Autopilot.MissilesWanted, shooting.TotalMissiles);
+        var template = kind switch
+        {
+            "repair" => SupplyCrates.TankRepair,
+            "missile" => SupplyCrates.Missile,
+            "shield" => SupplyCrates.Shield,
+            _ => SupplyCrates.BaseRepair,
+        };
+        if (state != "whole")
+            switch (kind)
+            {
+                case "repair": movement.Health -= 30; break;
+                case "missile": shooting.TotalMissiles = 1; break;
+                case "shield": movement.ShieldCount = 0; break;
+                default: home.Health -= 100; break;
+            }
+        var crate = w.Runtime.Instantiate(template);
+        // Nothing falls without a physics world: the crate is set down by hand.
+        crate.Transform.Position = player.Transform.Position + new Vector3(0, 40, 30);
+        w.Frames(1);
+        crate.Transform.Position = player.Transform.Position + new Vector3(0, 0, 30);
+        var pilot = w.Runtime.ComponentsOf<Autopilot>().Single();
+        w.RunSeconds(1.5);
+        Assert.False(crate.IsDestroyed);
+        Assert.Same(fetched ? crate : null, pilot.CurrentCrate);
+    }
+
     [Fact]
     public void Bots_drive_round_the_cover_to_their_firing_points_and_wear_the_base_down()
     {
