@@ -149,4 +149,29 @@ public class GhostRunTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_best_run_that_passed_no_checkpoint_does_not_ride_along()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var folder = Path.Combine(dir, "replays");
+            using (var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 3, Stage = 4, Difficulty = 2, Headless = true }, 1280, 720))
+            {
+                var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, folder, report: m => Assert.Fail(m));
+                for (int i = 0; i < 5 * 60; i++)
+                {
+                    runtime.RunFrame(1.0 / 60);
+                    keeper.AfterFrame();
+                }
+                Assert.Empty(keeper.Checkpoints);
+                Assert.True(keeper.Finish(null));
+            }
+            Assert.NotNull(ReplayKeeper.BestRun(folder, 4, 2));
+            Assert.Null(GhostRun.For(folder, 2, dir, new DebugLog()));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -31,7 +31,10 @@ public sealed class GhostRun : IDisposable
     public double Seconds => clock.Now - clock.MissionStart;
     public IReadOnlyList<float> BestSplits => best;
 
-    /// <summary>The best run kept for stage four at this difficulty as a ghost, or null when there is none this build can play.</summary>
+    /// <summary>
+    /// The best run kept for stage four at this difficulty as a ghost, or null when there is none this
+    /// build can play, or when it passed no checkpoint: such a run has no split to race against.
+    /// </summary>
     public static GhostRun? For(string folder, int difficulty, string? dataDir, DebugLog log)
     {
         var path = ReplayKeeper.BestRun(folder, 4, difficulty);
@@ -39,7 +42,7 @@ public sealed class GhostRun : IDisposable
         try
         {
             var data = Replays.Open(path);
-            return data.Header.Stage == 4 ? new GhostRun(data, dataDir) : null;
+            return data.Header.Stage == 4 && data.Header.Checkpoints.Count > 0 ? new GhostRun(data, dataDir) : null;
         }
         catch (ReplayFileException e)
         {
@@ -76,7 +79,7 @@ public sealed class GhostRun : IDisposable
         var box = new Rectangle(w * 0.5f - 170 * s, 62 * s, 340 * s, count * line + 14 * s);
         UiRenderer.Panel(box, 8 * s, new Color(10, 20, 30, 170));
         float y = box.Y + 7 * s;
-        fonts.Draw($"BEST RUN GHOST  ({best.Count} checkpoints)", new Vector2(box.X + 12 * s, y), px, new Color(143, 227, 255, 255), true);
+        fonts.Draw($"BEST RUN GHOST  ({best.Count} {(best.Count == 1 ? "checkpoint" : "checkpoints")})", new Vector2(box.X + 12 * s, y), px, new Color(143, 227, 255, 255), true);
         y += line;
         foreach (var (cp, now, b, d) in rows)
         {
