@@ -1,5 +1,3 @@
-using Ferrowind.Engine;
-
 namespace Ferrowind.Game;
 
 /// <summary>

@@ -38,23 +38,39 @@ internal sealed unsafe class MeshDrawer
     /// </summary>
     public void Draw(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null, Squares squares = Squares.All)
     {
-        bool test = cull.HasValue && gpu.Parts.Count > 1;
-        foreach (var p in gpu.Parts)
+        if (!cull.HasValue || gpu.Parts.Count < 2)
         {
-            if (squares != Squares.All && FarSquare(p.Cell, world) != (squares == Squares.Far)) continue;
-            var mesh = p.Mesh;
-            if (test)
-            {
-                var centre = Vector3.Transform(p.Centre, world);
-                if (!cull!.Value.Sphere(centre, p.Radius * scale)) continue;
-                if (p.HasCoarse && Vector3.Distance(centre, view.Eye) - p.Radius * scale > p.CoarseBeyond * scale) mesh = p.Coarse;
-            }
-            if (!Rlgl.EnableVertexArray(mesh.VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-            Rlgl.DisableVertexArray();
-            DrawCalls++;
-            Triangles += mesh.TriangleCount;
+            foreach (var p in gpu.Parts)
+                if (squares == Squares.All || FarSquare(p.Cell, world) == (squares == Squares.Far)) Submit(p.Mesh);
+            return;
         }
+        // The parts in view, near first, so nearer hills hide the ground behind them before it is shaded.
+        order.Clear();
+        for (int i = 0; i < gpu.Parts.Count; i++)
+        {
+            var p = gpu.Parts[i];
+            if (squares != Squares.All && FarSquare(p.Cell, world) != (squares == Squares.Far)) continue;
+            var centre = Vector3.Transform(p.Centre, world);
+            if (!cull.Value.Sphere(centre, p.Radius * scale)) continue;
+            order.Add((Vector3.DistanceSquared(centre, view.Eye), i));
+        }
+        order.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        foreach (var (distanceSq, i) in order)
+        {
+            var p = gpu.Parts[i];
+            Submit(p.HasCoarse && MathF.Sqrt(distanceSq) - p.Radius * scale > p.CoarseBeyond * scale ? p.Coarse : p.Mesh);
+        }
+    }
+
+    private readonly List<(float Key, int Part)> order = new();
+
+    private void Submit(Raylib_cs.Mesh mesh)
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        Rlgl.DisableVertexArray();
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ internal sealed class VisibleSet
 {
     /// <summary>Solid items and batches, keyed by squared distance to the eye.</summary>
     public readonly List<(float Key, MirrorItem? Item, StaticBatch? Batch)> Opaque = new();
+    private readonly List<(float Key, MirrorItem? Item, StaticBatch? Batch)> large = new();
     public readonly List<(float Key, MirrorItem Item)> Transparent = new();
     public readonly List<(float Key, MirrorItem Item)> Faded = new();
     public int Items;
@@ -18,6 +19,7 @@ internal sealed class VisibleSet
         Opaque.Clear();
         Transparent.Clear();
         Faded.Clear();
+        large.Clear();
         int visible = 0;
         foreach (var b in batches.All)
         {
@@ -41,11 +43,15 @@ internal sealed class VisibleSet
             float d = Vector3.DistanceSquared(it.Centre, v.Eye) - it.Radius * it.Radius;
             if (it.Alpha < 1) Faded.Add((d, it));
             else if (it.Material!.Transparent) Transparent.Add((d, it));
+            else if (it.Large) large.Add((d, it, null));
             else Opaque.Add((d, it, null));
         }
         Items = visible;
-        // Near first: early depth rejection saves most of the shading.
+        // Near first: early depth rejection saves most of the shading. The ground and the treeline come last,
+        // so the pixels of theirs that the props, trees and tanks standing on them cover are never shaded.
         Opaque.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        large.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        Opaque.AddRange(large);
     }
 }
 
@@ -71,14 +77,14 @@ internal static class OpaquePass
         {
             if (b != null)
             {
-                shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 shader.Material(b.Material, ref last);
+                shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 drawer.Draw(drawer.MeshFor(b, b.NearestSq));
             }
             else
             {
-                shader.Matrices(it!.World, it.Normal);
-                shader.Material(it.Material!, ref last);
+                shader.Material(it!.Material!, ref last);
+                shader.Matrices(it.World, it.Normal);
                 drawer.DrawItem(it, v.Frustum);
             }
         }

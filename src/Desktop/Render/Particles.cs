@@ -40,13 +40,16 @@ public sealed class Particles : IDisposable
 
     public Particles()
     {
-        puff = MakeTexture(64, (d) => MathF.Pow(MathF.Max(0, 1 - d), 1.6f));
-        ring = MakeTexture(128, (d) => d > 1 ? 0 : 0.18f + 0.82f * MathF.Pow(d, 6) * MathF.Max(0, 1 - (d - 0.92f) * 12f));
+        // Soft round puffs look the same read from the nearest level of detail; software GL then reads four
+        // texels a pixel, not eight, over what can be a good part of the screen when smoke is near.
+        var filter = GlInfo.IsSoftware(GlInfo.Renderer()) ? TextureFilter.Bilinear : TextureFilter.Trilinear;
+        puff = MakeTexture(64, (d) => MathF.Pow(MathF.Max(0, 1 - d), 1.6f), filter);
+        ring = MakeTexture(128, (d) => d > 1 ? 0 : 0.18f + 0.82f * MathF.Pow(d, 6) * MathF.Max(0, 1 - (d - 0.92f) * 12f), filter);
     }
 
     public int Count => pool.Count;
 
-    private static unsafe Texture2D MakeTexture(int size, Func<float, float> alphaOfDistance)
+    private static unsafe Texture2D MakeTexture(int size, Func<float, float> alphaOfDistance, TextureFilter filter)
     {
         var img = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
         var px = (Color*)img.Data;
@@ -57,10 +60,11 @@ public sealed class Particles : IDisposable
                 float a = Math.Clamp(alphaOfDistance(MathF.Sqrt(dx * dx + dy * dy)), 0, 1);
                 px[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255));
             }
+        // Mipmaps made here, not by the GL: software GL compiles a blit program on its first mipmap request (~0.1 s at start).
+        Raylib.ImageMipmaps(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, filter);
         return tex;
     }
 

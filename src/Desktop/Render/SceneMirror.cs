@@ -18,6 +18,8 @@ internal sealed class MirrorItem
     public Vector3 Centre;
     public float Radius;
     public float Scale;
+    /// <summary>A big mesh split by area (a ground, a treeline): drawn after the items that stand on it.</summary>
+    public bool Large;
     /// <summary>Frames the item has stood still; a still item joins a static batch.</summary>
     public int Stable;
     public StaticBatch? Batch;
@@ -115,6 +117,7 @@ internal sealed class SceneMirror
         float sz = new Vector3(it.World.M31, it.World.M32, it.World.M33).Length();
         it.Scale = MathF.Max(sx, MathF.Max(sy, sz));
         it.Radius = gpu.Radius * it.Scale;
+        it.Large = gpu.ByArea;
         (it.Min, it.Max) = Occlusion.WorldBox(it.Mesh!.BoundsMin, it.Mesh.BoundsMax, it.World);
     }
 }

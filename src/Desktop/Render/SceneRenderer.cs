@@ -52,7 +52,8 @@ public sealed class SceneRenderer : IDisposable
     public bool ShadowsEnabled { get; set; }
     /// <summary>Distance fog on (the scene's sun sets its range) or off.</summary>
     public bool Fog { get; set; } = true;
-    /// <summary>The pixels the world is drawn into, when not the window's own (a smaller target scaled up).</summary>
+    /// <summary>The pixels the world is drawn into, when not the window's own (a smaller target scaled up). No pass
+    /// reads it any more (the sky takes its rays from the far plane's corners, whatever the target's size).</summary>
     public Vector2? TargetSize { get; set; }
     /// <summary>A view the host sets in place of the scene's camera (a replay's free camera): the eye and where it looks.</summary>
     public (Vector3 Eye, Vector3 Forward)? FreeView { get; set; }
@@ -167,7 +168,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The sky where the world left the far plane; inside the 3D pass, after <see cref="DrawWorld"/>.</summary>
-    public void DrawSky() => sky.Draw(View, Sun, TargetSize);
+    public void DrawSky() => sky.Draw(View, Sun);
 
     /// <summary>Transparent surfaces and faded props, far to near, after the sky; see <see cref="TransparentPass"/>.</summary>
     public void DrawTransparent() => seeThrough.Draw(visible, shader, drawer);

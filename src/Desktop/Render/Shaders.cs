@@ -3,9 +3,13 @@ namespace Ferrowind.Desktop.Render;
 /// <summary>Our GLSL 330 programs: the lit world, the shadow depth pass and the sky.</summary>
 public static class Shaders
 {
-    /// <summary>The world programs in two builds: with the shadow map (SHADOWS defined) and without.</summary>
-    public static string Variant(string source, bool shadows) =>
-        shadows ? source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n") : source;
+    /// <summary>
+    /// The world program's builds: with the shadow map (SHADOWS defined) or without, with a texture (TEXTURED)
+    /// or without. Software GL runs both sides of a branch for every pixel, so what a draw does not use is left
+    /// out of its build rather than skipped at run time.
+    /// </summary>
+    public static string Variant(string source, bool shadows, bool textured = false) =>
+        source.Replace("#version 330\n", "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : ""));
 
     public const string WorldVertex = """
         #version 330
@@ -20,7 +24,9 @@ public static class Shaders
         uniform vec4 uvTransform;
         out vec3 fragPos;
         out vec3 fragNormal;
+        #ifdef TEXTURED
         out vec2 fragUv;
+        #endif
         out vec4 fragColor;
         #ifdef SHADOWS
         out vec4 fragLight;
@@ -30,7 +36,9 @@ public static class Shaders
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            #ifdef TEXTURED
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            #endif
             fragColor = vertexColor;
             #ifdef SHADOWS
             fragLight = matLight * wp;
@@ -41,9 +49,12 @@ public static class Shaders
 
     public const string WorldFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         in vec3 fragPos;
         in vec3 fragNormal;
+        #ifdef TEXTURED
         in vec2 fragUv;
+        #endif
         in vec4 fragColor;
         #ifdef SHADOWS
         in vec4 fragLight;
@@ -51,7 +62,6 @@ public static class Shaders
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
-        uniform float useTexture;
         uniform float emission;
         uniform float unlit;
         uniform vec3 sunDir;
@@ -68,18 +78,28 @@ public static class Shaders
         float shadowAt(vec3 p)
         {
             float bias = 0.0025;
+            #ifdef GL_ARB_texture_gather
+            // The four texels around the point in one fetch: the same four the taps half a texel to each side hit.
+            vec4 lit = step(vec4(p.z), textureGather(shadowMap, p.xy) + bias);
+            return dot(lit, vec4(0.25));
+            #else
             float s = 0.0;
             s += texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             s += texture(shadowMap, p.xy + vec2( 0.5, -0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             s += texture(shadowMap, p.xy + vec2(-0.5,  0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             s += texture(shadowMap, p.xy + vec2( 0.5,  0.5) * shadowTexel).r + bias < p.z ? 0.0 : 0.25;
             return s;
+            #endif
         }
         #endif
 
         void main()
         {
-            vec4 tex = useTexture > 0.5 ? texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y)) : vec4(1.0);
+            #ifdef TEXTURED
+            vec4 tex = texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y));
+            #else
+            vec4 tex = vec4(1.0);
+            #endif
             vec4 albedo = tex * colDiffuse * fragColor;
             // A flat face's corners carry no normal (they are shared with the faces around): its own normal is
             // the slope of the position across the screen, turned toward the eye, as back faces are never drawn.
@@ -148,16 +168,24 @@ public static class Shaders
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec4 farPoint;
         void main()
         {
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+            // The far plane's point under each corner, before its divide: linear across the screen, so the
+            // divide per pixel gives the exact view ray without a matrix per pixel.
+            farPoint = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
+    /// <summary>The cloud sheet's extent in its own units, centred on the zenith: the view ray reaches ±13.4 at the horizon.</summary>
+    public const float CloudExtent = 27f;
+
     public const string SkyFragment = """
         #version 330
-        uniform mat4 invViewProj;
-        uniform vec2 viewport;
+        in vec4 farPoint;
+        uniform sampler2D texture0;
         uniform vec3 camPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -166,27 +194,18 @@ public static class Shaders
         uniform vec3 groundColor;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
-        }
-
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / viewport * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - camPos);
+            vec3 dir = normalize(farPoint.xyz / farPoint.w - camPos);
             float h = dir.y;
             vec3 col;
             if (h >= 0.0)
             {
                 col = mix(horizon, zenith, pow(clamp(h * 1.6, 0.0, 1.0), 0.7));
-                // Soft clouds on a dome: a sheet of noise seen through the view ray.
+                // Soft clouds on a dome: a sheet of noise seen through the view ray, baked once into a texture
+                // (two octaves of value noise): one fetch where software GL paid for eight hashes a pixel.
                 vec2 uv = dir.xz / (h + 0.12) * 1.6;
-                float c = noise(uv) * 0.6 + noise(uv * 2.3 + 7.0) * 0.4;
+                float c = texture(texture0, uv / 27.0 + 0.5).r;
                 c = smoothstep(0.55, 0.85, c) * clamp(h * 5.0, 0.0, 1.0);
                 col = mix(col, vec3(1.0, 0.99, 0.97), c * 0.75);
             }

@@ -26,8 +26,8 @@ internal sealed class TransparentPass
         EMaterial? last = null;
         foreach (var (_, it) in seeThrough)
         {
-            shader.Matrices(it.World, it.Normal);
             shader.Material(it.Material!, ref last);
+            shader.Matrices(it.World, it.Normal);
             var gpu = GpuResources.Upload(it.Mesh!);
             if (it.Alpha >= 1)
             {
@@ -55,11 +55,9 @@ internal sealed class TransparentPass
             if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true, Mesh: { } mesh, Material: { } material }) continue;
             var w = o.Transform.LocalToWorld;
             Matrix4x4.Invert(w, out var inv);
-            shader.Matrices(w, Matrix4x4.Transpose(inv));
-            EMaterial? last = null;
-            shader.Material(material, ref last);
             // One flat, glowing tint: a ghost reads as a ghost, not as a second tank.
-            shader.FlatTint(new Vector4(tint.R, tint.G, tint.B, alpha), 0.6f);
+            shader.FlatTint(material, new Vector4(tint.R, tint.G, tint.B, alpha), 0.6f);
+            shader.Matrices(w, Matrix4x4.Transpose(inv));
             NearSideOnly(GpuResources.Upload(mesh), drawer);
         }
         End();

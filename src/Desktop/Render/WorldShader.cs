@@ -8,7 +8,7 @@ namespace Ferrowind.Desktop.Render;
 /// <summary>Where one build of the world program keeps its uniforms, looked up once when it is loaded.</summary>
 internal readonly struct WorldUniforms
 {
-    public readonly int Model, Normal, ViewProj, Light, UvTransform, Texture0, ShadowMap, Diffuse, UseTexture,
+    public readonly int Model, Normal, ViewProj, Light, UvTransform, Texture0, ShadowMap, Diffuse,
         Emission, Unlit, SunDir, SunColor, Ambient, FogColor, FogRange, CamPos, ShadowOn, ShadowTexel;
 
     public WorldUniforms(Shader s)
@@ -16,31 +16,36 @@ internal readonly struct WorldUniforms
         int At(string name) => Raylib.GetShaderLocation(s, name);
         Model = At("matModel"); Normal = At("matNormal"); ViewProj = At("matViewProj"); Light = At("matLight");
         UvTransform = At("uvTransform"); Texture0 = At("texture0"); ShadowMap = At("shadowMap"); Diffuse = At("colDiffuse");
-        UseTexture = At("useTexture"); Emission = At("emission"); Unlit = At("unlit"); SunDir = At("sunDir");
+        Emission = At("emission"); Unlit = At("unlit"); SunDir = At("sunDir");
         SunColor = At("sunColor"); Ambient = At("ambient"); FogColor = At("fogColor"); FogRange = At("fogRange");
         CamPos = At("camPos"); ShadowOn = At("shadowOn"); ShadowTexel = At("shadowTexel");
     }
 }
 
 /// <summary>
-/// The one world program every lit pass draws with, in two builds: with the shadow map, and the lighter one
-/// without (no light-space position per vertex) for frames that have no map.
+/// The one world program every lit pass draws with, in four builds: with the shadow map or without (no
+/// light-space position per vertex, for frames that have no map), each textured or plain. A pass starts on the
+/// plain build and a draw's material moves it to the build it needs; a build's frame uniforms are set the
+/// first time a pass uses it.
 /// </summary>
 internal sealed unsafe class WorldShader : IDisposable
 {
-    private readonly Shader plain, shadowed;
-    private readonly WorldUniforms plainAt, shadowedAt;
+    private readonly Shader[] builds = new Shader[4];
+    private readonly WorldUniforms[] uniforms = new WorldUniforms[4];
+    private readonly bool[] frameSet = new bool[4];
     private readonly Texture2D white;
-    private Shader current;
+    private int shadowBuild, current = -1;
     private WorldUniforms at;
 
     public WorldShader(Texture2D white)
     {
         this.white = white;
-        plain = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, false), Shaders.Variant(Shaders.WorldFragment, false));
-        shadowed = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, true), Shaders.Variant(Shaders.WorldFragment, true));
-        plainAt = new WorldUniforms(plain);
-        shadowedAt = new WorldUniforms(shadowed);
+        for (int i = 0; i < 4; i++)
+        {
+            bool shadows = i >= 2, textured = (i & 1) != 0;
+            builds[i] = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, shadows, textured), Shaders.Variant(Shaders.WorldFragment, shadows, textured));
+            uniforms[i] = new WorldUniforms(builds[i]);
+        }
     }
 
     private ViewInfo? view;
@@ -50,7 +55,7 @@ internal sealed unsafe class WorldShader : IDisposable
 
     /// <summary>
     /// What every lit pass of this frame shares: the view, the sun, fog, and whether the shadow map is drawn with
-    /// (the build with the map then, the lighter one without).
+    /// (the builds with the map then, the lighter ones without).
     /// </summary>
     public void Frame(ViewInfo v, Sun? sun, bool fog, ShadowPass shadow, bool shadowsOn)
     {
@@ -59,16 +64,34 @@ internal sealed unsafe class WorldShader : IDisposable
         this.fog = fog;
         this.shadow = shadow;
         this.shadowsOn = shadowsOn;
-        current = shadowsOn ? shadowed : plain;
-        at = shadowsOn ? shadowedAt : plainAt;
+        shadowBuild = shadowsOn ? 2 : 0;
     }
 
-    /// <summary>Turns the frame's build on and sets what is the same for every draw of a pass. After rlgl's own batch is flushed.</summary>
+    /// <summary>Starts a pass on the frame's plain build. After rlgl's own batch is flushed.</summary>
     public void Begin()
+    {
+        Array.Clear(frameSet);
+        current = -1;
+        Use(false);
+    }
+
+    /// <summary>Moves to the textured or the plain build of the frame, setting its frame uniforms on its first use in the pass.</summary>
+    private void Use(bool textured)
+    {
+        int build = shadowBuild + (textured ? 1 : 0);
+        if (build == current) return;
+        current = build;
+        at = uniforms[build];
+        Rlgl.EnableShader(builds[build].Id);
+        if (frameSet[build]) return;
+        frameSet[build] = true;
+        SetFrameUniforms();
+    }
+
+    private void SetFrameUniforms()
     {
         if (view == null || shadow == null) return;
         var v = view;
-        Rlgl.EnableShader(current.Id);
         Set(at.ViewProj, v.ViewProjection);
         Set(at.Light, shadow.LightViewProj);
         var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1, 0.3f));
@@ -102,38 +125,36 @@ internal sealed unsafe class WorldShader : IDisposable
 
     /// <summary>
     /// Materials are shared and may change between frames (colour, scrolling offset), so they are set every
-    /// frame, but only once per run of draws with the same material.
+    /// frame, but only once per run of draws with the same material. A material may move the pass to another
+    /// build: set the draw's matrices after it.
     /// </summary>
     public void Material(EMaterial m, ref EMaterial? last)
     {
         if (ReferenceEquals(m, last)) return;
         last = m;
+        Use(m.Texture != null);
         Diffuse(new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
+        SetSurface(m, m.Emission);
+        Rlgl.EnableTexture(m.Texture != null ? GpuResources.Texture(m.Texture).Id : white.Id);
+    }
+
+    private void SetSurface(EMaterial m, float emission)
+    {
         var off = m.GetTextureOffset(EMaterial.MainTexture);
         Set(at.UvTransform, new Vector4(m.Tiling.X, m.Tiling.Y, off.X, off.Y));
-        Set(at.Emission, m.Emission);
+        Set(at.Emission, emission);
         Set(at.Unlit, m.Unlit ? 1f : 0f);
-        if (m.Texture != null)
-        {
-            Set(at.UseTexture, 1f);
-            Rlgl.EnableTexture(GpuResources.Texture(m.Texture).Id);
-        }
-        else
-        {
-            Set(at.UseTexture, 0f);
-            Rlgl.EnableTexture(white.Id);
-        }
     }
 
     /// <summary>The colour one draw multiplies by, in place of its material's.</summary>
     public void Diffuse(Vector4 colour) => Set(at.Diffuse, colour);
 
-    /// <summary>One flat, glowing tint with no texture (a best run's ghost).</summary>
-    public void FlatTint(Vector4 colour, float emission)
+    /// <summary>One flat, glowing tint with no texture over a material's surface (a best run's ghost).</summary>
+    public void FlatTint(EMaterial m, Vector4 colour, float emission)
     {
+        Use(false);
         Diffuse(colour);
-        Set(at.Emission, emission);
-        Set(at.UseTexture, 0f);
+        SetSurface(m, emission);
         Rlgl.EnableTexture(white.Id);
     }
 
@@ -155,7 +176,6 @@ internal sealed unsafe class WorldShader : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(plain);
-        Raylib.UnloadShader(shadowed);
+        foreach (var b in builds) Raylib.UnloadShader(b);
     }
 }

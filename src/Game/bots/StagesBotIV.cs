@@ -112,10 +112,8 @@ public sealed class StagesBotIV : RoamingBot
     /// <summary>The player's hit counter goes up; the count before this hit decides the supply request.</summary>
     private void CountPlayerHit(bool logCount)
     {
-        var shooting = FindWithTag("Player")?.GetComponent<TankShooting>();
-        if (shooting == null) return;
-        int k = shooting.TotalKills;
-        shooting.TotalKills = k + 1;
+        if (CreditPlayerHit() is not { } shooting) return;
+        int k = shooting.TotalKills - 1;
         if (logCount) Log.Write(k.ToString());
         // A cadence of 0 (a difficulty outside the table) asks for nothing rather than dividing by zero.
         if (SupplyDelay > 0 && k % SupplyDelay == 0) Manager?.SupplyDrop();

@@ -1,5 +1,3 @@
-using Ferrowind.Engine;
-
 namespace Ferrowind.Game;
 
 /// <summary>Presses the intro's start control once it shows, for runs that skip the menu.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-
 namespace Ferrowind.Game;
 
 /// <summary>The rectangle a stage is played on: world x from 0 to <see cref="Width"/>, z from 0 to <see cref="Depth"/>.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -12,6 +8,18 @@ namespace Ferrowind.Game;
 internal static class StageSceneKit
 {
     public static void Sun(SceneBuilder s, StageWeather weather) => s.Add("Sun").AddComponent(weather.Sun());
+
+    /// <summary>What a stage's player has: the tank, the mission's controls and the camera that chases the tank.</summary>
+    public sealed record StagePlayer(PlayerTankParts Tank, StageInterfaceParts Ui, Image Joystick, Image Fire, SceneObject Camera, GameCameraController Chase);
+
+    /// <summary>The player's tank at its start on the ground, the controls over the field with the stage's music, and the chase camera.</summary>
+    public static StagePlayer Player(SceneBuilder s, Vector3 startOnGround, Quaternion facing, StageField field, StageWeather weather, AudioClip music)
+    {
+        var tank = PlayerTank(s, startOnGround, facing);
+        var (ui, joystick, fire) = Controls(s, field, music);
+        var (cam, chase) = ChaseCamera(s, weather.Sky, ui, tank);
+        return new StagePlayer(tank, ui, joystick, fire, cam, chase);
+    }
 
     /// <summary>The player's tank, a hair above the ground at its start.</summary>
     public static PlayerTankParts PlayerTank(SceneBuilder s, Vector3 onGround, Quaternion facing)

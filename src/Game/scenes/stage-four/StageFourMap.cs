@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.LandShape;
 
 namespace Ferrowind.Game;
@@ -39,14 +36,9 @@ public static class StageFourMap
     /// <summary>Where the camera goes when the tank explodes: this far above and behind it.</summary>
     public static readonly Vector3 OverlookOffset = new(0, 34, -46);
 
-    public static readonly StageWeather Weather = new(
-        SunDirection: Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f)),
-        SunColor: new Rgba(1f, 0.93f, 0.8f),
-        Ambient: new Rgba(0.46f, 0.48f, 0.56f),
-        FogColor: Rgba.Hex(0xC4D3E0),
-        FogStart: 160f,
-        FogEnd: 850f,
-        Sky: Rgba.Hex(0xA3C4E0));
+    /// <summary>The sun's direction, colour and ambient light; the haze; the sky.</summary>
+    public static readonly StageWeather Weather = new(Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f)), new Rgba(1f, 0.93f, 0.8f), new Rgba(0.46f, 0.48f, 0.56f),
+        FogColor: Rgba.Hex(0xC4D3E0), FogStart: 160f, FogEnd: 850f, Sky: Rgba.Hex(0xA3C4E0));
 
     // ------------------------------------------------------------------ the road
 

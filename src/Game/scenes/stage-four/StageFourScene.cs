@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -52,10 +48,8 @@ public static class StageFourScene
         var explosion = StageSceneKit.Explosion(s);
 
         var start = StageFourMap.PlayerStart;
-        var tank = StageSceneKit.PlayerTank(s, OnGround(start.X, start.Z), StageFourMap.PlayerFacing);
-        var (ui, joystickImage, fireImage) = StageSceneKit.Controls(s, field, GameMusic);
+        var (tank, ui, joystickImage, fireImage, cam, follow) = StageSceneKit.Player(s, OnGround(start.X, start.Z), StageFourMap.PlayerFacing, field, StageFourMap.Weather, GameMusic);
         ui.Minimap.Markers.Add(("Checkpoint", Rgba.Hex(0xF4C24F)));
-        var (cam, follow) = StageSceneKit.ChaseCamera(s, StageFourMap.Weather.Sky, ui, tank);
         StageFourIntro.AnimateCamera(cam);
 
         // Where the camera goes when the tank explodes: high behind it, kept there while it drives.

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -46,19 +42,7 @@ internal static class StageOneIntro
     private const float ColumnLead = 100f, ColumnSpeed = 9f;
 
     /// <summary>Four enemy tanks driving down the north road in file.</summary>
-    public static SceneObject EnemyColumn()
-    {
-        var root = new SceneObject("IntroColumn");
-        var paint = Materials.TankBody("IntroColumn");
-        for (int i = 0; i < 4; i++)
-        {
-            var tank = root.Add(new SceneObject($"ColumnTank{i}"));
-            tank.AddComponent(new MeshRenderer { Mesh = TankMeshes.Whole(TankLook.Bot, turretYaw: (i % 2 == 0 ? -12 : 14)), Material = paint });
-        }
-        PoseColumn(root, 0);
-        root.AddComponent(new AnimationPlayer { AutoPlay = "advance" }.Add(new AnimationClip("advance", 8f, PoseColumn)));
-        return root;
-    }
+    public static SceneObject EnemyColumn() => IntroKit.Column(4, TankLook.Bot, -12, 14, PoseColumn);
 
     private static void PoseColumn(SceneObject root, float t)
     {

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.LandShape;
 
 namespace Ferrowind.Game;
@@ -50,14 +47,9 @@ public static class StageOneMap
         new Vector2[] { new(110, 240), new(190, 250), new(270, 290) },
     };
 
-    public static readonly StageWeather Weather = new(
-        SunDirection: Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)),
-        SunColor: new Rgba(1f, 0.95f, 0.85f),
-        Ambient: new Rgba(0.45f, 0.48f, 0.55f),
-        FogColor: Rgba.Hex(0xB8CCDD),
-        FogStart: 180f,
-        FogEnd: 900f,
-        Sky: Rgba.Hex(0x9CC1E2));
+    /// <summary>The sun's direction, colour and ambient light; the haze; the sky.</summary>
+    public static readonly StageWeather Weather = new(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)), new Rgba(1f, 0.95f, 0.85f), new Rgba(0.45f, 0.48f, 0.55f),
+        FogColor: Rgba.Hex(0xB8CCDD), FogStart: 180f, FogEnd: 900f, Sky: Rgba.Hex(0x9CC1E2));
 
     // ------------------------------------------------------------------ the land
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -52,9 +48,7 @@ public static class StageOneScene
         var explosion = StageSceneKit.Explosion(s);
 
         var start = StageOneMap.PlayerStart;
-        var tank = StageSceneKit.PlayerTank(s, OnGround(start.X, start.Z), StageOneMap.PlayerFacing);
-        var (ui, joystickImage, fireImage) = StageSceneKit.Controls(s, field, GameMusic);
-        var (cam, chase) = StageSceneKit.ChaseCamera(s, StageOneMap.Weather.Sky, ui, tank);
+        var (tank, ui, joystickImage, fireImage, cam, chase) = StageSceneKit.Player(s, OnGround(start.X, start.Z), StageOneMap.PlayerFacing, field, StageOneMap.Weather, GameMusic);
         StageOneIntro.AnimateCamera(cam, chase);
 
         var baseCentre = StageOneMap.BaseCentre;

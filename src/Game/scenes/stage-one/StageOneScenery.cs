@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
@@ -17,37 +14,10 @@ internal static class StageOneScenery
     public static SceneObject AddBase(SceneBuilder s, out StageTargetSystem system)
     {
         var c = StageOneMap.BaseCentre;
-        var root = s.Add("Base");
-        root.Tag = "FinalTarget";
-        root.Transform.Position = new Vector3(c.X, StageOneMap.GroundHeight(c.X, c.Z) + StageOneMap.BaseAnchorHeight, c.Z);
-        // The bunker's front (+z) faces the field to the west, where the bots come from.
-        root.Transform.Rotation = MathEx.AngleAxis(-90, Vector3.UnitY);
-        float down = -StageOneMap.BaseAnchorHeight;
-        root.AddComponent(new BoxCollider { Size = new Vector3(18, 7, 20), Center = new Vector3(0, down + 3.5f, 0) });
-
-        var body = root.Add(new SceneObject("Bunker"));
-        body.Transform.LocalPosition = new Vector3(0, down, 0);
-        body.AddComponent(new MeshRenderer { Mesh = PropMeshes.Base, Material = Materials.Concrete("Base") });
-        var apron = body.Add(new SceneObject("Apron"));
-        apron.AddComponent(new MeshRenderer { Mesh = ApronMesh(), Material = Materials.Concrete("BaseApron"), CastShadows = false });
-        var pole = body.Add(new SceneObject("FlagPole"));
-        pole.Transform.LocalPosition = PropMeshes.BaseFlagMount;
-        pole.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagPole, Material = Materials.Metal("BaseFlagPole") });
-        var flag = pole.Add(new SceneObject("Flag"));
-        flag.Transform.LocalPosition = PropMeshes.FlagMount;
-        flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = Materials.Flag(Palette.TeamBlue), CastShadows = false });
-
-        var fire = BaseFire(root, new Vector3(0, down + 5f, 2));
-        var (text, bar) = BaseHealthReadout(root, down, StageOneMap.BaseHealth, Rgba.Hex(0x4FC35A));
-
-        system = root.AddComponent(new StageTargetSystem
-        {
-            HealthSlider = bar,
-            TMtext = text,
-            FireEffect = fire,
-            Health = StageOneMap.BaseHealth,
-            StageNo = 1,
-        });
+        var look = new StageBase.Look(Materials.Concrete("Base"), Materials.Metal("BaseFlagPole"), Materials.Flag(Palette.TeamBlue), FlagCastsShadows: false,
+            ColliderSize: new Vector3(18, 7, 20), FireAbove: new Vector3(0, 5f, 2), BarFill: Rgba.Hex(0x4FC35A));
+        var root = StageBase.Add(s, "Base", StageOneMap.OnGround(c.X, c.Z), StageOneMap.BaseAnchorHeight, StageOneMap.BaseHealth, 1, look, out system,
+            body => body.Add(new SceneObject("Apron")).AddComponent(new MeshRenderer { Mesh = ApronMesh(), Material = Materials.Concrete("BaseApron"), CastShadows = false }));
 
         // Sandbag nests round the apron: low enough for tanks to fire over, solid enough to drive round.
         for (int i = 0; i < 6; i++)
@@ -170,11 +140,8 @@ internal static class StageOneScenery
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
-            for (int k = 0; k < count; k++)
+            foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => Woods.HalfDisc(seed, k)))
             {
-                float a = BattlefieldArt.Hash(seed, k) * MathF.PI;
-                float d = radius * MathF.Sqrt(0.5f + 0.5f * BattlefieldArt.Hash(seed + 1, k));
-                float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 bool pine = (seed + k) % 3 != 0;
                 float scale = 0.85f + 0.35f * (0.5f + 0.5f * BattlefieldArt.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 3) : PropMeshes.Broadleaf(k % 3);
@@ -219,31 +186,11 @@ internal static class StageOneScenery
 
     public static void AddBorder(SceneBuilder s)
     {
-        // Invisible walls just inside the hills keep every tank on the field.
-        float m = StageOneMap.Field.Width;
-        Boundary(s, m, m, inset: 4, y: 10, height: 40);
-
-        // A line of pines along the hills, for a horizon.
-        var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("Treeline") });
+        // Invisible walls just inside the hills keep every tank on the field; a line of pines along the hills gives a horizon.
+        FieldRim.Add(s, StageOneMap.Field.Width, wallInset: 4, wallY: 10, wallHeight: 40, TreelineMesh(), Materials.Foliage("Treeline"));
     }
 
     private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:treeline", () =>
-    {
-        float m = StageOneMap.Field.Width;
-        var b = new MeshBuilder();
-        int k = 0;
-        for (float t = 0; t < 4 * m; t += 9f, k++)
-        {
-            int side = (int)(t / m);
-            float u = t % m;
-            float inset = 14 + 8 * BattlefieldArt.Hash(31, k);
-            var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            float y = StageOneMap.GroundHeight(x, z) - 0.3f;
-            float scale = 1.1f + 0.4f * BattlefieldArt.Hash(37, k);
-            var at = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.9f) * Matrix4x4.CreateTranslation(x, y, z);
-            b.Merge(PropMeshes.Pine(k % 3), at);
-        }
-        return b.Build("treeline");
-    });
+        FieldRim.Treeline("treeline", StageOneMap.Field.Width, spacing: 9f, turn: 0.9f,
+            k => new(14 + 8 * BattlefieldArt.Hash(31, k), 1.1f + 0.4f * BattlefieldArt.Hash(37, k), PropMeshes.Pine(k % 3)), StageOneMap.GroundHeight));
 }

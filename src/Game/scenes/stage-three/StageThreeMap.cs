@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.LandShape;
 
 namespace Ferrowind.Game;
@@ -41,14 +38,9 @@ public static class StageThreeMap
     public static readonly Vector3 SkyCamPosition = new(250, 110, 40);
     public static readonly Vector3 SkyCamLook = new(0, -90, 210);
 
-    public static readonly StageWeather Weather = new(
-        SunDirection: Vector3.Normalize(new Vector3(0.4f, -1f, 0.45f)),
-        SunColor: new Rgba(1f, 0.94f, 0.84f),
-        Ambient: new Rgba(0.46f, 0.48f, 0.54f),
-        FogColor: Rgba.Hex(0xC2CFDB),
-        FogStart: 200f,
-        FogEnd: 950f,
-        Sky: Rgba.Hex(0xA4C4E0));
+    /// <summary>The sun's direction, colour and ambient light; the haze; the sky.</summary>
+    public static readonly StageWeather Weather = new(Vector3.Normalize(new Vector3(0.4f, -1f, 0.45f)), new Rgba(1f, 0.94f, 0.84f), new Rgba(0.46f, 0.48f, 0.54f),
+        FogColor: Rgba.Hex(0xC2CFDB), FogStart: 200f, FogEnd: 950f, Sky: Rgba.Hex(0xA4C4E0));
 
     // ------------------------------------------------------------------ the land
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
@@ -68,11 +65,8 @@ internal static class StageThreeScenery
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
-            for (int k = 0; k < count; k++)
+            foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => Woods.HalfDisc(seed, k)))
             {
-                float a = BattlefieldArt.Hash(seed, k) * MathF.PI;
-                float d = radius * MathF.Sqrt(0.5f + 0.5f * BattlefieldArt.Hash(seed + 1, k));
-                float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 bool pine = (seed + k) % 3 != 0;
                 float scale = 0.9f + 0.3f * (0.5f + 0.5f * BattlefieldArt.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 2) : PropMeshes.Broadleaf(k % 2);
@@ -122,27 +116,11 @@ internal static class StageThreeScenery
     public static void AddBorder(SceneBuilder s)
     {
         // Invisible walls inside the hills keep every tank on the field.
-        float m = StageThreeMap.Field.Width;
-        Boundary(s, m, m, inset: 22, y: 30, height: 40);
-        var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("StageThreeTreeline") });
+        FieldRim.Add(s, StageThreeMap.Field.Width, wallInset: 22, wallY: 30, wallHeight: 40, TreelineMesh(), Materials.Foliage("StageThreeTreeline"));
     }
 
     private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:stage-three-treeline", () =>
-    {
-        float m = StageThreeMap.Field.Width;
-        var b = new MeshBuilder();
-        int k = 0;
-        for (float t = 0; t < 4 * m; t += 11f, k++)
-        {
-            int side = (int)(t / m);
-            float u = t % m;
-            float inset = 8 + 9 * (0.5f + 0.5f * BattlefieldArt.Hash(31, k));
-            var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            float y = StageThreeMap.GroundHeight(x, z) - 0.3f;
-            float scale = 1.1f + 0.5f * (0.5f + 0.5f * BattlefieldArt.Hash(37, k));
-            b.Merge(PropMeshes.Pine(k % 2), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.7f) * Matrix4x4.CreateTranslation(x, y, z));
-        }
-        return b.Build("stage-three-treeline");
-    });
+        FieldRim.Treeline("stage-three-treeline", StageThreeMap.Field.Width, spacing: 11f, turn: 0.7f,
+            k => new(8 + 9 * (0.5f + 0.5f * BattlefieldArt.Hash(31, k)), 1.1f + 0.5f * (0.5f + 0.5f * BattlefieldArt.Hash(37, k)), PropMeshes.Pine(k % 2)),
+            StageThreeMap.GroundHeight));
 }

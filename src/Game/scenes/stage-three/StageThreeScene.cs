@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -88,7 +84,7 @@ public static class StageThreeScene
         ui.KillText.Object.AddComponent(new PointsReadout { Source = tank.Shooting });
         var caption = ui.KillText.Object.Parent?.SelfAndDescendants().FirstOrDefault(o => o.Name == "KillsCaption")?.GetComponent<TextLabel>();
         if (caption != null) caption.Text = "POINTS";
-        AnimateCamera(cam);
+        Sweep.Animate(cam);
 
         var sky = s.Add("SkyCamPos");
         sky.Transform.Position = StageThreeMap.SkyCamPosition;
@@ -146,27 +142,10 @@ public static class StageThreeScene
     // ------------------------------------------------------------------ intro camera
 
     public const float CameraSweepSeconds = 3.5f;
-    private static readonly Vector3 SweepFrom = new(420, 70, 470);
-    private static readonly Vector3 LookFrom = new(230, 24, 380);
-    private static readonly Vector3 SweepTo = new(250, 42, 30);
-    private static readonly Vector3 LookTo = new(240, 24, 170);
 
     /// <summary>The camera sweeps from behind the enemy line, over the village, to behind the player's team.</summary>
-    private static void AnimateCamera(SceneObject cam)
-    {
-        PoseCamera(cam, 0);
-        cam.AddComponent(new AnimationPlayer { AutoPlay = "sweep" }.Add(new AnimationClip("sweep", CameraSweepSeconds, (o, t) => PoseCamera(o, t))));
-    }
-
-    private static void PoseCamera(SceneObject cam, float t)
-    {
-        float u = MathEx.Clamp01(t / CameraSweepSeconds);
-        float e = u * u * (3 - 2 * u);
-        var pos = Vector3.Lerp(SweepFrom, SweepTo, e) + new Vector3(-60f * MathF.Sin(MathF.PI * e), 30f * MathF.Sin(MathF.PI * e), 0);
-        var look = Vector3.Lerp(LookFrom, LookTo, e);
-        cam.Transform.Position = pos;
-        cam.Transform.Rotation = MathEx.LookRotation(look - pos, Vector3.UnitY);
-    }
+    private static readonly IntroKit.CameraSweep Sweep = new(
+        From: new(420, 70, 470), LookFrom: new(230, 24, 380), To: new(250, 42, 30), LookTo: new(240, 24, 170), CameraSweepSeconds, Bow: new(-60f, 30f));
 
     internal static AudioClip GameMusic => Sounds.StageMusic;
     internal static AudioClip MenuMusic => Sounds.MenuMusic;

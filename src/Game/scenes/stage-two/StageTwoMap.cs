@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -43,14 +39,9 @@ public static class StageTwoMap
     public static readonly Vector2 LakeCentre = new(250, 290);
     public const float LakeRadius = 42f;
 
-    public static readonly StageWeather Weather = new(
-        SunDirection: Vector3.Normalize(new Vector3(-0.5f, -0.8f, 0.4f)),
-        SunColor: new Rgba(0.98f, 0.96f, 0.92f),
-        Ambient: new Rgba(0.5f, 0.55f, 0.63f),
-        FogColor: Rgba.Hex(0xC8D6E3),
-        FogStart: 150f,
-        FogEnd: 780f,
-        Sky: Rgba.Hex(0xB4CCE0));
+    /// <summary>The sun's direction, colour and ambient light; the haze; the sky.</summary>
+    public static readonly StageWeather Weather = new(Vector3.Normalize(new Vector3(-0.5f, -0.8f, 0.4f)), new Rgba(0.98f, 0.96f, 0.92f), new Rgba(0.5f, 0.55f, 0.63f),
+        FogColor: Rgba.Hex(0xC8D6E3), FogStart: 150f, FogEnd: 780f, Sky: Rgba.Hex(0xB4CCE0));
 
     // ------------------------------------------------------------------ the land
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -54,9 +50,7 @@ public static class StageTwoScene
         var explosion = StageSceneKit.Explosion(s);
 
         var start = StageTwoMap.PlayerStart;
-        var tank = StageSceneKit.PlayerTank(s, OnGround(start.X, start.Z), StageTwoMap.PlayerFacing);
-        var (ui, joystickImage, fireImage) = StageSceneKit.Controls(s, field, GameMusic);
-        var (cam, follow) = StageSceneKit.ChaseCamera(s, StageTwoMap.Weather.Sky, ui, tank);
+        var (tank, ui, joystickImage, fireImage, cam, follow) = StageSceneKit.Player(s, OnGround(start.X, start.Z), StageTwoMap.PlayerFacing, field, StageTwoMap.Weather, GameMusic);
         StageTwoIntro.AnimateCamera(cam);
 
         var baseCentre = StageTwoMap.BaseCentre;

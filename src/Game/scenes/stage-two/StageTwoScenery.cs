@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
@@ -23,35 +20,9 @@ internal static class StageTwoScenery
     public static SceneObject AddAirBase(SceneBuilder s, out StageTargetSystem system)
     {
         var c = StageTwoMap.BaseCentre;
-        var root = s.Add("AirBase");
-        root.Tag = "FinalTarget";
-        root.Transform.Position = new Vector3(c.X, StageTwoMap.GroundHeight(c.X, c.Z) + StageTwoMap.BaseAnchorHeight, c.Z);
-        // The bunker faces the field to the west.
-        root.Transform.Rotation = MathEx.AngleAxis(-90, Vector3.UnitY);
-        float down = -StageTwoMap.BaseAnchorHeight;
-        root.AddComponent(new BoxCollider { Size = new Vector3(16, 7, 19), Center = new Vector3(0, down + 3.5f, 0) });
-
-        var body = root.Add(new SceneObject("Bunker"));
-        body.Transform.LocalPosition = new Vector3(0, down, 0);
-        body.AddComponent(new MeshRenderer { Mesh = PropMeshes.Base, Material = Concrete });
-        var pole = body.Add(new SceneObject("FlagPole"));
-        pole.Transform.LocalPosition = PropMeshes.BaseFlagMount;
-        pole.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagPole, Material = Metal });
-        var flag = pole.Add(new SceneObject("Flag"));
-        flag.Transform.LocalPosition = PropMeshes.FlagMount;
-        flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = StageTwoScene.Cached("mat:s2-flag", () => Materials.Flag(Palette.TeamBlue)) });
-
-        var fire = BaseFire(root, new Vector3(-2, down + 7f, -3));
-        var (text, bar) = BaseHealthReadout(root, down, StageTwoMap.BaseHealth, Rgba.Hex(0x5CC8F0));
-
-        system = root.AddComponent(new StageTargetSystem
-        {
-            HealthSlider = bar,
-            TMtext = text,
-            FireEffect = fire,
-            Health = StageTwoMap.BaseHealth,
-            StageNo = 2,
-        });
+        var look = new StageBase.Look(Concrete, Metal, StageTwoScene.Cached("mat:s2-flag", () => Materials.Flag(Palette.TeamBlue)), FlagCastsShadows: true,
+            ColliderSize: new Vector3(16, 7, 19), FireAbove: new Vector3(-2, 7f, -3), BarFill: Rgba.Hex(0x5CC8F0));
+        var root = StageBase.Add(s, "AirBase", StageTwoMap.OnGround(c.X, c.Z), StageTwoMap.BaseAnchorHeight, StageTwoMap.BaseHealth, 2, look, out system);
 
         // The airstrip behind the base, and sandbag nests on the apron's western edge.
         var strip = StageTwoMap.Airstrip;
@@ -218,11 +189,8 @@ internal static class StageTwoScenery
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
-            for (int k = 0; k < count; k++)
+            foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => (Noise.Hash(seed, k, 3) * MathF.Tau, MathF.Sqrt(0.25f + 0.75f * Noise.Hash(seed, k, 5)))))
             {
-                float a = Noise.Hash(seed, k, 3) * MathF.Tau;
-                float d = radius * MathF.Sqrt(0.25f + 0.75f * Noise.Hash(seed, k, 5));
-                float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 float scale = 0.85f + 0.4f * Noise.Hash(seed, k, 7);
                 var o = Prop(s, $"Pine{tree++}", StageTwoMap.OnGround(x, z, -0.2f), k * 61f, PropMeshes.Pine(k % 3, snowy: true), Foliage);
                 o.Transform.LocalScale = new Vector3(scale);
@@ -241,31 +209,12 @@ internal static class StageTwoScenery
 
     // ------------------------------------------------------------------ the rim
 
-    public static void AddBorder(SceneBuilder s)
-    {
-        float m = StageTwoMap.Field.Width;
-        Boundary(s, m, m, inset: 4, y: 10, height: 40);
-
-        var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Foliage });
-    }
+    public static void AddBorder(SceneBuilder s) =>
+        FieldRim.Add(s, StageTwoMap.Field.Width, wallInset: 4, wallY: 10, wallHeight: 40, TreelineMesh(), Foliage);
 
     private static Mesh TreelineMesh() => StageTwoScene.Cached("mesh:s2-treeline", () =>
-    {
-        float m = StageTwoMap.Field.Width;
-        var b = new MeshBuilder();
-        int k = 0;
-        for (float t = 0; t < 4 * m; t += 11f, k++)
-        {
-            int side = (int)(t / m);
-            float u = t % m;
-            float inset = 12 + 9 * Noise.Hash(k, 1, 31);
-            var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            if (MathF.Abs(x - StageTwoMap.Airstrip.X) < 14 && MathF.Abs(z - StageTwoMap.Airstrip.Y) < 100) continue;
-            float y = StageTwoMap.GroundHeight(x, z) - 0.3f;
-            float scale = 1.3f + 0.6f * Noise.Hash(k, 2, 37);
-            b.Merge(PropMeshes.Pine(k % 3, snowy: true), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.7f) * Matrix4x4.CreateTranslation(x, y, z));
-        }
-        return b.Build("s2-treeline");
-    });
+        FieldRim.Treeline("s2-treeline", StageTwoMap.Field.Width, spacing: 11f, turn: 0.7f,
+            k => new(12 + 9 * Noise.Hash(k, 1, 31), 1.3f + 0.6f * Noise.Hash(k, 2, 37), PropMeshes.Pine(k % 3, snowy: true)), StageTwoMap.GroundHeight,
+            // The airstrip's approach stays open.
+            clear: (x, z) => MathF.Abs(x - StageTwoMap.Airstrip.X) < 14 && MathF.Abs(z - StageTwoMap.Airstrip.Y) < 100));
 }

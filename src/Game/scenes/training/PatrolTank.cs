@@ -38,11 +38,9 @@ public static class PatrolTank
         var text = panel.Add(new SceneObject("HealthText"));
         text.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
         text.AddComponent(new WorldText { Text = "10", Height = 0.9f, Color = Rgba.Hex(0xF2D27A) });
-        var bar = panel.Add(new SceneObject("HealthBar"));
-        bar.AddComponent(new Canvas { Mode = CanvasMode.World, WorldScale = 0.01f, Billboard = true });
-        bar.AddComponent(new UiRect().Sized(360, 42));
-        var slider = bar.AddComponent(new Slider { Min = 0, Max = 10, Fill = Rgba.Hex(0xE2B13C), Back = new Rgba(0.05f, 0.05f, 0.05f, 0.75f) });
-        slider.Value = 10;
+        // The bots' own bar, carried by the panel rather than floating over the hull by itself.
+        var slider = BotKit.HealthBar(panel, 10, Rgba.Hex(0xE2B13C));
+        slider.Transform.LocalPosition = Vector3.Zero;
 
         root.AddComponent(new AudioPlayer { Volume = 0.6f });
         root.AddComponent(new TankShooting

@@ -130,8 +130,7 @@ public sealed class TrainingRange : Component, IStageReport
             }
             watched.RemoveAt(i);
             PatrolTanksDestroyed++;
-            var explosion = Instantiate(ProjectileTemplates.Explosion, w.LastPosition + new Vector3(0, 1, 0), Quaternion.Identity);
-            Destroy(explosion, 3f);
+            ProvingGround.Blast(Runtime, w.LastPosition);
             god?.PlayExplosion();
             // The tank removes itself at 0 health; one that lingers goes all the same.
             if (!gone) Destroy(w.Tank.Object);
@@ -180,8 +179,7 @@ public sealed class TrainingRange : Component, IStageReport
         }
         PlayerKnockOuts++;
         var t = movement.Transform;
-        var explosion = Instantiate(ProjectileTemplates.Explosion, t.Position + new Vector3(0, 1, 0), Quaternion.Identity);
-        Destroy(explosion, 3f);
+        ProvingGround.Blast(Runtime, t.Position);
         god?.PlayExplosion();
         movement.Health = movement.InitalHealth > 0 ? movement.InitalHealth : PlayerTankTemplate.Health;
         lastHealth = movement.Health;
@@ -211,24 +209,10 @@ public sealed class TrainingRange : Component, IStageReport
         Banner.Object.SetActive(false);
     }
 
-    public void PauseButt()
-    {
-        god?.PlayClick1();
-        Time.Scale = 0;
-        PausePanel?.SetActive(true);
-    }
+    // The stages' own buttons; the range has no stage music to turn and no interstitial to forget.
+    public void PauseButt() => StageButtons.Pause(this, god, PausePanel, second: null, menuMusic: null);
 
-    public void ResumeButt()
-    {
-        god?.PlayClick1();
-        Time.Scale = 1;
-        PausePanel?.SetActive(false);
-    }
+    public void ResumeButt() => StageButtons.Resume(this, god, PausePanel, second: null, gameMusic: null);
 
-    public void MainMenuButt()
-    {
-        god?.PlayClick1();
-        Time.Scale = 1;
-        Scenes.Load(MainMenuScene.Index);
-    }
+    public void MainMenuButt() => StageButtons.Leave(this, god, MainMenuScene.Index);
 }
