@@ -94,22 +94,32 @@ public class ReplayTests
             // The tank moved and fought: the hashes are not one state over and over.
             Assert.True(data.Hashes.Select(h => h.Hash).Distinct().Count() > 30);
 
+            // Each run records a different game (the stage loads in the background), so note the seconds at
+            // which the player's tank stood on its tracks: only there does the stick still count.
+            var upright = new HashSet<int>();
             var (runtime, playback) = Replays.StartPlayback(data, dir);
             using (runtime)
             {
-                while (playback.Step()) { }
+                while (playback.Step())
+                    if (runtime.FindWithTag("Player") is { } player && Vector3.Transform(Vector3.UnitY, player.Transform.Rotation).Y > 0.9f)
+                        upright.Add((int)playback.Seconds);
                 Assert.Equal(data.Hashes.Count, playback.HashesChecked);
                 Assert.Null(playback.FirstMismatchSecond);
                 Assert.Equal(0, playback.MissedPresses);
                 Assert.Equal(zoom, ZoomOf(runtime));
             }
 
-            // The stick pulled back from a second in the stage on: the playback says where the runs part.
-            int from = data.Hashes[^8].Second;
+            // The stick turned against what was recorded from a second in the stage on: the playback says where the runs part.
+            int from = data.Hashes.Select(h => h.Second).Where(sec => sec >= data.Hashes[^12].Second && sec <= data.Hashes[^4].Second)
+                .Where(sec => upright.Contains(sec) && upright.Contains(sec + 1)).DefaultIfEmpty(data.Hashes[^8].Second).Last();
             double t = 0;
             foreach (var f in data.Frames)
             {
-                if (t >= from) f.JoystickAxes = [new("Horizontal", 0f), new("Vertical", -1f)];
+                if (t >= from)
+                {
+                    float recorded = f.JoystickAxes.FirstOrDefault(a => a.Key == "Vertical").Value;
+                    f.JoystickAxes = [new("Horizontal", 0f), new("Vertical", recorded < 0 ? 1f : -1f)];
+                }
                 t += f.Length;
             }
             (runtime, playback) = Replays.StartPlayback(data, dir);
