@@ -213,6 +213,7 @@ public static class BalanceBench
             ["simulated_seconds"] = Math.Round(simulated, 1),
             ["wall_seconds"] = Math.Round(wall.Elapsed.TotalSeconds, 2),
             ["sim_per_wall"] = Math.Round(simulated / Math.Max(1e-6, wall.Elapsed.TotalSeconds), 1),
+            ["detail"] = watch.Detail(),
         };
     }
 
@@ -232,16 +233,82 @@ public static class BalanceBench
         private readonly Dictionary<Component, bool> bots = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<SceneObject> hitBy = new(ReferenceEqualityComparer.Instance);
 
+        // Where the fight is: by the shooter's role, the shells fired, how far from the player's tank, and
+        // what each struck first; how long some bot was near the tank; bots destroyed by bots' shells.
+        private readonly SortedDictionary<string, int> fired = new(StringComparer.Ordinal), fates = new(StringComparer.Ordinal);
+        private readonly SortedDictionary<string, double> firedFrom = new(StringComparer.Ordinal);
+        private readonly Dictionary<SceneObject, string> lastShooter = new(ReferenceEqualityComparer.Instance);
+        private int destroyedByBots, destroyedByPlayer;
+        private readonly SortedDictionary<string, int> spawned = new(StringComparer.Ordinal);
+        private readonly SortedDictionary<string, double> deathRange = new(StringComparer.Ordinal);
+        private double nearSeconds, closeSeconds, atBaseSeconds, lookedSeconds, aliveSum, healed, clock;
+        private readonly JsonArray hitTimes = new();
+
+        public JsonObject Detail()
+        {
+            var o = new JsonObject();
+            foreach (var (role, n) in fired)
+                o["fired_" + role] = n;
+            foreach (var (role, sum) in firedFrom)
+                o["range_" + role] = Math.Round(sum / Math.Max(1, fired[role]), 1);
+            foreach (var (fate, n) in fates) o["struck_" + fate] = n;
+            foreach (var (role, n) in spawned) o["spawned_" + role] = n;
+            foreach (var (role, sum) in deathRange) o["range_at_" + role] = Math.Round(sum / Math.Max(1, spawned[role]), 1);
+            o["destroyed_by_bots"] = destroyedByBots;
+            o["destroyed_by_player"] = destroyedByPlayer;
+            o["share_bot_within_60m"] = Math.Round(nearSeconds / Math.Max(1e-6, lookedSeconds), 3);
+            o["share_bot_within_25m"] = Math.Round(closeSeconds / Math.Max(1e-6, lookedSeconds), 3);
+            o["share_at_base"] = Math.Round(atBaseSeconds / Math.Max(1e-6, lookedSeconds), 3);
+            o["bots_alive_mean"] = Math.Round(aliveSum / Math.Max(1e-6, lookedSeconds), 2);
+            o["healed"] = Math.Round(healed, 1);
+            o["hit_times"] = hitTimes.DeepClone();
+            return o;
+        }
+
+        private static string Role(SceneObject shooter)
+        {
+            if (shooter.GetComponent<StagesBot>() is { } one) return one.TargetTag == "Player" ? "hunter" : "attacker";
+            if (shooter.GetComponent<IceStagesBot>() is { } ice) return ice.Destination != null && ice.Destination.Tag == "Player" ? "hunter" : "roamer";
+            if (shooter.GetComponent<StagesBotIII>() != null) return "rival";
+            if (shooter.GetComponent<StagesBotIV>() != null) return "course";
+            return "other";
+        }
+
         public void Look(double now, long frame)
         {
-            LookAtTank();
+            clock = now;
+            // A won mission's end hides the player's tank a second after it starts: that is neither a
+            // death nor damage, so the tank's figures stop once the end is seen (the killing shot of a lost
+            // mission is counted first).
+            if (EndedAt == null) LookAtTank();
+            if (frame % 10 == 0 && EndedAt == null) LookForTheEnd(now);
             foreach (var shell in runtime.ComponentsOf<BulletScript>())
-                if (shells.Add(shell) && Hostile(shell.ParentGO)) BotShots++;
+            {
+                if (!shells.Add(shell)) continue;
+                var from = shell.ParentGO;
+                if (Hostile(from))
+                {
+                    BotShots++;
+                    string role = Role(from!);
+                    fired[role] = fired.GetValueOrDefault(role) + 1;
+                    if (tank != null) firedFrom[role] = firedFrom.GetValueOrDefault(role) + System.Numerics.Vector3.Distance(from!.Transform.Position, tank.Transform.Position);
+                }
+                string side = Hostile(from) ? Role(from!) : from != null && from.Tag == "Player" ? "player" : "ally";
+                shell.Object.AddComponent(new ShellFate
+                {
+                    OnStrike = other =>
+                    {
+                        string what = other.Tag is "Player" or "Bot" or "Enemy" or "Team" or "FinalTarget" ? other.Tag : other.Tag == "Untagged" || other.Tag == "" ? "ground" : "other";
+                        string key = side + "_on_" + what;
+                        fates[key] = fates.GetValueOrDefault(key) + 1;
+                        if (what is "Bot" or "Enemy" or "Team") lastShooter[other] = side;
+                    },
+                });
+            }
             if (frame % 5 == 0) LookAtBots();
             if (frame % 30 == 0)
                 foreach (var crate in runtime.ComponentsOf<AirDropScript>())
                     if (crates.Add(crate)) Crates++;
-            if (frame % 30 == 0 && EndedAt == null) LookForTheEnd(now);
         }
 
         private static bool Hostile(SceneObject? shooter) => shooter != null && (shooter.Tag == "Bot" || shooter.Tag == "Enemy");
@@ -255,12 +322,13 @@ public static class BalanceBench
                 if (player != tank)
                 {
                     tank = player;
-                    player.AddComponent(new ShellCounter { Seen = hitBy, Hostile = Hostile, OnHit = () => BotHits++ });
+                    player.AddComponent(new ShellCounter { Seen = hitBy, Hostile = Hostile, OnHit = () => { BotHits++; hitTimes.Add(Math.Round(clock, 0)); } });
                     lastHealth = movement.Health;
                 }
                 // Coming back from being taken out (stage three), the tank starts afresh.
                 if (!alive && movement.Health > 0) lastHealth = movement.Health;
                 if (movement.Health < lastHealth) Damage += lastHealth - Math.Max(0, movement.Health);
+                else if (alive && movement.Health > lastHealth) healed += movement.Health - lastHealth;
                 lastHealth = movement.Health;
             }
             bool now = player != null && movement != null && movement.Health > 0;
@@ -277,6 +345,23 @@ public static class BalanceBench
 
         private void LookAtBots()
         {
+            var player = runtime.FindWithTag("Player");
+            if (player != null)
+            {
+                const double step = 5 * HeadlessHost.FrameTime;
+                lookedSeconds += step;
+                float nearest = float.MaxValue;
+                foreach (var b in runtime.ComponentsOf<StageBot>())
+                    if (b.Health > 0 && Hostile(b.Object))
+                    {
+                        aliveSum += step;
+                        nearest = Math.Min(nearest, System.Numerics.Vector3.Distance(b.Transform.Position, player.Transform.Position));
+                    }
+                if (nearest < 60) nearSeconds += step;
+                if (nearest < 25) closeSeconds += step;
+                var home = runtime.FindWithTag("FinalTarget");
+                if (home != null && System.Numerics.Vector3.Distance(home.Transform.Position, player.Transform.Position) < 60) atBaseSeconds += step;
+            }
             foreach (var b in runtime.ComponentsOf<StagesBot>()) Bot(b, b.Health);
             foreach (var b in runtime.ComponentsOf<IceStagesBot>()) Bot(b, b.Health);
             foreach (var b in runtime.ComponentsOf<StagesBotIV>()) Bot(b, b.Health);
@@ -287,8 +372,25 @@ public static class BalanceBench
         private void Bot(Component bot, float health)
         {
             bool up = health > 0;
-            if (!bots.TryGetValue(bot, out var was)) BotsSeen++;
-            else if (was && !up) BotsDestroyed++;
+            if (!bots.TryGetValue(bot, out var was))
+            {
+                BotsSeen++;
+                string role = Role(bot.Object);
+                spawned[role] = spawned.GetValueOrDefault(role) + 1;
+            }
+            else if (was && !up)
+            {
+                var player = runtime.FindWithTag("Player");
+                if (player != null)
+                {
+                    string role = "dead_" + Role(bot.Object);
+                    spawned[role] = spawned.GetValueOrDefault(role) + 1;
+                    deathRange[role] = deathRange.GetValueOrDefault(role) + System.Numerics.Vector3.Distance(bot.Transform.Position, player.Transform.Position);
+                }
+                BotsDestroyed++;
+                if (lastShooter.TryGetValue(bot.Object, out var by) && by != "player" && by != "ally") destroyedByBots++;
+                else if (by == "player") destroyedByPlayer++;
+            }
             bots[bot] = up;
         }
 
@@ -315,6 +417,20 @@ public static class BalanceBench
             if (other.Tag != "Bullet") return;
             var shell = other.GetComponent<BulletScript>();
             if (shell != null && Hostile(shell.ParentGO) && Seen.Add(other)) OnHit();
+        }
+    }
+
+    /// <summary>Tells what a shell struck first.</summary>
+    private sealed class ShellFate : Component
+    {
+        public Action<SceneObject> OnStrike = _ => { };
+        private bool struck;
+
+        protected override void OnCollision(Collision collision)
+        {
+            if (struck) return;
+            struck = true;
+            OnStrike(collision.Other);
         }
     }
 

@@ -13,6 +13,7 @@ public static class Program
         ["window"] = ("median frame time and FPS of the desktop renderer at 1280x720 under Xvfb: 20 tanks, 200 props [--runs N] [--frames N] [--options: shadow quality and render scale as the options file sets them]", WindowBenchmark.Run),
         ["window-floor"] = ("median and p99 frame of a bare 1280x720 window that only clears and presents, under Xvfb [--frames N]", StagesBenchmark.Floor),
         ["replay"] = ("stage 3 at Hard on autopilot with and without recording, then the replay read and played back [simulated seconds, default 120]", ReplayBench.Run),
+        ["startup"] = ("launch to the first menu frame (with the program's timeline), menu to the stage's first frame, hitches over 50 ms after, under Xvfb [--runs N] [--stage N] [--program Ferrowind.dll (repeatable: alternates builds)]", StartupBench.Run),
         ["stages"] = ("menu and stages 1-4 at Hard on autopilot, 1280x720 under Xvfb: median, p99, triangles, draw calls against the floor [--play S] [--runs N] [--stage N]", StagesBenchmark.Stages),
     };
 

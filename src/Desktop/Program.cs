@@ -4,7 +4,11 @@ namespace Ferrowind.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupTimeline.Current.Mark("main");
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program behind its streams: 0 done, 1 a failure at run time, 2 a bad command line or a missing scene.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)

@@ -16,67 +16,13 @@ namespace Ferrowind.Desktop;
 /// The window: reads the devices, runs one frame of the game with the real frame time, draws the
 /// scene, the widgets and the platform overlays, and plays the audio.
 /// </summary>
-public sealed class WindowHost
+public sealed partial class WindowHost
 {
-    /// <summary>Every keyboard key the host reads: those of the same name, and the few named otherwise.</summary>
-    internal static readonly (KeyboardKey Key, HostKey As)[] KeyMap = BuildKeyMap();
-
-    private static (KeyboardKey, HostKey)[] BuildKeyMap()
-    {
-        var renamed = new Dictionary<HostKey, KeyboardKey>
-        {
-            [HostKey.D0] = KeyboardKey.Zero, [HostKey.D1] = KeyboardKey.One, [HostKey.D2] = KeyboardKey.Two, [HostKey.D3] = KeyboardKey.Three,
-            [HostKey.D4] = KeyboardKey.Four, [HostKey.D5] = KeyboardKey.Five, [HostKey.D6] = KeyboardKey.Six, [HostKey.D7] = KeyboardKey.Seven,
-            [HostKey.D8] = KeyboardKey.Eight, [HostKey.D9] = KeyboardKey.Nine,
-        };
-        var map = new List<(KeyboardKey, HostKey)>();
-        foreach (var k in Enum.GetValues<HostKey>())
-        {
-            if (renamed.TryGetValue(k, out var rk)) map.Add((rk, k));
-            else if (Enum.TryParse<KeyboardKey>(k.ToString(), out var same)) map.Add((same, k));
-        }
-        map.Add((KeyboardKey.KpEnter, HostKey.Enter));
-        return map.ToArray();
-    }
-
-    private static readonly (GamepadButton Button, HostKey As)[] PadMap =
-    {
-        (GamepadButton.RightFaceDown, HostKey.PadA), (GamepadButton.RightTrigger2, HostKey.PadRightTrigger),
-        (GamepadButton.RightFaceRight, HostKey.PadB), (GamepadButton.RightFaceUp, HostKey.PadY),
-        (GamepadButton.RightFaceLeft, HostKey.PadX), (GamepadButton.LeftTrigger2, HostKey.PadLeftTrigger),
-        (GamepadButton.MiddleRight, HostKey.PadStart), (GamepadButton.MiddleLeft, HostKey.PadSelect),
-        (GamepadButton.LeftTrigger1, HostKey.PadLeftBumper), (GamepadButton.RightTrigger1, HostKey.PadRightBumper),
-        (GamepadButton.LeftThumb, HostKey.PadLeftThumb), (GamepadButton.RightThumb, HostKey.PadRightThumb),
-        (GamepadButton.LeftFaceUp, HostKey.PadUp), (GamepadButton.LeftFaceDown, HostKey.PadDown),
-        (GamepadButton.LeftFaceLeft, HostKey.PadLeft), (GamepadButton.LeftFaceRight, HostKey.PadRight),
-    };
-
-    private static readonly (MouseButton Button, HostKey As)[] MouseMap =
-    {
-        (MouseButton.Right, HostKey.MouseRight), (MouseButton.Middle, HostKey.MouseMiddle),
-        (MouseButton.Side, HostKey.MouseSide), (MouseButton.Extra, HostKey.MouseExtra),
-    };
-
     private readonly LaunchOptions options;
-    private readonly List<double> frameMs = new();
-    private readonly List<double> simMs = new();
-    private readonly List<double> drawMs = new();
-    private readonly List<int> triangleCounts = new(), drawCallCounts = new();
-    private readonly Dictionary<string, List<double>> phaseMs = new();
-    private readonly Stopwatch phaseClock = new();
-
-    private void Phase(string name)
-    {
-        if (!options.Stats) return;
-        if (!phaseMs.TryGetValue(name, out var list)) phaseMs[name] = list = new List<double>();
-        list.Add(phaseClock.Elapsed.TotalMilliseconds);
-        phaseClock.Restart();
-    }
     private bool showStats;
     private GameOptions? playerOptions;
     private double loopClockSeconds;
     private string glName = "unknown";
-    private string? lastClipboard;
 
     private WindowHost(LaunchOptions options)
     {
@@ -88,15 +34,27 @@ public sealed class WindowHost
 
     private int Loop()
     {
-        ArtWarmup.Start();
+        ArtWarmup.Start().ContinueWith(_ => StartupTimeline.Current.Mark("art warm-up done"), TaskScheduler.Default);
         // The file first: one that cannot be written stops the run before a window opens.
         var audioFile = options.AudioOut != null ? AudioOutput.OpenFile(options.AudioOut) : null;
         // The player's options come before the window, which opens at their size and with their flags.
         var earlyLog = new DebugLog();
         var optionsFile = new OptionsFile(Path.Combine(GameHost.DataFolder(options), OptionsFile.FileName), earlyLog);
         var settings = playerOptions = optionsFile.Options;
+        var timeline = StartupTimeline.Current;
+        timeline.Mark("options read");
         var pages = new OptionsPages(settings);
         OptionsApply.FromCommandLine(options, settings);
+        // The game and its first scene need no window: they are built on the pool while this thread opens the
+        // window and its GL context, which takes a few hundred milliseconds on software GL. Full screen waits
+        // for the window, whose size the run then starts with.
+        var building = options.Fullscreen ? null : Task.Run(() =>
+        {
+            var built = GameHost.Create(options, options.Width, options.Height, prepare: pages.Install);
+            timeline.Mark("runtime and first scene (pool)");
+            ArtWarmup.PlanUploads(built);
+            return built;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -107,8 +65,10 @@ public sealed class WindowHost
         {
             Console.Error.WriteLine("Ferrowind: the window could not be opened (is a display available? try xvfb-run, or --headless)");
             audioFile?.Dispose();
+            Abandon(building);
             return 1;
         }
+        timeline.Mark("window and GL context");
         Raylib.SetWindowMinSize(480, 270);
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back)
@@ -118,9 +78,11 @@ public sealed class WindowHost
         Runtime runtime;
         try
         {
-            runtime = GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), prepare: pages.Install);
+            runtime = building != null ? building.GetAwaiter().GetResult()
+                : GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), prepare: pages.Install);
             foreach (var line in earlyLog.Lines) runtime.Log.Write(line);
             earlyLog.Dispose();
+            timeline.Mark("runtime and first scene");
         }
         catch (LaunchException)
         {
@@ -133,14 +95,20 @@ public sealed class WindowHost
         using (runtime)
         {
             var fonts = new Fonts(runtime.Log.Write);
+            timeline.Mark("fonts");
             var gl = GlInfo.Renderer();
             runtime.Log.Write($"graphics: {gl}");
             glName = gl;
             var renderer = new SceneRenderer(options.Shadows, GlInfo.IsSoftware(gl));
+            timeline.Mark("scene renderer");
             windowSettings.Start(renderer, options);
+            timeline.Mark("window settings");
             var particles = new Particles();
+            timeline.Mark("particles");
             var ui = new UiRenderer(fonts);
+            timeline.Mark("interface renderer");
             var audio = new AudioOutput(runtime.Log, useDevice: true, audioFile);
+            timeline.Mark("audio");
             var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot, Options = settings };
             pages.Mapper = mapper;
             using var subtitles = new Subtitles(runtime.Log, settings, () => loopClockSeconds);
@@ -156,6 +124,7 @@ public sealed class WindowHost
                 ? new ReplayKeeper(runtime, recorder, Replays.Folder(options), m => runtime.Log.Write($"replay: {m}"))
                 : null;
             var viewer = options.Replay != null ? replays.OpenFile(options.Replay, "", fonts, GlInfo.IsSoftware(gl)) : null;
+            timeline.Mark("renderer, fonts, audio");
 
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
@@ -187,6 +156,7 @@ public sealed class WindowHost
 
                     frameClock.Restart();
                     RunGameFrame(runtime, real);
+                    if (firstFramePhases) timeline.Mark("first frame: game frame");
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
                     ForwardClipboard(runtime);
                     keeper?.AfterFrame();
@@ -283,6 +253,10 @@ public sealed class WindowHost
                 phaseClock.Restart();
                 Raylib.EndDrawing();
                 Phase("present");
+                firstFramePhases = false;
+                timeline.FramePresented(runtime.Scenes.LoadCount, (loopClock.Elapsed.TotalSeconds - now) * 1000, HitchParts);
+                // The menu is up: the code the stages need compiles behind it.
+                if (frames == 1) CodeWarmup.Start().ContinueWith(t => timeline.Mark($"code warm-up done ({t.Result} methods)"), TaskScheduler.Default);
 
                 optionsFile.SaveIfChanged(now);
                 if (shotTaken) break;
@@ -304,6 +278,14 @@ public sealed class WindowHost
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>A run built for a window that did not open: let go of it (its failure, if it failed, is no longer the news).</summary>
+    private static void Abandon(Task<Runtime>? building)
+    {
+        if (building == null) return;
+        try { building.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     /// <summary>
@@ -364,80 +346,6 @@ public sealed class WindowHost
         Raylib.UnloadImage(img);
     }
 
-    private int nextPress;
-    private int nextKey;
-
-    private void ScriptedKeys(DeviceFrame device, double now)
-    {
-        var keys = options.Keys.OrderBy(k => k.At).ToList();
-        while (nextKey < keys.Count && keys[nextKey].At <= now) device.Pressed.Add(keys[nextKey++].Key);
-    }
-
-    private void ScriptedPresses(InputMapper mapper, double now)
-    {
-        var presses = options.Presses.OrderBy(p => p.At).ToList();
-        while (nextPress < presses.Count && presses[nextPress].At <= now)
-        {
-            if (mapper.PressFirst(new[] { presses[nextPress].Control }) == null)
-                Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: no control of that name that a click could reach at {now:0.0} s");
-            nextPress++;
-        }
-    }
-
-    /// <summary>While a replay is watched, scripted presses go to its bar of controls, by their labels.</summary>
-    private void ViewerPresses(ReplayViewer viewer, double now)
-    {
-        var presses = options.Presses.OrderBy(p => p.At).ToList();
-        while (nextPress < presses.Count && presses[nextPress].At <= now)
-        {
-            if (!viewer.Press(presses[nextPress].Control))
-                Console.Error.WriteLine($"Ferrowind: --press {presses[nextPress].Control}: the replay has no control of that name");
-            nextPress++;
-        }
-    }
-
-    private static void ReadDevices(DeviceFrame d, int w, int h)
-    {
-        d.WindowWidth = w;
-        d.WindowHeight = h;
-        d.Mouse = Raylib.GetMousePosition();
-        d.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        d.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        d.Down.Clear();
-        d.Pressed.Clear();
-        foreach (var (key, as_) in KeyMap)
-        {
-            if (Raylib.IsKeyDown(key)) d.Down.Add(as_);
-            if (Raylib.IsKeyPressed(key)) d.Pressed.Add(as_);
-        }
-        foreach (var (button, as_) in MouseMap)
-        {
-            if (Raylib.IsMouseButtonDown(button)) d.Down.Add(as_);
-            if (Raylib.IsMouseButtonPressed(button)) d.Pressed.Add(as_);
-        }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel > 0) d.Pressed.Add(HostKey.WheelUp);
-        if (wheel < 0) d.Pressed.Add(HostKey.WheelDown);
-        d.Focused = Raylib.IsWindowFocused();
-        d.Touches.Clear();
-        int touches = Raylib.GetTouchPointCount();
-        if (touches > 1)
-            for (int i = 0; i < touches; i++) d.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
-        d.Stick = Vector2.Zero;
-        d.RightStick = Vector2.Zero;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            d.Stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            d.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-            // The pad's buttons go through the same bindings and focus tables as the keys.
-            foreach (var (button, as_) in PadMap)
-            {
-                if (Raylib.IsGamepadButtonDown(0, button)) d.Down.Add(as_);
-                if (Raylib.IsGamepadButtonPressed(0, button)) d.Pressed.Add(as_);
-            }
-        }
-    }
-
     private readonly HashSet<string> reportedErrors = new();
 
     /// <summary>
@@ -462,14 +370,6 @@ public sealed class WindowHost
         }
     }
 
-    private void ForwardClipboard(Runtime runtime)
-    {
-        var text = runtime.Services.Clipboard;
-        if (text == null || text == lastClipboard) return;
-        lastClipboard = text;
-        Raylib.SetClipboardText(text);
-    }
-
     private static bool Screenshot(string path)
     {
         try
@@ -488,131 +388,5 @@ public sealed class WindowHost
         Raylib.UnloadImage(img);
         if (!ok) Console.Error.WriteLine($"Ferrowind: the screenshot could not be written to '{path}'");
         return ok;
-    }
-
-    private static double Median(List<double> xs)
-    {
-        if (xs.Count == 0) return 0;
-        var s = xs.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
-    }
-
-    private static double Percentile(List<double> xs, double q)
-    {
-        if (xs.Count == 0) return 0;
-        var s = xs.OrderBy(x => x).ToList();
-        return Math.Round(s[Math.Min(s.Count - 1, (int)(s.Count * q))], 2);
-    }
-
-    private static double Recent(List<double> xs, int n)
-    {
-        if (xs.Count == 0) return 0;
-        int from = Math.Max(0, xs.Count - n);
-        double sum = 0;
-        for (int i = from; i < xs.Count; i++) sum += xs[i];
-        return sum / (xs.Count - from);
-    }
-
-    private double recordsNoticeSince = -1;
-
-    /// <summary>Once per run, for a few seconds, a strip at the top says that records or the log cannot be written.</summary>
-    private void DrawRecordsNotice(Fonts fonts, Runtime runtime, double now, int w, int h)
-    {
-        if (recordsNoticeSince < 0)
-        {
-            if (RecordsNotice.Text(runtime) == null) return;
-            recordsNoticeSince = now;
-        }
-        if (now - recordsNoticeSince > RecordsNotice.ShownFor) return;
-        var text = RecordsNotice.Text(runtime) ?? "Records are saved again.";
-        float s = h / 720f, px = 18 * s;
-        var box = new Rectangle(w * 0.5f - 330 * s, 10 * s, 660 * s, px + 16 * s);
-        UiRenderer.Panel(box, 8 * s, new Color(120, 20, 20, 220));
-        fonts.Draw(text, new Vector2(box.X + 14 * s, box.Y + 8 * s), px, new Color(255, 240, 220, 255));
-    }
-
-    /// <summary>A subtitle: one line on a dark strip above the bottom of the window, clear of the controls.</summary>
-    private static void DrawSubtitle(Fonts fonts, string text, int w, int h)
-    {
-        float s = h / 720f, px = 22 * s;
-        var size = fonts.Measure(text, px, true);
-        var box = new Rectangle((w - size.X) / 2 - 16 * s, h - 200 * s, size.X + 32 * s, px + 18 * s);
-        UiRenderer.Panel(box, 8 * s, new Color(0, 0, 0, 185));
-        fonts.Draw(text, new Vector2(box.X + 16 * s, box.Y + 9 * s), px, new Color(255, 248, 225, 255), true);
-    }
-
-    /// <summary>The on-screen frame counter: frames per second and the frame time, top right, small.</summary>
-    private void DrawFrameCounter(Fonts fonts, int w, int h)
-    {
-        float s = h / 720f, px = 16 * s;
-        double ms = Recent(frameMs, 30);
-        var text = $"{Raylib.GetFPS()} FPS  {ms:0.0} ms";
-        // Top middle: the corners hold the read-outs and the minimap.
-        var box = new Rectangle(w * 0.5f - 80 * s, 6 * s, 160 * s, px + 10 * s);
-        UiRenderer.Panel(box, 6 * s, new Color(0, 0, 0, 150));
-        fonts.Draw(text, new Vector2(box.X + 10 * s, box.Y + 5 * s), px, new Color(200, 255, 200, 255));
-    }
-
-    private void DrawStats(Fonts fonts, Runtime runtime, SceneRenderer renderer, Particles particles, AudioOutput audio, int h)
-    {
-        float s = h / 720f;
-        int agents = 0; foreach (var a in runtime.ComponentsOf<NavAgent>()) if (a.IsLive) agents++;
-        double frame = Recent(frameMs, 60), sim = Recent(simMs, 60), draw = Recent(drawMs, 60);
-        var lines = new[]
-        {
-            $"FPS {Raylib.GetFPS()}   frame {frame:0.0} ms  (budget 16.7)",
-            $"simulation {sim:0.00} ms   drawing {draw:0.00} ms",
-            $"bodies {runtime.Physics.BodyCount}   agents {agents}   objects {runtime.Objects.Count}",
-            $"draw calls {renderer.DrawCalls}   triangles {renderer.Triangles / 1000}k   batches {renderer.BatchCount}   particles {particles.Count}",
-            $"GL {glName}   shadow map {(renderer.ShadowsEnabled ? renderer.ShadowSize.ToString() : "off")}",
-            $"audio {(audio.Active ? $"{audio.Playing} playing, {audio.Started} started{(audio.Ready ? "" : ", to file only")}" : "silent")}   scene {runtime.Scenes.ActiveName}",
-        };
-        float px = 16 * s;
-        var box = new Rectangle(12 * s, 232 * s, 470 * s, lines.Length * px * 1.3f + 16 * s);
-        UiRenderer.Panel(box, 8 * s, new Color(0, 0, 0, 170));
-        float y = box.Y + 8 * s;
-        foreach (var l in lines)
-        {
-            fonts.Draw(l, new Vector2(box.X + 10 * s, y), px, new Color(200, 255, 200, 255));
-            y += px * 1.3f;
-        }
-    }
-
-    private string StatsLine(Runtime runtime, SceneRenderer renderer, AudioOutput audio, long frames)
-    {
-        // Skip the first frames: uploads and the first batches make them slow, and they say nothing of the steady state.
-        var steady = frameMs.Skip(Math.Min(frameMs.Count / 4, 30)).ToList();
-        double median = Median(steady);
-        var report = new Dictionary<string, object?>
-        {
-            ["width"] = Raylib.GetScreenWidth(),
-            ["height"] = Raylib.GetScreenHeight(),
-            ["scene"] = runtime.Scenes.ActiveName,
-            ["frames"] = frames,
-            ["median_frame_ms"] = Math.Round(median, 2),
-            ["fps"] = median > 0 ? Math.Round(1000 / median, 1) : 0,
-            ["p95_frame_ms"] = steady.Count > 0 ? Math.Round(steady.OrderBy(x => x).ElementAt((int)(steady.Count * 0.95)), 2) : 0,
-            ["p99_frame_ms"] = Percentile(steady, 0.99),
-            // The last 600 frames alone: a benchmark that plays for a minute first reads the state the game has reached.
-            ["last_frames"] = Math.Min(600, frameMs.Count),
-            ["last_median_frame_ms"] = Percentile(frameMs.TakeLast(600).ToList(), 0.5),
-            ["last_p99_frame_ms"] = Percentile(frameMs.TakeLast(600).ToList(), 0.99),
-            ["last_median_triangles"] = Percentile(triangleCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
-            ["last_median_draw_calls"] = Percentile(drawCallCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
-            ["median_sim_ms"] = Math.Round(Median(simMs.Skip(30).ToList()), 2),
-            ["median_draw_ms"] = Math.Round(Median(drawMs.Skip(30).ToList()), 2),
-            ["budget_ms"] = 16.7,
-            ["draw_calls"] = renderer.DrawCalls,
-            ["triangles"] = renderer.Triangles,
-            ["static_batches"] = renderer.BatchCount,
-            ["shadows"] = renderer.ShadowsEnabled,
-            ["shadow_map"] = renderer.ShadowSize,
-            ["shadow_quality"] = renderer.ShadowsEnabled ? (renderer.ShadowInterval > 2 || renderer.ShadowSize < 1024 ? "low" : "high") : "off",
-            ["render_scale"] = playerOptions?.RenderScale ?? 1,
-            ["gl"] = glName,
-            ["audio"] = audio.Active ? $"{audio.Started} started, {audio.Playing} playing at exit{(audio.Ready ? "" : ", to file only")}" : "silent",
-            ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),
-        };
-        return JsonSerializer.Serialize(report);
     }
 }

@@ -1,43 +1,104 @@
-using Ferrowind.Engine;
-
 namespace Ferrowind.Game;
 
 /// <summary>
-/// How a host starts the game: registers the scenes (0 the main menu, 1 to 4 the stages, and the
-/// development scenes by name), and offers the development entry points of the command line.
-/// The class is split by area: each scene's registration, and the development entry points, in its own file.
+/// How a host starts the game: registers the scenes of <see cref="SceneTable"/> (0 the main menu, 1 to
+/// 4 the stages, the training ground, and the development scenes by name), and offers the development
+/// entry points of the command line.
 /// </summary>
-public static partial class GameSetup
+public static class GameSetup
 {
     /// <summary>Development scenes live above the game's own indices.</summary>
     public const int FirstDevelopmentScene = 100;
 
+    /// <summary>One of the game's scenes: its index, its name, and how it builds.</summary>
+    public readonly record struct SceneEntry(int Index, string Name, Action<SceneBuilder> Build);
+
+    /// <summary>
+    /// Every scene of the game, in the order it is registered. A new stage takes the next index here,
+    /// with <see cref="ComingSoonScene"/> as its build until its own scene stands.
+    /// </summary>
+    public static readonly IReadOnlyList<SceneEntry> SceneTable = new SceneEntry[]
+    {
+        new(MainMenuScene.Index, MainMenuScene.Name, MainMenuScene.Build),
+        new(StageOneScene.Index, "Stage1", StageOneScene.Build),
+        new(StageTwoScene.Index, "Stage2", StageTwoScene.Build),
+        new(StageThreeScene.Index, "Stage3", StageThreeScene.Build),
+        new(StageFourScene.Index, "Stage4", StageFourScene.Build),
+        // Stage one's supply drops and result panel, for looking at the pictures.
+        new(FirstDevelopmentScene + 10, StageOneShowcase.DropsName, s => StageOneShowcase.Build(s, StageOneShowcase.Show.Drops)),
+        new(FirstDevelopmentScene + 11, StageOneShowcase.ResultName, s => StageOneShowcase.Build(s, StageOneShowcase.Show.Result)),
+        // The training ground is the proving ground made a place of the game: the menu's stage page opens it.
+        new(TrainingGround.Index, TrainingGround.SceneName, TrainingGround.Build),
+        new(FirstDevelopmentScene, ProvingGround.SceneName, ProvingGround.Build),
+        // The same ground, already in the scope or with the tank busy, for looking at the pictures.
+        new(FirstDevelopmentScene + 1, ProvingGround.SceneName + "-scope", s => ProvingGround.Build(s, ProvingDemo.Show.Scope)),
+        new(FirstDevelopmentScene + 2, ProvingGround.SceneName + "-action", s => ProvingGround.Build(s, ProvingDemo.Show.Action)),
+    };
+
     public static void Register(Runtime runtime)
     {
-        RegisterMenuScene(runtime);
-        RegisterStageScenes(runtime);
-        // Each later stage replaces its placeholder once it is built.
-        RegisterStageTwo(runtime);
-        RegisterStageThree(runtime);
-        RegisterStageFour(runtime);
-        RegisterDevelopmentScenes(runtime);
+        foreach (var scene in SceneTable) runtime.Scenes.Register(scene.Index, scene.Name, scene.Build);
     }
-
 
     /// <summary>The scene a host opens first: the main menu when the game has one.</summary>
     public static int FirstScene(Runtime runtime) => runtime.Scenes.Has(0) ? 0 : -1;
 
     /// <summary>Skips the menu into a stage at a difficulty (development and benchmarks).</summary>
-    public static void StartAtStage(Runtime runtime, int stage, int difficulty) => StartAtStageCore(runtime, stage, difficulty);
+    public static void StartAtStage(Runtime runtime, int stage, int difficulty)
+    {
+        if (stage < 1 || stage > 4) throw new ArgumentOutOfRangeException(nameof(stage), $"Stage {stage} does not exist; stages are 1 to 4.");
+        if (difficulty < 1 || difficulty > 3) throw new ArgumentOutOfRangeException(nameof(difficulty), $"Difficulty {difficulty} does not exist; use 1 (Easy), 2 (Medium) or 3 (Hard).");
+        if (!runtime.Scenes.Has(stage)) throw new InvalidOperationException($"Stage {stage} is not registered; call GameSetup.Register first.");
+
+        // The menu scene brings the kept controller; without one, make it here as the menu would.
+        if (runtime.Scenes.Has(0)) runtime.Scenes.LoadImmediately(0);
+        var god = GodController.Find(runtime);
+        if (god == null)
+        {
+            var holder = new SceneObject("GodController") { Tag = "GodCon" };
+            holder.AddComponent(new AudioPlayer());
+            god = holder.AddComponent(new GodController());
+            runtime.Enter(holder);
+        }
+        god.StageNumber = stage;
+        god.LevelMode = difficulty;
+        god.DifficultySet = true;
+        runtime.Scenes.LoadImmediately(stage);
+
+        var starter = new SceneObject("IntroStarter");
+        starter.AddComponent(new IntroStarter { LoadsAtStart = runtime.Scenes.LoadCount });
+        runtime.Enter(starter);
+        // Kept until it has pressed, should the stage be opened again before its intro ends.
+        runtime.KeepAcrossSceneLoads(starter);
+    }
 
     /// <summary>Puts a scripted player in charge of the player's inputs.</summary>
-    public static void EnableAutopilot(Runtime runtime) => EnableAutopilotCore(runtime);
+    public static void EnableAutopilot(Runtime runtime)
+    {
+        if (runtime.ComponentsOf<Autopilot>().Any()) return;
+        var pilot = new SceneObject("Autopilot");
+        pilot.AddComponent(new Autopilot());
+        runtime.Enter(pilot);
+        runtime.KeepAcrossSceneLoads(pilot);
+        // Its inputs must be in place before the tank reads them in each step, so it has to come before
+        // the tank in the order of steps: a stage already open starts again behind it.
+        int active = runtime.Scenes.ActiveIndex;
+        if (active >= 1 && runtime.FindWithTag("Player") != null) runtime.Scenes.LoadImmediately(active);
+    }
 
     /// <summary>Game figures for the line a headless run prints at exit.</summary>
     public static IReadOnlyDictionary<string, object> RunReport(Runtime runtime)
     {
         var report = new Dictionary<string, object>();
-        FillRunReport(runtime, report);
+        var god = GodController.Find(runtime);
+        report["stage"] = god?.StageNumber ?? runtime.Scenes.ActiveIndex;
+        report["difficulty"] = god?.LevelMode ?? 0;
+        // Each stage scene holds one stage (or the training ground's range), which writes its own figures.
+        foreach (var stage in runtime.ComponentsOf<IStageReport>())
+        {
+            stage.FillReport(report);
+            break;
+        }
         return report;
     }
 }

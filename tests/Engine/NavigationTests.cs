@@ -258,4 +258,39 @@ public sealed class NavigationTests
         Assert.False(w.Runtime.Navigation.IsWalkable(new Vector3(-180, 0, -60)));
         Assert.True(w.Runtime.Navigation.IsWalkable(new Vector3(100, 0, 150)));
     }
+
+    [Fact]
+    public void A_scene_loaded_again_as_it_stood_keeps_its_grid_and_one_that_changed_bakes_anew()
+    {
+        using var w = new TestWorld();
+        float blockX = -20, corner = 2;
+        w.Runtime.Scenes.Register(1, "Field", b =>
+        {
+            var ground = b.Add("Ground");
+            var g = ground.AddComponent<GroundCollider>();
+            g.Width = 100;
+            g.Depth = 100;
+            g.Heights = new float[,] { { 0, 1 }, { 0, corner } };
+            var block = b.Add("Block");
+            block.Transform.Position = new Vector3(blockX, 2, 0);
+            block.AddComponent<BoxCollider>().Size = new Vector3(6, 4, 6);
+        });
+        var nav = w.Runtime.Navigation;
+        w.Runtime.Scenes.LoadImmediately(1);
+        var first = nav.Grid;
+        w.Runtime.Scenes.LoadImmediately(1);
+        Assert.Same(first, nav.Grid);
+        Assert.False(nav.IsWalkable(new Vector3(-20, 0, 0)));
+
+        blockX = 20;
+        w.Runtime.Scenes.LoadImmediately(1);
+        Assert.NotSame(first, nav.Grid);
+        Assert.True(nav.IsWalkable(new Vector3(-20, 0, 0)));
+        Assert.False(nav.IsWalkable(new Vector3(20, 0, 0)));
+
+        var moved = nav.Grid;
+        corner = 2.5f;
+        w.Runtime.Scenes.LoadImmediately(1);
+        Assert.NotSame(moved, nav.Grid);
+    }
 }

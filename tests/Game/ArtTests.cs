@@ -218,6 +218,59 @@ public class ArtPropAndGroundTests
         Assert.InRange(ArtMeshTests.SignedVolume(mirrored), 7.5f, 8f);
     }
 
+    public static TheoryData<string, string> SmoothShapes()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var shape in new[] { "Box", "MetricBox", "Frustum", "Cone", "Rod", "Spindle", "SpindleCone", "Sphere" })
+            foreach (var place in new[] { "as made", "turned and moved", "mirrored" })
+                data.Add(shape, place);
+        return data;
+    }
+
+    /// <summary>
+    /// The shapes that share their corners wind each triangle themselves: under any placing, mirrors included, a
+    /// closed one must enclose its own volume and every triangle must agree with its corners' normals, or the
+    /// renderer culls its outside away.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SmoothShapes))]
+    public void Shapes_with_shared_corners_are_closed_and_face_out_wherever_they_are_placed(string shape, string place)
+    {
+        var b = new MeshBuilder
+        {
+            Transform = place switch
+            {
+                "turned and moved" => Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.4f, 0.3f) * Matrix4x4.CreateTranslation(5, -2, 9),
+                "mirrored" => Matrix4x4.CreateScale(-1, 1, 1),
+                _ => Matrix4x4.Identity,
+            },
+        };
+        // Twelve sides of radius 1 enclose 3 square units: the volumes are exact for the polygons drawn.
+        float expected = shape switch
+        {
+            "Box" or "MetricBox" => 24f,
+            "Frustum" => 2f / 3f * (3f + 0.75f + 1.5f),
+            "Cone" or "SpindleCone" => 3f,
+            "Rod" => 6f,
+            "Spindle" => 3f,
+            _ => 0,
+        };
+        var m = (shape switch
+        {
+            "Box" => b.Box(new Vector3(1, 2, 3), new Vector3(2, 3, 4), Palette.Sand),
+            "MetricBox" => b.MetricBox(new Vector3(1, 2, 3), new Vector3(2, 3, 4)),
+            "Frustum" => b.Frustum(new Vector3(1, 0, 2), 1f, 0.5f, 2f, 12),
+            "Cone" => b.Frustum(Vector3.Zero, 1f, 0f, 3f, 12),
+            "Rod" => b.Rod(new Vector3(1, 1, 1), new Vector3(1, 1, 3), 1f, 12),
+            "Spindle" => b.Spindle(1f, 1f, 0f, 2f, 12, zScale: 0.5f),
+            "SpindleCone" => b.Spindle(1f, 0f, 0f, 3f, 12),
+            _ => b.Sphere(1f, dome: false, rings: 10, segments: 20),
+        }).Build(shape);
+        ArtMeshTests.AssertFacesConsistent(m);
+        if (shape == "Sphere") Assert.InRange(ArtMeshTests.SignedVolume(m), 3.8f, 4.19f);
+        else Assert.Equal(expected, ArtMeshTests.SignedVolume(m), 3);
+    }
+
     [Fact]
     public void The_ground_faces_up_and_its_height_query_matches_the_triangles()
     {

@@ -50,7 +50,9 @@ public static unsafe class GpuResources
     public static GpuMesh Upload(EMesh mesh)
     {
         if (mesh.HostData is GpuMesh ready) return ready;
-        var gpu = Build(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices);
+        if (plans.TryGetValue(mesh, out var plan)) plans.Remove(mesh);
+        else plan = Plan(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors == null ? null : Bytes(mesh.Colors), mesh.Indices);
+        var gpu = Realize(plan);
         mesh.HostData = gpu;
         uploadedMeshes.Add((new WeakReference<EMesh>(mesh), gpu));
         return gpu;
@@ -84,19 +86,57 @@ public static unsafe class GpuResources
     private const int ChunkTriangles = 3000;
     public const float ChunkSize = 48f;
 
-    public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
+    public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices) =>
+        Realize(Plan(positions, normals, uvs, colors, indices));
+
+    /// <summary>
+    /// What an upload sends, worked out without the GL: the shared corners, the parts by area and a ground's coarse
+    /// versions. Any thread may make it; only <see cref="Realize"/> needs the window's thread.
+    /// </summary>
+    public sealed class MeshPlan
+    {
+        internal readonly List<PartPlan> Parts = new();
+        internal Vector3 Centre;
+        internal float Radius;
+        internal int Triangles;
+        internal bool ByArea;
+    }
+
+    internal sealed record VertexRun(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, byte[]? Colors, int[] Indices, int[]? Order);
+
+    internal sealed class PartPlan
+    {
+        public required VertexRun Run;
+        public Vector3 Centre;
+        public float Radius;
+        public (int X, int Z) Cell;
+        public VertexRun? Coarse;
+        public float CoarseBeyond;
+    }
+
+    // Plans made ahead on the pool (the first scene's meshes, the art library's), taken by the upload on the window's thread.
+    private static readonly ConditionalWeakTable<EMesh, MeshPlan> plans = new();
+
+    /// <summary>Works out a mesh's upload ahead of its first draw (any thread); the draw then only hands it to the GL.</summary>
+    public static void PlanAhead(EMesh mesh)
+    {
+        if (mesh.HostData is GpuMesh || plans.TryGetValue(mesh, out _)) return;
+        plans.AddOrUpdate(mesh, Plan(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors == null ? null : Bytes(mesh.Colors), mesh.Indices));
+    }
+
+    public static MeshPlan Plan(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {
         // Flat faces share their corners: software GL shades each vertex once instead of three times per triangle.
         (positions, normals, uvs, colors, indices) = VertexSharing.Share(positions, normals, uvs, colors, indices);
-        var gpu = new GpuMesh { Triangles = indices.Length / 3 };
-        (gpu.Centre, gpu.Radius) = Sphere(positions, null);
-        if (indices.Length == 0) return gpu;
+        var plan = new MeshPlan { Triangles = indices.Length / 3 };
+        (plan.Centre, plan.Radius) = Sphere(positions, null);
+        if (indices.Length == 0) return plan;
 
-        bool chunk = gpu.Triangles > ChunkTriangles && gpu.Radius > ChunkSize;
+        bool chunk = plan.Triangles > ChunkTriangles && plan.Radius > ChunkSize;
         if (!chunk && positions.Length <= MaxVerticesPerPart)
         {
-            gpu.Parts.Add(new GpuPart { Mesh = UploadPart(positions, normals, uvs, colors, indices, null), Centre = gpu.Centre, Radius = gpu.Radius });
-            return gpu;
+            plan.Parts.Add(new PartPlan { Run = new VertexRun(positions, normals, uvs, colors, indices, null), Centre = plan.Centre, Radius = plan.Radius });
+            return plan;
         }
 
         // Group triangles by area on the mesh's x-z plane (one group when the mesh is small but has too many vertices).
@@ -111,10 +151,10 @@ public static unsafe class GpuResources
         // A ground's parts get a coarse version for far away.
         bool ground = chunk && GroundDetail.IsGround(positions, indices);
         float coarseCell = ground ? 2 * GroundDetail.Spacing(positions, indices) : 0;
-        gpu.ByArea = chunk;
+        plan.ByArea = chunk;
         foreach (var (cell, tris) in groups)
         {
-            int before = gpu.Parts.Count;
+            int before = plan.Parts.Count;
             var remap = new Dictionary<int, int>();
             var partIndices = new List<int>();
             var order = new List<int>();
@@ -122,7 +162,7 @@ public static unsafe class GpuResources
             {
                 if (partIndices.Count == 0) return;
                 var (centre, radius) = Sphere(positions, order);
-                gpu.Parts.Add(new GpuPart { Mesh = UploadPart(positions, normals, uvs, colors, partIndices.ToArray(), order.ToArray()), Centre = centre, Radius = radius, Cell = cell });
+                plan.Parts.Add(new PartPlan { Run = new VertexRun(positions, normals, uvs, colors, partIndices.ToArray(), order.ToArray()), Centre = centre, Radius = radius, Cell = cell });
                 remap.Clear(); partIndices.Clear(); order.Clear();
             }
             foreach (var t in tris)
@@ -136,7 +176,7 @@ public static unsafe class GpuResources
                 }
             }
             Flush();
-            if (coarseCell > 0 && gpu.Parts.Count == before + 1)
+            if (coarseCell > 0 && plan.Parts.Count == before + 1)
             {
                 var corners = new List<int>(tris.Count * 3);
                 foreach (var t in tris) { corners.Add(indices[t]); corners.Add(indices[t + 1]); corners.Add(indices[t + 2]); }
@@ -151,12 +191,29 @@ public static unsafe class GpuResources
                         if (!local.TryGetValue(coarse[i], out int l)) { l = coarseOrder.Count; local[coarse[i]] = l; coarseOrder.Add(coarse[i]); }
                         coarseIdx[i] = l;
                     }
-                    var part = gpu.Parts[before];
-                    part.Coarse = UploadPart(positions, normals, uvs, colors, coarseIdx, coarseOrder.ToArray());
-                    part.HasCoarse = true;
+                    var part = plan.Parts[before];
+                    part.Coarse = new VertexRun(positions, normals, uvs, colors, coarseIdx, coarseOrder.ToArray());
                     part.CoarseBeyond = GroundDetail.CoarseBeyondCells * coarseCell;
                 }
             }
+        }
+        return plan;
+    }
+
+    /// <summary>Hands a plan to the GL (the window's thread).</summary>
+    public static GpuMesh Realize(MeshPlan plan)
+    {
+        var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea };
+        foreach (var p in plan.Parts)
+        {
+            var part = new GpuPart { Mesh = UploadPart(p.Run), Centre = p.Centre, Radius = p.Radius, Cell = p.Cell };
+            if (p.Coarse != null)
+            {
+                part.Coarse = UploadPart(p.Coarse);
+                part.HasCoarse = true;
+                part.CoarseBeyond = p.CoarseBeyond;
+            }
+            gpu.Parts.Add(part);
         }
         return gpu;
     }
@@ -191,8 +248,9 @@ public static unsafe class GpuResources
 
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private static RMesh UploadPart(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices, int[]? order)
+    private static RMesh UploadPart(VertexRun run)
     {
+        var (positions, normals, uvs, colors, indices, order) = run;
         int n = order?.Length ?? positions.Length;
         var m = new RMesh(n, indices.Length / 3);
         m.AllocVertices();
@@ -236,6 +294,48 @@ public static unsafe class GpuResources
         gpu.Parts.Clear();
     }
 
+    /// <summary>
+    /// Every mipmap level of an RGBA picture, one after another from the full size down to one texel: each texel
+    /// the average of the two-by-two block above it (the last row or column of an odd size counted once more).
+    /// </summary>
+    internal static byte[] MipLevels(byte[] pixels, int width, int height, out int count)
+    {
+        int total = 0, w = width, h = height;
+        count = 0;
+        while (true)
+        {
+            total += w * h * 4;
+            count++;
+            if (w == 1 && h == 1) break;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        var levels = new byte[total];
+        Array.Copy(pixels, levels, width * height * 4);
+        int from = 0, to = width * height * 4;
+        (w, h) = (width, height);
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = from + (y0 * w + x0) * 4, b = from + (y0 * w + x1) * 4, c = from + (y1 * w + x0) * 4, d = from + (y1 * w + x1) * 4;
+                    int o = to + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        levels[o + k] = (byte)((levels[a + k] + levels[b + k] + levels[c + k] + levels[d + k] + 2) >> 2);
+                }
+            }
+            from = to;
+            to += nw * nh * 4;
+            (w, h) = (nw, nh);
+        }
+        return levels;
+    }
+
     /// <summary>A sprite's texture, uploaded on first use. Textures that repeat get mipmaps and wrap.</summary>
     public static Texture2D Texture(Sprite sprite)
     {
@@ -256,7 +356,18 @@ public static unsafe class GpuResources
         }
         if (sprite.Repeat)
         {
-            Raylib.GenTextureMipmaps(ref tex);
+            // Mipmaps made here, not by the GL: software GL compiles a blit program on the first mipmap it is
+            // asked to make, a tenth of a second in the first frame. The same two-by-two average the GL takes.
+            var levels = MipLevels(pixels, sprite.Width, sprite.Height, out int count);
+            fixed (byte* p = levels)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.UnloadTexture(tex);
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        if (sprite.Repeat)
+        {
             // Bilinear with mipmaps picks the nearest level: half the texture work of trilinear on software GL.
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

@@ -60,9 +60,10 @@ public sealed class Particles : IDisposable
                 float a = Math.Clamp(alphaOfDistance(MathF.Sqrt(dx * dx + dy * dy)), 0, 1);
                 px[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255));
             }
+        // Mipmaps made here, not by the GL: software GL compiles a blit program on its first mipmap request (~0.1 s at start).
+        Raylib.ImageMipmaps(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, filter);
         return tex;
     }

@@ -6,6 +6,11 @@ internal sealed class Registry
     private long nextSerial;
     public readonly List<SceneObject> Objects = new();
     public readonly List<Component> Components = new();
+    /// <summary>
+    /// The components whose class has each kind of step, in creation order: a step walks its own list and
+    /// not the thousands of components (colliders, renderers) that have none of it.
+    /// </summary>
+    public readonly List<Component> FrameSteppers = new(), AfterSteppers = new(), PhysicsSteppers = new();
     private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ComponentType> types = new();
@@ -34,6 +39,9 @@ internal sealed class Registry
         var type = TypeOf(c);
         c.Steps = type.Steps;
         Components.Add(c);
+        if ((c.Steps & StepMask.Frame) != 0) FrameSteppers.Add(c);
+        if ((c.Steps & StepMask.After) != 0) AfterSteppers.Add(c);
+        if ((c.Steps & StepMask.Physics) != 0) PhysicsSteppers.Add(c);
         // Serials only grow, so appending keeps every kind's list in creation order.
         var lists = type.Kinds;
         for (int i = 0; i < lists.Length; i++) lists[i].Items.Add(c);
@@ -110,6 +118,11 @@ internal sealed class Registry
     {
         Objects.RemoveAll(o => o.IsDestroyed);
         Components.RemoveAll(c => c.Removed);
+        // Most removals are shells and blasts, which have few kinds of step: a list none of them was in is left alone.
+        if ((removedSteps & StepMask.Frame) != 0) FrameSteppers.RemoveAll(c => c.Removed);
+        if ((removedSteps & StepMask.After) != 0) AfterSteppers.RemoveAll(c => c.Removed);
+        if ((removedSteps & StepMask.Physics) != 0) PhysicsSteppers.RemoveAll(c => c.Removed);
+        removedSteps = StepMask.None;
         for (int i = 0; i < kindsBuilt.Count; i++)
             if (kindsBuilt[i].Items.RemoveAll(c => c.Removed) > 0) kindsBuilt[i].Compactions++;
         foreach (var list in byTag.Values) list.RemoveAll(o => o.IsDestroyed);
@@ -117,6 +130,19 @@ internal sealed class Registry
     }
 
     public StepMask StepsOf(Component c) => TypeOf(c).Steps;
+
+    private StepMask removedSteps;
+
+    /// <summary>A listed component was removed: the next compaction closes up the step lists it was in.</summary>
+    public void NoteRemoved(Component c) => removedSteps |= c.Steps;
+
+    public List<Component> SteppersOf(StepMask step) => step switch
+    {
+        StepMask.Frame => FrameSteppers,
+        StepMask.After => AfterSteppers,
+        StepMask.Physics => PhysicsSteppers,
+        _ => throw new ArgumentOutOfRangeException(nameof(step), step, "one kind of step at a time"),
+    };
 
     private ComponentType TypeOf(Component c)
     {

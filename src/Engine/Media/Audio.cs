@@ -3,16 +3,14 @@ namespace Ferrowind.Engine;
 /// <summary>A sound made by code: mono samples -1..1 at <see cref="SampleRate"/>.</summary>
 public sealed class AudioClip
 {
-    private readonly Func<float[]> synthesize;
-    private float[]? samples;
-    private readonly object gate = new();
+    private readonly MadeOnce<float[]> samples;
 
     public AudioClip(string name, int sampleRate, float lengthSeconds, Func<float[]> synthesize)
     {
         Name = name;
         SampleRate = sampleRate;
         Length = lengthSeconds;
-        this.synthesize = synthesize;
+        samples = new MadeOnce<float[]>(synthesize);
     }
 
     public string Name { get; }
@@ -21,15 +19,8 @@ public sealed class AudioClip
     /// <summary>Long looping clips (music) that a host streams rather than loads whole.</summary>
     public bool IsMusic { get; init; }
 
-    public float[] Samples
-    {
-        get
-        {
-            if (samples != null) return samples;
-            lock (gate) samples ??= synthesize();
-            return samples;
-        }
-    }
+    /// <summary>Synthesized on first read.</summary>
+    public float[] Samples => samples.Value;
 
     /// <summary>Host-side handle; the engine never reads it.</summary>
     public object? HostData { get; set; }

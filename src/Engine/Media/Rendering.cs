@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ferrowind.Engine;
 
 /// <summary>Surface look of a mesh: colour, an optional texture and per-property texture offsets.</summary>

@@ -6,9 +6,7 @@ namespace Ferrowind.Engine;
 /// </summary>
 public sealed class Sprite
 {
-    private readonly Action<PixelCanvas> paint;
-    private byte[]? pixels;
-    private readonly object gate = new();
+    private readonly MadeOnce<byte[]> pixels;
 
     public Sprite(string name, int width, int height, Action<PixelCanvas> paint)
     {
@@ -16,7 +14,12 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        this.paint = paint;
+        pixels = new MadeOnce<byte[]>(() =>
+        {
+            var canvas = new PixelCanvas(width, height);
+            paint(canvas);
+            return canvas.Data;
+        });
     }
 
     public string Name { get; }
@@ -26,23 +29,7 @@ public sealed class Sprite
     public bool Repeat { get; init; }
 
     /// <summary>RGBA bytes, row 0 at the top.</summary>
-    public byte[] Pixels
-    {
-        get
-        {
-            if (pixels != null) return pixels;
-            lock (gate)
-            {
-                if (pixels == null)
-                {
-                    var canvas = new PixelCanvas(Width, Height);
-                    paint(canvas);
-                    pixels = canvas.Data;
-                }
-                return pixels;
-            }
-        }
-    }
+    public byte[] Pixels => pixels.Value;
 
     public override string ToString() => Name;
 }

@@ -1,23 +1,4 @@
-using System.Numerics;
-
 namespace Ferrowind.Engine;
-
-/// <summary>What the bake needs to know of a static collider, copied on the main thread.</summary>
-internal readonly record struct NavObstacle(NavObstacle.Kinds Kind, Vector3 Center, Quaternion Rotation, Vector3 HalfExtents, float Radius)
-{
-    public enum Kinds { Box, Sphere, UprightCapsule }
-}
-
-/// <summary>A ground area copied on the main thread: its heights are sampled off it.</summary>
-internal sealed record NavGround(Vector3 Position, float Width, float Depth, float[,]? Heights)
-{
-    public bool Covers(float x, float z) =>
-        MathF.Abs(x - Position.X) <= Width / 2 && MathF.Abs(z - Position.Z) <= Depth / 2;
-
-    public float HeightAt(float x, float z) => GroundCollider.SampleHeight(Heights, Position, Width, Depth, x, z);
-}
-
-internal sealed record NavSettings(float CellSize, float AgentRadius, float AgentHeight, float StepHeight, float MaxSlopeDegrees, int MaxCells);
 
 /// <summary>
 /// The baked walkable surface: a grid over the scene with a floor height per cell, cells an agent's

@@ -1,6 +1,3 @@
-using System.Numerics;
-using JBody = Jitter2.Dynamics.RigidBody;
-
 namespace Ferrowind.Engine;
 
 /// <summary>
@@ -275,26 +272,18 @@ public sealed class GroundCollider : Collider
 }
 
 /// <summary>A contact that began, as seen from one of its two sides.</summary>
-public sealed class Collision
+/// <remarks>A value: a crowd of tanks meets things every step, and each meeting costs the heap nothing.</remarks>
+public readonly struct Collision(SceneObject other, Collider otherCollider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
 {
-    public Collision(SceneObject other, Collider otherCollider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
-    {
-        Other = other;
-        OtherCollider = otherCollider;
-        Point = point;
-        Normal = normal;
-        RelativeVelocity = relativeVelocity;
-    }
-
     /// <summary>The other side's owner: the object of its rigid body, or its collider's object.</summary>
-    public SceneObject Other { get; }
-    public Collider OtherCollider { get; }
+    public SceneObject Other { get; } = other;
+    public Collider OtherCollider { get; } = otherCollider;
     public RigidBody? OtherBody => OtherCollider.AttachedBody;
-    public Vector3 Point { get; }
+    public Vector3 Point { get; } = point;
     /// <summary>Points from the other side toward this one.</summary>
-    public Vector3 Normal { get; }
+    public Vector3 Normal { get; } = normal;
     /// <summary>This side's velocity minus the other side's, when the contact began.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; } = relativeVelocity;
     public string OtherTag => Other.Tag;
     public T? GetComponent<T>() where T : class => Other.GetComponent<T>();
 }

@@ -1,11 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
-
 namespace Ferrowind.Engine;
 
 public sealed partial class PhysicsWorld
@@ -31,18 +23,6 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct ContactEvent(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
-    private enum TriggerPhase { Enter, Stay, Leave }
-
-    private readonly record struct TriggerEvent(TriggerPhase Phase, Collider A, Collider B);
-
-    private sealed class TriggerPair
-    {
-        public required Collider A;
-        public required Collider B;
-        public long Seen;
-        public bool Entered;
-    }
-
     private readonly Dictionary<ArbiterKey, PairKey> liveArbiters = new();
     /// <summary>The solver's record of each live pair, so that contacts made here go to it directly.</summary>
     private readonly Dictionary<ArbiterKey, Arbiter> arbiterOf = new();
@@ -50,12 +30,6 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactEvent> contactEvents = new();
     private readonly List<ArbiterKey> arbiterScratch = new();
     private readonly List<PairKey> pairScratch = new();
-
-    private readonly Dictionary<(int, int), TriggerPair> triggerPairs = new();
-    private readonly List<TriggerPair> triggerPairList = new();
-    private readonly List<TriggerEvent> triggerEvents = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
-    private readonly List<JBoundingBox> triggerBoxes = new();
 
     // ------------------------------------------------------------------ contacts (raised by the solver, on the calling thread)
 
@@ -263,166 +237,5 @@ public sealed partial class PhysicsWorld
             if (kv.Value.Arbiters <= 0 && stepIndex - kv.Value.ApartSince >= ContactGraceSteps) pairScratch.Add(kv.Key);
         foreach (var key in pairScratch) touching.Remove(key);
         pairScratch.Clear();
-    }
-
-    // ------------------------------------------------------------------ triggers
-
-    private void UpdateTriggers()
-    {
-        triggerBoxes.Clear();
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var t = triggers[i];
-            TriggerPose(t, out var pos, out var ori);
-            var shape = t.shape!;
-            shape.CalculateBoundingBox(in ori, in pos, out var box);
-            triggerBoxes.Add(box);
-            if (!t.IsLive) continue;
-
-            candidates.Clear();
-            world.DynamicTree.Query(candidates, in box);
-            for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates[k] is not RigidBodyShape other || !byShape.TryGetValue(other.ShapeId, out var oc)) continue;
-                if (!oc.IsLive) continue;
-                var otherHost = oc.host;
-                if (t.host == null && otherHost == null) continue; // neither side moves
-                if (t.host != null && t.host == otherHost) continue; // parts of one body
-                var ob = other.RigidBody;
-                if (ob == null) continue;
-                JQuaternion oq = ob.Orientation;
-                JVector op = ob.Position;
-                RigidBodyShape own = shape;
-                if (NarrowPhase.Overlap(in own, in other, in ori, in oq, in pos, in op)) Mark(t, oc);
-            }
-            // A moving trigger (a tank's front sensor) against the height-grid grounds.
-            if (t.host != null)
-                for (int g = 0; g < grids.Count; g++)
-                    if (grids[g].Collider.IsLive && TouchesGround(grids[g], shape, in pos, in ori)) Mark(t, grids[g].Collider);
-        }
-        // Trigger volumes overlapping each other, as long as one of them moves.
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var a = triggers[i];
-            if (!a.IsLive) continue;
-            for (int j = i + 1; j < triggers.Count; j++)
-            {
-                var b = triggers[j];
-                if (!b.IsLive || (a.host == null && b.host == null) || (a.host != null && a.host == b.host)) continue;
-                var boxA = triggerBoxes[i];
-                var boxB = triggerBoxes[j];
-                if (JBoundingBox.Disjoint(in boxA, in boxB)) continue;
-                TriggerPose(a, out var pa, out var qa);
-                TriggerPose(b, out var pb, out var qb);
-                RigidBodyShape sa = a.shape!, sb = b.shape!;
-                if (NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb))
-                {
-                    if (a.serial < b.serial) Mark(a, b); else Mark(b, a);
-                }
-            }
-        }
-
-        int keep = 0;
-        for (int i = 0; i < triggerPairList.Count; i++)
-        {
-            var p = triggerPairList[i];
-            if (p.Seen == stepIndex)
-            {
-                if (!p.Entered)
-                {
-                    p.Entered = true;
-                    triggerEvents.Add(new TriggerEvent(TriggerPhase.Enter, p.A, p.B));
-                }
-                triggerEvents.Add(new TriggerEvent(TriggerPhase.Stay, p.A, p.B));
-                triggerPairList[keep++] = p;
-            }
-            else
-            {
-                triggerEvents.Add(new TriggerEvent(TriggerPhase.Leave, p.A, p.B));
-                triggerPairs.Remove((p.A.serial, p.B.serial));
-            }
-        }
-        triggerPairList.RemoveRange(keep, triggerPairList.Count - keep);
-    }
-
-    private void Mark(Collider a, Collider b)
-    {
-        var key = (a.serial, b.serial);
-        if (!triggerPairs.TryGetValue(key, out var pair))
-        {
-            pair = new TriggerPair { A = a, B = b };
-            triggerPairs[key] = pair;
-            triggerPairList.Add(pair);
-        }
-        pair.Seen = stepIndex;
-    }
-
-    // ------------------------------------------------------------------ handling, on the main thread after the step
-
-    /// <summary>
-    /// Raises this step's collision and trigger handling: each contact once on both sides, then trigger
-    /// enter, overlap and leave. Only live components are called; an object removed meanwhile is still
-    /// live until the end of the frame and so gets the rest of this step's handling.
-    /// </summary>
-    internal void DispatchEvents()
-    {
-        for (int i = 0; i < contactEvents.Count; i++)
-        {
-            var e = contactEvents[i];
-            var ownerA = e.A.Owner;
-            var ownerB = e.B.Owner;
-            Deliver(e.A, ownerA, new Collision(ownerB, e.B, e.Point, -e.Normal, e.RelativeVelocity));
-            Deliver(e.B, ownerB, new Collision(ownerA, e.A, e.Point, e.Normal, -e.RelativeVelocity));
-        }
-        contactEvents.Clear();
-
-        for (int i = 0; i < triggerEvents.Count; i++)
-        {
-            var e = triggerEvents[i];
-            DeliverTrigger(e.Phase, e.A, e.B);
-            DeliverTrigger(e.Phase, e.B, e.A);
-        }
-        triggerEvents.Clear();
-    }
-
-    private static void Deliver(Collider self, SceneObject owner, Collision collision)
-    {
-        DeliverTo(owner, collision);
-        if (self.Object != owner) DeliverTo(self.Object, collision);
-    }
-
-    private static void DeliverTo(SceneObject target, Collision collision)
-    {
-        var comps = target.Components;
-        int count = comps.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = comps[i];
-            if (c.IsLive) c.RunCollision(collision);
-        }
-    }
-
-    private static void DeliverTrigger(TriggerPhase phase, Collider self, Collider other)
-    {
-        var owner = self.Owner;
-        DeliverTriggerTo(owner, phase, other);
-        if (self.Object != owner) DeliverTriggerTo(self.Object, phase, other);
-    }
-
-    private static void DeliverTriggerTo(SceneObject target, TriggerPhase phase, Collider other)
-    {
-        var comps = target.Components;
-        int count = comps.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = comps[i];
-            if (!c.IsLive) continue;
-            switch (phase)
-            {
-                case TriggerPhase.Enter: c.RunTriggerBegin(other); break;
-                case TriggerPhase.Stay: c.RunTriggerStay(other); break;
-                case TriggerPhase.Leave: c.RunTriggerLeave(other); break;
-            }
-        }
     }
 }

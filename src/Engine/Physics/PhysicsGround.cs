@@ -1,9 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
-
 namespace Ferrowind.Engine;
 
 /// <summary>
@@ -58,12 +52,21 @@ internal sealed class HeightGrid
     /// </summary>
     public bool Surface(float x, float z, out float y, out Vector3 normal)
     {
+        if (!Sample(x, z, out y, out float sx, out float sz)) { normal = Vector3.UnitY; return false; }
+        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
+        return true;
+    }
+
+    /// <summary>The height alone, as <see cref="Surface"/> gives it: a ray's march asks for nothing more.</summary>
+    public bool HeightAt(float x, float z, out float y) => Sample(x, z, out y, out _, out _);
+
+    private bool Sample(float x, float z, out float y, out float sx, out float sz)
+    {
         float u = (x - x0) / dx, v = (z - z0) / dz;
-        if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { y = 0; normal = Vector3.UnitY; return false; }
+        if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { y = 0; sx = sz = 0; return false; }
         int i = Math.Min((int)u, nx - 2), j = Math.Min((int)v, nz - 2);
         float fu = u - i, fv = v - j;
         float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
-        float sx, sz;
         if (fu + fv <= 1)
         {
             sx = h10 - h00;
@@ -76,7 +79,6 @@ internal sealed class HeightGrid
             sz = h11 - h10;
             y = h11 - (1 - fu) * sx - (1 - fv) * sz;
         }
-        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
         return true;
     }
 
@@ -97,7 +99,7 @@ internal sealed class HeightGrid
             // Wholly below the lowest point: under the ground, or above it and never coming down to it.
             return false;
         }
-        if (Surface(origin.X, origin.Z, out float here, out _) && origin.Y < here) return false;
+        if (HeightAt(origin.X, origin.Z, out float here) && origin.Y < here) return false;
 
         // March along the ray's track half a cell at a time, skipping whole blocks of cells that the
         // ray passes above (a bot's endless scan crosses the map mostly in the air).
@@ -120,7 +122,7 @@ internal sealed class HeightGrid
                 }
             }
             var p = origin + dir * t;
-            float above = Surface(p.X, p.Z, out float h, out var n) ? p.Y - h : float.PositiveInfinity;
+            float above = HeightAt(p.X, p.Z, out float h) ? p.Y - h : float.PositiveInfinity;
             if (above <= 0 && t > t0)
             {
                 // Within this stretch the surface is planar but for at most one crease: refine by bisection.
@@ -129,10 +131,10 @@ internal sealed class HeightGrid
                 {
                     float mid = 0.5f * (lo + hi);
                     var q = origin + dir * mid;
-                    if (Surface(q.X, q.Z, out float hq, out _) && q.Y - hq <= 0) hi = mid; else lo = mid;
+                    if (HeightAt(q.X, q.Z, out float hq) && q.Y - hq <= 0) hi = mid; else lo = mid;
                 }
                 var hitPoint = origin + dir * hi;
-                Surface(hitPoint.X, hitPoint.Z, out _, out n);
+                Surface(hitPoint.X, hitPoint.Z, out _, out var n);
                 distance = hi;
                 normal = n;
                 return hi > 0;

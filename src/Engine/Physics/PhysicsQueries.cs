@@ -1,8 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
-
 namespace Ferrowind.Engine;
 
 public sealed partial class PhysicsWorld

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
-
 namespace Ferrowind.Engine;
 
 public sealed partial class PhysicsWorld

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ferrowind.Engine;
 
 /// <summary>
@@ -49,24 +47,14 @@ internal static class FrameCodec
             }
         }
         if ((mask & Presses) != 0)
-        {
-            w.Write((byte)Math.Min(f.Presses.Count, MaxPresses));
-            for (int i = 0; i < f.Presses.Count && i < MaxPresses; i++)
-            {
-                w.Write7BitEncodedInt(f.Presses[i].ObjectIndex);
-                WriteName(w, f.Presses[i].Name);
-            }
-        }
+            for (int i = 0, n = WriteCount(w, f.Presses.Count); i < n; i++)
+                WriteControl(w, f.Presses[i].ObjectIndex, f.Presses[i].Name);
         if ((mask & Sliders) != 0)
-        {
-            w.Write((byte)Math.Min(f.Sliders.Count, MaxPresses));
-            for (int i = 0; i < f.Sliders.Count && i < MaxPresses; i++)
+            for (int i = 0, n = WriteCount(w, f.Sliders.Count); i < n; i++)
             {
-                w.Write7BitEncodedInt(f.Sliders[i].ObjectIndex);
-                WriteName(w, f.Sliders[i].Name);
+                WriteControl(w, f.Sliders[i].ObjectIndex, f.Sliders[i].Name);
                 w.Write(f.Sliders[i].Value);
             }
-        }
     }
 
     public static ReplayFrame Read(BinaryReader r, ReplayFrame previous)
@@ -110,28 +98,46 @@ internal static class FrameCodec
             }
         }
         if ((mask & Presses) != 0)
-        {
-            int n = r.ReadByte();
-            if (n > MaxPresses) throw new ReplayFileException("it holds more presses than a frame can have");
-            for (int i = 0; i < n; i++)
+            for (int i = 0, n = ReadCount(r, "presses"); i < n; i++)
             {
-                int index = r.Read7BitEncodedInt();
-                if (index < 0) throw new ReplayFileException("it holds a press of no control");
-                f.Presses.Add(new RecordedPress(index, ReadName(r)));
+                var (index, name) = ReadControl(r, "a press");
+                f.Presses.Add(new RecordedPress(index, name));
             }
-        }
         if ((mask & Sliders) != 0)
-        {
-            int n = r.ReadByte();
-            if (n > MaxPresses) throw new ReplayFileException("it holds more sliders than a frame can have");
-            for (int i = 0; i < n; i++)
+            for (int i = 0, n = ReadCount(r, "sliders"); i < n; i++)
             {
-                int index = r.Read7BitEncodedInt();
-                if (index < 0) throw new ReplayFileException("it holds a slider of no control");
-                f.Sliders.Add(new RecordedSlider(index, ReadName(r), r.ReadSingle()));
+                var (index, name) = ReadControl(r, "a slider");
+                f.Sliders.Add(new RecordedSlider(index, name, r.ReadSingle()));
             }
-        }
         return f;
+    }
+
+    // A press and a slider's move both name a control: its place among the scene's objects, and its name.
+    private static int WriteCount(BinaryWriter w, int count)
+    {
+        int n = Math.Min(count, MaxPresses);
+        w.Write((byte)n);
+        return n;
+    }
+
+    private static void WriteControl(BinaryWriter w, int objectIndex, string name)
+    {
+        w.Write7BitEncodedInt(objectIndex);
+        WriteName(w, name);
+    }
+
+    private static int ReadCount(BinaryReader r, string what)
+    {
+        int n = r.ReadByte();
+        if (n > MaxPresses) throw new ReplayFileException($"it holds more {what} than a frame can have");
+        return n;
+    }
+
+    private static (int Index, string Name) ReadControl(BinaryReader r, string what)
+    {
+        int index = r.Read7BitEncodedInt();
+        if (index < 0) throw new ReplayFileException($"it holds {what} of no control");
+        return (index, ReadName(r));
     }
 
     private static bool SameBits(Vector2 a, Vector2 b) =>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ferrowind.Engine;
 
 /// <summary>How a run was started: what a playback needs to start the same run.</summary>

@@ -55,10 +55,10 @@ public sealed class ReplayRecorder : FrameTap
         }
         // Sliders the host dragged since the last frame ended (the game's own changes are in the baseline).
         f.Sliders.Clear();
-        var components = runtime.Registry.Components;
-        for (int i = 0; i < components.Count; i++)
+        // The sliders' own list, in creation order: a crowd of tanks adds thousands of components that are none.
+        foreach (var slider in runtime.ComponentsOf<Slider>())
         {
-            if (components[i] is not Slider { Interactable: true, Removed: false } slider) continue;
+            if (slider is not { Interactable: true, Removed: false }) continue;
             float before = sliderValues.TryGetValue(slider, out var v) ? v : float.NaN;
             if (BitConverter.SingleToInt32Bits(before) != BitConverter.SingleToInt32Bits(slider.Value))
                 f.Sliders.Add(new RecordedSlider(runtime.Registry.Objects.IndexOf(slider.Object), slider.Object.Name, slider.Value));
@@ -94,9 +94,8 @@ public sealed class ReplayRecorder : FrameTap
     private void TakeBaseline(Runtime runtime)
     {
         sliderValues.Clear();
-        var components = runtime.Registry.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Slider { Interactable: true, Removed: false } slider) sliderValues[slider] = slider.Value;
+        foreach (var slider in runtime.ComponentsOf<Slider>())
+            if (slider is { Interactable: true, Removed: false }) sliderValues[slider] = slider.Value;
         queuedAtEnd = runtime.Events.Queued.Count;
         adShowingAtEnd = runtime.Services.Ads.InterstitialShowing;
         shareOpenAtEnd = runtime.Services.Share.IsOpen;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ferrowind.Engine;
 
 /// <summary>A control the focus may rest on, with the centre of its box in canvas units (y up).</summary>

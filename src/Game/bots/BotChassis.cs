@@ -7,7 +7,8 @@ namespace Ferrowind.Game;
 /// <summary>
 /// What every stage's bot has and does alike, whatever its rules: its body and navigation agent, the
 /// device-axis moves of the body, the health bar, the scrolling tracks, the gun's fixed cadence and the
-/// scan along the barrel. A bot owns one and calls it from its own steps; its state machine, its
+/// scan along the barrel. The patrol tank (<see cref="TankAI"/>) owns one as well, for its body, agent,
+/// health bar and scan. A bot owns one and calls it from its own steps; its state machine, its
 /// crediting and its timings stay its own.
 /// </summary>
 internal sealed class BotChassis
@@ -78,6 +79,17 @@ internal sealed class BotChassis
     {
         if (barrelFront == null) return null;
         return bot.Runtime.Physics.Raycast(barrelFront.Position, barrelFront.Up, out hit) ? hit.Owner : null;
+    }
+
+    /// <summary>
+    /// The wider scan of a bot that looks from a point of its own rather than down the barrel (the patrol
+    /// tank): what a sphere of <paramref name="radius"/> swept along the point's forward axis meets first,
+    /// or null when it meets nothing.
+    /// </summary>
+    public SceneObject? Scan(Transform? from, float radius)
+    {
+        if (from == null) return null;
+        return bot.Runtime.Physics.SphereCast(from.Position, radius, from.Forward, out hit) ? hit.Owner : null;
     }
 
     /// <summary>

@@ -118,9 +118,7 @@ public sealed class IceStagesBot : StageBot
     /// <summary>Adds the hit to the player's count and logs it; null when there is no player's tank to credit.</summary>
     private int? CountHitForPlayer()
     {
-        var shooting = FindWithTag("Player")?.GetComponent<TankShooting>();
-        if (shooting == null) return null;
-        shooting.TotalKills += 1;
+        if (CreditPlayerHit() is not { } shooting) return null;
         Log.Write(shooting.TotalKills.ToString());
         return shooting.TotalKills;
     }

@@ -50,6 +50,17 @@ public abstract class StageBot : Component
     }
 
     /// <summary>
+    /// A hit that counts for the player: its gunnery's hit counter goes up by one. The gunnery, or null
+    /// when there is no player's tank to credit.
+    /// </summary>
+    private protected TankShooting? CreditPlayerHit()
+    {
+        var shooting = FindWithTag("Player")?.GetComponent<TankShooting>();
+        if (shooting != null) shooting.TotalKills += 1;
+        return shooting;
+    }
+
+    /// <summary>
     /// The start of every frame step: this frame's device axes (left out for a bot the axes never
     /// steer), and the health bar in step with the health.
     /// </summary>

@@ -89,7 +89,7 @@ public sealed class StagesBot : StageBot
         var other = collision.Other;
         if (other.Tag == "Bullet")
         {
-            CountHitForPlayer();
+            CreditPlayerHit();
             var shell = other.GetComponent<BulletScript>();
             // A shell whose tank is gone was not fired by the player: it still hurts, but earns no supply.
             if (shell != null && shell.ParentGO.Exists() && shell.ParentGO!.Tag == "Player")
@@ -99,14 +99,8 @@ public sealed class StagesBot : StageBot
         }
         else if (other.Tag == "Missile")
         {
-            CountHitForPlayer();
+            CreditPlayerHit();
             Manager?.SupplyDrop();
         }
-    }
-
-    private void CountHitForPlayer()
-    {
-        var shooting = FindWithTag("Player")?.GetComponent<TankShooting>();
-        if (shooting != null) shooting.TotalKills += 1;
     }
 }

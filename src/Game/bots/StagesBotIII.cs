@@ -10,20 +10,11 @@ namespace Ferrowind.Game;
 /// by distance; it publishes its score row for the scoreboard. A destroyed bot is not removed: the
 /// stage manager hides it and brings it back.
 /// </summary>
-public sealed class StagesBotIII : StageBot
+public sealed class StagesBotIII : RoamingBot
 {
     public WorldText? NameTag;
     public SceneObject? Destination;
-    public Transform? NearbyDetector;
-    public Transform? RotatingSensor;
-    public SceneObject? NearbyPlayer;
-    public string ScoreEnc = "";
-    public int TotalScore;
-    public int kill;
-    public int death;
 
-    private readonly RoamingMarker roaming;
-    private bool SpawnWhenDead = true;
     private StageManagerIII? manager;
 
     // The one two-second check of this life, so a restart never leaves two running.
@@ -32,8 +23,6 @@ public sealed class StagesBotIII : StageBot
     // this bot's: its credit is settled at the next frame step, once the health is known.
     private SceneObject? pendingMissile;
     private SceneObject? lastMissile;
-
-    public StagesBotIII() => roaming = new RoamingMarker(this);
 
     /// <summary>Where the bot roams to; a new marker is made at every start of a life.</summary>
     public SceneObject? RoamingMarker => roaming.Marker;
@@ -54,16 +43,9 @@ public sealed class StagesBotIII : StageBot
     {
         var body = chassis.FindBody();
         if (body != null) body.IsKinematic = false;
-        BotChassis.ShowHealth(HealthSlider, Health);
-        SpawnWhenDead = true;
-        CurState = BotStates.Search;
-        pendingMissile = null;
-
         // The marker of the last life goes with it: one marker per bot, however often it revives.
-        Destination = roaming.Renew();
-
-        if (Object.Tag == "Team") TargetTag = "Enemy";
-        else if (Object.Tag == "Enemy") TargetTag = "Team";
+        Destination = BeginLife();
+        pendingMissile = null;
 
         lifeCheck?.Stop();
         lifeCheck = StartSequence(UpdateInTwoSec());
@@ -78,11 +60,8 @@ public sealed class StagesBotIII : StageBot
 
         SettleMissile();
 
-        if (Health <= 0 && SpawnWhenDead)
+        if (FallsNow())
         {
-            GodCon?.PlayExplosion();
-            if (chassis.Body != null) chassis.Body.IsKinematic = true;
-            SpawnWhenDead = false;
             Manager?.WakeUp(Object);
             Manager?.ExplosionHere(Object);
             return;
@@ -147,18 +126,7 @@ public sealed class StagesBotIII : StageBot
         while (true)
         {
             yield return Wait.Seconds(2);
-            bool stuck = roaming.StoodStillSinceLastCheck();
-            if (DestinationGone)
-            {
-                roaming.Move();
-                CurState = BotStates.Search;
-                Destination = roaming.Marker;
-            }
-            else if (stuck && Destination!.Tag != "Player")
-            {
-                // Stuck against something: roam elsewhere.
-                roaming.Move();
-            }
+            Destination = LookRound(Destination, DestinationGone);
         }
     }
 

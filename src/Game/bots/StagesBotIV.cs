@@ -10,23 +10,12 @@ namespace Ferrowind.Game;
 /// fires every 3 s for the rest of its life. It counts the player's hits, asks for supply crates at the
 /// difficulty's cadence and hands itself to the stage manager when its health runs out.
 /// </summary>
-public sealed class StagesBotIV : StageBot
+public sealed class StagesBotIV : RoamingBot
 {
     private SceneObject? Destination;
-    public Transform? NearbyDetector;
-    public Transform? RotatingSensor;
-    public SceneObject? NearbyPlayer;
-    public string ScoreEnc = "";
-    public int TotalScore;
-    public int kill;
-    public int death;
 
-    private readonly RoamingMarker roaming;
     private int SupplyDelay;
-    private bool SpawnWhenDead = true;
     private StageManagerIV? manager;
-
-    public StagesBotIV() => roaming = new RoamingMarker(this);
 
     /// <summary>What the navigation agent drives to, for tests and the autopilot.</summary>
     internal SceneObject? CurrentDestination => Destination;
@@ -49,12 +38,7 @@ public sealed class StagesBotIV : StageBot
     public void RepeatStart()
     {
         if (chassis.Body != null) chassis.Body.IsKinematic = false;
-        BotChassis.ShowHealth(HealthSlider, Health);
-        SpawnWhenDead = true;
-        CurState = BotStates.Search;
-        Destination = roaming.Renew();
-        if (Object.Tag == "Team") TargetTag = "Enemy";
-        else if (Object.Tag == "Enemy") TargetTag = "Team";
+        Destination = BeginLife();
         StartSequence(UpdateInTwoSec());
     }
 
@@ -64,11 +48,8 @@ public sealed class StagesBotIV : StageBot
         // The device axes never steer these bots: their speed is the agent's.
         StepParts(deviceAxes: false);
 
-        if (Health <= 0 && SpawnWhenDead)
+        if (FallsNow())
         {
-            GodCon?.PlayExplosion();
-            if (chassis.Body != null) chassis.Body.IsKinematic = true;
-            SpawnWhenDead = false;
             Manager?.ExplosionHere(Object);
             // Bots are not brought back in this stage, so the roaming marker goes with its bot.
             Destroy(roaming.Marker, 0.3f);
@@ -105,17 +86,7 @@ public sealed class StagesBotIV : StageBot
     private IEnumerator UpdateInTwoSec()
     {
         yield return Wait.Seconds(2);
-        bool stuck = roaming.StoodStillSinceLastCheck();
-        if (!Destination.Exists())
-        {
-            roaming.Move();
-            CurState = BotStates.Search;
-            Destination = roaming.Marker;
-        }
-        else if (stuck && Destination!.Tag != "Player")
-        {
-            roaming.Move();
-        }
+        Destination = LookRound(Destination, gone: !Destination.Exists());
         StartSequence(UpdateInTwoSec());
     }
 
@@ -141,10 +112,8 @@ public sealed class StagesBotIV : StageBot
     /// <summary>The player's hit counter goes up; the count before this hit decides the supply request.</summary>
     private void CountPlayerHit(bool logCount)
     {
-        var shooting = FindWithTag("Player")?.GetComponent<TankShooting>();
-        if (shooting == null) return;
-        int k = shooting.TotalKills;
-        shooting.TotalKills = k + 1;
+        if (CreditPlayerHit() is not { } shooting) return;
+        int k = shooting.TotalKills - 1;
         if (logCount) Log.Write(k.ToString());
         // A cadence of 0 (a difficulty outside the table) asks for nothing rather than dividing by zero.
         if (SupplyDelay > 0 && k % SupplyDelay == 0) Manager?.SupplyDrop();

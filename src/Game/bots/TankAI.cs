@@ -10,7 +10,9 @@ public enum BotState { Patrol = 0, Chase = 1, Scan = 2 }
 /// <summary>
 /// A stand-alone tank that drives between random points of its patrol field with its turret sweeping
 /// round, and chases and shoots the first tank the sweep finds, for as long as that tank exists.
-/// It answers to no stage manager; whatever lowers its health belongs to the scene it stands in.
+/// It answers to no stage manager; whatever lowers its health belongs to the scene it stands in. Its body,
+/// agent, health bar and scan are worked through the bots' <see cref="BotChassis"/>; it fires through its
+/// own gunnery (<see cref="TankShooting"/>), whose cadence is the template's.
 /// </summary>
 public sealed class TankAI : NetworkedComponent
 {
@@ -26,14 +28,12 @@ public sealed class TankAI : NetworkedComponent
     public BotState state;
     public float Health;
     private Vector3 RandomPatrolPoint;
-    private NavAgent? nmagent;
 #pragma warning disable CS0414, IDE0052 // carried with the tank's parts; its steps do not use them
-    private RigidBody? rb;
     private float Speed;
     private bool RotateRight;
 #pragma warning restore CS0414, IDE0052
     private float RotationSpeed;
-    private RayHit hit;
+    private readonly BotChassis chassis;
 
     /// <summary>The patrol field around the scene's origin, both ends included, at its height.</summary>
     public const float FieldHalfWidth = 85f, FieldHalfDepth = 75f, FieldHeight = 1f;
@@ -57,6 +57,8 @@ public sealed class TankAI : NetworkedComponent
     private readonly SceneObject trigger = new("PatrolTrigger");
     private TankShooting? gunnery;
 
+    public TankAI() => chassis = new BotChassis(this);
+
     protected override void Create()
     {
         Health = 10;
@@ -68,10 +70,9 @@ public sealed class TankAI : NetworkedComponent
     protected override void SetUp()
     {
         RandomPatrolPoint = DrawPatrolPoint();
-        nmagent = Object.GetComponent<NavAgent>();
-        if (nmagent != null) nmagent.StoppingDistance = StoppingDistance;
+        chassis.Attach();
+        if (chassis.Agent != null) chassis.Agent.StoppingDistance = StoppingDistance;
         state = BotState.Patrol;
-        rb = Object.GetComponent<RigidBody>();
         gunnery = Object.GetComponent<TankShooting>();
     }
 
@@ -80,7 +81,7 @@ public sealed class TankAI : NetworkedComponent
 
     protected override void FrameStep()
     {
-        if (SlideBar != null) SlideBar.Value = Health;
+        BotChassis.ShowHealth(SlideBar, Health);
         if (Health <= 0) Destroy(Object);
         if (InfoPanel == null) return;
         if (Turret != null) InfoPanel.Transform.Rotation = Turret.Transform.Rotation;
@@ -109,10 +110,11 @@ public sealed class TankAI : NetworkedComponent
 
     private void Patrolling()
     {
-        if (nmagent != null)
+        if (chassis.Agent is { } agent)
         {
-            nmagent.SetDestination(RandomPatrolPoint);
-            if (TakesNextPoint(RemainingDistance(nmagent))) SetNextDest();
+            agent.SetDestination(RandomPatrolPoint);
+            // Its own test of a point done with, not the stage bots' arrival: the way left, in the agent's reckoning.
+            if (TakesNextPoint(agent.RemainingDistance)) SetNextDest();
         }
         if (Turret != null)
         {
@@ -125,9 +127,6 @@ public sealed class TankAI : NetworkedComponent
     /// <summary>Whether a patrol point this far along the way is done with: inside 15, but not within 1.</summary>
     internal static bool TakesNextPoint(float remaining) => remaining < NextPointWithin && remaining > NextPointBeyond;
 
-    /// <summary>How far the agent still has to go, in the navigation agent's own reckoning.</summary>
-    private static float RemainingDistance(NavAgent agent) => agent.RemainingDistance;
-
     private void SetNextDest()
     {
         RandomPatrolPoint = DrawPatrolPoint();
@@ -136,9 +135,8 @@ public sealed class TankAI : NetworkedComponent
 
     private void ScanForTarget()
     {
-        if (BarrelFront == null) return;
-        if (!Physics.SphereCast(BarrelFront.Position, ScanRadius, BarrelFront.Forward, out hit)) return;
-        Target = hit.Owner;
+        if (chassis.Scan(BarrelFront, ScanRadius) is not { } seen) return;
+        Target = seen;
         if (Target.Tag == "Player" || Target.Tag == "Enemy") ChangeStateTo("Chase");
     }
 
@@ -150,7 +148,7 @@ public sealed class TankAI : NetworkedComponent
             return;
         }
         var at = Target!.Transform.Position;
-        nmagent?.SetDestination(at);
+        chassis.Agent?.SetDestination(at);
         Fire();
         if (Turret != null) Turret.Transform.LookAt(at);
     }

@@ -222,35 +222,31 @@ public sealed class MainMenuManager : Component
     {
         switch (PressedName)
         {
-            case "MusicButt" when Prefs.Get(Records.Music) == 0:
-                if (MusicIMG != null) MusicIMG.Sprite = Checked;
-                Prefs.Set(Records.Music, 1);
-                if (GodCon != null) GodCon.Music = true;
-                Log.Write("Music On");
-                if (audio != null) audio.Enabled = true;
-                break;
             case "MusicButt":
-                if (MusicIMG != null) MusicIMG.Sprite = UnChecked;
-                if (GodCon != null) GodCon.Music = false;
-                Prefs.Set(Records.Music, 0);
-                Log.Write("Music OFF");
-                if (audio != null) audio.Enabled = false;
-                break;
-            case "SoundButt" when Prefs.Get(Records.Sound) == 0:
-                if (SoundIMG != null) SoundIMG.Sprite = Checked;
-                Prefs.Set(Records.Sound, 1);
-                if (GodCon != null) GodCon.Sound = true;
-                Log.Write("Sound On");
+                bool music = Turn(Records.Music, MusicIMG, "Music");
+                if (GodCon != null) GodCon.Music = music;
+                if (audio != null) audio.Enabled = music;
                 break;
             case "SoundButt":
-                if (SoundIMG != null) SoundIMG.Sprite = UnChecked;
-                if (GodCon != null) GodCon.Sound = false;
-                Prefs.Set(Records.Sound, 0);
-                Log.Write("Sound OFF");
+                bool sound = Turn(Records.Sound, SoundIMG, "Sound");
+                if (GodCon != null) GodCon.Sound = sound;
                 break;
         }
         // After the switch: heard when sound has just come on, silent when it has just gone off.
         GodCon?.PlayClick1();
+    }
+
+    /// <summary>
+    /// Turns a switch the other way from its stored value (a 0 comes on, anything else goes off): its
+    /// check mark, its stored value and its log line. True when it is now on.
+    /// </summary>
+    private bool Turn(string key, Image? mark, string name)
+    {
+        bool on = Prefs.Get(key) == 0;
+        if (mark != null) mark.Sprite = on ? Checked : UnChecked;
+        Prefs.Set(key, on ? 1 : 0);
+        Log.Write(name + (on ? " On" : " OFF"));
+        return on;
     }
 
     // ------------------------------------------------------------------ high scores

@@ -233,10 +233,7 @@ public sealed class MissionReport
         {
             switch (comps[i])
             {
-                case StagesBot b: return b.Health;
-                case IceStagesBot b: return b.Health;
-                case StagesBotIII b: return b.Health;
-                case StagesBotIV b: return b.Health;
+                case StageBot b: return b.Health;
                 case TankAI b: return b.Health;
             }
         }

@@ -34,10 +34,8 @@ public static class StateHash
                     case TankMovement m: h.Add(m.Health); break;
                     case TankShooting s: h.Add(s.TotalKills); break;
                     case TankAI a: h.Add(a.Health); break;
-                    case StagesBot b: h.Add(b.Health); break;
-                    case StagesBotIII b: h.Add(b.Health); h.Add(b.TotalScore); break;
-                    case StagesBotIV b: h.Add(b.Health); h.Add(b.TotalScore); break;
-                    case IceStagesBot b: h.Add(b.Health); break;
+                    case RoamingBot b: h.Add(b.Health); h.Add(b.TotalScore); break;
+                    case StageBot b: h.Add(b.Health); break;
                     case StageTargetSystem t: h.Add(t.Health); break;
                 }
             }

@@ -109,12 +109,16 @@ public sealed class Autopilot : Component
         // On the course the stage is the advance: drive the road and fight from it, rather than chase
         // bots over the hills between its legs.
         var road = CourseGoal(position);
-        bool crateClose = crate.Exists() && Vector3.Distance(crate!.Transform.Position, position) < 25;
+        float toCrate = crate.Exists() ? Vector3.Distance(crate!.Transform.Position, position) : float.MaxValue;
+        bool crateClose = toCrate < 25;
         // A bot ahead stands in the way or soon will: stop and shoot it rather than push into it. One
         // right beside the tank is too close to hit (the gun does not dip): drive on past it.
         float toTarget = target.Exists() ? Vector3.Distance(target!.Transform.Position, position) : float.MaxValue;
         if (road != null && toTarget > 15 && toTarget < 35) goal = null;
         else if (road != null && !crateClose) goal = road;
+        // A crate close by is fetched in the middle of the fight, as a player grabs one: the gun stays on
+        // the target meanwhile.
+        else if (road == null && toCrate < CrateDetour) goal = crate!.Transform.Position;
         else if (target.Exists()) goal = StandOffPoint(target!.Transform.Position, position);
         else if (crate.Exists()) goal = crate!.Transform.Position;
         else
@@ -257,9 +261,15 @@ public sealed class Autopilot : Component
             var p = bot.Transform.Position;
             float toPlayer = Vector3.Distance(p, playerPos);
             float toBase = baseObject != null ? Vector3.Distance(p, baseObject.Transform.Position) : toPlayer;
-            // The base comes first, but a hunter on the tank's heels is dealt with at once.
-            float score = toBase + 0.5f * toPlayer;
-            if (hunter && toPlayer < 90) score -= 400;
+            // The base comes first, but a hunter within reach of the tank is dealt with at once. Stage one's
+            // hunter fires only once it has parked by the tank: until it closes in, the attackers at the
+            // base are the threat to the mission.
+            // The ice stage's roamers never fire at the base, only once they have found the tank: there the
+            // tank hunts them, nearest first.
+            bool roamer = bot.GetComponent<IceStagesBot>() != null;
+            float score = roamer ? toPlayer : toBase + 0.5f * toPlayer;
+            float reach = bot.GetComponent<StagesBot>() != null ? HunterCloseIn : 90;
+            if (hunter && toPlayer < reach) score -= 400;
             if (target == bot) score -= 25;
             if (score < bestScore) { bestScore = score; best = bot; }
         }
@@ -278,9 +288,18 @@ public sealed class Autopilot : Component
         if (crate != null && target != null && baseObject != null && nearest > 60 &&
             Vector3.Distance(target.Transform.Position, baseObject.Transform.Position) < 120)
             crate = null;
-        // On the course a crate is picked up only in passing, never at the cost of a fight.
-        if (crate != null && nearest < 60 && CourseGoal(playerPos) == null) target = null;
     }
+
+    /// <summary>How near a crate must lie for the tank to turn aside for it.</summary>
+    private const float CrateDetour = 60;
+
+    private static float MaxHealth(TankMovement movement) => movement.InitalHealth > 0 ? movement.InitalHealth : 100;
+
+    /// <summary>
+    /// How near stage one's hunter must come before it goes before the base: parked by the tank at the
+    /// distance it fires from (5 to 20 m).
+    /// </summary>
+    private const float HunterCloseIn = 22;
 
     private static Vector3 StandOffPoint(Vector3 enemy, Vector3 self)
     {
@@ -380,7 +399,7 @@ public sealed class Autopilot : Component
     {
         if (lastHealth >= 0 && movement.Health < lastHealth) lastHurt = now;
         lastHealth = movement.Health;
-        float max = movement.InitalHealth > 0 ? movement.InitalHealth : 100;
+        float max = MaxHealth(movement);
         if (now - lastHurt < 1.5 && movement.Health < 0.6f * max && movement.ShieldCount > 0 && !movement.ShieldActive && now >= nextShield)
         {
             Events.QueuePress("ShieldButt");

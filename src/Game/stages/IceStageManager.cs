@@ -50,7 +50,6 @@ public sealed class IceStageManager : Component, IStageReport
 #pragma warning restore CS0414
     private bool EndStageOnce = true;
     private TankShooting? ShootingPlayer;
-    private int BotTankDestroyed;
     public int BaseHealth;
     public int SupplyDelay;
     private bool SpawnInRight = true;
@@ -65,20 +64,19 @@ public sealed class IceStageManager : Component, IStageReport
 
     private readonly PointPool destinationPool;
 
-    private readonly Action<SceneObject?> giveBackLost;
+    private readonly BotRoster roster;
 
     public IceStageManager()
     {
         destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
-        // Made once: the check runs every frame.
-        giveBackLost = GiveBackLost;
+        roster = new BotRoster(this, () => ActiveTanks, GiveBackLost);
     }
 
     // Figures for development runs and tests; play never reads them.
-    internal int BotsSpawned { get; private set; }
-    internal int BotsDestroyed => BotTankDestroyed;
+    internal int BotsSpawned => roster.Spawned;
+    internal int BotsDestroyed => roster.Destroyed;
     /// <summary>Bots that went without their explosion.</summary>
-    internal int BotsLost { get; private set; }
+    internal int BotsLost => roster.Lost;
     internal int BotsSentAfterPlayer { get; private set; }
     internal bool EndSequenceStarted => !EndStageOnce;
     internal int SpawnClock => TempDelay;
@@ -121,7 +119,6 @@ public sealed class IceStageManager : Component, IStageReport
         ApplyDifficulty();
         var movement = Player.Exists() ? Player!.GetComponent<TankMovement>() : null;
         if (movement != null) movement.ShieldCount = InitialShield;
-        BotTankDestroyed = 0;
         BaseHealth = AirBase?.Health ?? 0;
         SpawnBots();
         TempHealth = movement?.Health ?? 0;
@@ -172,8 +169,7 @@ public sealed class IceStageManager : Component, IStageReport
             bot.Destination = point;
         }
         CurrentBotsInGame += 1;
-        ActiveTanks.Add(tank);
-        BotsSpawned += 1;
+        roster.Add(tank);
     }
 
     /// <summary>Room a bot needs at its gate; a closer one would be thrown onto its neighbour.</summary>
@@ -221,7 +217,7 @@ public sealed class IceStageManager : Component, IStageReport
     /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
     /// gives up its slot under the cap and the point it held, as a destroyed bot does.
     /// </summary>
-    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, giveBackLost);
+    private void ForgetLostBots() => roster.ForgetLost();
 
     private void GiveBackLost(SceneObject? tank)
     {
@@ -313,7 +309,7 @@ public sealed class IceStageManager : Component, IStageReport
 
     public void ExplosionHere(SceneObject go)
     {
-        if (BotRoster.TakeOut(this, ActiveTanks, ExplosionEffect, go)) BotTankDestroyed += 1;
+        roster.TakeOut(ExplosionEffect, go);
     }
 
     public void SupplyDrop(SceneObject? go)
@@ -360,12 +356,10 @@ public sealed class IceStageManager : Component, IStageReport
 
     void IStageReport.FillReport(Dictionary<string, object> report)
     {
-        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
-        report["bots_spawned"] = BotsSpawned;
-        report["bots_destroyed"] = BotsDestroyed;
+        roster.FillReport(report);
         report["bots_sent_after_player"] = BotsSentAfterPlayer;
-        report["total_kills"] = gunnery?.TotalKills ?? 0;
-        report["player_alive"] = FindWithTag("Player") != null;
+        report["total_kills"] = PlayerFigures.TotalKills(Runtime, PlayerGunnery);
+        report["player_alive"] = PlayerFigures.Alive(Runtime);
         report["base_alive"] = AirBase != null && AirBase.Health > 0;
         report["end_sequence_ran"] = EndSequenceStarted;
     }

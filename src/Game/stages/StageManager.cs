@@ -48,7 +48,6 @@ public sealed class StageManager : Component, IStageReport
     private bool EndStageOnce = true;
     private TankShooting? ShootingPlayer;
     private int SupplyDelay;
-    private int BotTankDestroyed;
     private int RealGameTime;
     private GodController? GodCon;
 #pragma warning disable CS0169 // shared with the later stages' managers; stage one leaves it alone
@@ -59,21 +58,20 @@ public sealed class StageManager : Component, IStageReport
     private SceneObject? Player;
 
     private readonly PointPool spawnPool, destinationPool;
-    private readonly Action<SceneObject?> giveBackLost;
+    private readonly BotRoster roster;
 
     public StageManager()
     {
         spawnPool = new PointPool(() => SpawnPoints, () => OccupiedSpawns);
         destinationPool = new PointPool(() => BotDestPos, () => OccupiedDest);
-        // Made once: the check runs every frame.
-        giveBackLost = GiveBackLost;
+        roster = new BotRoster(this, () => ActiveTanks, GiveBackLost);
     }
 
     // Figures for development runs and tests; play never reads them.
-    internal int BotsSpawned { get; private set; }
-    internal int BotsDestroyed => BotTankDestroyed;
+    internal int BotsSpawned => roster.Spawned;
+    internal int BotsDestroyed => roster.Destroyed;
     /// <summary>Bots that went without their explosion.</summary>
-    internal int BotsLost { get; private set; }
+    internal int BotsLost => roster.Lost;
     internal int PlayerHits { get; private set; }
     internal bool EndSequenceStarted => !EndStageOnce;
     internal int SpawnClock => TempDelay;
@@ -104,7 +102,6 @@ public sealed class StageManager : Component, IStageReport
         ShootingPlayer = FindWithTag("Player")?.GetComponent<TankShooting>();
         GameMode = GodCon?.LevelMode ?? 0;
         ApplyDifficulty();
-        BotTankDestroyed = 0;
         Timer();
         StartSequence(DisableSequence());
         StageNo = StageEntry.Note(Prefs, GodCon);
@@ -212,11 +209,10 @@ public sealed class StageManager : Component, IStageReport
             GiveDestination(b);
             if (a != null) a.TargetTag = "FinalTarget";
             if (b != null) b.TargetTag = "FinalTarget";
-            ActiveTanks.Add(first);
-            ActiveTanks.Add(second);
+            roster.Add(first);
+            roster.Add(second);
             CurrentBotsInGame += 2;
             FirstTime = false;
-            BotsSpawned += 2;
             return;
         }
 
@@ -239,7 +235,7 @@ public sealed class StageManager : Component, IStageReport
                 bot.CanAttackBack = true;
             }
             BotsAttackingPlayer += 1;
-            ActiveTanks.Add(hunter);
+            roster.Add(hunter);
         }
         else
         {
@@ -248,16 +244,15 @@ public sealed class StageManager : Component, IStageReport
             GiveDestination(bot);
             if (bot != null) bot.TargetTag = "FinalTarget";
             CurrentBotsInGame += 1;
-            ActiveTanks.Add(attacker);
+            roster.Add(attacker);
         }
-        BotsSpawned += 1;
     }
 
     /// <summary>
     /// A bot can go without its explosion (fallen out of the world and removed by its bounds, say): it
     /// gives up its slot under the cap, its hunter's place and its point, as a destroyed bot does.
     /// </summary>
-    private void ForgetLostBots() => BotsLost += BotRoster.ForgetLost(ActiveTanks, giveBackLost);
+    private void ForgetLostBots() => roster.ForgetLost();
 
     private void GiveBackLost(SceneObject? tank)
     {
@@ -281,7 +276,7 @@ public sealed class StageManager : Component, IStageReport
 
     public void ExplosionHere(SceneObject go)
     {
-        if (BotRoster.TakeOut(this, ActiveTanks, ExplosionEffect, go)) BotTankDestroyed += 1;
+        roster.TakeOut(ExplosionEffect, go);
     }
 
     public void SupplyDrop()
@@ -330,13 +325,10 @@ public sealed class StageManager : Component, IStageReport
 
     void IStageReport.FillReport(Dictionary<string, object> report)
     {
-        // The gunnery outlives its tank as a record of the counter, so the result stays readable after a loss.
-        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
-        report["bots_spawned"] = BotsSpawned;
-        report["bots_destroyed"] = BotsDestroyed;
-        report["total_kills"] = gunnery?.TotalKills ?? 0;
+        roster.FillReport(report);
+        report["total_kills"] = PlayerFigures.TotalKills(Runtime, PlayerGunnery);
         report["player_hits"] = PlayerHits;
-        report["player_alive"] = FindWithTag("Player") != null;
+        report["player_alive"] = PlayerFigures.Alive(Runtime);
         var target = FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
         report["base_alive"] = target != null && target.Health > 0;
         report["end_sequence_ran"] = EndSequenceStarted;

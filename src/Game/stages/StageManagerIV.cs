@@ -45,7 +45,6 @@ public sealed class StageManagerIV : Component, IStageReport
     private bool FirstTime = true;
 #pragma warning restore CS0169, CS0414
     private TankShooting? ShootingPlayer;
-    private int BotTankDestroyed;
 #pragma warning disable CS0169, CS0414
     private int BaseHealth;
 #pragma warning restore CS0169, CS0414
@@ -72,11 +71,15 @@ public sealed class StageManagerIV : Component, IStageReport
     // frames before the load and take back the cleared interstitial flag.
     private bool leaving;
 
+    private readonly BotRoster roster;
+
+    public StageManagerIV() => roster = new BotRoster(this, () => ActiveBots);
+
     // Figures for development runs, tests and the scene's read-outs; play never reads them.
     internal int CurrentCheckpoint => PlayerAndBotPos;
     internal int BotsPerCheckpoint => BotSpawnFreq;
-    internal int BotsSpawned { get; private set; }
-    internal int BotsDestroyed => BotTankDestroyed;
+    internal int BotsSpawned => roster.Spawned;
+    internal int BotsDestroyed => roster.Destroyed;
     internal int CheckpointsReached { get; private set; }
     internal int EndSequencesStarted { get; private set; }
     internal int ExplosionsShown { get; private set; }
@@ -117,7 +120,6 @@ public sealed class StageManagerIV : Component, IStageReport
         ApplyDifficulty();
 
         var movement = Player?.GetComponent<TankMovement>();
-        BotTankDestroyed = 0;
         if (movement != null)
         {
             movement.ShieldCount = InitialShield;
@@ -170,8 +172,7 @@ public sealed class StageManagerIV : Component, IStageReport
         Log.Write("2a: " + SpawnPos);
         if (BotPrefab == null || !BotSpawnPos[SpawnPos].Exists()) return;
         var bot = Instantiate(BotPrefab, BotSpawnPos[SpawnPos].Transform);
-        ActiveBots.Add(bot);
-        BotsSpawned += 1;
+        roster.Add(bot);
         var logic = bot.GetComponent<StagesBotIV>();
         if (logic == null) return;
         logic.Target = Player;
@@ -189,7 +190,7 @@ public sealed class StageManagerIV : Component, IStageReport
             GameOverCanvas?.SetActive(true);
             ActiveBots.Clear();
         }
-        if (BotRoster.TakeOut(this, ActiveBots, ExplosionEffect, go)) BotTankDestroyed += 1;
+        roster.TakeOut(ExplosionEffect, go);
         ExplosionsShown += 1;
     }
 
@@ -245,12 +246,10 @@ public sealed class StageManagerIV : Component, IStageReport
 
     void IStageReport.FillReport(Dictionary<string, object> report)
     {
-        var gunnery = PlayerGunnery ?? FindWithTag("Player")?.GetComponent<TankShooting>();
-        report["bots_spawned"] = BotsSpawned;
-        report["bots_destroyed"] = BotsDestroyed;
+        roster.FillReport(report);
         report["checkpoints_reached"] = CheckpointsReached;
-        report["total_kills"] = gunnery?.TotalKills ?? 0;
-        report["player_alive"] = FindWithTag("Player") != null;
+        report["total_kills"] = PlayerFigures.TotalKills(Runtime, PlayerGunnery);
+        report["player_alive"] = PlayerFigures.Alive(Runtime);
         report["end_sequence_ran"] = EndSequencesStarted > 0;
     }
 

@@ -1,3 +1,4 @@
+using Ferrowind.Engine;
 using System.Collections.Concurrent;
 
 namespace Ferrowind.Game.Art;
@@ -17,7 +18,9 @@ public static class ArtCache
 
     public static T Get<T>(string key, Func<T> make) where T : class
     {
-        var entry = entries.GetOrAdd(key, static (_, m) => new Lazy<object>(m, LazyThreadSafetyMode.ExecutionAndPublication), (Func<object>)make);
+        // A run without a window never reads a mesh's triangles: they are made when the renderer first asks.
+        var entry = entries.GetOrAdd(key, static (_, m) => new Lazy<object>(m is Func<Mesh> mesh ? () => new Mesh(mesh) : m,
+            LazyThreadSafetyMode.ExecutionAndPublication), (Func<object>)make);
         return entry.Value as T
             ?? throw new InvalidOperationException($"Art \"{key}\" was made as {entry.Value.GetType().Name}, asked for as {typeof(T).Name}.");
     }

@@ -58,11 +58,7 @@ internal static class Music
         ];
         foreach (var (beat, len, note) in tune) Instruments.Lead(s, B(beat), B(len) - 0.04f, note, 0.26f);
 
-        var b = s.Samples;
-        AddLoopReverb(b, rate, 0.45f, 1.5f, 0.82f, 0.4f);
-        RemoveDc(b, rate, loop: true);
-        SoftClip(b, 1.1f);
-        return Normalize(b);
+        return MasterLoop(s.Samples, rate, reverbMix: 0.45f, reverbSize: 1.5f, feedback: 0.82f, damping: 0.4f, drive: 1.1f);
     }
 
     /// <summary>D minor, 120 beats a minute: drums, synth bass in eighths, brass stabs and a lead from bar five.</summary>
@@ -127,11 +123,16 @@ internal static class Music
         ];
         foreach (var (beat, len, note) in lead) Instruments.Brass(s, B(beat), B(len) - 0.03f, note, 0.2f);
 
-        var b = s.Samples;
-        AddLoopReverb(b, rate, 0.22f, 1.1f, 0.72f, 0.45f);
-        RemoveDc(b, rate, loop: true);
-        SoftClip(b, 1.6f);
-        return Normalize(b);
+        return MasterLoop(s.Samples, rate, reverbMix: 0.22f, reverbSize: 1.1f, feedback: 0.72f, damping: 0.45f, drive: 1.6f);
+    }
+
+    /// <summary>The mix-down of a looping piece: a hall that rings on round the seam, no offset, soft peaks, -3 dBFS.</summary>
+    private static float[] MasterLoop(float[] mix, int rate, float reverbMix, float reverbSize, float feedback, float damping, float drive)
+    {
+        AddLoopReverb(mix, rate, reverbMix, reverbSize, feedback, damping);
+        RemoveDc(mix, rate, loop: true);
+        SoftClip(mix, drive);
+        return Normalize(mix);
     }
 
     /// <summary>A short fanfare in C: a rising call on the brass over timpani, ending on a held chord.</summary>

@@ -59,6 +59,12 @@ public static class Sounds
 
     private static float[] Buffer(int rate, float seconds) => new float[(int)MathF.Round(seconds * rate)];
 
+    /// <summary>Fills <paramref name="b"/> sample by sample with what <paramref name="at"/> gives for each moment (seconds from the start).</summary>
+    private static void Synthesize(float[] b, int rate, Func<float, float> at)
+    {
+        for (int i = 0; i < b.Length; i++) b[i] = at(i / (float)rate);
+    }
+
     /// <summary>The one-shot and loop effects.</summary>
     internal static class Effects
     {
@@ -68,16 +74,15 @@ public static class Sounds
             var noise = new NoiseSource(101);
             var f = new Svf();
             float p1 = 0, p2 = 0;
-            for (int i = 0; i < b.Length; i++)
+            Synthesize(b, rate, t =>
             {
-                float t = i / (float)rate;
                 p1 += Glide(t, 2100, 1500, 0.01f) / rate;
                 p2 += 640f / rate;
                 float tick = Sine(p1) * Hit(t, 0.0005f, 0.007f);
                 float body = Sine(p2) * Hit(t, 0.001f, 0.012f) * 0.5f;
                 float snap = f.BandPass(noise.White(), 3200, 1.5f, rate) * Hit(t, 0.0003f, 0.003f) * 1.2f;
-                b[i] = tick + body + snap;
-            }
+                return tick + body + snap;
+            });
             return Finish(b, rate, 0.02f);
         }
 
@@ -87,15 +92,14 @@ public static class Sounds
             var noise = new NoiseSource(103);
             var f = new Svf();
             float p1 = 0, p2 = 0;
-            for (int i = 0; i < b.Length; i++)
+            Synthesize(b, rate, t =>
             {
-                float t = i / (float)rate;
                 p1 += 880f / rate;
                 p2 += 1320f / rate;
                 float tock = (Sine(p1) * 0.7f + Sine(p2) * 0.35f) * Hit(t, 0.001f, 0.016f);
                 float snap = f.BandPass(noise.White(), 2000, 1.2f, rate) * Hit(t, 0.0005f, 0.004f) * 0.6f;
-                b[i] = tock + snap;
-            }
+                return tock + snap;
+            });
             return Finish(b, rate, 0.03f);
         }
 
@@ -109,9 +113,8 @@ public static class Sounds
             var crackF = new Svf();
             float phase = 0;
             float crackle = 0;
-            for (int i = 0; i < b.Length; i++)
+            Synthesize(b, rate, t =>
             {
-                float t = i / (float)rate;
                 phase += Glide(t, 95, 28, 0.9f) / rate;
                 float boom = Sine(phase) * Hit(t, 0.004f, 0.5f) * 1.1f;
                 float rumble = low.LowPass(noise.Brown(), Glide(t, 1600, 140, 1.2f), 0.9f, rate) * Hit(t, 0.01f, 0.7f) * 1.4f;
@@ -121,8 +124,8 @@ public static class Sounds
                 if (crackleNoise.Unit() < density) crackle = (crackleNoise.Unit() * 0.6f + 0.4f) * MathF.Exp(-t / 1.2f);
                 crackle *= 0.93f;
                 float pop = crackF.HighPass(crackleNoise.White() * crackle, 1800, 0.7f, rate) * 0.8f;
-                b[i] = boom + rumble + blast + pop;
-            }
+                return boom + rumble + blast + pop;
+            });
             AddReverb(b, rate, 0.35f, 1.4f, 0.8f, 0.5f);
             SoftClip(b, 1.3f);
             return Finish(b, rate, 0.3f);
@@ -135,16 +138,15 @@ public static class Sounds
             var crack = new Svf();
             var body = new Svf();
             float phase = 0;
-            for (int i = 0; i < b.Length; i++)
+            Synthesize(b, rate, t =>
             {
-                float t = i / (float)rate;
                 phase += Glide(t, 150, 48, 0.12f) / rate;
                 float thump = Sine(phase) * Hit(t, 0.002f, 0.13f) * 1.1f;
                 float n = noise.White();
                 float snap = crack.LowPass(n, Glide(t, 7000, 700, 0.08f), 0.9f, rate) * Hit(t, 0.0008f, 0.03f) * 1.1f;
                 float blast = body.BandPass(n, 420, 0.9f, rate) * Hit(t, 0.002f, 0.1f) * 1.2f;
-                b[i] = thump + snap + blast;
-            }
+                return thump + snap + blast;
+            });
             // the crack comes back off the hills
             int delay = (int)(0.13f * rate);
             var echo = new OnePole();
@@ -162,9 +164,8 @@ public static class Sounds
             var f2 = new Svf();
             var whirF = new Svf();
             float ping1 = 0, ping2 = 0, whir = 0;
-            for (int i = 0; i < b.Length; i++)
+            Synthesize(b, rate, t =>
             {
-                float t = i / (float)rate;
                 float n = noise.White();
                 // first latch
                 ping1 += 3100f / rate;
@@ -176,8 +177,8 @@ public static class Sounds
                 float t2 = t - 0.11f;
                 ping2 += 1700f / rate;
                 float c2 = t2 < 0 ? 0 : (f2.BandPass(n, 1500, 1.2f, rate) * Hit(t2, 0.0003f, 0.006f) * 1.3f + Sine(ping2) * Hit(t2, 0.0005f, 0.02f) * 0.45f);
-                b[i] = c1 + w + c2;
-            }
+                return c1 + w + c2;
+            });
             AddReverb(b, rate, 0.08f, 0.5f, 0.6f, 0.5f);
             return Finish(b, rate, 0.05f);
         }
@@ -204,9 +205,7 @@ public static class Sounds
             var raw = new float[n];
             for (int i = 0; i < n; i++) raw[i] = noise.White();
             var f = new Svf();
-            var hiss = new float[n];
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = 0; i < n; i++) hiss[i] = f.BandPass(raw[i], 900, 1.5f, rate);
+            var hiss = RoundTheLoop(raw, x => f.BandPass(x, 900, 1.5f, rate));
             for (int i = 0; i < n; i++)
             {
                 float t = i / (float)rate;
@@ -216,12 +215,7 @@ public static class Sounds
                 float whine = MathF.Sin(Tau * 736 * t) * 0.12f + MathF.Sin(Tau * 1104 * t) * 0.05f;
                 b[i] = (hum * 0.55f + whine) * wobble + hiss[i] * 0.35f;
             }
-            var lp = new Svf();
-            var out1 = new float[n];
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = 0; i < n; i++) out1[i] = lp.LowPass(b[i], 2400, 0.7f, rate);
-            RemoveDc(out1, rate, loop: true);
-            return Normalize(out1);
+            return FinishLoop(b, rate, 2400);
         }
 
         public static float[] EngineLoop(int rate, float seconds)
@@ -235,14 +229,8 @@ public static class Sounds
             for (int i = 0; i < n; i++) { rumbleRaw[i] = noise.Brown(); rattleRaw[i] = noise.White(); }
             var lowF = new Svf();
             var bandF = new Svf();
-            var rumble = new float[n];
-            var rattle = new float[n];
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = 0; i < n; i++)
-                {
-                    rumble[i] = lowF.LowPass(rumbleRaw[i], 160, 0.8f, rate);
-                    rattle[i] = bandF.BandPass(rattleRaw[i], 1400, 2f, rate);
-                }
+            var rumble = RoundTheLoop(rumbleRaw, x => lowF.LowPass(x, 160, 0.8f, rate));
+            var rattle = RoundTheLoop(rattleRaw, x => bandF.BandPass(x, 1400, 2f, rate));
             RemoveDc(rumble, rate, loop: true);
             // each firing a little stronger or weaker than the last, as a real engine never runs quite even
             int firings = (int)MathF.Round(EngineFiringHz * seconds);
@@ -261,12 +249,7 @@ public static class Sounds
                 for (int h = 1; h <= 8; h++) hum += MathF.Sin(Tau * EngineFiringHz * h * t + h * 0.7f) / MathF.Pow(h, 1.1f);
                 b[i] = hum * (0.45f + 0.55f * pulse) + rumble[i] * 0.9f + rattle[i] * pulse * 0.25f;
             }
-            var lp = new Svf();
-            var smooth = new float[n];
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = 0; i < n; i++) smooth[i] = lp.LowPass(b[i], 1800, 0.7f, rate);
-            RemoveDc(smooth, rate, loop: true);
-            return Normalize(smooth);
+            return FinishLoop(b, rate, 1800);
         }
 
         public static float[] MissileLaunch(int rate, float seconds)
@@ -277,9 +260,8 @@ public static class Sounds
             var roar = new Svf();
             var popF = new Svf();
             float phase = 0;
-            for (int i = 0; i < b.Length; i++)
+            Synthesize(b, rate, t =>
             {
-                float t = i / (float)rate;
                 float n = noise.White();
                 phase += Glide(t, 120, 60, 0.08f) / rate;
                 float pop = Sine(phase) * Hit(t, 0.001f, 0.05f) * 0.8f + popF.BandPass(n, 1200, 1, rate) * Hit(t, 0.0005f, 0.015f);
@@ -287,8 +269,8 @@ public static class Sounds
                 float centre = t < 0.35f ? Glide(t, 450, 1900, 0.35f) : Glide(t - 0.35f, 1900, 700, 1.1f);
                 float whoosh = jet.BandPass(n, centre, 2.2f, rate) * Window(t - 0.02f, 0.12f, 0.9f, 1.45f) * 1.3f;
                 float rumble = roar.LowPass(noise.Brown(), 400, 0.7f, rate) * Window(t, 0.05f, 1.0f, 1.3f) * 0.8f;
-                b[i] = pop + whoosh + rumble;
-            }
+                return pop + whoosh + rumble;
+            });
             AddReverb(b, rate, 0.2f, 1.1f, 0.72f, 0.5f);
             return Finish(b, rate, 0.2f);
         }
@@ -301,17 +283,16 @@ public static class Sounds
             var debrisF = new Svf();
             float phase = 0;
             float grit = 0;
-            for (int i = 0; i < b.Length; i++)
+            Synthesize(b, rate, t =>
             {
-                float t = i / (float)rate;
                 float n = noise.White();
                 phase += Glide(t, 110, 45, 0.15f) / rate;
                 float thud = Sine(phase) * Hit(t, 0.002f, 0.12f) + thudF.LowPass(n, 900, 0.8f, rate) * Hit(t, 0.001f, 0.06f) * 1.2f;
                 if (noise.Unit() < 0.003f * MathF.Exp(-t / 0.25f)) grit = 0.5f + 0.5f * noise.Unit();
                 grit *= 0.9f;
                 float debris = debrisF.BandPass(n * grit, 3000, 1, rate) * 0.9f;
-                b[i] = thud + debris;
-            }
+                return thud + debris;
+            });
             AddReverb(b, rate, 0.2f, 1f, 0.7f, 0.5f);
             return Finish(b, rate, 0.15f);
         }
@@ -320,14 +301,13 @@ public static class Sounds
         {
             var b = Buffer(rate, seconds);
             float p1 = 0, p2 = 0, p3 = 0;
-            for (int i = 0; i < b.Length; i++)
+            Synthesize(b, rate, t =>
             {
-                float t = i / (float)rate;
                 float hz = Glide(t, 300, 900, 0.5f);
                 p1 += hz / rate; p2 += hz * 1.5f / rate; p3 += hz * 2.01f / rate;
                 float trem = 0.75f + 0.25f * MathF.Sin(Tau * 14 * t);
-                b[i] = (Sine(p1) + 0.4f * Sine(p2) + 0.25f * Sine(p3)) * Window(t, 0.08f, 0.5f, seconds) * trem;
-            }
+                return (Sine(p1) + 0.4f * Sine(p2) + 0.25f * Sine(p3)) * Window(t, 0.08f, 0.5f, seconds) * trem;
+            });
             AddReverb(b, rate, 0.3f, 0.9f, 0.75f, 0.3f);
             return Finish(b, rate, 0.1f);
         }

@@ -286,6 +286,27 @@ public static class Synth
         return buffer;
     }
 
+    /// <summary>
+    /// A filter run round a loop: the input goes through twice and the second pass is kept, so the filter
+    /// starts the loop in the state it ends it in and the seam carries no step.
+    /// </summary>
+    public static float[] RoundTheLoop(float[] input, Func<float, float> filter)
+    {
+        var output = new float[input.Length];
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < input.Length; i++) output[i] = filter(input[i]);
+        return output;
+    }
+
+    /// <summary>The finishing steps of a loop: its last smoothing round the seam, no offset, peak at -3 dBFS.</summary>
+    public static float[] FinishLoop(float[] mix, int rate, float lowPassHz)
+    {
+        var lp = new Svf();
+        var smooth = RoundTheLoop(mix, x => lp.LowPass(x, lowPassHz, 0.7f, rate));
+        RemoveDc(smooth, rate, loop: true);
+        return Normalize(smooth);
+    }
+
     /// <summary>The finishing steps of every one-shot: offset removed, ends faded, peak at -3 dBFS.</summary>
     public static float[] Finish(float[] buffer, int rate, float fadeOut = 0.03f)
     {

@@ -16,7 +16,7 @@ namespace Ferrowind.Game.Art;
 /// Meshes carry the side's paint as vertex colours; draw them with <see cref="Materials.TankBody"/> (and
 /// the tracks with their own <see cref="Materials.Track"/> instances).
 /// </summary>
-public static class TankMeshes
+public static partial class TankMeshes
 {
     /// <summary>Where the turret's pivot sits in hull space.</summary>
     public static readonly Vector3 TurretMount = new(0, 1.4f, -0.15f);
@@ -96,13 +96,7 @@ public static class TankMeshes
         var trim = look.Trim;
         var dark = Palette.Gunmetal;
 
-        // lower hull between the tracks, with a sloped nose plate and a sloped rear
-        b.Color = Palette.Shade(body, 0.82f);
-        b.ExtrudeX([new(-2.95f, 0.32f), new(2.7f, 0.32f), new(3.18f, 0.82f), new(3.18f, 1.0f), new(-3.1f, 1.0f), new(-3.1f, 0.6f)], -0.92f, 0.92f);
-
-        // superstructure: glacis, flat deck, engine bay
-        b.Color = body;
-        b.ExtrudeX([new(-3.15f, 0.96f), new(3.25f, 0.96f), new(3.25f, 1.08f), new(2.05f, 1.4f), new(-2.85f, 1.4f), new(-3.15f, 1.2f)], -1.32f, 1.32f);
+        HullBlocks(b, body);
 
         // fenders over the tracks, their front ends bent down
         foreach (float s in new[] { -1f, 1f })
@@ -144,15 +138,24 @@ public static class TankMeshes
         return b.Build($"Hull{look.Name}", DistantHull(look));
     }
 
+    /// <summary>
+    /// The hull's two blocks, near and far alike: the lower hull between the tracks with its sloped nose
+    /// plate and rear, and the superstructure of glacis, flat deck and engine bay.
+    /// </summary>
+    private static void HullBlocks(MeshBuilder b, Rgba body)
+    {
+        b.Color = Palette.Shade(body, 0.82f);
+        b.ExtrudeX([new(-2.95f, 0.32f), new(2.7f, 0.32f), new(3.18f, 0.82f), new(3.18f, 1.0f), new(-3.1f, 1.0f), new(-3.1f, 0.6f)], -0.92f, 0.92f);
+        b.Color = body;
+        b.ExtrudeX([new(-3.15f, 0.96f), new(3.25f, 0.96f), new(3.25f, 1.08f), new(2.05f, 1.4f), new(-2.85f, 1.4f), new(-3.15f, 1.2f)], -1.32f, 1.32f);
+    }
+
     /// <summary>The hull as it reads from far away: its two blocks, the fenders and the accent stowage boxes.</summary>
     private static Mesh DistantHull(TankLook look)
     {
         var b = new MeshBuilder { UvScale = 0.3f };
         var body = look.Body;
-        b.Color = Palette.Shade(body, 0.82f);
-        b.ExtrudeX([new(-2.95f, 0.32f), new(2.7f, 0.32f), new(3.18f, 0.82f), new(3.18f, 1.0f), new(-3.1f, 1.0f), new(-3.1f, 0.6f)], -0.92f, 0.92f);
-        b.Color = body;
-        b.ExtrudeX([new(-3.15f, 0.96f), new(3.25f, 0.96f), new(3.25f, 1.08f), new(2.05f, 1.4f), new(-2.85f, 1.4f), new(-3.15f, 1.2f)], -1.32f, 1.32f);
+        HullBlocks(b, body);
         foreach (float s in new[] { -1f, 1f })
         {
             b.Color = Palette.Shade(body, 0.92f);
@@ -162,120 +165,6 @@ public static class TankMeshes
         }
         return b.Build($"Hull{look.Name}Far");
     }
-
-    // ----- tracks -------------------------------------------------------------------------------
-
-    // The loop wraps a raised front idler, a raised rear sprocket and the first and last road wheels.
-    private static readonly (Vector2 c, float r)[] TrackCircles =
-    [
-        (new Vector2(-2.35f, 0.36f), 0.36f), (new Vector2(2.35f, 0.36f), 0.36f),
-        (new Vector2(2.82f, 0.64f), 0.4f), (new Vector2(-2.86f, 0.66f), 0.38f),
-    ];
-
-    private static Mesh BuildTrack(int side, bool reversed)
-    {
-        // Profile in (z, y): convex hull of the wheels, counter-clockwise starting at the rear of the bottom run.
-        var pts = new List<Vector2>();
-        foreach (var (c, r) in TrackCircles)
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.Tau / 8 + MathF.PI / 8;
-                pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
-            }
-        // flat bottom: the run on the ground
-        pts.Add(new Vector2(-2.35f, 0f));
-        pts.Add(new Vector2(2.35f, 0f));
-        var hull = ConvexHull(pts);
-        int startAt = 0;
-        for (int i = 1; i < hull.Count; i++)
-            if (hull[i].Y < hull[startAt].Y - 1e-4f || (MathF.Abs(hull[i].Y - hull[startAt].Y) < 1e-4f && hull[i].X < hull[startAt].X)) startAt = i;
-        hull = hull.Skip(startAt).Concat(hull.Take(startAt)).ToList();
-
-        float perimeter = 0;
-        for (int i = 0; i < hull.Count; i++) perimeter += Vector2.Distance(hull[i], hull[(i + 1) % hull.Count]);
-        float repeats = MathF.Max(1, MathF.Round(perimeter / TreadRepeatMetres));
-        treadRepeats = repeats;
-        float vPerMetre = repeats / perimeter;
-
-        float outerX = side * (TrackCenterX + TrackWidth / 2);
-        float innerX = side * (TrackCenterX - TrackWidth / 2);
-        var b = new MeshBuilder();
-
-        // the tread band: u across the width (outer edge 0, inner edge 0.8), v along the loop
-        float v = 0;
-        for (int i = 0; i < hull.Count; i++)
-        {
-            var p = hull[i];
-            var q = hull[(i + 1) % hull.Count];
-            float len = Vector2.Distance(p, q);
-            float v0 = v, v1 = v + len * vPerMetre;
-            v = v1;
-            if (reversed) { v0 = repeats - v0; v1 = repeats - v1; }
-            var e = q - p;
-            var outward = new Vector3(0, -e.X, e.Y); // hull is counter-clockwise in (z, y)
-            Vector3 A(float x, Vector2 zy) => new(x, zy.Y, zy.X);
-            b.Face([A(outerX, p), A(outerX, q), A(innerX, q), A(innerX, p)], outward,
-                [new(0, v0), new(0, v1), new(TreadBandU, v1), new(TreadBandU, v0)]);
-        }
-
-        // side plates and wheels use the tread texture's plain column, so they stay still while it scrolls
-        using (b.UvAt(new Vector2(0.93f, 0.5f)))
-        {
-            b.Color = Rgba.Hex(0x6A6D72);
-            foreach (var (i, j, k) in MeshBuilder.Triangulate(hull))
-            {
-                b.Face([A3(outerX, hull[i]), A3(outerX, hull[j]), A3(outerX, hull[k])], new Vector3(side, 0, 0));
-                b.Face([A3(innerX, hull[i]), A3(innerX, hull[j]), A3(innerX, hull[k])], new Vector3(-side, 0, 0));
-            }
-            // road wheels between the idlers, the idler and the sprocket
-            float wx0 = outerX, wx1 = outerX + side * 0.05f, hx1 = outerX + side * 0.1f;
-            for (int i = 0; i < 5; i++)
-            {
-                float z = -2.3f + i * 1.15f;
-                b.Color = Rgba.Hex(0xB8BCC0);
-                b.Stud(new Vector3(wx0, 0.38f, z), new Vector3(wx1, 0.38f, z), 0.31f, 7, null, 90f);
-                b.Color = Rgba.Hex(0x8A8E93);
-                b.Stud(new Vector3(wx1, 0.38f, z), new Vector3(wx1 + side * 0.03f, 0.38f, z), 0.2f, 5, null, 90f);
-            }
-            b.Color = Rgba.Hex(0x9A9EA3);
-            b.Stud(new Vector3(wx0, 0.64f, 2.82f), new Vector3(wx1, 0.64f, 2.82f), 0.28f, 8, null, 22.5f);
-            b.Stud(new Vector3(wx0, 0.66f, -2.86f), new Vector3(wx1, 0.66f, -2.86f), 0.28f, 8, null, 22.5f);
-            b.Color = Rgba.Hex(0x5C6066);
-            b.Stud(new Vector3(wx1, 0.64f, 2.82f), new Vector3(hx1, 0.64f, 2.82f), 0.1f, 5);
-            b.Stud(new Vector3(wx1, 0.66f, -2.86f), new Vector3(hx1, 0.66f, -2.86f), 0.1f, 5);
-        }
-        // From far away: the band round every other corner of the outline, the side plates, no wheels.
-        var coarse = hull.Where((_, i) => i % 2 == 0).ToList();
-        var far = new MeshBuilder();
-        float fv = 0;
-        for (int i = 0; i < coarse.Count; i++)
-        {
-            var p = coarse[i];
-            var q = coarse[(i + 1) % coarse.Count];
-            float v0 = fv, v1 = fv + Vector2.Distance(p, q) * vPerMetre;
-            fv = v1;
-            if (reversed) { v0 = repeats - v0; v1 = repeats - v1; }
-            var e = q - p;
-            far.Face([A3(outerX, p), A3(outerX, q), A3(innerX, q), A3(innerX, p)], new Vector3(0, -e.X, e.Y),
-                [new(0, v0), new(0, v1), new(TreadBandU, v1), new(TreadBandU, v0)]);
-        }
-        using (far.UvAt(new Vector2(0.93f, 0.5f)))
-        {
-            far.Color = Rgba.Hex(0x6A6D72);
-            foreach (var (i, j, k) in MeshBuilder.Triangulate(coarse))
-            {
-                far.Face([A3(outerX, coarse[i]), A3(outerX, coarse[j]), A3(outerX, coarse[k])], new Vector3(side, 0, 0));
-                far.Face([A3(innerX, coarse[i]), A3(innerX, coarse[j]), A3(innerX, coarse[k])], new Vector3(-side, 0, 0));
-            }
-        }
-        string name = side < 0 ? "TrackLeft" : "TrackRight";
-        return b.Build(name, far.Build(name + "Far"));
-
-        static Vector3 A3(float x, Vector2 zy) => new(x, zy.Y, zy.X);
-    }
-
-    /// <summary>The u at the inner edge of the tread band; u beyond it is the texture's plain column.</summary>
-    public const float TreadBandU = 0.8f;
 
     // ----- turret, barrel, muzzle ---------------------------------------------------------------
 

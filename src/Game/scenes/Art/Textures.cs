@@ -68,6 +68,14 @@ public static class Textures
 
     private static Rgba Grey(float v, float a = 1) => new(v, v, v, a);
 
+    /// <summary>Paints every pixel of <paramref name="c"/> the colour <paramref name="at"/> gives for it, row by row.</summary>
+    private static void EachPixel(PixelCanvas c, Func<int, int, Rgba> at)
+    {
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++)
+                c.Set(x, y, at(x, y));
+    }
+
     private static float Smooth(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0, 1);
@@ -111,31 +119,29 @@ public static class Textures
     private static void PaintCamo(PixelCanvas c)
     {
         int n = c.Width;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float a = Noise.Tileable(x, y, n, 4, 3, 11);
-                float b = Noise.Tileable(x, y, n, 5, 3, 23);
-                float v = 1f;
-                v -= 0.13f * Smooth(0.54f, 0.57f, a);
-                v -= 0.12f * Smooth(0.58f, 0.61f, b) * (1 - Smooth(0.54f, 0.57f, a) * 0.6f);
-                v += (Noise.Tileable(x, y, n, 32, 2, 5) - 0.5f) * 0.05f;
-                c.Set(x, y, Grey(Math.Clamp(v, 0, 1)));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            float a = Noise.Tileable(x, y, n, 4, 3, 11);
+            float b = Noise.Tileable(x, y, n, 5, 3, 23);
+            float v = 1f;
+            v -= 0.13f * Smooth(0.54f, 0.57f, a);
+            v -= 0.12f * Smooth(0.58f, 0.61f, b) * (1 - Smooth(0.54f, 0.57f, a) * 0.6f);
+            v += (Noise.Tileable(x, y, n, 32, 2, 5) - 0.5f) * 0.05f;
+            return Grey(Math.Clamp(v, 0, 1));
+        });
     }
 
     private static void PaintMetal(PixelCanvas c)
     {
         int n = c.Width;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                // streaks: noise stretched along x
-                float streak = Noise.Value(x * 4f / n, y * 64f / n, 4, 64, 3);
-                float s = Noise.Tileable(x, y, n, 2, 2, 9);
-                float v = 0.86f + (streak - 0.5f) * 0.06f + (s - 0.5f) * 0.08f;
-                c.Set(x, y, Grey(v));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            // streaks: noise stretched along x
+            float streak = Noise.Value(x * 4f / n, y * 64f / n, 4, 64, 3);
+            float s = Noise.Tileable(x, y, n, 2, 2, 9);
+            float v = 0.86f + (streak - 0.5f) * 0.06f + (s - 0.5f) * 0.08f;
+            return Grey(v);
+        });
         var p = new Painter(c);
         var rng = new GameRandom(41);
         for (int i = 0; i < 10; i++)
@@ -149,20 +155,19 @@ public static class Textures
     private static void PaintConcrete(PixelCanvas c)
     {
         int n = c.Width;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float m = Noise.Tileable(x, y, n, 4, 4, 17);
-                float speck = Noise.Hash(x, y, 19);
-                float v = 0.84f + (m - 0.5f) * 0.16f;
-                if (speck > 0.985f) v -= 0.12f;
-                else if (speck < 0.01f) v += 0.06f;
-                // form-work seams every half texture, with tie holes
-                int sx = x % (n / 2), sy = y % (n / 4);
-                if (sx == 0 || sy == 0) v -= 0.1f;
-                if ((sx == 16 || sx == n / 2 - 16) && (sy == n / 8)) v -= 0.25f;
-                c.Set(x, y, Grey(v));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            float m = Noise.Tileable(x, y, n, 4, 4, 17);
+            float speck = Noise.Hash(x, y, 19);
+            float v = 0.84f + (m - 0.5f) * 0.16f;
+            if (speck > 0.985f) v -= 0.12f;
+            else if (speck < 0.01f) v += 0.06f;
+            // form-work seams every half texture, with tie holes
+            int sx = x % (n / 2), sy = y % (n / 4);
+            if (sx == 0 || sy == 0) v -= 0.1f;
+            if ((sx == 16 || sx == n / 2 - 16) && (sy == n / 8)) v -= 0.25f;
+            return Grey(v);
+        });
         var p = new Painter(c);
         var rng = new GameRandom(77);
         for (int i = 0; i < 4; i++)
@@ -176,27 +181,25 @@ public static class Textures
     private static void PaintMottle(PixelCanvas c, float baseValue, float amount, int seed)
     {
         int n = c.Width;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float m = Noise.Tileable(x, y, n, 3, 4, seed);
-                float g = (Noise.Hash(x, y, seed + 1) - 0.5f) * 0.03f;
-                c.Set(x, y, Grey(baseValue + (m - 0.5f) * amount + g));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            float m = Noise.Tileable(x, y, n, 3, 4, seed);
+            float g = (Noise.Hash(x, y, seed + 1) - 0.5f) * 0.03f;
+            return Grey(baseValue + (m - 0.5f) * amount + g);
+        });
     }
 
     private static void PaintGrass(PixelCanvas c)
     {
         int n = c.Width;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float m = Noise.Tileable(x, y, n, 3, 4, 29);
-                float f = Noise.Tileable(x, y, n, 16, 2, 31);
-                float v = 0.88f + (m - 0.5f) * 0.14f + (f - 0.5f) * 0.08f;
-                // warmer where it is lighter: dry patches among the green
-                c.Set(x, y, new Rgba(v * (0.98f + m * 0.06f), v, v * (0.93f + (1 - m) * 0.05f)));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            float m = Noise.Tileable(x, y, n, 3, 4, 29);
+            float f = Noise.Tileable(x, y, n, 16, 2, 31);
+            float v = 0.88f + (m - 0.5f) * 0.14f + (f - 0.5f) * 0.08f;
+            // warmer where it is lighter: dry patches among the green
+            return new Rgba(v * (0.98f + m * 0.06f), v, v * (0.93f + (1 - m) * 0.05f));
+        });
         var p = new Painter(c);
         var rng = new GameRandom(53);
         for (int i = 0; i < 900; i++)
@@ -218,30 +221,28 @@ public static class Textures
     private static void PaintSand(PixelCanvas c)
     {
         int n = c.Width;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float warp = Noise.Tileable(x, y, n, 3, 2, 61) * 3f;
-                float ripple = MathF.Sin((y * 10f / n + x * 2f / n + warp) * MathF.Tau);
-                float m = Noise.Tileable(x, y, n, 4, 3, 67);
-                float g = (Noise.Hash(x, y, 71) - 0.5f) * 0.06f;
-                float v = 0.9f + ripple * 0.035f + (m - 0.5f) * 0.1f + g;
-                c.Set(x, y, new Rgba(v, v * 0.98f, v * 0.95f));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            float warp = Noise.Tileable(x, y, n, 3, 2, 61) * 3f;
+            float ripple = MathF.Sin((y * 10f / n + x * 2f / n + warp) * MathF.Tau);
+            float m = Noise.Tileable(x, y, n, 4, 3, 67);
+            float g = (Noise.Hash(x, y, 71) - 0.5f) * 0.06f;
+            float v = 0.9f + ripple * 0.035f + (m - 0.5f) * 0.1f + g;
+            return new Rgba(v, v * 0.98f, v * 0.95f);
+        });
     }
 
     private static void PaintSnow(PixelCanvas c)
     {
         int n = c.Width;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float m = Noise.Tileable(x, y, n, 3, 4, 83);
-                float drift = Noise.Tileable(x, y, n, 6, 2, 89);
-                float v = 0.92f + (m - 0.5f) * 0.1f - Smooth(0.55f, 0.7f, drift) * 0.05f;
-                float sparkle = Noise.Hash(x, y, 97) > 0.993f ? 0.08f : 0f;
-                c.Set(x, y, new Rgba(Math.Min(1, v * 0.97f + sparkle), Math.Min(1, v * 0.99f + sparkle), Math.Min(1, v + 0.03f + sparkle)));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            float m = Noise.Tileable(x, y, n, 3, 4, 83);
+            float drift = Noise.Tileable(x, y, n, 6, 2, 89);
+            float v = 0.92f + (m - 0.5f) * 0.1f - Smooth(0.55f, 0.7f, drift) * 0.05f;
+            float sparkle = Noise.Hash(x, y, 97) > 0.993f ? 0.08f : 0f;
+            return new Rgba(Math.Min(1, v * 0.97f + sparkle), Math.Min(1, v * 0.99f + sparkle), Math.Min(1, v + 0.03f + sparkle));
+        });
     }
 
     private static void PaintWood(PixelCanvas c)
@@ -249,17 +250,16 @@ public static class Textures
         int n = c.Width;
         int planks = 4;
         int w = n / planks;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                int plank = x / w;
-                float grain = Noise.Value((x % w) * 0.35f + plank * 13, y * 0.04f, 0, 101 + plank);
-                float ring = MathF.Sin((grain * 6 + x * 0.2f) * MathF.PI) * 0.5f + 0.5f;
-                float v = 0.86f + (Noise.Hash(plank, 0, 103) - 0.5f) * 0.12f + ring * 0.06f;
-                if (x % w == 0) v = 0.5f;
-                else if (x % w == 1) v -= 0.12f;
-                c.Set(x, y, new Rgba(v, v * 0.96f, v * 0.9f));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            int plank = x / w;
+            float grain = Noise.Value((x % w) * 0.35f + plank * 13, y * 0.04f, 0, 101 + plank);
+            float ring = MathF.Sin((grain * 6 + x * 0.2f) * MathF.PI) * 0.5f + 0.5f;
+            float v = 0.86f + (Noise.Hash(plank, 0, 103) - 0.5f) * 0.12f + ring * 0.06f;
+            if (x % w == 0) v = 0.5f;
+            else if (x % w == 1) v -= 0.12f;
+            return new Rgba(v, v * 0.96f, v * 0.9f);
+        });
         // nail heads top and bottom of each plank
         var p = new Painter(c);
         for (int k = 0; k < planks; k++)
@@ -270,25 +270,23 @@ public static class Textures
 
     private static void PaintCloth(PixelCanvas c)
     {
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float weave = ((x + (y / 2 % 2)) % 2 == 0 ? 0.03f : -0.03f) + ((y + (x / 2 % 2)) % 2 == 0 ? 0.02f : -0.02f);
-                float m = Noise.Tileable(x, y, c.Width, 3, 2, 107);
-                c.Set(x, y, Grey(0.9f + weave + (m - 0.5f) * 0.1f));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            float weave = ((x + (y / 2 % 2)) % 2 == 0 ? 0.03f : -0.03f) + ((y + (x / 2 % 2)) % 2 == 0 ? 0.02f : -0.02f);
+            float m = Noise.Tileable(x, y, c.Width, 3, 2, 107);
+            return Grey(0.9f + weave + (m - 0.5f) * 0.1f);
+        });
     }
 
     private static void PaintFoliage(PixelCanvas c)
     {
         int n = c.Width;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-            {
-                float m = Noise.Tileable(x, y, n, 8, 3, 113);
-                float v = 0.82f + Smooth(0.35f, 0.75f, m) * 0.18f;
-                c.Set(x, y, new Rgba(v * 0.98f, v, v * 0.92f));
-            }
+        EachPixel(c, (x, y) =>
+        {
+            float m = Noise.Tileable(x, y, n, 8, 3, 113);
+            float v = 0.82f + Smooth(0.35f, 0.75f, m) * 0.18f;
+            return new Rgba(v * 0.98f, v, v * 0.92f);
+        });
     }
 
     private static void PaintCrate(PixelCanvas c, SupplyKind kind)
@@ -336,83 +334,4 @@ public static class Textures
                 c.Set(x, y, Rgba.Lerp(c.Get(x, y), c.Get(x, 0), t));
             }
     }
-}
-
-/// <summary>The supply emblems as shapes, shared by crate faces and interface icons.</summary>
-public static class Emblems
-{
-    public static Shape For(SupplyKind kind, Vector2 c, float r) => kind switch
-    {
-        SupplyKind.Missile => Missile(c, r),
-        SupplyKind.BaseRepair => Wrench(c, r),
-        SupplyKind.TankHealth => Cross(c, r),
-        _ => Shield(c, r),
-    };
-
-    /// <summary>A plus sign: health.</summary>
-    public static Shape Cross(Vector2 c, float r)
-    {
-        float w = r * 0.36f;
-        return Shape.RoundedRect(c.X - w, c.Y - r, 2 * w, 2 * r, w * 0.3f) | Shape.RoundedRect(c.X - r, c.Y - w, 2 * r, 2 * w, w * 0.3f);
-    }
-
-    /// <summary>A heater shield with a raised rim line.</summary>
-    public static Shape Shield(Vector2 c, float r)
-    {
-        var outline = ShieldOutline(c, r);
-        return outline - ShieldOutline(c + new Vector2(0, -r * 0.02f), r * 0.72f).Outline(r * 0.08f);
-    }
-
-    public static Shape ShieldOutline(Vector2 c, float r)
-    {
-        var pts = new List<Vector2>();
-        // flat-ish top with shoulders, sides curving into a point at the bottom
-        pts.Add(new Vector2(c.X - r * 0.82f, c.Y - r * 0.78f));
-        pts.Add(new Vector2(c.X - r * 0.4f, c.Y - r * 0.86f));
-        pts.Add(new Vector2(c.X, c.Y - r * 1.0f));
-        pts.Add(new Vector2(c.X + r * 0.4f, c.Y - r * 0.86f));
-        pts.Add(new Vector2(c.X + r * 0.82f, c.Y - r * 0.78f));
-        for (int i = 1; i <= 8; i++)
-        {
-            float t = i / 8f;
-            float x = r * 0.82f * MathF.Pow(MathF.Max(0, MathF.Cos(t * MathF.PI / 2)), 0.75f);
-            float y = -r * 0.78f + t * r * 1.82f;
-            pts.Add(new Vector2(c.X + x, c.Y + y));
-        }
-        for (int i = 7; i >= 1; i--)
-        {
-            float t = i / 8f;
-            float x = r * 0.82f * MathF.Pow(MathF.Max(0, MathF.Cos(t * MathF.PI / 2)), 0.75f);
-            float y = -r * 0.78f + t * r * 1.82f;
-            pts.Add(new Vector2(c.X - x, c.Y + y));
-        }
-        return Shape.Polygon(pts.ToArray());
-    }
-
-    /// <summary>A rocket climbing to the upper right, with fins and a flame notch.</summary>
-    public static Shape Missile(Vector2 c, float r)
-    {
-        var body = Shape.RoundedRect(c.X - r * 0.26f, c.Y - r * 0.55f, r * 0.52f, r * 1.25f, r * 0.12f);
-        var nose = Shape.Polygon(new Vector2(c.X - r * 0.26f, c.Y - r * 0.5f), new Vector2(c.X, c.Y - r * 1.05f), new Vector2(c.X + r * 0.26f, c.Y - r * 0.5f));
-        var finL = Shape.Polygon(new Vector2(c.X - r * 0.24f, c.Y + r * 0.2f), new Vector2(c.X - r * 0.62f, c.Y + r * 0.75f), new Vector2(c.X - r * 0.24f, c.Y + r * 0.62f));
-        var finR = Shape.Polygon(new Vector2(c.X + r * 0.24f, c.Y + r * 0.2f), new Vector2(c.X + r * 0.62f, c.Y + r * 0.75f), new Vector2(c.X + r * 0.24f, c.Y + r * 0.62f));
-        var flame = Shape.Polygon(new Vector2(c.X - r * 0.16f, c.Y + r * 0.76f), new Vector2(c.X, c.Y + r * 1.08f), new Vector2(c.X + r * 0.16f, c.Y + r * 0.76f));
-        var window = Shape.Circle(c.X, c.Y - r * 0.22f, r * 0.11f);
-        return ((body | nose | finL | finR | flame) - window).Rotate(40, c);
-    }
-
-    /// <summary>An open-ended wrench lying diagonally: repair.</summary>
-    public static Shape Wrench(Vector2 c, float r)
-    {
-        var a = new Vector2(c.X - r * 0.62f, c.Y + r * 0.62f);
-        var b = new Vector2(c.X + r * 0.48f, c.Y - r * 0.48f);
-        var handle = Shape.Line(a, b, r * 0.3f);
-        var head = Shape.Circle(c.X + r * 0.55f, c.Y - r * 0.55f, r * 0.42f);
-        var jaw = Shape.RoundedRect(c.X + r * 0.45f, c.Y - r * 1.2f, r * 0.32f, r * 0.7f, r * 0.05f).Rotate(45, new Vector2(c.X + r * 0.6f, c.Y - r * 0.6f));
-        var tail = Shape.Circle(a, r * 0.24f) - Shape.Circle(a, r * 0.09f);
-        return (handle | head | tail) - jaw;
-    }
-
-    /// <summary>A star of <paramref name="points"/> points.</summary>
-    public static Shape Star(Vector2 c, float r, int points = 5) => Shape.Star(c, r, r * 0.45f, points);
 }

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -11,6 +7,23 @@ namespace Ferrowind.Game;
 /// </summary>
 internal static class BotKit
 {
+    /// <summary>
+    /// Gives a stage's bot what every one is given alike: the shell it fires, its turret, its tracks
+    /// scrolling at the tanks' pace, the muzzle it fires from, its health bar and its health.
+    /// </summary>
+    public static T Fitted<T>(T bot, (SceneObject Turret, Material Left, Material Right) tank, SceneObject muzzle, Slider healthBar, float health) where T : StageBot
+    {
+        bot.Bullet = ProjectileTemplates.Shell;
+        bot.BotTurret = tank.Turret;
+        bot.LeftChain = tank.Left;
+        bot.RightChain = tank.Right;
+        bot.ChainSpeed = 12f;
+        bot.BarrelFront = muzzle.Transform;
+        bot.HealthSlider = healthBar;
+        bot.Health = health;
+        return bot;
+    }
+
     /// <summary>The tank's body, box and navigation agent on <paramref name="root"/>.</summary>
     public static void Body(SceneObject root, float speed, float angularSpeed, float acceleration)
     {

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-
 namespace Ferrowind.Game;
 
 /// <summary>

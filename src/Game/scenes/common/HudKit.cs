@@ -1,5 +1,3 @@
-using Ferrowind.Engine;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -51,6 +49,21 @@ internal static class HudKit
         panel.SetActive(false);
         SettingsPanel.AddOpener(box, panel, panel.Layer);
         return (panel, resume.Button, menu.Button, goal);
+    }
+
+    /// <summary>
+    /// A base's health bar in the interface's read-out column: a plate named <paramref name="name"/> with the
+    /// caption at the left and the bar, full, at the right, both <paramref name="inset"/> from the plate's ends.
+    /// </summary>
+    public static Slider BaseHealthBar(SceneObject parent, string name, Rgba plate, string caption, float captionSize, float inset, float captionWidth, float barWidth, int health, Rgba fill)
+    {
+        var box = Node(parent, name, StageInterface.ColumnSlot(StageInterface.ColumnFirstSlot, 56));
+        box.AddComponent(new Image { Color = plate, CornerRadius = 12 });
+        Label(box, "Caption", new UiRect().Anchor(0, 0.5f).At(inset, 0).Sized(captionWidth, 40), caption, captionSize, Ink, bold: true, align: TextAlign.Left);
+        var bar = Node(box, "Bar", new UiRect().Anchor(1, 0.5f).At(-inset, 0).Sized(barWidth, 24));
+        var slider = bar.AddComponent(new Slider { Min = 0, Max = health, Fill = fill, Back = new Rgba(0, 0, 0, 0.6f) });
+        slider.Value = health;
+        return slider;
     }
 
     /// <summary>The hold-the-base count-down, in the interface's read-out column under the stage's base bar.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrowind.Engine;
+using Ferrowind.Game.Art;
 
 namespace Ferrowind.Game;
 
@@ -10,165 +11,33 @@ namespace Ferrowind.Game;
 internal static class PlainShapes
 {
     // Keys are this file's own: a box or a disc made here is not a prop of the same name.
-    private static Mesh Cached(string key, Func<Mesh> make) => Art.ArtCache.Get("plain:" + key, make);
+    private static Mesh Cached(string key, Func<Mesh> make) => ArtCache.Get("plain:" + key, make);
 
-    internal static Sprite CachedSprite(string key, Func<Sprite> make) => Art.ArtCache.Get("plain-sprite:" + key, make);
+    internal static Sprite CachedSprite(string key, Func<Sprite> make) => ArtCache.Get("plain-sprite:" + key, make);
 
     // ------------------------------------------------------------------ meshes
 
-    private sealed class Builder
-    {
-        public readonly List<Vector3> P = new();
-        public readonly List<Vector3> N = new();
-        public readonly List<Vector2> U = new();
-        public readonly List<int> I = new();
-
-        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
-        {
-            P.Add(p); N.Add(n); U.Add(uv);
-            return P.Count - 1;
-        }
-
-        /// <summary>A triangle turned so that it faces along <paramref name="outward"/>.</summary>
-        public void Triangle(int a, int b, int c, Vector3 outward)
-        {
-            var n = Vector3.Cross(P[b] - P[a], P[c] - P[a]);
-            if (Vector3.Dot(n, outward) >= 0) { I.Add(a); I.Add(b); I.Add(c); }
-            else { I.Add(a); I.Add(c); I.Add(b); }
-        }
-
-        public void Quad(int a, int b, int c, int d, Vector3 outward)
-        {
-            Triangle(a, b, c, outward);
-            Triangle(a, c, d, outward);
-        }
-
-        public Mesh Build(string name) => new(name, P.ToArray(), N.ToArray(), U.ToArray(), I.ToArray());
-    }
-
     /// <summary>
-    /// A box centred on <paramref name="centre"/>. Texture coordinates are world units; on every face
+    /// A box centred on <paramref name="centre"/>. Texture coordinates are metres; on every face
     /// that runs along z, v follows z (tracks scroll along their length).
     /// </summary>
     public static Mesh Box(Vector3 size, Vector3 centre = default) =>
-        Cached($"box{size}{centre}", () =>
-        {
-            var b = new Builder();
-            var h = size / 2;
-            void Face(Vector3 n, Vector3 t1, Vector3 t2)
-            {
-                // t1 maps to u, t2 to v.
-                var c = centre + n * Vector3.Dot(h, Abs(n));
-                float e1 = Vector3.Dot(h, Abs(t1)), e2 = Vector3.Dot(h, Abs(t2));
-                int Corner(float s1, float s2)
-                {
-                    var p = c + t1 * (s1 * e1) + t2 * (s2 * e2);
-                    return b.Vertex(p, n, new Vector2(Vector3.Dot(p, t1), Vector3.Dot(p, t2)));
-                }
-                b.Quad(Corner(-1, -1), Corner(1, -1), Corner(1, 1), Corner(-1, 1), n);
-            }
-            Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-            Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-            Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-            Face(-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-            Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-            Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-            return b.Build("box");
-        });
-
-    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+        Cached($"box{size}{centre}", () => new MeshBuilder().MetricBox(centre, size).BuildWithoutColors("box"));
 
     /// <summary>
     /// A closed cylinder along local y from <paramref name="y0"/> to <paramref name="y1"/>, radii at each end
     /// (a cone when one is 0), optionally squashed on z.
     /// </summary>
     public static Mesh Cylinder(float r0, float r1, float y0, float y1, int segments = 16, float zScale = 1f) =>
-        Cached($"cyl{r0},{r1},{y0},{y1},{segments},{zScale}", () =>
-        {
-            var b = new Builder();
-            float slope = (r0 - r1) / MathF.Max(1e-4f, y1 - y0);
-            for (int i = 0; i < segments; i++)
-            {
-                float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-                Vector3 Dir(float a) => new(MathF.Cos(a), 0, MathF.Sin(a) * zScale);
-                Vector3 Normal(float a) => Vector3.Normalize(new Vector3(MathF.Cos(a), slope, MathF.Sin(a) / zScale));
-                var d0 = Dir(a0); var d1 = Dir(a1);
-                float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
-                int p00 = b.Vertex(d0 * r0 + new Vector3(0, y0, 0), Normal(a0), new(u0, 0));
-                int p10 = b.Vertex(d1 * r0 + new Vector3(0, y0, 0), Normal(a1), new(u1, 0));
-                int p11 = b.Vertex(d1 * r1 + new Vector3(0, y1, 0), Normal(a1), new(u1, 1));
-                int p01 = b.Vertex(d0 * r1 + new Vector3(0, y1, 0), Normal(a0), new(u0, 1));
-                var outward = Normal((a0 + a1) / 2);
-                if (r0 > 0 && r1 > 0) b.Quad(p00, p10, p11, p01, outward);
-                else if (r0 > 0) b.Triangle(p00, p10, p11, outward);
-                else b.Triangle(p10, p11, p01, outward);
-                if (r0 > 0)
-                {
-                    int c = b.Vertex(new Vector3(0, y0, 0), -Vector3.UnitY, new(0.5f, 0.5f));
-                    int a = b.Vertex(d0 * r0 + new Vector3(0, y0, 0), -Vector3.UnitY, new(u0, 0));
-                    int e = b.Vertex(d1 * r0 + new Vector3(0, y0, 0), -Vector3.UnitY, new(u1, 0));
-                    b.Triangle(c, a, e, -Vector3.UnitY);
-                }
-                if (r1 > 0)
-                {
-                    int c = b.Vertex(new Vector3(0, y1, 0), Vector3.UnitY, new(0.5f, 0.5f));
-                    int a = b.Vertex(d0 * r1 + new Vector3(0, y1, 0), Vector3.UnitY, new(u0, 1));
-                    int e = b.Vertex(d1 * r1 + new Vector3(0, y1, 0), Vector3.UnitY, new(u1, 1));
-                    b.Triangle(c, a, e, Vector3.UnitY);
-                }
-            }
-            return b.Build("cylinder");
-        });
+        Cached($"cyl{r0},{r1},{y0},{y1},{segments},{zScale}", () => new MeshBuilder().Spindle(r0, r1, y0, y1, segments, zScale).BuildWithoutColors("cylinder"));
 
     /// <summary>A sphere, or with <paramref name="dome"/> its upper half (the shield).</summary>
     public static Mesh Sphere(float radius, bool dome = false, int rings = 10, int segments = 20) =>
-        Cached($"sph{radius},{dome},{rings},{segments}", () =>
-        {
-            var b = new Builder();
-            float lat0 = dome ? 0 : -MathF.PI / 2;
-            var grid = new int[rings + 1, segments + 1];
-            for (int r = 0; r <= rings; r++)
-            {
-                float lat = lat0 + (MathF.PI / 2 - lat0) * r / rings;
-                for (int s = 0; s <= segments; s++)
-                {
-                    float lon = MathF.Tau * s / segments;
-                    var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
-                    grid[r, s] = b.Vertex(n * radius, n, new Vector2((float)s / segments, (float)r / rings));
-                }
-            }
-            for (int r = 0; r < rings; r++)
-                for (int s = 0; s < segments; s++)
-                {
-                    var mid = b.N[grid[r, s]] + b.N[grid[r + 1, s + 1]];
-                    b.Quad(grid[r, s], grid[r, s + 1], grid[r + 1, s + 1], grid[r + 1, s], mid);
-                }
-            return b.Build(dome ? "dome" : "sphere");
-        });
+        Cached($"sph{radius},{dome},{rings},{segments}", () => new MeshBuilder().Sphere(radius, dome, rings, segments).BuildWithoutColors(dome ? "dome" : "sphere"));
 
     /// <summary>A square grid of heights centred on the origin, for the ground, with a colour per vertex.</summary>
     public static Mesh Terrain(float[,] heights, float width, float depth, float uvPerUnit, Func<Vector3, Rgba> colorAt) =>
-        Cached($"terrain{heights.GetHashCode()}", () =>
-        {
-            var b = new Builder();
-            var colors = new List<Rgba>();
-            int nx = heights.GetLength(0), nz = heights.GetLength(1);
-            float H(int i, int j) => heights[Math.Clamp(i, 0, nx - 1), Math.Clamp(j, 0, nz - 1)];
-            float dx = width / (nx - 1), dz = depth / (nz - 1);
-            var idx = new int[nx, nz];
-            for (int i = 0; i < nx; i++)
-                for (int j = 0; j < nz; j++)
-                {
-                    var p = new Vector3(-width / 2 + i * dx, H(i, j), -depth / 2 + j * dz);
-                    var n = Vector3.Normalize(new Vector3((H(i - 1, j) - H(i + 1, j)) / (2 * dx), 1, (H(i, j - 1) - H(i, j + 1)) / (2 * dz)));
-                    idx[i, j] = b.Vertex(p, n, new Vector2(p.X, p.Z) * uvPerUnit);
-                    colors.Add(colorAt(p));
-                }
-            for (int i = 0; i < nx - 1; i++)
-                for (int j = 0; j < nz - 1; j++)
-                    b.Quad(idx[i, j], idx[i + 1, j], idx[i + 1, j + 1], idx[i, j + 1], Vector3.UnitY);
-            return new Mesh("terrain", b.P.ToArray(), b.N.ToArray(), b.U.ToArray(), b.I.ToArray(), colors.ToArray());
-        });
+        Cached($"terrain{heights.GetHashCode()}", () => new MeshBuilder().HeightGrid(heights, width, depth, uvPerUnit, colorAt).Build("terrain"));
 
     // ------------------------------------------------------------------ pictures
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>The controls and read-outs of a stage's interface that scenes wire to the tank and to their own logic.</summary>

@@ -1,12 +1,81 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
-/// <summary>Steps every stage's scene takes alike while it assembles itself.</summary>
+/// <summary>
+/// Builds the parts every stage's scene adds alike, in the order a stage adds them: the sun, the
+/// player's tank on its start, the mission's controls with the minimap over the field and the stage's
+/// music, the chase camera, the manager's object and the intro on it.
+/// </summary>
 internal static class StageSceneKit
 {
+    public static void Sun(SceneBuilder s, StageWeather weather) => s.Add("Sun").AddComponent(weather.Sun());
+
+    /// <summary>What a stage's player has: the tank, the mission's controls and the camera that chases the tank.</summary>
+    public sealed record StagePlayer(PlayerTankParts Tank, StageInterfaceParts Ui, Image Joystick, Image Fire, SceneObject Camera, GameCameraController Chase);
+
+    /// <summary>The player's tank at its start on the ground, the controls over the field with the stage's music, and the chase camera.</summary>
+    public static StagePlayer Player(SceneBuilder s, Vector3 startOnGround, Quaternion facing, StageField field, StageWeather weather, AudioClip music)
+    {
+        var tank = PlayerTank(s, startOnGround, facing);
+        var (ui, joystick, fire) = Controls(s, field, music);
+        var (cam, chase) = ChaseCamera(s, weather.Sky, ui, tank);
+        return new StagePlayer(tank, ui, joystick, fire, cam, chase);
+    }
+
+    /// <summary>The player's tank, a hair above the ground at its start.</summary>
+    public static PlayerTankParts PlayerTank(SceneBuilder s, Vector3 onGround, Quaternion facing)
+    {
+        var tank = PlayerTankTemplate.Build(onGround + new Vector3(0, 0.05f, 0), facing);
+        s.Add(tank.Root);
+        return tank;
+    }
+
+    /// <summary>
+    /// The mission's controls over the field (hidden until the mission starts), with the joystick's and
+    /// fire control's images the manager dims, and the stage's music on the joystick.
+    /// </summary>
+    public static (StageInterfaceParts Ui, Image Joystick, Image Fire) Controls(SceneBuilder s, StageField field, AudioClip music)
+    {
+        var ui = Interface(s, field.Centre, field.HalfExtent);
+        var joystick = ui.Joystick.Object.GetComponent<Image>()!;
+        var fire = ui.Fire.Object.GetComponent<Image>()!;
+        Music(ui, music);
+        return (ui, joystick, fire);
+    }
+
+    /// <summary>The main camera, tied to the controls and the tank, with its chase off until the intro ends.</summary>
+    public static (SceneObject Camera, GameCameraController Chase) ChaseCamera(SceneBuilder s, Rgba sky, StageInterfaceParts ui, PlayerTankParts tank)
+    {
+        var (cam, camera) = MainCamera(s, sky);
+        StageInterface.Connect(ui, tank, camera);
+        var chase = cam.AddComponent(new GameCameraController { Enabled = false });
+        return (cam, chase);
+    }
+
+    /// <summary>The object the manager and the intro share, found by its tag "StageManager".</summary>
+    public static SceneObject ManagerObject(SceneBuilder s, string name = "StageManager")
+    {
+        var managerObject = s.Add(name);
+        managerObject.Tag = "StageManager";
+        return managerObject;
+    }
+
+    /// <summary>The intro on the manager's object: its sting, then the sequence its start control ends.</summary>
+    public static StartSequence Intro(SceneObject managerObject, SceneObject playButton, SceneObject sequenceText, SceneObject gameComponents,
+        SceneObject cam, PlayerTankParts tank, SceneObject? column = null)
+    {
+        managerObject.AddComponent(new AudioPlayer { Clip = Sounds.IntroSting, Volume = 0.8f });
+        return managerObject.AddComponent(new StartSequence
+        {
+            PlayButton = playButton,
+            GameComponents = gameComponents,
+            SM = managerObject,
+            Cam = cam,
+            SequenceText = sequenceText,
+            TankCamPos = tank.CameraPoint.Object,
+            AnimationSequence = column,
+        });
+    }
+
     /// <summary>The explosion the manager sets off where a tank dies, waiting out of sight.</summary>
     public static SceneObject Explosion(SceneBuilder s)
     {
@@ -92,45 +161,43 @@ internal static class StageSceneKit
         return hold;
     }
 
-    /// <summary>
-    /// Land beyond the field's rim, running on to the horizon at <paramref name="height"/> (just under the
-    /// rim's crest), so no intro, chase or result view looks over the edge of the world.
-    /// </summary>
-    public static SceneObject OuterLand(SceneBuilder s, string name, float width, float depth, float height, Rgba colour)
+    /// <summary>A ground whose mesh is centred on its object, the collider on the same object.</summary>
+    public static SceneObject CentredGround(SceneBuilder s, StageField field, Terrain land, Mesh mesh, Material material)
     {
-        var mesh = StageOneKit.Cached("mesh:" + name, () =>
-        {
-            const float reach = 2500f;
-            var b = new MeshBuilder { UvScale = 1f / Ground.TextureMetres };
-            void Sheet(float x0, float z0, float x1, float z1) =>
-                b.Quad(new Vector3(x0, height, z0), new Vector3(x0, height, z1), new Vector3(x1, height, z1), new Vector3(x1, height, z0), Vector3.UnitY, colour);
-            Sheet(-reach, -reach, width + reach, 2);
-            Sheet(-reach, depth - 2, width + reach, depth + reach);
-            Sheet(-reach, 2, 2, depth - 2);
-            Sheet(width - 2, 2, width + reach, depth - 2);
-            return b.Build(name);
-        });
-        var land = s.Add(name);
-        land.AddComponent(new MeshRenderer
-        {
-            Mesh = mesh,
-            Material = StageOneKit.Cached("mat:" + name, () => new Material(name, Rgba.White, Textures.Grass)),
-            CastShadows = false,
-        });
+        var ground = s.Add("Ground");
+        ground.Transform.Position = new Vector3(field.Width / 2, 0, field.Depth / 2);
+        ground.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = false });
+        ground.AddComponent(new GroundCollider { Width = field.Width, Depth = field.Depth, Heights = land.ColliderHeights() });
+        return ground;
+    }
+
+    /// <summary>A ground whose mesh runs from the field's corner, the collider on an object of its own at the field's centre.</summary>
+    public static SceneObject CornerGround(SceneBuilder s, StageField field, Terrain land, Mesh mesh, Material material)
+    {
+        var ground = s.Add("Ground");
+        ground.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = false });
+        var collider = s.Add("GroundCollider");
+        collider.Transform.Position = new Vector3(field.Width / 2, 0, field.Depth / 2);
+        collider.AddComponent(new GroundCollider { Width = field.Width, Depth = field.Depth, Heights = land.ColliderHeights() });
+        return ground;
+    }
+
+    /// <summary>
+    /// The land beyond the field's rim (see <see cref="Terrain.OuterLand"/>) on its own object, so no
+    /// view ever looks over the edge of the world.
+    /// </summary>
+    public static SceneObject OuterLand(SceneBuilder s, string objectName, Mesh mesh, Material material)
+    {
+        var land = s.Add(objectName);
+        land.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = false });
         return land;
     }
 
-    /// <summary>The lowest point of a field's rim, sampled along its four edges.</summary>
-    public static float RimLow(Func<float, float, float> groundHeight, float width, float depth)
-    {
-        float low = float.MaxValue;
-        for (float t = 0; t <= 1.0001f; t += 1f / 400)
-        {
-            low = MathF.Min(low, MathF.Min(groundHeight(t * width, 0), groundHeight(t * width, depth)));
-            low = MathF.Min(low, MathF.Min(groundHeight(0, t * depth), groundHeight(width, t * depth)));
-        }
-        return low;
-    }
+    /// <summary>The outer land under one name for its object, its mesh and its grass material.</summary>
+    public static SceneObject OuterLand(SceneBuilder s, string name, Terrain land, float height, Rgba colour) =>
+        OuterLand(s, name,
+            BattlefieldArt.Cached("mesh:" + name, () => land.OuterLand(name, height, colour)),
+            BattlefieldArt.Cached("mat:" + name, () => new Material(name, Rgba.White, Textures.Grass)));
 }
 
 /// <summary>Hides another object whenever this one comes up (a result panel taking the mission's controls away).</summary>

@@ -1,4 +1,3 @@
-using Ferrowind.Engine;
 using static Ferrowind.Game.HudKit;
 
 namespace Ferrowind.Game;
@@ -7,19 +6,13 @@ namespace Ferrowind.Game;
 /// The stage's own screen interface: the intro's title and start button, the course read-out during
 /// the mission, the pause panel and the result panel (its child 0 carries the result picture).
 /// </summary>
-internal sealed class StageFourHud
+internal sealed class StageFourHud : StageHud<StageManagerIV>
 {
-    public SceneObject Root = null!;
-    public SceneObject SequenceText = null!;
-    public SceneObject PlayButton = null!;
     public TextLabel CourseText = null!;
     public TextLabel BotDestroyed = null!;
     public SceneObject GameOverCanvas = null!;
     public TextLabel CurrentScore = null!;
     public TextLabel BestScore = null!;
-    public SceneObject PausePanel = null!;
-    public TextLabel PauseGoal = null!;
-    private readonly List<(Button Button, Func<StageManagerIV, StartSequence, Action> Handler)> bindings = new();
 
     private static readonly Rgba Accent = Rgba.Hex(0xE38B2C);
     private static readonly Rgba Calm = Rgba.Hex(0x3F76BB);
@@ -29,16 +22,10 @@ internal sealed class StageFourHud
     public static StageFourHud Build()
     {
         var hud = new StageFourHud();
-        var root = ScreenCanvas("StageCanvas");
-        hud.Root = root;
-
+        var root = hud.Root = ScreenCanvas("StageCanvas");
         // The card in the menu and the intro name the stage alike.
-        hud.SequenceText = IntroTitle(root, "STAGE 4 · " + MainMenuScene.Stages[3].Title.ToUpperInvariant(),
-            "Push round the valley. Every checkpoint brings out more armour.", new Rgba(0.05f, 0.07f, 0.1f, 0.55f), Rgba.Hex(0xE8D9A8));
-
-        var play = PlayButton(root, Accent);
-        hud.PlayButton = play.Object;
-        hud.bindings.Add((play.Button, (_, intro) => intro.StartMission));
+        hud.AddIntro("STAGE 4 · " + MainMenuScene.Stages[3].Title.ToUpperInvariant(),
+            "Push round the valley. Every checkpoint brings out more armour.", new Rgba(0.05f, 0.07f, 0.1f, 0.55f), Rgba.Hex(0xE8D9A8), Accent);
 
         // The course read-out, in the interface's read-out column; it belongs to the mission's controls, so it shows with them.
         var course = Node(root, "CourseHud", StageInterface.ColumnSlot(StageInterface.ColumnFirstSlot, 70));
@@ -48,34 +35,16 @@ internal sealed class StageFourHud
         course.SetActive(false);
         root.AddComponent(new ShowWith { Shown = course });
 
-        hud.PausePanel = BuildPausePanel(root, hud);
+        hud.AddPausePanel(new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm, m => m.ResumeGame, m => m.MainMenuButt);
         hud.GameOverCanvas = BuildGameOverCanvas(root, hud);
         return hud;
-    }
-
-    public void Bind(StageManagerIV manager, StartSequence intro)
-    {
-        foreach (var (button, handler) in bindings) button.Bind(handler(manager, intro));
-    }
-
-    private static SceneObject BuildPausePanel(SceneObject root, StageFourHud hud)
-    {
-        var (panel, resume, menu, goal) = PausePanel(root, new Rgba(0, 0, 0, 0.55f), Slate, Accent, Calm);
-        hud.PauseGoal = goal;
-        hud.bindings.Add((resume, (m, _) => m.ResumeGame));
-        hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
-        return panel;
     }
 
     private static SceneObject BuildGameOverCanvas(SceneObject root, StageFourHud hud)
     {
         // A veil over the battlefield; the picture on child 0 sits on it, with the numbers and buttons laid over it.
         var (canvas, picture) = ResultCanvas(root, new Rgba(0.02f, 0.03f, 0.05f, 0.45f));
-        var (score, best, retry, menu) = ResultNumbers(picture, "C_Score", "H_Score", Muted, Accent, Calm);
-        hud.CurrentScore = score;
-        hud.BestScore = best;
-        hud.bindings.Add((retry, (m, _) => m.RetryGame));
-        hud.bindings.Add((menu, (m, _) => m.MainMenuButt));
+        (hud.CurrentScore, hud.BestScore) = hud.AddResultNumbers(picture, "C_Score", "H_Score", Muted, Accent, Calm, m => m.RetryGame, m => m.MainMenuButt);
         canvas.SetActive(false);
         return canvas;
     }

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -12,42 +8,14 @@ internal static class StageFourIntro
 {
     public const float CameraSweepSeconds = 3f;
 
-    private static readonly Vector3 SweepFrom = new(200, 70, 760);
-    private static readonly Vector3 LookFrom = new(130, 0, 560);
-    private static readonly Vector3 SweepTo = new(StageFourScene.WestX - 6, 14, 150);
-    private static readonly Vector3 LookTo = new(StageFourScene.WestX + 4, 2, 215);
+    private static readonly IntroKit.CameraSweep Sweep = new(
+        From: new(200, 70, 760), LookFrom: new(130, 0, 560), To: new(StageFourMap.WestX - 6, 14, 150), LookTo: new(StageFourMap.WestX + 4, 2, 215),
+        CameraSweepSeconds, Bow: new(-40f, 20f));
 
-    /// <summary>The camera's sweep; it ends before the start button shows, so the chase camera never fights it.</summary>
-    public static void AnimateCamera(SceneObject cam)
-    {
-        PoseCamera(cam, 0);
-        cam.AddComponent(new AnimationPlayer { AutoPlay = "sweep" }.Add(new AnimationClip("sweep", CameraSweepSeconds, PoseCamera)));
-    }
-
-    private static void PoseCamera(SceneObject cam, float t)
-    {
-        float u = MathEx.Clamp01(t / CameraSweepSeconds);
-        float e = u * u * (3 - 2 * u);
-        var pos = Vector3.Lerp(SweepFrom, SweepTo, e) + new Vector3(-40f * MathF.Sin(MathF.PI * e), 20f * MathF.Sin(MathF.PI * e), 0);
-        var look = Vector3.Lerp(LookFrom, LookTo, e);
-        cam.Transform.Position = pos;
-        cam.Transform.Rotation = MathEx.LookRotation(look - pos, Vector3.UnitY);
-    }
+    public static void AnimateCamera(SceneObject cam) => Sweep.Animate(cam);
 
     /// <summary>Four enemy tanks driving south in file down the east road.</summary>
-    public static SceneObject EnemyColumn()
-    {
-        var root = new SceneObject("IntroColumn");
-        var paint = Materials.TankBody("IntroColumn");
-        for (int i = 0; i < 4; i++)
-        {
-            var tank = root.Add(new SceneObject($"ColumnTank{i}"));
-            tank.AddComponent(new MeshRenderer { Mesh = TankMeshes.Whole(TankLook.Bot, turretYaw: i % 2 == 0 ? -14 : 12), Material = paint });
-        }
-        PoseColumn(root, 0);
-        root.AddComponent(new AnimationPlayer { AutoPlay = "advance" }.Add(new AnimationClip("advance", 8f, PoseColumn)));
-        return root;
-    }
+    public static SceneObject EnemyColumn() => IntroKit.Column(4, TankLook.Bot, -14, 12, PoseColumn);
 
     private static void PoseColumn(SceneObject root, float t)
     {
@@ -56,7 +24,7 @@ internal static class StageFourIntro
         {
             float z = 600f - speed * t + spacing * i;
             var tank = root.GetChild(i);
-            tank.Transform.Position = StageFourScene.OnGround(StageFourScene.EastX + (i % 2 == 0 ? -1.8f : 1.8f), z);
+            tank.Transform.Position = StageFourMap.OnGround(StageFourMap.EastX + (i % 2 == 0 ? -1.8f : 1.8f), z);
             tank.Transform.Rotation = MathEx.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
         }
     }

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -33,26 +29,18 @@ public static class StageFourBot
         // The bot's own set-up gives the agent its speed and stopping distance.
         BotKit.Body(root, 5f, angularSpeed: 140f, acceleration: 10f);
 
-        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody("BotBody"), barrelTilt: GunDip);
+        var tank = BotKit.Tank(root, look, Materials.TankBody("BotBody"), barrelTilt: GunDip);
         // The firing and scanning direction is the muzzle's up axis: +y turned onto the dipped barrel.
         var muzzle = BotKit.Muzzle(root, MuzzleLocal, GunDip * MathEx.AngleAxis(90, Vector3.UnitX));
         // The team battle's proximity sensor, carried for the shared layout; nothing in this stage spins it.
         var (sensor, detector) = BotKit.Sensor(root, TankMeshes.OverallHeight);
         var slider = BotKit.HealthBar(root, StartingHealth, Rgba.Hex(0xE0483A));
 
-        root.AddComponent(new StagesBotIV
+        root.AddComponent(BotKit.Fitted(new StagesBotIV
         {
-            Bullet = ProjectileTemplates.Shell,
-            BotTurret = turret,
-            LeftChain = left,
-            RightChain = right,
-            ChainSpeed = 12f,
-            BarrelFront = muzzle.Transform,
-            HealthSlider = slider,
-            Health = StartingHealth,
             NearbyDetector = detector.Transform,
             RotatingSensor = sensor.Transform,
-        });
+        }, tank, muzzle, slider, StartingHealth));
         return root;
     });
 }

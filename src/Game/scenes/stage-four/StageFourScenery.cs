@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
@@ -8,15 +5,15 @@ namespace Ferrowind.Game;
 /// <summary>The fixed pieces of the stage-four course: checkpoints, spawn positions, cover and the rim.</summary>
 internal static class StageFourScenery
 {
-    private static Material Props => StageOneKit.Cached("mat:s4-props", () => Materials.Props("StageFourProps"));
-    private static Material Concrete => StageOneKit.Cached("mat:s4-concrete", () => Materials.Concrete("StageFourConcrete"));
-    private static Material Cloth => StageOneKit.Cached("mat:s4-cloth", () => Materials.Cloth("StageFourCloth"));
-    private static Material Foliage => StageOneKit.Cached("mat:s4-foliage", () => Materials.Foliage("StageFourFoliage"));
-    private static Material Building => StageOneKit.Cached("mat:s4-building", () => Materials.Building("StageFourBuilding"));
-    private static Material Metal => StageOneKit.Cached("mat:s4-metal", () => Materials.Metal("StageFourMetal"));
-    private static Material Wreck => StageOneKit.Cached("mat:s4-wreck", () => new Material("StageFourWreck", new Rgba(0.42f, 0.38f, 0.35f), Textures.Camo));
+    private static Material Props => BattlefieldArt.Cached("mat:s4-props", () => Materials.Props("StageFourProps"));
+    private static Material Concrete => BattlefieldArt.Cached("mat:s4-concrete", () => Materials.Concrete("StageFourConcrete"));
+    private static Material Cloth => BattlefieldArt.Cached("mat:s4-cloth", () => Materials.Cloth("StageFourCloth"));
+    private static Material Foliage => BattlefieldArt.Cached("mat:s4-foliage", () => Materials.Foliage("StageFourFoliage"));
+    private static Material Building => BattlefieldArt.Cached("mat:s4-building", () => Materials.Building("StageFourBuilding"));
+    private static Material Metal => BattlefieldArt.Cached("mat:s4-metal", () => Materials.Metal("StageFourMetal"));
+    private static Material Wreck => BattlefieldArt.Cached("mat:s4-wreck", () => new Material("StageFourWreck", new Rgba(0.42f, 0.38f, 0.35f), Textures.Camo));
 
-    private static Vector3 Ground(Vector2 p, float lift = 0) => StageFourScene.OnGround(p, lift);
+    private static Vector3 Ground(Vector2 p, float lift = 0) => StageFourMap.OnGround(p, lift);
 
     // ------------------------------------------------------------------ checkpoints and spawn positions
 
@@ -24,9 +21,9 @@ internal static class StageFourScenery
     public static List<SceneObject> AddCheckpoints(SceneBuilder s)
     {
         var list = new List<SceneObject>();
-        for (int i = 0; i < StageFourScene.Checkpoints.Length; i++)
+        for (int i = 0; i < StageFourMap.Checkpoints.Length; i++)
         {
-            var (at, yaw) = StageFourScene.Checkpoints[i];
+            var (at, yaw) = StageFourMap.Checkpoints[i];
             var o = Prop(s, $"Checkpoint{i}", Ground(at, -0.05f), yaw, PropMeshes.Checkpoint, Props);
             o.Tag = "Checkpoint";
             // The posts stand 9 apart across the road: solid, so shells and tanks meet them.
@@ -48,10 +45,10 @@ internal static class StageFourScenery
     {
         var root = s.Add("BotSpawnPositions");
         var list = new List<SceneObject>();
-        for (int i = 0; i < StageFourScene.Checkpoints.Length; i++)
+        for (int i = 0; i < StageFourMap.Checkpoints.Length; i++)
         {
-            var p = StageFourScene.AlongFrom(i, StageFourScene.SpawnBeyond);
-            var back = StageFourScene.AlongFrom(i, StageFourScene.SpawnBeyond - 10);
+            var p = StageFourMap.AlongFrom(i, StageFourMap.SpawnBeyond);
+            var back = StageFourMap.AlongFrom(i, StageFourMap.SpawnBeyond - 10);
             var o = root.Add(new SceneObject($"BotSpawnPos{i}"));
             o.Transform.Position = Ground(p, 0.3f);
             var facing = new Vector3(back.X - p.X, 0, back.Y - p.Y);
@@ -68,8 +65,8 @@ internal static class StageFourScenery
         var pillar = root.Add(new SceneObject("Pillar"));
         pillar.AddComponent(new MeshRenderer
         {
-            Mesh = StageOneKit.Mesh("s4-beacon", b => b.Frustum(new Vector3(0, 6.8f, 0), 0.9f, 0.25f, 38f, 12, Rgba.White, caps: false)),
-            Material = StageOneKit.Cached("mat:s4-beacon", () => new Material("StageFourBeacon", Palette.Gold.WithAlpha(0.4f)) { Transparent = true, Emission = 1f, Unlit = true }),
+            Mesh = BattlefieldArt.Mesh("s4-beacon", b => b.Frustum(new Vector3(0, 6.8f, 0), 0.9f, 0.25f, 38f, 12, Rgba.White, caps: false)),
+            Material = BattlefieldArt.Cached("mat:s4-beacon", () => new Material("StageFourBeacon", Palette.Gold.WithAlpha(0.4f)) { Transparent = true, Emission = 1f, Unlit = true }),
             CastShadows = false,
         });
         var glow = root.Add(new SceneObject("Glow"));
@@ -92,8 +89,8 @@ internal static class StageFourScenery
         int n = 0;
         foreach (var (cp, beyond, side) in blocks)
         {
-            var p = StageFourScene.AlongFrom(cp, beyond);
-            var q = StageFourScene.AlongFrom(cp, beyond + 1);
+            var p = StageFourMap.AlongFrom(cp, beyond);
+            var q = StageFourMap.AlongFrom(cp, beyond + 1);
             var dir = Vector2.Normalize(q - p);
             var across = new Vector2(dir.Y, -dir.X);
             float yaw = MathF.Atan2(dir.X, dir.Y) * MathEx.Rad2Deg;
@@ -113,8 +110,8 @@ internal static class StageFourScenery
         for (int i = 0; i < nests.Length; i++)
         {
             var (cp, beyond, side) = nests[i];
-            var p = StageFourScene.AlongFrom(cp, beyond);
-            var q = StageFourScene.AlongFrom(cp, beyond + 1);
+            var p = StageFourMap.AlongFrom(cp, beyond);
+            var q = StageFourMap.AlongFrom(cp, beyond + 1);
             var dir = Vector2.Normalize(q - p);
             var across = new Vector2(dir.Y, -dir.X);
             var at = p + across * side;
@@ -124,7 +121,7 @@ internal static class StageFourScenery
             o.AddComponent(new BoxCollider { Size = new Vector3(6.8f, 1.2f, 3.8f), Center = new Vector3(0, 0.6f, 1.2f) });
             var drum = Prop(s, $"NestDrum{i}", Ground(at + dir * 4.5f, 0), i * 37, PropMeshes.OilDrum(i % 4), Metal);
             drum.AddComponent(new CapsuleCollider { Radius = 0.32f, Height = 0.9f, Center = new Vector3(0, 0.45f, 0) });
-            var boxes = Prop(s, $"NestAmmo{i}", Ground(at - dir * 4.2f, 0), i * 53, PropMeshes.AmmoBoxes, StageOneKit.Cached("mat:s4-wood", () => Materials.Wood("StageFourWood")));
+            var boxes = Prop(s, $"NestAmmo{i}", Ground(at - dir * 4.2f, 0), i * 53, PropMeshes.AmmoBoxes, BattlefieldArt.Cached("mat:s4-wood", () => Materials.Wood("StageFourWood")));
             boxes.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.1f, 1.2f), Center = new Vector3(0, 0.55f, 0) });
         }
 
@@ -136,8 +133,8 @@ internal static class StageFourScenery
         for (int i = 0; i < wrecks.Length; i++)
         {
             var (cp, beyond, side, turn) = wrecks[i];
-            var p = StageFourScene.AlongFrom(cp, beyond);
-            var q = StageFourScene.AlongFrom(cp, beyond + 1);
+            var p = StageFourMap.AlongFrom(cp, beyond);
+            var q = StageFourMap.AlongFrom(cp, beyond + 1);
             var dir = Vector2.Normalize(q - p);
             var at = p + new Vector2(dir.Y, -dir.X) * side;
             float yaw = MathF.Atan2(dir.X, dir.Y) * MathEx.Rad2Deg + turn;
@@ -163,7 +160,7 @@ internal static class StageFourScenery
                 2 => (PropMeshes.Barracks, new Vector3(10, 8.5f, 7), Building),
                 _ => (PropMeshes.House, new Vector3(8, 5.2f, 6), Building),
             };
-            var o = Prop(s, $"House{i}", StageFourScene.OnGround(h.X, h.Z, -0.3f), h.Yaw, mesh, material);
+            var o = Prop(s, $"House{i}", StageFourMap.OnGround(h.X, h.Z, -0.3f), h.Yaw, mesh, material);
             o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
         }
 
@@ -171,12 +168,12 @@ internal static class StageFourScenery
         int rocks = 0;
         for (int i = 0; i < 46; i++)
         {
-            float x = 8 + (0.5f + 0.5f * StageOneKit.Hash(41, i)) * (StageFourScene.MapWidth - 16);
-            float z = 30 + (0.5f + 0.5f * StageOneKit.Hash(43, i)) * (StageFourScene.MapDepth - 60);
-            float d = StageFourScene.RoadDistance(x, z);
-            if (d < StageFourScene.RoadHalfWidth + 5 || d > 60) continue;
-            float k = 0.8f + 0.6f * (0.5f + 0.5f * StageOneKit.Hash(47, i));
-            var o = Prop(s, $"Rock{rocks++}", StageFourScene.OnGround(x, z, -0.3f), i * 47f, PropMeshes.Rock(i % 4), Props);
+            float x = 8 + (0.5f + 0.5f * BattlefieldArt.Hash(41, i)) * (StageFourMap.MapWidth - 16);
+            float z = 30 + (0.5f + 0.5f * BattlefieldArt.Hash(43, i)) * (StageFourMap.MapDepth - 60);
+            float d = StageFourMap.RoadDistance(x, z);
+            if (d < StageFourMap.RoadHalfWidth + 5 || d > 60) continue;
+            float k = 0.8f + 0.6f * (0.5f + 0.5f * BattlefieldArt.Hash(47, i));
+            var o = Prop(s, $"Rock{rocks++}", StageFourMap.OnGround(x, z, -0.3f), i * 47f, PropMeshes.Rock(i % 4), Props);
             o.Transform.LocalScale = new Vector3(k * 1.4f, k, k * 1.3f);
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.7f, 0) });
         }
@@ -185,20 +182,20 @@ internal static class StageFourScenery
         int trees = 0;
         for (int i = 0; i < 260; i++)
         {
-            float x = 4 + (0.5f + 0.5f * StageOneKit.Hash(51, i)) * (StageFourScene.MapWidth - 8);
-            float z = 10 + (0.5f + 0.5f * StageOneKit.Hash(53, i)) * (StageFourScene.MapDepth - 20);
-            float d = StageFourScene.RoadDistance(x, z);
+            float x = 4 + (0.5f + 0.5f * BattlefieldArt.Hash(51, i)) * (StageFourMap.MapWidth - 8);
+            float z = 10 + (0.5f + 0.5f * BattlefieldArt.Hash(53, i)) * (StageFourMap.MapDepth - 20);
+            float d = StageFourMap.RoadDistance(x, z);
             // Clear of the road and its verges, so the chase camera does not end up in a crown.
-            if (d < StageFourScene.RoadHalfWidth + 12) continue;
-            bool inside = x > StageFourScene.WestX + 10 && x < StageFourScene.EastX - 10 && z > StageFourScene.SouthZ - 40 && z < StageFourScene.NorthZ + 40;
+            if (d < StageFourMap.RoadHalfWidth + 12) continue;
+            bool inside = x > StageFourMap.WestX + 10 && x < StageFourMap.EastX - 10 && z > StageFourMap.SouthZ - 40 && z < StageFourMap.NorthZ + 40;
             // Leave the hamlets clear.
             bool nearHouse = Vector2.Distance(new Vector2(x, z), new Vector2(120, 625)) < 30 || Vector2.Distance(new Vector2(x, z), new Vector2(120, 190)) < 32
                              || Vector2.Distance(new Vector2(x, z), new Vector2(122, 415)) < 20;
             if (nearHouse) continue;
-            float k = 0.85f + 0.4f * (0.5f + 0.5f * StageOneKit.Hash(57, i));
-            int variant = (int)((0.5f + 0.5f * StageOneKit.Hash(59, i)) * 3.99f);
+            float k = 0.85f + 0.4f * (0.5f + 0.5f * BattlefieldArt.Hash(57, i));
+            int variant = (int)((0.5f + 0.5f * BattlefieldArt.Hash(59, i)) * 3.99f);
             Mesh mesh = inside ? (i % 4 == 0 ? PropMeshes.Bush(variant) : PropMeshes.Broadleaf(variant)) : PropMeshes.Pine(variant);
-            var o = Prop(s, $"Tree{trees++}", StageFourScene.OnGround(x, z, -0.2f), i * 61f, mesh, Foliage);
+            var o = Prop(s, $"Tree{trees++}", StageFourMap.OnGround(x, z, -0.2f), i * 61f, mesh, Foliage);
             o.Transform.LocalScale = new Vector3(k);
             if (mesh != PropMeshes.Bush(variant))
                 o.AddComponent(new CapsuleCollider { Radius = 0.7f, Height = 8f, Center = new Vector3(0, 4f, 0) });
@@ -210,21 +207,21 @@ internal static class StageFourScenery
     public static void AddBorder(SceneBuilder s)
     {
         // Invisible walls on the hills keep every tank in the valley.
-        float w = StageFourScene.MapWidth, d = StageFourScene.MapDepth;
+        float w = StageFourMap.MapWidth, d = StageFourMap.MapDepth;
         Boundary(s, w, d, inset: 3, y: 20, height: 60);
 
         // Beyond the rim, high ground under a line of pines runs on into the haze, so no edge shows.
         var skirt = s.Add("Highlands");
-        skirt.AddComponent(new MeshRenderer { Mesh = SkirtMesh(), Material = StageOneKit.Painted("s4-highlands"), CastShadows = false });
+        skirt.AddComponent(new MeshRenderer { Mesh = SkirtMesh(), Material = BattlefieldArt.Painted("s4-highlands"), CastShadows = false });
         var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = StageOneKit.Painted("s4-treeline") });
+        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = BattlefieldArt.Painted("s4-treeline") });
     }
 
     private const float SkirtTop = 22.8f;
 
-    private static Mesh SkirtMesh() => StageOneKit.Mesh("s4-highlands", b =>
+    private static Mesh SkirtMesh() => BattlefieldArt.Mesh("s4-highlands", b =>
     {
-        float w = StageFourScene.MapWidth, d = StageFourScene.MapDepth, far = 500, depth = 30;
+        float w = StageFourMap.MapWidth, d = StageFourMap.MapDepth, far = 500, depth = 30;
         var grass = Rgba.Hex(0x6E9642);
         var pieces = new (float X0, float Z0, float X1, float Z1)[]
         {
@@ -234,9 +231,9 @@ internal static class StageFourScenery
             b.Box(new Vector3((x0 + x1) / 2, SkirtTop - depth / 2, (z0 + z1) / 2), new Vector3(x1 - x0, depth, z1 - z0), grass);
     });
 
-    private static Mesh TreelineMesh() => StageOneKit.Mesh("s4-treeline", b =>
+    private static Mesh TreelineMesh() => BattlefieldArt.Mesh("s4-treeline", b =>
     {
-        float w = StageFourScene.MapWidth, d = StageFourScene.MapDepth;
+        float w = StageFourMap.MapWidth, d = StageFourMap.MapDepth;
         var bark = Rgba.Hex(0x6E4B2F);
         var pine = Rgba.Hex(0x3E6B3C);
         var light = Rgba.Hex(0x548A47);
@@ -245,15 +242,15 @@ internal static class StageFourScenery
         for (int row = 0; row < 2; row++)
             for (float t = 0; t < perimeter; t += 8f + row * 3, k++)
             {
-                float inset = (row == 0 ? 5 : -9) + 4 * StageOneKit.Hash(31, k);
+                float inset = (row == 0 ? 5 : -9) + 4 * BattlefieldArt.Hash(31, k);
                 float x, z;
                 if (t < w) { x = t; z = inset; }
                 else if (t < w + d) { x = w - inset; z = t - w; }
                 else if (t < 2 * w + d) { x = w - (t - w - d); z = d - inset; }
                 else { x = inset; z = d - (t - 2 * w - d); }
                 bool onMap = x >= 0 && x <= w && z >= 0 && z <= d;
-                float y = (onMap ? StageFourScene.GroundHeight(x, z) : SkirtTop) - 0.3f;
-                float scale = 1.2f + 0.5f * StageOneKit.Hash(37, k);
+                float y = (onMap ? StageFourMap.GroundHeight(x, z) : SkirtTop) - 0.3f;
+                float scale = 1.2f + 0.5f * BattlefieldArt.Hash(37, k);
                 b.Transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, y, z);
                 b.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, bark);
                 b.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, pine);

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -25,25 +21,17 @@ public static class StageOneBot
         var root = new SceneObject("Bot") { Tag = "Bot" };
         BotKit.Body(root, DriveSpeed, angularSpeed: 140f, acceleration: 10f);
 
-        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody("BotBody"));
+        var tank = BotKit.Tank(root, look, Materials.TankBody("BotBody"));
         // The firing direction is the muzzle's up axis: turn +y onto the barrel (+z).
         var muzzle = BotKit.Muzzle(root, MuzzleLocal, MathEx.AngleAxis(90, Vector3.UnitX));
         var slider = BotKit.HealthBar(root, StartingHealth, Rgba.Hex(0xE0483A));
 
         root.AddComponent(new SpawnSpacing());
-        root.AddComponent(new StagesBot
+        root.AddComponent(BotKit.Fitted(new StagesBot
         {
-            Bullet = Shell,
-            BotTurret = turret,
-            LeftChain = left,
-            RightChain = right,
-            ChainSpeed = 12f,
-            BarrelFront = muzzle.Transform,
-            HealthSlider = slider,
-            Health = StartingHealth,
             // The device axes must not steer bots: the keyboard drives the player's tank.
             speed = 0f,
-        });
+        }, tank, muzzle, slider, StartingHealth));
         return root;
     });
 }

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -30,8 +26,8 @@ internal static class StageOneIntro
         var side = new Vector2(-dir.Y, dir.X);
         float back = 13f * 3 + 24;
         var follow = new Vector3(head.X - dir.X * back + side.X * 16, 0, head.Y - dir.Y * back + side.Y * 16);
-        follow.Y = StageOneScene.GroundHeight(follow.X, follow.Z) + 13;
-        var followLook = StageOneScene.OnGround(head.X + dir.X * 6, head.Y + dir.Y * 6, 1.5f);
+        follow.Y = StageOneMap.GroundHeight(follow.X, follow.Z) + 13;
+        var followLook = StageOneMap.OnGround(head.X + dir.X * 6, head.Y + dir.Y * 6, 1.5f);
         var followRotation = MathEx.LookRotation(followLook - follow, Vector3.UnitY);
 
         float u = MathEx.Clamp01((t - FollowSeconds) / GlideSeconds);
@@ -46,19 +42,7 @@ internal static class StageOneIntro
     private const float ColumnLead = 100f, ColumnSpeed = 9f;
 
     /// <summary>Four enemy tanks driving down the north road in file.</summary>
-    public static SceneObject EnemyColumn()
-    {
-        var root = new SceneObject("IntroColumn");
-        var paint = Materials.TankBody("IntroColumn");
-        for (int i = 0; i < 4; i++)
-        {
-            var tank = root.Add(new SceneObject($"ColumnTank{i}"));
-            tank.AddComponent(new MeshRenderer { Mesh = TankMeshes.Whole(TankLook.Bot, turretYaw: (i % 2 == 0 ? -12 : 14)), Material = paint });
-        }
-        PoseColumn(root, 0);
-        root.AddComponent(new AnimationPlayer { AutoPlay = "advance" }.Add(new AnimationClip("advance", 8f, PoseColumn)));
-        return root;
-    }
+    public static SceneObject EnemyColumn() => IntroKit.Column(4, TankLook.Bot, -12, 14, PoseColumn);
 
     private static void PoseColumn(SceneObject root, float t)
     {
@@ -68,7 +52,7 @@ internal static class StageOneIntro
             float along = ColumnLead + ColumnSpeed * t - spacing * i;
             var (p, dir) = AlongRoad(along);
             var tank = root.GetChild(i);
-            tank.Transform.Position = StageOneScene.OnGround(p.X, p.Y);
+            tank.Transform.Position = StageOneMap.OnGround(p.X, p.Y);
             tank.Transform.Rotation = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Y), Vector3.UnitY);
         }
     }
@@ -94,7 +78,7 @@ internal static class StageOneIntro
         for (int i = 0; i < 2; i++)
         {
             var jet = root.Add(new SceneObject($"Jet{i}"));
-            jet.AddComponent(new MeshRenderer { Mesh = JetMesh(), Material = StageOneKit.Painted("jet"), CastShadows = false });
+            jet.AddComponent(new MeshRenderer { Mesh = JetMesh(), Material = BattlefieldArt.Painted("jet"), CastShadows = false });
             var trail = jet.Add(new SceneObject("Trail"));
             trail.Transform.LocalPosition = new Vector3(0, 0, -5);
             trail.AddComponent(new ParticleEffect { Kind = EffectKind.Trail, Color = new Rgba(1f, 1f, 1f, 0.6f), Size = 0.8f, Duration = 1.5f, Looping = true });
@@ -121,7 +105,7 @@ internal static class StageOneIntro
         }
     }
 
-    private static Mesh JetMesh() => StageOneKit.Mesh("jet", b =>
+    private static Mesh JetMesh() => BattlefieldArt.Mesh("jet", b =>
     {
         var grey = Rgba.Hex(0x8E9AA6);
         var dark = Rgba.Hex(0x56606B);

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
@@ -16,56 +13,29 @@ internal static class StageOneScenery
 
     public static SceneObject AddBase(SceneBuilder s, out StageTargetSystem system)
     {
-        var c = StageOneScene.BaseCentre;
-        var root = s.Add("Base");
-        root.Tag = "FinalTarget";
-        root.Transform.Position = new Vector3(c.X, StageOneScene.GroundHeight(c.X, c.Z) + StageOneScene.BaseAnchorHeight, c.Z);
-        // The bunker's front (+z) faces the field to the west, where the bots come from.
-        root.Transform.Rotation = MathEx.AngleAxis(-90, Vector3.UnitY);
-        float down = -StageOneScene.BaseAnchorHeight;
-        root.AddComponent(new BoxCollider { Size = new Vector3(18, 7, 20), Center = new Vector3(0, down + 3.5f, 0) });
-
-        var body = root.Add(new SceneObject("Bunker"));
-        body.Transform.LocalPosition = new Vector3(0, down, 0);
-        body.AddComponent(new MeshRenderer { Mesh = PropMeshes.Base, Material = Materials.Concrete("Base") });
-        var apron = body.Add(new SceneObject("Apron"));
-        apron.AddComponent(new MeshRenderer { Mesh = ApronMesh(), Material = Materials.Concrete("BaseApron"), CastShadows = false });
-        var pole = body.Add(new SceneObject("FlagPole"));
-        pole.Transform.LocalPosition = PropMeshes.BaseFlagMount;
-        pole.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagPole, Material = Materials.Metal("BaseFlagPole") });
-        var flag = pole.Add(new SceneObject("Flag"));
-        flag.Transform.LocalPosition = PropMeshes.FlagMount;
-        flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = Materials.Flag(Palette.TeamBlue), CastShadows = false });
-
-        var fire = BaseFire(root, new Vector3(0, down + 5f, 2));
-        var (text, bar) = BaseHealthReadout(root, down, StageOneScene.BaseHealth, Rgba.Hex(0x4FC35A));
-
-        system = root.AddComponent(new StageTargetSystem
-        {
-            HealthSlider = bar,
-            TMtext = text,
-            FireEffect = fire,
-            Health = StageOneScene.BaseHealth,
-            StageNo = 1,
-        });
+        var c = StageOneMap.BaseCentre;
+        var look = new StageBase.Look(Materials.Concrete("Base"), Materials.Metal("BaseFlagPole"), Materials.Flag(Palette.TeamBlue), FlagCastsShadows: false,
+            ColliderSize: new Vector3(18, 7, 20), FireAbove: new Vector3(0, 5f, 2), BarFill: Rgba.Hex(0x4FC35A));
+        var root = StageBase.Add(s, "Base", StageOneMap.OnGround(c.X, c.Z), StageOneMap.BaseAnchorHeight, StageOneMap.BaseHealth, 1, look, out system,
+            body => body.Add(new SceneObject("Apron")).AddComponent(new MeshRenderer { Mesh = ApronMesh(), Material = Materials.Concrete("BaseApron"), CastShadows = false }));
 
         // Sandbag nests round the apron: low enough for tanks to fire over, solid enough to drive round.
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6 + 0.3f;
-            var at = StageOneScene.OnGround(c.X + MathF.Cos(a) * 19, c.Z + MathF.Sin(a) * 19);
+            var at = StageOneMap.OnGround(c.X + MathF.Cos(a) * 19, c.Z + MathF.Sin(a) * 19);
             // The nest opens toward the base (its -z), its bags face out.
             var nest = Prop(s, $"Sandbags{i}", at, Yaw(new Vector3(MathF.Cos(a), 0, MathF.Sin(a))), PropMeshes.SandbagArc(3.2f, 150, 8, 2), Materials.Cloth("Sandbags"));
             nest.AddComponent(new BoxCollider { Size = new Vector3(6, 0.7f, 3), Center = new Vector3(0, 0.35f, 2) });
         }
         // Supplies stacked by the hangar.
-        Prop(s, "AmmoBoxes", StageOneScene.OnGround(c.X + 12, c.Z - 8), 20, PropMeshes.AmmoBoxes, Materials.Wood("AmmoBoxes"));
+        Prop(s, "AmmoBoxes", StageOneMap.OnGround(c.X + 12, c.Z - 8), 20, PropMeshes.AmmoBoxes, Materials.Wood("AmmoBoxes"));
         for (int i = 0; i < 3; i++)
-            Prop(s, $"OilDrum{i}", StageOneScene.OnGround(c.X + 13 + i * 0.7f, c.Z + 9 + (i % 2) * 0.6f), i * 40, PropMeshes.OilDrum(i), Materials.Metal("OilDrum"));
+            Prop(s, $"OilDrum{i}", StageOneMap.OnGround(c.X + 13 + i * 0.7f, c.Z + 9 + (i % 2) * 0.6f), i * 40, PropMeshes.OilDrum(i), Materials.Metal("OilDrum"));
         return root;
     }
 
-    private static Mesh ApronMesh() => StageOneKit.Mesh("base-apron", b =>
+    private static Mesh ApronMesh() => BattlefieldArt.Mesh("base-apron", b =>
     {
         b.Box(new Vector3(0, 0.05f, 0), new Vector3(30, 0.1f, 32), Rgba.Hex(0x9A958A));
         for (int i = -1; i <= 1; i += 2)
@@ -79,7 +49,7 @@ internal static class StageOneScenery
 
     public static SceneObject AddDepot(SceneBuilder s, int index, Vector2 at, Vector3 facing)
     {
-        var p = StageOneScene.OnGround(at.X, at.Y);
+        var p = StageOneMap.OnGround(at.X, at.Y);
         var root = s.Add($"SpawnPoint{index}");
         root.Transform.Position = p;
         var toward = facing - p;
@@ -98,7 +68,7 @@ internal static class StageOneScenery
         return root;
     }
 
-    private static Mesh DepotMesh() => StageOneKit.Mesh("depot", b =>
+    private static Mesh DepotMesh() => BattlefieldArt.Mesh("depot", b =>
     {
         b.Box(new Vector3(0, 0.04f, 1), new Vector3(12, 0.08f, 12), Rgba.Hex(0x8F8A7F));
         b.Box(new Vector3(0, 0.09f, 6.8f), new Vector3(12, 0.03f, 0.4f), Hazard);
@@ -118,7 +88,7 @@ internal static class StageOneScenery
         {
             var h = houses[i];
             var (mesh, material, size) = Building(h.Kind);
-            var o = Prop(s, $"House{i}", StageOneScene.OnGround(h.X, h.Z, -0.15f), h.Yaw, mesh, material);
+            var o = Prop(s, $"House{i}", StageOneMap.OnGround(h.X, h.Z, -0.15f), h.Yaw, mesh, material);
             o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
         }
 
@@ -131,7 +101,7 @@ internal static class StageOneScenery
         for (int i = 0; i < walls.Length; i++)
         {
             var w = walls[i];
-            var at = StageOneScene.OnGround(w.X, w.Z, -0.1f);
+            var at = StageOneMap.OnGround(w.X, w.Z, -0.1f);
             if (i % 2 == 0)
             {
                 var o = Prop(s, $"Wall{i}", at, w.Yaw, PropMeshes.Wall(w.Length), Materials.Concrete("Wall"));
@@ -145,7 +115,7 @@ internal static class StageOneScenery
                 for (int e = -1; e <= 1; e += 2)
                 {
                     var end = o.Transform.TransformPoint(new Vector3(e * (w.Length / 2 + 1.8f), 0, 0));
-                    var barrier = Prop(s, $"Barrier{i}{e}", StageOneScene.OnGround(end.X, end.Z, -0.05f), w.Yaw, PropMeshes.Barrier, Materials.Concrete("Barrier"));
+                    var barrier = Prop(s, $"Barrier{i}{e}", StageOneMap.OnGround(end.X, end.Z, -0.05f), w.Yaw, PropMeshes.Barrier, Materials.Concrete("Barrier"));
                     barrier.AddComponent(new BoxCollider { Size = new Vector3(3, 0.9f, 1), Center = new Vector3(0, 0.45f, 0) });
                 }
             }
@@ -162,7 +132,7 @@ internal static class StageOneScenery
         {
             var r = rocks[i];
             float k = r.Size / 3f;
-            var o = Prop(s, $"Rock{i}", StageOneScene.OnGround(r.X, r.Z), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants), Materials.Props("Rock"), k);
+            var o = Prop(s, $"Rock{i}", StageOneMap.OnGround(r.X, r.Z), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants), Materials.Props("Rock"), k);
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.6f, 0) });
         }
 
@@ -170,18 +140,15 @@ internal static class StageOneScenery
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
-            for (int k = 0; k < count; k++)
+            foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => Woods.HalfDisc(seed, k)))
             {
-                float a = StageOneKit.Hash(seed, k) * MathF.PI;
-                float d = radius * MathF.Sqrt(0.5f + 0.5f * StageOneKit.Hash(seed + 1, k));
-                float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 bool pine = (seed + k) % 3 != 0;
-                float scale = 0.85f + 0.35f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
+                float scale = 0.85f + 0.35f * (0.5f + 0.5f * BattlefieldArt.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 3) : PropMeshes.Broadleaf(k % 3);
-                var o = Prop(s, $"Tree{tree++}", StageOneScene.OnGround(x, z, -0.1f), k * 61f, mesh, Materials.Foliage("Tree"), scale);
+                var o = Prop(s, $"Tree{tree++}", StageOneMap.OnGround(x, z, -0.1f), k * 61f, mesh, Materials.Foliage("Tree"), scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
                 if (k % 2 == 0)
-                    Prop(s, $"Bush{tree}", StageOneScene.OnGround(x + 3.5f, z - 2.5f, -0.1f), k * 33f, PropMeshes.Bush(k % 3), Materials.Foliage("Bush"));
+                    Prop(s, $"Bush{tree}", StageOneMap.OnGround(x + 3.5f, z - 2.5f, -0.1f), k * 33f, PropMeshes.Bush(k % 3), Materials.Foliage("Bush"));
             }
         }
         Grove(330, 300, 9, 18, 3);
@@ -204,7 +171,7 @@ internal static class StageOneScenery
     };
 
     /// <summary>A shelled house: broken brick walls at uneven heights round a heap of rubble.</summary>
-    private static Mesh RuinMesh() => StageOneKit.Mesh("house-ruin", b =>
+    private static Mesh RuinMesh() => BattlefieldArt.Mesh("house-ruin", b =>
     {
         b.Box(new Vector3(0, 0.25f, 0), new Vector3(11, 0.5f, 10), ConcreteDark);
         b.Box(new Vector3(0, 2.5f, -4.7f), new Vector3(11, 5, 0.6f), Brick);
@@ -219,31 +186,11 @@ internal static class StageOneScenery
 
     public static void AddBorder(SceneBuilder s)
     {
-        // Invisible walls just inside the hills keep every tank on the field.
-        float m = StageOneScene.MapSize;
-        Boundary(s, m, m, inset: 4, y: 10, height: 40);
-
-        // A line of pines along the hills, for a horizon.
-        var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("Treeline") });
+        // Invisible walls just inside the hills keep every tank on the field; a line of pines along the hills gives a horizon.
+        FieldRim.Add(s, StageOneMap.Field.Width, wallInset: 4, wallY: 10, wallHeight: 40, TreelineMesh(), Materials.Foliage("Treeline"));
     }
 
-    private static Mesh TreelineMesh() => StageOneKit.Cached("mesh:treeline", () =>
-    {
-        float m = StageOneScene.MapSize;
-        var b = new MeshBuilder();
-        int k = 0;
-        for (float t = 0; t < 4 * m; t += 9f, k++)
-        {
-            int side = (int)(t / m);
-            float u = t % m;
-            float inset = 14 + 8 * StageOneKit.Hash(31, k);
-            var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            float y = StageOneScene.GroundHeight(x, z) - 0.3f;
-            float scale = 1.1f + 0.4f * StageOneKit.Hash(37, k);
-            var at = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.9f) * Matrix4x4.CreateTranslation(x, y, z);
-            b.Merge(PropMeshes.Pine(k % 3), at);
-        }
-        return b.Build("treeline");
-    });
+    private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:treeline", () =>
+        FieldRim.Treeline("treeline", StageOneMap.Field.Width, spacing: 9f, turn: 0.9f,
+            k => new(14 + 8 * BattlefieldArt.Hash(31, k), 1.1f + 0.4f * BattlefieldArt.Hash(37, k), PropMeshes.Pine(k % 3)), StageOneMap.GroundHeight));
 }

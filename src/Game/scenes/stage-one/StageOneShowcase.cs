@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -10,10 +7,10 @@ namespace Ferrowind.Game;
 /// </summary>
 internal static class StageOneShowcase
 {
+    public enum Show { Drops, Result }
+
     public const string DropsName = "stage1-drops";
     public const string ResultName = "stage1-result";
-
-    public enum Show { Drops, Result }
 
     public static void Build(SceneBuilder s, Show show)
     {

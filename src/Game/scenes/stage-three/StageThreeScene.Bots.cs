@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -26,7 +22,7 @@ public static class StageThreeBots
         BotKit.Body(root, DriveSpeed, angularSpeed: 140f, acceleration: 10f);
 
         var gun = BotKit.DippedGun(BotKit.HuntingGunDipDegrees);
-        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody(tag + "Body"), barrelTilt: gun.Tilt);
+        var tank = BotKit.Tank(root, look, Materials.TankBody(tag + "Body"), barrelTilt: gun.Tilt);
         // The firing and scanning direction is the muzzle's up axis: +y turned onto the dipped barrel.
         var muzzle = BotKit.Muzzle(root, gun.MuzzleLocal, gun.Tilt * MathEx.AngleAxis(90, Vector3.UnitX));
         // Sensors the bot carries but does not run: a spinning ray origin low on the hull.
@@ -37,23 +33,15 @@ public static class StageThreeBots
         name.Transform.LocalPosition = new Vector3(0, TankMeshes.OverallHeight + 2.6f, 0);
         var nameTag = name.AddComponent(new WorldText { Text = "", Height = 0.9f, Color = nameColour });
 
-        root.AddComponent(new StagesBotIII
+        root.AddComponent(BotKit.Fitted(new StagesBotIII
         {
             NameTag = nameTag,
-            Bullet = ProjectileTemplates.Shell,
-            BotTurret = turret,
-            LeftChain = left,
-            RightChain = right,
-            ChainSpeed = 12f,
-            BarrelFront = muzzle.Transform,
-            HealthSlider = slider,
             BulletDamage = ShellDamage,
-            Health = StartingHealth,
             NearbyDetector = detector.Transform,
             RotatingSensor = sensor.Transform,
             // The device axes must not steer bots: the keyboard drives the player's tank.
             speed = 0f,
-        });
+        }, tank, muzzle, slider, StartingHealth));
         return root;
     }
 }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.HudKit;
 
 namespace Ferrowind.Game;

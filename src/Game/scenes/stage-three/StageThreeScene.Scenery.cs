@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
@@ -8,7 +5,7 @@ namespace Ferrowind.Game;
 /// <summary>The team battle's cover, the two sides' camps and the rim of the field.</summary>
 internal static class StageThreeScenery
 {
-    private static Vector3 At(float x, float z, float lift = 0) => StageThreeScene.OnGround(x, z, lift);
+    private static Vector3 At(float x, float z, float lift = 0) => StageThreeMap.OnGround(x, z, lift);
 
     public static void AddCover(SceneBuilder s)
     {
@@ -68,13 +65,10 @@ internal static class StageThreeScenery
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
-            for (int k = 0; k < count; k++)
+            foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => Woods.HalfDisc(seed, k)))
             {
-                float a = StageOneKit.Hash(seed, k) * MathF.PI;
-                float d = radius * MathF.Sqrt(0.5f + 0.5f * StageOneKit.Hash(seed + 1, k));
-                float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 bool pine = (seed + k) % 3 != 0;
-                float scale = 0.9f + 0.3f * (0.5f + 0.5f * StageOneKit.Hash(seed + 2, k));
+                float scale = 0.9f + 0.3f * (0.5f + 0.5f * BattlefieldArt.Hash(seed + 2, k));
                 var mesh = pine ? PropMeshes.Pine(k % 2) : PropMeshes.Broadleaf(k % 2);
                 var o = Prop(s, $"Tree{tree++}", At(x, z, -0.2f), k * 61f, mesh, foliage, scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.8f, Height = 8f, Center = new Vector3(0, 4f, 0) });
@@ -93,8 +87,8 @@ internal static class StageThreeScenery
     /// <summary>Each side's camp behind its start line: sandbag lines, drums, crates and a flag in its colour.</summary>
     public static void AddCamps(SceneBuilder s)
     {
-        Camp(s, "Team", StageThreeScene.TeamLineZ - 22, Palette.TeamBlue, 1, 0);
-        Camp(s, "Enemy", StageThreeScene.EnemyLineZ + 22, Palette.Rust, 0, 180);
+        Camp(s, "Team", StageThreeMap.TeamLineZ - 22, Palette.TeamBlue, 1, 0);
+        Camp(s, "Enemy", StageThreeMap.EnemyLineZ + 22, Palette.Rust, 0, 180);
     }
 
     private static void Camp(SceneBuilder s, string side, float z, Rgba colour, int drumPaint, float yaw)
@@ -122,27 +116,11 @@ internal static class StageThreeScenery
     public static void AddBorder(SceneBuilder s)
     {
         // Invisible walls inside the hills keep every tank on the field.
-        float m = StageThreeScene.MapSize;
-        Boundary(s, m, m, inset: 22, y: 30, height: 40);
-        var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Materials.Foliage("StageThreeTreeline") });
+        FieldRim.Add(s, StageThreeMap.Field.Width, wallInset: 22, wallY: 30, wallHeight: 40, TreelineMesh(), Materials.Foliage("StageThreeTreeline"));
     }
 
-    private static Mesh TreelineMesh() => StageOneKit.Cached("mesh:stage-three-treeline", () =>
-    {
-        float m = StageThreeScene.MapSize;
-        var b = new MeshBuilder();
-        int k = 0;
-        for (float t = 0; t < 4 * m; t += 11f, k++)
-        {
-            int side = (int)(t / m);
-            float u = t % m;
-            float inset = 8 + 9 * (0.5f + 0.5f * StageOneKit.Hash(31, k));
-            var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            float y = StageThreeScene.GroundHeight(x, z) - 0.3f;
-            float scale = 1.1f + 0.5f * (0.5f + 0.5f * StageOneKit.Hash(37, k));
-            b.Merge(PropMeshes.Pine(k % 2), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.7f) * Matrix4x4.CreateTranslation(x, y, z));
-        }
-        return b.Build("stage-three-treeline");
-    });
+    private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:stage-three-treeline", () =>
+        FieldRim.Treeline("stage-three-treeline", StageThreeMap.Field.Width, spacing: 11f, turn: 0.7f,
+            k => new(8 + 9 * (0.5f + 0.5f * BattlefieldArt.Hash(31, k)), 1.1f + 0.5f * (0.5f + 0.5f * BattlefieldArt.Hash(37, k)), PropMeshes.Pine(k % 2)),
+            StageThreeMap.GroundHeight));
 }

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -24,24 +20,16 @@ public static class StageTwoBot
         var root = new SceneObject("IceBot") { Tag = "Bot" };
         BotKit.Body(root, DriveSpeed, angularSpeed: 120f, acceleration: 8f);
 
-        var (turret, left, right) = BotKit.Tank(root, look, Materials.TankBody("IceBotBody"), barrelTilt: Gun.Tilt);
+        var tank = BotKit.Tank(root, look, Materials.TankBody("IceBotBody"), barrelTilt: Gun.Tilt);
         // The firing and scanning direction is the muzzle's up axis: +y turned onto the dipped barrel.
         var muzzle = BotKit.Muzzle(root, MuzzleLocal, Gun.Tilt * MathEx.AngleAxis(90, Vector3.UnitX));
         var slider = BotKit.HealthBar(root, StartingHealth, Rgba.Hex(0xE0483A));
 
-        root.AddComponent(new IceStagesBot
+        root.AddComponent(BotKit.Fitted(new IceStagesBot
         {
-            Bullet = ProjectileTemplates.Shell,
-            BotTurret = turret,
-            LeftChain = left,
-            RightChain = right,
-            ChainSpeed = 12f,
-            BarrelFront = muzzle.Transform,
-            HealthSlider = slider,
-            Health = StartingHealth,
             // The device axes must not steer bots: the keyboard drives the player's tank.
             speed = 0f,
-        });
+        }, tank, muzzle, slider, StartingHealth));
         return root;
     });
 }

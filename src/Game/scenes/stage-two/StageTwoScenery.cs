@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
 using static Ferrowind.Game.SceneryKit;
 
 namespace Ferrowind.Game;
@@ -22,44 +19,18 @@ internal static class StageTwoScenery
 
     public static SceneObject AddAirBase(SceneBuilder s, out StageTargetSystem system)
     {
-        var c = StageTwoScene.BaseCentre;
-        var root = s.Add("AirBase");
-        root.Tag = "FinalTarget";
-        root.Transform.Position = new Vector3(c.X, StageTwoScene.GroundHeight(c.X, c.Z) + StageTwoScene.BaseAnchorHeight, c.Z);
-        // The bunker faces the field to the west.
-        root.Transform.Rotation = MathEx.AngleAxis(-90, Vector3.UnitY);
-        float down = -StageTwoScene.BaseAnchorHeight;
-        root.AddComponent(new BoxCollider { Size = new Vector3(16, 7, 19), Center = new Vector3(0, down + 3.5f, 0) });
-
-        var body = root.Add(new SceneObject("Bunker"));
-        body.Transform.LocalPosition = new Vector3(0, down, 0);
-        body.AddComponent(new MeshRenderer { Mesh = PropMeshes.Base, Material = Concrete });
-        var pole = body.Add(new SceneObject("FlagPole"));
-        pole.Transform.LocalPosition = PropMeshes.BaseFlagMount;
-        pole.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagPole, Material = Metal });
-        var flag = pole.Add(new SceneObject("Flag"));
-        flag.Transform.LocalPosition = PropMeshes.FlagMount;
-        flag.AddComponent(new MeshRenderer { Mesh = PropMeshes.FlagCloth, Material = StageTwoScene.Cached("mat:s2-flag", () => Materials.Flag(Palette.TeamBlue)) });
-
-        var fire = BaseFire(root, new Vector3(-2, down + 7f, -3));
-        var (text, bar) = BaseHealthReadout(root, down, StageTwoScene.BaseHealth, Rgba.Hex(0x5CC8F0));
-
-        system = root.AddComponent(new StageTargetSystem
-        {
-            HealthSlider = bar,
-            TMtext = text,
-            FireEffect = fire,
-            Health = StageTwoScene.BaseHealth,
-            StageNo = 2,
-        });
+        var c = StageTwoMap.BaseCentre;
+        var look = new StageBase.Look(Concrete, Metal, StageTwoScene.Cached("mat:s2-flag", () => Materials.Flag(Palette.TeamBlue)), FlagCastsShadows: true,
+            ColliderSize: new Vector3(16, 7, 19), FireAbove: new Vector3(-2, 7f, -3), BarFill: Rgba.Hex(0x5CC8F0));
+        var root = StageBase.Add(s, "AirBase", StageTwoMap.OnGround(c.X, c.Z), StageTwoMap.BaseAnchorHeight, StageTwoMap.BaseHealth, 2, look, out system);
 
         // The airstrip behind the base, and sandbag nests on the apron's western edge.
-        var strip = StageTwoScene.Airstrip;
-        Prop(s, "Airstrip", StageTwoScene.OnGround(strip.X, strip.Y, 0.02f), 0, AirstripMesh(), Concrete);
+        var strip = StageTwoMap.Airstrip;
+        Prop(s, "Airstrip", StageTwoMap.OnGround(strip.X, strip.Y, 0.02f), 0, AirstripMesh(), Concrete);
         for (int i = 0; i < 4; i++)
         {
             float z = c.Z - 30 + i * 20;
-            var at = StageTwoScene.OnGround(c.X - 19, z);
+            var at = StageTwoMap.OnGround(c.X - 19, z);
             for (int k = 0; k < 2; k++)
             {
                 var block = Prop(s, $"ApronBarrier{i}_{k}", at + new Vector3(0, 0, k * 3.1f - 1.55f), 90, PropMeshes.Barrier, Concrete);
@@ -89,7 +60,7 @@ internal static class StageTwoScenery
     /// </summary>
     public static SceneObject AddGate(SceneBuilder s, int index, Vector2 at, Vector3 facing)
     {
-        var p = StageTwoScene.OnGround(at.X, at.Y);
+        var p = StageTwoMap.OnGround(at.X, at.Y);
         var root = s.Add($"Gate{index}");
         root.Transform.Position = p;
         var toward = facing - p;
@@ -145,7 +116,7 @@ internal static class StageTwoScenery
 
     public static void AddLake(SceneBuilder s)
     {
-        var c = StageTwoScene.LakeCentre;
+        var c = StageTwoMap.LakeCentre;
         var lake = s.Add("FrozenLake");
         lake.Transform.Position = new Vector3(c.X, -0.53f, c.Y);
         lake.AddComponent(new MeshRenderer
@@ -153,7 +124,7 @@ internal static class StageTwoScenery
             Mesh = StageTwoScene.Cached("mesh:s2-lake", () =>
             {
                 var b = new MeshBuilder { UvScale = 0.05f };
-                var ring = MeshBuilder.Ring(Vector3.Zero, Vector3.UnitY, StageTwoScene.LakeRadius, 28);
+                var ring = MeshBuilder.Ring(Vector3.Zero, Vector3.UnitY, StageTwoMap.LakeRadius, 28);
                 // The material carries the ice's tint; the paint only lightens and darkens it.
                 b.Face(ring, Vector3.UnitY, default, Rgba.White);
                 // Cracks and pressure ridges in the ice.
@@ -184,7 +155,7 @@ internal static class StageTwoScenery
         for (int i = 0; i < rocks.Length; i++)
         {
             var r = rocks[i];
-            var o = Prop(s, $"Rock{i}", StageTwoScene.OnGround(r.X, r.Z, -0.2f * r.Size), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants, snowy: true), Props);
+            var o = Prop(s, $"Rock{i}", StageTwoMap.OnGround(r.X, r.Z, -0.2f * r.Size), i * 47f, PropMeshes.Rock(i % PropMeshes.RockVariants, snowy: true), Props);
             o.Transform.LocalScale = new Vector3(r.Size);
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.7f, 0) });
         }
@@ -198,7 +169,7 @@ internal static class StageTwoScenery
         for (int i = 0; i < walls.Length; i++)
         {
             var w = walls[i];
-            var at = StageTwoScene.OnGround(w.X, w.Z, -0.1f);
+            var at = StageTwoMap.OnGround(w.X, w.Z, -0.1f);
             if (w.Wall)
             {
                 var o = Prop(s, $"Wall{i}", at, w.Yaw, PropMeshes.Wall(12f), Concrete);
@@ -218,13 +189,10 @@ internal static class StageTwoScenery
         int tree = 0;
         void Grove(float cx, float cz, int count, float radius, int seed)
         {
-            for (int k = 0; k < count; k++)
+            foreach (var (k, x, z) in Woods.Grove(cx, cz, count, radius, k => (Noise.Hash(seed, k, 3) * MathF.Tau, MathF.Sqrt(0.25f + 0.75f * Noise.Hash(seed, k, 5)))))
             {
-                float a = Noise.Hash(seed, k, 3) * MathF.Tau;
-                float d = radius * MathF.Sqrt(0.25f + 0.75f * Noise.Hash(seed, k, 5));
-                float x = cx + MathF.Cos(a) * d, z = cz + MathF.Sin(a) * d;
                 float scale = 0.85f + 0.4f * Noise.Hash(seed, k, 7);
-                var o = Prop(s, $"Pine{tree++}", StageTwoScene.OnGround(x, z, -0.2f), k * 61f, PropMeshes.Pine(k % 3, snowy: true), Foliage);
+                var o = Prop(s, $"Pine{tree++}", StageTwoMap.OnGround(x, z, -0.2f), k * 61f, PropMeshes.Pine(k % 3, snowy: true), Foliage);
                 o.Transform.LocalScale = new Vector3(scale);
                 o.AddComponent(new CapsuleCollider { Radius = 0.6f, Height = 8f, Center = new Vector3(0, 4f, 0) });
             }
@@ -241,31 +209,12 @@ internal static class StageTwoScenery
 
     // ------------------------------------------------------------------ the rim
 
-    public static void AddBorder(SceneBuilder s)
-    {
-        float m = StageTwoScene.MapSize;
-        Boundary(s, m, m, inset: 4, y: 10, height: 40);
-
-        var trees = s.Add("Treeline");
-        trees.AddComponent(new MeshRenderer { Mesh = TreelineMesh(), Material = Foliage });
-    }
+    public static void AddBorder(SceneBuilder s) =>
+        FieldRim.Add(s, StageTwoMap.Field.Width, wallInset: 4, wallY: 10, wallHeight: 40, TreelineMesh(), Foliage);
 
     private static Mesh TreelineMesh() => StageTwoScene.Cached("mesh:s2-treeline", () =>
-    {
-        float m = StageTwoScene.MapSize;
-        var b = new MeshBuilder();
-        int k = 0;
-        for (float t = 0; t < 4 * m; t += 11f, k++)
-        {
-            int side = (int)(t / m);
-            float u = t % m;
-            float inset = 12 + 9 * Noise.Hash(k, 1, 31);
-            var (x, z) = side switch { 0 => (u, inset), 1 => (m - inset, u), 2 => (m - u, m - inset), _ => (inset, m - u) };
-            if (MathF.Abs(x - StageTwoScene.Airstrip.X) < 14 && MathF.Abs(z - StageTwoScene.Airstrip.Y) < 100) continue;
-            float y = StageTwoScene.GroundHeight(x, z) - 0.3f;
-            float scale = 1.3f + 0.6f * Noise.Hash(k, 2, 37);
-            b.Merge(PropMeshes.Pine(k % 3, snowy: true), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(k * 0.7f) * Matrix4x4.CreateTranslation(x, y, z));
-        }
-        return b.Build("s2-treeline");
-    });
+        FieldRim.Treeline("s2-treeline", StageTwoMap.Field.Width, spacing: 11f, turn: 0.7f,
+            k => new(12 + 9 * Noise.Hash(k, 1, 31), 1.3f + 0.6f * Noise.Hash(k, 2, 37), PropMeshes.Pine(k % 3, snowy: true)), StageTwoMap.GroundHeight,
+            // The airstrip's approach stays open.
+            clear: (x, z) => MathF.Abs(x - StageTwoMap.Airstrip.X) < 14 && MathF.Abs(z - StageTwoMap.Airstrip.Y) < 100));
 }

@@ -14,6 +14,19 @@ public static class ProvingGround
 {
     public const string SceneName = "proving-ground";
 
+    /// <summary>Seconds a blast on the field lasts.</summary>
+    public const float BlastSeconds = 3f;
+
+    /// <summary>
+    /// A blast of its own over whatever falls on the field (a target, a patrol tank, the player's tank):
+    /// the field keeps no stage explosion to move about, so each fall has its own for a few seconds.
+    /// </summary>
+    internal static void Blast(Runtime runtime, Vector3 at)
+    {
+        var explosion = runtime.Instantiate(ProjectileTemplates.Explosion, at + new Vector3(0, 1, 0), Quaternion.Identity);
+        runtime.Destroy(explosion, BlastSeconds);
+    }
+
     /// <summary>Where the targets stand, ahead of the tank (+z): position, sideways travel (half amplitude) and the travel's period in seconds.</summary>
     internal static readonly (Vector3 Position, Vector3 Travel, float Period)[] Targets =
     {
@@ -258,8 +271,7 @@ public sealed class ProvingRange : Component
         {
             if (target.Health > 0 || target.Wrecked) continue;
             target.Wrecked = true;
-            var explosion = Instantiate(ProjectileTemplates.Explosion, target.Transform.Position + new Vector3(0, 1, 0), Quaternion.Identity);
-            Destroy(explosion, 3f);
+            ProvingGround.Blast(Runtime, target.Transform.Position);
             Destroy(target.Object);
             StartSequence(Revive(target.Home, target.Travel, target.Period));
         }

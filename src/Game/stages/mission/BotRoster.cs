@@ -3,42 +3,73 @@ using Ferrowind.Engine;
 namespace Ferrowind.Game;
 
 /// <summary>
-/// The list of bots a stage has out. A bot leaves it by its explosion, counted as destroyed, or by
-/// going without one (fallen out of the world and removed by its bounds, say), counted as lost.
+/// The bots a stage has out, and its tally of them. A bot joins the list as it is sent out, counted as
+/// spawned; it leaves by its explosion, counted as destroyed, or by going without one (fallen out of
+/// the world and removed by its bounds, say), counted as lost. The list belongs to the manager, which
+/// the scene and the tests read, so the roster reads it afresh on every use.
 /// </summary>
-internal static class BotRoster
+internal sealed class BotRoster
 {
     /// <summary>Seconds the wreck of a fallen bot stays, under its explosion.</summary>
     public const float WreckSeconds = 0.3f;
 
-    /// <summary>
-    /// Shows the stage's explosion at a fallen bot, takes it off <paramref name="active"/> and removes
-    /// it shortly after. True when it was on the list: a bot whose death runs over several frames is
-    /// counted once.
-    /// </summary>
-    public static bool TakeOut(Component manager, List<SceneObject> active, SceneObject? effect, SceneObject bot)
+    private readonly Component manager;
+    private readonly Func<List<SceneObject>> active;
+    private readonly Action<SceneObject?>? giveBack;
+
+    /// <param name="giveBack">What a bot gone without its explosion gives up (its point, its hunter's place); made once, as the check runs every frame.</param>
+    public BotRoster(Component manager, Func<List<SceneObject>> active, Action<SceneObject?>? giveBack = null)
     {
-        ExplosionShow.At(manager, effect, bot);
-        bool listed = active.Remove(bot);
-        manager.Runtime.Destroy(bot, WreckSeconds);
-        return listed;
+        this.manager = manager;
+        this.active = active;
+        this.giveBack = giveBack;
+    }
+
+    public int Spawned { get; private set; }
+    public int Destroyed { get; private set; }
+    public int Lost { get; private set; }
+
+    /// <summary>A bot just sent out: on the list and counted.</summary>
+    public void Add(SceneObject bot)
+    {
+        active().Add(bot);
+        Spawned += 1;
     }
 
     /// <summary>
-    /// Drops every bot that is gone without its explosion from <paramref name="active"/>, handing each to
-    /// <paramref name="giveBack"/> so that it gives up what it held; the number dropped.
+    /// Shows the stage's explosion at a fallen bot, takes it off the list and removes it shortly after.
+    /// Counted as destroyed only when it was on the list: a bot whose death runs over several frames is
+    /// counted once.
     /// </summary>
-    public static int ForgetLost(List<SceneObject> active, Action<SceneObject?> giveBack)
+    public void TakeOut(SceneObject? effect, SceneObject bot)
     {
-        int lost = 0;
-        for (int i = active.Count - 1; i >= 0; i--)
+        ExplosionShow.At(manager, effect, bot);
+        bool listed = active().Remove(bot);
+        manager.Runtime.Destroy(bot, WreckSeconds);
+        if (listed) Destroyed += 1;
+    }
+
+    /// <summary>
+    /// Drops every bot that is gone without its explosion from the list, handing each to the roster's
+    /// give-back so that it gives up what it held, and counts it as lost.
+    /// </summary>
+    public void ForgetLost()
+    {
+        var list = active();
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var tank = active[i];
+            var tank = list[i];
             if (tank.Exists()) continue;
-            active.RemoveAt(i);
-            lost += 1;
-            giveBack(tank);
+            list.RemoveAt(i);
+            Lost += 1;
+            giveBack?.Invoke(tank);
         }
-        return lost;
+    }
+
+    /// <summary>The tally's lines of a headless run's summary, in the order every stage gives them.</summary>
+    public void FillReport(Dictionary<string, object> report)
+    {
+        report["bots_spawned"] = Spawned;
+        report["bots_destroyed"] = Destroyed;
     }
 }

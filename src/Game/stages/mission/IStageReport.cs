@@ -1,3 +1,5 @@
+using Ferrowind.Engine;
+
 namespace Ferrowind.Game;
 
 /// <summary>
@@ -7,4 +9,17 @@ namespace Ferrowind.Game;
 internal interface IStageReport
 {
     void FillReport(Dictionary<string, object> report);
+}
+
+/// <summary>The player's figures that several stages' summaries give alike.</summary>
+internal static class PlayerFigures
+{
+    /// <summary>
+    /// The player's hit count. The gunnery outlives its tank as a record of the counter, so a manager
+    /// that kept its tank's gunnery (<paramref name="kept"/>) reads the count after a loss as well.
+    /// </summary>
+    public static int TotalKills(Runtime runtime, TankShooting? kept = null) =>
+        (kept ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>())?.TotalKills ?? 0;
+
+    public static bool Alive(Runtime runtime) => runtime.FindWithTag("Player") != null;
 }

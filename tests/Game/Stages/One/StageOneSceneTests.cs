@@ -168,6 +168,55 @@ public class StageOneSceneTests
         Assert.NotEmpty(shells);
     }
 
+    [Theory]
+    // A hunter still closing in leaves the gun on the attacker at the base; one parked by the tank to fire
+    // takes it at once.
+    [InlineData(50f, false)]
+    [InlineData(12f, true)]
+    public void The_autopilot_keeps_to_the_base_until_the_hunter_parks_by_the_tank(float hunterOff, bool hunterFirst)
+    {
+        using var w = Started(3);
+        GameSetup.EnableAutopilot(w.Runtime);
+        w.RunSeconds(4);
+        // Without a physics world nothing drives: the bots stay where they are put.
+        var player = w.Runtime.FindWithTag("Player")!;
+        var home = w.Runtime.FindWithTag("FinalTarget")!.Transform.Position;
+        var bots = w.Runtime.ComponentsOf<StagesBot>().ToList();
+        Assert.True(bots.Count >= 2);
+        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new Vector3(-3000 - 50 * i, 0, -3000);
+        var attacker = bots[0];
+        var hunter = bots[1];
+        attacker.TargetTag = "FinalTarget";
+        hunter.TargetTag = "Player";
+        attacker.Transform.Position = home + new Vector3(-25, 0, 0);
+        hunter.Transform.Position = player.Transform.Position + new Vector3(hunterOff, 0, 0);
+        var pilot = w.Runtime.ComponentsOf<Autopilot>().Single();
+        w.RunSeconds(1.5);
+        Assert.Same(hunterFirst ? hunter.Object : attacker.Object, pilot.CurrentTarget);
+    }
+
+    [Fact]
+    public void The_autopilot_keeps_its_gun_on_the_bot_while_it_fetches_a_crate()
+    {
+        using var w = Started(3);
+        GameSetup.EnableAutopilot(w.Runtime);
+        w.RunSeconds(4);
+        var player = w.Runtime.FindWithTag("Player")!;
+        var bots = w.Runtime.ComponentsOf<StagesBot>().ToList();
+        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new Vector3(-3000 - 50 * i, 0, -3000);
+        var bot = bots[0];
+        bot.Transform.Position = player.Transform.Position + new Vector3(60, 0, -70);
+        var crate = w.Runtime.Instantiate(w.Runtime.ComponentsOf<StageManager>().Single().AirDrop[0]);
+        // Nothing falls without a physics world: the crate is dropped from above and set down by hand.
+        crate.Transform.Position = player.Transform.Position + new Vector3(0, 40, 30);
+        w.Frames(1);
+        crate.Transform.Position = player.Transform.Position + new Vector3(0, 0, 30);
+        var pilot = w.Runtime.ComponentsOf<Autopilot>().Single();
+        w.RunSeconds(1.5);
+        Assert.True(crate.GetComponent<CrateLanding>()?.Landed ?? true, "the crate had not landed");
+        Assert.Same(bot.Object, pilot.CurrentTarget);
+    }
+
     [Fact]
     public void Bots_drive_round_the_cover_to_their_firing_points_and_wear_the_base_down()
     {

@@ -74,4 +74,28 @@ public class StageTwoSceneTests
         Assert.NotSame(firstPoint, bot.Destination);
         Assert.True(closest <= 10.5, $"closest approach {closest:0.0}");
     }
+
+    [Fact]
+    public void The_autopilot_hunts_the_nearest_roamer_rather_than_the_one_nearest_the_base()
+    {
+        using var w = Started(2);
+        GameSetup.EnableAutopilot(w.Runtime);
+        w.RunSeconds(4);
+        // Without a physics world nothing drives: the bots stay where they are put.
+        var player = w.Runtime.FindWithTag("Player")!;
+        var home = w.Runtime.FindWithTag("FinalTarget")!.Transform.Position;
+        var bots = w.Runtime.ComponentsOf<IceStagesBot>().ToList();
+        Assert.True(bots.Count >= 2);
+        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new Vector3(-3000 - 50 * i, 0, -3000);
+        // Roamers fire at nothing until they have found the tank, the base included.
+        var byBase = bots[0];
+        var byTank = bots[1];
+        var away = Vector3.Normalize(new Vector3(player.Transform.Position.X - home.X, 0, player.Transform.Position.Z - home.Z));
+        byBase.Transform.Position = home + new Vector3(0, 0, 12);
+        byTank.Transform.Position = player.Transform.Position + away * 45;
+        Assert.True(Vector3.Distance(byBase.Transform.Position, player.Transform.Position) > 45 + 1);
+        var pilot = w.Runtime.ComponentsOf<Autopilot>().Single();
+        w.RunSeconds(1.5);
+        Assert.Same(byTank.Object, pilot.CurrentTarget);
+    }
 }

@@ -1,27 +1,9 @@
-using System.Numerics;
-using Ferrowind.Engine;
-using Ferrowind.Game.Art;
-
 namespace Ferrowind.Game;
 
-public static partial class GameSetup
-{
-    private static void RegisterStageScenes(Runtime runtime)
-    {
-        runtime.Scenes.Register(StageOneScene.Index, "Stage1", StageOneScene.Build);
-        // The later stages are built elsewhere; until then each shows where it will be.
-        for (int stage = 2; stage <= 4; stage++)
-        {
-            if (runtime.Scenes.Has(stage)) continue;
-            int n = stage;
-            runtime.Scenes.Register(n, $"Stage{n}", s => ComingSoonScene.Build(s, n));
-        }
-        runtime.Scenes.Register(FirstDevelopmentScene + 10, StageOneShowcase.DropsName, s => StageOneShowcase.Build(s, StageOneShowcase.Show.Drops));
-        runtime.Scenes.Register(FirstDevelopmentScene + 11, StageOneShowcase.ResultName, s => StageOneShowcase.Build(s, StageOneShowcase.Show.Result));
-    }
-}
-
-/// <summary>A lit field with a note that the stage is coming and a way back to the menu.</summary>
+/// <summary>
+/// A lit field with a note that the stage is coming and a way back to the menu: the build a new
+/// stage's row of the scene table points to until the stage's own scene stands.
+/// </summary>
 internal static class ComingSoonScene
 {
     public static void Build(SceneBuilder s, int stage)

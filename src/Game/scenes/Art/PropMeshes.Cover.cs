@@ -1,0 +1,182 @@
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game.Art;
+
+// Walls, cover and the clutter of a front line.
+public static partial class PropMeshes
+{
+    /// <summary>A concrete wall segment <paramref name="length"/> long (along x), 2.6 high, 0.7 thick, with piers. Draw with <see cref="Materials.Concrete"/>.</summary>
+    public static Mesh Wall(float length = 8f) => Cached($"Wall{length:0.0}", () =>
+    {
+        var b = new MeshBuilder { UvScale = 0.25f };
+        float h = length / 2;
+        b.Color = Palette.Concrete;
+        b.BoxMinMax(new Vector3(-h, 0, -0.3f), new Vector3(h, 2.4f, 0.3f));
+        b.Color = Palette.Shade(Palette.Concrete, 0.9f);
+        b.BoxMinMax(new Vector3(-h - 0.05f, 2.4f, -0.38f), new Vector3(h + 0.05f, 2.6f, 0.38f));
+        int piers = Math.Max(2, (int)MathF.Round(length / 4) + 1);
+        b.Color = Palette.ConcreteDark;
+        for (int i = 0; i < piers; i++)
+        {
+            float x = -h + 0.3f + i * (length - 0.6f) / (piers - 1);
+            b.BoxMinMax(new Vector3(x - 0.3f, 0, -0.42f), new Vector3(x + 0.3f, 2.5f, 0.42f));
+        }
+        return b.Build($"Wall{length:0.0}");
+    });
+
+    /// <summary>A road barrier (a low sloped concrete block), 3 long (x), 0.9 high. Draw with <see cref="Materials.Concrete"/>.</summary>
+    public static Mesh Barrier => Cached("Barrier", () =>
+    {
+        var b = new MeshBuilder { UvScale = 0.3f };
+        b.Color = Palette.Concrete;
+        b.Extrude([new(-0.3f, 0), new(0.3f, 0), new(0.3f, 0.1f), new(0.12f, 0.35f), new(0.1f, 0.9f), new(-0.1f, 0.9f), new(-0.12f, 0.35f), new(-0.3f, 0.1f)],
+            Vector3.UnitZ, Vector3.UnitY, new Vector3(-1.5f, 0, 0), new Vector3(1.5f, 0, 0));
+        b.Color = Palette.Danger;
+        b.BoxMinMax(new Vector3(-1.2f, 0.6f, -0.14f), new Vector3(-0.6f, 0.75f, 0.14f));
+        b.BoxMinMax(new Vector3(0.6f, 0.6f, -0.14f), new Vector3(1.2f, 0.75f, 0.14f));
+        return b.Build("Barrier");
+    });
+
+    /// <summary>A straight row of sandbags, <paramref name="length"/> long (x), 2 layers, 0.6 high. Draw with <see cref="Materials.Cloth"/>.</summary>
+    public static Mesh Sandbags(float length = 4f) => Cached($"Sandbags{length:0.0}", () =>
+    {
+        var b = new MeshBuilder();
+        int per = Math.Max(1, (int)MathF.Round(length / 0.8f));
+        float w = length / per;
+        for (int layer = 0; layer < 2; layer++)
+            for (int i = 0; i < per - layer; i++)
+            {
+                float x = -length / 2 + w * (i + 0.5f + layer * 0.5f);
+                b.Color = Palette.Shade(Palette.Canvas, 0.92f + Noise.Hash(i, layer, 5) * 0.16f);
+                Bag(b, new Vector3(x, 0.15f + layer * 0.29f, 0), w * 0.96f);
+            }
+        return b.Build($"Sandbags{length:0.0}");
+    });
+
+    /// <summary>
+    /// Sandbags laid in an arc of <paramref name="radius"/> through <paramref name="degrees"/>, centred
+    /// on +Z (a gun nest opening toward -Z). Draw with <see cref="Materials.Cloth"/>.
+    /// </summary>
+    public static Mesh SandbagArc(float radius = 3f, float degrees = 160, int bags = 8, int layers = 2) => Cached($"SandbagArc{radius}/{degrees}/{bags}/{layers}", () =>
+    {
+        var b = new MeshBuilder();
+        float step = degrees / bags;
+        for (int layer = 0; layer < layers; layer++)
+            for (int i = 0; i < bags - (layer % 2); i++)
+            {
+                float a = -degrees / 2 + step * (i + 0.5f + (layer % 2) * 0.5f);
+                var rot = MathEx.Euler(0, a, 0);
+                var pos = MathEx.Rotate(rot, new Vector3(0, 0.15f + layer * 0.29f, radius));
+                b.Color = Palette.Shade(Palette.Canvas, 0.92f + Noise.Hash(i, layer, 9) * 0.16f);
+                using (b.Push(pos, rot))
+                    Bag(b, Vector3.Zero, radius * step * MathEx.Deg2Rad * 0.98f);
+            }
+        return b.Build("SandbagArc");
+    });
+
+    /// <summary>One sandbag lying along x: a hexagonal pillow, fat in the middle, 0.3 high and 0.5 deep.</summary>
+    private static void Bag(MeshBuilder b, Vector3 centre, float length)
+    {
+        Vector2[] profile = [new(-0.25f, -0.1f), new(0f, -0.15f), new(0.25f, -0.1f), new(0.25f, 0.06f), new(0f, 0.15f), new(-0.25f, 0.06f)];
+        float h = length / 2;
+        var mid = profile.Select(p => centre + new Vector3(0, p.Y, p.X)).ToArray();
+        var left = profile.Select(p => centre + new Vector3(-h, p.Y * 0.7f, p.X * 0.75f)).ToArray();
+        var right = profile.Select(p => centre + new Vector3(h, p.Y * 0.7f, p.X * 0.75f)).ToArray();
+        b.Loft(left, mid, true, false);
+        b.Loft(mid, right, false, true);
+    }
+
+    private static readonly Rgba[] barrelColors = [Palette.Danger, Palette.TeamBlue, Palette.Olive, Palette.Gold];
+
+    /// <summary>An oil drum, 0.6 across, 0.9 high; four paint jobs (0 red, 1 blue, 2 olive, 3 yellow). Draw with <see cref="Materials.Metal"/>.</summary>
+    public static Mesh OilDrum(int variant = 0) => Cached($"OilDrum{variant}", () =>
+    {
+        var b = new MeshBuilder { UvScale = 0.5f };
+        var c = barrelColors[((variant % barrelColors.Length) + barrelColors.Length) % barrelColors.Length];
+        b.Color = c;
+        b.Cylinder(new Vector3(0, 0, 0), new Vector3(0, 0.9f, 0), 0.3f, 10);
+        b.Color = Palette.Shade(c, 0.75f);
+        b.Frustum(new Vector3(0, 0.28f, 0), new Vector3(0, 0.33f, 0), 0.315f, 0.315f, 10, null, 0, false, false);
+        b.Frustum(new Vector3(0, 0.57f, 0), new Vector3(0, 0.62f, 0), 0.315f, 0.315f, 10, null, 0, false, false);
+        b.Color = Palette.Gunmetal;
+        b.Stud(new Vector3(0.14f, 0.9f, 0), new Vector3(0.14f, 0.93f, 0), 0.05f, 5);
+        return b.Build($"OilDrum{variant}");
+    });
+
+    /// <summary>A stack of wooden ammunition boxes, 1.8 x 1.2, 1.1 high. Draw with <see cref="Materials.Wood"/>.</summary>
+    public static Mesh AmmoBoxes => Cached("AmmoBoxes", () =>
+    {
+        var b = new MeshBuilder { UvScale = 0.6f };
+        b.Color = Palette.Shade(Palette.Olive, 1.05f);
+        b.BevelBox(new Vector3(-0.45f, 0.25f, 0), new Vector3(0.85f, 0.5f, 1.2f), 0.03f);
+        b.BevelBox(new Vector3(0.45f, 0.25f, 0.05f), new Vector3(0.85f, 0.5f, 1.2f), 0.03f);
+        b.Color = Palette.Wood;
+        b.BevelBox(new Vector3(0.05f, 0.8f, -0.05f), new Vector3(0.9f, 0.6f, 1.1f), 0.03f);
+        return b.Build("AmmoBoxes");
+    });
+
+    /// <summary>A flag pole 7 high with a ball on top, origin at its foot. Draw with <see cref="Materials.Metal"/>.</summary>
+    public static Mesh FlagPole => Cached("FlagPole", () =>
+    {
+        var b = new MeshBuilder();
+        b.Color = Palette.Steel;
+        b.Cylinder(new Vector3(0, 0, 0), new Vector3(0, 7f, 0), 0.06f, 6);
+        b.Color = Palette.Gold;
+        b.Icosphere(new Vector3(0, 7.1f, 0), new Vector3(0.13f), 0);
+        return b.Build("FlagPole");
+    });
+
+    /// <summary>Where the cloth hangs on the pole, in the pole's space.</summary>
+    public static readonly Vector3 FlagMount = new(0.06f, 6.85f, 0);
+
+    /// <summary>
+    /// A flag's cloth, 2 long (+X away from the pole) by 1.3 high, in a gentle wave; origin at its top
+    /// corner by the pole. Draw with <see cref="Materials.Flag"/> in the side's colour.
+    /// </summary>
+    public static Mesh FlagCloth => Cached("FlagCloth", () =>
+    {
+        var b = new MeshBuilder { UvScale = 0.5f };
+        int n = 6;
+        for (int i = 0; i < n; i++)
+        {
+            float x0 = 2f * i / n, x1 = 2f * (i + 1) / n;
+            float z0 = MathF.Sin(x0 * 2.6f) * 0.18f * x0 / 2, z1 = MathF.Sin(x1 * 2.6f) * 0.18f * x1 / 2;
+            var a = new Vector3(x0, 0, z0);
+            var c = new Vector3(x1, 0, z1);
+            var down = new Vector3(0, -1.3f, 0);
+            var side = Vector3.Normalize(Vector3.Cross(c - a, Vector3.UnitY));
+            var t = side * 0.015f;
+            b.Face([a + t, c + t, c + down + t, a + down + t], side);
+            b.Face([a - t, c - t, c + down - t, a + down - t], -side);
+        }
+        return b.Build("FlagCloth");
+    });
+
+    /// <summary>
+    /// A checkpoint arch for a course: two striped posts 9 apart and a banner beam 6 up, origin at the
+    /// middle of the gap, the way through along Z. Draw with <see cref="Materials.Props"/>.
+    /// </summary>
+    public static Mesh Checkpoint => Cached("Checkpoint", () =>
+    {
+        var b = new MeshBuilder();
+        foreach (float sx in new[] { -4.5f, 4.5f })
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                b.Color = i % 2 == 0 ? Palette.Gold : Palette.Ink;
+                b.Box(new Vector3(sx, 0.5f + i, 0), new Vector3(0.5f, 1f, 0.5f));
+            }
+            b.Color = Palette.ConcreteDark;
+            b.Box(new Vector3(sx, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f));
+            b.Color = Palette.Lamp;
+            b.Icosphere(new Vector3(sx, 6.35f, 0), new Vector3(0.35f), 0);
+        }
+        b.Color = Palette.Go;
+        b.Box(new Vector3(0, 5.4f, 0), new Vector3(8.5f, 0.9f, 0.2f));
+        b.Color = Rgba.White;
+        for (int i = 0; i < 3; i++)
+            b.Face([new(-1.2f + i * 1.2f, 5.1f, 0.11f), new(-0.8f + i * 1.2f, 5.4f, 0.11f), new(-1.2f + i * 1.2f, 5.7f, 0.11f)], Vector3.UnitZ);
+        return b.Build("Checkpoint");
+    });
+}

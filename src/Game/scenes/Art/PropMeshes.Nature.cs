@@ -1,0 +1,147 @@
+using System.Numerics;
+using Ferrowind.Engine;
+
+namespace Ferrowind.Game.Art;
+
+// Rocks, trees and bushes, with the stand-ins the trees swap to far away.
+public static partial class PropMeshes
+{
+    /// <summary>
+    /// An irregular boulder, one of <see cref="RockVariants"/> shapes, about 3 across and 1.8 high; its
+    /// base sinks a little below the origin so it never floats. Draw with <see cref="Materials.Props"/>.
+    /// </summary>
+    public static Mesh Rock(int variant = 0, bool snowy = false) => Cached($"Rock{variant}{snowy}", () =>
+    {
+        var b = new MeshBuilder();
+        int v = ((variant % RockVariants) + RockVariants) % RockVariants;
+        var radii = v switch
+        {
+            0 => new Vector3(1.6f, 1.1f, 1.4f),
+            1 => new Vector3(1.2f, 1.5f, 1.1f),
+            2 => new Vector3(2.2f, 0.9f, 1.5f),
+            _ => new Vector3(1.4f, 1.2f, 1.8f),
+        };
+        var baseCol = v % 2 == 0 ? Palette.Rock : Rgba.Lerp(Palette.Rock, Palette.SandDark, 0.3f);
+        b.Icosphere(new Vector3(0, radii.Y * 0.55f, 0), radii, 1, 0.22f, 31 + v * 17, null, n =>
+        {
+            float light = n.Y > 0.3f ? 1.08f : n.Y < -0.2f ? 0.8f : 0.95f;
+            var c = Palette.Shade(baseCol, light + (Noise.Hash((int)(n.X * 100), (int)(n.Z * 100), v) - 0.5f) * 0.1f);
+            if (snowy && n.Y > 0.45f) c = Palette.Snow;
+            else if (!snowy && n.Y > 0.7f && v == 0) c = Rgba.Lerp(c, Palette.GrassDark, 0.45f); // a mossy top
+            return c;
+        });
+        return b.Build(snowy ? $"Rock{v}Snow" : $"Rock{v}");
+    });
+
+    public const int RockVariants = 4;
+
+    /// <summary>A pine, about 9 high and 4.4 across, origin at the foot of its trunk. Draw with <see cref="Materials.Foliage"/>.</summary>
+    public static Mesh Pine(int variant = 0, bool snowy = false) => Cached($"Pine{variant}{snowy}", () =>
+    {
+        var b = new MeshBuilder();
+        var rng = new GameRandom(400 + variant);
+        float scale = 0.85f + rng.Value * 0.3f;
+        b.Color = Palette.Bark;
+        b.Cylinder(new Vector3(0, 0, 0), new Vector3(0, 2.2f * scale, 0), 0.28f * scale, 5);
+        PineTiers(b, rng, scale, snowy, sides: 7, widen: 1f, undersides: true);
+        return b.Build(snowy ? $"Pine{variant}Snow" : $"Pine{variant}", DistantPine(variant, snowy));
+    });
+
+    /// <summary>The pine as it reads from far away: the same three tiers on five sides, no undersides, a bare trunk.</summary>
+    private static Mesh DistantPine(int variant, bool snowy)
+    {
+        var b = new MeshBuilder();
+        var rng = new GameRandom(400 + variant);
+        float scale = 0.85f + rng.Value * 0.3f;
+        b.Color = Palette.Bark;
+        b.Frustum(new Vector3(0, 0, 0), new Vector3(0, 2.2f * scale, 0), 0.3f * scale, 0.3f * scale, 4, null, 0, capFrom: false, capTo: false);
+        // A five-sided ring inside the seven-sided one would look thinner: widen it to the same area.
+        PineTiers(b, rng, scale, snowy, sides: 5, widen: 1.08f, undersides: false);
+        return b.Build(snowy ? $"Pine{variant}SnowFar" : $"Pine{variant}Far");
+    }
+
+    private static readonly float[] PineTierRadius = [2.2f, 1.7f, 1.15f];
+    private static readonly float[] PineTierBottom = [1.6f, 3.6f, 5.5f];
+    private static readonly float[] PineTierTop = [5.0f, 6.9f, 9.0f];
+
+    /// <summary>
+    /// A pine's three cones of needles, each on a ring of <paramref name="sides"/> (its radius times
+    /// <paramref name="widen"/>). Near and far pines draw the same numbers from <paramref name="rng"/>, so
+    /// the stand-in leans and shades as its tree does.
+    /// </summary>
+    private static void PineTiers(MeshBuilder b, GameRandom rng, float scale, bool snowy, int sides, float widen, bool undersides)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var col = Rgba.Lerp(Palette.Pine, Palette.PineLight, i * 0.3f + rng.Value * 0.15f);
+            float phase = rng.Value * 60;
+            var ring = MeshBuilder.Ring(new Vector3(0, PineTierBottom[i] * scale, 0), Vector3.UnitY, PineTierRadius[i] * scale * widen, sides, phase);
+            var tip = new Vector3(rng.Range(-0.1f, 0.1f), PineTierTop[i] * scale, rng.Range(-0.1f, 0.1f));
+            for (int k = 0; k < ring.Length; k++)
+            {
+                var a = ring[k];
+                var c = ring[(k + 1) % ring.Length];
+                var mid = (a + c + tip) / 3;
+                var outward = new Vector3(mid.X, PineTierRadius[i] * 0.6f, mid.Z);
+                var faceCol = snowy && k % 2 == 0 ? Rgba.Lerp(Palette.Snow, col, 0.15f) : Palette.Shade(col, 0.95f + (k % 3) * 0.05f);
+                b.Face([a, c, tip], outward, default, faceCol);
+            }
+            if (undersides) b.Face(ring, -Vector3.UnitY, default, Palette.Shade(col, 0.6f));
+        }
+    }
+
+    /// <summary>A broadleaf tree, about 7.5 high with a 5.5 wide crown, origin at the foot of its trunk. Draw with <see cref="Materials.Foliage"/>.</summary>
+    public static Mesh Broadleaf(int variant = 0) => Cached($"Broadleaf{variant}", () =>
+    {
+        var b = new MeshBuilder();
+        var rng = new GameRandom(500 + variant);
+        b.Color = Palette.Bark;
+        b.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.34f, 0.2f, 6);
+        b.Frustum(new Vector3(0.1f, 2.6f, 0), new Vector3(1.0f, 3.9f, 0.3f), 0.14f, 0.08f, 4);
+        var leaf = Rgba.Lerp(Palette.Leaf, Palette.LeafLight, rng.Value * 0.4f);
+        (Vector3 c, Vector3 r)[] blobs =
+        [
+            (new Vector3(0, 5.0f, 0), new Vector3(2.6f, 2.2f, 2.5f)),
+            (new Vector3(1.3f, 4.4f, 0.6f), new Vector3(1.6f, 1.4f, 1.6f)),
+            (new Vector3(-1.1f, 4.6f, -0.7f), new Vector3(1.7f, 1.5f, 1.6f)),
+        ];
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            var (c, r) = blobs[i];
+            b.Icosphere(c, r, 1, 0.18f, 600 + variant * 7 + i, null, n =>
+            {
+                float k = n.Y > 0.2f ? 1.1f : n.Y < -0.3f ? 0.72f : 0.92f;
+                return Palette.Shade(leaf, k + (i - 1) * 0.04f);
+            });
+        }
+
+        // From far away: a four-sided trunk and the crown's blobs as plain icosahedra, a little larger, as their
+        // faces lie inside the rounder blobs'.
+        var far = new MeshBuilder();
+        far.Color = Palette.Bark;
+        far.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.36f, 0.22f, 4, null, 0, capFrom: false, capTo: false);
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            var (c, r) = blobs[i];
+            far.Icosphere(c, r * 1.1f, 0, 0.12f, 600 + variant * 7 + i, null, n =>
+            {
+                float k = n.Y > 0.2f ? 1.1f : n.Y < -0.3f ? 0.72f : 0.92f;
+                return Palette.Shade(leaf, k + (i - 1) * 0.04f);
+            });
+        }
+        return b.Build($"Broadleaf{variant}", far.Build($"Broadleaf{variant}Far"));
+    });
+
+    /// <summary>A low bush, 1.8 across. Draw with <see cref="Materials.Foliage"/>.</summary>
+    public static Mesh Bush(int variant = 0) => Cached($"Bush{variant}", () =>
+    {
+        var b = new MeshBuilder();
+        var leaf = Rgba.Lerp(Palette.GrassDark, Palette.Leaf, 0.5f);
+        b.Icosphere(new Vector3(0, 0.55f, 0), new Vector3(1.0f, 0.75f, 0.9f), 1, 0.2f, 700 + variant, null,
+            n => Palette.Shade(leaf, n.Y > 0.2f ? 1.08f : 0.85f));
+        var far = new MeshBuilder();
+        far.Icosphere(new Vector3(0, 0.55f, 0), new Vector3(1.1f, 0.82f, 1.0f), 0, 0.15f, 700 + variant, null,
+            n => Palette.Shade(leaf, n.Y > 0.2f ? 1.08f : 0.85f));
+        return b.Build($"Bush{variant}", far.Build($"Bush{variant}Far"));
+    });
+}
