@@ -36,6 +36,10 @@ public sealed class Particles : IDisposable
     private readonly List<ParticleEffect> shields = new();
     private readonly Random random = new(1234);
     private readonly List<int> order = new();
+    // The smoke's far-to-near order, kept as one delegate: a lambda over the view would be a new object every frame.
+    private Comparison<int>? farFirst;
+    private Vector3 sortEye;
+    private int FarFirst(int a, int b) => Vector3.DistanceSquared(pool[b].Pos, sortEye).CompareTo(Vector3.DistanceSquared(pool[a].Pos, sortEye));
     private Texture2D puff, ring;
 
     public Particles()
@@ -300,7 +304,8 @@ public sealed class Particles : IDisposable
 
         order.Clear();
         for (int i = 0; i < pool.Count; i++) if (!pool[i].Additive) order.Add(i);
-        order.Sort((a, b) => Vector3.DistanceSquared(pool[b].Pos, view.Eye).CompareTo(Vector3.DistanceSquared(pool[a].Pos, view.Eye)));
+        sortEye = view.Eye;
+        order.Sort(farFirst ??= FarFirst);
         Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.SetTexture(puff.Id);
         Rlgl.Begin(DrawMode.Quads);

@@ -15,7 +15,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly Shader depth;
     private readonly int depthModel, depthLight;
     private readonly int fullSize, fullInterval;
-    private uint fbo, color, depthBuffer;
+    private uint fbo, color, depthTexture;
     private bool ready, fresh;
     private long frames;
 
@@ -35,7 +35,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// the map costs a quarter of the frame and a shadow one frame old is not seen.</summary>
     public int Interval { get; private set; }
     public bool Ready => ready;
-    public uint Texture => color;
+    /// <summary>The map to sample: the depth texture itself, one depth a texel.</summary>
+    public uint Texture => depthTexture;
     public Matrix4x4 LightViewProj { get; private set; } = Matrix4x4.Identity;
 
     /// <summary>
@@ -59,25 +60,28 @@ internal sealed unsafe class ShadowPass : IDisposable
     private void CreateMap()
     {
         fbo = Rlgl.LoadFramebuffer();
+        // The pass writes depth alone and the world reads that depth: a colour target is attached only because
+        // some drivers call a framebuffer without one incomplete, and nothing is ever written to it.
         color = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR32, 1);
-        depthBuffer = Rlgl.LoadTextureDepth(Size, Size, true);
+        depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depthBuffer, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         ready = Rlgl.FramebufferComplete(fbo);
         if (ready)
         {
-            Rlgl.TextureParameters(color, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-            Rlgl.TextureParameters(color, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-            Rlgl.TextureParameters(color, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-            Rlgl.TextureParameters(color, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         }
     }
 
     private void FreeMap()
     {
+        // rlgl deletes a framebuffer's depth attachment with it.
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
         if (color != 0) Rlgl.UnloadTexture(color);
-        fbo = color = depthBuffer = 0;
+        fbo = color = depthTexture = 0;
     }
 
     public void Draw(ViewInfo v, Sun sun, StaticBatches batches, SceneMirror mirror, MeshDrawer drawer)
@@ -108,7 +112,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.ClearColor(255, 255, 255, 255);
+        // Depth alone: with colour writes off the clear and every caster's pixels skip the colour target.
+        Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -141,6 +146,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             drawer.DrawItem(it, frustum);
         }
         Rlgl.DisableShader();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
         // Back to the window's own size as it is now: the figure rlgl keeps is the size the window opened with,
         // and after a resize or fullscreen the picture would land in a corner of the old size.
