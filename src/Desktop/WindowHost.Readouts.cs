@@ -16,6 +16,40 @@ public sealed partial class WindowHost
     private readonly List<int> triangleCounts = new(), drawCallCounts = new();
     private readonly Dictionary<string, List<double>> phaseMs = new();
     private readonly Stopwatch phaseClock = new();
+    private readonly List<(int Gen0, int Gen1, int Gen2)> frameCollections = new();
+
+    /// <summary>With --stats: the collections counted so far, at each frame's start, so a slow frame shows whether a collection fell in it.</summary>
+    private void CountCollections()
+    {
+        if (options.Stats) frameCollections.Add((GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+    }
+
+    /// <summary>
+    /// The slowest of the last 600 frames, each with what it spent its time on: the game's step, each drawing
+    /// phase, the rest (input, layout) and the collections that fell in it. A spike in the 99th percentile
+    /// reads off these rows.
+    /// </summary>
+    private List<Dictionary<string, object>> WorstFrames(int count)
+    {
+        int from = Math.Max(0, frameMs.Count - 600);
+        var rows = new List<Dictionary<string, object>>();
+        foreach (int i in Enumerable.Range(from, frameMs.Count - from).OrderByDescending(i => frameMs[i]).Take(count))
+        {
+            var row = new Dictionary<string, object> { ["frame"] = i, ["ms"] = Math.Round(frameMs[i], 2) };
+            double parts = 0;
+            if (i < simMs.Count) { row["game"] = Math.Round(simMs[i], 2); parts += simMs[i]; }
+            foreach (var (name, list) in phaseMs)
+                if (i < list.Count) { row[name] = Math.Round(list[i], 2); parts += list[i]; }
+            row["rest"] = Math.Round(frameMs[i] - parts, 2);
+            if (i + 1 < frameCollections.Count)
+            {
+                var (a, b) = (frameCollections[i], frameCollections[i + 1]);
+                row["gc"] = $"{b.Gen0 - a.Gen0}/{b.Gen1 - a.Gen1}/{b.Gen2 - a.Gen2}";
+            }
+            rows.Add(row);
+        }
+        return rows;
+    }
 
     private void Phase(string name)
     {
@@ -154,6 +188,11 @@ public sealed partial class WindowHost
             ["audio"] = audio.Active ? $"{audio.Started} started, {audio.Playing} playing at exit{(audio.Ready ? "" : ", to file only")}" : "silent",
             ["startup"] = StartupTimeline.Current.Report(),
             ["phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Math.Round(Median(kv.Value.Skip(30).ToList()), 2)),
+            ["last_phase_median_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Percentile(kv.Value.TakeLast(600).ToList(), 0.5)),
+            ["last_phase_p99_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Percentile(kv.Value.TakeLast(600).ToList(), 0.99)),
+            ["last_median_game_ms"] = Percentile(simMs.TakeLast(600).ToList(), 0.5),
+            ["last_p99_game_ms"] = Percentile(simMs.TakeLast(600).ToList(), 0.99),
+            ["worst_frames"] = WorstFrames(8),
         };
         return JsonSerializer.Serialize(report);
     }

@@ -131,6 +131,7 @@ public sealed partial class WindowHost
                 double now = loopClockSeconds = loopClock.Elapsed.TotalSeconds;
                 double real = frames == 0 ? 1.0 / 60 : now - lastFrameStart;
                 if (frames > 0) frameMs.Add(real * 1000);
+                CountCollections();
                 lastFrameStart = now;
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
