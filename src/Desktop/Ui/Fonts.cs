@@ -173,6 +173,26 @@ public sealed unsafe class Fonts : IDisposable
         return lines;
     }
 
+    private readonly Dictionary<(string Text, float Px, bool Bold, float MaxWidth), (string Line, float Width)[]> laidOut = new();
+
+    /// <summary>
+    /// A label's lines as <see cref="Wrap"/> breaks them, each with its width, kept between frames: most labels
+    /// show the same text at the same size frame after frame, and breaking and measuring it again each frame
+    /// was a good part of the interface's time. Text that changes every frame (a clock) fills the store, which
+    /// then starts afresh.
+    /// </summary>
+    public (string Line, float Width)[] Lines(string text, float px, bool isBold, float maxWidth)
+    {
+        var key = (text, px, isBold, maxWidth);
+        if (laidOut.TryGetValue(key, out var lines)) return lines;
+        if (laidOut.Count >= 2048) laidOut.Clear();
+        var wrapped = Wrap(text, px, isBold, maxWidth);
+        lines = new (string, float)[wrapped.Count];
+        for (int i = 0; i < lines.Length; i++) lines[i] = (wrapped[i], Measure(wrapped[i], px, isBold).X);
+        laidOut[key] = lines;
+        return lines;
+    }
+
     public void Dispose()
     {
         if (!loaded) return;

@@ -202,19 +202,18 @@ public sealed class UiRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         float px = MathF.Max(6, label.FontSize * s);
-        var lines = fonts.Wrap(label.Text, px, label.Bold, r.Width);
+        var lines = fonts.Lines(label.Text, px, label.Bold, r.Width);
         float lineH = px * 1.18f;
-        float total = lines.Count * lineH;
+        float total = lines.Length * lineH;
         float y = r.Y + (r.Height - total) / 2 + (lineH - px) / 2;
         var color = C(label.Color, alpha);
-        foreach (var line in lines)
+        foreach (var (line, width) in lines)
         {
-            var size = fonts.Measure(line, px, label.Bold);
             float x = label.Align switch
             {
                 TextAlign.Left => r.X,
-                TextAlign.Right => r.X + r.Width - size.X,
-                _ => r.X + (r.Width - size.X) / 2,
+                TextAlign.Right => r.X + r.Width - width,
+                _ => r.X + (r.Width - width) / 2,
             };
             fonts.Draw(line, new Vector2(x, y), px, color, label.Bold, label.Shadow);
             y += lineH;
