@@ -61,8 +61,16 @@ internal static class OpaquePass
     /// <summary>GL's face names for <c>glCullFace</c> through rlgl: 0 the front, 1 the back.</summary>
     public const int CullFront = 0, CullBack = 1;
 
-    public static void Draw(ViewInfo v, VisibleSet set, WorldShader shader, MeshDrawer drawer)
+    /// <summary>
+    /// On software GL, draws between hand-overs to the rasteriser threads (see <see cref="GlInfo.Flush"/>): they
+    /// would otherwise start on the view only at the buffer swap, after this thread has queued the whole frame.
+    /// Each hand-over costs the threads a reload of the tiles they touch, so not after every draw.
+    /// </summary>
+    public const int SoftwareFlushEvery = 24;
+
+    public static void Draw(ViewInfo v, VisibleSet set, WorldShader shader, MeshDrawer drawer, bool handOver)
     {
+        int sinceFlush = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -87,9 +95,16 @@ internal static class OpaquePass
                 shader.Matrices(it.World, it.Normal);
                 drawer.DrawItem(it, v.Frustum);
             }
+            if (handOver && ++sinceFlush >= SoftwareFlushEvery)
+            {
+                GlInfo.Flush();
+                sinceFlush = 0;
+            }
         }
 
         WorldShader.End();
         Rlgl.SetCullFace(CullBack);
+        // The sky, the particles and the interface are queued while the threads shade the world.
+        if (handOver) GlInfo.Flush();
     }
 }

@@ -35,12 +35,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly SkyPass sky = new();
     private readonly TransparentPass seeThrough = new();
     private readonly Texture2D white;
+    private readonly bool softwareGl;
     private int loads = -1;
     private long lastPrepare;
 
     public SceneRenderer(bool shadows, bool softwareGl)
     {
         ShadowsEnabled = shadows;
+        this.softwareGl = softwareGl;
         drawer = new MeshDrawer(View);
         var img = Raylib.GenImageColor(2, 2, Color.White);
         white = Raylib.LoadTextureFromImage(img);
@@ -164,7 +166,7 @@ public sealed class SceneRenderer : IDisposable
     {
         visible.Collect(View, batches, mirror);
         shader.Frame(View, Sun, Fog, shadow, ShadowsEnabled && shadow.Ready && Sun != null);
-        OpaquePass.Draw(View, visible, shader, drawer);
+        OpaquePass.Draw(View, visible, shader, drawer, softwareGl);
     }
 
     /// <summary>The sky where the world left the far plane; inside the 3D pass, after <see cref="DrawWorld"/>.</summary>
