@@ -1,0 +1,57 @@
+using Ferrowind.Engine;
+using Ferrowind.Game;
+using Ferrowind.Tests.Support;
+
+namespace Ferrowind.Tests.Game;
+
+/// <summary>
+/// The whole game as a player meets it: every scene registered and the first one shown, with no
+/// advert left over from an earlier test, and the steps a player takes from the menu into a stage.
+/// </summary>
+internal static class GameFromMenu
+{
+    /// <summary>Opens the game at its first scene with these best scores already kept, and lets it settle.</summary>
+    public static TestWorld Open(params (string Key, int Value)[] kept)
+    {
+        Loadads.showads = false;
+        Loadads.interstitial = null;
+        var w = new TestWorld();
+        var r = w.Runtime;
+        GameSetup.Register(r);
+        foreach (var (key, value) in kept) r.Prefs.Set(key, value);
+        r.Scenes.LoadImmediately(GameSetup.FirstScene(r));
+        w.Frames(5);
+        return w;
+    }
+
+    /// <summary>Plays, picks the stage and the difficulty, and waits (a bounded while) for the stage's scene.</summary>
+    public static void ChooseStage(this TestWorld w, int stage, string difficulty)
+    {
+        w.Press("Play");
+        w.RunSeconds(1);
+        w.Press($"Stage{stage}");
+        w.Press(difficulty);
+        for (int i = 0; i < 120 && w.Runtime.Scenes.ActiveIndex != stage; i++) w.Frames(1);
+    }
+
+    /// <summary>Waits (a bounded while) for the intro's start control and presses it.</summary>
+    public static void StartWhenOffered(this TestWorld w)
+    {
+        for (int i = 0; i < 400 && w.Runtime.Events.FindControl("PlayButton") == null; i++) w.Frames(1);
+        w.Press("PlayButton");
+    }
+
+    /// <summary>
+    /// Runs frames (at most 600) until <paramref name="done"/>; the player closes the interstitial
+    /// as soon as it covers the window.
+    /// </summary>
+    public static void PlayUntil(this TestWorld w, Func<bool> done)
+    {
+        var ads = w.Runtime.Services.Ads;
+        for (int i = 0; i < 600 && !done(); i++)
+        {
+            if (ads.InterstitialShowing) ads.Close();
+            w.Frames(1);
+        }
+    }
+}
