@@ -45,6 +45,38 @@ internal static class StageWorldKit
         return (tank, shooting, movement);
     }
 
+    /// <summary>Points named <paramref name="prefix"/>0, 1, ... placed by <paramref name="at"/>, each entered into the world.</summary>
+    public static List<SceneObject> Points(TestWorld w, string prefix, int count, Func<int, Vector3> at)
+    {
+        var points = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var p = new SceneObject($"{prefix}{i}");
+            p.Transform.Position = at(i);
+            points.Add(w.Add(p));
+        }
+        return points;
+    }
+
+    /// <summary>The "Main Camera": the main view and the follow camera, which stays off until the mission starts.</summary>
+    public static (Camera View, GameCameraController Follow) MainCamera(TestWorld w)
+    {
+        var cam = new SceneObject("Main Camera");
+        var view = cam.AddComponent(new Camera { IsMain = true });
+        var follow = cam.AddComponent(new GameCameraController { Enabled = false });
+        w.Add(cam);
+        return (view, follow);
+    }
+
+    /// <summary>The hidden "Explosion" a manager copies for every blast.</summary>
+    public static SceneObject Explosion(SceneObject ui)
+    {
+        var explosion = ui.Add(new SceneObject("Explosion"));
+        explosion.AddComponent(new ParticleEffect());
+        explosion.SetActive(false);
+        return explosion;
+    }
+
     /// <summary>Stand-ins for the joystick (which carries the stage's music) and the fire control, both off.</summary>
     public static (Image Joystick, AudioPlayer Music, Image Fire) Controls(SceneObject ui, AudioClip music)
     {
@@ -76,6 +108,18 @@ internal static class StageWorldKit
         var resume = panel.Add(new SceneObject("ResumeButt"));
         panel.SetActive(false);
         return (panel, resume);
+    }
+
+    /// <summary>The objects of the retry, main-menu, resume and pause buttons, bound to a manager once it exists.</summary>
+    public readonly record struct PanelButtons(SceneObject Retry, SceneObject Menu, SceneObject Resume, SceneObject Pause)
+    {
+        public void Bind(Action retry, Action menu, Action resume, Action pause)
+        {
+            Retry.AddComponent(new Button()).Bind(retry);
+            Menu.AddComponent(new Button()).Bind(menu);
+            Resume.AddComponent(new Button()).Bind(resume);
+            Pause.AddComponent(new Button()).Bind(pause);
+        }
     }
 
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>
