@@ -73,6 +73,13 @@ internal abstract class StageWorld<TBot> : IDisposable where TBot : Component
         Mission.Enabled = true;
     }
 
+    /// <summary>Starts the mission as the intro would, and runs its first frame.</summary>
+    public void Start()
+    {
+        Mission.Enabled = true;
+        W.Frames(1);
+    }
+
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>
     public void RunUntil(double gameTime) => StageWorldKit.RunUntil(W, gameTime);
 

@@ -122,6 +122,27 @@ internal static class StageWorldKit
         }
     }
 
+    /// <summary>
+    /// Pauses through "PauseButt": game time stands still for <paramref name="pausedFrames"/> frames, the
+    /// panel shows and the stage's player turns to the menu's music. Resumes through "ResumeButt": time
+    /// runs again, the panel hides and the game's music comes back.
+    /// </summary>
+    public static void PauseThenResume(TestWorld w, SceneObject pausePanel, AudioPlayer music, AudioClip? menuMusic, AudioClip? gameMusic, int pausedFrames)
+    {
+        w.Press("PauseButt");
+        Assert.Equal(0f, w.Runtime.Time.Scale);
+        Assert.True(pausePanel.ActiveSelf);
+        Assert.Same(menuMusic, music.Clip);
+        double frozen = w.Time.Now;
+        w.Frames(pausedFrames);
+        Assert.Equal(frozen, w.Time.Now);
+
+        w.Press("ResumeButt");
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.False(pausePanel.ActiveSelf);
+        Assert.Same(gameMusic, music.Clip);
+    }
+
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>
     public static void RunUntil(TestWorld w, double gameTime)
     {

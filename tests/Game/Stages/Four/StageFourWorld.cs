@@ -83,13 +83,6 @@ internal sealed class StageFourWorld : StageWorld<StagesBotIV>
 
     protected override Component Mission => Manager;
 
-    /// <summary>Starts the mission as the intro would and runs its first frame.</summary>
-    public void Start()
-    {
-        Manager.Enabled = true;
-        W.Frames(1);
-    }
-
     /// <summary>Puts the tank at <paramref name="z"/> (x and height kept) and runs one physics step and its frame.</summary>
     public void TankAt(float z)
     {
