@@ -54,4 +54,30 @@ internal static class GameFromMenu
             w.Frames(1);
         }
     }
+
+    /// <summary>The player's tank loses its last health with <paramref name="hits"/> to its name; gives the tank.</summary>
+    public static SceneObject PlayerTankFalls(this TestWorld w, int hits)
+    {
+        var tank = w.Runtime.FindWithTag("Player")!;
+        tank.GetComponent<TankShooting>()!.TotalKills = hits;
+        tank.GetComponent<TankMovement>()!.Health = 0;
+        return tank;
+    }
+
+    /// <summary>
+    /// Presses retry on the results: the stage's scene loads once more with no advert pending, a new
+    /// manager waits for the intro, and the controller still holds the stage and the difficulty.
+    /// </summary>
+    public static void RetryReloadsTheStage<TManager>(this TestWorld w, TManager manager, int stage, int difficulty) where TManager : Component
+    {
+        var r = w.Runtime;
+        int loads = r.Scenes.LoadCount;
+        w.Press("RetryButt");
+        Assert.Equal((stage, loads + 1), (r.Scenes.ActiveIndex, r.Scenes.LoadCount));
+        Assert.False(Loadads.showads);
+        var again = r.ComponentsOf<TManager>().Single();
+        Assert.NotSame(manager, again);
+        Assert.False(again.Enabled);
+        Assert.Equal((stage, difficulty), (GodController.Find(r)!.StageNumber, GodController.Find(r)!.LevelMode));
+    }
 }

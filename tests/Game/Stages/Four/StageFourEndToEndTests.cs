@@ -40,8 +40,7 @@ public class StageFourEndToEndTests
         Assert.Same(tank, bot.Target);
 
         // The tank falls with four hits to its name.
-        tank.GetComponent<TankShooting>()!.TotalKills = 4;
-        tank.GetComponent<TankMovement>()!.Health = 0;
+        w.PlayerTankFalls(hits: 4);
         var ads = r.Services.Ads;
         var picture = manager.GameOverCanvas!.GetChild(0).GetComponent<Image>()!;
         w.PlayUntil(() => !tank.Exists() && r.Events.FindControl("RetryButt") != null);
@@ -54,14 +53,7 @@ public class StageFourEndToEndTests
         Assert.False(bot.Object.ActiveSelf);
         Assert.True(ads.InterstitialShowCount <= 1);
 
-        int loads = r.Scenes.LoadCount;
-        w.Press("RetryButt");
-        Assert.Equal((4, loads + 1), (r.Scenes.ActiveIndex, r.Scenes.LoadCount));
-        Assert.False(Loadads.showads);
-        var again = r.ComponentsOf<StageManagerIV>().Single();
-        Assert.NotSame(manager, again);
-        Assert.False(again.Enabled);
-        Assert.Equal((4, 1), (GodController.Find(r)!.StageNumber, GodController.Find(r)!.LevelMode));
+        w.RetryReloadsTheStage(manager, 4, difficulty: 1);
     }
 
     [Fact]

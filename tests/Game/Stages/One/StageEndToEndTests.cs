@@ -23,9 +23,7 @@ public class StageEndToEndTests
         Assert.NotNull(r.Events.FindControl("Fire"));
 
         // The tank falls with four hits to its name.
-        var tank = r.FindWithTag("Player")!;
-        tank.GetComponent<TankShooting>()!.TotalKills = 4;
-        tank.GetComponent<TankMovement>()!.Health = 0;
+        var tank = w.PlayerTankFalls(hits: 4);
         var ads = r.Services.Ads;
         w.PlayUntil(() => manager.GameOverPanel!.ActiveInHierarchy);
         Assert.False(tank.Exists());
@@ -34,13 +32,6 @@ public class StageEndToEndTests
         Assert.Equal("9", manager.GameOverPanel.GetChild(1).GetComponent<TextLabel>()!.Text);
         Assert.True(ads.InterstitialShowCount <= 1);
 
-        int loads = r.Scenes.LoadCount;
-        w.Press("RetryButt");
-        Assert.Equal((1, loads + 1), (r.Scenes.ActiveIndex, r.Scenes.LoadCount));
-        Assert.False(Loadads.showads);
-        var again = r.ComponentsOf<StageManager>().Single();
-        Assert.NotSame(manager, again);
-        Assert.False(again.Enabled);
-        Assert.Equal((1, 1), (GodController.Find(r)!.StageNumber, GodController.Find(r)!.LevelMode));
+        w.RetryReloadsTheStage(manager, 1, difficulty: 1);
     }
 }

@@ -22,9 +22,7 @@ public class StageTwoEndToEndTests
         Assert.NotNull(r.Events.FindControl("Fire"));
         Assert.NotEmpty(manager.ActiveTanks);
 
-        var tank = r.FindWithTag("Player")!;
-        tank.GetComponent<TankShooting>()!.TotalKills = 3;
-        tank.GetComponent<TankMovement>()!.Health = 0;
+        var tank = w.PlayerTankFalls(hits: 3);
         var ads = r.Services.Ads;
         var canvas = manager.GameOverCanvas!;
         w.PlayUntil(() => canvas.ActiveInHierarchy);
@@ -35,13 +33,6 @@ public class StageTwoEndToEndTests
         Assert.Equal(("3", "6"), (picture.GetChild(0).GetComponent<TextLabel>()!.Text, picture.GetChild(1).GetComponent<TextLabel>()!.Text));
         Assert.True(ads.InterstitialShowCount <= 1);
 
-        int loads = r.Scenes.LoadCount;
-        w.Press("RetryButt");
-        Assert.Equal((2, loads + 1), (r.Scenes.ActiveIndex, r.Scenes.LoadCount));
-        Assert.False(Loadads.showads);
-        var again = r.ComponentsOf<IceStageManager>().Single();
-        Assert.NotSame(manager, again);
-        Assert.False(again.Enabled);
-        Assert.Equal((2, 2), (GodController.Find(r)!.StageNumber, GodController.Find(r)!.LevelMode));
+        w.RetryReloadsTheStage(manager, 2, difficulty: 2);
     }
 }
