@@ -5,7 +5,7 @@ using Ferrowind.Tests.Support;
 namespace Ferrowind.Tests.Game;
 
 /// <summary>
-/// The whole game as a player meets it: every scene registered and the first one shown, with no
+/// The whole game as a player meets it: every scene registered and the first one (or a stage) shown, with no
 /// advert left over from an earlier test, and the steps a player takes from the menu into a stage.
 /// </summary>
 internal static class GameFromMenu
@@ -21,6 +21,20 @@ internal static class GameFromMenu
         foreach (var (key, value) in kept) r.Prefs.Set(key, value);
         r.Scenes.LoadImmediately(GameSetup.FirstScene(r));
         w.Frames(5);
+        return w;
+    }
+
+    /// <summary>
+    /// Opens the game straight at a stage as the headless start does (past the menu), with no advert
+    /// left over from an earlier test.
+    /// </summary>
+    public static TestWorld OpenAtStage(int stage, int difficulty, int seed = 1)
+    {
+        Loadads.showads = false;
+        Loadads.interstitial = null;
+        var w = new TestWorld(seed);
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, stage, difficulty);
         return w;
     }
 

@@ -7,14 +7,7 @@ namespace Ferrowind.Tests.Game;
 
 public class StageOneSceneTests
 {
-    private static TestWorld Started(int difficulty, int seed = 1)
-    {
-        Loadads.showads = false;
-        var w = new TestWorld(seed);
-        GameSetup.Register(w.Runtime);
-        GameSetup.StartAtStage(w.Runtime, 1, difficulty);
-        return w;
-    }
+    private static TestWorld Started(int difficulty, int seed = 1) => GameFromMenu.OpenAtStage(1, difficulty, seed);
 
     [Fact]
     public void The_scene_keeps_the_contract_of_the_stage_manager_the_intro_and_the_base()

@@ -7,15 +7,7 @@ namespace Ferrowind.Tests.Game;
 
 public class StageTwoSceneTests
 {
-    private static TestWorld Started(int difficulty)
-    {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        var w = new TestWorld();
-        GameSetup.Register(w.Runtime);
-        GameSetup.StartAtStage(w.Runtime, 2, difficulty);
-        return w;
-    }
+    private static TestWorld Started(int difficulty) => GameFromMenu.OpenAtStage(2, difficulty);
 
     [Fact]
     public void The_scene_keeps_the_contract_of_the_manager_the_intro_the_gates_and_the_air_base()
