@@ -101,6 +101,27 @@ internal static class StageWorldKit
         return (picture, score, best, retry, menu);
     }
 
+    /// <summary>
+    /// The hidden "GameOverCanvas" whose child "ResultPicture" holds what the manager writes on a
+    /// result panel (see <see cref="ResultStandIn"/>).
+    /// </summary>
+    public static (SceneObject Canvas, (Image Picture, TextLabel Score, TextLabel Best, SceneObject Retry, SceneObject Menu) Result) ResultCanvas(SceneObject ui, string scoreName, string bestName)
+    {
+        var canvas = ui.Add(new SceneObject("GameOverCanvas"));
+        var picture = canvas.Add(new SceneObject("ResultPicture"));
+        var result = ResultStandIn(picture, scoreName, bestName);
+        canvas.SetActive(false);
+        return (canvas, result);
+    }
+
+    /// <summary>A child of <paramref name="parent"/> that starts hidden, as the scene has it until the manager shows it.</summary>
+    public static SceneObject Hidden(SceneObject parent, string name)
+    {
+        var o = parent.Add(new SceneObject(name));
+        o.SetActive(false);
+        return o;
+    }
+
     /// <summary>The hidden "PausePanel" and its resume button's object.</summary>
     public static (SceneObject Panel, SceneObject Resume) PauseStandIn(SceneObject ui)
     {

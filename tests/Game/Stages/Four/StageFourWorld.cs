@@ -45,10 +45,7 @@ internal sealed class StageFourWorld : StageWorld<StagesBotIV>
         OverlookPoint = W.Add(new SceneObject("GamOverCamPos"));
 
         (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageFourScene.GameMusic);
-        GameOverCanvas = ui.Add(new SceneObject("GameOverCanvas"));
-        var picture = GameOverCanvas.Add(new SceneObject("ResultPicture"));
-        (ResultPicture, CurrentScore, BestScore, var retry, var toMenu) = StageWorldKit.ResultStandIn(picture, "C_Score", "H_Score");
-        GameOverCanvas.SetActive(false);
+        (GameOverCanvas, (ResultPicture, CurrentScore, BestScore, var retry, var toMenu)) = StageWorldKit.ResultCanvas(ui, "C_Score", "H_Score");
         (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("PauseButt"));
         Explosion = StageWorldKit.Explosion(ui);

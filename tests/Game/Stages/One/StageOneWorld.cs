@@ -46,18 +46,15 @@ internal sealed class StageOneWorld : StageWorld<StagesBot>
 
         var ui = new SceneObject("Ui");
         (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageOneScene.GameMusic);
-        GameObj1 = ui.Add(new SceneObject("MissionHud"));
-        GameObj1.SetActive(false);
+        GameObj1 = StageWorldKit.Hidden(ui, "MissionHud");
         GameOverPanel = ui.Add(new SceneObject("GameOverPanel"));
         var (_, _, _, retry, toMenu) = StageWorldKit.ResultStandIn(GameOverPanel, "CurrentScore", "BestScore");
         GameOverPanel.SetActive(false);
         (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("PauseButt"));
-        var play = ui.Add(new SceneObject("PlayButton"));
-        play.SetActive(false);
+        var play = StageWorldKit.Hidden(ui, "PlayButton");
         var title = ui.Add(new SceneObject("SequenceText"));
-        var controls = ui.Add(new SceneObject("GameComponents"));
-        controls.SetActive(false);
+        var controls = StageWorldKit.Hidden(ui, "GameComponents");
         var column = ui.Add(new SceneObject("IntroColumn"));
         var planes = ui.Add(new SceneObject("SequencePlanes"));
         var explosion = StageWorldKit.Explosion(ui);

@@ -38,16 +38,14 @@ internal sealed class StageThreeWorld : StageWorld<StagesBotIII>
         var joystick = stick.AddComponent(new Image { Enabled = false });
         stick.AddComponent(new AudioPlayer { Clip = StageThreeScene.GameMusic, Loop = true, Enabled = false });
         var fire = OtherUi.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
-        PausePanel = ui.Add(new SceneObject("PausePanel"));
-        PausePanel.SetActive(false);
+        PausePanel = StageWorldKit.Hidden(ui, "PausePanel");
         Explosion = StageWorldKit.Explosion(ui);
         var clock = ui.Add(new SceneObject("StageTimer"));
         clock.AddComponent(new TextLabel());
         var timerText = ui.AddComponent(new TextLabel());
 
         var canvas = new SceneObject("PlayerCanvas") { Tag = "PlayerCanvas" };
-        BoardPanel = canvas.Add(new SceneObject("ScoreBoard"));
-        BoardPanel.SetActive(false);
+        BoardPanel = StageWorldKit.Hidden(canvas, "ScoreBoard");
         TeamRows = BoardPanel.Add(Rows("TeamInfo"));
         EnemyRows = BoardPanel.Add(Rows("EnemyInfo"));
         var leaderboard = canvas.Add(new SceneObject("LeaderboardButton")).AddComponent(new Button { Interactable = false });

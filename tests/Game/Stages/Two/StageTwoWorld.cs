@@ -61,12 +61,8 @@ internal sealed class StageTwoWorld : StageWorld<IceStagesBot>
 
         var ui = new SceneObject("Ui");
         (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageTwoScene.GameMusic);
-        GameObj = ui.Add(new SceneObject("MissionHud"));
-        GameObj.SetActive(false);
-        GameOverCanvas = ui.Add(new SceneObject("GameOverCanvas"));
-        var picture = GameOverCanvas.Add(new SceneObject("ResultPicture"));
-        var (_, _, _, retry, toMenu) = StageWorldKit.ResultStandIn(picture, "CurrentScore", "BestScore");
-        GameOverCanvas.SetActive(false);
+        GameObj = StageWorldKit.Hidden(ui, "MissionHud");
+        (GameOverCanvas, var (_, _, _, retry, toMenu)) = StageWorldKit.ResultCanvas(ui, "CurrentScore", "BestScore");
         (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("Pause"));
         var explosion = StageWorldKit.Explosion(ui);
