@@ -94,4 +94,15 @@ internal static class GameFromMenu
         Assert.False(again.Enabled);
         Assert.Equal((stage, difficulty), (GodController.Find(r)!.StageNumber, GodController.Find(r)!.LevelMode));
     }
+
+    /// <summary>
+    /// Moves every bot of this kind far off the field, each apart from the next, and gives them in the
+    /// runtime's order. Without a physics world nothing drives, so they stay where they are put.
+    /// </summary>
+    public static List<TBot> BotsParkedFarOff<TBot>(this TestWorld w) where TBot : Component
+    {
+        var bots = w.Runtime.ComponentsOf<TBot>().ToList();
+        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new System.Numerics.Vector3(-3000 - 50 * i, 0, -3000);
+        return bots;
+    }
 }
