@@ -58,7 +58,8 @@ internal abstract class StageWorld<TBot> : IDisposable where TBot : Component
         return W.Add(o);
     }
 
-    /// <summary>Where a projectile is made, where a stage needs it away from everything else.</summary>
+    // How a stage's projectiles differ: made at a place of their own (else at the origin), passing
+    // through what they meet, or missiles keeping their built-in damage.
     protected virtual Vector3? ProjectileStart => null;
     protected virtual bool ProjectilesAreTriggers => false;
     protected virtual bool MissilesTakeTheGivenDamage => true;
