@@ -13,12 +13,14 @@ public abstract class RoamingBot : StageBot
     public Transform? NearbyDetector;
     public Transform? RotatingSensor;
     public SceneObject? NearbyPlayer;
-    public string ScoreEnc = "";
+    /// <summary>The bot's scoreboard row as it stood at its last after-frame step.</summary>
+    public string ScoreEnc => scoreRow.Text;
     public int TotalScore;
     public int kill;
     public int death;
 
     private protected readonly RoamingMarker roaming;
+    private protected readonly ScoreRowText scoreRow = new();
     /// <summary>True while the bot lives: its fall runs once, and a wreck counts no more hits.</summary>
     private protected bool SpawnWhenDead = true;
 

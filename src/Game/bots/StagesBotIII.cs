@@ -96,7 +96,7 @@ public sealed class StagesBotIII : RoamingBot
 
     protected override void AfterFrameStep()
     {
-        RebuildScoreRow();
+        NoteScoreRow();
 
         if (DestinationGone) Destination = null;
         if (Destination == null) roaming.Move();
@@ -109,17 +109,7 @@ public sealed class StagesBotIII : RoamingBot
         chassis.ScrollTracks(LeftChain, RightChain, ChainSpeed);
     }
 
-    // The row is rebuilt only when one of its pieces has changed: a battle's worth of bots would
-    // otherwise make fourteen new strings every frame.
-    private (int Score, string Name, int Kill, int Death)? rowMadeOf;
-
-    private void RebuildScoreRow()
-    {
-        var pieces = (TotalScore, NameTag?.Text ?? "", kill, death);
-        if (rowMadeOf == pieces) return;
-        rowMadeOf = pieces;
-        ScoreEnc = pieces.Item1 + "/" + pieces.Item2 + "/" + pieces.Item3 + "/" + pieces.Item4 + "/";
-    }
+    private void NoteScoreRow() => scoreRow.Note(TotalScore, NameTag?.Text ?? "", kill, death);
 
     private IEnumerator UpdateInTwoSec()
     {

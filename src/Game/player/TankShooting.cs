@@ -25,7 +25,8 @@ public sealed class TankShooting : Component
     public int TotalMissiles;
     public TextLabel? KillText;
     public int TotalKills;
-    public string ScoreEnc = "";
+    /// <summary>The player's scoreboard row as it stood at the last frame step.</summary>
+    public string ScoreEnc => scoreRow.Text;
     public int TotalScore;
     public int kill;
     public int death;
@@ -40,6 +41,10 @@ public sealed class TankShooting : Component
     private GodController? GodCon;
     private AudioPlayer? audio;
     private bool sound;
+    private readonly ScoreRowText scoreRow = new();
+    // The counters' texts as last shown, so a number that has not changed is not formatted again.
+    private int shownKills, shownMissiles;
+    private string? shownKillsText, shownMissilesText;
 
     /// <summary>Shells leave the muzzle at this speed, missiles without a lock at <see cref="UnlockedMissileSpeed"/>.</summary>
     public const float ShellSpeed = 150f;
@@ -55,10 +60,22 @@ public sealed class TankShooting : Component
 
     protected override void FrameStep()
     {
-        if (KillText != null) KillText.Text = TotalKills.ToString();
-        if (MissileCountText != null) MissileCountText.Text = TotalMissiles.ToString();
+        ShowCount(KillText, TotalKills, ref shownKills, ref shownKillsText);
+        ShowCount(MissileCountText, TotalMissiles, ref shownMissiles, ref shownMissilesText);
         Aim();
-        ScoreEnc = TotalScore + "/" + PlayerName + "/" + kill + "/" + death + "/";
+        scoreRow.Note(TotalScore, PlayerName, kill, death);
+    }
+
+    /// <summary>Writes a counter's number into its label; the text is made again only when the number changed.</summary>
+    private static void ShowCount(TextLabel? label, int count, ref int shown, ref string? shownText)
+    {
+        if (label == null) return;
+        if (shownText == null || count != shown)
+        {
+            shown = count;
+            shownText = count.ToString();
+        }
+        label.Text = shownText;
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public static class ProjectileTemplates
         root.AddComponent(new RigidBody { Mass = 0.2f, UseGravity = false, Continuous = true, AngularDrag = 0 });
         root.AddComponent(new MeshRenderer
         {
-            Mesh = PlainShapes.Cylinder(0.11f, 0.06f, -0.45f, 0.45f, 8),
+            Mesh = ShellTracer,
             Material = ShellMaterial,
             CastShadows = false,
         });
@@ -52,6 +52,11 @@ public static class ProjectileTemplates
         root.AddComponent(new ScoredHitReport());
         return root;
     });
+
+    // Kept once found: the art cache's key for it is a string formatted from the shape's numbers, and
+    // every shot of a battle would otherwise make that string and a closure again for the same mesh.
+    private static Mesh? shellTracer;
+    private static Mesh ShellTracer => shellTracer ??= PlainShapes.Cylinder(0.11f, 0.06f, -0.45f, 0.45f, 8);
 
     private static readonly Material ShellMaterial = new("shell-tracer", new Rgba(1f, 0.85f, 0.45f)) { Emission = 1f, Unlit = true };
     private static readonly Material MissileMaterial = new("missile-body", Rgba.Hex(0xD8DCD2));

@@ -45,6 +45,38 @@ internal static class StageWorldKit
         return (tank, shooting, movement);
     }
 
+    /// <summary>Points named <paramref name="prefix"/>0, 1, ... placed by <paramref name="at"/>, each entered into the world.</summary>
+    public static List<SceneObject> Points(TestWorld w, string prefix, int count, Func<int, Vector3> at)
+    {
+        var points = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var p = new SceneObject($"{prefix}{i}");
+            p.Transform.Position = at(i);
+            points.Add(w.Add(p));
+        }
+        return points;
+    }
+
+    /// <summary>The "Main Camera": the main view and the follow camera, which stays off until the mission starts.</summary>
+    public static (Camera View, GameCameraController Follow) MainCamera(TestWorld w)
+    {
+        var cam = new SceneObject("Main Camera");
+        var view = cam.AddComponent(new Camera { IsMain = true });
+        var follow = cam.AddComponent(new GameCameraController { Enabled = false });
+        w.Add(cam);
+        return (view, follow);
+    }
+
+    /// <summary>The hidden "Explosion" a manager copies for every blast.</summary>
+    public static SceneObject Explosion(SceneObject ui)
+    {
+        var explosion = ui.Add(new SceneObject("Explosion"));
+        explosion.AddComponent(new ParticleEffect());
+        explosion.SetActive(false);
+        return explosion;
+    }
+
     /// <summary>Stand-ins for the joystick (which carries the stage's music) and the fire control, both off.</summary>
     public static (Image Joystick, AudioPlayer Music, Image Fire) Controls(SceneObject ui, AudioClip music)
     {
@@ -69,6 +101,27 @@ internal static class StageWorldKit
         return (picture, score, best, retry, menu);
     }
 
+    /// <summary>
+    /// The hidden "GameOverCanvas" whose child "ResultPicture" holds what the manager writes on a
+    /// result panel (see <see cref="ResultStandIn"/>).
+    /// </summary>
+    public static (SceneObject Canvas, (Image Picture, TextLabel Score, TextLabel Best, SceneObject Retry, SceneObject Menu) Result) ResultCanvas(SceneObject ui, string scoreName, string bestName)
+    {
+        var canvas = ui.Add(new SceneObject("GameOverCanvas"));
+        var picture = canvas.Add(new SceneObject("ResultPicture"));
+        var result = ResultStandIn(picture, scoreName, bestName);
+        canvas.SetActive(false);
+        return (canvas, result);
+    }
+
+    /// <summary>A child of <paramref name="parent"/> that starts hidden, as the scene has it until the manager shows it.</summary>
+    public static SceneObject Hidden(SceneObject parent, string name)
+    {
+        var o = parent.Add(new SceneObject(name));
+        o.SetActive(false);
+        return o;
+    }
+
     /// <summary>The hidden "PausePanel" and its resume button's object.</summary>
     public static (SceneObject Panel, SceneObject Resume) PauseStandIn(SceneObject ui)
     {
@@ -76,6 +129,39 @@ internal static class StageWorldKit
         var resume = panel.Add(new SceneObject("ResumeButt"));
         panel.SetActive(false);
         return (panel, resume);
+    }
+
+    /// <summary>The objects of the retry, main-menu, resume and pause buttons, bound to a manager once it exists.</summary>
+    public readonly record struct PanelButtons(SceneObject Retry, SceneObject Menu, SceneObject Resume, SceneObject Pause)
+    {
+        public void Bind(Action retry, Action menu, Action resume, Action pause)
+        {
+            Retry.AddComponent(new Button()).Bind(retry);
+            Menu.AddComponent(new Button()).Bind(menu);
+            Resume.AddComponent(new Button()).Bind(resume);
+            Pause.AddComponent(new Button()).Bind(pause);
+        }
+    }
+
+    /// <summary>
+    /// Pauses through "PauseButt": game time stands still for <paramref name="pausedFrames"/> frames, the
+    /// panel shows and the stage's player turns to the menu's music. Resumes through "ResumeButt": time
+    /// runs again, the panel hides and the game's music comes back.
+    /// </summary>
+    public static void PauseThenResume(TestWorld w, SceneObject pausePanel, AudioPlayer music, AudioClip? menuMusic, AudioClip? gameMusic, int pausedFrames)
+    {
+        w.Press("PauseButt");
+        Assert.Equal(0f, w.Runtime.Time.Scale);
+        Assert.True(pausePanel.ActiveSelf);
+        Assert.Same(menuMusic, music.Clip);
+        double frozen = w.Time.Now;
+        w.Frames(pausedFrames);
+        Assert.Equal(frozen, w.Time.Now);
+
+        w.Press("ResumeButt");
+        Assert.Equal(1f, w.Runtime.Time.Scale);
+        Assert.False(pausePanel.ActiveSelf);
+        Assert.Same(gameMusic, music.Clip);
     }
 
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/>.</summary>

@@ -10,28 +10,16 @@ public class StageFourEndToEndTests
     [Fact]
     public void From_the_menu_through_a_checkpoint_to_a_lost_tank_the_results_and_a_retry()
     {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        using var w = new TestWorld();
+        using var w = GameFromMenu.Open(("4Easy", 9));
         var r = w.Runtime;
-        GameSetup.Register(r);
-        r.Prefs.Set("4Easy", 9);
-        r.Scenes.LoadImmediately(GameSetup.FirstScene(r));
-        w.Frames(5);
-
-        w.Press("Play");
-        w.RunSeconds(1);
-        w.Press("Stage4");
-        w.Press("Easy");
-        for (int i = 0; i < 120 && r.Scenes.ActiveIndex != 4; i++) w.Frames(1);
+        w.ChooseStage(4, "Easy");
         Assert.Equal(4, r.Scenes.ActiveIndex);
 
         // The intro: the manager waits until the start control is pressed.
         var manager = r.ComponentsOf<StageManagerIV>().Single();
         Assert.False(manager.Enabled);
         Assert.Equal(manager.Object, r.FindWithTag("StageManager"));
-        for (int i = 0; i < 400 && r.Events.FindControl("PlayButton") == null; i++) w.Frames(1);
-        w.Press("PlayButton");
+        w.StartWhenOffered();
         Assert.True(manager.Enabled);
         w.Frames(2);
         Assert.NotNull(r.Events.FindControl("Fire"));
@@ -52,15 +40,10 @@ public class StageFourEndToEndTests
         Assert.Same(tank, bot.Target);
 
         // The tank falls with four hits to its name.
-        tank.GetComponent<TankShooting>()!.TotalKills = 4;
-        tank.GetComponent<TankMovement>()!.Health = 0;
+        w.PlayerTankFalls(hits: 4);
         var ads = r.Services.Ads;
         var picture = manager.GameOverCanvas!.GetChild(0).GetComponent<Image>()!;
-        for (int i = 0; i < 600 && (tank.Exists() || r.Events.FindControl("RetryButt") == null); i++)
-        {
-            if (ads.InterstitialShowing) ads.Close();
-            w.Frames(1);
-        }
+        w.PlayUntil(() => !tank.Exists() && r.Events.FindControl("RetryButt") != null);
         w.RunSeconds(1.1);
         Assert.False(tank.Exists());
         Assert.True(manager.GameOverCanvas.ActiveInHierarchy);
@@ -70,14 +53,7 @@ public class StageFourEndToEndTests
         Assert.False(bot.Object.ActiveSelf);
         Assert.True(ads.InterstitialShowCount <= 1);
 
-        int loads = r.Scenes.LoadCount;
-        w.Press("RetryButt");
-        Assert.Equal((4, loads + 1), (r.Scenes.ActiveIndex, r.Scenes.LoadCount));
-        Assert.False(Loadads.showads);
-        var again = r.ComponentsOf<StageManagerIV>().Single();
-        Assert.NotSame(manager, again);
-        Assert.False(again.Enabled);
-        Assert.Equal((4, 1), (GodController.Find(r)!.StageNumber, GodController.Find(r)!.LevelMode));
+        w.RetryReloadsTheStage(manager, 4, difficulty: 1);
     }
 
     [Fact]

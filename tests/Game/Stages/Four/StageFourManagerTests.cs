@@ -212,17 +212,7 @@ public class StageFourManagerTests
         using var s = new StageFourWorld(difficulty: 2, music: true);
         s.Start();
         Assert.True(s.Music.Enabled);
-        s.W.Press("PauseButt");
-        Assert.Equal(0, s.R.Time.Scale);
-        Assert.True(s.PausePanel.ActiveSelf);
-        Assert.Same(s.Manager.MenuMusic, s.Music.Clip);
-        double frozen = s.Now;
-        s.W.Frames(10);
-        Assert.Equal(frozen, s.Now);
-        s.W.Press("ResumeButt");
-        Assert.Equal(1, s.R.Time.Scale);
-        Assert.False(s.PausePanel.ActiveSelf);
-        Assert.Same(s.Manager.GameMusic, s.Music.Clip);
+        StageWorldKit.PauseThenResume(s.W, s.PausePanel, s.Music, s.Manager.MenuMusic, s.Manager.GameMusic, pausedFrames: 10);
 
         s.GameOverCanvas.SetActive(true);
         Loadads.showads = true;

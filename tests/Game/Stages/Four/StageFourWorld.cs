@@ -10,16 +10,11 @@ namespace Ferrowind.Tests.Game;
 /// every 100 along z with a spawn position beside each of the first ones, the manager (disabled, as
 /// in the scene) with the real bot and crate templates, and the panels it drives.
 /// </summary>
-internal sealed class StageFourWorld : IDisposable
+internal sealed class StageFourWorld : StageWorld<StagesBotIV>
 {
-    public readonly TestWorld W;
-    public readonly GodController God;
-    public readonly SceneObject Player;
-    public readonly TankShooting Shooting;
-    public readonly TankMovement Movement;
     public readonly TextLabel ShieldText, HealthText;
-    public readonly List<SceneObject> Checkpoints = new();
-    public readonly List<SceneObject> Spawns = new();
+    public readonly List<SceneObject> Checkpoints;
+    public readonly List<SceneObject> Spawns;
     public readonly SceneObject ManagerObject;
     public readonly StageManagerIV Manager;
     public readonly GameCameraController Follow;
@@ -35,48 +30,25 @@ internal sealed class StageFourWorld : IDisposable
     public readonly Sprite Fail = new("fail", 4, 4, _ => { });
 
     public StageFourWorld(int difficulty = 1, int checkpoints = 10, int spawns = 6, int seed = 1, bool ads = false, bool music = false)
+        : base(4, seed, difficulty, ads, music: music)
     {
-        W = StageWorldKit.Open(seed, 4);
-        W.AddGround();
-        God = StageWorldKit.Controller(W, 4, difficulty, ads);
-        God.Music = music;
-
         var ui = new SceneObject("Ui");
         ShieldText = ui.Add(new SceneObject("ShieldText")).AddComponent(new TextLabel { Text = "-" });
         HealthText = ui.Add(new SceneObject("HealthText")).AddComponent(new TextLabel { Text = "-" });
 
-        (Player, Shooting, Movement) = StageWorldKit.PlayerTank(W, new Vector3(0, 1, -60),
-            new TankMovement { Health = 100, ShieldText = ShieldText, HealthCountText = HealthText });
+        AddPlayerTank(new Vector3(0, 1, -60), new TankMovement { Health = 100, ShieldText = ShieldText, HealthCountText = HealthText });
 
-        for (int i = 0; i < checkpoints; i++)
-        {
-            var c = new SceneObject($"Checkpoint{i}");
-            c.Transform.Position = new Vector3(0, 0, 100 * i);
-            Checkpoints.Add(W.Add(c));
-        }
-        for (int i = 0; i < spawns; i++)
-        {
-            var p = new SceneObject($"BotSpawnPos{i}");
-            p.Transform.Position = new Vector3(40, 0.3f, 100 * i + 45);
-            Spawns.Add(W.Add(p));
-        }
+        Checkpoints = StageWorldKit.Points(W, "Checkpoint", checkpoints, i => new Vector3(0, 0, 100 * i));
+        Spawns = StageWorldKit.Points(W, "BotSpawnPos", spawns, i => new Vector3(40, 0.3f, 100 * i + 45));
 
-        var cam = new SceneObject("Main Camera");
-        cam.AddComponent(new Camera { IsMain = true });
-        Follow = cam.AddComponent(new GameCameraController { Enabled = false });
-        W.Add(cam);
+        Follow = StageWorldKit.MainCamera(W).Follow;
         OverlookPoint = W.Add(new SceneObject("GamOverCamPos"));
 
         (Joystick, Music, FireImage) = StageWorldKit.Controls(ui, StageFourScene.GameMusic);
-        GameOverCanvas = ui.Add(new SceneObject("GameOverCanvas"));
-        var picture = GameOverCanvas.Add(new SceneObject("ResultPicture"));
-        (ResultPicture, CurrentScore, BestScore, var retry, var toMenu) = StageWorldKit.ResultStandIn(picture, "C_Score", "H_Score");
-        GameOverCanvas.SetActive(false);
+        (GameOverCanvas, (ResultPicture, CurrentScore, BestScore, var retry, var toMenu)) = StageWorldKit.ResultCanvas(ui, "C_Score", "H_Score");
         (PausePanel, var resume) = StageWorldKit.PauseStandIn(ui);
         var pause = ui.Add(new SceneObject("PauseButt"));
-        Explosion = ui.Add(new SceneObject("Explosion"));
-        Explosion.AddComponent(new ParticleEffect());
-        Explosion.SetActive(false);
+        Explosion = StageWorldKit.Explosion(ui);
 
         ManagerObject = new SceneObject("GameManager") { Tag = "StageManager" };
         Manager = ManagerObject.AddComponent(new StageManagerIV
@@ -100,24 +72,13 @@ internal sealed class StageFourWorld : IDisposable
             BotSpawnPos = Spawns.ToList(),
             CurrentPlayerPos = Checkpoints.ToList(),
         });
-        retry.AddComponent(new Button()).Bind(Manager.RetryGame);
-        toMenu.AddComponent(new Button()).Bind(Manager.MainMenuButt);
-        resume.AddComponent(new Button()).Bind(Manager.ResumeGame);
-        pause.AddComponent(new Button()).Bind(Manager.PauseGame);
+        new StageWorldKit.PanelButtons(retry, toMenu, resume, pause)
+            .Bind(Manager.RetryGame, Manager.MainMenuButt, Manager.ResumeGame, Manager.PauseGame);
         W.Add(ui);
         W.Add(ManagerObject);
     }
 
-    public Runtime R => W.Runtime;
-    public double Now => W.Time.Now;
-    public IReadOnlyList<string> Log => W.Log;
-
-    /// <summary>Starts the mission as the intro would and runs its first frame.</summary>
-    public void Start()
-    {
-        Manager.Enabled = true;
-        W.Frames(1);
-    }
+    protected override Component Mission => Manager;
 
     /// <summary>Puts the tank at <paramref name="z"/> (x and height kept) and runs one physics step and its frame.</summary>
     public void TankAt(float z)
@@ -137,20 +98,7 @@ internal sealed class StageFourWorld : IDisposable
         TankAt(Checkpoints[index].Transform.Position.Z - 50);
     }
 
-    public List<StagesBotIV> Bots => R.ComponentsOf<StagesBotIV>().Where(b => b.Object.Exists()).ToList();
-    public List<SceneObject> Crates => R.ComponentsOf<AirDropScript>().Where(c => c.Object.Exists()).Select(c => c.Object).ToList();
-
-    public SceneObject Projectile(string tag, SceneObject? shooter, int damage = 5)
-    {
-        var o = new SceneObject(tag) { Tag = tag };
-        o.Transform.Position = new Vector3(500, 50, 500);
-        o.AddComponent(new SphereCollider { Radius = 0.2f, IsTrigger = true });
-        if (tag == "Bullet") o.AddComponent(new BulletScript { ParentGO = shooter, Damage = damage });
-        else o.AddComponent(new MissileScript { Damage = damage });
-        return W.Add(o);
-    }
-
-    public static void Touch(Component receiver, SceneObject other) => StageWorldKit.Touch(receiver, other);
-
-    public void Dispose() => StageWorldKit.Close(W);
+    // Shells and missiles here pass through, far from the course, so only the touches a test delivers count.
+    protected override Vector3? ProjectileStart => new Vector3(500, 50, 500);
+    protected override bool ProjectilesAreTriggers => true;
 }

@@ -120,18 +120,7 @@ public class StageEndTests
         Assert.True(s.Music.Enabled);
         Assert.True(s.Music.IsPlaying);
 
-        s.W.Press("PauseButt");
-        Assert.Equal(0f, s.R.Time.Scale);
-        Assert.True(s.PausePanel.ActiveSelf);
-        Assert.Same(s.Manager.MenuMusic, s.Music.Clip);
-        double frozen = s.Now;
-        s.W.Frames(30);
-        Assert.Equal(frozen, s.Now);
-
-        s.W.Press("ResumeButt");
-        Assert.Equal(1f, s.R.Time.Scale);
-        Assert.False(s.PausePanel.ActiveSelf);
-        Assert.Same(s.Manager.GameMusic, s.Music.Clip);
+        StageWorldKit.PauseThenResume(s.W, s.PausePanel, s.Music, s.Manager.MenuMusic, s.Manager.GameMusic, pausedFrames: 30);
         Assert.True(s.Music.IsPlaying);
     }
 

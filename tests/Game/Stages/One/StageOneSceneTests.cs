@@ -7,14 +7,7 @@ namespace Ferrowind.Tests.Game;
 
 public class StageOneSceneTests
 {
-    private static TestWorld Started(int difficulty, int seed = 1)
-    {
-        Loadads.showads = false;
-        var w = new TestWorld(seed);
-        GameSetup.Register(w.Runtime);
-        GameSetup.StartAtStage(w.Runtime, 1, difficulty);
-        return w;
-    }
+    private static TestWorld Started(int difficulty, int seed = 1) => GameFromMenu.OpenAtStage(1, difficulty, seed);
 
     [Fact]
     public void The_scene_keeps_the_contract_of_the_stage_manager_the_intro_and_the_base()
@@ -181,9 +174,8 @@ public class StageOneSceneTests
         // Without a physics world nothing drives: the bots stay where they are put.
         var player = w.Runtime.FindWithTag("Player")!;
         var home = w.Runtime.FindWithTag("FinalTarget")!.Transform.Position;
-        var bots = w.Runtime.ComponentsOf<StagesBot>().ToList();
+        var bots = w.BotsParkedFarOff<StagesBot>();
         Assert.True(bots.Count >= 2);
-        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new Vector3(-3000 - 50 * i, 0, -3000);
         var attacker = bots[0];
         var hunter = bots[1];
         attacker.TargetTag = "FinalTarget";
@@ -202,8 +194,7 @@ public class StageOneSceneTests
         GameSetup.EnableAutopilot(w.Runtime);
         w.RunSeconds(4);
         var player = w.Runtime.FindWithTag("Player")!;
-        var bots = w.Runtime.ComponentsOf<StagesBot>().ToList();
-        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new Vector3(-3000 - 50 * i, 0, -3000);
+        var bots = w.BotsParkedFarOff<StagesBot>();
         var bot = bots[0];
         bot.Transform.Position = player.Transform.Position + new Vector3(60, 0, -70);
         var crate = w.Runtime.Instantiate(w.Runtime.ComponentsOf<StageManager>().Single().AirDrop[0]);
@@ -238,8 +229,7 @@ public class StageOneSceneTests
         var shooting = player.GetComponent<TankShooting>()!;
         var home = w.Runtime.FindWithTag("FinalTarget")!.GetComponent<StageTargetSystem>()!;
         // No bot anywhere near, so nothing but the crate calls for the tank.
-        var bots = w.Runtime.ComponentsOf<StagesBot>().ToList();
-        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new Vector3(-3000 - 50 * i, 0, -3000);
+        var bots = w.BotsParkedFarOff<StagesBot>();
         foreach (var other in w.Runtime.ComponentsOf<AirDropScript>().ToList()) w.Runtime.Destroy(other.Object);
         movement.ShieldCount = Math.Max(1, movement.ShieldCount);
         Assert.Equal(Autopilot.MissilesWanted, shooting.TotalMissiles);

@@ -9,27 +9,16 @@ public class StageThreeEndToEndTests
     [Fact]
     public void From_the_menu_into_the_battle_the_scoreboard_opens_and_closes_and_retry_loads_stage_three()
     {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        using var w = new TestWorld();
+        using var w = GameFromMenu.Open();
         var r = w.Runtime;
-        GameSetup.Register(r);
-        r.Scenes.LoadImmediately(GameSetup.FirstScene(r));
-        w.Frames(5);
-
-        w.Press("Play");
-        w.RunSeconds(1);
-        w.Press("Stage3");
-        w.Press("Easy");
-        for (int i = 0; i < 120 && r.Scenes.ActiveIndex != 3; i++) w.Frames(1);
+        w.ChooseStage(3, "Easy");
         Assert.Equal(3, r.Scenes.ActiveIndex);
         var manager = r.ComponentsOf<StageManagerIII>().Single();
         Assert.False(manager.Enabled);
 
         // The intro: the start control shows after 3 s.
         Assert.Null(r.Events.FindControl("PlayButton"));
-        for (int i = 0; i < 400 && r.Events.FindControl("PlayButton") == null; i++) w.Frames(1);
-        w.Press("PlayButton");
+        w.StartWhenOffered();
         Assert.True(manager.Enabled);
         w.Frames(2);
         Assert.Equal((5, 5), (manager.TeamTanks.Count, manager.EnemyTanks.Count));

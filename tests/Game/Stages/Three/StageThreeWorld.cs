@@ -10,13 +10,8 @@ namespace Ferrowind.Tests.Game;
 /// the scene) with the real bot templates, start and revival points, the scoreboard rows and the
 /// board on an object tagged "PlayerCanvas". Flat ground at the plain's height, no scenery.
 /// </summary>
-internal sealed class StageThreeWorld : IDisposable
+internal sealed class StageThreeWorld : StageWorld<StagesBotIII>
 {
-    public readonly TestWorld W;
-    public readonly GodController God;
-    public readonly SceneObject Player;
-    public readonly TankShooting Shooting;
-    public readonly TankMovement Movement;
     public readonly SceneObject ManagerObject;
     public readonly StageManagerIII Manager;
     public readonly ScoreScript Board;
@@ -30,11 +25,9 @@ internal sealed class StageThreeWorld : IDisposable
     public readonly List<SceneObject> Revival = new();
 
     public StageThreeWorld(int difficulty = 1, int seed = 1, int names = 16, bool boardOn = true)
+        : base(3, seed, difficulty, ads: false, groundHeight: StageThreeScene.PlainHeight)
     {
-        W = StageWorldKit.Open(seed, 3);
-        W.AddGround(StageThreeScene.PlainHeight);
-        God = StageWorldKit.Controller(W, 3, difficulty);
-        (Player, Shooting, Movement) = StageWorldKit.PlayerTank(W, new Vector3(200, 24, 90), new TankMovement { Health = 10, IsPlayerAlive = true });
+        AddPlayerTank(new Vector3(200, 24, 90), new TankMovement { Health = 10, IsPlayerAlive = true });
 
         var ui = new SceneObject("Ui");
         OtherUi = ui.Add(new SceneObject("OtherPlayerUI"));
@@ -45,18 +38,14 @@ internal sealed class StageThreeWorld : IDisposable
         var joystick = stick.AddComponent(new Image { Enabled = false });
         stick.AddComponent(new AudioPlayer { Clip = StageThreeScene.GameMusic, Loop = true, Enabled = false });
         var fire = OtherUi.Add(new SceneObject("Fire")).AddComponent(new Image { Enabled = false });
-        PausePanel = ui.Add(new SceneObject("PausePanel"));
-        PausePanel.SetActive(false);
-        Explosion = ui.Add(new SceneObject("Explosion"));
-        Explosion.AddComponent(new ParticleEffect());
-        Explosion.SetActive(false);
+        PausePanel = StageWorldKit.Hidden(ui, "PausePanel");
+        Explosion = StageWorldKit.Explosion(ui);
         var clock = ui.Add(new SceneObject("StageTimer"));
         clock.AddComponent(new TextLabel());
         var timerText = ui.AddComponent(new TextLabel());
 
         var canvas = new SceneObject("PlayerCanvas") { Tag = "PlayerCanvas" };
-        BoardPanel = canvas.Add(new SceneObject("ScoreBoard"));
-        BoardPanel.SetActive(false);
+        BoardPanel = StageWorldKit.Hidden(canvas, "ScoreBoard");
         TeamRows = BoardPanel.Add(Rows("TeamInfo"));
         EnemyRows = BoardPanel.Add(Rows("EnemyInfo"));
         var leaderboard = canvas.Add(new SceneObject("LeaderboardButton")).AddComponent(new Button { Interactable = false });
@@ -138,16 +127,7 @@ internal sealed class StageThreeWorld : IDisposable
         return rows;
     }
 
-    public Runtime R => W.Runtime;
-
-    /// <summary>Starts the mission as the intro would, and runs its first frame.</summary>
-    public void Start()
-    {
-        Manager.Enabled = true;
-        W.Frames(1);
-    }
-
-    public void RunUntil(double gameTime) => StageWorldKit.RunUntil(W, gameTime);
+    protected override Component Mission => Manager;
 
     public StagesBotIII Bot(SceneObject tank) => tank.GetComponent<StagesBotIII>()!;
 
@@ -157,8 +137,6 @@ internal sealed class StageThreeWorld : IDisposable
         var r = rows.GetChild(row);
         return string.Join("|", Enumerable.Range(1, 4).Select(i => r.GetChild(i).GetComponent<TextLabel>()!.Text));
     }
-
-    public void Dispose() => StageWorldKit.Close(W);
 }
 
 /// <summary>Stand-alone team-battle tanks for the bot's own rules: no physics body, no navigation.</summary>

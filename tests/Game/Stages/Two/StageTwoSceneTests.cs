@@ -7,15 +7,7 @@ namespace Ferrowind.Tests.Game;
 
 public class StageTwoSceneTests
 {
-    private static TestWorld Started(int difficulty)
-    {
-        Loadads.showads = false;
-        Loadads.interstitial = null;
-        var w = new TestWorld();
-        GameSetup.Register(w.Runtime);
-        GameSetup.StartAtStage(w.Runtime, 2, difficulty);
-        return w;
-    }
+    private static TestWorld Started(int difficulty) => GameFromMenu.OpenAtStage(2, difficulty);
 
     [Fact]
     public void The_scene_keeps_the_contract_of_the_manager_the_intro_the_gates_and_the_air_base()
@@ -84,9 +76,8 @@ public class StageTwoSceneTests
         // Without a physics world nothing drives: the bots stay where they are put.
         var player = w.Runtime.FindWithTag("Player")!;
         var home = w.Runtime.FindWithTag("FinalTarget")!.Transform.Position;
-        var bots = w.Runtime.ComponentsOf<IceStagesBot>().ToList();
+        var bots = w.BotsParkedFarOff<IceStagesBot>();
         Assert.True(bots.Count >= 2);
-        for (int i = 0; i < bots.Count; i++) bots[i].Transform.Position = new Vector3(-3000 - 50 * i, 0, -3000);
         // Roamers fire at nothing until they have found the tank, the base included.
         var byBase = bots[0];
         var byTank = bots[1];
