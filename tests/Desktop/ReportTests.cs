@@ -106,72 +106,63 @@ public class ResultPanelReplayTests
 
 public class GhostRunTests
 {
-    [Fact]
-    public void Stage_fours_best_run_keeps_level_with_the_mission_and_splits_its_checkpoint_times()
+    /// <summary>Plays stage four at Medium (seed 3) while <paramref name="goOn"/> holds and keeps the run as the best; returns its checkpoints.</summary>
+    private static int KeepStageFourRun(string dir, bool autopilot, Func<int, ReplayKeeper, bool> goOn)
+    {
+        using var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 3, Stage = 4, Difficulty = 2, Headless = true, Autopilot = autopilot }, 1280, 720);
+        var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, Path.Combine(dir, "replays"), report: m => Assert.Fail(m));
+        for (int frame = 0; goOn(frame, keeper); frame++)
+        {
+            runtime.RunFrame(1.0 / 60);
+            keeper.AfterFrame();
+        }
+        Assert.True(keeper.Finish(null));
+        return keeper.Checkpoints.Count;
+    }
+
+    private static void InTempDir(Action<string> test)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        try
-        {
-            var folder = Path.Combine(dir, "replays");
-            using (var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 3, Stage = 4, Difficulty = 2, Headless = true, Autopilot = true }, 1280, 720))
-            {
-                var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, folder, report: m => Assert.Fail(m));
-                // The autopilot stops to fight on the way, so its pace to the second checkpoint varies with the seed.
-                for (int i = 0; i < 120 * 60 && (i < 40 * 60 || keeper.Checkpoints.Count < 2); i++)
-                {
-                    runtime.RunFrame(1.0 / 60);
-                    keeper.AfterFrame();
-                }
-                Assert.True(keeper.Checkpoints.Count >= 2, $"{keeper.Checkpoints.Count} checkpoints");
-                Assert.True(keeper.Finish(null));
-            }
-            Assert.Null(GhostRun.For(folder, 3, dir, new DebugLog()));
-            using var ghost = GhostRun.For(folder, 2, dir, new DebugLog())!;
-            Assert.True(ghost.BestSplits.Count >= 2);
-            Assert.True(ghost.BestSplits.Zip(ghost.BestSplits.Skip(1)).All(p => p.First < p.Second));
-
-            var places = new List<System.Numerics.Vector3>();
-            for (int frame = 0; frame <= 12 * 60; frame++)
-            {
-                ghost.Follow(frame / 60.0);
-                if (frame % 180 == 0 && ghost.Tank is { } tank) places.Add(tank.Transform.Position);
-            }
-            // Level with the mission (within a frame), and it drove: each few seconds further along the course.
-            Assert.InRange(ghost.Seconds, 12 - 1.0 / 30, 12 + 1.0 / 30);
-            Assert.True(places.Count >= 3, $"{places.Count} places");
-            Assert.True(System.Numerics.Vector3.Distance(places[0], places[^1]) > 10);
-
-            // This run a second behind at the first checkpoint, half a second ahead at the second.
-            var splits = ghost.Splits([ghost.BestSplits[0] + 1, ghost.BestSplits[1] - 0.5f]).ToList();
-            Assert.Equal(1f, splits[0].Delta, 3);
-            Assert.Equal(-0.5f, splits[1].Delta, 3);
-        }
+        try { test(dir); }
         finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
-    public void A_best_run_that_passed_no_checkpoint_does_not_ride_along()
+    public void Stage_fours_best_run_keeps_level_with_the_mission_and_splits_its_checkpoint_times() => InTempDir(dir =>
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        var folder = Path.Combine(dir, "replays");
+        // The autopilot stops to fight on the way, so its pace to the second checkpoint varies with the seed.
+        int checkpoints = KeepStageFourRun(dir, autopilot: true, (i, keeper) => i < 120 * 60 && (i < 40 * 60 || keeper.Checkpoints.Count < 2));
+        Assert.True(checkpoints >= 2, $"{checkpoints} checkpoints");
+        Assert.Null(GhostRun.For(folder, 3, dir, new DebugLog()));
+        using var ghost = GhostRun.For(folder, 2, dir, new DebugLog())!;
+        Assert.True(ghost.BestSplits.Count >= 2);
+        Assert.True(ghost.BestSplits.Zip(ghost.BestSplits.Skip(1)).All(p => p.First < p.Second));
+
+        var places = new List<System.Numerics.Vector3>();
+        for (int frame = 0; frame <= 12 * 60; frame++)
         {
-            var folder = Path.Combine(dir, "replays");
-            using (var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 3, Stage = 4, Difficulty = 2, Headless = true }, 1280, 720))
-            {
-                var keeper = new ReplayKeeper(runtime, (ReplayRecorder)runtime.Tap!, folder, report: m => Assert.Fail(m));
-                for (int i = 0; i < 5 * 60; i++)
-                {
-                    runtime.RunFrame(1.0 / 60);
-                    keeper.AfterFrame();
-                }
-                Assert.Empty(keeper.Checkpoints);
-                Assert.True(keeper.Finish(null));
-            }
-            Assert.NotNull(ReplayKeeper.BestRun(folder, 4, 2));
-            Assert.Null(GhostRun.For(folder, 2, dir, new DebugLog()));
+            ghost.Follow(frame / 60.0);
+            if (frame % 180 == 0 && ghost.Tank is { } tank) places.Add(tank.Transform.Position);
         }
-        finally { Directory.Delete(dir, true); }
-    }
+        // Level with the mission (within a frame), and it drove: each few seconds further along the course.
+        Assert.InRange(ghost.Seconds, 12 - 1.0 / 30, 12 + 1.0 / 30);
+        Assert.True(places.Count >= 3, $"{places.Count} places");
+        Assert.True(System.Numerics.Vector3.Distance(places[0], places[^1]) > 10);
+
+        // This run a second behind at the first checkpoint, half a second ahead at the second.
+        var splits = ghost.Splits([ghost.BestSplits[0] + 1, ghost.BestSplits[1] - 0.5f]).ToList();
+        Assert.Equal(1f, splits[0].Delta, 3);
+        Assert.Equal(-0.5f, splits[1].Delta, 3);
+    });
+
+    [Fact]
+    public void A_best_run_that_passed_no_checkpoint_does_not_ride_along() => InTempDir(dir =>
+    {
+        var folder = Path.Combine(dir, "replays");
+        Assert.Equal(0, KeepStageFourRun(dir, autopilot: false, (i, _) => i < 5 * 60));
+        Assert.NotNull(ReplayKeeper.BestRun(folder, 4, 2));
+        Assert.Null(GhostRun.For(folder, 2, dir, new DebugLog()));
+    });
 }
