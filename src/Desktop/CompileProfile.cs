@@ -1,0 +1,42 @@
+using System.Runtime;
+
+namespace Ferrowind.Desktop;
+
+/// <summary>
+/// The runtime's own record of which methods a run compiled and in what order, kept per kind of run in the data
+/// folder: the next run of the same kind compiles them again on a background thread from its first moment, ahead
+/// of the thread that needs them (tiered compilation is off, so each is compiled fully, once). The first run of a
+/// build writes the profile; a profile of another build is passed over by the runtime, method by method.
+/// </summary>
+public static class CompileProfile
+{
+    public const string FolderName = "compile-profiles";
+
+    /// <summary>One profile per kind of run: a headless run of each stage, a replay check, the window.</summary>
+    public static string Name(LaunchOptions o)
+    {
+        string kind = !o.Headless ? "window"
+            : o.Replay != null ? "headless-replay"
+            : o.Stage is int stage ? $"headless-stage{stage}"
+            : "headless-" + new string((o.Scene ?? "menu").Where(char.IsAsciiLetterOrDigit).ToArray());
+        return kind + ".jitprofile";
+    }
+
+    /// <summary>Starts compiling what the last run of this kind compiled, and recording this one's; false when the folder cannot hold the profile.</summary>
+    public static bool Start(LaunchOptions o)
+    {
+        try
+        {
+            var folder = Path.Combine(GameHost.DataFolder(o), FolderName);
+            Directory.CreateDirectory(folder);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(Name(o));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Without a profile the run compiles each method at its first call, as it would anyway.
+            return false;
+        }
+    }
+}
