@@ -122,6 +122,10 @@ public static class CodeWarmup
         if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0 || method.DeclaringType is { IsInterface: true } && !method.IsStatic) return false;
         try
         {
+            // Asking for the entry point first gives the method one: without it the runtime passes over a method that has
+            // none yet (an explicit interface member, a timed sequence's step, a virtual of an abstract class), and those
+            // then compile in the middle of play.
+            _ = method.MethodHandle.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }

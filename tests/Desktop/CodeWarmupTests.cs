@@ -43,6 +43,12 @@ public class CodeWarmupTests
             return contacts.Count;
         }
 
+        /// <summary>A timed sequence: its steps are the compiler's own class, whose members implement the enumerator's explicitly.</summary>
+        public static IEnumerable<int> Steps(int n)
+        {
+            for (int i = 0; i < n; i++) yield return i * Interlocked.Increment(ref Marks.Count);
+        }
+
         /// <summary>Generic code over a class, shared by every class that meets its constraint.</summary>
         public static int Pair<T>(T a, T b) where T : class, IShape => ReferenceEquals(a, b) ? 1 : 2;
     }
@@ -50,19 +56,23 @@ public class CodeWarmupTests
     [Fact]
     public void Compiles_the_code_and_the_generic_code_it_calls_without_running_any_of_it()
     {
-        int compiled = CodeWarmup.Compile([typeof(Fixture), typeof(Ball)], threads: 3);
+        var steps = typeof(Fixture).GetNestedTypes(System.Reflection.BindingFlags.NonPublic).Single(t => t.Name.Contains(nameof(Fixture.Steps)));
+        int compiled = CodeWarmup.Compile([typeof(Fixture), typeof(Ball), steps], threads: 3);
 
         // The constructors, the static one included, the step and both generic methods: nothing ran.
         Assert.True(compiled >= 5, $"compiled {compiled}");
         Assert.Equal(0, Volatile.Read(ref Marks.Count));
 
-        // What the warm-up reached compiles nothing more at its first call: the list of structs, its growth, the shared generic code.
+        // What the warm-up reached compiles nothing more at its first call: the list of structs, its growth, the shared
+        // generic code, the timed sequence's steps.
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
         int gathered = Fixture.Gather(20);
         int pair = Fixture.Pair(new Ball(), new Ball());
+        int stepped = Fixture.Steps(3).Count();
         long after = JitInfo.GetCompiledMethodCount(currentThread: true);
         Assert.Equal(20, gathered);
         Assert.Equal(2, pair);
+        Assert.True(stepped == 3);
         Assert.Equal(before, after);
     }
 }
