@@ -135,8 +135,10 @@ public sealed class Transform
         var worldRot = Rotation;
         bool wasActive = Object.ActiveInHierarchy;
         Parent?.children.Remove(this);
+        Parent?.Object.StructureChanged();
         Parent = parent;
         parent?.children.Add(this);
+        parent?.Object.StructureChanged();
         if (watched) Watch();
         Object.RefreshActivity();
         if (keepWorldPose)
