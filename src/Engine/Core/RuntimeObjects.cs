@@ -175,7 +175,11 @@ public sealed partial class Runtime
                 UpdateLiveness(c);
             }
         }
-        foreach (var o in all) o.IsDestroyed = true;
+        foreach (var o in all)
+        {
+            o.IsDestroyed = true;
+            Registry.NoteRemoved(o);
+        }
         all.Clear();
         if (root.Transform.Parent != null)
         {
