@@ -22,12 +22,16 @@ internal sealed class Registry
     /// <summary>Serial the next object or component will get: everything that exists now has a lower one.</summary>
     public long NextSerial => nextSerial;
 
+    /// <summary>Rises whenever a look-up by tag or name may answer otherwise (see <see cref="Runtime.LookupVersion"/>).</summary>
+    public long LookupVersion;
+
     [Flags]
     public enum StepMask { None = 0, Frame = 1, After = 2, Physics = 4 }
 
     public void AddObject(SceneObject o)
     {
         o.Serial = nextSerial++;
+        LookupVersion++;
         Objects.Add(o);
         ListOf(byTag, o.Tag).Add(o);
         ListOf(byName, o.Name).Add(o);
@@ -71,8 +75,9 @@ internal sealed class Registry
     public void Retag(SceneObject o, string oldTag) => Move(byTag, o, oldTag, o.Tag);
     public void Rename(SceneObject o, string oldName) => Move(byName, o, oldName, o.Name);
 
-    private static void Move(Dictionary<string, List<SceneObject>> index, SceneObject o, string from, string to)
+    private void Move(Dictionary<string, List<SceneObject>> index, SceneObject o, string from, string to)
     {
+        LookupVersion++;
         if (index.TryGetValue(from, out var old)) old.Remove(o);
         // A removed object renamed afterwards is no longer indexed anywhere.
         if (o.IsDestroyed) return;
@@ -197,6 +202,7 @@ internal sealed class Registry
     /// <summary>A listed object was removed: the next compaction closes up the lists and indexes it was in.</summary>
     public void NoteRemoved(SceneObject o)
     {
+        LookupVersion++;
         if (o.Serial < removedObjectsFrom) removedObjectsFrom = o.Serial;
         removedTags.Add(o.Tag);
         removedNames.Add(o.Name);

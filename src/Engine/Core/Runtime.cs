@@ -77,6 +77,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>A recorder or a playback watching every frame, or null.</summary>
     public FrameTap? Tap { get; set; }
 
+    /// <summary>
+    /// Rises whenever a look-up by tag or name may answer otherwise: an object enters or is removed, changes
+    /// its tag or name, or becomes active or inactive. A caller that keeps what it found may reuse it while
+    /// this stays the same.
+    /// </summary>
+    public long LookupVersion => Registry.LookupVersion;
+
     /// <summary>Live objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => Registry.Objects;
     internal IReadOnlyList<Component> AllComponents => Registry.Components;

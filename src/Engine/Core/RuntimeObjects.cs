@@ -83,6 +83,7 @@ public sealed partial class Runtime
 
     internal void ActivityChanged(SceneObject o, bool nowActive)
     {
+        Registry.LookupVersion++;
         if (nowActive)
         {
             Wake(o);

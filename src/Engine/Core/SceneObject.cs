@@ -83,9 +83,14 @@ public sealed class SceneObject
     /// </summary>
     public long StructureStamp { get; private set; }
 
+    /// <summary>Counts every change that raised some object's <see cref="StructureStamp"/>, in any runtime: while it stays the same, so do they all.</summary>
+    public static long StructureChanges => Interlocked.Read(ref structureChanges);
+    private static long structureChanges;
+
     internal void StructureChanged()
     {
         for (var t = Transform; t != null; t = t.Parent) t.Object.StructureStamp++;
+        Interlocked.Increment(ref structureChanges);
     }
 
     /// <summary>Active itself and under active parents, and not removed. Kept up to date as flags and parents change,

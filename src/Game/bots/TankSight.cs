@@ -45,24 +45,23 @@ internal sealed class TankSight
         float len = direction.Length();
         if (!(len > 1e-9f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return Unbounded;
         var dir = direction / len;
-        var entries = SideOf(tag).Entries;
+        var side = SideOf(tag);
+        // Scans of one frame follow each other with nothing moved between them more often than not.
+        long poses = Transform.LatestStamp;
+        if (side.Poses != poses) side.Place(poses);
+        if (side.Unbounded) return Unbounded;
         float reach = 0;
-        for (int e = 0; e < entries.Count; e++)
+        var spheres = side.Spheres;
+        for (int i = 0; i < side.Count; i++)
         {
-            var parts = entries[e].Parts;
-            for (int i = 0; i < parts.Count; i++)
-            {
-                var part = parts[i];
-                part.Refresh();
-                float r = part.Radius;
-                if (float.IsPositiveInfinity(r)) return Unbounded;
-                var v = part.Centre - origin;
-                float along = Vector3.Dot(v, dir);
-                float off = v.LengthSquared() - along * along;
-                if (off > r * r) continue;
-                float exit = along + MathF.Sqrt(r * r - off);
-                if (exit > reach) reach = exit;
-            }
+            var sphere = spheres[i];
+            var v = new Vector3(sphere.X, sphere.Y, sphere.Z) - origin;
+            float r2 = sphere.W * sphere.W;
+            float along = Vector3.Dot(v, dir);
+            float off = v.LengthSquared() - along * along;
+            if (off > r2) continue;
+            float exit = along + MathF.Sqrt(r2 - off);
+            if (exit > reach) reach = exit;
         }
         return reach;
     }
@@ -71,6 +70,12 @@ internal sealed class TankSight
     private Side SideOf(string tag)
     {
         if (!sides.TryGetValue(tag, out var side)) sides[tag] = side = new Side();
+        // Nothing entered, left, was retagged, shown or hidden, and no hierarchy changed: all stands as it was.
+        long lookups = runtime.LookupVersion, structure = SceneObject.StructureChanges;
+        if (side.Lookups == lookups && side.Structure == structure) return side;
+        side.Lookups = lookups;
+        side.Structure = structure;
+        side.Poses = -1;
         runtime.FindAllWithTag(tag, found);
         var entries = side.Entries;
         if (!Same(entries, found))
@@ -98,6 +103,27 @@ internal sealed class TankSight
     private sealed class Side
     {
         public readonly List<Entry> Entries = new();
+        public long Lookups = -1, Structure = -1, Poses = -1;
+        /// <summary>Every part's sphere (centre and radius) as the poses stood at <see cref="Poses"/>, in one array the scans run along.</summary>
+        public Vector4[] Spheres = new Vector4[16];
+        public int Count;
+        /// <summary>Some part has a shape no sphere is worked out for.</summary>
+        public bool Unbounded;
+
+        public void Place(long poses)
+        {
+            Count = 0;
+            Unbounded = false;
+            foreach (var entry in Entries)
+                foreach (var part in entry.Parts)
+                {
+                    part.Refresh();
+                    if (float.IsPositiveInfinity(part.Radius)) Unbounded = true;
+                    if (Count == Spheres.Length) Array.Resize(ref Spheres, Count * 2);
+                    Spheres[Count++] = new Vector4(part.Centre, part.Radius);
+                }
+            Poses = poses;
+        }
         public readonly Dictionary<SceneObject, Entry> Known = new();
     }
 
@@ -138,6 +164,7 @@ internal sealed class TankSight
         private readonly BoxCollider? box = collider as BoxCollider;
         private readonly SphereCollider? sphere = collider as SphereCollider;
         private readonly CapsuleCollider? capsule = collider as CapsuleCollider;
+        private readonly Transform transform = collider.Transform;
 
         public void Refresh()
         {
@@ -146,12 +173,12 @@ internal sealed class TankSight
                 : sphere != null ? new Vector3(sphere.Radius, 0, 0)
                 : capsule != null ? new Vector3(capsule.Radius, capsule.Height, 0)
                 : default;
-            long now = c.Transform.ChangeStamp;
+            long now = transform.ChangeStamp;
             if (now == pose && c.Center == centre && shape == size) return;
             pose = now;
             centre = c.Center;
             size = shape;
-            var t = c.Transform;
+            var t = transform;
             var s = t.LossyScale;
             float most = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             Centre = t.TransformPoint(c.Center);
