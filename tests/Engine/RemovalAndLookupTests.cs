@@ -323,6 +323,8 @@ public class RemovalAndLookupTests
             foreach (var name in names)
                 Assert.Equal(expected.Where(o => o.Name == name).ToList(), w.Runtime.Registry.Named(name) ?? new List<SceneObject>());
             Assert.Equal(expected.SelectMany(o => o.Components).ToList(), w.Runtime.ComponentsOf<Probe>().Cast<Component>().ToList());
+            // Several tags at once, one of them twice and one that no object has: one walk's order.
+            Assert.Equal(expected.Where(o => o.Tag is "A" or "C").ToList(), w.Runtime.FindAllWithTags(new[] { "C", "A", "C", "none" }, new List<SceneObject>()));
         }
     }
 }

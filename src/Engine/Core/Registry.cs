@@ -119,6 +119,33 @@ internal sealed class Registry
         return result;
     }
 
+    /// <summary>Active objects with any of the tags, in creation order: the tags' own lists merged by serial.</summary>
+    public List<SceneObject> AllWithTags(IReadOnlyList<string> tags, List<SceneObject> result)
+    {
+        result.Clear();
+        var lists = tagScratch;
+        lists.Clear();
+        for (int i = 0; i < tags.Count; i++)
+            if (byTag.TryGetValue(tags[i], out var list) && list.Count > 0 && !lists.Contains(list)) lists.Add(list);
+        var at = tagAt;
+        if (at.Length < lists.Count) tagAt = at = new int[lists.Count];
+        Array.Clear(at, 0, lists.Count);
+        while (true)
+        {
+            int best = -1;
+            long bestSerial = long.MaxValue;
+            for (int i = 0; i < lists.Count; i++)
+                if (at[i] < lists[i].Count && lists[i][at[i]].Serial < bestSerial) { best = i; bestSerial = lists[i][at[i]].Serial; }
+            if (best < 0) break;
+            var o = lists[best][at[best]++];
+            if (o.ActiveInHierarchy) result.Add(o);
+        }
+        lists.Clear();
+        return result;
+    }
+
+    private readonly List<List<SceneObject>> tagScratch = new();
+    private int[] tagAt = new int[8];
 
     /// <summary>Drops removed objects and components from every list.</summary>
     /// <remarks>

@@ -226,6 +226,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>All active objects with the tag, in creation order, into <paramref name="results"/> (cleared first), so a caller that asks every frame can reuse one list.</summary>
     public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> results) => Registry.AllWithTag(tag, results);
 
+    /// <summary>
+    /// All active objects with any of the tags, in creation order, into <paramref name="results"/> (cleared
+    /// first): the same objects, in the same order, as a walk of <see cref="Objects"/> that keeps those tags,
+    /// without visiting the rest.
+    /// </summary>
+    public List<SceneObject> FindAllWithTags(IReadOnlyList<string> tags, List<SceneObject> results) => Registry.AllWithTags(tags, results);
+
     /// <summary>Ends the run: writes pending preferences and makes every object read as absent, so nothing held from this run is mistaken for a live one.</summary>
     public void Dispose()
     {
