@@ -92,8 +92,7 @@ internal sealed class NavGrid
         // 2. Where there is no ground, the lowest top of a collider is the floor (a scene floored with a box).
         var lowest = new float[n];
         Array.Fill(lowest, float.PositiveInfinity);
-        foreach (var o in obstacles)
-            grid.Rasterize(o, (i, bottom, top) => { if (!grounded[i] && top < lowest[i]) lowest[i] = top; });
+        LowestTops(grid, obstacles, grounded, lowest);
         for (int i = 0; i < n; i++)
             if (!grounded[i]) floor[i] = float.IsPositiveInfinity(lowest[i]) ? float.NaN : lowest[i];
         progress(0.3f);
@@ -101,14 +100,7 @@ internal sealed class NavGrid
         // 3. Obstacles: what rises above a step and hangs lower than the agent is tall. Low steps raise the floor.
         var raised = (float[])floor.Clone();
         float step = Math.Max(0, settings.StepHeight), height = Math.Max(0.1f, settings.AgentHeight);
-        foreach (var o in obstacles)
-            grid.Rasterize(o, (i, bottom, top) =>
-            {
-                float f = floor[i];
-                if (float.IsNaN(f) || top <= f + 1e-3f) return;
-                if (top <= f + step) { if (top > raised[i]) raised[i] = top; return; }
-                if (bottom < f + height) blocked[i] = true;
-            });
+        MarkObstacles(grid, obstacles, floor, raised, blocked, step, height);
         for (int i = 0; i < n; i++)
         {
             floor[i] = raised[i];
@@ -126,12 +118,12 @@ internal sealed class NavGrid
                 int i = z * w + x;
                 if (blocked[i]) continue;
                 float f = floor[i];
-                if (x + 1 < w && !blocked[i + 1]) MarkRise(i, i + 1);
-                if (z + 1 < d && !blocked[i + w]) MarkRise(i, i + w);
+                if (x + 1 < w && !blocked[i + 1]) MarkRise(floor, edge, maxRise, i, i + 1);
+                if (z + 1 < d && !blocked[i + w]) MarkRise(floor, edge, maxRise, i, i + w);
                 if (grounded[i] && x > 0 && x + 1 < w && z > 0 && z + 1 < d)
                 {
-                    float gx = (SafeFloor(i + 1, f) - SafeFloor(i - 1, f)) / (2 * cs);
-                    float gz = (SafeFloor(i + w, f) - SafeFloor(i - w, f)) / (2 * cs);
+                    float gx = (SafeFloor(blocked, floor, i + 1, f) - SafeFloor(blocked, floor, i - 1, f)) / (2 * cs);
+                    float gz = (SafeFloor(blocked, floor, i + w, f) - SafeFloor(blocked, floor, i - w, f)) / (2 * cs);
                     if (gx * gx + gz * gz > tanSlope * tanSlope) edge[i] = true;
                 }
             }
@@ -200,15 +192,37 @@ internal sealed class NavGrid
         progress(1f);
         return grid;
 
-        float SafeFloor(int i, float fallback) => blocked[i] || float.IsNaN(floor[i]) ? fallback : floor[i];
+        // Static, and the rasterizing callbacks in methods of their own: a local that a callback captured
+        // would live in a heap object, and every loop of the bake would reach it through that.
+        static float SafeFloor(bool[] blocked, float[] floor, int i, float fallback) => blocked[i] || float.IsNaN(floor[i]) ? fallback : floor[i];
 
-        void MarkRise(int a, int b)
+        static void MarkRise(float[] floor, bool[] edge, float maxRise, int a, int b)
         {
             float fa = floor[a], fb = floor[b];
             if (MathF.Abs(fa - fb) <= maxRise) return;
             // The upper cell is the brink of a drop.
             edge[fa > fb ? a : b] = true;
         }
+    }
+
+    /// <summary>Where there is no ground, the lowest top of the colliders over each cell.</summary>
+    private static void LowestTops(NavGrid grid, IReadOnlyList<NavObstacle> obstacles, bool[] grounded, float[] lowest)
+    {
+        foreach (var o in obstacles)
+            grid.Rasterize(o, (i, bottom, top) => { if (!grounded[i] && top < lowest[i]) lowest[i] = top; });
+    }
+
+    /// <summary>What rises above a step and hangs lower than the agent is tall blocks its cells; low steps raise the floor.</summary>
+    private static void MarkObstacles(NavGrid grid, IReadOnlyList<NavObstacle> obstacles, float[] floor, float[] raised, bool[] blocked, float step, float height)
+    {
+        foreach (var o in obstacles)
+            grid.Rasterize(o, (i, bottom, top) =>
+            {
+                float f = floor[i];
+                if (float.IsNaN(f) || top <= f + 1e-3f) return;
+                if (top <= f + step) { if (top > raised[i]) raised[i] = top; return; }
+                if (bottom < f + height) blocked[i] = true;
+            });
     }
 
     /// <summary>Two-pass distance propagation (1 and √2 cell steps); with <paramref name="source"/> it also carries the nearest source cell.</summary>
