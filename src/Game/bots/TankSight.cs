@@ -80,16 +80,26 @@ internal sealed class TankSight
         var entries = side.Entries;
         if (!Same(entries, found))
         {
-            // The tagged objects changed (one hidden, one revived, one made): keep what is known of the rest.
+            // The tagged objects changed (one hidden, one revived, one made). What is known of each is kept,
+            // of a hidden one too: the team battle's tanks come back, and finding them again costs nothing.
             var known = side.Known;
-            known.Clear();
-            foreach (var entry in entries) known[entry.Object] = entry;
+            if (known.Count > 2 * found.Count + 16) Prune(known);
             entries.Clear();
-            foreach (var o in found) entries.Add(known.TryGetValue(o, out var entry) ? entry : new Entry(o));
-            known.Clear();
+            foreach (var o in found)
+            {
+                if (!known.TryGetValue(o, out var entry)) known[o] = entry = new Entry(o);
+                entries.Add(entry);
+            }
         }
         for (int i = 0; i < entries.Count; i++) entries[i].Follow();
         return side;
+    }
+
+    private static void Prune(Dictionary<SceneObject, Entry> known)
+    {
+        var gone = new List<SceneObject>();
+        foreach (var o in known.Keys) if (!o.Exists()) gone.Add(o);
+        foreach (var o in gone) known.Remove(o);
     }
 
     private static bool Same(List<Entry> a, List<SceneObject> b)
