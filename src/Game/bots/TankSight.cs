@@ -14,8 +14,10 @@ namespace Ferrowind.Game;
 /// <remarks>
 /// The colliders a ray's hit can name an object by (its owner) all lie in that object's own hierarchy:
 /// on itself, or on a descendant its body carries. Those are found once per tag and kept while the
-/// scene's structure and the tagged objects stay the same; their poses are read afresh at every query.
-/// One table per runtime serves every bot, so a change costs one walk, not one per bot.
+/// scene's structure and the tagged objects stay the same, and their spheres are placed again whenever
+/// any pose has changed since the last query (a shape's size is read with its pose: the physics world
+/// reads it when the collider joins). One table per runtime serves every bot, so a change costs one
+/// walk, not one per bot.
 /// </remarks>
 internal sealed class TankSight
 {
