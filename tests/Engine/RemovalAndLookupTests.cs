@@ -327,4 +327,41 @@ public class RemovalAndLookupTests
             Assert.Equal(expected.Where(o => o.Tag is "A" or "C").ToList(), w.Runtime.FindAllWithTags(new[] { "C", "A", "C", "none" }, new List<SceneObject>()));
         }
     }
+
+    [Theory]
+    [InlineData("enter", true)]
+    [InlineData("remove", true)]
+    [InlineData("retag", true)]
+    [InlineData("rename", true)]
+    [InlineData("hide", true)]
+    [InlineData("hide the parent", true)]
+    [InlineData("move", false)]
+    [InlineData("add a component", false)]
+    [InlineData("retag to the same", false)]
+    public void The_lookup_version_rises_with_whatever_a_look_up_may_answer_otherwise(string change, bool rises)
+    {
+        using var w = new TestWorld();
+        var parent = w.Add(new SceneObject("parent") { Tag = "A" });
+        var o = new SceneObject("o") { Tag = "B" };
+        o.Transform.SetParent(parent.Transform);
+        w.Add(o);
+        w.Frames(1);
+        long before = w.Runtime.LookupVersion;
+
+        switch (change)
+        {
+            case "enter": w.Add(new SceneObject("new")); break;
+            case "remove": w.Runtime.Destroy(o); w.Frames(1); break;
+            case "retag": o.Tag = "C"; break;
+            case "rename": o.Name = "p"; break;
+            case "hide": o.SetActive(false); break;
+            case "hide the parent": parent.SetActive(false); break;
+            case "move": o.Transform.Position = new System.Numerics.Vector3(4, 0, 0); w.Frames(1); break;
+            case "add a component": o.AddComponent<Probe>(); w.Frames(1); break;
+            case "retag to the same": o.Tag = "B"; break;
+        }
+
+        if (rises) Assert.True(w.Runtime.LookupVersion > before, $"{change}: the version stayed at {before}");
+        else Assert.Equal(before, w.Runtime.LookupVersion);
+    }
 }
