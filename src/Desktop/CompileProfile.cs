@@ -6,7 +6,8 @@ namespace Ferrowind.Desktop;
 /// The runtime's own record of which methods a run compiled and in what order, kept per kind of run in the data
 /// folder: the next run of the same kind compiles them again on a background thread from its first moment, ahead
 /// of the thread that needs them (tiered compilation is off, so each is compiled fully, once). The first run of a
-/// build writes the profile; a profile of another build is passed over by the runtime, method by method.
+/// build writes the profile; a profile of another build is passed over by the runtime. A headless run records to
+/// its end, the window up to its first frame (see <see cref="Stop"/>).
 /// </summary>
 public static class CompileProfile
 {
@@ -20,6 +21,17 @@ public static class CompileProfile
             : o.Stage is int stage ? $"headless-stage{stage}"
             : "headless-" + new string((o.Scene ?? "menu").Where(char.IsAsciiLetterOrDigit).ToArray());
         return kind + ".jitprofile";
+    }
+
+    /// <summary>
+    /// Ends the recording (and the compiling of the last run's methods) and writes the profile: the window stops at its
+    /// first frame, where the warm-up takes over behind the menu. Recorded further, the profile would hold the whole
+    /// warm-up, which the next start would then compile a second time beside the warm-up, while the menu is drawn.
+    /// </summary>
+    public static void Stop()
+    {
+        try { ProfileOptimization.StartProfile(null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
     }
 
     /// <summary>Starts compiling what the last run of this kind compiled, and recording this one's; false when the folder cannot hold the profile.</summary>
