@@ -13,14 +13,15 @@ public static class CompileProfile
 {
     public const string FolderName = "compile-profiles";
 
-    /// <summary>One profile per kind of run: a headless run of each stage, a replay check, the window.</summary>
+    /// <summary>One profile per kind of run: headless or the window, a replay check, and the stage or scene it opens on.</summary>
     public static string Name(LaunchOptions o)
     {
-        string kind = !o.Headless ? "window"
-            : o.Replay != null ? "headless-replay"
-            : o.Stage is int stage ? $"headless-stage{stage}"
-            : "headless-" + new string((o.Scene ?? "menu").Where(char.IsAsciiLetterOrDigit).ToArray());
-        return kind + ".jitprofile";
+        string host = o.Headless ? "headless" : "window";
+        string opens = o.Replay != null ? "-replay"
+            : o.Stage is int stage ? $"-stage{stage}"
+            : o.Scene != null ? "-" + new string(o.Scene.Where(char.IsAsciiLetterOrDigit).ToArray())
+            : "";
+        return host + opens + ".jitprofile";
     }
 
     /// <summary>
