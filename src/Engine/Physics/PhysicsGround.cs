@@ -86,6 +86,12 @@ internal sealed class HeightGrid
     /// First point where a ray from above the ground meets it, within <paramref name="maxDistance"/>. A ray
     /// that starts under the surface is inside the ground and meets nothing, as with any other collider.
     /// </summary>
+    /// <remarks>
+    /// The ray's track is walked cell by cell; within a cell each of the two triangles is a plane, so the
+    /// ray's height over it changes linearly and the crossing is solved for, not searched. Cells whose
+    /// highest corner the ray passes above cost a comparison: a bot's endless scan crosses the map
+    /// mostly in the air.
+    /// </remarks>
     public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0;
@@ -100,87 +106,93 @@ internal sealed class HeightGrid
             return false;
         }
         if (HeightAt(origin.X, origin.Z, out float here) && origin.Y < here) return false;
+        var tops = CellTops();
 
-        // March along the ray's track half a cell at a time, skipping whole blocks of cells that the
-        // ray passes above (a bot's endless scan crosses the map mostly in the air).
-        float step = MathF.Min(dx, dz) * 0.5f;
-        float horizontal = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
-        float dt = horizontal > 1e-6f ? step / horizontal : t1 - t0;
-        float prevT = t0;
-        float blockEnd = t0;
-        for (float t = t0; ; t = MathF.Min(t + dt, t1))
+        // In cell units: u = ou + su * t across x, v = ov + sv * t across z.
+        float ou = (origin.X - x0) / dx, ov = (origin.Z - z0) / dz;
+        float su = dir.X / dx, sv = dir.Z / dz;
+        float ua = ou + su * t0, va = ov + sv * t0;
+        int i = (int)MathF.Floor(ua), j = (int)MathF.Floor(va);
+        // Entering on a cell's edge while heading back: the cell behind the edge is the one crossed.
+        if (su < 0 && ua == i) i--;
+        if (sv < 0 && va == j) j--;
+        i = Math.Clamp(i, 0, nx - 2);
+        j = Math.Clamp(j, 0, nz - 2);
+        int stepI = su > 0 ? 1 : -1, stepJ = sv > 0 ? 1 : -1;
+        float iu = 1 / su, iv = 1 / sv;
+        float t = t0;
+        bool first = true;
+        while (true)
         {
-            if (t >= blockEnd && t < t1)
+            float tu = su != 0 ? (i + (su > 0 ? 1 : 0) - ou) * iu : float.PositiveInfinity;
+            float tv = sv != 0 ? (j + (sv > 0 ? 1 : 0) - ov) * iv : float.PositiveInfinity;
+            float tb = MathF.Min(MathF.Min(tu, tv), t1);
+            if (tb < t) tb = t;
+            float ya = origin.Y + dir.Y * t, yb = origin.Y + dir.Y * tb;
+            if (first || MathF.Min(ya, yb) <= tops[i * (nz - 1) + j])
             {
-                blockEnd = BlockExit(origin, dir, t, t1, out float top);
-                if (MathF.Min(origin.Y + dir.Y * t, origin.Y + dir.Y * blockEnd) > top)
+                // The diagonal of the cell, where fu + fv = 1, splits the stretch into at most two planes.
+                float fu0 = ou - i, fv0 = ov - j, sum = su + sv;
+                float tc = sum != 0 ? (1 - fu0 - fv0) / sum : float.NaN;
+                if (tc > t && tc < tb)
                 {
-                    prevT = t = blockEnd;
-                    if (t >= t1) return false;
-                    t -= dt; // the loop's step brings it back to the block's edge
-                    continue;
+                    if (Crossing(i, j, origin, dir, t, tc, first, out distance, out normal)) return distance > 0;
+                    first = false;
+                    if (Crossing(i, j, origin, dir, tc, tb, false, out distance, out normal)) return distance > 0;
                 }
+                else if (Crossing(i, j, origin, dir, t, tb, first, out distance, out normal)) return distance > 0;
             }
-            var p = origin + dir * t;
-            float above = HeightAt(p.X, p.Z, out float h) ? p.Y - h : float.PositiveInfinity;
-            if (above <= 0 && t > t0)
-            {
-                // Within this stretch the surface is planar but for at most one crease: refine by bisection.
-                float lo = prevT, hi = t;
-                for (int k = 0; k < 24; k++)
-                {
-                    float mid = 0.5f * (lo + hi);
-                    var q = origin + dir * mid;
-                    if (HeightAt(q.X, q.Z, out float hq) && q.Y - hq <= 0) hi = mid; else lo = mid;
-                }
-                var hitPoint = origin + dir * hi;
-                Surface(hitPoint.X, hitPoint.Z, out _, out var n);
-                distance = hi;
-                normal = n;
-                return hi > 0;
-            }
-            prevT = t;
-            if (t >= t1) return false;
+            first = false;
+            if (tb >= t1) return false;
+            t = tb;
+            if (tu <= tb) i += stepI;
+            if (tv <= tb) j += stepJ;
+            if (i < 0 || j < 0 || i > nx - 2 || j > nz - 2) return false;
         }
     }
 
-    private const int Block = 8;
-    private float[]? blockTops;
-    private int blocksX, blocksZ;
-
     /// <summary>
-    /// Where the ray, at <paramref name="t"/>, leaves the block of cells it is over (no further than
-    /// <paramref name="t1"/>), and the highest point of that block.
+    /// Where the ray meets the triangle of cell (i, j) that it crosses between <paramref name="ta"/> and
+    /// <paramref name="tb"/>: above it at the start and on or under it at the end. <paramref name="entering"/>:
+    /// the stretch starts where the ray enters the grid, so a ray already under the surface there meets its edge.
     /// </summary>
-    private float BlockExit(Vector3 origin, Vector3 dir, float t, float t1, out float top)
+    private bool Crossing(int i, int j, Vector3 origin, Vector3 dir, float ta, float tb, bool entering, out float distance, out Vector3 normal)
     {
-        if (blockTops == null)
+        float tm = 0.5f * (ta + tb);
+        float fu = (origin.X + dir.X * tm - x0) / dx - i, fv = (origin.Z + dir.Z * tm - z0) / dz - j;
+        float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
+        bool lower = fu + fv <= 1;
+        float sx = lower ? h10 - h00 : h11 - h01;
+        float sz = lower ? h01 - h00 : h11 - h10;
+        float ga = Over(ta), gb = Over(tb);
+        normal = Vector3.UnitY;
+        distance = 0;
+        if (ga <= 0 && entering) distance = ta;
+        else if (ga > 0 && gb <= 0) distance = ta + (tb - ta) * (ga / (ga - gb));
+        else return false;
+        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
+        return true;
+
+        // Height of the ray over the triangle's plane at t.
+        float Over(float t)
         {
-            blocksX = (nx - 2) / Block + 1;
-            blocksZ = (nz - 2) / Block + 1;
-            blockTops = new float[blocksX * blocksZ];
-            Array.Fill(blockTops, float.NegativeInfinity);
-            for (int i = 0; i < nx; i++)
-                for (int j = 0; j < nz; j++)
-                {
-                    float h = heights[i * nz + j];
-                    // A vertex on a block's edge belongs to the blocks on both sides.
-                    for (int bi = Math.Max(0, (i - 1) / Block); bi <= Math.Min(blocksX - 1, i / Block); bi++)
-                        for (int bj = Math.Max(0, (j - 1) / Block); bj <= Math.Min(blocksZ - 1, j / Block); bj++)
-                            blockTops[bi * blocksZ + bj] = Math.Max(blockTops[bi * blocksZ + bj], h);
-                }
+            float u = (origin.X + dir.X * t - x0) / dx - i, v = (origin.Z + dir.Z * t - z0) / dz - j;
+            float y = lower ? h00 + u * sx + v * sz : h11 - (1 - u) * sx - (1 - v) * sz;
+            return origin.Y + dir.Y * t - y;
         }
-        var p = origin + dir * t;
-        int cx = Math.Clamp((int)((p.X - x0) / (dx * Block)), 0, blocksX - 1);
-        int cz = Math.Clamp((int)((p.Z - z0) / (dz * Block)), 0, blocksZ - 1);
-        top = blockTops[cx * blocksZ + cz] + 1e-3f;
-        float exit = t1;
-        if (dir.X > 1e-9f) exit = MathF.Min(exit, (x0 + (cx + 1) * Block * dx - origin.X) / dir.X);
-        else if (dir.X < -1e-9f) exit = MathF.Min(exit, (x0 + cx * Block * dx - origin.X) / dir.X);
-        if (dir.Z > 1e-9f) exit = MathF.Min(exit, (z0 + (cz + 1) * Block * dz - origin.Z) / dir.Z);
-        else if (dir.Z < -1e-9f) exit = MathF.Min(exit, (z0 + cz * Block * dz - origin.Z) / dir.Z);
-        // Always onward, even from exactly on an edge.
-        return MathF.Max(exit, t + 1e-4f);
+    }
+
+    private float[]? cellTops;
+
+    /// <summary>The highest corner of each cell (index i * (nz - 1) + j), a little raised against rounding.</summary>
+    private float[] CellTops()
+    {
+        if (cellTops != null) return cellTops;
+        var tops = new float[(nx - 1) * (nz - 1)];
+        for (int i = 0; i < nx - 1; i++)
+            for (int j = 0; j < nz - 1; j++)
+                tops[i * (nz - 1) + j] = MathF.Max(MathF.Max(H(i, j), H(i + 1, j)), MathF.Max(H(i, j + 1), H(i + 1, j + 1))) + 1e-3f;
+        return cellTops = tops;
     }
 
     private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
