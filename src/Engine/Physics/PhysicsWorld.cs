@@ -55,6 +55,13 @@ public sealed partial class PhysicsWorld
     /// is solved as two, on one round of collision detection.
     /// </summary>
     public int SubSteps { get; set; } = 2;
+    /// <summary>
+    /// Solver and relaxation iterations per sub-step. The scenes' islands are small (a tank on its four
+    /// ground contacts, now and then two tanks pressed together, a crate on a deck), not the tall stacks
+    /// that the solver's own default of (6, 4) is made for; with two sub-steps, warm-started from the last
+    /// step's impulses, these hold a body at rest and two shoving tanks level at less than half the price.
+    /// </summary>
+    public (int Solver, int Relaxation) SolverIterations { get; set; } = (3, 1);
     /// <summary>Steps the solver on worker threads. Off by default: one thread gives the same run for the same inputs.</summary>
     public bool MultiThreaded { get; set; }
 
@@ -93,6 +100,8 @@ public sealed partial class PhysicsWorld
 
         GroundContacts(dt);
         if (world.SubstepCount != subSteps) world.SubstepCount = subSteps;
+        var iterations = (Math.Max(1, SolverIterations.Solver), Math.Max(0, SolverIterations.Relaxation));
+        if (world.SolverIterations != iterations) world.SolverIterations = iterations;
         world.Step(dt, MultiThreaded);
         driven.Clear();
 
