@@ -183,16 +183,41 @@ internal sealed class HeightGrid
     }
 
     private float[]? cellTops;
+    private float[]? cellLeastUp;
 
     /// <summary>The highest corner of each cell (index i * (nz - 1) + j), a little raised against rounding.</summary>
     private float[] CellTops()
     {
         if (cellTops != null) return cellTops;
         var tops = new float[(nx - 1) * (nz - 1)];
+        var up = new float[(nx - 1) * (nz - 1)];
         for (int i = 0; i < nx - 1; i++)
             for (int j = 0; j < nz - 1; j++)
-                tops[i * (nz - 1) + j] = MathF.Max(MathF.Max(H(i, j), H(i + 1, j)), MathF.Max(H(i, j + 1), H(i + 1, j + 1))) + 1e-3f;
+            {
+                float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
+                tops[i * (nz - 1) + j] = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11)) + 1e-3f;
+                // The normal's upward part, as Surface gives it, of the steeper of the two triangles, a little lowered.
+                float lower = Vector3.Normalize(new Vector3(-(h10 - h00) / dx, 1, -(h01 - h00) / dz)).Y;
+                float upper = Vector3.Normalize(new Vector3(-(h11 - h01) / dx, 1, -(h11 - h10) / dz)).Y;
+                up[i * (nz - 1) + j] = MathF.Min(lower, upper) * 0.999f;
+            }
+        cellLeastUp = up;
         return cellTops = tops;
+    }
+
+    /// <summary>
+    /// The cell under (x, z), as <see cref="Surface"/> finds it: its highest corner and the least upward part of its
+    /// triangles' normals, which bound from below how far over the surface a point above the cell stands. False off the grid.
+    /// </summary>
+    public bool Cell(float x, float z, out float top, out float leastUp)
+    {
+        float u = (x - x0) / dx, v = (z - z0) / dz;
+        if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { top = leastUp = 0; return false; }
+        int i = Math.Min((int)u, nx - 2), j = Math.Min((int)v, nz - 2);
+        var tops = CellTops();
+        top = tops[i * (nz - 1) + j];
+        leastUp = cellLeastUp![i * (nz - 1) + j];
+        return true;
     }
 
     private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
@@ -211,6 +236,20 @@ internal sealed class GroundProbe
 {
     public required Vector3[] Points;
     public float Radius;
+    private Vector3[]? local;
+    private Vector3 localOffset;
+    private Quaternion localTurn;
+
+    /// <summary>The points in the body's frame, for a shape placed at <paramref name="offset"/> and turned by <paramref name="turn"/>; kept while those stay.</summary>
+    public Vector3[] Local(Vector3 offset, Quaternion turn)
+    {
+        if (local != null && offset == localOffset && turn == localTurn) return local;
+        local ??= new Vector3[Points.Length];
+        for (int p = 0; p < Points.Length; p++) local[p] = offset + Vector3.Transform(Points[p], turn);
+        localOffset = offset;
+        localTurn = turn;
+        return local;
+    }
 
     public static GroundProbe? Of(RigidBodyShape shape) => shape switch
     {
@@ -248,6 +287,7 @@ public sealed partial class PhysicsWorld
     private const float GroundMargin = 0.05f;
 
     private readonly List<HeightGrid> grids = new();
+    private readonly List<HeightGrid> liveGrids = new();
     private void AddGrid(GroundCollider g, JBody b, float[,] heights, Vector3 centre, float width, float depth)
     {
         var grid = new HeightGrid(g, b, Jitter2.World.RequestId(), heights, centre, width, depth, out int bad);
@@ -273,7 +313,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void GroundContacts(float dt)
     {
-        if (grids.Count == 0) return;
+        liveGrids.Clear();
+        for (int g = 0; g < grids.Count; g++)
+            if (grids[g].Collider.IsLive) liveGrids.Add(grids[g]);
+        if (liveGrids.Count == 0) return;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -289,12 +332,8 @@ public sealed partial class PhysicsWorld
                 // The shape's own frame in the body: a collider on a child (or offset) sits where it was placed.
                 var offset = c.probeOffset;
                 var turn = c.probeTurn;
-                for (int g = 0; g < grids.Count; g++)
-                {
-                    var grid = grids[g];
-                    if (!grid.Collider.IsLive) continue;
-                    Touch(grid, c, rb, pos, rot, offset, turn, v, dt);
-                }
+                var local = c.probe.Local(offset, turn);
+                for (int g = 0; g < liveGrids.Count; g++) Touch(liveGrids[g], c, rb, pos, rot, local, v, dt);
             }
         }
     }
@@ -302,21 +341,28 @@ public sealed partial class PhysicsWorld
     /// <summary>Contacts a solver pair can hold; more points would only be merged away, at a price each.</summary>
     private const int MaxGroundPoints = 4;
 
-    private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, Vector3 offset, Quaternion turn, Vector3 v, float dt)
+    private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, Vector3[] local, Vector3 v, float dt)
     {
         var probe = c.probe!;
         float r = probe.Radius;
         var b = rb.body!;
-        var points = probe.Points;
-        int count = Math.Min(points.Length, 16);
+        int count = Math.Min(local.Length, 16);
         Span<float> gaps = stackalloc float[count];
         Span<Vector3> ats = stackalloc Vector3[count];
         Span<Vector3> normals = stackalloc Vector3[count];
         Span<float> reaches = stackalloc float[count];
+        // A point further over the ground than this can neither be one of the contacts below nor be near
+        // enough for the look ahead: the highest corner of its cell and the steepest of its slopes tell so
+        // without reading the surface (a tank's roof corners, all the time it drives upright).
+        // Its gap is then more than both the contacts' reach and the look ahead's travel and radius.
+        float clear = GroundMargin + v.Length() * dt + 2 * r + 0.01f;
         int near = 0, lowest = -1;
         for (int p = 0; p < count; p++)
         {
-            var at = pos + Vector3.Transform(offset + Vector3.Transform(points[p], turn), rot);
+            var at = pos + Vector3.Transform(local[p], rot);
+            if (!grid.Cell(at.X, at.Z, out float top, out float leastUp)) continue;
+            float over = at.Y - top;
+            if (over > 0 && over * leastUp > clear) continue;
             if (!grid.Surface(at.X, at.Z, out float y, out var n)) continue;
             float gap = (at.Y - y) * n.Y - r;
             // Heading for the ground faster than the margin covers: close the gap within this step, not after it.
