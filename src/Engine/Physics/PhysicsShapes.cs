@@ -50,31 +50,20 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static RigidBodyShape Bevelled(Vector3 half, float chamfer)
     {
-        // Every tank of a template has the same hull, and a hull's volume and inertia take a while to work
-        // out: each joining tank (a revived bot) gets a copy of the first one's.
-        var key = (half, chamfer);
-        if (!bevels.TryGetValue(key, out var made))
-        {
-            float run = Math.Min(chamfer * 2.5f, half.Z * 0.8f);
-            var points = new JVector[12];
-            int n = 0;
-            foreach (float x in stackalloc[] { -half.X, half.X })
-                foreach (float z in stackalloc[] { -1f, 1f })
-                {
-                    points[n++] = new JVector(x, half.Y, z * half.Z);
-                    points[n++] = new JVector(x, -half.Y + chamfer, z * half.Z);
-                    points[n++] = new JVector(x, -half.Y, z * (half.Z - run));
-                }
-            made = (new PointCloudShape(points), points);
-            // Hulls of a few sizes in a game; a run that makes endless sizes only stops keeping them.
-            if (bevels.Count < 64) bevels.TryAdd(key, made);
-        }
-        var shape = made.Shape.Clone();
-        GroundProbe.Remember(shape, made.Points);
+        float run = Math.Min(chamfer * 2.5f, half.Z * 0.8f);
+        Span<JVector> points = stackalloc JVector[12];
+        int n = 0;
+        foreach (float x in stackalloc[] { -half.X, half.X })
+            foreach (float z in stackalloc[] { -1f, 1f })
+            {
+                points[n++] = new JVector(x, half.Y, z * half.Z);
+                points[n++] = new JVector(x, -half.Y + chamfer, z * half.Z);
+                points[n++] = new JVector(x, -half.Y, z * (half.Z - run));
+            }
+        var shape = new PointCloudShape(points);
+        GroundProbe.Remember(shape, points.ToArray());
         return shape;
     }
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Vector3, float), (PointCloudShape Shape, JVector[] Points)> bevels = new();
 
     /// <summary>Flat ground becomes a deep slab under the surface; a height grid is met directly (see <see cref="HeightGrid"/>).</summary>
     private void BuildGround(GroundCollider g, JBody b)

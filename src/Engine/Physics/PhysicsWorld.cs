@@ -56,12 +56,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public int SubSteps { get; set; } = 2;
     /// <summary>
-    /// Solver and relaxation iterations per sub-step. The scenes' islands are small (a tank on its four
-    /// ground contacts, now and then two tanks pressed together, a crate on a deck), not the tall stacks
-    /// that the solver's own default of (6, 4) is made for; with two sub-steps, warm-started from the last
-    /// step's impulses, these hold a body at rest and two shoving tanks level at less than half the price.
+    /// Solver and relaxation iterations per sub-step; the solver's own default. Fewer are much cheaper (the
+    /// iterations are the largest part of a crowded step) and hold every driving test down to (2, 1), but
+    /// they change whether a shell skimming a tank is pushed off it and so counts as a hit: at (4, 2) bots
+    /// hit the player a sixth less often over many games.
     /// </summary>
-    public (int Solver, int Relaxation) SolverIterations { get; set; } = (3, 1);
+    public (int Solver, int Relaxation) SolverIterations { get; set; } = (6, 4);
     /// <summary>Steps the solver on worker threads. Off by default: one thread gives the same run for the same inputs.</summary>
     public bool MultiThreaded { get; set; }
 
