@@ -317,6 +317,7 @@ public sealed partial class PhysicsWorld
         for (int g = 0; g < grids.Count; g++)
             if (grids[g].Collider.IsLive) liveGrids.Add(grids[g]);
         if (liveGrids.Count == 0) return;
+        Span<Vector3> few = stackalloc Vector3[2];
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -332,7 +333,15 @@ public sealed partial class PhysicsWorld
                 // The shape's own frame in the body: a collider on a child (or offset) sits where it was placed.
                 var offset = c.probeOffset;
                 var turn = c.probeTurn;
-                var local = c.probe.Local(offset, turn);
+                // A hull's corners are kept; a shell's one or two centres, made by the hundred, cost less worked out anew.
+                var points = c.probe.Points;
+                scoped ReadOnlySpan<Vector3> local;
+                if (points.Length > few.Length) local = c.probe.Local(offset, turn);
+                else
+                {
+                    for (int p = 0; p < points.Length; p++) few[p] = offset + Vector3.Transform(points[p], turn);
+                    local = few[..points.Length];
+                }
                 for (int g = 0; g < liveGrids.Count; g++) Touch(liveGrids[g], c, rb, pos, rot, local, v, dt);
             }
         }
@@ -341,7 +350,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Contacts a solver pair can hold; more points would only be merged away, at a price each.</summary>
     private const int MaxGroundPoints = 4;
 
-    private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, Vector3[] local, Vector3 v, float dt)
+    private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, ReadOnlySpan<Vector3> local, Vector3 v, float dt)
     {
         var probe = c.probe!;
         float r = probe.Radius;
