@@ -551,6 +551,15 @@ public sealed class HeightGroundTests
             origin.Y = h + 0.5f + random.NextSingle() * 6;
             float yaw = random.NextSingle() * MathF.Tau, pitch = (random.NextSingle() - 0.8f) * (k % 5 == 0 ? 1.5f : 0.3f);
             var dir = new Vector3(MathF.Cos(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Sin(yaw) * MathF.Cos(pitch));
+            // Some exactly along the grid's lines, its creases or across its corners, from a vertex line.
+            if (k % 4 == 1)
+            {
+                int ix = random.Next(3) - 1, iz = random.Next(3) - 1;
+                if (ix == 0 && iz == 0) ix = 1;
+                dir = Vector3.Normalize(new Vector3(ix, MathF.Sin(pitch), iz));
+                origin.X = MathF.Round(origin.X / 5) * 5;
+                origin.Y = (grid.HeightAt(origin.X, origin.Z, out h) ? h : 0) + 0.5f + random.NextSingle() * 6;
+            }
             bool hit = physics.Raycast(origin, dir, out var found, 400);
             // The reference: a march of a hundredth of a cell, which misses no more than grazes that thin.
             float under = float.NaN;
