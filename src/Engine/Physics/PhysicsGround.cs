@@ -206,17 +206,42 @@ internal sealed class HeightGrid
     }
 
     /// <summary>
-    /// The cell under (x, z), as <see cref="Surface"/> finds it: its highest corner and the least upward part of its
-    /// triangles' normals, which bound from below how far over the surface a point above the cell stands. False off the grid.
+    /// <see cref="Surface"/> for a point at height <paramref name="pointY"/>, unless it stands further over the
+    /// cell's highest corner than <paramref name="clear"/> reaches in the surface's own direction, which the
+    /// cell's steepest slope bounds: then <paramref name="clearOf"/> and no surface is read. False off the grid.
     /// </summary>
-    public bool Cell(float x, float z, out float top, out float leastUp)
+    public bool SurfaceUnder(float x, float z, float pointY, float clear, out bool clearOf, out float y, out Vector3 normal)
     {
+        clearOf = false;
         float u = (x - x0) / dx, v = (z - z0) / dz;
-        if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { top = leastUp = 0; return false; }
+        if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { y = 0; normal = Vector3.UnitY; return false; }
         int i = Math.Min((int)u, nx - 2), j = Math.Min((int)v, nz - 2);
         var tops = CellTops();
-        top = tops[i * (nz - 1) + j];
-        leastUp = cellLeastUp![i * (nz - 1) + j];
+        float over = pointY - tops[i * (nz - 1) + j];
+        if (over > 0 && over * cellLeastUp![i * (nz - 1) + j] > clear)
+        {
+            clearOf = true;
+            y = 0;
+            normal = Vector3.UnitY;
+            return true;
+        }
+        // As Sample reads it.
+        float fu = u - i, fv = v - j;
+        float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
+        float sx, sz;
+        if (fu + fv <= 1)
+        {
+            sx = h10 - h00;
+            sz = h01 - h00;
+            y = h00 + fu * sx + fv * sz;
+        }
+        else
+        {
+            sx = h11 - h01;
+            sz = h11 - h10;
+            y = h11 - (1 - fu) * sx - (1 - fv) * sz;
+        }
+        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
         return true;
     }
 
@@ -369,10 +394,7 @@ public sealed partial class PhysicsWorld
         for (int p = 0; p < count; p++)
         {
             var at = pos + Vector3.Transform(local[p], rot);
-            if (!grid.Cell(at.X, at.Z, out float top, out float leastUp)) continue;
-            float over = at.Y - top;
-            if (over > 0 && over * leastUp > clear) continue;
-            if (!grid.Surface(at.X, at.Z, out float y, out var n)) continue;
+            if (!grid.SurfaceUnder(at.X, at.Z, at.Y, clear, out bool clearOf, out float y, out var n) || clearOf) continue;
             float gap = (at.Y - y) * n.Y - r;
             // Heading for the ground faster than the margin covers: close the gap within this step, not after it.
             float reach = GroundMargin + MathF.Max(0, -Vector3.Dot(v, n)) * dt;
