@@ -139,7 +139,7 @@ public class ArtCostTests
 
     /// <summary>
     /// The figures the game README gives for each scene: the triangles of every mesh its renderers hold when it
-    /// loads (each instance counted), and the same with every stand-in for far away in place of its mesh.
+    /// loads (each instance counted), and the same with every mesh's last stand-in for far away in its place.
     /// </summary>
     public static TheoryData<int, int, int> Budgets => new()
     {
@@ -166,7 +166,9 @@ public class ArtCostTests
         {
             if (r.Mesh == null) continue;
             full += r.Mesh.TriangleCount;
-            far += (r.Mesh.Distant ?? r.Mesh).TriangleCount;
+            var farthest = r.Mesh;
+            while (farthest.Distant != null) farthest = farthest.Distant;
+            far += farthest.TriangleCount;
         }
         Assert.True(full <= budget, $"scene {scene}: {full} triangles in its meshes, over its budget of {budget}");
         Assert.True(far <= farBudget, $"scene {scene}: {far} triangles with every stand-in, over its budget of {farBudget}");

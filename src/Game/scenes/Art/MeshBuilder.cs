@@ -238,8 +238,15 @@ public sealed partial class MeshBuilder
 
     public MeshBuilder Merge(MeshBuilder other, Matrix4x4 transform, Rgba? tint = null) => Merge(other.Build("merge"), transform, tint);
 
-    public Mesh Build(string name) =>
-        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray()) { Distant = distant?.Build(name + "Far") };
+    /// <summary>
+    /// The mesh; with a stand-in of merged stand-ins when a merged mesh brought one, drawn below
+    /// <paramref name="standInShownBelowPixels"/> on screen where that is given (see <see cref="Mesh.ShownBelowPixels"/>).
+    /// </summary>
+    public Mesh Build(string name, float standInShownBelowPixels = 0) =>
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray())
+        {
+            Distant = distant?.BuildStandIn(name + "Far", standInShownBelowPixels),
+        };
 
     /// <summary>The stand-in for far away being built alongside, once a merged mesh brought one.</summary>
     private MeshBuilder? distant;
@@ -255,6 +262,18 @@ public sealed partial class MeshBuilder
     /// <summary>The mesh without vertex colours, for meshes whose material alone paints them.</summary>
     public Mesh BuildWithoutColors(string name) =>
         new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray()) { Distant = distant?.BuildWithoutColors(name + "Far") };
+
+    /// <summary>
+    /// The mesh as a stand-in that a host draws below <paramref name="shownBelowPixels"/> on screen (see
+    /// <see cref="Mesh.ShownBelowPixels"/>), with <paramref name="farther"/>, or the stand-in of the stand-ins it
+    /// merged, as its own for smaller still.
+    /// </summary>
+    public Mesh BuildStandIn(string name, float shownBelowPixels, Mesh? farther = null) =>
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray())
+        {
+            ShownBelowPixels = shownBelowPixels,
+            Distant = farther ?? distant?.Build(name + "Far"),
+        };
 
     /// <summary>The mesh with a simpler stand-in for far away (see <see cref="Mesh.Distant"/>).</summary>
     public Mesh Build(string name, Mesh distant) =>
