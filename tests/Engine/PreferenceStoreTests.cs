@@ -121,6 +121,8 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("{\"1Easy\": 5, \"Music\": 1, \"Sound\": 1.5}", "\"Sound\"")]
     [InlineData("{\"1Easy\": 5, \"Sound\": [1], \"Music\": 1, \"2Hard\": 4", "breaks off")]
     [InlineData("{\"1Easy\": 5, \"Music\": 1, \"Sound\": 99999999999, \"x\": {\"y\": 2}}", "\"x\"")]
+    [InlineData("{\"1Easy\": 5, \"a\\ud800b\": 7, \"Music\": 1}", "not valid text")]
+    [InlineData("{\"\\udc00\": {\"y\": [2]}, \"1Easy\": 5, \"Music\": 1}", "not valid text")]
     public void Every_well_formed_key_is_kept_and_a_damaged_file_is_kept_aside_whole(string content, string? dropped)
     {
         File.WriteAllText(File1, content);

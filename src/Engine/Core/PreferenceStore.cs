@@ -172,7 +172,19 @@ public sealed class PreferenceStore
             reading.Values = found;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = reader.GetString()!;
+                string key;
+                try
+                {
+                    key = reader.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name that is not whole text (a lone surrogate escaped, bytes that are not UTF-8): no key could hold it.
+                    reader.Read();
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                    reading.Problems.Add("a key is not valid text");
+                    continue;
+                }
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v))
                 {
