@@ -35,12 +35,25 @@ public static class CompileProfile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
     }
 
+    /// <summary>
+    /// Whether the runtime may read and write the profile there: nothing yet, or a regular file in a real folder. The
+    /// runtime opens the path as it finds it, so a pipe named like the profile would hold the start (or the exit) for
+    /// ever, and a link would have it write wherever the link points.
+    /// </summary>
+    internal static bool Usable(string folder, string name)
+    {
+        var storage = StorageFiles.Real;
+        return storage.Kind(folder) is EntryKind.Missing or EntryKind.Folder
+            && storage.Kind(Path.Combine(folder, name)) is EntryKind.Missing or EntryKind.Regular;
+    }
+
     /// <summary>Starts compiling what the last run of this kind compiled, and recording this one's; false when the folder cannot hold the profile.</summary>
     public static bool Start(LaunchOptions o)
     {
         try
         {
             var folder = Path.Combine(GameHost.DataFolder(o), FolderName);
+            if (!Usable(folder, Name(o))) return false;
             Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(Name(o));

@@ -43,7 +43,7 @@ public static class HeadlessHost
         double steadyWallBefore = 0;
         var presses = o.Presses.OrderBy(p => p.At).ToList();
         int nextPress = 0;
-        bool noticeGiven = false;
+        var notices = new NoticeShowing();
         var keeper = runtime.Tap is ReplayRecorder recorder
             ? new ReplayKeeper(runtime, recorder, folder: null, report: m => error.WriteLine($"Ferrowind: {m}"))
             : null;
@@ -71,11 +71,8 @@ public static class HeadlessHost
                 steadyWallBefore = wall.Elapsed.TotalSeconds;
             }
             else if (steadyAllocatedBefore != 0) steadyFrames++;
-            if (!noticeGiven && RecordsNotice.Text(runtime) is { } notice)
-            {
+            if (RecordsNotice.Text(runtime) is { } notice && notices.Arrives(notice, simulated))
                 Console.Error.WriteLine($"Ferrowind: {notice}");
-                noticeGiven = true;
-            }
         }
         wall.Stop();
         long allocatedAfter = GC.GetAllocatedBytesForCurrentThread();

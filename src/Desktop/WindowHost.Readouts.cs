@@ -117,18 +117,12 @@ public sealed partial class WindowHost
         return sum / (xs.Count - from);
     }
 
-    private double recordsNoticeSince = -1;
+    private readonly NoticeShowing recordsNotice = new();
 
-    /// <summary>Once per run, for a few seconds, a strip at the top says that records or the log cannot be written.</summary>
+    /// <summary>For a few seconds after each new problem, a strip at the top says that records or the log cannot be written.</summary>
     private void DrawRecordsNotice(Fonts fonts, Runtime runtime, double now, int w, int h)
     {
-        if (recordsNoticeSince < 0)
-        {
-            if (RecordsNotice.Text(runtime) == null) return;
-            recordsNoticeSince = now;
-        }
-        if (now - recordsNoticeSince > RecordsNotice.ShownFor) return;
-        var text = RecordsNotice.Text(runtime) ?? "Records are saved again.";
+        if (recordsNotice.Text(RecordsNotice.Text(runtime), now) is not { } text) return;
         float s = h / 720f, px = 18 * s;
         var box = new Rectangle(w * 0.5f - 330 * s, 10 * s, 660 * s, px + 16 * s);
         UiRenderer.Panel(box, 8 * s, new Color(120, 20, 20, 220));

@@ -72,6 +72,8 @@ public sealed class OptionsFileTests : IDisposable
     [Theory]
     [InlineData("not json at all {")]
     [InlineData("[1, 2, 3]")]
+    [InlineData("{\"\\ud800\": 1}")]
+    [InlineData("{\"bindings\": {\"Fire\": [\"\\udc00\", null, null]}}")]
     public void A_file_that_is_no_options_object_is_kept_aside_whole_and_the_defaults_are_used(string text)
     {
         System.IO.File.WriteAllText(File, text);

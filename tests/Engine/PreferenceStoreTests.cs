@@ -1,3 +1,4 @@
+using System.Text;
 using Ferrowind.Engine;
 
 namespace Ferrowind.Tests.Engine;
@@ -121,6 +122,8 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("{\"1Easy\": 5, \"Music\": 1, \"Sound\": 1.5}", "\"Sound\"")]
     [InlineData("{\"1Easy\": 5, \"Sound\": [1], \"Music\": 1, \"2Hard\": 4", "breaks off")]
     [InlineData("{\"1Easy\": 5, \"Music\": 1, \"Sound\": 99999999999, \"x\": {\"y\": 2}}", "\"x\"")]
+    [InlineData("{\"1Easy\": 5, \"a\\ud800b\": 7, \"Music\": 1}", "not valid text")]
+    [InlineData("{\"\\udc00\": {\"y\": [2]}, \"1Easy\": 5, \"Music\": 1}", "not valid text")]
     public void Every_well_formed_key_is_kept_and_a_damaged_file_is_kept_aside_whole(string content, string? dropped)
     {
         File.WriteAllText(File1, content);
@@ -248,6 +251,40 @@ public class PreferenceStoreTests : IDisposable
         }
         Assert.True(store.Flush());
         Assert.Equal(5, new PreferenceStore(File1, new DebugLog()).Get("1Hard"));
+    }
+
+    /// <summary>
+    /// The file is written indented and escaped, several times the size of what was read: a file a start would refuse
+    /// as too large is never written, and one the store wrote is read back whole.
+    /// </summary>
+    [Theory]
+    [InlineData("one long key of characters the file escapes", true)]
+    [InlineData("many keys written without spaces", false)]
+    public void A_file_never_grows_in_the_saving_past_what_the_next_start_reads(string how, bool roomForMore)
+    {
+        var text = new StringBuilder("{\"1Easy\": 5");
+        if (how.StartsWith("one")) text.Append(",\"").Append('<', 1_000_000).Append("\":1");
+        else for (int i = 0; text.Length < PreferenceStore.MaxFileBytes - 100; i++) text.Append(",\"k").Append(i).Append("\":-1");
+        File.WriteAllText(File1, text.Append('}').ToString());
+        var store = new PreferenceStore(File1, new DebugLog(), Best);
+        Assert.Equal(5, store.Get("1Easy"));
+        Assert.True(store.Flush());
+        var written = File.ReadAllBytes(File1);
+        Assert.InRange(written.Length, 1, PreferenceStore.MaxFileBytes);
+        var log = new DebugLog();
+        var again = new PreferenceStore(File1, log, Best);
+        Assert.Empty(log.Lines);
+        Assert.Equal(store.All.Count, again.All.Count);
+
+        // A key more saves where it fits, and otherwise is refused with the reason, the file left as it was.
+        again.Set("1Hard", 9);
+        Assert.Equal(roomForMore, again.Flush());
+        if (roomForMore) Assert.Equal(9, new PreferenceStore(File1, new DebugLog(), Best).Get("1Hard"));
+        else
+        {
+            Assert.Contains("bytes", again.SaveProblem);
+            Assert.Equal(written, File.ReadAllBytes(File1));
+        }
     }
 
     [Fact]

@@ -186,6 +186,8 @@ public sealed class AdsSettingsTests : IDisposable
     [InlineData("[1, 2]", "hold no object")]
     [InlineData("{ \"BannerUnitId\": 12 }", "\"BannerUnitId\" should be a non-empty text")]
     [InlineData("{ \"BannerUnitId\": \"  \" }", "\"BannerUnitId\" should be a non-empty text")]
+    [InlineData("{ \"BannerUnitId\": \"\\udc00x\" }", "could not be read")]
+    [InlineData("{ \"\\ud800\": \"x\", \"BannerUnitId\": \"mine\" }", "could not be read")]
     public void A_bad_file_or_value_is_logged_once_and_the_defaults_stand_in(string text, string logged)
     {
         File.WriteAllText(SettingsPath, text);

@@ -137,6 +137,12 @@ public sealed class OptionsFile
         {
             var bytes = storage.ReadRegular(path, MaxFileBytes);
             root = JsonNode.Parse(bytes, documentOptions: Lenient);
+            EveryTextWhole(bytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            Unreadable(path, $"it holds text that is not whole: {e.Message}");
+            return;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -172,6 +178,17 @@ public sealed class OptionsFile
             log.Write($"options at '{path}' were written by a newer version ({fileVersion}); the values this one knows are read and the rest kept");
         if (problems.Count > 0)
             log.Write($"options at '{path}': {Summary()}; each takes its default");
+    }
+
+    /// <summary>
+    /// Throws when a name or text of the file (already parsed) cannot be read as a string: a lone surrogate escaped
+    /// parses, and only reading it throws, which the values' reading further on would meet half-way through.
+    /// </summary>
+    private static void EveryTextWhole(ReadOnlySpan<byte> bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        while (reader.Read())
+            if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String) reader.GetString();
     }
 
     private void ReadBindings(JsonObject obj)

@@ -170,24 +170,60 @@ public sealed class PreferenceStore
             }
             var found = new Dictionary<string, int>(StringComparer.Ordinal);
             reading.Values = found;
+            // The store writes what it reads indented and escaped, which may be several times the size read: keys that
+            // would take the written file past what a start reads are dropped, or every start after would refuse it.
+            // Counted exactly (the braces, and each key's line less the comma the last one lacks), so a file the store
+            // wrote is always read whole.
+            long written = 1 + Environment.NewLine.Length;
+            bool tooLarge = false;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = reader.GetString()!;
+                string key;
+                try
+                {
+                    key = reader.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name that is not whole text (a lone surrogate escaped, bytes that are not UTF-8): no key could hold it.
+                    reader.Read();
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                    reading.Problems.Add("a key is not valid text");
+                    continue;
+                }
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v))
                 {
+                    if (!found.ContainsKey(key)) written += WrittenLength(key, v);
+                    if (written > MaxFileBytes)
+                    {
+                        reading.Problems.Add($"\"{Clip(key)}\" and the keys after it would make the file too large to read back");
+                        tooLarge = true;
+                        break;
+                    }
                     Absorb(found, key, v);
                     continue;
                 }
                 if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
                 reading.Problems.Add($"\"{Clip(key)}\" is not a whole number that fits 32 bits");
             }
-            if (reader.TokenType != JsonTokenType.EndObject) reading.Problems.Add("the file breaks off");
+            if (!tooLarge && reader.TokenType != JsonTokenType.EndObject) reading.Problems.Add("the file breaks off");
         }
         catch (JsonException e)
         {
             reading.Problems.Add($"the file breaks off: {e.Message}");
         }
+    }
+
+    /// <summary>The bytes one key takes in the written file: new line, indent, the quoted key as escaped, colon and space, the value, comma.</summary>
+    private static long WrittenLength(string key, int value) =>
+        Environment.NewLine.Length + 2 + JsonEncodedText.Encode(key).EncodedUtf8Bytes.Length + 2 + 2 + Digits(value) + 1;
+
+    private static int Digits(int value)
+    {
+        int n = value < 0 ? 2 : 1;
+        for (long v = Math.Abs((long)value); v >= 10; v /= 10) n++;
+        return n;
     }
 
     private static string Clip(string key) => key.Length <= 40 ? key : key[..40] + "...";
@@ -293,6 +329,8 @@ public sealed class PreferenceStore
                 if (tmpKind == EntryKind.Folder) throw new IOException($"'{tmp}' is a folder");
                 if (tmpKind != EntryKind.Missing) storage.Delete(tmp);
                 var bytes = Serialize(merged);
+                // A file the next start would refuse is no save at all: the one on disk stays as it is.
+                if (bytes.Length > MaxFileBytes) throw new IOException($"the records would take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads");
                 try
                 {
                     storage.WriteNew(tmp, bytes);

@@ -102,14 +102,23 @@ public sealed class GameSettings
                 }
                 return fallback;
             }
-            return new GameSettings
+            try
             {
-                AdAppId = Text(nameof(AdAppId), DefaultAdAppId, IdProblem),
-                BannerUnitId = Text(nameof(BannerUnitId), DefaultBannerUnitId, IdProblem),
-                InterstitialUnitId = Text(nameof(InterstitialUnitId), DefaultInterstitialUnitId, IdProblem),
-                StoreLink = Text(nameof(StoreLink), DefaultStoreLink, LinkProblem),
-                Source = path,
-            };
+                return new GameSettings
+                {
+                    AdAppId = Text(nameof(AdAppId), DefaultAdAppId, IdProblem),
+                    BannerUnitId = Text(nameof(BannerUnitId), DefaultBannerUnitId, IdProblem),
+                    InterstitialUnitId = Text(nameof(InterstitialUnitId), DefaultInterstitialUnitId, IdProblem),
+                    StoreLink = Text(nameof(StoreLink), DefaultStoreLink, LinkProblem),
+                    Source = path,
+                };
+            }
+            catch (InvalidOperationException e)
+            {
+                // A name or text that is not whole (a lone surrogate escaped) parses but cannot be read as a string.
+                log.Write($"settings at '{path}' could not be read ({e.Message}); using the default advertising identifiers and store link");
+                return Defaults;
+            }
         }
     }
 
