@@ -18,26 +18,37 @@ internal sealed unsafe class ShadowPass : IDisposable
     private uint fbo, color, depthTexture;
     private bool ready, fresh;
     private long frames;
+    private readonly bool softwareGl;
+    /// <summary>On software GL, the still casters' layer the map copies from (see <see cref="StillShadows"/>).</summary>
+    private StillShadows? still;
 
     public ShadowPass(bool create, bool softwareGl)
     {
+        this.softwareGl = softwareGl;
         Size = fullSize = softwareGl ? 1024 : 2048;
-        Interval = fullInterval = softwareGl ? 2 : 1;
+        // Software GL copies the still casters from their layer and draws only what moves: every frame, for less
+        // than the whole map every second frame cost.
+        Interval = fullInterval = 1;
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthModel = Raylib.GetShaderLocation(depth, "matModel");
         depthLight = Raylib.GetShaderLocation(depth, "matLight");
         if (create) CreateMap();
     }
 
+    /// <summary>Layers of still casters finished since the scene began (0 where the map is drawn whole).</summary>
+    public int LayersMade => still?.LayersMade ?? 0;
+
     /// <summary>Texels on a side of the map: smaller on software GL, where every texel is paid for on the CPU.</summary>
     public int Size { get; private set; }
-    /// <summary>Frames between refreshes of the map: every frame on a GPU; every second frame on software GL, where
-    /// the map costs a quarter of the frame and a shadow one frame old is not seen.</summary>
+    /// <summary>Frames between refreshes of the map: every frame (software GL copies its still casters from a layer
+    /// drawn once, see <see cref="StillShadows"/>); twice as many at low quality.</summary>
     public int Interval { get; private set; }
     public bool Ready => ready;
     /// <summary>The map to sample: the depth texture itself, one depth a texel.</summary>
     public uint Texture => depthTexture;
     public Matrix4x4 LightViewProj { get; private set; } = Matrix4x4.Identity;
+    /// <summary>Where the map drawn last holds casters, for the surfaces that read it.</summary>
+    public ShadowReach Reach { get; } = new();
 
     /// <summary>
     /// Low quality halves the map's side and refreshes it half as often, for slow machines. The map is made
@@ -54,8 +65,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         fresh = false;
     }
 
-    /// <summary>A new scene: the next frame draws the map whatever the interval says.</summary>
-    public void SceneChanged() => fresh = false;
+    /// <summary>A new scene: the next frame draws the map whatever the interval says, with no layer of the last scene's casters.</summary>
+    public void SceneChanged()
+    {
+        fresh = false;
+        still?.Forget();
+    }
 
     private void CreateMap()
     {
@@ -67,6 +82,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         ready = Rlgl.FramebufferComplete(fbo);
+        if (ready && softwareGl)
+        {
+            still = new StillShadows(Size, HalfExtent);
+            if (!still.Ready) { still.Dispose(); still = null; }
+        }
         if (ready)
         {
             Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
@@ -82,7 +102,15 @@ internal sealed unsafe class ShadowPass : IDisposable
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
         if (color != 0) Rlgl.UnloadTexture(color);
         fbo = color = depthTexture = 0;
+        still?.Dispose();
+        still = null;
     }
+
+    /// <summary>The sun's view box in depth: from this far before the map's centre to <see cref="Far"/> (metres).</summary>
+    public const float Near = 1f, Far = 500f;
+
+    /// <summary>From the sun's view to the map's box: its square centred on <paramref name="centre"/>'s x and y, its depth range around its z.</summary>
+    public static Matrix4x4 Recentre(Vector3 centre) => Matrix4x4.CreateTranslation(-centre.X, -centre.Y, -centre.Z - Far / 2);
 
     public void Draw(ViewInfo v, Sun sun, StaticBatches batches, SceneMirror mirror, MeshDrawer drawer)
     {
@@ -105,43 +133,64 @@ internal sealed unsafe class ShadowPass : IDisposable
         float texel = 2 * HalfExtent / Size;
         f.X = MathF.Floor(f.X / texel) * texel;
         f.Y = MathF.Floor(f.Y / texel) * texel;
-        var recentre = Matrix4x4.CreateTranslation(-f.X, -f.Y, -f.Z - 250f);
-        LightViewProj = lightView * recentre * ViewMath.Orthographic(HalfExtent, HalfExtent, 1f, 500f);
-        var frustum = new Frustum(LightViewProj);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, Size, Size);
-        // Depth alone: with colour writes off the clear and every caster's pixels skip the colour target.
+        // Depth alone: with colour writes off the clears and every caster's pixels skip the colour target.
         Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
+        bool layered = false;
+        if (still != null)
+        {
+            layered = still.Refresh(f, dir, lightView, batches, mirror, drawer, v, depth, depthModel, depthLight, out var layerCentre);
+            // The map shares its layer's depth origin, so the depths copied and those drawn over them agree.
+            if (layered) f.Z = layerCentre.Z;
+        }
+        LightViewProj = lightView * Recentre(f) * ViewMath.Orthographic(HalfExtent, HalfExtent, Near, Far);
+        var frustum = new Frustum(LightViewProj);
+        Reach.Begin(lightView * Recentre(f), HalfExtent);
+
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.ClearScreenBuffers();
+        if (layered)
+        {
+            still!.CopyInto(Size, texel, f);
+            still.MarkHeld(Reach);
+        }
         Rlgl.EnableShader(depth.Id);
         Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(LightViewProj));
         Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
         // Only batches with a member in the light's box: the map covers the ground around the view, the batches the whole field.
         foreach (var b in batches.All)
         {
-            if (!b.CastShadows) continue;
+            if (!b.CastShadows || (layered && still!.Holds(b))) continue;
             bool inBox = false;
             float nearest = float.MaxValue;
             foreach (var m in b.Members)
             {
-                inBox |= frustum.Sphere(m.Centre, m.Radius);
+                if (frustum.Sphere(m.Centre, m.Radius))
+                {
+                    inBox = true;
+                    Reach.Mark(m.Centre, m.Radius);
+                }
                 nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
             }
             // The same version as the view draws, so a far tree's shadow has the far tree's outline.
-            if (inBox) drawer.Draw(drawer.MeshFor(b, nearest));
+            if (inBox)
+            {
+                Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
+                drawer.Draw(drawer.MeshFor(b, nearest));
+            }
         }
         foreach (var it in mirror.Items)
         {
-            if (!it.Visible || it.Batch != null || !it.Renderer.CastShadows || it.Material!.Transparent) continue;
             // A ground the size of the map only receives: its own gentle slopes cast nothing worth the fill.
-            if (it.Radius > HalfExtent * 2) continue;
+            if (!StillShadows.Caster(it) || (layered && still!.Holds(it))) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
+            Reach.Mark(it.Centre, it.Radius);
             Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
             drawer.DrawItem(it, frustum);
         }
