@@ -161,28 +161,6 @@ public static class Shaders
         }
         """;
 
-    /// <summary>The still casters' depth, copied texel for texel into the shadow map from the larger layer they were drawn into.</summary>
-    public const string LayerCopyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        void main()
-        {
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
-        }
-        """;
-
-    public const string LayerCopyFragment = """
-        #version 330
-        uniform sampler2D texture0;
-        uniform ivec2 offset;
-        out vec4 finalColor;
-        void main()
-        {
-            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy) + offset, 0).r;
-            finalColor = vec4(0.0);
-        }
-        """;
-
     // The sky is a quad on the far plane drawn after the opaque world: the depth test leaves only the
     // pixels that nothing covers, so the clouds cost nothing behind the ground.
     public const string SkyVertex = """

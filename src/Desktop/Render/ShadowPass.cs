@@ -15,40 +15,47 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly Shader depth;
     private readonly int depthModel, depthLight;
     private readonly int fullSize, fullInterval;
-    private uint fbo, color, depthTexture;
+    /// <summary>One map: its buffers, the sun's view it was drawn with and where it holds casters.</summary>
+    private sealed class Map
+    {
+        public uint Fbo, Colour, Depth;
+        public Matrix4x4 LightViewProj = Matrix4x4.Identity;
+        public readonly ShadowReach Reach = new();
+    }
+
+    /// <summary>
+    /// Software GL keeps two maps: the world reads the one drawn the frame before while this frame's is drawn, so it
+    /// never waits for the rasteriser threads to finish a map it is about to read. A GPU draws one and reads it at once.
+    /// </summary>
+    private readonly Map[] maps;
+    private int shown = -1, pending = -1;
     private bool ready, fresh;
     private long frames;
-    private readonly bool softwareGl;
-    /// <summary>On software GL, the still casters' layer the map copies from (see <see cref="StillShadows"/>).</summary>
-    private StillShadows? still;
 
     public ShadowPass(bool create, bool softwareGl)
     {
-        this.softwareGl = softwareGl;
+        maps = softwareGl ? new[] { new Map(), new Map() } : new[] { new Map() };
         Size = fullSize = softwareGl ? 1024 : 2048;
-        // Software GL copies the still casters from their layer and draws only what moves: every frame, for less
-        // than the whole map every second frame cost.
-        Interval = fullInterval = 1;
+        Interval = fullInterval = softwareGl ? 2 : 1;
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthModel = Raylib.GetShaderLocation(depth, "matModel");
         depthLight = Raylib.GetShaderLocation(depth, "matLight");
         if (create) CreateMap();
     }
 
-    /// <summary>Layers of still casters finished since the scene began (0 where the map is drawn whole).</summary>
-    public int LayersMade => still?.LayersMade ?? 0;
-
     /// <summary>Texels on a side of the map: smaller on software GL, where every texel is paid for on the CPU.</summary>
     public int Size { get; private set; }
-    /// <summary>Frames between refreshes of the map: every frame (software GL copies its still casters from a layer
-    /// drawn once, see <see cref="StillShadows"/>); twice as many at low quality.</summary>
+    /// <summary>Frames between refreshes of the map: every frame on a GPU; every second frame on software GL, where
+    /// the map costs a quarter of the frame and a shadow one frame old is not seen.</summary>
     public int Interval { get; private set; }
-    public bool Ready => ready;
+    /// <summary>Whether there is a map to read this frame.</summary>
+    public bool Ready => ready && shown >= 0;
     /// <summary>The map to sample: the depth texture itself, one depth a texel.</summary>
-    public uint Texture => depthTexture;
-    public Matrix4x4 LightViewProj { get; private set; } = Matrix4x4.Identity;
-    /// <summary>Where the map drawn last holds casters, for the surfaces that read it.</summary>
-    public ShadowReach Reach { get; } = new();
+    public uint Texture => shown >= 0 ? maps[shown].Depth : 0;
+    /// <summary>The sun's view the map to sample was drawn with.</summary>
+    public Matrix4x4 LightViewProj => shown >= 0 ? maps[shown].LightViewProj : Matrix4x4.Identity;
+    /// <summary>Where the map to sample holds casters, for the surfaces that read it.</summary>
+    public ShadowReach Reach => maps[Math.Max(shown, 0)].Reach;
 
     /// <summary>
     /// Low quality halves the map's side and refreshes it half as often, for slow machines. The map is made
@@ -65,45 +72,44 @@ internal sealed unsafe class ShadowPass : IDisposable
         fresh = false;
     }
 
-    /// <summary>A new scene: the next frame draws the map whatever the interval says, with no layer of the last scene's casters.</summary>
+    /// <summary>A new scene: the next frame draws the map whatever the interval says, and reads it at once.</summary>
     public void SceneChanged()
     {
         fresh = false;
-        still?.Forget();
+        shown = pending = -1;
     }
 
     private void CreateMap()
     {
-        fbo = Rlgl.LoadFramebuffer();
-        // The pass writes depth alone and the world reads that depth: a colour target is attached only because
-        // some drivers call a framebuffer without one incomplete, and nothing is ever written to it.
-        color = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR32, 1);
-        depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        ready = Rlgl.FramebufferComplete(fbo);
-        if (ready && softwareGl)
+        ready = true;
+        foreach (var m in maps)
         {
-            still = new StillShadows(Size, HalfExtent);
-            if (!still.Ready) { still.Dispose(); still = null; }
+            m.Fbo = Rlgl.LoadFramebuffer();
+            // The pass writes depth alone and the world reads that depth: a colour target is attached only because
+            // some drivers call a framebuffer without one incomplete, and nothing is ever written to it.
+            m.Colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR32, 1);
+            m.Depth = Rlgl.LoadTextureDepth(Size, Size, false);
+            Rlgl.FramebufferAttach(m.Fbo, m.Colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(m.Fbo, m.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            ready &= Rlgl.FramebufferComplete(m.Fbo);
+            Rlgl.TextureParameters(m.Depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(m.Depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(m.Depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(m.Depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         }
-        if (ready)
-        {
-            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        }
+        shown = pending = -1;
     }
 
     private void FreeMap()
     {
         // rlgl deletes a framebuffer's depth attachment with it.
-        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
-        if (color != 0) Rlgl.UnloadTexture(color);
-        fbo = color = depthTexture = 0;
-        still?.Dispose();
-        still = null;
+        foreach (var m in maps)
+        {
+            if (m.Fbo != 0) Rlgl.UnloadFramebuffer(m.Fbo);
+            if (m.Colour != 0) Rlgl.UnloadTexture(m.Colour);
+            m.Fbo = m.Colour = m.Depth = 0;
+        }
+        shown = pending = -1;
     }
 
     /// <summary>The sun's view box in depth: from this far before the map's centre to <see cref="Far"/> (metres).</summary>
@@ -116,12 +122,17 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         if (!ready)
         {
-            if (fbo != 0) return;
+            if (maps[0].Fbo != 0) return;
             CreateMap();
             if (!ready) return;
         }
+        // Last frame's map is whole by now: this frame reads it.
+        if (pending >= 0) (shown, pending) = (pending, -1);
         if (fresh && ++frames % Interval != 0) return;
         fresh = true;
+        // Into the map not being read; the very first of a scene is read at once.
+        int target = maps.Length == 2 && shown >= 0 ? 1 - shown : 0;
+        var map = maps[target];
         var dir = Vector3.Normalize(sun.Direction);
         // Centre the map a little ahead of the camera, on the ground, snapped to whole texels so it does not shimmer.
         var flatFwd = new Vector3(v.Forward.X, 0, v.Forward.Z);
@@ -135,38 +146,27 @@ internal sealed unsafe class ShadowPass : IDisposable
         f.Y = MathF.Floor(f.Y / texel) * texel;
 
         Rlgl.DrawRenderBatchActive();
-        // Depth alone: with colour writes off the clears and every caster's pixels skip the colour target.
+        // Depth alone: with colour writes off the clear and every caster's pixels skip the colour target.
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        bool layered = false;
-        if (still != null)
-        {
-            layered = still.Refresh(f, dir, lightView, batches, mirror, drawer, v, depth, depthModel, depthLight, out var layerCentre);
-            // The map shares its layer's depth origin, so the depths copied and those drawn over them agree.
-            if (layered) f.Z = layerCentre.Z;
-        }
-        LightViewProj = lightView * Recentre(f) * ViewMath.Orthographic(HalfExtent, HalfExtent, Near, Far);
-        var frustum = new Frustum(LightViewProj);
-        Reach.Begin(lightView * Recentre(f), HalfExtent);
+        map.LightViewProj = lightView * Recentre(f) * ViewMath.Orthographic(HalfExtent, HalfExtent, Near, Far);
+        var frustum = new Frustum(map.LightViewProj);
+        var reach = map.Reach;
+        reach.Begin(lightView * Recentre(f), HalfExtent);
 
-        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.EnableFramebuffer(map.Fbo);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
-        if (layered)
-        {
-            still!.CopyInto(Size, texel, f);
-            still.MarkHeld(Reach);
-        }
         Rlgl.EnableShader(depth.Id);
-        Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(LightViewProj));
+        Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(map.LightViewProj));
         Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
         // Only batches with a member in the light's box: the map covers the ground around the view, the batches the whole field.
         foreach (var b in batches.All)
         {
-            if (!b.CastShadows || (layered && still!.Holds(b))) continue;
+            if (!b.CastShadows) continue;
             bool inBox = false;
             float nearest = float.MaxValue;
             foreach (var m in b.Members)
@@ -174,7 +174,7 @@ internal sealed unsafe class ShadowPass : IDisposable
                 if (frustum.Sphere(m.Centre, m.Radius))
                 {
                     inBox = true;
-                    Reach.Mark(m.Centre, m.Radius);
+                    reach.Mark(m.Centre, m.Radius);
                 }
                 nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
             }
@@ -188,9 +188,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         foreach (var it in mirror.Items)
         {
             // A ground the size of the map only receives: its own gentle slopes cast nothing worth the fill.
-            if (!StillShadows.Caster(it) || (layered && still!.Holds(it))) continue;
+            if (!it.Visible || it.Batch != null || !it.Renderer.CastShadows || it.Material!.Transparent) continue;
+            if (it.Radius > HalfExtent * 2) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
-            Reach.Mark(it.Centre, it.Radius);
+            reach.Mark(it.Centre, it.Radius);
             Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
             drawer.DrawItem(it, frustum);
         }
@@ -202,6 +203,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
+        if (shown < 0 || maps.Length == 1) shown = target;
+        else pending = target;
     }
 
     public void Dispose()
