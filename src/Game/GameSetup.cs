@@ -50,14 +50,13 @@ public static class GameSetup
         if (difficulty < 1 || difficulty > 3) throw new ArgumentOutOfRangeException(nameof(difficulty), $"Difficulty {difficulty} does not exist; use 1 (Easy), 2 (Medium) or 3 (Hard).");
         if (!runtime.Scenes.Has(stage)) throw new InvalidOperationException($"Stage {stage} is not registered; call GameSetup.Register first.");
 
-        // The menu scene brings the kept controller; without one, make it here as the menu would.
-        if (runtime.Scenes.Has(0)) runtime.Scenes.LoadImmediately(0);
+        // The kept controller, as the menu brings it: the menu itself is not built, since it would be
+        // replaced before it ever ran a frame, and its pages are most of a stage's start-up.
         var god = GodController.Find(runtime);
         if (god == null)
         {
-            var holder = new SceneObject("GodController") { Tag = "GodCon" };
-            holder.AddComponent(new AudioPlayer());
-            god = holder.AddComponent(new GodController());
+            var holder = MainMenuScene.BuildController();
+            god = holder.GetComponent<GodController>()!;
             runtime.Enter(holder);
         }
         god.StageNumber = stage;

@@ -249,4 +249,19 @@ public class PreferenceStoreTests : IDisposable
         Assert.True(store.Flush());
         Assert.Equal(5, new PreferenceStore(File1, new DebugLog()).Get("1Hard"));
     }
+
+    [Fact]
+    public void The_file_is_written_byte_for_byte_as_the_serializer_writes_the_store()
+    {
+        // Keys a player never types but a file may hold: quotes, escapes, non-Latin letters, markup.
+        var values = new Dictionary<string, int>(StringComparer.Ordinal)
+        {
+            ["1Hard"] = 12, ["CurrentScore"] = -7, ["quote\"and\\slash"] = int.MaxValue,
+            ["<tag>&'+"] = int.MinValue, ["Ünïcødé 名前"] = 0, ["tab\tnew\nline"] = 3, [""] = 1,
+        };
+        var expected = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(values, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Assert.Equal(expected, PreferenceStore.Serialize(values));
+        Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, int>(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true }),
+            PreferenceStore.Serialize(new Dictionary<string, int>()));
+    }
 }

@@ -275,4 +275,93 @@ public class RemovalAndLookupTests
         Assert.DoesNotContain(w.Runtime.ComponentsOf<Probe>(), p => p == late || p.Object == child);
         Assert.DoesNotContain(":frame", child.GetComponent<Probe>()!.Trace);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void Lists_and_indexes_close_up_exactly_the_removed_through_random_removals_retags_and_renames(int seed)
+    {
+        using var w = new TestWorld();
+        var rng = new Random(seed);
+        string[] tags = { "A", "B", "C" }, names = { "n0", "n1", "n2", "n3" };
+        var made = new List<SceneObject>();
+        SceneObject Make()
+        {
+            var o = new SceneObject(names[rng.Next(names.Length)]) { Tag = tags[rng.Next(tags.Length)] };
+            o.AddComponent<Probe>();
+            // Now and then a child, which goes with its parent.
+            if (rng.Next(4) == 0) o.Add(new SceneObject(names[rng.Next(names.Length)]) { Tag = tags[rng.Next(tags.Length)] }).AddComponent<Probe>();
+            w.Add(o);
+            made.Add(o);
+            return o;
+        }
+        for (int i = 0; i < 40; i++) Make();
+        w.Frames(1);
+
+        for (int frame = 0; frame < 40; frame++)
+        {
+            for (int k = rng.Next(4); k > 0; k--)
+            {
+                var o = made[rng.Next(made.Count)];
+                switch (rng.Next(5))
+                {
+                    case 0: w.Runtime.Destroy(o); break;
+                    case 1: o.Tag = tags[rng.Next(tags.Length)]; break;
+                    case 2: o.Name = names[rng.Next(names.Length)]; break;
+                    default: Make(); break;
+                }
+            }
+            // Older objects go too, not only the newest.
+            if (frame % 7 == 3) w.Runtime.Destroy(made[rng.Next(Math.Min(10, made.Count))]);
+            w.Frames(1);
+
+            var alive = w.Runtime.Objects.ToList();
+            var expected = made.SelectMany(o => o.SelfAndDescendants()).Where(o => o.Exists()).OrderBy(o => o.Serial).ToList();
+            Assert.Equal(expected, alive);
+            foreach (var tag in tags)
+                Assert.Equal(expected.Where(o => o.Tag == tag).ToList(), w.Runtime.FindAllWithTag(tag));
+            foreach (var name in names)
+                Assert.Equal(expected.Where(o => o.Name == name).ToList(), w.Runtime.Registry.Named(name) ?? new List<SceneObject>());
+            Assert.Equal(expected.SelectMany(o => o.Components).ToList(), w.Runtime.ComponentsOf<Probe>().Cast<Component>().ToList());
+            // Several tags at once, one of them twice and one that no object has: one walk's order.
+            Assert.Equal(expected.Where(o => o.Tag is "A" or "C").ToList(), w.Runtime.FindAllWithTags(new[] { "C", "A", "C", "none" }, new List<SceneObject>()));
+        }
+    }
+
+    [Theory]
+    [InlineData("enter", true)]
+    [InlineData("remove", true)]
+    [InlineData("retag", true)]
+    [InlineData("rename", true)]
+    [InlineData("hide", true)]
+    [InlineData("hide the parent", true)]
+    [InlineData("move", false)]
+    [InlineData("add a component", false)]
+    [InlineData("retag to the same", false)]
+    public void The_lookup_version_rises_with_whatever_a_look_up_may_answer_otherwise(string change, bool rises)
+    {
+        using var w = new TestWorld();
+        var parent = w.Add(new SceneObject("parent") { Tag = "A" });
+        var o = new SceneObject("o") { Tag = "B" };
+        o.Transform.SetParent(parent.Transform);
+        w.Add(o);
+        w.Frames(1);
+        long before = w.Runtime.LookupVersion;
+
+        switch (change)
+        {
+            case "enter": w.Add(new SceneObject("new")); break;
+            case "remove": w.Runtime.Destroy(o); w.Frames(1); break;
+            case "retag": o.Tag = "C"; break;
+            case "rename": o.Name = "p"; break;
+            case "hide": o.SetActive(false); break;
+            case "hide the parent": parent.SetActive(false); break;
+            case "move": o.Transform.Position = new System.Numerics.Vector3(4, 0, 0); w.Frames(1); break;
+            case "add a component": o.AddComponent<Probe>(); w.Frames(1); break;
+            case "retag to the same": o.Tag = "B"; break;
+        }
+
+        if (rises) Assert.True(w.Runtime.LookupVersion > before, $"{change}: the version stayed at {before}");
+        else Assert.Equal(before, w.Runtime.LookupVersion);
+    }
 }

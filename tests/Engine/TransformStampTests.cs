@@ -76,4 +76,35 @@ public class TransformStampTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("component on the root", true)]
+    [InlineData("component on a grandchild", true)]
+    [InlineData("child added below", true)]
+    [InlineData("grandchild moved away", true)]
+    [InlineData("component elsewhere", false)]
+    [InlineData("grandchild moved", false)]
+    public void The_structure_stamp_rises_with_what_joins_or_leaves_the_hierarchy_below(string change, bool rises)
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        var grandchild = new SceneObject("grandchild");
+        var other = new SceneObject("other");
+        child.Transform.SetParent(root.Transform);
+        grandchild.Transform.SetParent(child.Transform);
+        long before = root.StructureStamp;
+
+        switch (change)
+        {
+            case "component on the root": root.AddComponent(new Ferrowind.Tests.Support.Probe()); break;
+            case "component on a grandchild": grandchild.AddComponent(new Ferrowind.Tests.Support.Probe()); break;
+            case "child added below": new SceneObject("new").Transform.SetParent(grandchild.Transform); break;
+            case "grandchild moved away": grandchild.Transform.SetParent(other.Transform); break;
+            case "component elsewhere": other.AddComponent(new Ferrowind.Tests.Support.Probe()); break;
+            case "grandchild moved": grandchild.Transform.LocalPosition = new Vector3(3, 0, 0); break;
+        }
+
+        if (rises) Assert.True(root.StructureStamp > before, $"{change}: the stamp stayed at {before}");
+        else Assert.Equal(before, root.StructureStamp);
+    }
 }

@@ -120,4 +120,23 @@ public class ControllerTests
         Assert.Equal(starts, audio.Generation);
         Assert.Equal(("turret", true), (audio.Clip!.Name, audio.IsPlaying));
     }
+
+    [Fact]
+    public void A_stage_opened_straight_away_has_the_menus_controller_without_building_the_menu()
+    {
+        using var w = new TestWorld();
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, 3, 2);
+
+        // One load, the stage's own: the menu's pages were never made.
+        Assert.Equal(1, w.Runtime.Scenes.LoadCount);
+        Assert.Empty(w.Runtime.ComponentsOf<MainMenuManager>());
+        var god = GodController.Find(w.Runtime)!;
+        Assert.Equal((3, 2), (god.StageNumber, god.LevelMode));
+        Assert.NotNull(god.Click1);
+        Assert.NotNull(god.TurretSound);
+        Assert.Equal(0.8f, god.Object.GetComponent<AudioPlayer>()!.Volume);
+        w.Frames(2);
+        Assert.Same(god, GodController.Find(w.Runtime));
+    }
 }

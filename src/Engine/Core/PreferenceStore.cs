@@ -22,7 +22,6 @@ public sealed class PreferenceStore
     public const long MaxFileBytes = 4 * 1024 * 1024;
     public const double FirstRetryDelay = 1, LongestRetryDelay = 60;
     private static readonly TimeSpan LockWait = TimeSpan.FromMilliseconds(250);
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private static readonly JsonReaderOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
@@ -293,7 +292,7 @@ public sealed class PreferenceStore
                 var tmpKind = storage.Kind(tmp);
                 if (tmpKind == EntryKind.Folder) throw new IOException($"'{tmp}' is a folder");
                 if (tmpKind != EntryKind.Missing) storage.Delete(tmp);
-                var bytes = JsonSerializer.SerializeToUtf8Bytes(merged, Indented);
+                var bytes = Serialize(merged);
                 try
                 {
                     storage.WriteNew(tmp, bytes);
@@ -321,6 +320,23 @@ public sealed class PreferenceStore
             SaveProblem = e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The store as the file holds it: one indented object of whole numbers, as the serializer writes a
+    /// dictionary. Written key by key: the serializer's first use builds its reflection machinery for the
+    /// dictionary type, the dearest part of a stage's first frame.
+    /// </summary>
+    internal static byte[] Serialize(Dictionary<string, int> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + values.Count * 24);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values) writer.WriteNumber(key, value);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>

@@ -22,12 +22,16 @@ internal sealed class Registry
     /// <summary>Serial the next object or component will get: everything that exists now has a lower one.</summary>
     public long NextSerial => nextSerial;
 
+    /// <summary>Rises whenever a look-up by tag or name may answer otherwise (see <see cref="Runtime.LookupVersion"/>).</summary>
+    public long LookupVersion;
+
     [Flags]
     public enum StepMask { None = 0, Frame = 1, After = 2, Physics = 4 }
 
     public void AddObject(SceneObject o)
     {
         o.Serial = nextSerial++;
+        LookupVersion++;
         Objects.Add(o);
         ListOf(byTag, o.Tag).Add(o);
         ListOf(byName, o.Name).Add(o);
@@ -71,9 +75,12 @@ internal sealed class Registry
     public void Retag(SceneObject o, string oldTag) => Move(byTag, o, oldTag, o.Tag);
     public void Rename(SceneObject o, string oldName) => Move(byName, o, oldName, o.Name);
 
-    private static void Move(Dictionary<string, List<SceneObject>> index, SceneObject o, string from, string to)
+    private void Move(Dictionary<string, List<SceneObject>> index, SceneObject o, string from, string to)
     {
+        LookupVersion++;
         if (index.TryGetValue(from, out var old)) old.Remove(o);
+        // A removed object renamed afterwards is no longer indexed anywhere.
+        if (o.IsDestroyed) return;
         // Keep each list in creation order so look-ups stay stable.
         var list = ListOf(index, to);
         int i = list.Count;
@@ -112,29 +119,121 @@ internal sealed class Registry
         return result;
     }
 
+    /// <summary>Active objects with any of the tags, in creation order: the tags' own lists merged by serial.</summary>
+    public List<SceneObject> AllWithTags(IReadOnlyList<string> tags, List<SceneObject> result)
+    {
+        result.Clear();
+        var lists = tagScratch;
+        lists.Clear();
+        for (int i = 0; i < tags.Count; i++)
+            if (byTag.TryGetValue(tags[i], out var list) && list.Count > 0 && !lists.Contains(list)) lists.Add(list);
+        var at = tagAt;
+        if (at.Length < lists.Count) tagAt = at = new int[lists.Count];
+        Array.Clear(at, 0, lists.Count);
+        while (true)
+        {
+            int best = -1;
+            long bestSerial = long.MaxValue;
+            for (int i = 0; i < lists.Count; i++)
+                if (at[i] < lists[i].Count && lists[i][at[i]].Serial < bestSerial) { best = i; bestSerial = lists[i][at[i]].Serial; }
+            if (best < 0) break;
+            var o = lists[best][at[best]++];
+            if (o.ActiveInHierarchy) result.Add(o);
+        }
+        lists.Clear();
+        return result;
+    }
+
+    private readonly List<List<SceneObject>> tagScratch = new();
+    private int[] tagAt = new int[8];
 
     /// <summary>Drops removed objects and components from every list.</summary>
+    /// <remarks>
+    /// Every list is in creation order, and what is removed is mostly what was made last (shells, blasts):
+    /// each list is closed up from the first place a removed item can stand, found by its serial, and the
+    /// indexes by tag and name only under the tags and names of what was removed.
+    /// </remarks>
     public void Compact()
     {
-        Objects.RemoveAll(o => o.IsDestroyed);
-        Components.RemoveAll(c => c.Removed);
-        // Most removals are shells and blasts, which have few kinds of step: a list none of them was in is left alone.
-        if ((removedSteps & StepMask.Frame) != 0) FrameSteppers.RemoveAll(c => c.Removed);
-        if ((removedSteps & StepMask.After) != 0) AfterSteppers.RemoveAll(c => c.Removed);
-        if ((removedSteps & StepMask.Physics) != 0) PhysicsSteppers.RemoveAll(c => c.Removed);
+        if (removedObjectsFrom != long.MaxValue)
+        {
+            CloseUp(Objects, removedObjectsFrom);
+            foreach (var tag in removedTags)
+                if (byTag.TryGetValue(tag, out var list)) CloseUp(list, removedObjectsFrom);
+            foreach (var name in removedNames)
+                if (byName.TryGetValue(name, out var list)) CloseUp(list, removedObjectsFrom);
+        }
+        if (removedComponentsFrom != long.MaxValue)
+        {
+            long from = removedComponentsFrom;
+            CloseUp(Components, from);
+            // Most removals are shells and blasts, which have few kinds of step: a list none of them was in is left alone.
+            if ((removedSteps & StepMask.Frame) != 0) CloseUp(FrameSteppers, from);
+            if ((removedSteps & StepMask.After) != 0) CloseUp(AfterSteppers, from);
+            if ((removedSteps & StepMask.Physics) != 0) CloseUp(PhysicsSteppers, from);
+            for (int i = 0; i < kindsBuilt.Count; i++)
+                if (CloseUp(kindsBuilt[i].Items, from) > 0) kindsBuilt[i].Compactions++;
+        }
         removedSteps = StepMask.None;
-        for (int i = 0; i < kindsBuilt.Count; i++)
-            if (kindsBuilt[i].Items.RemoveAll(c => c.Removed) > 0) kindsBuilt[i].Compactions++;
-        foreach (var list in byTag.Values) list.RemoveAll(o => o.IsDestroyed);
-        foreach (var list in byName.Values) list.RemoveAll(o => o.IsDestroyed);
+        removedObjectsFrom = removedComponentsFrom = long.MaxValue;
+        removedTags.Clear();
+        removedNames.Clear();
+    }
+
+    /// <summary>Closes up the removed objects of a list in creation order, from the first that may be removed.</summary>
+    private static void CloseUp(List<SceneObject> list, long fromSerial)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].Serial < fromSerial) lo = mid + 1; else hi = mid;
+        }
+        int kept = lo;
+        for (int i = lo; i < list.Count; i++)
+            if (!list[i].IsDestroyed) list[kept++] = list[i];
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Closes up the removed components of a list in creation order; how many went.</summary>
+    private static int CloseUp(List<Component> list, long fromOrder)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].Order < fromOrder) lo = mid + 1; else hi = mid;
+        }
+        int kept = lo;
+        for (int i = lo; i < list.Count; i++)
+            if (!list[i].Removed) list[kept++] = list[i];
+        int gone = list.Count - kept;
+        if (gone > 0) list.RemoveRange(kept, gone);
+        return gone;
     }
 
     public StepMask StepsOf(Component c) => TypeOf(c).Steps;
 
     private StepMask removedSteps;
+    // The lowest serials removed since the last compaction, and the tags and names of the removed objects.
+    private long removedObjectsFrom = long.MaxValue, removedComponentsFrom = long.MaxValue;
+    private readonly HashSet<string> removedTags = new(StringComparer.Ordinal), removedNames = new(StringComparer.Ordinal);
 
-    /// <summary>A listed component was removed: the next compaction closes up the step lists it was in.</summary>
-    public void NoteRemoved(Component c) => removedSteps |= c.Steps;
+    /// <summary>A listed component was removed: the next compaction closes up the lists it was in.</summary>
+    public void NoteRemoved(Component c)
+    {
+        removedSteps |= c.Steps;
+        if (c.Order < removedComponentsFrom) removedComponentsFrom = c.Order;
+    }
+
+    /// <summary>A listed object was removed: the next compaction closes up the lists and indexes it was in.</summary>
+    public void NoteRemoved(SceneObject o)
+    {
+        LookupVersion++;
+        if (o.Serial < removedObjectsFrom) removedObjectsFrom = o.Serial;
+        removedTags.Add(o.Tag);
+        removedNames.Add(o.Name);
+    }
 
     public List<Component> SteppersOf(StepMask step) => step switch
     {

@@ -77,6 +77,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>A recorder or a playback watching every frame, or null.</summary>
     public FrameTap? Tap { get; set; }
 
+    /// <summary>
+    /// Rises whenever a look-up by tag or name may answer otherwise: an object enters or is removed, changes
+    /// its tag or name, or becomes active or inactive. A caller that keeps what it found may reuse it while
+    /// this stays the same.
+    /// </summary>
+    public long LookupVersion => Registry.LookupVersion;
+
     /// <summary>Live objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => Registry.Objects;
     internal IReadOnlyList<Component> AllComponents => Registry.Components;
@@ -218,6 +225,13 @@ public sealed partial class Runtime : IDisposable
     public List<SceneObject> FindAllWithTag(string tag) => Registry.AllWithTag(tag);
     /// <summary>All active objects with the tag, in creation order, into <paramref name="results"/> (cleared first), so a caller that asks every frame can reuse one list.</summary>
     public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> results) => Registry.AllWithTag(tag, results);
+
+    /// <summary>
+    /// All active objects with any of the tags, in creation order, into <paramref name="results"/> (cleared
+    /// first): the same objects, in the same order, as a walk of <see cref="Objects"/> that keeps those tags,
+    /// without visiting the rest.
+    /// </summary>
+    public List<SceneObject> FindAllWithTags(IReadOnlyList<string> tags, List<SceneObject> results) => Registry.AllWithTags(tags, results);
 
     /// <summary>Ends the run: writes pending preferences and makes every object read as absent, so nothing held from this run is mistaken for a live one.</summary>
     public void Dispose()

@@ -83,6 +83,7 @@ public sealed partial class Runtime
 
     internal void ActivityChanged(SceneObject o, bool nowActive)
     {
+        Registry.LookupVersion++;
         if (nowActive)
         {
             Wake(o);
@@ -175,7 +176,11 @@ public sealed partial class Runtime
                 UpdateLiveness(c);
             }
         }
-        foreach (var o in all) o.IsDestroyed = true;
+        foreach (var o in all)
+        {
+            o.IsDestroyed = true;
+            Registry.NoteRemoved(o);
+        }
         all.Clear();
         if (root.Transform.Parent != null)
         {

@@ -87,9 +87,7 @@ public sealed class SceneManager
         // Swapping scenes mid-frame would pull components out from under the step that is running.
         if (runtime.InsideFrame)
             throw new InvalidOperationException($"LoadImmediately({index}) cannot run inside a frame; use Load({index}) to replace the scene at the end of the frame.");
-        var prepared = Prepare(index);
-        prepared.Bake.Wait();
-        Swap(prepared);
+        Swap(Prepare(index));
     }
 
     private void Require(int index)
@@ -105,9 +103,7 @@ public sealed class SceneManager
             pendingNow = null;
             pendingAsync = null;
             preparing = null;
-            var prepared = Prepare(now);
-            prepared.Bake.Wait();
-            Swap(prepared);
+            Swap(Prepare(now));
             return;
         }
         if (pendingAsync == null) return;
@@ -148,14 +144,20 @@ public sealed class SceneManager
         return new PreparedScene(index, name, builder.Roots, bake);
     }
 
+    /// <summary>
+    /// Puts the prepared scene in place of the current one. The navigation bake goes on while the old
+    /// scene leaves and the new one enters (it reads only copies of the scene's colliders), and the
+    /// grid is installed, waiting for the bake if need be, before anything can plan on it: agents
+    /// plan in frames, never in the creation steps that entering runs.
+    /// </summary>
     private void Swap(PreparedScene prepared)
     {
         runtime.RemoveSceneObjects();
-        runtime.Navigation.Install(prepared.Bake);
         ActiveIndex = prepared.Index;
         ActiveName = prepared.Name;
         LoadCount++;
         foreach (var root in prepared.Roots) runtime.Enter(root);
+        runtime.Navigation.Install(prepared.Bake);
         Loaded?.Invoke(prepared.Index);
     }
 }

@@ -76,6 +76,23 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>
+    /// Rises whenever a component is added to this object or to a descendant, or an object joins or leaves
+    /// the hierarchy below it. A caller that keeps what it found by walking the hierarchy (the colliders
+    /// of a tank) may reuse it while this stays the same; removed components still read as removed.
+    /// </summary>
+    public long StructureStamp { get; private set; }
+
+    /// <summary>Counts every change that raised some object's <see cref="StructureStamp"/>, in any runtime: while it stays the same, so do they all.</summary>
+    public static long StructureChanges => Interlocked.Read(ref structureChanges);
+    private static long structureChanges;
+
+    internal void StructureChanged()
+    {
+        for (var t = Transform; t != null; t = t.Parent) t.Object.StructureStamp++;
+        Interlocked.Increment(ref structureChanges);
+    }
+
     /// <summary>Active itself and under active parents, and not removed. Kept up to date as flags and parents change,
     /// because every step of every component asks.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
@@ -114,6 +131,7 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Object.Name}'.");
         component.Object = this;
         components.Add(component);
+        StructureChanged();
         Runtime?.ComponentAdded(component);
         return component;
     }

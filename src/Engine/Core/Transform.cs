@@ -38,6 +38,9 @@ public sealed class Transform
     // One clock for every transform: a change takes the next tick, so the newest tick up a parent chain
     // rises whenever anything on the chain moves or the chain itself is re-parented.
     private static long stampClock;
+
+    /// <summary>The newest <see cref="ChangeStamp"/> any transform has taken: while it stays the same, no pose anywhere has changed.</summary>
+    public static long LatestStamp => Interlocked.Read(ref stampClock);
     private long stamp;
 
     /// <summary>
@@ -135,8 +138,10 @@ public sealed class Transform
         var worldRot = Rotation;
         bool wasActive = Object.ActiveInHierarchy;
         Parent?.children.Remove(this);
+        Parent?.Object.StructureChanged();
         Parent = parent;
         parent?.children.Add(this);
+        parent?.Object.StructureChanged();
         if (watched) Watch();
         Object.RefreshActivity();
         if (keepWorldPose)

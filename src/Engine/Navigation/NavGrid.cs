@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ferrowind.Engine;
 
 /// <summary>
@@ -90,8 +92,7 @@ internal sealed class NavGrid
         // 2. Where there is no ground, the lowest top of a collider is the floor (a scene floored with a box).
         var lowest = new float[n];
         Array.Fill(lowest, float.PositiveInfinity);
-        foreach (var o in obstacles)
-            grid.Rasterize(o, (i, bottom, top) => { if (!grounded[i] && top < lowest[i]) lowest[i] = top; });
+        LowestTops(grid, obstacles, grounded, lowest);
         for (int i = 0; i < n; i++)
             if (!grounded[i]) floor[i] = float.IsPositiveInfinity(lowest[i]) ? float.NaN : lowest[i];
         progress(0.3f);
@@ -99,14 +100,7 @@ internal sealed class NavGrid
         // 3. Obstacles: what rises above a step and hangs lower than the agent is tall. Low steps raise the floor.
         var raised = (float[])floor.Clone();
         float step = Math.Max(0, settings.StepHeight), height = Math.Max(0.1f, settings.AgentHeight);
-        foreach (var o in obstacles)
-            grid.Rasterize(o, (i, bottom, top) =>
-            {
-                float f = floor[i];
-                if (float.IsNaN(f) || top <= f + 1e-3f) return;
-                if (top <= f + step) { if (top > raised[i]) raised[i] = top; return; }
-                if (bottom < f + height) blocked[i] = true;
-            });
+        MarkObstacles(grid, obstacles, floor, raised, blocked, step, height);
         for (int i = 0; i < n; i++)
         {
             floor[i] = raised[i];
@@ -124,12 +118,12 @@ internal sealed class NavGrid
                 int i = z * w + x;
                 if (blocked[i]) continue;
                 float f = floor[i];
-                if (x + 1 < w && !blocked[i + 1]) MarkRise(i, i + 1);
-                if (z + 1 < d && !blocked[i + w]) MarkRise(i, i + w);
+                if (x + 1 < w && !blocked[i + 1]) MarkRise(floor, edge, maxRise, i, i + 1);
+                if (z + 1 < d && !blocked[i + w]) MarkRise(floor, edge, maxRise, i, i + w);
                 if (grounded[i] && x > 0 && x + 1 < w && z > 0 && z + 1 < d)
                 {
-                    float gx = (SafeFloor(i + 1, f) - SafeFloor(i - 1, f)) / (2 * cs);
-                    float gz = (SafeFloor(i + w, f) - SafeFloor(i - w, f)) / (2 * cs);
+                    float gx = (SafeFloor(blocked, floor, i + 1, f) - SafeFloor(blocked, floor, i - 1, f)) / (2 * cs);
+                    float gz = (SafeFloor(blocked, floor, i + w, f) - SafeFloor(blocked, floor, i - w, f)) / (2 * cs);
                     if (gx * gx + gz * gz > tanSlope * tanSlope) edge[i] = true;
                 }
             }
@@ -198,9 +192,11 @@ internal sealed class NavGrid
         progress(1f);
         return grid;
 
-        float SafeFloor(int i, float fallback) => blocked[i] || float.IsNaN(floor[i]) ? fallback : floor[i];
+        // Static, and the rasterizing callbacks in methods of their own: a local that a callback captured
+        // would live in a heap object, and every loop of the bake would reach it through that.
+        static float SafeFloor(bool[] blocked, float[] floor, int i, float fallback) => blocked[i] || float.IsNaN(floor[i]) ? fallback : floor[i];
 
-        void MarkRise(int a, int b)
+        static void MarkRise(float[] floor, bool[] edge, float maxRise, int a, int b)
         {
             float fa = floor[a], fb = floor[b];
             if (MathF.Abs(fa - fb) <= maxRise) return;
@@ -209,50 +205,113 @@ internal sealed class NavGrid
         }
     }
 
+    /// <summary>Where there is no ground, the lowest top of the colliders over each cell.</summary>
+    private static void LowestTops(NavGrid grid, IReadOnlyList<NavObstacle> obstacles, bool[] grounded, float[] lowest)
+    {
+        foreach (var o in obstacles)
+            grid.Rasterize(o, (i, bottom, top) => { if (!grounded[i] && top < lowest[i]) lowest[i] = top; });
+    }
+
+    /// <summary>What rises above a step and hangs lower than the agent is tall blocks its cells; low steps raise the floor.</summary>
+    private static void MarkObstacles(NavGrid grid, IReadOnlyList<NavObstacle> obstacles, float[] floor, float[] raised, bool[] blocked, float step, float height)
+    {
+        foreach (var o in obstacles)
+            grid.Rasterize(o, (i, bottom, top) =>
+            {
+                float f = floor[i];
+                if (float.IsNaN(f) || top <= f + 1e-3f) return;
+                if (top <= f + step) { if (top > raised[i]) raised[i] = top; return; }
+                if (bottom < f + height) blocked[i] = true;
+            });
+    }
+
     /// <summary>Two-pass distance propagation (1 and √2 cell steps); with <paramref name="source"/> it also carries the nearest source cell.</summary>
     private static void Chamfer(float[] dist, int w, int d, float cs, int[]? source)
     {
+        if (source != null) { ChamferNearest(dist, w, d, cs, source); return; }
+        // Each cell keeps the least of its own distance and its neighbours' plus a step, as the
+        // neighbours are met in turn.
         float diag = cs * MathF.Sqrt(2);
         for (int z = 0; z < d; z++)
             for (int x = 0; x < w; x++)
             {
                 int i = z * w + x;
-                if (x > 0) Relax(i, i - 1, cs);
+                float best = dist[i];
+                if (x > 0 && dist[i - 1] + cs is var v && v < best) best = v;
                 if (z > 0)
                 {
-                    Relax(i, i - w, cs);
-                    if (x > 0) Relax(i, i - w - 1, diag);
-                    if (x + 1 < w) Relax(i, i - w + 1, diag);
+                    if (dist[i - w] + cs is var up && up < best) best = up;
+                    if (x > 0 && dist[i - w - 1] + diag is var ul && ul < best) best = ul;
+                    if (x + 1 < w && dist[i - w + 1] + diag is var ur && ur < best) best = ur;
+                }
+                dist[i] = best;
+            }
+        for (int z = d - 1; z >= 0; z--)
+            for (int x = w - 1; x >= 0; x--)
+            {
+                int i = z * w + x;
+                float best = dist[i];
+                if (x + 1 < w && dist[i + 1] + cs is var v && v < best) best = v;
+                if (z + 1 < d)
+                {
+                    if (dist[i + w] + cs is var down && down < best) best = down;
+                    if (x + 1 < w && dist[i + w + 1] + diag is var dr && dr < best) best = dr;
+                    if (x > 0 && dist[i + w - 1] + diag is var dl && dl < best) best = dl;
+                }
+                dist[i] = best;
+            }
+    }
+
+    /// <summary>
+    /// The chamfer passes that carry the nearest source cell: a cell takes a neighbour's source when the
+    /// straight distance to that source is shorter, so the nearest cell stays the nearest. The sources'
+    /// own columns and rows travel with them, sparing a division per step.
+    /// </summary>
+    private static void ChamferNearest(float[] dist, int w, int d, float cs, int[] source)
+    {
+        int n = w * d;
+        var sx = new int[n];
+        var sz = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            int s = source[i];
+            if (s >= 0) { sx[i] = s % w; sz[i] = s / w; }
+        }
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = z * w + x;
+                if (x > 0) Relax(dist, source, sx, sz, cs, i, i - 1, x, z);
+                if (z > 0)
+                {
+                    Relax(dist, source, sx, sz, cs, i, i - w, x, z);
+                    if (x > 0) Relax(dist, source, sx, sz, cs, i, i - w - 1, x, z);
+                    if (x + 1 < w) Relax(dist, source, sx, sz, cs, i, i - w + 1, x, z);
                 }
             }
         for (int z = d - 1; z >= 0; z--)
             for (int x = w - 1; x >= 0; x--)
             {
                 int i = z * w + x;
-                if (x + 1 < w) Relax(i, i + 1, cs);
+                if (x + 1 < w) Relax(dist, source, sx, sz, cs, i, i + 1, x, z);
                 if (z + 1 < d)
                 {
-                    Relax(i, i + w, cs);
-                    if (x + 1 < w) Relax(i, i + w + 1, diag);
-                    if (x > 0) Relax(i, i + w - 1, diag);
+                    Relax(dist, source, sx, sz, cs, i, i + w, x, z);
+                    if (x + 1 < w) Relax(dist, source, sx, sz, cs, i, i + w + 1, x, z);
+                    if (x > 0) Relax(dist, source, sx, sz, cs, i, i + w - 1, x, z);
                 }
             }
+    }
 
-        void Relax(int i, int from, float step)
-        {
-            if (source == null)
-            {
-                float v = dist[from] + step;
-                if (v < dist[i]) dist[i] = v;
-                return;
-            }
-            int s = source[from];
-            if (s < 0) return;
-            // Distance to the source cell itself, not the sum of steps: the nearest cell stays the nearest.
-            float dx = (s % w - i % w) * cs, dz = (s / w - i / w) * cs;
-            float v2 = MathF.Sqrt(dx * dx + dz * dz);
-            if (v2 < dist[i]) { dist[i] = v2; source[i] = s; }
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Relax(float[] dist, int[] source, int[] sx, int[] sz, float cs, int i, int from, int x, int z)
+    {
+        int s = source[from];
+        if (s < 0) return;
+        // Distance to the source cell itself, not the sum of steps.
+        float dx = (sx[from] - x) * cs, dz = (sz[from] - z) * cs;
+        float v2 = MathF.Sqrt(dx * dx + dz * dz);
+        if (v2 < dist[i]) { dist[i] = v2; source[i] = s; sx[i] = sx[from]; sz[i] = sz[from]; }
     }
 
     /// <summary>Whether an agent can move from one cell to a neighbour (diagonals only past two open sides).</summary>

@@ -82,6 +82,26 @@ internal sealed class BotChassis
     }
 
     /// <summary>
+    /// What the ray along the barrel's up axis meets first, when that is an object tagged
+    /// <paramref name="tag"/> (or <paramref name="orTag"/>); null when it meets nothing or anything else.
+    /// The same answer as <see cref="Scan(Transform?)"/> followed by a look at the tag, without casting
+    /// the ray at all when it passes clear of every such object, and no further than the last of them.
+    /// </summary>
+    public SceneObject? ScanFor(Transform? barrelFront, string tag, string? orTag = null)
+    {
+        if (barrelFront == null) return null;
+        var origin = barrelFront.Position;
+        var along = barrelFront.Up;
+        var sight = TankSight.Of(bot.Runtime);
+        float reach = sight.Reach(tag, origin, along);
+        if (orTag != null) reach = MathF.Max(reach, sight.Reach(orTag, origin, along));
+        if (reach <= 0) return null;
+        if (!bot.Runtime.Physics.Raycast(origin, along, out hit, reach)) return null;
+        var seen = hit.Owner;
+        return seen.Tag == tag || (orTag != null && seen.Tag == orTag) ? seen : null;
+    }
+
+    /// <summary>
     /// The wider scan of a bot that looks from a point of its own rather than down the barrel (the patrol
     /// tank): what a sphere of <paramref name="radius"/> swept along the point's forward axis meets first,
     /// or null when it meets nothing.

@@ -64,7 +64,7 @@ public sealed class IceStagesBot : StageBot
 
     private void ScanForTarget()
     {
-        if (chassis.Scan(BarrelFront) is { } seen && seen.Tag == TargetTag)
+        if (chassis.ScanFor(BarrelFront, TargetTag) != null)
             CurState = BotStates.Attack;
     }
 

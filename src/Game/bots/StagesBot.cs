@@ -59,7 +59,7 @@ public sealed class StagesBot : StageBot
     {
         if (!Destination.Exists() || BarrelFront == null) return;
         chassis.Agent?.SetDestination(Destination!.Transform.Position);
-        if (chassis.Scan(BarrelFront) is { } seen && seen.Tag == TargetTag)
+        if (chassis.ScanFor(BarrelFront, TargetTag) != null)
             CurState = BotStates.Attack;
     }
 

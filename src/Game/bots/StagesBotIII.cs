@@ -73,8 +73,8 @@ public sealed class StagesBotIII : RoamingBot
 
     private void ScanForTarget()
     {
-        if (chassis.Scan(BarrelFront) is not { } seen) return;
-        if (seen.Tag == TargetTag || (seen.Tag == "Player" && Object.Tag == "Enemy"))
+        // The player's tank counts as one of the team.
+        if (chassis.ScanFor(BarrelFront, TargetTag, Object.Tag == "Enemy" ? "Player" : null) is { } seen)
         {
             Destination = seen;
             CurState = BotStates.Attack;

@@ -64,7 +64,7 @@ public sealed class StagesBotIV : RoamingBot
 
     private void ScanForTarget()
     {
-        if (chassis.Scan(BarrelFront) is { } seen && seen.Tag == "Player")
+        if (chassis.ScanFor(BarrelFront, "Player") is { } seen)
         {
             Destination = seen;
             Log.Write("ATTACK MDOE");

@@ -95,7 +95,11 @@ public sealed class TankShooting : Component
     }
 
     /// <summary>What the gun's rays lock on and the reticle calls a target: a bot of any stage.</summary>
-    public static bool IsTarget(SceneObject? o) => o != null && (o.Tag == "Bot" || o.Tag == "Enemy");
+    public static bool IsTarget(SceneObject? o) => o != null && (o.Tag == BotTag || o.Tag == EnemyTag);
+
+    // The tags of the bots of every stage: stages one, two and four and the training ground call theirs
+    // "Bot", the team battle its other side "Enemy".
+    private const string BotTag = "Bot", EnemyTag = "Enemy";
 
     /// <summary>Where the line of fire first meets anything, within <paramref name="range"/>; the object it meets, if any.</summary>
     public bool AimPoint(float range, out Vector3 point, out SceneObject? struck)
@@ -122,6 +126,14 @@ public sealed class TankShooting : Component
     private void Aim()
     {
         if (!AimRay(out var origin, out var direction)) return;
+        // Rays that pass clear of every bot cannot move the lock, whatever else they meet: the common
+        // case of a gun laid over open ground casts none of them.
+        if (!MayMeetTarget(origin, direction)
+            && !MayMeetTarget(RightRay, direction)
+            && !MayMeetTarget(LeftRay, direction)
+            && !MayMeetTarget(LeftRay2, direction)
+            && !MayMeetTarget(RightRay2, direction))
+            return;
         if (!Cast(origin, direction)
             && !Cast(RightRay, direction)
             && !Cast(LeftRay, direction)
@@ -131,6 +143,16 @@ public sealed class TankShooting : Component
         var owner = hit.Owner;
         if (IsTarget(owner)) CurrentHitGO = owner;
     }
+
+    /// <summary>Whether a ray from <paramref name="origin"/> could meet an object that <see cref="IsTarget"/> calls a target.</summary>
+    private bool MayMeetTarget(Vector3 origin, Vector3 direction)
+    {
+        var sight = TankSight.Of(Runtime);
+        return sight.Reach(BotTag, origin, direction) > 0 || sight.Reach(EnemyTag, origin, direction) > 0;
+    }
+
+    private bool MayMeetTarget(SceneObject? origin, Vector3 direction) =>
+        origin != null && MayMeetTarget(origin.Transform.Position, direction);
 
     private bool Cast(SceneObject? origin, Vector3 direction) =>
         origin != null && Cast(origin.Transform.Position, direction);

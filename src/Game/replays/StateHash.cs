@@ -12,14 +12,18 @@ public static class StateHash
 {
     private static readonly string[] Tags = { "Player", "Bot", "Enemy", "Team", "Bullet", "Missile", "FinalTarget" };
 
+    // One list for every hash of the run; hashes are taken on the main thread, between frames' steps.
+    [ThreadStatic] private static List<SceneObject>? tagged;
+
     public static ulong Of(Runtime runtime)
     {
         var h = new Fnv();
-        var objects = runtime.Objects;
+        // The tagged objects in creation order, as a walk of every object would meet them, without the
+        // thousands of untagged props and tiles.
+        var objects = runtime.FindAllWithTags(Tags, tagged ??= new List<SceneObject>());
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             int tag = Array.IndexOf(Tags, o.Tag);
             if (tag < 0) continue;
             h.Add(tag);
@@ -40,6 +44,7 @@ public static class StateHash
                 }
             }
         }
+        objects.Clear();
         h.Add(runtime.Prefs.Get(Records.CurrentScore));
         return h.Value;
     }

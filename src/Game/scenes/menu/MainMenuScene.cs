@@ -49,7 +49,8 @@ public static partial class MainMenuScene
         s.Add("Ads").AddComponent<Loadads>();
     }
 
-    private static SceneObject BuildController()
+    /// <summary>The controller the menu brings and keeps across loads, with its sounds.</summary>
+    internal static SceneObject BuildController()
     {
         var o = new SceneObject("GodController") { Tag = "GodCon" };
         o.AddComponent<AudioPlayer>().Volume = 0.8f;
