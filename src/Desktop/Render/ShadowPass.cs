@@ -76,7 +76,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     public void SceneChanged()
     {
         fresh = false;
-        shown = pending = -1;
+        shown = pending = drawing = -1;
+        casters.Clear();
     }
 
     private void CreateMap()
@@ -109,7 +110,8 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (m.Colour != 0) Rlgl.UnloadTexture(m.Colour);
             m.Fbo = m.Colour = m.Depth = 0;
         }
-        shown = pending = -1;
+        shown = pending = drawing = -1;
+        casters.Clear();
     }
 
     /// <summary>The sun's view box in depth: from this far before the map's centre to <see cref="Far"/> (metres).</summary>
@@ -128,7 +130,21 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
         // Last frame's map is whole by now: this frame reads it.
         if (pending >= 0) (shown, pending) = (pending, -1);
+        if (drawing >= 0)
+        {
+            // The second half of the casters of the map begun last frame.
+            var into = maps[drawing];
+            BeginCasters(into);
+            DrawCasters(into, v, drawer, int.MaxValue);
+            EndCasters();
+            pending = drawing;
+            drawing = -1;
+            return;
+        }
         if (fresh && ++frames % Interval != 0) return;
+        // Software GL spreads a map over the two frames it is shown for: half its casters' triangles in each, so the
+        // frames cost the same where the whole map in one made every second frame slower.
+        bool spread = fresh && maps.Length == 2 && Interval == 2 && shown >= 0;
         fresh = true;
         // Into the map not being read; the very first of a scene is read at once.
         int target = maps.Length == 2 && shown >= 0 ? 1 - shown : 0;
@@ -144,46 +160,45 @@ internal sealed unsafe class ShadowPass : IDisposable
         float texel = 2 * HalfExtent / Size;
         f.X = MathF.Floor(f.X / texel) * texel;
         f.Y = MathF.Floor(f.Y / texel) * texel;
-
-        Rlgl.DrawRenderBatchActive();
-        // Depth alone: with colour writes off the clear and every caster's pixels skip the colour target.
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
         map.LightViewProj = lightView * Recentre(f) * ViewMath.Orthographic(HalfExtent, HalfExtent, Near, Far);
-        var frustum = new Frustum(map.LightViewProj);
-        var reach = map.Reach;
-        reach.Begin(lightView * Recentre(f), HalfExtent);
+        map.Reach.Begin(lightView * Recentre(f), HalfExtent);
+        CollectCasters(map, v, batches, mirror, out int triangles);
 
-        Rlgl.EnableFramebuffer(map.Fbo);
-        Rlgl.Viewport(0, 0, Size, Size);
+        BeginCasters(map);
         Rlgl.ClearScreenBuffers();
-        Rlgl.EnableShader(depth.Id);
-        Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(map.LightViewProj));
-        Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
-        // Only batches with a member in the light's box: the map covers the ground around the view, the batches the whole field.
+        DrawCasters(map, v, drawer, spread ? triangles / 2 : int.MaxValue);
+        EndCasters();
+        if (spread && next < casters.Count) drawing = target;
+        else if (shown < 0 || maps.Length == 1) shown = target;
+        else pending = target;
+    }
+
+    /// <summary>The map being drawn over two frames, or -1.</summary>
+    private int drawing = -1;
+    /// <summary>This map's casters in its box, and the next to draw.</summary>
+    private readonly List<(StaticBatch? Batch, MirrorItem? Item)> casters = new();
+    private int next;
+
+    /// <summary>Batches with a member in the light's box (the map covers the ground around the view, the batches the whole field), and items.</summary>
+    private void CollectCasters(Map map, ViewInfo v, StaticBatches batches, SceneMirror mirror, out int triangles)
+    {
+        casters.Clear();
+        next = 0;
+        triangles = 0;
+        var frustum = new Frustum(map.LightViewProj);
         foreach (var b in batches.All)
         {
             if (!b.CastShadows) continue;
             bool inBox = false;
-            float nearest = float.MaxValue;
             foreach (var m in b.Members)
-            {
                 if (frustum.Sphere(m.Centre, m.Radius))
                 {
                     inBox = true;
-                    reach.Mark(m.Centre, m.Radius);
+                    map.Reach.Mark(m.Centre, m.Radius);
                 }
-                nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
-            }
-            // The same version as the view draws, so a far tree's shadow has the far tree's outline.
-            if (inBox)
-            {
-                Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
-                drawer.Draw(drawer.MeshFor(b, nearest));
-            }
+            if (!inBox) continue;
+            casters.Add((b, null));
+            triangles += b.Gpu.Triangles;
         }
         foreach (var it in mirror.Items)
         {
@@ -191,10 +206,57 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (!it.Visible || it.Batch != null || !it.Renderer.CastShadows || it.Material!.Transparent) continue;
             if (it.Radius > HalfExtent * 2) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
-            reach.Mark(it.Centre, it.Radius);
-            Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
-            drawer.DrawItem(it, frustum);
+            map.Reach.Mark(it.Centre, it.Radius);
+            casters.Add((null, it));
+            triangles += it.Mesh!.TriangleCount;
         }
+    }
+
+    private void BeginCasters(Map map)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Depth alone: with colour writes off the clear and every caster's pixels skip the colour target.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableFramebuffer(map.Fbo);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.EnableShader(depth.Id);
+        Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(map.LightViewProj));
+    }
+
+    /// <summary>Draws the casters from the next on, until about <paramref name="budget"/> triangles are drawn.</summary>
+    private void DrawCasters(Map map, ViewInfo v, MeshDrawer drawer, int budget)
+    {
+        var frustum = new Frustum(map.LightViewProj);
+        int start = drawer.Triangles;
+        while (next < casters.Count && drawer.Triangles - start < budget)
+        {
+            var (b, it) = casters[next++];
+            if (b != null)
+            {
+                // A batch that broke up since is left out: its members are drawn with the next map.
+                if (b.Dead) continue;
+                float nearest = float.MaxValue;
+                foreach (var m in b.Members) nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
+                // The same version as the view draws, so a far tree's shadow has the far tree's outline.
+                Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
+                drawer.Draw(drawer.MeshFor(b, nearest));
+            }
+            else if (it is { Visible: true, Mesh: not null })
+            {
+                // Where it is now, which may be a little on from where it was when the map was begun.
+                map.Reach.Mark(it.Centre, it.Radius);
+                Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
+                drawer.DrawItem(it, frustum);
+            }
+        }
+    }
+
+    private static void EndCasters()
+    {
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
@@ -203,8 +265,6 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
-        if (shown < 0 || maps.Length == 1) shown = target;
-        else pending = target;
     }
 
     public void Dispose()
