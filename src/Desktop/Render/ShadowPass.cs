@@ -132,7 +132,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         if (pending >= 0) (shown, pending) = (pending, -1);
         if (drawing >= 0)
         {
-            // The second half of the casters of the map begun last frame.
+            // The second half of the casters of the map begun last frame (a frame of the interval, as the first half's).
+            frames++;
             var into = maps[drawing];
             BeginCasters(into);
             DrawCasters(into, v, drawer, int.MaxValue);
