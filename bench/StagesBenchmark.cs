@@ -121,14 +121,15 @@ public static class StagesBenchmark
     }
 
     /// <summary>Runs the program (this build's, or another: a .dll through dotnet, else the file itself) under Xvfb and reads its --stats line.</summary>
-    internal static JsonDocument? RunProgram(List<string> args, string? program = null, string what = "stages")
+    /// <param name="keepData">A data folder the run keeps (a start again finds what the last one left there); by default a new one, deleted after.</param>
+    internal static JsonDocument? RunProgram(List<string> args, string? program = null, string what = "stages", string? keepData = null)
     {
         var xvfb = FindOnPath("xvfb-run");
         if (xvfb == null) { Console.Error.WriteLine("xvfb-run is not installed (apt-get install xvfb xauth)"); return null; }
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         program ??= typeof(Ferrowind.Desktop.Program).Assembly.Location;
         var command = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? new[] { dotnet, program } : new[] { program };
-        var data = Path.Combine(Path.GetTempPath(), $"ferrowind-{what}-{Environment.ProcessId}");
+        var data = keepData ?? Path.Combine(Path.GetTempPath(), $"ferrowind-{what}-{Environment.ProcessId}");
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", Screen }.Concat(command).Concat(new[] { "--data-dir", data, "--seed", "1", "--stats", "--no-vsync" }).Concat(args))
             psi.ArgumentList.Add(a);
@@ -136,7 +137,8 @@ public static class StagesBenchmark
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (keepData == null)
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         var line = output.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith('{'));
         if (p.ExitCode != 0 || line == null)
         {

@@ -8,13 +8,15 @@ namespace Ferrowind.Bench;
 /// (with the program's own timeline of the steps between), then through the menu by its controls (Play, the
 /// stage's card, Hard) to the stage's first frame, and every frame over 50 ms in the stage's first ten
 /// seconds. <c>--program</c> measures another build (a published one, say) the same way; give two and the
-/// runs alternate between them, since the shared machine's load swings from one minute to the next.
+/// runs alternate between them, since the shared machine's load swings from one minute to the next. <c>--again</c>
+/// measures starts again: each build keeps one data folder, first filled by a start that is not counted.
 /// </summary>
 public static class StartupBench
 {
     public static int Run(string[] args)
     {
         int runs = 3, stage = 1;
+        bool again = false;
         var programs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -24,8 +26,9 @@ public static class StartupBench
                 case "--runs": runs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--stage": stage = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--program": programs.Add(Path.GetFullPath(Next())); break;
+                case "--again": again = true; break;
                 default:
-                    Console.Error.WriteLine($"startup: unknown argument '{args[i]}' (--runs N, --stage N, --program Ferrowind.dll|Ferrowind (repeatable))");
+                    Console.Error.WriteLine($"startup: unknown argument '{args[i]}' (--runs N, --stage N, --program Ferrowind.dll|Ferrowind (repeatable), --again)");
                     return 2;
             }
         }
@@ -35,12 +38,19 @@ public static class StartupBench
             Console.Error.WriteLine($"startup: no program at {p}");
             return 2;
         }
-        Console.WriteLine($"startup benchmark: 1280x720 under Xvfb, menu -> stage {stage} at Hard; {runs} run(s) of each build, alternating");
+        Console.WriteLine($"startup benchmark: 1280x720 under Xvfb, menu -> stage {stage} at Hard; {runs} run(s) of each build, alternating" +
+                          (again ? "; each build starts again in a data folder of its own, after one start that is not counted" : "; each run a first start"));
+        // A start again, as a player's usual one: the folder holds what the last start left (its compile profile, say).
+        var folders = programs.Select((_, b) => again ? Path.Combine(Path.GetTempPath(), $"ferrowind-startup-{Environment.ProcessId}-{b}") : null).ToList();
+        if (again)
+            for (int b = 0; b < programs.Count; b++)
+                using (var first = RunOnce(programs[b], stage, folders[b]))
+                    if (first == null) return 1;
         Console.WriteLine($"{"build",-10} {"menu ms",8} {"to stage",9} {"worst",7} {"hitches (ms into the stage: frame ms)",-40}");
         for (int r = 0; r < runs; r++)
             for (int b = 0; b < programs.Count; b++)
             {
-                var doc = RunOnce(programs[b], stage);
+                var doc = RunOnce(programs[b], stage, folders[b]);
                 if (doc == null) return 1;
                 var s = doc.RootElement.GetProperty("startup");
                 var hitches = s.GetProperty("hitches_over_50ms").EnumerateArray().Where(h => h.GetProperty("scene").GetInt32() == 1)
@@ -55,10 +65,12 @@ public static class StartupBench
                     .Select(e => $"{e.GetProperty("step").GetString()} {e.GetProperty("ms").GetDouble():0} (jit {e.GetProperty("jit_ms").GetDouble():0})")));
             }
         Console.WriteLine("goal: menu <= 500 ms, menu to stage <= 300 ms, no frame over 50 ms after; the machine is shared, so alternate builds and compare runs of one sitting");
+        foreach (var folder in folders.OfType<string>())
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }
 
     // The camera flies to each page before its controls can be reached: a press a second and a half apart.
-    private static JsonDocument? RunOnce(string program, int stage) =>
-        StagesBenchmark.RunProgram(new List<string> { "--press", "Play@2", "--press", $"Stage{stage}@3.5", "--press", "Hard@5", "--seconds", "16" }, program, "startup");
+    private static JsonDocument? RunOnce(string program, int stage, string? keepData) =>
+        StagesBenchmark.RunProgram(new List<string> { "--press", "Play@2", "--press", $"Stage{stage}@3.5", "--press", "Hard@5", "--seconds", "16" }, program, "startup", keepData);
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using System.Text.Json;
 using Ferrowind.Desktop.Replay;
 using Ferrowind.Engine;
@@ -96,6 +97,9 @@ public static class HeadlessHost
             ["bytes_per_frame"] = frames > 0 ? (allocatedAfter - allocatedBefore) / frames : 0,
             ["steady_bytes_per_frame"] = steadyFrames > 0 ? (allocatedAfter - steadyAllocatedBefore) / steadyFrames : null,
             ["gen2_collections"] = GC.CollectionCount(2) - gen2Before,
+            // What compiling cost the frame loop's own thread (the warm-up's threads compile beside it).
+            ["compile_ms"] = Math.Round(JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds),
+            ["methods_compiled"] = JitInfo.GetCompiledMethodCount(currentThread: true),
             ["steady_gen2_collections"] = steadyFrames > 0 ? GC.CollectionCount(2) - steadyGen2Before : null,
         };
         if (o.Tanks != null) report["tanks"] = CountTanks(runtime);

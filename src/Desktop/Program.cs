@@ -7,11 +7,12 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Current.Mark("main");
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, warmCode: true);
     }
 
     /// <summary>The whole program behind its streams: 0 done, 1 a failure at run time, 2 a bad command line or a missing scene.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="warmCode">A process of its own (not a test's host): the run compiles what the last run of its kind compiled, ahead of its first call.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool warmCode = false)
     {
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
@@ -32,6 +33,9 @@ public static class Program
             error.WriteLine($"Ferrowind: --data-dir '{o.DataDir}' cannot hold records: {problem}");
             return 2;
         }
+        // Compiling is the largest single cost of a headless run's first seconds and of the way to the menu: a background
+        // thread does it from a profile of the last run, before the load and the frame loop need the code.
+        if (warmCode) CompileProfile.Start(o);
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             error.WriteLine($"Ferrowind: {noDisplay}");

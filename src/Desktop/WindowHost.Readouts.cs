@@ -18,10 +18,15 @@ public sealed partial class WindowHost
     private readonly Stopwatch phaseClock = new();
     private readonly List<(int Gen0, int Gen1, int Gen2)> frameCollections = new();
 
-    /// <summary>With --stats: the collections counted so far, at each frame's start, so a slow frame shows whether a collection fell in it.</summary>
+    // Methods compiled so far on this thread and in the whole process, at each frame's start.
+    private readonly List<(long Here, long All)> frameCompiles = new();
+
+    /// <summary>With --stats: the collections (and compiles) counted so far, at each frame's start, so a slow frame shows whether a collection fell in it.</summary>
     private void CountCollections()
     {
-        if (options.Stats) frameCollections.Add((GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+        if (!options.Stats) return;
+        frameCollections.Add((GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+        frameCompiles.Add((System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompiledMethodCount()));
     }
 
     /// <summary>
@@ -45,8 +50,32 @@ public sealed partial class WindowHost
             {
                 var (a, b) = (frameCollections[i], frameCollections[i + 1]);
                 row["gc"] = $"{b.Gen0 - a.Gen0}/{b.Gen1 - a.Gen1}/{b.Gen2 - a.Gen2}";
+                // Methods the frame stopped to compile, and the process's count before them: with the runtime's
+                // compile log (DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1) its lines from there name them.
+                row["compiled"] = frameCompiles[i + 1].Here - frameCompiles[i].Here;
+                row["compiled_after"] = frameCompiles[i].All;
             }
             rows.Add(row);
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// The frames of the last 600 in which the window's thread stopped to compile: frame, its game step, the methods
+    /// compiled and the process's count before them (see the worst frames' rows), at most 20.
+    /// </summary>
+    private List<Dictionary<string, object>> CompilingFrames()
+    {
+        var rows = new List<Dictionary<string, object>>();
+        for (int i = Math.Max(0, frameMs.Count - 600); i + 1 < frameCompiles.Count && rows.Count < 20; i++)
+        {
+            long compiled = frameCompiles[i + 1].Here - frameCompiles[i].Here;
+            if (compiled == 0) continue;
+            rows.Add(new Dictionary<string, object>
+            {
+                ["frame"] = i, ["ms"] = Math.Round(frameMs[i], 2), ["game"] = i < simMs.Count ? Math.Round(simMs[i], 2) : 0,
+                ["compiled"] = compiled, ["compiled_after"] = frameCompiles[i].All,
+            });
         }
         return rows;
     }
@@ -194,6 +223,7 @@ public sealed partial class WindowHost
             ["last_median_game_ms"] = Percentile(simMs.TakeLast(600).ToList(), 0.5),
             ["last_p99_game_ms"] = Percentile(simMs.TakeLast(600).ToList(), 0.99),
             ["worst_frames"] = WorstFrames(8),
+            ["compiling_frames"] = CompilingFrames(),
         };
         return JsonSerializer.Serialize(report);
     }

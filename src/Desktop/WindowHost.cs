@@ -256,8 +256,12 @@ public sealed partial class WindowHost
                 Phase("present");
                 firstFramePhases = false;
                 timeline.FramePresented(runtime.Scenes.LoadCount, (loopClock.Elapsed.TotalSeconds - now) * 1000, HitchParts);
-                // The menu is up: the code the stages need compiles behind it.
-                if (frames == 1) WarmCode(timeline);
+                // The menu is up: the code the stages need compiles behind it, and the compile profile holds the way here.
+                if (frames == 1)
+                {
+                    WarmCode(timeline);
+                    CompileProfile.Stop();
+                }
 
                 optionsFile.SaveIfChanged(now);
                 if (shotTaken) break;

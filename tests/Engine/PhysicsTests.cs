@@ -530,6 +530,60 @@ public sealed class HeightGroundTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Rays_over_rolling_ground_meet_it_first_where_a_fine_march_goes_under(int seed)
+    {
+        using var w = new TestWorld();
+        // Cells of 5 as the stages have them, hills of a few units, and a crease in every cell.
+        var ground = PhysicsFixtures.Ground(w, 200, PhysicsFixtures.Rolling(41, 4));
+        var physics = w.Runtime.Physics;
+        Assert.Equal(1, physics.StaticCount); // the ground has joined the world
+        var grid = ground.grid!;
+        var random = new Random(seed);
+        int hits = 0;
+        for (int k = 0; k < 300; k++)
+        {
+            // Mostly the shallow rays a bot's scan casts, some steep ones, all from over the ground.
+            var origin = new Vector3(random.NextSingle() * 190 - 95, 0, random.NextSingle() * 190 - 95);
+            Assert.True(grid.HeightAt(origin.X, origin.Z, out float h));
+            origin.Y = h + 0.5f + random.NextSingle() * 6;
+            float yaw = random.NextSingle() * MathF.Tau, pitch = (random.NextSingle() - 0.8f) * (k % 5 == 0 ? 1.5f : 0.3f);
+            var dir = new Vector3(MathF.Cos(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Sin(yaw) * MathF.Cos(pitch));
+            // Some exactly along the grid's lines, its creases or across its corners, from a vertex line.
+            if (k % 4 == 1)
+            {
+                int ix = random.Next(3) - 1, iz = random.Next(3) - 1;
+                if (ix == 0 && iz == 0) ix = 1;
+                dir = Vector3.Normalize(new Vector3(ix, MathF.Sin(pitch), iz));
+                origin.X = MathF.Round(origin.X / 5) * 5;
+                origin.Y = (grid.HeightAt(origin.X, origin.Z, out h) ? h : 0) + 0.5f + random.NextSingle() * 6;
+            }
+            bool hit = physics.Raycast(origin, dir, out var found, 400);
+            // The reference: a march of a hundredth of a cell, which misses no more than grazes that thin.
+            float under = float.NaN;
+            for (float t = 0; t <= 400; t += 0.05f)
+            {
+                var p = origin + dir * t;
+                if (grid.HeightAt(p.X, p.Z, out float y) && p.Y < y - 1e-3f) { under = t; break; }
+            }
+            if (!hit)
+            {
+                Assert.True(float.IsNaN(under), $"ray {k} from {origin} along {dir} goes under the ground at {under} but met nothing");
+                continue;
+            }
+            hits++;
+            Assert.Same(ground, found.Collider);
+            Assert.True(grid.HeightAt(found.Point.X, found.Point.Z, out float at) && MathF.Abs(found.Point.Y - at) < 1e-3f,
+                $"ray {k} met the ground at {found.Point}, {found.Point.Y - at} off its surface");
+            Assert.True(float.IsNaN(under) || found.Distance <= under + 1e-3f, $"ray {k} met the ground at {found.Distance}, past where it went under at {under}");
+            Assert.True(found.Normal.Y > 0.5f);
+        }
+        Assert.InRange(hits, 100, 300);
+    }
+
+    [Theory]
     [InlineData(0.5f)]
     [InlineData(1.7f)]
     public void A_fast_shell_fired_into_the_ridge_stops_in_its_flank_and_reports_once(float offset)

@@ -152,6 +152,7 @@ public class ArtPropAndGroundTests
     {
         var withFar = PropMeshes.All.Concat(Enumerable.Range(0, 4).SelectMany(v => new[] { PropMeshes.Pine(v), PropMeshes.Broadleaf(v), PropMeshes.Bush(v) }))
             .Concat(TankLook.All.SelectMany(l => new[] { TankMeshes.Hull(l), TankMeshes.Turret(l), TankMeshes.Barrel(l), TankMeshes.Whole(l) }))
+            .Concat([TankMeshes.LeftTrack(), TankMeshes.RightTrack(reversed: true)])
             .Where(m => m.Distant != null).Distinct().ToList();
         Assert.Contains(withFar, m => m.Name.StartsWith("Hull"));
         Assert.Contains(withFar, m => m.Name.StartsWith("Turret"));
@@ -159,19 +160,31 @@ public class ArtPropAndGroundTests
         Assert.Contains(withFar, m => m.Name.StartsWith("Pine"));
         Assert.Contains(withFar, m => m.Name.StartsWith("Broadleaf"));
         Assert.Contains(withFar, m => m.Name.StartsWith("Bush"));
+        Assert.Contains(withFar, m => m.Distant!.Distant != null);
         foreach (var m in withFar)
         {
-            var far = m.Distant!;
-            ArtMeshTests.AssertFacesConsistent(far);
-            Assert.True(far.TriangleCount * 2 <= m.TriangleCount, $"{m.Name}: {far.TriangleCount} far triangles against {m.TriangleCount}");
-            var size = m.BoundsMax - m.BoundsMin;
-            foreach (var (a, b, axis) in new[] { (m.BoundsMin, far.BoundsMin, "min"), (m.BoundsMax, far.BoundsMax, "max") })
+            // A stand-in may have a coarser one of its own, drawn smaller still: each level against the one before it.
+            var parent = m;
+            int levels = 0;
+            for (var far = m.Distant; far != null; parent = far, far = far.Distant)
             {
-                var d = Vector3.Abs(a - b);
-                Assert.True(d.X <= 0.15f * size.X && d.Y <= 0.15f * size.Y && d.Z <= 0.15f * size.Z,
-                    $"{m.Name}: the stand-in's box {axis} {b} strays from {a} (size {size})");
+                Assert.True(++levels <= 2, $"{m.Name}: more than two stand-ins deep");
+                ArtMeshTests.AssertFacesConsistent(far);
+                // A stand-in drawn only when tiny keeps at most half; one that names its own, nearer, pixel figure keeps
+                // what reads there and still saves a third.
+                if (far.ShownBelowPixels > 0) Assert.True(far.TriangleCount * 3 <= parent.TriangleCount * 2, $"{far.Name}: {far.TriangleCount} stand-in triangles against {parent.TriangleCount}");
+                else Assert.True(far.TriangleCount * 2 <= parent.TriangleCount, $"{far.Name}: {far.TriangleCount} far triangles against {parent.TriangleCount}");
+                // The farther a stand-in, the fewer pixels it is drawn under (0 is the renderer's own rule, the fewest).
+                if (parent != m) Assert.True(far.ShownBelowPixels == 0 || far.ShownBelowPixels < parent.ShownBelowPixels, $"{far.Name}: drawn under {far.ShownBelowPixels} pixels, not fewer than {parent.Name}");
+                Assert.True(parent == m || parent.ShownBelowPixels > 0, $"{parent.Name}: a stand-in drawn under the renderer's rule has a stand-in of its own that could never show");
+                var size = m.BoundsMax - m.BoundsMin;
+                foreach (var (a, b, axis) in new[] { (m.BoundsMin, far.BoundsMin, "min"), (m.BoundsMax, far.BoundsMax, "max") })
+                {
+                    var d = Vector3.Abs(a - b);
+                    Assert.True(d.X <= 0.15f * size.X && d.Y <= 0.15f * size.Y && d.Z <= 0.15f * size.Z,
+                        $"{far.Name}: the stand-in's box {axis} {b} strays from {m.Name}'s {a} (size {size})");
+                }
             }
-            Assert.Null(far.Distant);
         }
     }
 

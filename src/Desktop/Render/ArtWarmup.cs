@@ -29,7 +29,7 @@ public static class ArtWarmup
         {
             if (r.Mesh == null) continue;
             meshes.Add(r.Mesh);
-            if (r.Mesh.Distant != null) meshes.Add(r.Mesh.Distant);
+            for (var far = r.Mesh.Distant; far != null; far = far.Distant) meshes.Add(far);
         }
         return Task.Run(() =>
         {

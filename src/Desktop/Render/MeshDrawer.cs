@@ -32,9 +32,27 @@ internal sealed unsafe class MeshDrawer
     /// <summary>Whether a sphere of this radius at this distance covers fewer pixels than a stand-in needs.</summary>
     public bool Small(float radius, float distance) => radius * view.PixelsPerUnit(distance) < SceneRenderer.DistantBelowPixels;
 
+    /// <summary>
+    /// The version a mesh of this radius at this distance draws: itself, or down its stand-ins (a stand-in may have a
+    /// coarser one of its own) as long as the next one's figure is met, on screen smaller than the stand-in's own
+    /// <see cref="Ferrowind.Engine.Mesh.ShownBelowPixels"/> or, where it gives none, than the renderer's rule.
+    /// </summary>
+    public Ferrowind.Engine.Mesh VersionFor(Ferrowind.Engine.Mesh mesh, float radius, float distance)
+    {
+        float pixels = radius * view.PixelsPerUnit(distance);
+        while (mesh.Distant is { } far && pixels < (far.ShownBelowPixels > 0 ? far.ShownBelowPixels : SceneRenderer.DistantBelowPixels)) mesh = far;
+        return mesh;
+    }
+
+    /// <summary>The last of a mesh's stand-ins, or the mesh itself: what a static batch merges for far away.</summary>
+    public static Ferrowind.Engine.Mesh Farthest(Ferrowind.Engine.Mesh mesh)
+    {
+        while (mesh.Distant is { } far) mesh = far;
+        return mesh;
+    }
+
     /// <summary>The mesh an item draws now: its stand-in for far away when it has one and is small on screen.</summary>
-    public GpuMesh MeshFor(MirrorItem it) =>
-        it.Mesh!.Distant is { } far && Small(it.Radius, Vector3.Distance(it.Centre, view.Eye)) ? GpuResources.Upload(far) : GpuResources.Upload(it.Mesh!);
+    public GpuMesh MeshFor(MirrorItem it) => GpuResources.Upload(VersionFor(it.Mesh!, it.Radius, Vector3.Distance(it.Centre, view.Eye)));
 
     /// <summary>A batch draws its far version when even its largest member, at its nearest member's distance, is small.</summary>
     public GpuMesh MeshFor(StaticBatch b, float nearestSq) =>

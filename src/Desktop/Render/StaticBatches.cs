@@ -90,7 +90,7 @@ internal sealed class StaticBatches : IDisposable
         // Members with a stand-in for far away give the batch a far version of its own.
         bool far = false;
         foreach (var m in members) far |= m.Mesh!.Distant != null;
-        if (far) b.Distant = MergedMesh(members, m => m.Distant ?? m);
+        if (far) b.Distant = MergedMesh(members, MeshDrawer.Farthest);
         foreach (var m in members)
         {
             m.Batch = b;

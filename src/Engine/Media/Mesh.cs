@@ -50,6 +50,13 @@ public sealed class Mesh
     }
     private readonly Mesh? distant;
 
+    /// <summary>
+    /// For a mesh made as another's <see cref="Distant"/> stand-in: the on-screen radius in pixels below which a host
+    /// draws it in place of that mesh, for a stand-in that keeps enough to pass nearer than the host's own rule
+    /// (0, the default, leaves it to the host).
+    /// </summary>
+    public float ShownBelowPixels { get; init; }
+
     /// <summary>Host-side handle (uploaded buffers); the engine never reads it.</summary>
     public object? HostData { get; set; }
 

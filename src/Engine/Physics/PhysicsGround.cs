@@ -86,6 +86,12 @@ internal sealed class HeightGrid
     /// First point where a ray from above the ground meets it, within <paramref name="maxDistance"/>. A ray
     /// that starts under the surface is inside the ground and meets nothing, as with any other collider.
     /// </summary>
+    /// <remarks>
+    /// The ray's track is walked cell by cell; within a cell each of the two triangles is a plane, so the
+    /// ray's height over it changes linearly and the crossing is solved for, not searched. Cells whose
+    /// highest corner the ray passes above cost a comparison: a bot's endless scan crosses the map
+    /// mostly in the air.
+    /// </remarks>
     public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0;
@@ -100,87 +106,143 @@ internal sealed class HeightGrid
             return false;
         }
         if (HeightAt(origin.X, origin.Z, out float here) && origin.Y < here) return false;
+        var tops = CellTops();
 
-        // March along the ray's track half a cell at a time, skipping whole blocks of cells that the
-        // ray passes above (a bot's endless scan crosses the map mostly in the air).
-        float step = MathF.Min(dx, dz) * 0.5f;
-        float horizontal = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
-        float dt = horizontal > 1e-6f ? step / horizontal : t1 - t0;
-        float prevT = t0;
-        float blockEnd = t0;
-        for (float t = t0; ; t = MathF.Min(t + dt, t1))
+        // In cell units: u = ou + su * t across x, v = ov + sv * t across z.
+        float ou = (origin.X - x0) / dx, ov = (origin.Z - z0) / dz;
+        float su = dir.X / dx, sv = dir.Z / dz;
+        float ua = ou + su * t0, va = ov + sv * t0;
+        int i = (int)MathF.Floor(ua), j = (int)MathF.Floor(va);
+        // Entering on a cell's edge while heading back: the cell behind the edge is the one crossed.
+        if (su < 0 && ua == i) i--;
+        if (sv < 0 && va == j) j--;
+        i = Math.Clamp(i, 0, nx - 2);
+        j = Math.Clamp(j, 0, nz - 2);
+        int stepI = su > 0 ? 1 : -1, stepJ = sv > 0 ? 1 : -1;
+        float iu = 1 / su, iv = 1 / sv;
+        float t = t0;
+        bool first = true;
+        while (true)
         {
-            if (t >= blockEnd && t < t1)
+            float tu = su != 0 ? (i + (su > 0 ? 1 : 0) - ou) * iu : float.PositiveInfinity;
+            float tv = sv != 0 ? (j + (sv > 0 ? 1 : 0) - ov) * iv : float.PositiveInfinity;
+            float tb = MathF.Min(MathF.Min(tu, tv), t1);
+            if (tb < t) tb = t;
+            float ya = origin.Y + dir.Y * t, yb = origin.Y + dir.Y * tb;
+            if (first || MathF.Min(ya, yb) <= tops[i * (nz - 1) + j])
             {
-                blockEnd = BlockExit(origin, dir, t, t1, out float top);
-                if (MathF.Min(origin.Y + dir.Y * t, origin.Y + dir.Y * blockEnd) > top)
+                // The diagonal of the cell, where fu + fv = 1, splits the stretch into at most two planes.
+                float fu0 = ou - i, fv0 = ov - j, sum = su + sv;
+                float tc = sum != 0 ? (1 - fu0 - fv0) / sum : float.NaN;
+                if (tc > t && tc < tb)
                 {
-                    prevT = t = blockEnd;
-                    if (t >= t1) return false;
-                    t -= dt; // the loop's step brings it back to the block's edge
-                    continue;
+                    if (Crossing(i, j, origin, dir, t, tc, first, out distance, out normal)) return distance > 0;
+                    first = false;
+                    if (Crossing(i, j, origin, dir, tc, tb, false, out distance, out normal)) return distance > 0;
                 }
+                else if (Crossing(i, j, origin, dir, t, tb, first, out distance, out normal)) return distance > 0;
             }
-            var p = origin + dir * t;
-            float above = HeightAt(p.X, p.Z, out float h) ? p.Y - h : float.PositiveInfinity;
-            if (above <= 0 && t > t0)
-            {
-                // Within this stretch the surface is planar but for at most one crease: refine by bisection.
-                float lo = prevT, hi = t;
-                for (int k = 0; k < 24; k++)
-                {
-                    float mid = 0.5f * (lo + hi);
-                    var q = origin + dir * mid;
-                    if (HeightAt(q.X, q.Z, out float hq) && q.Y - hq <= 0) hi = mid; else lo = mid;
-                }
-                var hitPoint = origin + dir * hi;
-                Surface(hitPoint.X, hitPoint.Z, out _, out var n);
-                distance = hi;
-                normal = n;
-                return hi > 0;
-            }
-            prevT = t;
-            if (t >= t1) return false;
+            first = false;
+            if (tb >= t1) return false;
+            t = tb;
+            if (tu <= tb) i += stepI;
+            if (tv <= tb) j += stepJ;
+            if (i < 0 || j < 0 || i > nx - 2 || j > nz - 2) return false;
         }
     }
 
-    private const int Block = 8;
-    private float[]? blockTops;
-    private int blocksX, blocksZ;
+    /// <summary>
+    /// Where the ray meets the triangle of cell (i, j) that it crosses between <paramref name="ta"/> and
+    /// <paramref name="tb"/>: above it at the start and on or under it at the end. <paramref name="entering"/>:
+    /// the stretch starts where the ray enters the grid, so a ray already under the surface there meets its edge.
+    /// </summary>
+    private bool Crossing(int i, int j, Vector3 origin, Vector3 dir, float ta, float tb, bool entering, out float distance, out Vector3 normal)
+    {
+        float tm = 0.5f * (ta + tb);
+        float fu = (origin.X + dir.X * tm - x0) / dx - i, fv = (origin.Z + dir.Z * tm - z0) / dz - j;
+        float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
+        bool lower = fu + fv <= 1;
+        float sx = lower ? h10 - h00 : h11 - h01;
+        float sz = lower ? h01 - h00 : h11 - h10;
+        float ga = Over(ta), gb = Over(tb);
+        normal = Vector3.UnitY;
+        distance = 0;
+        if (ga <= 0 && entering) distance = ta;
+        else if (ga > 0 && gb <= 0) distance = ta + (tb - ta) * (ga / (ga - gb));
+        else return false;
+        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
+        return true;
+
+        // Height of the ray over the triangle's plane at t.
+        float Over(float t)
+        {
+            float u = (origin.X + dir.X * t - x0) / dx - i, v = (origin.Z + dir.Z * t - z0) / dz - j;
+            float y = lower ? h00 + u * sx + v * sz : h11 - (1 - u) * sx - (1 - v) * sz;
+            return origin.Y + dir.Y * t - y;
+        }
+    }
+
+    private float[]? cellTops;
+    private float[]? cellLeastUp;
+
+    /// <summary>The highest corner of each cell (index i * (nz - 1) + j), a little raised against rounding.</summary>
+    private float[] CellTops()
+    {
+        if (cellTops != null) return cellTops;
+        var tops = new float[(nx - 1) * (nz - 1)];
+        var up = new float[(nx - 1) * (nz - 1)];
+        for (int i = 0; i < nx - 1; i++)
+            for (int j = 0; j < nz - 1; j++)
+            {
+                float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
+                tops[i * (nz - 1) + j] = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11)) + 1e-3f;
+                // The normal's upward part, as Surface gives it, of the steeper of the two triangles, a little lowered.
+                float lower = Vector3.Normalize(new Vector3(-(h10 - h00) / dx, 1, -(h01 - h00) / dz)).Y;
+                float upper = Vector3.Normalize(new Vector3(-(h11 - h01) / dx, 1, -(h11 - h10) / dz)).Y;
+                up[i * (nz - 1) + j] = MathF.Min(lower, upper) * 0.999f;
+            }
+        cellLeastUp = up;
+        return cellTops = tops;
+    }
 
     /// <summary>
-    /// Where the ray, at <paramref name="t"/>, leaves the block of cells it is over (no further than
-    /// <paramref name="t1"/>), and the highest point of that block.
+    /// <see cref="Surface"/> for a point at height <paramref name="pointY"/>, unless it stands further over the
+    /// cell's highest corner than <paramref name="clear"/> reaches in the surface's own direction, which the
+    /// cell's steepest slope bounds: then <paramref name="clearOf"/> and no surface is read. False off the grid.
     /// </summary>
-    private float BlockExit(Vector3 origin, Vector3 dir, float t, float t1, out float top)
+    public bool SurfaceUnder(float x, float z, float pointY, float clear, out bool clearOf, out float y, out Vector3 normal)
     {
-        if (blockTops == null)
+        clearOf = false;
+        float u = (x - x0) / dx, v = (z - z0) / dz;
+        if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { y = 0; normal = Vector3.UnitY; return false; }
+        int i = Math.Min((int)u, nx - 2), j = Math.Min((int)v, nz - 2);
+        var tops = CellTops();
+        float over = pointY - tops[i * (nz - 1) + j];
+        if (over > 0 && over * cellLeastUp![i * (nz - 1) + j] > clear)
         {
-            blocksX = (nx - 2) / Block + 1;
-            blocksZ = (nz - 2) / Block + 1;
-            blockTops = new float[blocksX * blocksZ];
-            Array.Fill(blockTops, float.NegativeInfinity);
-            for (int i = 0; i < nx; i++)
-                for (int j = 0; j < nz; j++)
-                {
-                    float h = heights[i * nz + j];
-                    // A vertex on a block's edge belongs to the blocks on both sides.
-                    for (int bi = Math.Max(0, (i - 1) / Block); bi <= Math.Min(blocksX - 1, i / Block); bi++)
-                        for (int bj = Math.Max(0, (j - 1) / Block); bj <= Math.Min(blocksZ - 1, j / Block); bj++)
-                            blockTops[bi * blocksZ + bj] = Math.Max(blockTops[bi * blocksZ + bj], h);
-                }
+            clearOf = true;
+            y = 0;
+            normal = Vector3.UnitY;
+            return true;
         }
-        var p = origin + dir * t;
-        int cx = Math.Clamp((int)((p.X - x0) / (dx * Block)), 0, blocksX - 1);
-        int cz = Math.Clamp((int)((p.Z - z0) / (dz * Block)), 0, blocksZ - 1);
-        top = blockTops[cx * blocksZ + cz] + 1e-3f;
-        float exit = t1;
-        if (dir.X > 1e-9f) exit = MathF.Min(exit, (x0 + (cx + 1) * Block * dx - origin.X) / dir.X);
-        else if (dir.X < -1e-9f) exit = MathF.Min(exit, (x0 + cx * Block * dx - origin.X) / dir.X);
-        if (dir.Z > 1e-9f) exit = MathF.Min(exit, (z0 + (cz + 1) * Block * dz - origin.Z) / dir.Z);
-        else if (dir.Z < -1e-9f) exit = MathF.Min(exit, (z0 + cz * Block * dz - origin.Z) / dir.Z);
-        // Always onward, even from exactly on an edge.
-        return MathF.Max(exit, t + 1e-4f);
+        // As Sample reads it.
+        float fu = u - i, fv = v - j;
+        float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
+        float sx, sz;
+        if (fu + fv <= 1)
+        {
+            sx = h10 - h00;
+            sz = h01 - h00;
+            y = h00 + fu * sx + fv * sz;
+        }
+        else
+        {
+            sx = h11 - h01;
+            sz = h11 - h10;
+            y = h11 - (1 - fu) * sx - (1 - fv) * sz;
+        }
+        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
+        return true;
     }
 
     private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
@@ -199,6 +261,20 @@ internal sealed class GroundProbe
 {
     public required Vector3[] Points;
     public float Radius;
+    private Vector3[]? local;
+    private Vector3 localOffset;
+    private Quaternion localTurn;
+
+    /// <summary>The points in the body's frame, for a shape placed at <paramref name="offset"/> and turned by <paramref name="turn"/>; kept while those stay.</summary>
+    public Vector3[] Local(Vector3 offset, Quaternion turn)
+    {
+        if (local != null && offset == localOffset && turn == localTurn) return local;
+        local ??= new Vector3[Points.Length];
+        for (int p = 0; p < Points.Length; p++) local[p] = offset + Vector3.Transform(Points[p], turn);
+        localOffset = offset;
+        localTurn = turn;
+        return local;
+    }
 
     public static GroundProbe? Of(RigidBodyShape shape) => shape switch
     {
@@ -236,6 +312,7 @@ public sealed partial class PhysicsWorld
     private const float GroundMargin = 0.05f;
 
     private readonly List<HeightGrid> grids = new();
+    private readonly List<HeightGrid> liveGrids = new();
     private void AddGrid(GroundCollider g, JBody b, float[,] heights, Vector3 centre, float width, float depth)
     {
         var grid = new HeightGrid(g, b, Jitter2.World.RequestId(), heights, centre, width, depth, out int bad);
@@ -261,7 +338,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void GroundContacts(float dt)
     {
-        if (grids.Count == 0) return;
+        liveGrids.Clear();
+        for (int g = 0; g < grids.Count; g++)
+            if (grids[g].Collider.IsLive) liveGrids.Add(grids[g]);
+        if (liveGrids.Count == 0) return;
+        Span<Vector3> few = stackalloc Vector3[2];
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -277,12 +358,16 @@ public sealed partial class PhysicsWorld
                 // The shape's own frame in the body: a collider on a child (or offset) sits where it was placed.
                 var offset = c.probeOffset;
                 var turn = c.probeTurn;
-                for (int g = 0; g < grids.Count; g++)
+                // A hull's corners are kept; a shell's one or two centres, made by the hundred, cost less worked out anew.
+                var points = c.probe.Points;
+                scoped ReadOnlySpan<Vector3> local;
+                if (points.Length > few.Length) local = c.probe.Local(offset, turn);
+                else
                 {
-                    var grid = grids[g];
-                    if (!grid.Collider.IsLive) continue;
-                    Touch(grid, c, rb, pos, rot, offset, turn, v, dt);
+                    for (int p = 0; p < points.Length; p++) few[p] = offset + Vector3.Transform(points[p], turn);
+                    local = few[..points.Length];
                 }
+                for (int g = 0; g < liveGrids.Count; g++) Touch(liveGrids[g], c, rb, pos, rot, local, v, dt);
             }
         }
     }
@@ -290,22 +375,26 @@ public sealed partial class PhysicsWorld
     /// <summary>Contacts a solver pair can hold; more points would only be merged away, at a price each.</summary>
     private const int MaxGroundPoints = 4;
 
-    private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, Vector3 offset, Quaternion turn, Vector3 v, float dt)
+    private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, ReadOnlySpan<Vector3> local, Vector3 v, float dt)
     {
         var probe = c.probe!;
         float r = probe.Radius;
         var b = rb.body!;
-        var points = probe.Points;
-        int count = Math.Min(points.Length, 16);
+        int count = Math.Min(local.Length, 16);
         Span<float> gaps = stackalloc float[count];
         Span<Vector3> ats = stackalloc Vector3[count];
         Span<Vector3> normals = stackalloc Vector3[count];
         Span<float> reaches = stackalloc float[count];
+        // A point further over the ground than this can neither be one of the contacts below nor be near
+        // enough for the look ahead: the highest corner of its cell and the steepest of its slopes tell so
+        // without reading the surface (a tank's roof corners, all the time it drives upright).
+        // Its gap is then more than both the contacts' reach and the look ahead's travel and radius.
+        float clear = GroundMargin + v.Length() * dt + 2 * r + 0.01f;
         int near = 0, lowest = -1;
         for (int p = 0; p < count; p++)
         {
-            var at = pos + Vector3.Transform(offset + Vector3.Transform(points[p], turn), rot);
-            if (!grid.Surface(at.X, at.Z, out float y, out var n)) continue;
+            var at = pos + Vector3.Transform(local[p], rot);
+            if (!grid.SurfaceUnder(at.X, at.Z, at.Y, clear, out bool clearOf, out float y, out var n) || clearOf) continue;
             float gap = (at.Y - y) * n.Y - r;
             // Heading for the ground faster than the margin covers: close the gap within this step, not after it.
             float reach = GroundMargin + MathF.Max(0, -Vector3.Dot(v, n)) * dt;

@@ -213,6 +213,9 @@ public sealed partial class PhysicsWorld
                 : new TransformedShape(primitive, offset, JMatrix.CreateFromQuaternion(primRot));
         }
         var b = world.CreateRigidBody();
+        // Static before it has a shape, and in place: its shape then joins the broad phase once, where it
+        // stays, among the proxies that are never checked for having moved.
+        b.MotionType = MotionType.Static;
         b.Tag = c;
         b.Friction = FrictionOf(c);
         b.Restitution = BouncinessOf(c);
@@ -220,13 +223,12 @@ public sealed partial class PhysicsWorld
         else
         {
             var t = c.Transform;
-            b.AddShape(shape!, MassInertiaUpdateMode.Preserve);
             b.Position = t.Position;
             b.Orientation = t.Rotation;
+            b.AddShape(shape!, MassInertiaUpdateMode.Preserve);
             c.shape = shape;
             byShape[shape!.ShapeId] = c;
         }
-        b.MotionType = MotionType.Static;
         b.BeginCollide += beginContact;
         b.EndCollide += endContact;
         c.staticBody = b;

@@ -15,20 +15,22 @@ public sealed partial class PhysicsWorld
         if (disposed || !CastArguments(origin, direction, maxDistance, out var dir)) return false;
         Flush();
         FollowTransforms();
+        // The ground first: what it meets bounds the tree's search, which would otherwise follow a bot's
+        // endless scan through every box along it. A collider as near as the ground wins, as it always has.
+        bool onGround = GroundRaycast(origin, dir, maxDistance, out var grid, out float groundDistance, out var groundNormal);
         JVector o = origin, d = dir;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out var lambda)
-            : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        Collider? collider = null;
-        if (found && proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var c)) collider = c;
-        float reach = collider != null ? lambda : maxDistance;
-        if (GroundRaycast(origin, dir, reach, out var grid, out float onGround, out var groundNormal))
+        bool found = onGround
+            ? world.DynamicTree.RayCast(o, d, MathF.BitIncrement(groundDistance), rayPre, rayPost, out var proxy, out var normal, out var lambda)
+            : float.IsPositiveInfinity(maxDistance)
+                ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out proxy, out normal, out lambda)
+                : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        if (found && (!onGround || lambda <= groundDistance) && proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var collider))
         {
-            hit = new RayHit(grid!.Collider, origin + dir * onGround, groundNormal, onGround);
+            hit = new RayHit(collider, origin + dir * lambda, normal, lambda);
             return true;
         }
-        if (collider == null) return false;
-        hit = new RayHit(collider, origin + dir * lambda, normal, lambda);
+        if (!onGround) return false;
+        hit = new RayHit(grid!.Collider, origin + dir * groundDistance, groundNormal, groundDistance);
         return true;
     }
 
@@ -40,23 +42,24 @@ public sealed partial class PhysicsWorld
         if (disposed || !float.IsFinite(radius) || !CastArguments(origin, direction, maxDistance, out var dir)) return false;
         Flush();
         FollowTransforms();
+        // The ground is met by the sphere's lowest point, a fair stand-in on gentle slopes; first, as for a ray.
+        var low = origin - new Vector3(0, radius, 0);
+        bool onGround = GroundRaycast(low, dir, maxDistance, out var grid, out float groundDistance, out var groundNormal);
         JVector o = origin, d = dir;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.SweepCastSphere(radius, in o, in d, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
-            : world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        Collider? collider = null;
-        if (found && proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var c)) collider = c;
-        // The ground is met by the sphere's lowest point, a fair stand-in on gentle slopes.
-        float reach = collider != null ? lambda : maxDistance;
-        if (GroundRaycast(origin - new Vector3(0, radius, 0), dir, reach, out var grid, out float onGround, out var groundNormal))
+        bool found = onGround
+            ? world.DynamicTree.SweepCastSphere(radius, in o, in d, MathF.BitIncrement(groundDistance), sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            : float.IsPositiveInfinity(maxDistance)
+                ? world.DynamicTree.SweepCastSphere(radius, in o, in d, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda)
+                : world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+        if (found && (!onGround || lambda <= groundDistance) && proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var collider))
         {
-            hit = new RayHit(grid!.Collider, origin - new Vector3(0, radius, 0) + dir * onGround, groundNormal, onGround);
+            Vector3 n = normal;
+            if (Vector3.Dot(n, dir) > 0) n = -n;
+            hit = new RayHit(collider, pointB, n, lambda);
             return true;
         }
-        if (collider == null) return false;
-        Vector3 n = normal;
-        if (Vector3.Dot(n, dir) > 0) n = -n;
-        hit = new RayHit(collider, pointB, n, lambda);
+        if (!onGround) return false;
+        hit = new RayHit(grid!.Collider, low + dir * groundDistance, groundNormal, groundDistance);
         return true;
     }
 

@@ -75,8 +75,8 @@ public sealed partial class PhysicsWorld
         {
             float top = GroundCollider.SampleHeight(heights, p, width, depth, p.X, p.Z);
             var slab = new TransformedShape(new BoxShape(width, GroundSlab, depth), new JVector(0, -GroundSlab / 2, 0));
-            b.AddShape(slab, MassInertiaUpdateMode.Preserve);
             b.Position = new Vector3(p.X, top, p.Z);
+            b.AddShape(slab, MassInertiaUpdateMode.Preserve);
             byShape[slab.ShapeId] = g;
             g.shape = slab;
             return;

@@ -55,6 +55,13 @@ public sealed partial class PhysicsWorld
     /// is solved as two, on one round of collision detection.
     /// </summary>
     public int SubSteps { get; set; } = 2;
+    /// <summary>
+    /// Solver and relaxation iterations per sub-step; the solver's own default. Fewer are much cheaper (the
+    /// iterations are the largest part of a crowded step) and hold every driving test down to (2, 1), but
+    /// they change whether a shell skimming a tank is pushed off it and so counts as a hit: at (4, 2) bots
+    /// hit the player a sixth less often over many games.
+    /// </summary>
+    public (int Solver, int Relaxation) SolverIterations { get; set; } = (6, 4);
     /// <summary>Steps the solver on worker threads. Off by default: one thread gives the same run for the same inputs.</summary>
     public bool MultiThreaded { get; set; }
 
@@ -93,6 +100,8 @@ public sealed partial class PhysicsWorld
 
         GroundContacts(dt);
         if (world.SubstepCount != subSteps) world.SubstepCount = subSteps;
+        var iterations = (Math.Max(1, SolverIterations.Solver), Math.Max(0, SolverIterations.Relaxation));
+        if (world.SolverIterations != iterations) world.SolverIterations = iterations;
         world.Step(dt, MultiThreaded);
         driven.Clear();
 

@@ -130,11 +130,12 @@ public sealed partial class MeshBuilder
 
     /// <summary>
     /// A smooth frustum up +y from <paramref name="baseCentre"/>: a cone when <paramref name="r1"/> is 0. The
-    /// texture wraps once round it; the caps (left out without <paramref name="caps"/>) take its middle.
+    /// texture wraps once round it; the caps (left out without <paramref name="caps"/>, the top one alone without
+    /// <paramref name="topCap"/>) take its middle.
     /// </summary>
-    public MeshBuilder Frustum(Vector3 baseCentre, float r0, float r1, float height, int sides, Rgba? color = null, bool caps = true)
+    public MeshBuilder Frustum(Vector3 baseCentre, float r0, float r1, float height, int sides, Rgba? color = null, bool caps = true, bool topCap = true)
     {
-        DistantToo()?.Frustum(baseCentre, r0, r1, height, sides, color, caps);
+        DistantToo()?.Frustum(baseCentre, r0, r1, height, sides, color, caps, topCap);
         var k = color ?? Color;
         float slope = (r0 - r1) / height;
         var middle = new Vector2(0.5f, 0.5f);
@@ -157,7 +158,7 @@ public sealed partial class MeshBuilder
             int cb0 = Vertex(baseCentre + d0 * r0, -Vector3.UnitY, middle, k);
             int cb1 = Vertex(baseCentre + d1 * r0, -Vector3.UnitY, middle, k);
             Triangle(cb, cb0, cb1, down);
-            if (r1 <= 0) continue;
+            if (r1 <= 0 || !topCap) continue;
             var up = Vector3.TransformNormal(Vector3.UnitY, Transform);
             var top = baseCentre + Vector3.UnitY * height;
             int ct = Vertex(top, Vector3.UnitY, middle, k);

@@ -10,11 +10,15 @@ public sealed partial class MeshBuilder
     /// An axis-aligned box. With <paramref name="unitUv"/> every face shows the whole texture upright and
     /// unmirrored as seen from outside (crates); otherwise faces are box mapped.
     /// </summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, bool unitUv = false, Rgba? color = null)
+    public MeshBuilder Box(Vector3 center, Vector3 size, bool unitUv = false, Rgba? color = null) => Box(center, size, unitUv, color, bottom: true);
+
+    /// <summary>An axis-aligned box as above; without <paramref name="bottom"/> its underside is left out (a box on the ground).</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, bool unitUv, Rgba? color, bool bottom)
     {
         var h = size / 2;
         foreach (var (n, _, _) in BoxAxes)
         {
+            if (!bottom && n.Y < 0) continue;
             // picture up is world up on the sides and +Z on the top and bottom; right follows from it
             var vDir = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
             var uDir = Vector3.Cross(n, vDir);
@@ -28,7 +32,7 @@ public sealed partial class MeshBuilder
         return this;
     }
 
-    public MeshBuilder BoxMinMax(Vector3 min, Vector3 max, Rgba? color = null) => Box((min + max) / 2, max - min, false, color);
+    public MeshBuilder BoxMinMax(Vector3 min, Vector3 max, Rgba? color = null, bool bottom = true) => Box((min + max) / 2, max - min, false, color, bottom);
 
     /// <summary>A box with its edges and corners chamfered by <paramref name="bevel"/>: catches light on every edge.</summary>
     public MeshBuilder BevelBox(Vector3 center, Vector3 size, float bevel, Rgba? color = null)

@@ -201,10 +201,52 @@ public sealed partial class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// Leaves out the triangles from <paramref name="fromTriangle"/> up to (not including) <paramref name="toTriangle"/>
+    /// whose three corners all lie where <paramref name="covered"/> says another solid of the mesh encloses them:
+    /// faces no camera can see still cost their vertices. The test must describe a convex space inside that solid,
+    /// so a triangle with its corners in it lies wholly inside. Corners only those triangles used go too.
+    /// </summary>
+    public MeshBuilder DropCovered(int fromTriangle, int toTriangle, Func<Vector3, bool> covered)
+    {
+        var keep = new List<int>(indices.Count);
+        for (int t = 0; t < indices.Count / 3; t++)
+        {
+            int a = indices[3 * t], b = indices[3 * t + 1], c = indices[3 * t + 2];
+            if (t >= fromTriangle && t < toTriangle && covered(positions[a]) && covered(positions[b]) && covered(positions[c])) continue;
+            keep.Add(a); keep.Add(b); keep.Add(c);
+        }
+        if (keep.Count == indices.Count) return this;
+        // Renumber the corners still in use, in their order.
+        var used = new int[positions.Count];
+        Array.Fill(used, -1);
+        foreach (var i in keep) used[i] = 0;
+        int next = 0;
+        for (int i = 0; i < used.Length; i++)
+            if (used[i] == 0)
+            {
+                used[i] = next;
+                positions[next] = positions[i]; normals[next] = normals[i]; uvs[next] = uvs[i]; colors[next] = colors[i];
+                next++;
+            }
+        int drop = positions.Count - next;
+        positions.RemoveRange(next, drop); normals.RemoveRange(next, drop); uvs.RemoveRange(next, drop); colors.RemoveRange(next, drop);
+        indices.Clear();
+        foreach (var i in keep) indices.Add(used[i]);
+        return this;
+    }
+
     public MeshBuilder Merge(MeshBuilder other, Matrix4x4 transform, Rgba? tint = null) => Merge(other.Build("merge"), transform, tint);
 
-    public Mesh Build(string name) =>
-        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray()) { Distant = distant?.Build(name + "Far") };
+    /// <summary>
+    /// The mesh; with a stand-in of merged stand-ins when a merged mesh brought one, drawn below
+    /// <paramref name="standInShownBelowPixels"/> on screen where that is given (see <see cref="Mesh.ShownBelowPixels"/>).
+    /// </summary>
+    public Mesh Build(string name, float standInShownBelowPixels = 0) =>
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray())
+        {
+            Distant = distant?.BuildStandIn(name + "Far", standInShownBelowPixels),
+        };
 
     /// <summary>The stand-in for far away being built alongside, once a merged mesh brought one.</summary>
     private MeshBuilder? distant;
@@ -220,6 +262,18 @@ public sealed partial class MeshBuilder
     /// <summary>The mesh without vertex colours, for meshes whose material alone paints them.</summary>
     public Mesh BuildWithoutColors(string name) =>
         new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray()) { Distant = distant?.BuildWithoutColors(name + "Far") };
+
+    /// <summary>
+    /// The mesh as a stand-in that a host draws below <paramref name="shownBelowPixels"/> on screen (see
+    /// <see cref="Mesh.ShownBelowPixels"/>), with <paramref name="farther"/>, or the stand-in of the stand-ins it
+    /// merged, as its own for smaller still.
+    /// </summary>
+    public Mesh BuildStandIn(string name, float shownBelowPixels, Mesh? farther = null) =>
+        new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray())
+        {
+            ShownBelowPixels = shownBelowPixels,
+            Distant = farther ?? distant?.Build(name + "Far"),
+        };
 
     /// <summary>The mesh with a simpler stand-in for far away (see <see cref="Mesh.Distant"/>).</summary>
     public Mesh Build(string name, Mesh distant) =>

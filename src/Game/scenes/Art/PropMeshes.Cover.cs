@@ -49,7 +49,8 @@ public static partial class PropMeshes
             {
                 float x = -length / 2 + w * (i + 0.5f + layer * 0.5f);
                 b.Color = Palette.Shade(Palette.Canvas, 0.92f + Noise.Hash(i, layer, 5) * 0.16f);
-                Bag(b, new Vector3(x, 0.15f + layer * 0.29f, 0), w * 0.96f);
+                // The bags of a layer meet end to end at their waists, so only the layer's two ends need a cap.
+                Bag(b, new Vector3(x, 0.15f + layer * 0.29f, 0), w, capLeft: i == 0, capRight: i == per - layer - 1);
             }
         return b.Build($"Sandbags{length:0.0}");
     });
@@ -70,22 +71,37 @@ public static partial class PropMeshes
                 var pos = MathEx.Rotate(rot, new Vector3(0, 0.15f + layer * 0.29f, radius));
                 b.Color = Palette.Shade(Palette.Canvas, 0.92f + Noise.Hash(i, layer, 9) * 0.16f);
                 using (b.Push(pos, rot))
-                    Bag(b, Vector3.Zero, radius * step * MathEx.Deg2Rad * 0.98f);
+                    Bag(b, Vector3.Zero, radius * step * MathEx.Deg2Rad * 0.98f, capLeft: true, capRight: true);
             }
         return b.Build("SandbagArc");
     });
 
-    /// <summary>One sandbag lying along x: a hexagonal pillow, fat in the middle, 0.3 high and 0.5 deep.</summary>
-    private static void Bag(MeshBuilder b, Vector3 centre, float length)
+    /// <summary>
+    /// One sandbag lying along x: a hexagonal pillow, fat in the middle, 0.3 high and 0.5 deep. Its two faces
+    /// underneath lie on the ground or on the layer below, where no camera looks, and are left out; so is an end's
+    /// cap where the next bag of the row closes it.
+    /// </summary>
+    private static void Bag(MeshBuilder b, Vector3 centre, float length, bool capLeft, bool capRight)
     {
-        Vector2[] profile = [new(-0.25f, -0.1f), new(0f, -0.15f), new(0.25f, -0.1f), new(0.25f, 0.06f), new(0f, 0.15f), new(-0.25f, 0.06f)];
         float h = length / 2;
-        var mid = profile.Select(p => centre + new Vector3(0, p.Y, p.X)).ToArray();
-        var left = profile.Select(p => centre + new Vector3(-h, p.Y * 0.7f, p.X * 0.75f)).ToArray();
-        var right = profile.Select(p => centre + new Vector3(h, p.Y * 0.7f, p.X * 0.75f)).ToArray();
-        b.Loft(left, mid, true, false);
-        b.Loft(mid, right, false, true);
+        var mid = BagProfile.Select(p => centre + new Vector3(0, p.Y, p.X)).ToArray();
+        var left = BagProfile.Select(p => centre + new Vector3(-h, p.Y * 0.7f, p.X * 0.75f)).ToArray();
+        var right = BagProfile.Select(p => centre + new Vector3(h, p.Y * 0.7f, p.X * 0.75f)).ToArray();
+        foreach (var (from, to) in new[] { (left, mid), (mid, right) })
+            for (int i = BagBottomEdges; i < BagProfile.Length; i++)
+            {
+                int j = (i + 1) % BagProfile.Length;
+                var quad = new[] { from[i], from[j], to[j], to[i] };
+                var middle = (quad[0] + quad[1] + quad[2] + quad[3]) / 4;
+                b.Face(quad, new Vector3(0, middle.Y - centre.Y, middle.Z - centre.Z));
+            }
+        if (capLeft) b.Face(left, -Vector3.UnitX);
+        if (capRight) b.Face(right, Vector3.UnitX);
     }
+
+    /// <summary>The bag's cross-section in (z, y), its two bottom edges first.</summary>
+    private static readonly Vector2[] BagProfile = [new(-0.25f, -0.1f), new(0f, -0.15f), new(0.25f, -0.1f), new(0.25f, 0.06f), new(0f, 0.15f), new(-0.25f, 0.06f)];
+    private const int BagBottomEdges = 2;
 
     private static readonly Rgba[] barrelColors = [Palette.Danger, Palette.TeamBlue, Palette.Olive, Palette.Gold];
 
@@ -153,6 +169,10 @@ public static partial class PropMeshes
         return b.Build("FlagCloth");
     });
 
+    /// <summary>A square post's four sides: each one's outward normal and the way along it.</summary>
+    private static readonly (Vector3 N, Vector3 U)[] PostSides =
+        [(Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ), (Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitZ, Vector3.UnitX)];
+
     /// <summary>
     /// A checkpoint arch for a course: two striped posts 9 apart and a banner beam 6 up, origin at the
     /// middle of the gap, the way through along Z. Draw with <see cref="Materials.Props"/>.
@@ -162,13 +182,21 @@ public static partial class PropMeshes
         var b = new MeshBuilder();
         foreach (float sx in new[] { -4.5f, 4.5f })
         {
+            // The striped post is one box, its sides banded: the bands' own tops and bottoms would lie inside it,
+            // and it starts on its footing, whose underside is on the ground.
             for (int i = 0; i < 6; i++)
             {
                 b.Color = i % 2 == 0 ? Palette.Gold : Palette.Ink;
-                b.Box(new Vector3(sx, 0.5f + i, 0), new Vector3(0.5f, 1f, 0.5f));
+                float y0 = i == 0 ? 0.3f : i, y1 = i + 1;
+                foreach (var (n, u) in PostSides)
+                {
+                    var c = new Vector3(sx, 0, 0) + n * 0.25f;
+                    b.Face([c - u * 0.25f + new Vector3(0, y0, 0), c + u * 0.25f + new Vector3(0, y0, 0), c + u * 0.25f + new Vector3(0, y1, 0), c - u * 0.25f + new Vector3(0, y1, 0)], n);
+                }
             }
+            b.Face([new(sx - 0.25f, 6, -0.25f), new(sx + 0.25f, 6, -0.25f), new(sx + 0.25f, 6, 0.25f), new(sx - 0.25f, 6, 0.25f)], Vector3.UnitY);
             b.Color = Palette.ConcreteDark;
-            b.Box(new Vector3(sx, 0.15f, 0), new Vector3(1.1f, 0.3f, 1.1f));
+            b.BoxMinMax(new Vector3(sx - 0.55f, 0, -0.55f), new Vector3(sx + 0.55f, 0.3f, 0.55f), bottom: false);
             b.Color = Palette.Lamp;
             b.Icosphere(new Vector3(sx, 6.35f, 0), new Vector3(0.35f), 0);
         }

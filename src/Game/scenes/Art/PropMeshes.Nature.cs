@@ -42,7 +42,8 @@ public static partial class PropMeshes
         var rng = new GameRandom(400 + variant);
         float scale = 0.85f + rng.Value * 0.3f;
         b.Color = Palette.Bark;
-        b.Cylinder(new Vector3(0, 0, 0), new Vector3(0, 2.2f * scale, 0), 0.28f * scale, 5);
+        // The trunk's foot stands in the ground and its top inside the lowest tier: neither cap can be seen.
+        b.Frustum(new Vector3(0, 0, 0), new Vector3(0, 2.2f * scale, 0), 0.28f * scale, 0.28f * scale, 5, null, 0, capFrom: false, capTo: false);
         PineTiers(b, rng, scale, snowy, sides: 7, widen: 1f, undersides: true);
         return b.Build(snowy ? $"Pine{variant}Snow" : $"Pine{variant}", DistantPine(variant, snowy));
     });
@@ -96,7 +97,8 @@ public static partial class PropMeshes
         var b = new MeshBuilder();
         var rng = new GameRandom(500 + variant);
         b.Color = Palette.Bark;
-        b.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.34f, 0.2f, 6);
+        // The trunk's foot stands in the ground: no cap there. Its top and the branch's end are in the crown.
+        b.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.34f, 0.2f, 6, null, 0, capFrom: false);
         b.Frustum(new Vector3(0.1f, 2.6f, 0), new Vector3(1.0f, 3.9f, 0.3f), 0.14f, 0.08f, 4);
         var leaf = Rgba.Lerp(Palette.Leaf, Palette.LeafLight, rng.Value * 0.4f);
         (Vector3 c, Vector3 r)[] blobs =
@@ -105,14 +107,32 @@ public static partial class PropMeshes
             (new Vector3(1.3f, 4.4f, 0.6f), new Vector3(1.6f, 1.4f, 1.6f)),
             (new Vector3(-1.1f, 4.6f, -0.7f), new Vector3(1.7f, 1.5f, 1.6f)),
         ];
+        const float jitter = 0.18f;
+        var starts = new int[blobs.Length + 1];
+        starts[0] = b.TriangleCount;
         for (int i = 0; i < blobs.Length; i++)
         {
             var (c, r) = blobs[i];
-            b.Icosphere(c, r, 1, 0.18f, 600 + variant * 7 + i, null, n =>
+            b.Icosphere(c, r, 1, jitter, 600 + variant * 7 + i, null, n =>
             {
                 float k = n.Y > 0.2f ? 1.1f : n.Y < -0.3f ? 0.72f : 0.92f;
                 return Palette.Shade(leaf, k + (i - 1) * 0.04f);
             });
+            starts[i + 1] = b.TriangleCount;
+        }
+        // The blobs overlap: a face inside another blob is never seen. Last blob first, so the ranges before it hold.
+        for (int i = blobs.Length - 1; i >= 0; i--)
+        {
+            int self = i;
+            b.DropCovered(starts[i], starts[i + 1], p => InsideOtherBlob(p, self));
+        }
+        b.DropCovered(0, starts[0], p => InsideOtherBlob(p, -1));
+
+        bool InsideOtherBlob(Vector3 p, int self)
+        {
+            for (int j = 0; j < blobs.Length; j++)
+                if (j != self && InsideBlob(p, blobs[j].c, blobs[j].r, jitter)) return true;
+            return false;
         }
 
         // From far away: a four-sided trunk and the crown's blobs as plain icosahedra, a little larger, as their
@@ -144,4 +164,16 @@ public static partial class PropMeshes
             n => Palette.Shade(leaf, n.Y > 0.2f ? 1.08f : 0.85f));
         return b.Build($"Bush{variant}", far.Build($"Bush{variant}Far"));
     });
+
+    /// <summary>
+    /// Whether a point lies well inside a jittered icosphere blob of <paramref name="radii"/>: inside the
+    /// ellipsoid its lowest corners could reach, shrunk once more for the flat faces between them (a face of the
+    /// once-divided icosahedron comes no nearer its centre than 0.934 of its corners' distance).
+    /// </summary>
+    private static bool InsideBlob(Vector3 p, Vector3 centre, Vector3 radii, float jitter)
+    {
+        float k = (1 - jitter) * 0.93f;
+        var q = (p - centre) / (radii * k);
+        return q.LengthSquared() < 1;
+    }
 }

@@ -43,31 +43,54 @@ public static partial class TankMeshes
         var b = new MeshBuilder();
 
         TrackLoop(b, hull, side, outerX, innerX, vPerMetre, repeats, reversed);
-        using (b.UvAt(PlainColumn))
-        {
-            // road wheels between the idlers, the idler and the sprocket
-            float wx0 = outerX, wx1 = outerX + side * 0.05f, hx1 = outerX + side * 0.1f;
-            for (int i = 0; i < 5; i++)
-            {
-                float z = -2.3f + i * 1.15f;
-                b.Color = Rgba.Hex(0xB8BCC0);
-                b.Stud(new Vector3(wx0, 0.38f, z), new Vector3(wx1, 0.38f, z), 0.31f, 7, null, 90f);
-                b.Color = Rgba.Hex(0x8A8E93);
-                b.Stud(new Vector3(wx1, 0.38f, z), new Vector3(wx1 + side * 0.03f, 0.38f, z), 0.2f, 5, null, 90f);
-            }
-            b.Color = Rgba.Hex(0x9A9EA3);
-            b.Stud(new Vector3(wx0, 0.64f, 2.82f), new Vector3(wx1, 0.64f, 2.82f), 0.28f, 8, null, 22.5f);
-            b.Stud(new Vector3(wx0, 0.66f, -2.86f), new Vector3(wx1, 0.66f, -2.86f), 0.28f, 8, null, 22.5f);
-            b.Color = Rgba.Hex(0x5C6066);
-            b.Stud(new Vector3(wx1, 0.64f, 2.82f), new Vector3(hx1, 0.64f, 2.82f), 0.1f, 5);
-            b.Stud(new Vector3(wx1, 0.66f, -2.86f), new Vector3(hx1, 0.66f, -2.86f), 0.1f, 5);
-        }
-        // From far away: the band round every other corner of the outline, the side plates, no wheels.
+        using (b.UvAt(PlainColumn)) Wheels(b, side, outerX, coarse: false);
+        // Farther off: the band round every other corner of the outline and the side plates, the wheels on fewer sides
+        // (their rims still ring them in shade) and the hubs flat on them.
         var coarse = hull.Where((_, i) => i % 2 == 0).ToList();
         var far = new MeshBuilder();
         TrackLoop(far, coarse, side, outerX, innerX, vPerMetre, repeats, reversed);
+        using (far.UvAt(PlainColumn)) Wheels(far, side, outerX, coarse: true);
+        // Tiny on screen: the band and the plates alone.
+        var farthest = new MeshBuilder();
+        TrackLoop(farthest, coarse, side, outerX, innerX, vPerMetre, repeats, reversed);
         string name = side < 0 ? "TrackLeft" : "TrackRight";
-        return b.Build(name, far.Build(name + "Far"));
+        return b.Build(name, far.BuildStandIn(name + "Far", TrackStandInPixels, farthest.Build(name + "FarFar")));
+    }
+
+    /// <summary>
+    /// Below this radius on screen (pixels) a track draws its stand-in: from about 50 m off at the chase camera's
+    /// view, where a road wheel is some 9 pixels across and a hub's 3 cm rise well under one.
+    /// </summary>
+    public const float TrackStandInPixels = 48f;
+
+    /// <summary>
+    /// The road wheels between the idlers, the idler and the sprocket, each with its hub, as studs on the outer plate;
+    /// with <paramref name="coarse"/> the wheels on two sides fewer and the hubs flat discs where their studs' faces are.
+    /// </summary>
+    private static void Wheels(MeshBuilder b, int side, float outerX, bool coarse)
+    {
+        float wx0 = outerX, wx1 = outerX + side * 0.05f, hx1 = outerX + side * 0.1f;
+        for (int i = 0; i < 5; i++)
+        {
+            float z = -2.3f + i * 1.15f;
+            b.Color = Rgba.Hex(0xB8BCC0);
+            Wheel(new Vector3(wx0, 0.38f, z), new Vector3(wx1, 0.38f, z), 0.31f, 7, 90f, hub: false);
+            b.Color = Rgba.Hex(0x8A8E93);
+            Wheel(new Vector3(wx1, 0.38f, z), new Vector3(wx1 + side * 0.03f, 0.38f, z), 0.2f, 5, 90f, hub: true);
+        }
+        b.Color = Rgba.Hex(0x9A9EA3);
+        Wheel(new Vector3(wx0, 0.64f, 2.82f), new Vector3(wx1, 0.64f, 2.82f), 0.28f, 8, 22.5f, hub: false);
+        Wheel(new Vector3(wx0, 0.66f, -2.86f), new Vector3(wx1, 0.66f, -2.86f), 0.28f, 8, 22.5f, hub: false);
+        b.Color = Rgba.Hex(0x5C6066);
+        Wheel(new Vector3(wx1, 0.64f, 2.82f), new Vector3(hx1, 0.64f, 2.82f), 0.1f, 5, 0, hub: true);
+        Wheel(new Vector3(wx1, 0.66f, -2.86f), new Vector3(hx1, 0.66f, -2.86f), 0.1f, 5, 0, hub: true);
+
+        void Wheel(Vector3 from, Vector3 to, float radius, int sides, float phase, bool hub)
+        {
+            if (!coarse) b.Stud(from, to, radius, sides, null, phase);
+            else if (hub) b.Face(MeshBuilder.Ring(to, to - from, radius, sides, phase), to - from);
+            else b.Stud(from, to, radius, sides - 2, null, phase);
+        }
     }
 
     /// <summary>Side plates and wheels take the tread texture's plain column, so they stay still while it scrolls.</summary>

@@ -81,7 +81,8 @@ public static partial class TankMeshes
             var barrel = Matrix4x4.CreateFromQuaternion(MathEx.Euler(-barrelPitch, 0, 0)) * Matrix4x4.CreateTranslation(BarrelMount) * turret;
             b.Merge(Barrel(l), barrel);
             b.Merge(MuzzleBrake(l), Matrix4x4.CreateTranslation(MuzzleMount) * barrel);
-            return b.Build($"Tank{l.Name}");
+            // Its parts' stand-ins make its own, which holds as near as theirs do.
+            return b.Build($"Tank{l.Name}", BodyStandInPixels);
         });
 
     // Tracks drawn without their tread texture still need to read as dark rubber.
@@ -91,7 +92,26 @@ public static partial class TankMeshes
 
     private static Mesh BuildHull(TankLook look)
     {
-        var b = new MeshBuilder { UvScale = 0.3f };
+        var near = new MeshBuilder { UvScale = 0.3f };
+        HullParts(near, look, fine: true);
+        var far = new MeshBuilder { UvScale = 0.3f };
+        HullParts(far, look, fine: false);
+        return near.Build($"Hull{look.Name}", far.BuildStandIn($"Hull{look.Name}Far", BodyStandInPixels, FarthestHull(look)));
+    }
+
+    /// <summary>
+    /// Below this radius on screen (pixels) the hull and the turret draw their stand-ins: from 40 to 55 m off at the
+    /// chase camera's view, where a centimetre-wide slat or bevel is well under a pixel and a stud's sides blur.
+    /// Each stand-in has one of its own for when the part is tiny (some 200 m off), as plain as its blocks.
+    /// </summary>
+    public const float BodyStandInPixels = 48f;
+
+    /// <summary>
+    /// The hull's parts; without <paramref name="fine"/> as its stand-in has them: no tow hooks, lamp glass or grille
+    /// slats (a pixel or less where it is drawn), studs on fewer sides.
+    /// </summary>
+    private static void HullParts(MeshBuilder b, TankLook look, bool fine)
+    {
         var body = look.Body;
         var trim = look.Trim;
         var dark = Palette.Gunmetal;
@@ -115,27 +135,32 @@ public static partial class TankMeshes
             // headlights on the glacis
             b.Color = dark;
             b.Box(new Vector3(s * 1.05f, 1.16f, 2.98f), new Vector3(0.22f, 0.16f, 0.14f));
-            b.Color = Palette.Lamp;
-            b.Box(new Vector3(s * 1.05f, 1.16f, 3.06f), new Vector3(0.15f, 0.1f, 0.03f));
+            if (fine)
+            {
+                b.Color = Palette.Lamp;
+                b.Box(new Vector3(s * 1.05f, 1.16f, 3.06f), new Vector3(0.15f, 0.1f, 0.03f));
+            }
             // exhausts
             b.Color = Palette.Rubber;
-            b.Stud(new Vector3(s * 0.7f, 1.1f, -3.05f), new Vector3(s * 0.7f, 1.1f, -3.32f), 0.11f, 6);
+            b.Stud(new Vector3(s * 0.7f, 1.1f, -3.05f), new Vector3(s * 0.7f, 1.1f, -3.32f), 0.11f, fine ? 6 : 3);
             // tow hooks
-            b.Color = dark;
-            b.Box(new Vector3(s * 0.62f, 0.74f, 3.22f), new Vector3(0.12f, 0.16f, 0.18f));
+            if (fine)
+            {
+                b.Color = dark;
+                b.Box(new Vector3(s * 0.62f, 0.74f, 3.22f), new Vector3(0.12f, 0.16f, 0.18f));
+            }
         }
 
         // engine deck grille and a driver's hatch
         b.Color = trim;
         b.Box(new Vector3(0, 1.42f, -2.2f), new Vector3(1.9f, 0.06f, 1.1f));
         b.Color = Palette.Shade(dark, 0.8f);
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; fine && i < 4; i++)
             b.Box(new Vector3(0, 1.455f, -2.6f + i * 0.27f), new Vector3(1.7f, 0.02f, 0.1f));
         b.Color = trim;
-        b.Stud(new Vector3(-0.62f, 1.4f, 1.55f), new Vector3(-0.62f, 1.47f, 1.55f), 0.3f, 8);
+        b.Stud(new Vector3(-0.62f, 1.4f, 1.55f), new Vector3(-0.62f, 1.47f, 1.55f), 0.3f, fine ? 8 : 6);
         b.Color = Palette.Shade(body, 1.08f);
         b.Box(new Vector3(0.55f, 1.42f, 1.55f), new Vector3(0.5f, 0.06f, 0.4f));
-        return b.Build($"Hull{look.Name}", DistantHull(look));
     }
 
     /// <summary>
@@ -151,7 +176,7 @@ public static partial class TankMeshes
     }
 
     /// <summary>The hull as it reads from far away: its two blocks, the fenders and the accent stowage boxes.</summary>
-    private static Mesh DistantHull(TankLook look)
+    private static Mesh FarthestHull(TankLook look)
     {
         var b = new MeshBuilder { UvScale = 0.3f };
         var body = look.Body;
@@ -163,76 +188,27 @@ public static partial class TankMeshes
             b.Color = look.Accent;
             b.Box(new Vector3(s * 1.38f, 1.23f, -1.55f), new Vector3(0.56f, 0.26f, 1.1f));
         }
-        return b.Build($"Hull{look.Name}Far");
+        return b.Build($"Hull{look.Name}FarFar");
     }
 
     // ----- turret, barrel, muzzle ---------------------------------------------------------------
 
     private static Mesh BuildTurret(TankLook look)
     {
-        var b = new MeshBuilder { UvScale = 0.3f };
-        var body = look.Body;
-
-        // turret ring under the shell
-        b.Color = Palette.Gunmetal;
-        b.Frustum(new Vector3(0, -0.06f, 0), new Vector3(0, 0.02f, 0), 1.02f, 1.02f, 10, null, 0, false, false);
-
-        // the cast shell: a faceted outline lofted to a smaller roof
-        Vector2[] outline = [new(0.55f, 1.6f), new(1.18f, 0.8f), new(1.25f, -0.7f), new(0.95f, -1.5f), new(-0.95f, -1.5f), new(-1.25f, -0.7f), new(-1.18f, 0.8f), new(-0.55f, 1.6f)];
-        var bottom = outline.Select(p => new Vector3(p.X, 0.02f, p.Y)).ToArray();
-        var mid = outline.Select(p => new Vector3(p.X * 1.02f, 0.38f, p.Y * 1.02f)).ToArray();
-        var top = outline.Select(p => new Vector3(p.X * 0.82f, 0.86f, p.Y * 0.86f - 0.05f)).ToArray();
-        b.Color = Palette.Shade(body, 0.9f);
-        b.Loft(bottom, mid, true, false);
-        b.Color = body;
-        b.Loft(mid, top, false, true);
-
-        // mantlet and the gun's cheek armour
-        b.Color = Palette.Shade(body, 0.85f);
-        b.BevelBox(new Vector3(0, 0.5f, 1.55f), new Vector3(0.95f, 0.62f, 0.36f), 0.08f);
-        b.Color = look.Trim;
-        b.Stud(new Vector3(0, 0.5f, 1.6f), new Vector3(0, 0.5f, 1.74f), 0.26f, 8, null, 22.5f);
-
-        // commander's cupola with its hatch, and the loader's hatch
-        b.Color = Palette.Shade(body, 0.95f);
-        b.Stud(new Vector3(-0.45f, 0.84f, -0.45f), new Vector3(-0.45f, 1.1f, -0.45f), 0.36f, 8, null, 22.5f);
-        b.Color = look.Trim;
-        b.Stud(new Vector3(-0.45f, 1.1f, -0.45f), new Vector3(-0.45f, 1.16f, -0.45f), 0.3f, 8, null, 22.5f);
-        b.Color = look.Trim;
-        b.Box(new Vector3(0.45f, 0.88f, -0.35f), new Vector3(0.55f, 0.05f, 0.6f));
-
-        // missile pod on the right cheek, two dark tube mouths toward the front
-        b.Color = look.Accent;
-        b.Box(new Vector3(1.42f, 0.55f, 0.05f), new Vector3(0.46f, 0.5f, 1.35f));
-        b.Color = Palette.Gunmetal;
-        b.Box(new Vector3(1.2f, 0.55f, 0.05f), new Vector3(0.08f, 0.16f, 0.5f));
-        b.Color = Palette.Ink;
-        b.Stud(new Vector3(1.42f, 0.67f, 0.72f), new Vector3(1.42f, 0.67f, 0.74f), 0.12f, 6);
-        b.Stud(new Vector3(1.42f, 0.43f, 0.72f), new Vector3(1.42f, 0.43f, 0.74f), 0.12f, 6);
-
-        // smoke dischargers on the left cheek
-        b.Color = Palette.Gunmetal;
-        for (int i = 0; i < 3; i++)
-            b.Stud(new Vector3(-1.16f, 0.55f + i * 0.14f, 0.72f), new Vector3(-1.3f, 0.6f + i * 0.14f, 1.0f), 0.06f, 5);
-
-        // rear bustle basket and the antenna
-        b.Color = Palette.Shade(look.Trim, 1.1f);
-        b.BevelBox(new Vector3(0, 0.5f, -1.72f), new Vector3(1.7f, 0.46f, 0.36f), 0.05f);
-        b.Color = Palette.Ink;
-        b.Stud(new Vector3(0.72f, 0.84f, -1.1f), new Vector3(0.72f, 0.98f, -1.1f), 0.07f, 5);
-        b.Stud(new Vector3(0.72f, 0.98f, -1.1f), new Vector3(0.72f, 2.7f, -1.18f), 0.018f, 4);
-        b.Color = look.Accent;
-        b.Cone(new Vector3(0.72f, 2.62f, -1.18f), new Vector3(0.72f, 2.78f, -1.18f), 0.04f, 4);
-        return b.Build($"Turret{look.Name}", DistantTurret(look, outline));
+        var near = new MeshBuilder { UvScale = 0.3f };
+        TurretParts(near, look, fine: true);
+        var far = new MeshBuilder { UvScale = 0.3f };
+        TurretParts(far, look, fine: false);
+        return near.Build($"Turret{look.Name}", far.BuildStandIn($"Turret{look.Name}Far", BodyStandInPixels, FarthestTurret(look)));
     }
 
     /// <summary>The turret as it reads from far away: the shell, the mantlet, the missile pod, the bustle and the antenna.</summary>
-    private static Mesh DistantTurret(TankLook look, Vector2[] outline)
+    private static Mesh FarthestTurret(TankLook look)
     {
         var b = new MeshBuilder { UvScale = 0.3f };
         var body = look.Body;
-        var bottom = outline.Select(p => new Vector3(p.X * 1.02f, 0.02f, p.Y * 1.02f)).ToArray();
-        var top = outline.Select(p => new Vector3(p.X * 0.82f, 0.86f, p.Y * 0.86f - 0.05f)).ToArray();
+        var bottom = TurretOutline.Select(p => new Vector3(p.X * 1.02f, 0.02f, p.Y * 1.02f)).ToArray();
+        var top = TurretOutline.Select(p => new Vector3(p.X * 0.82f, 0.86f, p.Y * 0.86f - 0.05f)).ToArray();
         b.Color = body;
         b.Loft(bottom, top, true, true);
         b.Color = Palette.Shade(body, 0.85f);
@@ -243,7 +219,74 @@ public static partial class TankMeshes
         b.Box(new Vector3(0, 0.5f, -1.72f), new Vector3(1.7f, 0.46f, 0.36f));
         b.Color = Palette.Ink;
         b.Stud(new Vector3(0.72f, 0.84f, -1.1f), new Vector3(0.72f, 2.78f, -1.18f), 0.02f, 3);
-        return b.Build($"Turret{look.Name}Far");
+        return b.Build($"Turret{look.Name}FarFar");
+    }
+
+    /// <summary>The cast shell's outline in (x, z) at its foot.</summary>
+    private static readonly Vector2[] TurretOutline =
+        [new(0.55f, 1.6f), new(1.18f, 0.8f), new(1.25f, -0.7f), new(0.95f, -1.5f), new(-0.95f, -1.5f), new(-1.25f, -0.7f), new(-1.18f, 0.8f), new(-0.55f, 1.6f)];
+
+    /// <summary>
+    /// The turret's parts; without <paramref name="fine"/> as its stand-in has them: square edges for the bevelled
+    /// mantlet and bustle, studs and tubes on fewer sides, the antenna a three-sided rod.
+    /// </summary>
+    private static void TurretParts(MeshBuilder b, TankLook look, bool fine)
+    {
+        var body = look.Body;
+        int ring = fine ? 8 : 6, small = fine ? 6 : 4, least = fine ? 5 : 3;
+
+        // turret ring under the shell
+        b.Color = Palette.Gunmetal;
+        b.Frustum(new Vector3(0, -0.06f, 0), new Vector3(0, 0.02f, 0), 1.02f, 1.02f, fine ? 10 : 8, null, 0, false, false);
+
+        // the cast shell: a faceted outline lofted to a smaller roof
+        var outline = TurretOutline;
+        var bottom = outline.Select(p => new Vector3(p.X, 0.02f, p.Y)).ToArray();
+        var mid = outline.Select(p => new Vector3(p.X * 1.02f, 0.38f, p.Y * 1.02f)).ToArray();
+        var top = outline.Select(p => new Vector3(p.X * 0.82f, 0.86f, p.Y * 0.86f - 0.05f)).ToArray();
+        b.Color = Palette.Shade(body, 0.9f);
+        b.Loft(bottom, mid, true, false);
+        b.Color = body;
+        b.Loft(mid, top, false, true);
+
+        // mantlet and the gun's cheek armour
+        b.Color = Palette.Shade(body, 0.85f);
+        if (fine) b.BevelBox(new Vector3(0, 0.5f, 1.55f), new Vector3(0.95f, 0.62f, 0.36f), 0.08f);
+        else b.Box(new Vector3(0, 0.5f, 1.55f), new Vector3(0.95f, 0.62f, 0.36f));
+        b.Color = look.Trim;
+        b.Stud(new Vector3(0, 0.5f, 1.6f), new Vector3(0, 0.5f, 1.74f), 0.26f, ring, null, 22.5f);
+
+        // commander's cupola with its hatch, and the loader's hatch
+        b.Color = Palette.Shade(body, 0.95f);
+        b.Stud(new Vector3(-0.45f, 0.84f, -0.45f), new Vector3(-0.45f, 1.1f, -0.45f), 0.36f, ring, null, 22.5f);
+        b.Color = look.Trim;
+        b.Stud(new Vector3(-0.45f, 1.1f, -0.45f), new Vector3(-0.45f, 1.16f, -0.45f), 0.3f, ring, null, 22.5f);
+        b.Color = look.Trim;
+        b.Box(new Vector3(0.45f, 0.88f, -0.35f), new Vector3(0.55f, 0.05f, 0.6f));
+
+        // missile pod on the right cheek, two dark tube mouths toward the front
+        b.Color = look.Accent;
+        b.Box(new Vector3(1.42f, 0.55f, 0.05f), new Vector3(0.46f, 0.5f, 1.35f));
+        b.Color = Palette.Gunmetal;
+        b.Box(new Vector3(1.2f, 0.55f, 0.05f), new Vector3(0.08f, 0.16f, 0.5f));
+        b.Color = Palette.Ink;
+        b.Stud(new Vector3(1.42f, 0.67f, 0.72f), new Vector3(1.42f, 0.67f, 0.74f), 0.12f, small);
+        b.Stud(new Vector3(1.42f, 0.43f, 0.72f), new Vector3(1.42f, 0.43f, 0.74f), 0.12f, small);
+
+        // smoke dischargers on the left cheek
+        b.Color = Palette.Gunmetal;
+        for (int i = 0; i < 3; i++)
+            b.Stud(new Vector3(-1.16f, 0.55f + i * 0.14f, 0.72f), new Vector3(-1.3f, 0.6f + i * 0.14f, 1.0f), 0.06f, least);
+
+        // rear bustle basket and the antenna
+        b.Color = Palette.Shade(look.Trim, 1.1f);
+        if (fine) b.BevelBox(new Vector3(0, 0.5f, -1.72f), new Vector3(1.7f, 0.46f, 0.36f), 0.05f);
+        else b.Box(new Vector3(0, 0.5f, -1.72f), new Vector3(1.7f, 0.46f, 0.36f));
+        b.Color = Palette.Ink;
+        b.Stud(new Vector3(0.72f, 0.84f, -1.1f), new Vector3(0.72f, 0.98f, -1.1f), 0.07f, least);
+        b.Stud(new Vector3(0.72f, 0.98f, -1.1f), new Vector3(0.72f, 2.7f, -1.18f), 0.018f, fine ? 4 : 3);
+        b.Color = look.Accent;
+        b.Cone(new Vector3(0.72f, 2.62f, -1.18f), new Vector3(0.72f, 2.78f, -1.18f), 0.04f, fine ? 4 : 3);
     }
 
     private static Mesh BuildBarrel(TankLook look)

@@ -113,9 +113,10 @@ public static partial class MainMenuScene
         {
             var p = new Vector3(-1.6f - (i % 2) * 1.0f, 0, -0.4f + (i / 2) * 1.0f);
             var color = i == 2 ? Palette.Steel : Palette.Rust;
-            b.Cylinder(p, p + new Vector3(0, 1.3f, 0), 0.45f, 14, color);
-            b.Cylinder(p + new Vector3(0, 0.42f, 0), p + new Vector3(0, 0.48f, 0), 0.47f, 14, color.Scaled(0.8f));
-            b.Cylinder(p + new Vector3(0, 0.86f, 0), p + new Vector3(0, 0.92f, 0), 0.47f, 14, color.Scaled(0.8f));
+            // A drum stands on the ground, and its hoops' caps would lie inside it but for a 2 cm lip: no caps there.
+            b.Frustum(p, p + new Vector3(0, 1.3f, 0), 0.45f, 0.45f, 14, color, 0, capFrom: false);
+            b.Frustum(p + new Vector3(0, 0.42f, 0), p + new Vector3(0, 0.48f, 0), 0.47f, 0.47f, 14, color.Scaled(0.8f), 0, false, false);
+            b.Frustum(p + new Vector3(0, 0.86f, 0), p + new Vector3(0, 0.92f, 0), 0.47f, 0.47f, 14, color.Scaled(0.8f), 0, false, false);
         }
         return b.Build("drums");
     }
@@ -145,7 +146,8 @@ public static partial class MainMenuScene
             if (i % 5 == 4) continue; // rocks stand there
             using (b.Push(pos, MathEx.Euler(0, Hash(ref seed) * 360f, 0), scale))
             {
-                b.Cylinder(Vector3.Zero, new Vector3(0, 2.2f, 0), 0.28f, 7, Palette.Bark);
+                // The trunk stands in the ground and ends inside the lowest cone: no caps.
+                b.Frustum(Vector3.Zero, new Vector3(0, 2.2f, 0), 0.28f, 0.28f, 7, Palette.Bark, 0, false, false);
                 var leaves = i % 3 == 0 ? Palette.PineLight : Palette.Pine;
                 for (int k = 0; k < 3; k++)
                     b.Cone(new Vector3(0, 1.6f + k * 1.5f, 0), new Vector3(0, 4.6f + k * 1.1f, 0), 2.4f - k * 0.6f, 9, k == 1 ? leaves.Scaled(1.08f) : leaves, k * 20f);
@@ -161,7 +163,10 @@ public static partial class MainMenuScene
         foreach (var (pos, scale, i) in Scatter(ref seed, 46))
         {
             if (i % 5 != 4) continue;
+            int from = b.TriangleCount;
             b.Icosphere(pos + new Vector3(0, 0.3f, 0), new Vector3(1.4f, 0.8f, 1.1f) * (0.8f + scale * 0.6f), 1, jitter: 0.22f, seed: i, color: i % 2 == 0 ? Palette.Rock : Palette.RockDark);
+            // Each rock is half buried: its faces well under the valley's floor are never seen.
+            b.DropCovered(from, b.TriangleCount, p => p.Y < GroundHeight(p.X, p.Z) - 0.3f);
         }
         return b.Build("rocks");
     }

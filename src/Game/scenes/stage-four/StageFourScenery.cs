@@ -246,8 +246,10 @@ internal static class StageFourScenery
         foreach (var at in TreelineSpots())
         {
             near.Transform = at;
-            near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark);
-            near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, PineDark);
+            // The trunk stands in the ground and ends inside the lower tier, whose top is inside the upper one:
+            // none of those caps is ever seen.
+            near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark, caps: false);
+            near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, PineDark, topCap: false);
             near.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, PineLight);
             // Five sides read thinner than seven: the far tiers are widened to the same area.
             far.Transform = at;
