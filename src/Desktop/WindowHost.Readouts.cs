@@ -13,7 +13,7 @@ public sealed partial class WindowHost
     private readonly List<double> frameMs = new();
     private readonly List<double> simMs = new();
     private readonly List<double> drawMs = new();
-    private readonly List<int> triangleCounts = new(), drawCallCounts = new();
+    private readonly List<int> triangleCounts = new(), drawCallCounts = new(), shadowedCounts = new();
     private readonly Dictionary<string, List<double>> phaseMs = new();
     private readonly Stopwatch phaseClock = new();
     private readonly List<(int Gen0, int Gen1, int Gen2)> frameCollections = new();
@@ -197,6 +197,7 @@ public sealed partial class WindowHost
             ["last_p99_frame_ms"] = Percentile(frameMs.TakeLast(600).ToList(), 0.99),
             ["last_median_triangles"] = Percentile(triangleCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
             ["last_median_draw_calls"] = Percentile(drawCallCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
+            ["last_median_shadowed_triangles"] = Percentile(shadowedCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
             ["median_sim_ms"] = Math.Round(Median(simMs.Skip(30).ToList()), 2),
             ["median_draw_ms"] = Math.Round(Median(drawMs.Skip(30).ToList()), 2),
             ["budget_ms"] = 16.7,

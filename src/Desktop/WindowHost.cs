@@ -243,7 +243,7 @@ public sealed partial class WindowHost
                 Rlgl.DrawRenderBatchActive();
                 Phase("interface");
                 drawMs.Add(frameClock.Elapsed.TotalMilliseconds);
-                if (options.Stats) { triangleCounts.Add(renderer.Triangles); drawCallCounts.Add(renderer.DrawCalls); }
+                if (options.Stats) { triangleCounts.Add(renderer.Triangles); drawCallCounts.Add(renderer.DrawCalls); shadowedCounts.Add(renderer.ShadowedTriangles); }
 
                 frames++;
                 if (options.Screenshot != null && !shotTaken && now >= options.After && frames >= 3)

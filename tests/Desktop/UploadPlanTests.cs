@@ -48,4 +48,18 @@ public class UploadPlanTests
         Assert.True(part.Run.Positions.Length <= mesh.Positions.Length);
         foreach (var p in mesh.Positions) Assert.True(Vector3.Distance(p, plan.Centre) <= plan.Radius + 1e-3f);
     }
+
+    [Fact]
+    public void A_mesh_of_flat_faces_alone_is_planned_faceted_and_one_smoothed_corner_makes_it_not()
+    {
+        // A square of two flat triangles facing up, each corner with its face's own normal.
+        var positions = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(0, 0, 0), new Vector3(1, 0, 1), new Vector3(1, 0, 0) };
+        var normals = Enumerable.Repeat(Vector3.UnitY, 6).ToArray();
+        var uvs = new Vector2[6];
+        var indices = new[] { 0, 1, 2, 3, 4, 5 };
+        Assert.True(GpuResources.Plan(positions, normals, uvs, null, indices).Faceted);
+
+        normals[5] = Vector3.Normalize(new Vector3(0.5f, 1, 0));
+        Assert.False(GpuResources.Plan(positions, normals, uvs, null, indices).Faceted);
+    }
 }

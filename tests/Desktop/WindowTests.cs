@@ -127,6 +127,31 @@ public class WindowTests
                 Assert.True(n > 40, $"cell ({gx}, {gy}) of the {w}x{h} picture has only {n} colours: the world does not reach it");
             }
     }
+
+    /// <summary>
+    /// The menu's still scene with its shadows and without: the casters' shadows darken the ground below them. The
+    /// world reads the map drawn the frame before, and only where a caster's outline seen from the sun reaches; a
+    /// map never read, or a reach that missed the casters, would leave the two pictures alike.
+    /// </summary>
+    [WindowFact]
+    public void The_menu_scene_casts_shadows_on_its_ground()
+    {
+        var (w, h, lit) = Shot("1280x720", 3, "--no-shadows");
+        var (w2, h2, shadowed) = Shot("1280x720", 3);
+        Assert.Equal((w, h), (w2, h2));
+        int darker = 0, brighter = 0;
+        // The lower half, beside the menu's buttons: the ground under the tanks and trees.
+        for (int y = h / 2; y < h; y++)
+            for (int x = w / 3; x < w; x++)
+            {
+                int i = (y * w + x) * 3;
+                int d = lit[i] + lit[i + 1] + lit[i + 2] - shadowed[i] - shadowed[i + 1] - shadowed[i + 2];
+                if (d > 30) darker++;
+                else if (d < -30) brighter++;
+            }
+        Assert.True(darker > 3000, $"only {darker} pixels are in shadow");
+        Assert.True(brighter < darker / 10, $"{brighter} pixels grew brighter with shadows, against {darker} darker");
+    }
 }
 
 /// <summary>Just enough of PNG to read the screenshots back: 8-bit RGB or RGBA, not interlaced.</summary>

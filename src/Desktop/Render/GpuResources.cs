@@ -20,6 +20,8 @@ public sealed class GpuMesh
     public int Triangles;
     /// <summary>Split by area: each part holds the triangles whose centres lie in its <see cref="GpuPart.Cell"/>.</summary>
     public bool ByArea;
+    /// <summary>Every face flat (no corner keeps a normal): drawn with the world program's build that takes normals from the slopes alone.</summary>
+    public bool Faceted;
 }
 
 public sealed class GpuPart
@@ -100,6 +102,7 @@ public static unsafe class GpuResources
         internal float Radius;
         internal int Triangles;
         internal bool ByArea;
+        internal bool Faceted;
     }
 
     internal sealed record VertexRun(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, byte[]? Colors, int[] Indices, int[]? Order);
@@ -130,7 +133,7 @@ public static unsafe class GpuResources
     {
         // Flat faces share their corners: software GL shades each vertex once instead of three times per triangle.
         (positions, normals, uvs, colors, indices) = VertexSharing.Share(positions, normals, uvs, colors, indices);
-        var plan = new MeshPlan { Triangles = indices.Length / 3 };
+        var plan = new MeshPlan { Triangles = indices.Length / 3, Faceted = Array.TrueForAll(normals, n => n == Vector3.Zero) };
         (plan.Centre, plan.Radius) = Sphere(positions, null);
         if (indices.Length == 0) return plan;
 
@@ -205,7 +208,7 @@ public static unsafe class GpuResources
     /// <summary>Hands a plan to the GL (the window's thread).</summary>
     public static GpuMesh Realize(MeshPlan plan)
     {
-        var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea };
+        var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea, Faceted = plan.Faceted };
         foreach (var p in plan.Parts)
         {
             var part = new GpuPart { Mesh = UploadPart(p.Run), Centre = p.Centre, Radius = p.Radius, Cell = p.Cell };

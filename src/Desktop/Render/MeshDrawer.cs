@@ -16,10 +16,18 @@ internal sealed unsafe class MeshDrawer
 
     public MeshDrawer(ViewInfo view) => this.view = view;
 
+    /// <summary>
+    /// The lit world program while the opaque pass draws: a split mesh's parts each pick whether they read the shadow
+    /// map (<see cref="WorldShader.ReceiveAt"/>). Null in the other passes.
+    /// </summary>
+    public WorldShader? Receiving { get; set; }
+
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Triangles of the world drawn with the shadow map's lookup (the rest of the lit world goes without).</summary>
+    public int ShadowedTriangles { get; private set; }
 
-    public void ResetCounts() => DrawCalls = Triangles = 0;
+    public void ResetCounts() => DrawCalls = Triangles = ShadowedTriangles = 0;
 
     /// <summary>Whether a sphere of this radius at this distance covers fewer pixels than a stand-in needs.</summary>
     public bool Small(float radius, float distance) => radius * view.PixelsPerUnit(distance) < SceneRenderer.DistantBelowPixels;
@@ -56,6 +64,7 @@ internal sealed unsafe class MeshDrawer
     /// </summary>
     public void Draw(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null, Squares squares = Squares.All)
     {
+        Receiving?.Shape(gpu.Faceted);
         if (!cull.HasValue || gpu.Parts.Count < 2)
         {
             foreach (var p in gpu.Parts)
@@ -76,6 +85,7 @@ internal sealed unsafe class MeshDrawer
         foreach (var (distanceSq, i) in order)
         {
             var p = gpu.Parts[i];
+            Receiving?.ReceiveAt(Vector3.Transform(p.Centre, world), p.Radius * scale);
             Submit(p.HasCoarse && MathF.Sqrt(distanceSq) - p.Radius * scale > p.CoarseBeyond * scale ? p.Coarse : p.Mesh);
         }
     }
@@ -89,6 +99,7 @@ internal sealed unsafe class MeshDrawer
         Rlgl.DisableVertexArray();
         DrawCalls++;
         Triangles += mesh.TriangleCount;
+        if (Receiving is { ReadsShadow: true }) ShadowedTriangles += mesh.TriangleCount;
     }
 
     /// <summary>

@@ -68,6 +68,14 @@ internal static class OpaquePass
     /// </summary>
     public const int SoftwareFlushEvery = 24;
 
+    /// <summary>A batch reads the shadow map when any of its members in view may lie in a caster's shadow.</summary>
+    private static bool Shadowed(StaticBatch b, ViewInfo v, WorldShader shader)
+    {
+        foreach (var m in b.Members)
+            if (v.Frustum.Sphere(m.Centre, m.Radius) && shader.ShadowReaches(m.Centre, m.Radius)) return true;
+        return false;
+    }
+
     public static void Draw(ViewInfo v, VisibleSet set, WorldShader shader, MeshDrawer drawer, bool handOver)
     {
         int sinceFlush = 0;
@@ -79,19 +87,22 @@ internal static class OpaquePass
         // with GL's counter-clockwise front, what must go is the front-culling side.
         Rlgl.SetCullFace(CullFront);
         shader.Begin();
+        drawer.Receiving = shader;
 
         EMaterial? last = null;
         foreach (var (_, it, b) in set.Opaque)
         {
             if (b != null)
             {
+                shader.Receive(Shadowed(b, v, shader));
                 shader.Material(b.Material, ref last);
                 shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 drawer.Draw(drawer.MeshFor(b, b.NearestSq));
             }
             else
             {
-                shader.Material(it!.Material!, ref last);
+                shader.ReceiveAt(it!.Centre, it.Radius);
+                shader.Material(it.Material!, ref last);
                 shader.Matrices(it.World, it.Normal);
                 drawer.DrawItem(it, v.Frustum);
             }
@@ -102,6 +113,7 @@ internal static class OpaquePass
             }
         }
 
+        drawer.Receiving = null;
         WorldShader.End();
         Rlgl.SetCullFace(CullBack);
         // The sky, the particles and the interface are queued while the threads shade the world.

@@ -65,6 +65,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls and triangles of the last frame, shadow pass included.</summary>
     public int DrawCalls => drawer.DrawCalls;
     public int Triangles => drawer.Triangles;
+    /// <inheritdoc cref="MeshDrawer.ShadowedTriangles"/>
+    public int ShadowedTriangles => drawer.ShadowedTriangles;
     public int BatchCount => batches.Count;
     public int VisibleItems => visible.Items;
     /// <inheritdoc cref="ShadowPass.Size"/>

@@ -8,8 +8,8 @@ public static class Shaders
     /// or without. Software GL runs both sides of a branch for every pixel, so what a draw does not use is left
     /// out of its build rather than skipped at run time.
     /// </summary>
-    public static string Variant(string source, bool shadows, bool textured = false) =>
-        source.Replace("#version 330\n", "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : ""));
+    public static string Variant(string source, bool shadows, bool textured = false, bool faceted = false) =>
+        source.Replace("#version 330\n", "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "") + (faceted ? "#define FACETED\n" : ""));
 
     public const string WorldVertex = """
         #version 330
@@ -23,7 +23,9 @@ public static class Shaders
         uniform mat4 matLight;
         uniform vec4 uvTransform;
         out vec3 fragPos;
+        #ifndef FACETED
         out vec3 fragNormal;
+        #endif
         #ifdef TEXTURED
         out vec2 fragUv;
         #endif
@@ -35,7 +37,9 @@ public static class Shaders
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
+            #ifndef FACETED
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            #endif
             #ifdef TEXTURED
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             #endif
@@ -51,7 +55,9 @@ public static class Shaders
         #version 330
         #extension GL_ARB_texture_gather : enable
         in vec3 fragPos;
+        #ifndef FACETED
         in vec3 fragNormal;
+        #endif
         #ifdef TEXTURED
         in vec2 fragUv;
         #endif
@@ -66,11 +72,11 @@ public static class Shaders
         uniform float unlit;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 ambient;
+        uniform vec3 hemiBase;
+        uniform vec3 hemiSlope;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 camPos;
-        uniform float shadowOn;
         uniform float shadowTexel;
         out vec4 finalColor;
 
@@ -103,41 +109,33 @@ public static class Shaders
             vec4 albedo = tex * colDiffuse * fragColor;
             // A flat face's corners carry no normal (they are shared with the faces around): its own normal is
             // the slope of the position across the screen, turned toward the eye, as back faces are never drawn.
+            // A mesh of flat faces alone has a build without corner normals at all.
             vec3 n;
+            #ifndef FACETED
             if (dot(fragNormal, fragNormal) > 1e-8) n = normalize(fragNormal);
             else
+            #endif
             {
                 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
                 if (dot(n, camPos - fragPos) < 0.0) n = -n;
             }
-            vec3 lit;
-            if (unlit > 0.5)
-            {
-                lit = albedo.rgb * (1.0 + emission);
-            }
-            else
-            {
-                float ndl = max(dot(n, -sunDir), 0.0);
-                float sh = 1.0;
-                #ifdef SHADOWS
-                if (shadowOn > 0.5 && ndl > 0.0)
-                {
-                    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-                    if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                    {
-                        sh = shadowAt(p);
-                        // Fade the shadow out toward the edge of the map so its border never shows.
-                        vec2 e = min(p.xy, 1.0 - p.xy);
-                        sh = mix(1.0, sh, clamp(min(e.x, e.y) * 12.0, 0.0, 1.0));
-                    }
-                }
-                #endif
-                // Sky from above, warm bounce from the ground below.
-                vec3 hemi = mix(ambient * vec3(0.62, 0.58, 0.52), ambient * 1.08, n.y * 0.5 + 0.5);
-                lit = albedo.rgb * (hemi + sunColor * ndl * sh) + albedo.rgb * emission;
-            }
+            float ndl = max(dot(n, -sunDir), 0.0);
+            float sh = 1.0;
+            #ifdef SHADOWS
+            // The sun's projection is orthographic and its matrix already maps the map to 0..1: no divide. Off the
+            // map's square the edge fade is zero, so no test is needed there; beyond its far side it is lit.
+            vec3 p = fragLight.xyz;
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float reach = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * (1.0 - step(1.0, p.z));
+            sh = mix(1.0, shadowAt(p), reach);
+            #endif
+            // Sky from above, warm bounce from the ground below (the blend of the two, worked out per frame).
+            vec3 hemi = hemiBase + hemiSlope * n.y;
+            vec3 lit = unlit > 0.5 ? albedo.rgb * (1.0 + emission)
+                                   : albedo.rgb * (hemi + sunColor * ndl * sh) + albedo.rgb * emission;
             float d = length(fragPos - camPos);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // fogRange: where the fog starts, and one over the distance it takes to close (a multiply, not a divide, a pixel).
+            float fog = clamp((d - fogRange.x) * fogRange.y, 0.0, 1.0);
             fog = fog * (2.0 - fog);
             finalColor = vec4(mix(lit, fogColor, fog), albedo.a);
         }

@@ -15,12 +15,26 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly Shader depth;
     private readonly int depthModel, depthLight;
     private readonly int fullSize, fullInterval;
-    private uint fbo, color, depthTexture;
+    /// <summary>One map: its buffers, the sun's view it was drawn with and where it holds casters.</summary>
+    private sealed class Map
+    {
+        public uint Fbo, Colour, Depth;
+        public Matrix4x4 LightViewProj = Matrix4x4.Identity;
+        public readonly ShadowReach Reach = new();
+    }
+
+    /// <summary>
+    /// Software GL keeps two maps: the world reads the one drawn the frame before while this frame's is drawn, so it
+    /// never waits for the rasteriser threads to finish a map it is about to read. A GPU draws one and reads it at once.
+    /// </summary>
+    private readonly Map[] maps;
+    private int shown = -1, pending = -1;
     private bool ready, fresh;
     private long frames;
 
     public ShadowPass(bool create, bool softwareGl)
     {
+        maps = softwareGl ? new[] { new Map(), new Map() } : new[] { new Map() };
         Size = fullSize = softwareGl ? 1024 : 2048;
         Interval = fullInterval = softwareGl ? 2 : 1;
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -34,10 +48,14 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Frames between refreshes of the map: every frame on a GPU; every second frame on software GL, where
     /// the map costs a quarter of the frame and a shadow one frame old is not seen.</summary>
     public int Interval { get; private set; }
-    public bool Ready => ready;
+    /// <summary>Whether there is a map to read this frame.</summary>
+    public bool Ready => ready && shown >= 0;
     /// <summary>The map to sample: the depth texture itself, one depth a texel.</summary>
-    public uint Texture => depthTexture;
-    public Matrix4x4 LightViewProj { get; private set; } = Matrix4x4.Identity;
+    public uint Texture => shown >= 0 ? maps[shown].Depth : 0;
+    /// <summary>The sun's view the map to sample was drawn with.</summary>
+    public Matrix4x4 LightViewProj => shown >= 0 ? maps[shown].LightViewProj : Matrix4x4.Identity;
+    /// <summary>Where the map to sample holds casters, for the surfaces that read it.</summary>
+    public ShadowReach Reach => maps[Math.Max(shown, 0)].Reach;
 
     /// <summary>
     /// Low quality halves the map's side and refreshes it half as often, for slow machines. The map is made
@@ -54,46 +72,84 @@ internal sealed unsafe class ShadowPass : IDisposable
         fresh = false;
     }
 
-    /// <summary>A new scene: the next frame draws the map whatever the interval says.</summary>
-    public void SceneChanged() => fresh = false;
+    /// <summary>A new scene: the next frame draws the map whatever the interval says, and reads it at once.</summary>
+    public void SceneChanged()
+    {
+        fresh = false;
+        shown = pending = drawing = -1;
+        casters.Clear();
+    }
 
     private void CreateMap()
     {
-        fbo = Rlgl.LoadFramebuffer();
-        // The pass writes depth alone and the world reads that depth: a colour target is attached only because
-        // some drivers call a framebuffer without one incomplete, and nothing is ever written to it.
-        color = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR32, 1);
-        depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        ready = Rlgl.FramebufferComplete(fbo);
-        if (ready)
+        ready = true;
+        foreach (var m in maps)
         {
-            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-            Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            m.Fbo = Rlgl.LoadFramebuffer();
+            // The pass writes depth alone and the world reads that depth: a colour target is attached only because
+            // some drivers call a framebuffer without one incomplete, and nothing is ever written to it.
+            m.Colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR32, 1);
+            m.Depth = Rlgl.LoadTextureDepth(Size, Size, false);
+            Rlgl.FramebufferAttach(m.Fbo, m.Colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(m.Fbo, m.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            ready &= Rlgl.FramebufferComplete(m.Fbo);
+            Rlgl.TextureParameters(m.Depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(m.Depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(m.Depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(m.Depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         }
+        shown = pending = -1;
     }
 
     private void FreeMap()
     {
         // rlgl deletes a framebuffer's depth attachment with it.
-        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
-        if (color != 0) Rlgl.UnloadTexture(color);
-        fbo = color = depthTexture = 0;
+        foreach (var m in maps)
+        {
+            if (m.Fbo != 0) Rlgl.UnloadFramebuffer(m.Fbo);
+            if (m.Colour != 0) Rlgl.UnloadTexture(m.Colour);
+            m.Fbo = m.Colour = m.Depth = 0;
+        }
+        shown = pending = drawing = -1;
+        casters.Clear();
     }
+
+    /// <summary>The sun's view box in depth: from this far before the map's centre to <see cref="Far"/> (metres).</summary>
+    public const float Near = 1f, Far = 500f;
+
+    /// <summary>From the sun's view to the map's box: its square centred on <paramref name="centre"/>'s x and y, its depth range around its z.</summary>
+    public static Matrix4x4 Recentre(Vector3 centre) => Matrix4x4.CreateTranslation(-centre.X, -centre.Y, -centre.Z - Far / 2);
 
     public void Draw(ViewInfo v, Sun sun, StaticBatches batches, SceneMirror mirror, MeshDrawer drawer)
     {
         if (!ready)
         {
-            if (fbo != 0) return;
+            if (maps[0].Fbo != 0) return;
             CreateMap();
             if (!ready) return;
         }
+        // Last frame's map is whole by now: this frame reads it.
+        if (pending >= 0) (shown, pending) = (pending, -1);
+        if (drawing >= 0)
+        {
+            // The second half of the casters of the map begun last frame (a frame of the interval, as the first half's).
+            frames++;
+            var into = maps[drawing];
+            BeginCasters(into);
+            DrawCasters(into, v, drawer, int.MaxValue);
+            EndCasters();
+            pending = drawing;
+            drawing = -1;
+            return;
+        }
         if (fresh && ++frames % Interval != 0) return;
+        // Software GL spreads a map over the two frames it is shown for: half its casters' triangles in each, so the
+        // frames cost the same where the whole map in one made every second frame slower.
+        bool spread = fresh && maps.Length == 2 && Interval == 2 && shown >= 0;
         fresh = true;
+        // Into the map not being read; the very first of a scene is read at once.
+        int target = maps.Length == 2 && shown >= 0 ? 1 - shown : 0;
+        var map = maps[target];
         var dir = Vector3.Normalize(sun.Direction);
         // Centre the map a little ahead of the camera, on the ground, snapped to whole texels so it does not shimmer.
         var flatFwd = new Vector3(v.Forward.X, 0, v.Forward.Z);
@@ -105,46 +161,103 @@ internal sealed unsafe class ShadowPass : IDisposable
         float texel = 2 * HalfExtent / Size;
         f.X = MathF.Floor(f.X / texel) * texel;
         f.Y = MathF.Floor(f.Y / texel) * texel;
-        var recentre = Matrix4x4.CreateTranslation(-f.X, -f.Y, -f.Z - 250f);
-        LightViewProj = lightView * recentre * ViewMath.Orthographic(HalfExtent, HalfExtent, 1f, 500f);
-        var frustum = new Frustum(LightViewProj);
+        map.LightViewProj = lightView * Recentre(f) * ViewMath.Orthographic(HalfExtent, HalfExtent, Near, Far);
+        map.Reach.Begin(lightView * Recentre(f), HalfExtent);
+        CollectCasters(map, v, batches, mirror, out int triangles);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, Size, Size);
-        // Depth alone: with colour writes off the clear and every caster's pixels skip the colour target.
-        Rlgl.ColorMask(false, false, false, false);
+        BeginCasters(map);
         Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(depth.Id);
-        Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(LightViewProj));
-        Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
-        // Only batches with a member in the light's box: the map covers the ground around the view, the batches the whole field.
+        DrawCasters(map, v, drawer, spread ? triangles / 2 : int.MaxValue);
+        EndCasters();
+        if (spread && next < casters.Count) drawing = target;
+        else if (shown < 0 || maps.Length == 1) shown = target;
+        else pending = target;
+    }
+
+    /// <summary>The map being drawn over two frames, or -1.</summary>
+    private int drawing = -1;
+    /// <summary>This map's casters in its box, and the next to draw.</summary>
+    private readonly List<(StaticBatch? Batch, MirrorItem? Item)> casters = new();
+    private int next;
+
+    /// <summary>Batches with a member in the light's box (the map covers the ground around the view, the batches the whole field), and items.</summary>
+    private void CollectCasters(Map map, ViewInfo v, StaticBatches batches, SceneMirror mirror, out int triangles)
+    {
+        casters.Clear();
+        next = 0;
+        triangles = 0;
+        var frustum = new Frustum(map.LightViewProj);
         foreach (var b in batches.All)
         {
             if (!b.CastShadows) continue;
             bool inBox = false;
-            float nearest = float.MaxValue;
             foreach (var m in b.Members)
-            {
-                inBox |= frustum.Sphere(m.Centre, m.Radius);
-                nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
-            }
-            // The same version as the view draws, so a far tree's shadow has the far tree's outline.
-            if (inBox) drawer.Draw(drawer.MeshFor(b, nearest));
+                if (frustum.Sphere(m.Centre, m.Radius))
+                {
+                    inBox = true;
+                    map.Reach.Mark(m.Centre, m.Radius);
+                }
+            if (!inBox) continue;
+            casters.Add((b, null));
+            triangles += b.Gpu.Triangles;
         }
         foreach (var it in mirror.Items)
         {
-            if (!it.Visible || it.Batch != null || !it.Renderer.CastShadows || it.Material!.Transparent) continue;
             // A ground the size of the map only receives: its own gentle slopes cast nothing worth the fill.
+            if (!it.Visible || it.Batch != null || !it.Renderer.CastShadows || it.Material!.Transparent) continue;
             if (it.Radius > HalfExtent * 2) continue;
             if (!frustum.Sphere(it.Centre, it.Radius)) continue;
-            Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
-            drawer.DrawItem(it, frustum);
+            map.Reach.Mark(it.Centre, it.Radius);
+            casters.Add((null, it));
+            triangles += it.Mesh!.TriangleCount;
         }
+    }
+
+    private void BeginCasters(Map map)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Depth alone: with colour writes off the clear and every caster's pixels skip the colour target.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableFramebuffer(map.Fbo);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.EnableShader(depth.Id);
+        Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(map.LightViewProj));
+    }
+
+    /// <summary>Draws the casters from the next on, until about <paramref name="budget"/> triangles are drawn.</summary>
+    private void DrawCasters(Map map, ViewInfo v, MeshDrawer drawer, int budget)
+    {
+        var frustum = new Frustum(map.LightViewProj);
+        int start = drawer.Triangles;
+        while (next < casters.Count && drawer.Triangles - start < budget)
+        {
+            var (b, it) = casters[next++];
+            if (b != null)
+            {
+                // A batch that broke up since is left out: its members are drawn with the next map.
+                if (b.Dead) continue;
+                float nearest = float.MaxValue;
+                foreach (var m in b.Members) nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
+                // The same version as the view draws, so a far tree's shadow has the far tree's outline.
+                Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
+                drawer.Draw(drawer.MeshFor(b, nearest));
+            }
+            else if (it is { Visible: true, Mesh: not null })
+            {
+                // Where it is now, which may be a little on from where it was when the map was begun.
+                map.Reach.Mark(it.Centre, it.Radius);
+                Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
+                drawer.DrawItem(it, frustum);
+            }
+        }
+    }
+
+    private static void EndCasters()
+    {
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();

@@ -9,7 +9,7 @@ namespace Ferrowind.Desktop.Render;
 internal readonly struct WorldUniforms
 {
     public readonly int Model, Normal, ViewProj, Light, UvTransform, Texture0, ShadowMap, Diffuse,
-        Emission, Unlit, SunDir, SunColor, Ambient, FogColor, FogRange, CamPos, ShadowOn, ShadowTexel;
+        Emission, Unlit, SunDir, SunColor, HemiBase, HemiSlope, FogColor, FogRange, CamPos, ShadowTexel;
 
     public WorldUniforms(Shader s)
     {
@@ -17,33 +17,36 @@ internal readonly struct WorldUniforms
         Model = At("matModel"); Normal = At("matNormal"); ViewProj = At("matViewProj"); Light = At("matLight");
         UvTransform = At("uvTransform"); Texture0 = At("texture0"); ShadowMap = At("shadowMap"); Diffuse = At("colDiffuse");
         Emission = At("emission"); Unlit = At("unlit"); SunDir = At("sunDir");
-        SunColor = At("sunColor"); Ambient = At("ambient"); FogColor = At("fogColor"); FogRange = At("fogRange");
-        CamPos = At("camPos"); ShadowOn = At("shadowOn"); ShadowTexel = At("shadowTexel");
+        SunColor = At("sunColor"); HemiBase = At("hemiBase"); HemiSlope = At("hemiSlope"); FogColor = At("fogColor"); FogRange = At("fogRange");
+        CamPos = At("camPos"); ShadowTexel = At("shadowTexel");
     }
 }
 
 /// <summary>
-/// The one world program every lit pass draws with, in four builds: with the shadow map or without (no
-/// light-space position per vertex, for frames that have no map), each textured or plain. A pass starts on the
-/// plain build and a draw's material moves it to the build it needs; a build's frame uniforms are set the
-/// first time a pass uses it.
+/// The one world program every lit pass draws with, in eight builds: with the shadow map or without (no
+/// light-space position per vertex and no lookup, for frames that have no map and for surfaces no caster's shadow
+/// reaches), textured or plain, and for meshes of flat faces alone or for any mesh. A pass starts on the plain build
+/// for any mesh; a draw's material, its mesh and where it lies move it to the build it needs; a build's frame
+/// uniforms are set the first time a pass uses it.
 /// </summary>
 internal sealed unsafe class WorldShader : IDisposable
 {
-    private readonly Shader[] builds = new Shader[4];
-    private readonly WorldUniforms[] uniforms = new WorldUniforms[4];
-    private readonly bool[] frameSet = new bool[4];
+    private const int Textured = 1, FacetedOnly = 2, Shadowed = 4, Builds = 8;
+    private readonly Shader[] builds = new Shader[Builds];
+    private readonly WorldUniforms[] uniforms = new WorldUniforms[Builds];
+    private readonly bool[] frameSet = new bool[Builds];
     private readonly Texture2D white;
-    private int shadowBuild, current = -1;
+    private int shadowBuild, facetBuild, current = -1;
     private WorldUniforms at;
 
     public WorldShader(Texture2D white)
     {
         this.white = white;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < Builds; i++)
         {
-            bool shadows = i >= 2, textured = (i & 1) != 0;
-            builds[i] = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, shadows, textured), Shaders.Variant(Shaders.WorldFragment, shadows, textured));
+            bool shadows = (i & Shadowed) != 0, textured = (i & Textured) != 0, faceted = (i & FacetedOnly) != 0;
+            builds[i] = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, shadows, textured, faceted),
+                Shaders.Variant(Shaders.WorldFragment, shadows, textured, faceted));
             uniforms[i] = new WorldUniforms(builds[i]);
         }
     }
@@ -64,7 +67,7 @@ internal sealed unsafe class WorldShader : IDisposable
         this.fog = fog;
         this.shadow = shadow;
         this.shadowsOn = shadowsOn;
-        shadowBuild = shadowsOn ? 2 : 0;
+        shadowBuild = shadowsOn ? Shadowed : 0;
     }
 
     /// <summary>Starts a pass on the frame's plain build. After rlgl's own batch is flushed.</summary>
@@ -72,13 +75,55 @@ internal sealed unsafe class WorldShader : IDisposable
     {
         Array.Clear(frameSet);
         current = -1;
+        shadowBuild = shadowsOn ? Shadowed : 0;
+        facetBuild = 0;
+        material = null;
         Use(false);
+    }
+
+    /// <summary>
+    /// Whether the next draws, lying within this sphere, read the shadow map: only where its casters may throw a
+    /// shadow (<see cref="ShadowReach"/>); elsewhere the build without the lookup draws the very same colours for less.
+    /// Keeps the material and matrices set, on whichever build.
+    /// </summary>
+    public void ReceiveAt(Vector3 centre, float radius) => Receive(ShadowReaches(centre, radius));
+
+    /// <summary>Whether this frame's shadow map may throw a shadow within the sphere.</summary>
+    public bool ShadowReaches(Vector3 centre, float radius) => shadowsOn && shadow!.Reach.Reaches(centre, radius);
+
+    /// <summary>Whether the draws now read the shadow map.</summary>
+    public bool ReadsShadow => shadowBuild != 0;
+
+    /// <inheritdoc cref="ReceiveAt"/>
+    public void Receive(bool shadowed)
+    {
+        int want = shadowsOn && shadowed ? Shadowed : 0;
+        if (want == shadowBuild) return;
+        shadowBuild = want;
+        Rebuild();
+    }
+
+    /// <summary>Whether the next draws' mesh has flat faces alone (<see cref="GpuMesh.Faceted"/>), on the build that suits it.</summary>
+    public void Shape(bool faceted)
+    {
+        int want = faceted ? FacetedOnly : 0;
+        if (want == facetBuild) return;
+        facetBuild = want;
+        Rebuild();
+    }
+
+    private void Rebuild()
+    {
+        if (material == null) return;
+        Use(material.Texture != null);
+        ApplyMaterial(material);
+        SetMatrices();
     }
 
     /// <summary>Moves to the textured or the plain build of the frame, setting its frame uniforms on its first use in the pass.</summary>
     private void Use(bool textured)
     {
-        int build = shadowBuild + (textured ? 1 : 0);
+        int build = shadowBuild + facetBuild + (textured ? Textured : 0);
         if (build == current) return;
         current = build;
         at = uniforms[build];
@@ -93,21 +138,27 @@ internal sealed unsafe class WorldShader : IDisposable
         if (view == null || shadow == null) return;
         var v = view;
         Set(at.ViewProj, v.ViewProjection);
-        Set(at.Light, shadow.LightViewProj);
+        // The map's clip space to its texture's 0..1, folded into the matrix instead of worked out per pixel.
+        Set(at.Light, shadow.LightViewProj * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f));
         var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1, 0.3f));
         Set(at.SunDir, dir);
         var sc = sun?.Color ?? new Rgba(1, 0.96f, 0.88f);
         var am = sun?.Ambient ?? new Rgba(0.42f, 0.46f, 0.52f);
         var fc = sun?.FogColor ?? (v.Camera?.Background ?? Rgba.Hex(0xA9C3D9));
         Set(at.SunColor, new Vector3(sc.R, sc.G, sc.B));
-        Set(at.Ambient, new Vector3(am.R, am.G, am.B));
+        // Sky from above, warm bounce from below: mix(ambient * bounce, ambient * 1.08, n.y * 0.5 + 0.5) as base + slope * n.y.
+        var ambient = new Vector3(am.R, am.G, am.B);
+        var below = ambient * new Vector3(0.62f, 0.58f, 0.52f);
+        var above = ambient * 1.08f;
+        Set(at.HemiBase, (below + above) * 0.5f);
+        Set(at.HemiSlope, (above - below) * 0.5f);
         Set(at.FogColor, new Vector3(fc.R, fc.G, fc.B));
         float fogStart = sun?.FogStart ?? v.Far * 0.5f, fogEnd = sun?.FogEnd ?? v.Far;
         if (!fog) (fogStart, fogEnd) = (1e7f, 1e7f + 1);
         fogEnd = MathF.Min(fogEnd, v.Far);
-        Set(at.FogRange, new Vector2(MathF.Min(fogStart, fogEnd - 1), fogEnd));
+        float start = MathF.Min(fogStart, fogEnd - 1);
+        Set(at.FogRange, new Vector2(start, 1f / MathF.Max(fogEnd - start, 0.001f)));
         Set(at.CamPos, v.Eye);
-        Set(at.ShadowOn, shadowsOn ? 1f : 0f);
         Set(at.ShadowTexel, 1f / shadow.Size);
         int unit0 = 0, unit1 = 1;
         Rlgl.SetUniform(at.Texture0, &unit0, (int)ShaderUniformDataType.Int, 1);
@@ -118,6 +169,16 @@ internal sealed unsafe class WorldShader : IDisposable
     }
 
     public void Matrices(in Matrix4x4 model, in Matrix4x4 normal)
+    {
+        this.model = model;
+        this.normal = normal;
+        SetMatrices();
+    }
+
+    private Matrix4x4 model = Matrix4x4.Identity, normal = Matrix4x4.Identity;
+    private EMaterial? material;
+
+    private void SetMatrices()
     {
         Rlgl.SetUniformMatrix(at.Model, Matrix4x4.Transpose(model));
         Rlgl.SetUniformMatrix(at.Normal, Matrix4x4.Transpose(normal));
@@ -132,7 +193,13 @@ internal sealed unsafe class WorldShader : IDisposable
     {
         if (ReferenceEquals(m, last)) return;
         last = m;
+        material = m;
         Use(m.Texture != null);
+        ApplyMaterial(m);
+    }
+
+    private void ApplyMaterial(EMaterial m)
+    {
         Diffuse(new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
         SetSurface(m, m.Emission);
         Rlgl.EnableTexture(m.Texture != null ? GpuResources.Texture(m.Texture).Id : white.Id);
@@ -152,6 +219,7 @@ internal sealed unsafe class WorldShader : IDisposable
     /// <summary>One flat, glowing tint with no texture over a material's surface (a best run's ghost).</summary>
     public void FlatTint(EMaterial m, Vector4 colour, float emission)
     {
+        material = null;
         Use(false);
         Diffuse(colour);
         SetSurface(m, emission);
