@@ -86,7 +86,7 @@ internal static class HudKit
     /// the time held and the score. Empty until the mission's goal component writes it.
     /// </summary>
     public static TextLabel ResultWords(SceneObject picture) =>
-        Label(picture, "ResultWords", new UiRect().Anchor(0.5f, 0).At(0, 120).Sized(600, 30), "", 20, Ink, bold: true);
+        Label(picture, "ResultWords", new UiRect().Anchor(0.5f, 0).At(0, ResultWordsBottom).Sized(600, 30), "", 20, Ink, bold: true);
 
     /// <summary>
     /// A full-view result canvas dimming the field, whose child 0 is the result picture (shown failed
@@ -108,13 +108,13 @@ internal static class HudKit
     public static (TextLabel Score, TextLabel Best, Button Retry, Button Menu) ResultNumbers(
         SceneObject picture, string scoreName, string bestName, Rgba caption, Rgba accent, Rgba calm)
     {
-        var score = Label(picture, scoreName, new UiRect().Anchor(0.5f, 0.5f).At(-150, 10).Sized(240, 90), "0", 72, Ink, bold: true);
+        var score = Label(picture, scoreName, new UiRect().Anchor(0.5f, 1).At(-150, -NumbersTop).Sized(240, 90), "0", 72, Ink, bold: true);
         Label(score.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "HITS THIS MISSION", 20, caption);
-        var best = Label(picture, bestName, new UiRect().Anchor(0.5f, 0.5f).At(150, 10).Sized(240, 90), "0", 72, Rgba.Hex(0xF2C14E), bold: true);
+        var best = Label(picture, bestName, new UiRect().Anchor(0.5f, 1).At(150, -NumbersTop).Sized(240, 90), "0", 72, Rgba.Hex(0xF2C14E), bold: true);
         Label(best.Object, "Caption", new UiRect().Anchor(0.5f, 0).At(0, -34).Sized(260, 30), "BEST AT THIS DIFFICULTY", 20, caption);
         var retry = MakeButton(picture, "RetryButt", new UiRect().Anchor(0.5f, 0).At(-130, 44).Sized(230, 70), "Retry", accent, 30);
         var menu = MakeButton(picture, "MainMenuButt", new UiRect().Anchor(0.5f, 0).At(130, 44).Sized(230, 70), "Main menu", calm, 30);
-        ReplayControls.AddTo(picture, 126);
+        ReplayControls.AddTo(picture, ReplayRowBottom);
         return (score, best, retry.Button, menu.Button);
     }
 
@@ -143,7 +143,13 @@ internal static class HudKit
     // ------------------------------------------------------------------ result pictures
 
     /// <summary>The size of every stage's result panel and of its picture.</summary>
-    public const int ResultPanelWidth = 640, ResultPanelHeight = 470;
+    public const int ResultPanelWidth = 640, ResultPanelHeight = 550;
+
+    // The panel from the top down: the banner, the two plates with the numbers (their tops NumbersTop
+    // under the panel's top) and their captions, then under the plates, from the bottom edge up, the
+    // retry row, the replay row and the words summing up the run, each in a band of its own so that
+    // none of them covers another or a caption.
+    private const float NumbersTop = 180, ReplayRowBottom = 128, ResultWordsBottom = 190;
 
     public static Sprite SuccessPicture() => ResultPicture("result-success", "MISSION COMPLETE", Rgba.Hex(0x3E9B4F), Sprites.MissionSuccess);
     public static Sprite FailPicture() => ResultPicture("result-fail", "MISSION FAILED", Rgba.Hex(0xB5392B), Sprites.MissionFail);
