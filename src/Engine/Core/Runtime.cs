@@ -17,6 +17,11 @@ public sealed class RuntimeOptions
     /// which a scene appears does not depend on the machine's speed (tests, headless runs).
     /// </summary>
     public bool DeterministicLoads { get; init; }
+    /// <summary>
+    /// The preference store's end-of-frame saves run off the main thread (hosts: a save waits milliseconds on
+    /// the disk). Off, a change is on disk when its frame ends, as tests read it.
+    /// </summary>
+    public bool SavePreferencesInBackground { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }
@@ -40,7 +45,7 @@ public sealed partial class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Options = options;
         Log = new DebugLog(options.LogPath, options.Storage);
-        Prefs = new PreferenceStore(options.PreferencePath, Log, options.PreferencesKeepingMaximum, options.Storage);
+        Prefs = new PreferenceStore(options.PreferencePath, Log, options.PreferencesKeepingMaximum, options.Storage, options.SavePreferencesInBackground);
         Random = new GameRandom(options.Seed);
         Input = new InputState { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
         Events = new EventSystem(this);
