@@ -41,6 +41,7 @@ public static class GameHost
             ScreenHeight = height,
             // A headless run must repeat exactly for its seed, whatever the machine's speed.
             DeterministicLoads = o.Headless,
+            Drawn = !o.Headless,
         });
         try
         {
