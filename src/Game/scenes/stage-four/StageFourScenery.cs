@@ -234,30 +234,36 @@ internal static class StageFourScenery
     private static readonly Rgba Bark = Rgba.Hex(0x6E4B2F), PineDark = Rgba.Hex(0x3E6B3C), PineLight = Rgba.Hex(0x548A47);
 
     /// <summary>
-    /// Two rows of pines round the valley, the outer one on the highlands. Like every tree of the art
-    /// library the line has a far stand-in: the same trees on fewer sides, without the undersides no one
-    /// sees from the ground.
+    /// Two rows of pines round the valley, the outer one on the highlands, each tree turned its own way. The line's
+    /// far stand-in is its trees' (<see cref="TreelineTree"/>).
     /// </summary>
     private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:s4-treeline", () =>
     {
-        // Boxes repeat the texture every two metres, as in every battlefield mesh.
+        var b = new MeshBuilder { UvScale = 0.5f };
+        int k = 0;
+        foreach (var at in TreelineSpots()) b.Merge(TreelineTree, Matrix4x4.CreateRotationY(k++ * 1.3f) * at);
+        return b.Build("s4-treeline");
+    });
+
+    /// <summary>
+    /// One pine of the line, its trunk's foot at the origin, with the stand-in the line draws beyond the renderer's
+    /// near squares: the trunk a spike into the lower tier and the tiers cones on four sides, turned an eighth of a
+    /// turn from each other, the lower one running up to its point inside the upper one.
+    /// </summary>
+    internal static Mesh TreelineTree => BattlefieldArt.Cached("mesh:s4-treeline-tree", () =>
+    {
         var near = new MeshBuilder { UvScale = 0.5f };
+        // The trunk stands in the ground and ends inside the lower tier, whose top is inside the upper one:
+        // none of those caps is ever seen.
+        near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark, caps: false);
+        near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, PineDark, topCap: false);
+        near.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, PineLight);
         var far = new MeshBuilder { UvScale = 0.5f };
-        foreach (var at in TreelineSpots())
-        {
-            near.Transform = at;
-            // The trunk stands in the ground and ends inside the lower tier, whose top is inside the upper one:
-            // none of those caps is ever seen.
-            near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark, caps: false);
-            near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, PineDark, topCap: false);
-            near.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, PineLight);
-            // Five sides read thinner than seven: the far tiers are widened to the same area.
-            far.Transform = at;
-            far.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 4, Bark, caps: false);
-            far.Frustum(new Vector3(0, 1.8f, 0), 3f * 1.08f, 0.4f * 1.08f, 4f, 5, PineDark, caps: false);
-            far.Frustum(new Vector3(0, 4.6f, 0), 2f * 1.08f, 0f, 3.6f, 5, PineLight, caps: false);
-        }
-        return near.Build("s4-treeline", far.Build("s4-treelineFar"));
+        far.Frustum(Vector3.Zero, 0.6f, 0f, 4f, 3, Bark, caps: false);
+        far.Frustum(new Vector3(0, 1.8f, 0), 3f * PropMeshes.SquareAsRound, 0f, 4.6f, PropMeshes.FarTierSides, PineDark, caps: false);
+        using (far.Push(Matrix4x4.CreateRotationY(MathF.PI / PropMeshes.FarTierSides)))
+            far.Frustum(new Vector3(0, 4.6f, 0), 2f * PropMeshes.SquareAsRound, 0f, 3.6f, PropMeshes.FarTierSides, PineLight, caps: false);
+        return near.Build("s4-treeline-tree", far.Build("s4-treeline-treeFar"));
     });
 
     /// <summary>Where each tree of the line stands and how large it is, in course of the two rows.</summary>
