@@ -15,7 +15,7 @@ public class StandInCoverTests
     public static TheoryData<string> StandIns => new()
     {
         "Pine0", "Pine1", "Pine2", "Pine3", "Pine1Snow", "Broadleaf0", "Broadleaf2", "Bush0", "Bush1", "Bush2", "Bush3",
-        "RimPine", "HullBot", "TurretPlayer", "TrackLeft", "TankBot",
+        "RimPine", "Sandbags4", "Sandbags18", "SandbagArc", "HullBot", "TurretPlayer", "TrackLeft", "TankBot",
     };
 
     private static Mesh Named(string name) => name switch
@@ -90,8 +90,8 @@ public class StandInCoverTests
                 lo = Vector2.Min(lo, P(p));
                 hi = Vector2.Max(hi, P(p));
             }
-        // Square cells, so an outline's area counts alike along both axes.
-        float cell = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) / Cells;
+        // Both outlines on one grid, as many cells across it as up it, so a long low row has as many rows of cells as a tall tree.
+        var cell = (hi - lo) / Cells;
         var ca = Cover(a, P, lo, cell);
         var cb = Cover(b, P, lo, cell);
         int na = 0, nb = 0, nboth = 0;
@@ -104,7 +104,7 @@ public class StandInCoverTests
         return (na, nb, nboth);
     }
 
-    private static bool[] Cover(Mesh m, Func<Vector3, Vector2> project, Vector2 lo, float cell)
+    private static bool[] Cover(Mesh m, Func<Vector3, Vector2> project, Vector2 lo, Vector2 cell)
     {
         var covered = new bool[Cells * Cells];
         for (int t = 0; t < m.Indices.Length; t += 3)
