@@ -178,6 +178,20 @@ internal static class StageFourScenery
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.7f, 0) });
         }
 
+        // No tree stands in a building, nor so near that its crown would reach through a wall (3 m).
+        bool InBuilding(float x, float z)
+        {
+            foreach (var h in houses)
+            {
+                var half = h.Kind switch { 1 => new Vector2(6, 8), 2 => new Vector2(5, 3.5f), _ => new Vector2(4, 3) } + new Vector2(3);
+                float yaw = h.Yaw * MathEx.Deg2Rad, dx = x - h.X, dz = z - h.Z;
+                // Into the building's own frame, which is turned yaw degrees about the vertical.
+                float lx = dx * MathF.Cos(yaw) - dz * MathF.Sin(yaw), lz = dx * MathF.Sin(yaw) + dz * MathF.Cos(yaw);
+                if (MathF.Abs(lx) < half.X && MathF.Abs(lz) < half.Y) return true;
+            }
+            return false;
+        }
+
         // Woods: pines on the outer hills, broadleaf and bushes along the ridge.
         int trees = 0;
         for (int i = 0; i < 260; i++)
@@ -191,7 +205,7 @@ internal static class StageFourScenery
             // Leave the hamlets clear.
             bool nearHouse = Vector2.Distance(new Vector2(x, z), new Vector2(120, 625)) < 30 || Vector2.Distance(new Vector2(x, z), new Vector2(120, 190)) < 32
                              || Vector2.Distance(new Vector2(x, z), new Vector2(122, 415)) < 20;
-            if (nearHouse) continue;
+            if (nearHouse || InBuilding(x, z)) continue;
             float k = 0.85f + 0.4f * (0.5f + 0.5f * BattlefieldArt.Hash(57, i));
             int variant = (int)((0.5f + 0.5f * BattlefieldArt.Hash(59, i)) * 3.99f);
             Mesh mesh = inside ? (i % 4 == 0 ? PropMeshes.Bush(variant) : PropMeshes.Broadleaf(variant)) : PropMeshes.Pine(variant);
