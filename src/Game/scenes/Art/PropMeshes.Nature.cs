@@ -111,9 +111,10 @@ public static partial class PropMeshes
         var b = new MeshBuilder();
         var rng = new GameRandom(500 + variant);
         b.Color = Palette.Bark;
-        // The trunk's foot stands in the ground: no cap there. Its top and the branch's end are in the crown.
-        b.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.34f, 0.2f, 6, null, 0, capFrom: false);
-        b.Frustum(new Vector3(0.1f, 2.6f, 0), new Vector3(1.0f, 3.9f, 0.3f), 0.14f, 0.08f, 4);
+        // The trunk's foot stands in the ground and its top in the crown; the branch starts inside the trunk and ends
+        // inside the nearer blob: none of those caps is ever seen.
+        b.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.34f, 0.2f, 6, null, 0, capFrom: false, capTo: false);
+        b.Frustum(new Vector3(0.1f, 2.6f, 0), new Vector3(1.0f, 3.9f, 0.3f), 0.14f, 0.08f, 4, null, 0, capFrom: false, capTo: false);
         var leaf = Rgba.Lerp(Palette.Leaf, Palette.LeafLight, rng.Value * 0.4f);
         (Vector3 c, Vector3 r)[] blobs =
         [
