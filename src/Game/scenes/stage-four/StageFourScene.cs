@@ -139,12 +139,12 @@ public sealed class CourseGuide : Component
     private int destroyedShown = -1;
     private bool worded;
 
-    /// <summary>The run in words: how it ended, the checkpoints passed and the tanks destroyed.</summary>
+    /// <summary>The run in words: how it ended, the checkpoints passed and the tanks destroyed (short enough for one line).</summary>
     public string Words()
     {
         int passed = Manager?.CheckpointsReached ?? 0, destroyed = Manager?.BotsDestroyed ?? 0;
         string what = Manager is { DidPlayerFailed: true } ? "Tank destroyed" : "Mission over";
-        return $"{what}  ·  {passed} {(passed == 1 ? "checkpoint" : "checkpoints")} passed  ·  {destroyed} {(destroyed == 1 ? "tank" : "tanks")} destroyed";
+        return $"{what}  ·  {passed} {(passed == 1 ? "checkpoint" : "checkpoints")}  ·  {destroyed} {(destroyed == 1 ? "kill" : "kills")}";
     }
 
     protected override void AfterFrameStep()
