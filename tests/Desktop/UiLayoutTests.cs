@@ -245,4 +245,38 @@ public class UiLayoutTests
                     $"{opener}'s page at {w}x{h}: {p.Object.Name} {p.Box} leaves the screen {screen}");
         }
     }
+
+    // The result panel is seen over the field alone: what the mission showed beside it (the controls, the base's
+    // read-outs) goes when it opens, or it peeks out from under the panel's edge and the dim.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Once_the_result_panel_is_up_nothing_of_the_mission_shows_beside_it(int stage)
+    {
+        Loadads.showads = true; // no interstitial over the view
+        using var w = new TestWorld(3);
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, stage, 2);
+        w.RunSeconds(4.5);
+        w.Runtime.FindWithTag("Player")!.GetComponent<TankMovement>()!.Health = 0;
+        for (int i = 0; i < 600 && w.Runtime.Events.FindControl("RetryButt") == null; i++) w.Frames(1);
+        var retry = w.Runtime.Events.FindControl("RetryButt");
+        Assert.NotNull(retry);
+        w.RunSeconds(1);
+        foreach (var (width, height) in WindowSizes)
+        {
+            var screen = UiLayout.ScreenBox(width, height);
+            var panels = Panels(UiLayout.Collect(w.Runtime, width, height), screen);
+            var result = Assert.Single(panels, p => IsUnder(retry!, p.Object));
+            foreach (var p in panels)
+                Assert.True(p == result, $"stage {stage} at {width}x{height}: {p.Object.Name} {p.Box} shows beside the result panel {result.Object.Name}");
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
 }
