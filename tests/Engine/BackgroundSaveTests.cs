@@ -80,8 +80,13 @@ public class BackgroundSaveTests : IDisposable
             FramesUntilTakenIn(rt);
             Assert.NotNull(rt.Prefs.SaveProblem);
             Assert.Equal(9, rt.Prefs.Get("1Hard"));
-            // Retries come after a delay, not every frame, and the problem is logged once.
-            for (int i = 0; i < 600; i++) rt.RunFrame(1 / 60.0);
+            // Retries come after a delay, not every frame, and the problem is logged once. Each save is let
+            // reach the disk before the next frame, so the count does not hang on how soon a worker runs.
+            for (int i = 0; i < 600; i++)
+            {
+                rt.Prefs.WaitForDisk();
+                rt.RunFrame(1 / 60.0);
+            }
             Assert.InRange(rt.Prefs.FailedSaves, 2, 5);
             Assert.Single(rt.Log.Lines, l => l.Contains("could not be saved"));
 

@@ -215,6 +215,9 @@ public sealed partial class PreferenceStore
     /// <summary>Whether a save begun in the background has not been taken in yet.</summary>
     public bool SaveUnderWay => saving != null;
 
+    /// <summary>Blocks until a save under way has reached the disk or failed; its outcome still comes in at an end of frame.</summary>
+    internal void WaitForDisk() => saving?.Wait();
+
     private void ClearRetry()
     {
         retryDelay = FirstRetryDelay;
