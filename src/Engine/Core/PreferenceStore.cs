@@ -200,17 +200,17 @@ public sealed partial class PreferenceStore
             else ScheduleRetry(now);
         }
         if (!dirty || Path == null || now < nextAttemptAt) return;
-        var job = Begin();
         if (SavesInBackground)
         {
-            var path = Path;
-            bool quiet = lockProblemLogged;
-            saving = Task.Run(() => Write(path, job, quiet));
+            saving = WriteOnWorker(Path, Begin(), lockProblemLogged);
             return;
         }
-        if (TakeIn(Write(Path, job, lockProblemLogged))) ClearRetry();
+        if (TakeIn(Write(Path, Begin(), lockProblemLogged))) ClearRetry();
         else ScheduleRetry(now);
     }
+
+    // A method of its own: the closure it captures would otherwise be made at every end of frame, saving or not.
+    private Task<SaveOutcome> WriteOnWorker(string path, SaveOutcome job, bool quiet) => Task.Run(() => Write(path, job, quiet));
 
     /// <summary>Whether a save begun in the background has not been taken in yet.</summary>
     public bool SaveUnderWay => saving != null;
