@@ -297,8 +297,8 @@ public class PreferenceStoreTests : IDisposable
             ["<tag>&'+"] = int.MinValue, ["Ünïcødé 名前"] = 0, ["tab\tnew\nline"] = 3, [""] = 1,
         };
         var expected = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(values, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
-        Assert.Equal(expected, PreferenceStore.Serialize(values));
+        Assert.Equal(expected, PreferenceFile.Serialize(values));
         Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, int>(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true }),
-            PreferenceStore.Serialize(new Dictionary<string, int>()));
+            PreferenceFile.Serialize(new Dictionary<string, int>()));
     }
 }

@@ -1,6 +1,3 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Ferrowind.Engine;
 
 /// <summary>
@@ -17,12 +14,11 @@ namespace Ferrowind.Engine;
 /// that keep a maximum (best scores) are never lowered. A save that fails is logged once, reported through
 /// <see cref="SaveProblem"/>, and tried again after a delay that doubles up to a minute.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     public const long MaxFileBytes = 4 * 1024 * 1024;
     public const double FirstRetryDelay = 1, LongestRetryDelay = 60;
     private static readonly TimeSpan LockWait = TimeSpan.FromMilliseconds(250);
-    private static readonly JsonReaderOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> changed = new(StringComparer.Ordinal);
@@ -88,145 +84,6 @@ public sealed class PreferenceStore
     }
 
     // ---------------------------------------------------------------- reading
-
-    private sealed class Reading
-    {
-        /// <summary>Null when nothing could be read at all.</summary>
-        public Dictionary<string, int>? Values;
-        public readonly List<string> Problems = new();
-        public bool Missing;
-        public bool Whole => Values != null && Problems.Count == 0;
-    }
-
-    private void Load(string path)
-    {
-        if (storage.Kind(path) == EntryKind.Missing) return;
-        var file = Read(path);
-        if (file.Missing) return;
-        if (file.Whole)
-        {
-            foreach (var (k, v) in file.Values!) values[k] = v;
-            return;
-        }
-
-        // Something is wrong with the file: start from the backup, let what could be read win over it.
-        var backup = Read(BackupPath!);
-        if (backup.Values != null)
-            foreach (var (k, v) in backup.Values) Absorb(values, k, v);
-        if (file.Values != null)
-            foreach (var (k, v) in file.Values) Absorb(values, k, v);
-        bool regular = storage.Kind(path) == EntryKind.Regular;
-        if (regular) SetAsidePath = SetAside(path);
-        foreach (var k in values.Keys) changed.Add(k);
-        dirty = true;
-
-        var text = new StringBuilder($"preferences at '{path}' could not be read");
-        text.Append(file.Values != null ? " in full (" : " (").Append(Summary(file.Problems)).Append(')');
-        if (SetAsidePath != null) text.Append($"; kept aside as '{SetAsidePath}'");
-        else if (regular) text.Append("; it could not be kept aside");
-        text.Append(file.Values != null ? $"; {file.Values.Count} values read from it" : "");
-        text.Append(backup.Values != null
-            ? $"; {backup.Values.Count} values taken from the backup '{BackupPath}'"
-            : file.Values is { Count: > 0 } ? "" : "; starting with an empty store");
-        log.Write(text.ToString());
-    }
-
-    private static string Summary(List<string> problems) =>
-        problems.Count <= 4 ? string.Join("; ", problems) : string.Join("; ", problems.Take(4)) + $"; and {problems.Count - 4} more";
-
-    private Reading Read(string path)
-    {
-        var reading = new Reading();
-        byte[] bytes;
-        try
-        {
-            bytes = storage.ReadRegular(path, MaxFileBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            reading.Missing = true;
-            return reading;
-        }
-        catch (Exception e) when (StorageFiles.IsFileFault(e))
-        {
-            reading.Problems.Add(e.Message);
-            return reading;
-        }
-        Parse(bytes, reading);
-        return reading;
-    }
-
-    /// <summary>Keeps every key whose value is a 32-bit integer, up to the point where the text stops making sense.</summary>
-    private void Parse(ReadOnlySpan<byte> bytes, Reading reading)
-    {
-        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        var reader = new Utf8JsonReader(bytes, Lenient);
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                reading.Problems.Add("the file holds no object");
-                return;
-            }
-            var found = new Dictionary<string, int>(StringComparer.Ordinal);
-            reading.Values = found;
-            // The store writes what it reads indented and escaped, which may be several times the size read: keys that
-            // would take the written file past what a start reads are dropped, or every start after would refuse it.
-            // Counted exactly (the braces, and each key's line less the comma the last one lacks), so a file the store
-            // wrote is always read whole.
-            long written = 1 + Environment.NewLine.Length;
-            bool tooLarge = false;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string key;
-                try
-                {
-                    key = reader.GetString()!;
-                }
-                catch (InvalidOperationException)
-                {
-                    // A name that is not whole text (a lone surrogate escaped, bytes that are not UTF-8): no key could hold it.
-                    reader.Read();
-                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                    reading.Problems.Add("a key is not valid text");
-                    continue;
-                }
-                reader.Read();
-                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v))
-                {
-                    if (!found.ContainsKey(key)) written += WrittenLength(key, v);
-                    if (written > MaxFileBytes)
-                    {
-                        reading.Problems.Add($"\"{Clip(key)}\" and the keys after it would make the file too large to read back");
-                        tooLarge = true;
-                        break;
-                    }
-                    Absorb(found, key, v);
-                    continue;
-                }
-                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                reading.Problems.Add($"\"{Clip(key)}\" is not a whole number that fits 32 bits");
-            }
-            if (!tooLarge && reader.TokenType != JsonTokenType.EndObject) reading.Problems.Add("the file breaks off");
-        }
-        catch (JsonException e)
-        {
-            reading.Problems.Add($"the file breaks off: {e.Message}");
-        }
-    }
-
-    /// <summary>The bytes one key takes in the written file: new line, indent, the quoted key as escaped, colon and space, the value, comma.</summary>
-    private static long WrittenLength(string key, int value) =>
-        Environment.NewLine.Length + 2 + JsonEncodedText.Encode(key).EncodedUtf8Bytes.Length + 2 + 2 + Digits(value) + 1;
-
-    private static int Digits(int value)
-    {
-        int n = value < 0 ? 2 : 1;
-        for (long v = Math.Abs((long)value); v >= 10; v /= 10) n++;
-        return n;
-    }
-
-    private static string Clip(string key) => key.Length <= 40 ? key : key[..40] + "...";
 
     /// <summary>Adds a value; a key that keeps a maximum keeps the higher of the two.</summary>
     private void Absorb(Dictionary<string, int> into, string key, int value)
@@ -328,7 +185,7 @@ public sealed class PreferenceStore
                 var tmpKind = storage.Kind(tmp);
                 if (tmpKind == EntryKind.Folder) throw new IOException($"'{tmp}' is a folder");
                 if (tmpKind != EntryKind.Missing) storage.Delete(tmp);
-                var bytes = Serialize(merged);
+                var bytes = PreferenceFile.Serialize(merged);
                 // A file the next start would refuse is no save at all: the one on disk stays as it is.
                 if (bytes.Length > MaxFileBytes) throw new IOException($"the records would take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads");
                 try
@@ -358,23 +215,6 @@ public sealed class PreferenceStore
             SaveProblem = e.Message;
             return false;
         }
-    }
-
-    /// <summary>
-    /// The store as the file holds it: one indented object of whole numbers, as the serializer writes a
-    /// dictionary. Written key by key: the serializer's first use builds its reflection machinery for the
-    /// dictionary type, the dearest part of a stage's first frame.
-    /// </summary>
-    internal static byte[] Serialize(Dictionary<string, int> values)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + values.Count * 24);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in values) writer.WriteNumber(key, value);
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>

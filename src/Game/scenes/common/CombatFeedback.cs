@@ -74,7 +74,7 @@ public sealed class CombatFeedback : Component
         bool chaseView = cam != null && cam.Enabled && cam.Object.ActiveInHierarchy && Events.FindControl("RetryButt") == null;
         var input = Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
-        float unitsPerPixel = h <= 0 ? 1 : Canvas.ReferenceHeight / h;
+        float unitsPerPixel = Canvas.UnitsPerPixel(w, h);
         double now = Time.Now;
 
         // The reticle: the line of fire's first contact, as the chase camera sees it.
