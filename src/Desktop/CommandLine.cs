@@ -160,6 +160,7 @@ public static class CommandLine
                         o.Screenshot = Value();
                         if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                             throw new FormatException($"--screenshot writes a PNG; give a file name ending in .png, not '{o.Screenshot}'");
+                        if (NotAFile(o.Screenshot) is { } shotWhy) throw new FormatException($"--screenshot writes a PNG; {shotWhy}");
                         break;
                     case "--after": o.After = Real(a, Value(), 0, 3600); afterGiven = true; break;
                     case "--headless": NoValue(); o.Headless = true; break;

@@ -51,6 +51,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--audio-out", "out.wav", "--audio-out writes a WAV file;")]
     [InlineData("--record", "out.fwr", "--record writes a replay file;")]
+    [InlineData("--screenshot", "out.png", "--screenshot writes a PNG;")]
     public void A_pipe_where_a_file_is_to_be_written_is_refused_and_left_alone(string option, string name, string message)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
@@ -59,7 +60,7 @@ public class CommandLineTests
         {
             var pipe = Path.Combine(dir, name);
             using (var p = System.Diagnostics.Process.Start("mkfifo", pipe)) { p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
-            var (code, _, error) = Run(new[] { "--headless", "--stage", "1", "--seconds", "1", option, pipe });
+            var (code, _, error) = Run(option == "--screenshot" ? new[] { option, pipe } : new[] { "--headless", "--stage", "1", "--seconds", "1", option, pipe });
             Assert.Equal(2, code);
             Assert.Contains($"{message} '{pipe}' is a device or a pipe, not a file", error);
             Assert.Equal(EntryKind.Special, StorageFiles.Real.Kind(pipe));
