@@ -10,6 +10,9 @@ namespace Ferrowind.Engine;
 /// scene crowds it, and every pair in it is met as before, at the same steps.
 /// </summary>
 /// <remarks>
+/// The solver meets its pairs in the order of the table's slots, so two contacts that begin in the same
+/// step may reach the game in another order than with the solver's own table; every headless run of the
+/// stages played the same with either.
 /// The table is not public: it is reached by name. A solver version that keeps it otherwise leaves the
 /// table as it is (a test says so), which only costs the walk again.
 /// </remarks>

@@ -69,7 +69,7 @@ public static class ReplayFile
         var frames = new MemoryStream();
         using (var w = new BinaryWriter(frames, Encoding.UTF8, leaveOpen: true))
         {
-            var previous = new ReplayFrame { Length = double.NaN, ScreenWidth = -1 };
+            var previous = ReplayFrame.BeforeFirst();
             foreach (var f in data.Frames)
             {
                 FrameCodec.Write(w, f, previous);
@@ -197,7 +197,7 @@ public static class ReplayFile
         int frames = r.ReadInt32();
         // Every frame takes at least its two-byte mask.
         if (frames < 0 || frames > Left() / 2) throw new ReplayFileException("it claims more frames than it holds");
-        var previous = new ReplayFrame { Length = double.NaN, ScreenWidth = -1 };
+        var previous = ReplayFrame.BeforeFirst();
         data.Frames.Capacity = frames;
         for (int i = 0; i < frames; i++)
         {
