@@ -145,12 +145,12 @@ public sealed class TankShooting : Component
         for (int i = 0; i <= last; i++)
         {
             if (!present[i]) continue;
-            // The last ray that could meet a bot decides only by a bot it meets: what lies beyond its reach
-            // cannot be one, and no ray after it could move the lock. A ray before it stops the turn by
-            // meeting anything at all, however far.
-            bool met = i == last
-                ? Physics.Raycast(from[i], direction, out hit, reach[i])
-                : Physics.Raycast(from[i], direction, out hit);
+            // Within its reach a ray's first hit is the one the whole ray would have, and far cheaper to find:
+            // most rays that could meet a bot meet it, or what stands before it. Beyond its reach there is no
+            // bot, so the last ray that could meet one has no need to look further (no ray after it could
+            // move the lock); a ray before it ends the turn by meeting anything at all, however far.
+            bool met = reach[i] > 0 && Physics.Raycast(from[i], direction, out hit, reach[i]);
+            if (!met && i < last) met = Physics.Raycast(from[i], direction, out hit);
             if (!met) continue;
             var owner = hit.Owner;
             if (IsTarget(owner)) CurrentHitGO = owner;
