@@ -123,7 +123,7 @@ public sealed partial class WindowHost
     private void DrawRecordsNotice(Fonts fonts, Runtime runtime, double now, int w, int h)
     {
         if (recordsNotice.Text(RecordsNotice.Text(runtime), now) is not { } text) return;
-        float s = h / 720f, px = 18 * s;
+        float s = UiLayout.Scale(w, h), px = 18 * s;
         var box = new Rectangle(w * 0.5f - 330 * s, 10 * s, 660 * s, px + 16 * s);
         UiRenderer.Panel(box, 8 * s, new Color(120, 20, 20, 220));
         fonts.Draw(text, new Vector2(box.X + 14 * s, box.Y + 8 * s), px, new Color(255, 240, 220, 255));
@@ -132,7 +132,7 @@ public sealed partial class WindowHost
     /// <summary>A subtitle: one line on a dark strip above the bottom of the window, clear of the controls.</summary>
     private static void DrawSubtitle(Fonts fonts, string text, int w, int h)
     {
-        float s = h / 720f, px = 22 * s;
+        float s = UiLayout.Scale(w, h), px = 22 * s;
         var size = fonts.Measure(text, px, true);
         var box = new Rectangle((w - size.X) / 2 - 16 * s, h - 200 * s, size.X + 32 * s, px + 18 * s);
         UiRenderer.Panel(box, 8 * s, new Color(0, 0, 0, 185));
@@ -142,7 +142,7 @@ public sealed partial class WindowHost
     /// <summary>The on-screen frame counter: frames per second and the frame time, top right, small.</summary>
     private void DrawFrameCounter(Fonts fonts, int w, int h)
     {
-        float s = h / 720f, px = 16 * s;
+        float s = UiLayout.Scale(w, h), px = 16 * s;
         double ms = Recent(frameMs, 30);
         var text = $"{Raylib.GetFPS()} FPS  {ms:0.0} ms";
         // Top middle: the corners hold the read-outs and the minimap.
