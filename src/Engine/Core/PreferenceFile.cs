@@ -34,6 +34,10 @@ internal static class PreferenceFile
             // wrote is always read whole.
             long written = 1 + Environment.NewLine.Length;
             bool tooLarge = false;
+            // A key takes at most six times its own bytes when written (each character escaped as \uXXXX, the line's
+            // frame and a value of eleven digits set against the quotes, colon and digit it had): a file far below the
+            // limit cannot outgrow it, and is not counted (the escaping's first use costs a start some milliseconds).
+            bool mayOutgrow = (long)bytes.Length * 8 + 64 > PreferenceStore.MaxFileBytes;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 string key;
@@ -52,7 +56,7 @@ internal static class PreferenceFile
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v))
                 {
-                    if (!found.ContainsKey(key)) written += WrittenLength(key, v);
+                    if (mayOutgrow && !found.ContainsKey(key)) written += WrittenLength(key, v);
                     if (written > PreferenceStore.MaxFileBytes)
                     {
                         problems.Add($"\"{Clip(key)}\" and the keys after it would make the file too large to read back");

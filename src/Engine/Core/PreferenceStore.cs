@@ -3,7 +3,10 @@ namespace Ferrowind.Engine;
 /// <summary>
 /// Integers by text key that outlive the application. Changes are written at the end of the frame in
 /// which they happen, through a new temporary file that replaces the old one, so a crash mid-write leaves
-/// the previous file whole; the file it replaces is kept as "NAME.bak".
+/// the previous file whole; the file it replaces is kept as "NAME.bak". A store that saves in the
+/// background begins that write at the end of the frame and lets the frame loop go on: a save waits on the
+/// disk for milliseconds (three syncs), which a frame cannot spare, and a team battle saves at every kill.
+/// Changes made while a save runs go with the next one; <see cref="Flush"/> waits for it.
 ///
 /// Reading keeps every well-formed key with a 32-bit integer value and drops the rest (one log line says
 /// what); a damaged file is kept aside whole under a name that is never reused, and whatever it lacks comes
@@ -26,14 +29,17 @@ public sealed partial class PreferenceStore
     private readonly StorageFiles storage;
     private readonly Func<string, bool> keepsMaximum;
     private bool dirty;
+    private Task<SaveOutcome>? saving;
     private bool lockProblemLogged;
     private double nextAttemptAt = double.NegativeInfinity;
     private double retryDelay = FirstRetryDelay;
 
     /// <param name="keepsMaximum">Keys whose stored value only ever grows (best scores): merges and duplicates keep the highest.</param>
-    public PreferenceStore(string? path, DebugLog log, Func<string, bool>? keepsMaximum = null, StorageFiles? storage = null)
+    /// <param name="inBackground">Saves at the end of a frame run off the main thread (see <see cref="SavesInBackground"/>).</param>
+    public PreferenceStore(string? path, DebugLog log, Func<string, bool>? keepsMaximum = null, StorageFiles? storage = null, bool inBackground = false)
     {
         Path = path;
+        SavesInBackground = inBackground;
         this.log = log;
         this.storage = storage ?? StorageFiles.Real;
         this.keepsMaximum = keepsMaximum ?? (_ => false);
@@ -41,6 +47,12 @@ public sealed partial class PreferenceStore
         Load(path);
         RemoveLeftovers(path);
     }
+
+    /// <summary>
+    /// Whether the end-of-frame save runs on a worker: its outcome (a problem, a line in the log, keys another
+    /// copy saved) comes in at a later end of frame instead of the same one.
+    /// </summary>
+    public bool SavesInBackground { get; }
 
     /// <summary>The backing file; null for a store kept in memory.</summary>
     public string? Path { get; }
@@ -93,7 +105,7 @@ public sealed partial class PreferenceStore
     }
 
     /// <summary>Moves a damaged file under a new name that never replaces anything; null when that fails.</summary>
-    private string? SetAside(string path)
+    private string? SetAside(string path, List<string>? lines = null)
     {
         try
         {
@@ -107,7 +119,9 @@ public sealed partial class PreferenceStore
         }
         catch (Exception e) when (StorageFiles.IsFileFault(e))
         {
-            log.Write($"preferences at '{path}' could not be kept aside: {e.Message}");
+            var line = $"preferences at '{path}' could not be kept aside: {e.Message}";
+            if (lines != null) lines.Add(line);
+            else log.Write(line);
         }
         return null;
     }
@@ -134,36 +148,133 @@ public sealed partial class PreferenceStore
 
     // ---------------------------------------------------------------- writing
 
-    /// <summary>Writes pending changes now, if any (also when a retry is not due yet). Never throws; false when the save failed.</summary>
-    public bool Flush()
+    /// <summary>
+    /// What one save carried and how it ended. It is built by <see cref="Write"/>, which may run off the main
+    /// thread and touches nothing of the store but what it is handed, and taken in on the main thread.
+    /// </summary>
+    private sealed class SaveOutcome
     {
-        if (!dirty || Path == null) return true;
-        if (Save(Path))
-        {
-            retryDelay = FirstRetryDelay;
-            nextAttemptAt = double.NegativeInfinity;
-            return true;
-        }
-        return false;
+        public required Dictionary<string, int> Values;
+        /// <summary>The changed keys the save carried: on failure they are pending again.</summary>
+        public required HashSet<string> Changed;
+        /// <summary>The file's content after the save (this copy's values merged with the disk's); null when it failed.</summary>
+        public Dictionary<string, int>? Merged;
+        public string? Problem;
+        public string? SetAside;
+        public bool LockProblem;
+        /// <summary>Log lines, written in order when the outcome is taken in.</summary>
+        public readonly List<string> Lines = new();
     }
 
-    /// <summary>The end-of-frame write: pending changes are written unless a failed save's retry delay is still running.</summary>
+    /// <summary>
+    /// Writes pending changes now, if any (also when a retry is not due yet), after waiting for a save still
+    /// under way. Never throws; false when the save failed.
+    /// </summary>
+    public bool Flush()
+    {
+        if (saving != null)
+        {
+            var running = saving;
+            saving = null;
+            TakeIn(running.GetAwaiter().GetResult());
+        }
+        if (!dirty || Path == null) return true;
+        bool saved = TakeIn(Write(Path, Begin(), lockProblemLogged));
+        if (saved) ClearRetry();
+        return saved;
+    }
+
+    /// <summary>
+    /// The end-of-frame write: pending changes are written unless a failed save's retry delay is still running.
+    /// A store that saves in the background begins the save here and takes its outcome in at a later end of
+    /// frame; changes made meanwhile wait for the next save.
+    /// </summary>
     public void FlushWhenDue(double now)
     {
+        if (saving != null)
+        {
+            if (!saving.IsCompleted) return;
+            var done = saving;
+            saving = null;
+            if (TakeIn(done.GetAwaiter().GetResult())) ClearRetry();
+            else ScheduleRetry(now);
+        }
         if (!dirty || Path == null || now < nextAttemptAt) return;
-        if (Flush()) return;
+        if (SavesInBackground)
+        {
+            saving = WriteOnWorker(Path, Begin(), lockProblemLogged);
+            return;
+        }
+        if (TakeIn(Write(Path, Begin(), lockProblemLogged))) ClearRetry();
+        else ScheduleRetry(now);
+    }
+
+    // A method of its own: the closure it captures would otherwise be made at every end of frame, saving or not.
+    private Task<SaveOutcome> WriteOnWorker(string path, SaveOutcome job, bool quiet) => Task.Run(() => Write(path, job, quiet));
+
+    /// <summary>Whether a save begun in the background has not been taken in yet.</summary>
+    public bool SaveUnderWay => saving != null;
+
+    /// <summary>Blocks until a save under way has reached the disk or failed; its outcome still comes in at an end of frame.</summary>
+    internal void WaitForDisk() => saving?.Wait();
+
+    private void ClearRetry()
+    {
+        retryDelay = FirstRetryDelay;
+        nextAttemptAt = double.NegativeInfinity;
+    }
+
+    private void ScheduleRetry(double now)
+    {
         nextAttemptAt = now + retryDelay;
         retryDelay = Math.Min(retryDelay * 2, LongestRetryDelay);
     }
 
-    private bool Save(string path)
+    /// <summary>A copy of the values and of the changed keys for one save; the changes count as carried from here on.</summary>
+    private SaveOutcome Begin()
+    {
+        var job = new SaveOutcome
+        {
+            Values = new Dictionary<string, int>(values, StringComparer.Ordinal),
+            Changed = new HashSet<string>(changed, StringComparer.Ordinal),
+        };
+        changed.Clear();
+        dirty = false;
+        return job;
+    }
+
+    /// <summary>Takes a save's outcome in on the main thread: its log lines, the merged values, or the changes back as pending.</summary>
+    private bool TakeIn(SaveOutcome outcome)
+    {
+        foreach (var line in outcome.Lines) log.Write(line);
+        if (outcome.LockProblem) lockProblemLogged = true;
+        if (outcome.SetAside != null) SetAsidePath = outcome.SetAside;
+        if (outcome.Merged == null)
+        {
+            foreach (var k in outcome.Changed) changed.Add(k);
+            dirty = true;
+            FailedSaves++;
+            if (SaveProblem == null) log.Write($"preferences could not be saved to '{Path}': {outcome.Problem}");
+            SaveProblem = outcome.Problem;
+            return false;
+        }
+        // What another copy of the game saved comes in; a key changed while the save ran keeps its new value.
+        foreach (var (k, v) in outcome.Merged)
+            if (!changed.Contains(k)) values[k] = v;
+        if (SaveProblem != null) log.Write($"preferences saved to '{Path}' again");
+        SaveProblem = null;
+        return true;
+    }
+
+    /// <summary>One save of the values a job carries; reads nothing of the store's own state, so it may run on any thread.</summary>
+    private SaveOutcome Write(string path, SaveOutcome job, bool lockProblemLogged)
     {
         try
         {
             storage.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            using (var held = Lock(path))
+            using (var held = Lock(path, job, lockProblemLogged))
             {
-                var merged = new Dictionary<string, int>(values, StringComparer.Ordinal);
+                var merged = new Dictionary<string, int>(job.Values, StringComparer.Ordinal);
                 var onDisk = storage.Kind(path) == EntryKind.Regular ? Read(path) : null;
                 if (onDisk?.Values != null)
                 {
@@ -171,13 +282,13 @@ public sealed partial class PreferenceStore
                     foreach (var (k, v) in onDisk.Values)
                     {
                         if (keepsMaximum(k)) Absorb(merged, k, v);
-                        else if (!changed.Contains(k)) merged[k] = v;
+                        else if (!job.Changed.Contains(k)) merged[k] = v;
                     }
                 }
                 if (onDisk is { Missing: false, Whole: false })
                 {
-                    SetAsidePath = SetAside(path);
-                    log.Write($"preferences at '{path}' were damaged on disk ({Summary(onDisk.Problems)}); kept aside as '{SetAsidePath}'");
+                    job.SetAside = SetAside(path, job.Lines);
+                    job.Lines.Add($"preferences at '{path}' were damaged on disk ({Summary(onDisk.Problems)}); kept aside as '{job.SetAside}'");
                 }
                 else if (onDisk is { Whole: true }) KeepBackup(path);
 
@@ -199,22 +310,15 @@ public sealed partial class PreferenceStore
                     catch (Exception e) when (StorageFiles.IsFileFault(e)) { }
                     throw;
                 }
-                values.Clear();
-                foreach (var (k, v) in merged) values[k] = v;
+                job.Merged = merged;
             }
-            changed.Clear();
-            dirty = false;
-            if (SaveProblem != null) log.Write($"preferences saved to '{path}' again");
-            SaveProblem = null;
-            return true;
         }
         catch (Exception e) when (StorageFiles.IsFileFault(e))
         {
-            FailedSaves++;
-            if (SaveProblem == null) log.Write($"preferences could not be saved to '{path}': {e.Message}");
-            SaveProblem = e.Message;
-            return false;
+            job.Merged = null;
+            job.Problem = e.Message;
         }
+        return job;
     }
 
     /// <summary>
@@ -241,7 +345,7 @@ public sealed partial class PreferenceStore
         }
     }
 
-    private IDisposable? Lock(string path)
+    private IDisposable? Lock(string path, SaveOutcome job, bool lockProblemLogged)
     {
         IDisposable? held;
         try
@@ -251,8 +355,8 @@ public sealed partial class PreferenceStore
         catch (Exception e) when (StorageFiles.IsFileFault(e))
         {
             // Without a lock file the save still merges with the disk; only the short window between reading and renaming is unguarded.
-            if (!lockProblemLogged) log.Write($"preferences are saved without a lock: {e.Message}");
-            lockProblemLogged = true;
+            if (!lockProblemLogged) job.Lines.Add($"preferences are saved without a lock: {e.Message}");
+            job.LockProblem = true;
             return null;
         }
         return held ?? throw new IOException($"another copy of the game holds '{path}.lock'");

@@ -15,7 +15,7 @@ public class ResultPanelLayoutTests
     {
         var cases = new TheoryData<int, int, int>();
         foreach (var stage in new[] { 1, 2, 3, 4 })
-            foreach (var (w, h) in new[] { (800, 600), (1280, 720), (2560, 1080) }) // 4:3, 16:9, 21:9
+            foreach (var (w, h) in new[] { (720, 1000), (1000, 1000), (800, 600), (1280, 720), (2560, 1080) }) // upright, square, 4:3, 16:9, 21:9
                 cases.Add(stage, w, h);
         return cases;
     }
