@@ -91,6 +91,11 @@ public static unsafe class GpuResources
         Build(positions, normals, uvs, colors == null ? null : Bytes(colors), indices);
 
     private const int ChunkTriangles = 3000;
+    /// <summary>
+    /// Beyond this radius a mesh is split by area whatever its count: a treeline's stand-in, lighter than the count that
+    /// splits a mesh, must split as its treeline does to be drawn square by square in its place (<see cref="MeshDrawer.DrawItem"/>).
+    /// </summary>
+    public const float SplitAnyBeyond = 4 * ChunkSize;
     public const float ChunkSize = 48f;
 
     public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices) =>
@@ -142,7 +147,7 @@ public static unsafe class GpuResources
         (plan.Centre, plan.Radius) = Sphere(positions, null);
         if (indices.Length == 0) return plan;
 
-        bool chunk = plan.Triangles > ChunkTriangles && plan.Radius > ChunkSize;
+        bool chunk = plan.Radius > ChunkSize && (plan.Triangles > ChunkTriangles || plan.Radius > SplitAnyBeyond);
         if (!chunk && positions.Length <= MaxVerticesPerPart)
         {
             plan.Parts.Add(new PartPlan { Run = new VertexRun(positions, normals, uvs, colors, indices, null), Centre = plan.Centre, Radius = plan.Radius });

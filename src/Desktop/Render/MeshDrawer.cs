@@ -54,9 +54,12 @@ internal sealed unsafe class MeshDrawer
     /// <summary>The mesh an item draws now: its stand-in for far away when it has one and is small on screen.</summary>
     public GpuMesh MeshFor(MirrorItem it) => GpuResources.Upload(VersionFor(it.Mesh!, it.Radius, Vector3.Distance(it.Centre, view.Eye)));
 
-    /// <summary>A batch draws its far version when even its largest member, at its nearest member's distance, is small.</summary>
+    /// <summary>
+    /// A batch draws its far version when even its largest member, at its nearest member's distance, is smaller on screen
+    /// than its members' stand-ins are drawn under (<see cref="StaticBatch.FarBelowPixels"/>).
+    /// </summary>
     public GpuMesh MeshFor(StaticBatch b, float nearestSq) =>
-        b.Distant != null && Small(b.MaxRadius, MathF.Sqrt(nearestSq)) ? b.Distant : b.Gpu;
+        b.Distant != null && b.MaxRadius * view.PixelsPerUnit(MathF.Sqrt(nearestSq)) < b.FarBelowPixels ? b.Distant : b.Gpu;
 
     /// <summary>
     /// Draws the parts of a mesh; with a frustum, parts of a split mesh that lie outside it are skipped, and a

@@ -62,8 +62,15 @@ public static partial class PropMeshes
         // Below the lowest tier the spike is as wide, on average, as the trunk it stands for.
         b.Frustum(new Vector3(0, 0, 0), new Vector3(0, PineTierBottom[0] * 2 * scale, 0), 0.45f * scale, 0, 3, null, 0, capFrom: false, capTo: false);
         PineTiers(b, rng, scale, snowy, sides: FarTierSides, widen: SquareAsRound, undersides: false);
-        return b.Build(snowy ? $"Pine{variant}SnowFar" : $"Pine{variant}Far");
+        return b.BuildStandIn(snowy ? $"Pine{variant}SnowFar" : $"Pine{variant}Far", TreeStandInPixels);
     }
+
+    /// <summary>
+    /// The on-screen radius in pixels below which a tree or a bush draws its stand-in (a pine some 9 high about 160 m
+    /// away): there an outline that differs by a tenth (<c>StandInCoverTests</c>) is a pixel off at most, and the
+    /// facets are too small to count. From about 28 pixels the broadleaf's plainer blobs show.
+    /// </summary>
+    public const float TreeStandInPixels = 20f;
 
     /// <summary>The sides of a far pine's tiers.</summary>
     public const int FarTierSides = 4;
@@ -164,7 +171,7 @@ public static partial class PropMeshes
                 return Palette.Shade(leaf, k + (i - 1) * 0.04f);
             });
         }
-        return b.Build($"Broadleaf{variant}", far.Build($"Broadleaf{variant}Far"));
+        return b.Build($"Broadleaf{variant}", far.BuildStandIn($"Broadleaf{variant}Far", TreeStandInPixels));
     });
 
     /// <summary>A low bush, 1.8 across. Draw with <see cref="Materials.Foliage"/>.</summary>
@@ -177,7 +184,7 @@ public static partial class PropMeshes
         var far = new MeshBuilder();
         far.Icosphere(new Vector3(0, 0.55f, 0), new Vector3(1.13f, 0.85f, 1.03f), 0, 0.15f, 700 + variant, null,
             n => Palette.Shade(leaf, n.Y > 0.2f ? 1.08f : 0.85f));
-        return b.Build($"Bush{variant}", far.Build($"Bush{variant}Far"));
+        return b.Build($"Bush{variant}", far.BuildStandIn($"Bush{variant}Far", TreeStandInPixels));
     });
 
     /// <summary>
