@@ -234,6 +234,8 @@ public static class CommandLine
                 if (given) return new Result(null, $"--replay plays the run as it was recorded; drop {name}");
         }
         if (o.Tanks != null && (!o.Headless || o.Stage != 3)) return new Result(null, "--tanks needs --headless and --stage 3");
+        // The extra tanks are the host's, not the stage's: a replay of such a run would part from it within seconds.
+        if (o.Tanks != null && o.Record != null) return new Result(null, "--tanks runs cannot be recorded: drop --record");
         return new Result(o, null);
     }
 

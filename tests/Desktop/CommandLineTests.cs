@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("--key needs a key name (W, A,", "--key", "3")]
     [InlineData("--tanks must be between 2 and 400, not 1", "--headless", "--stage", "3", "--tanks", "1")]
     [InlineData("--tanks needs --headless and --stage 3", "--headless", "--stage", "1", "--tanks", "40")]
+    [InlineData("--tanks runs cannot be recorded: drop --record", "--headless", "--stage", "3", "--tanks", "40", "--record", "/tmp/x.replay")]
     [InlineData("--record writes a replay file; '/dev/null' is a device or a pipe, not a file", "--headless", "--stage", "1", "--record", "/dev/null")]
     [InlineData("--record writes a replay file; '/' is a folder", "--headless", "--stage", "1", "--record", "/")]
     public void Bad_command_lines_exit_2_with_a_clear_message(string message, params string[] args)
