@@ -244,4 +244,17 @@ public class ChaseViewTests
         float halfWidth = MathF.Tan(fov * MathEx.Deg2Rad / 2) * aspect;
         Assert.True(halfWidth >= MathF.Tan(55 * MathEx.Deg2Rad / 2) * 16 / 9 - 1e-4f);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.48f)]
+    [InlineData(0.2f)]
+    public void Upright_windows_open_the_view_no_further_than_its_widest_angle(float aspect)
+    {
+        float fov = ViewFraming.FieldOfViewFor(55, aspect);
+        Assert.InRange(fov, 55.01f, ViewFraming.WidestFieldOfView);
+        // Just inside the cap the 16:9 width still shows whole.
+        if (fov < ViewFraming.WidestFieldOfView - 0.01f)
+            Assert.True(MathF.Tan(fov * MathEx.Deg2Rad / 2) * aspect >= MathF.Tan(55 * MathEx.Deg2Rad / 2) * 16 / 9 - 1e-4f);
+    }
 }
