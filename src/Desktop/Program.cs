@@ -51,5 +51,11 @@ public static class Program
             error.WriteLine($"Ferrowind: {e.Message}");
             return 2;
         }
+        finally
+        {
+            // The profile is written and sealed here, not at the process's exit, where its check could not follow it
+            // (the window has done so at its first frame).
+            if (warmCode) CompileProfile.Stop();
+        }
     }
 }

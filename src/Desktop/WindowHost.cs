@@ -260,7 +260,7 @@ public sealed partial class WindowHost
                 if (frames == 1)
                 {
                     WarmCode(timeline);
-                    CompileProfile.Stop();
+                    CompileProfile.Stop(sealInBackground: true);
                 }
 
                 optionsFile.SaveIfChanged(now);
