@@ -36,6 +36,7 @@ public static class Program
         // Compiling is the largest single cost of a headless run's first seconds and of the way to the menu: a background
         // thread does it from a profile of the last run, before the load and the frame loop need the code.
         if (warmCode) CompileProfile.Start(o);
+        if (warmCode && !o.Headless) GlPreload.Start();
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             error.WriteLine($"Ferrowind: {noDisplay}");
