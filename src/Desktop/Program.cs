@@ -36,12 +36,14 @@ public static class Program
         // Compiling is the largest single cost of a headless run's first seconds and of the way to the menu: a background
         // thread does it from a profile of the last run, before the load and the frame loop need the code.
         if (warmCode) CompileProfile.Start(o);
-        if (warmCode && !o.Headless) GlPreload.Start();
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             error.WriteLine($"Ferrowind: {noDisplay}");
             return 1;
         }
+        // After the display check, which loads the X library: loading it while the pool holds the loader for the GL
+        // driver made that check wait for the driver (5-36 ms against 3-5).
+        if (warmCode && !o.Headless) GlPreload.Start();
         try
         {
             if (o.Headless && o.Replay != null) return HeadlessHost.Verify(o, output, error);
