@@ -1,4 +1,6 @@
+using System.Numerics;
 using Ferrowind.Desktop.Render;
+using Ferrowind.Engine;
 using Ferrowind.Game.Art;
 
 namespace Ferrowind.Tests.Desktop;
@@ -25,17 +27,39 @@ public class StandInChoiceTests
         Assert.Same(expected, Drawer().VersionFor(track, 3.4f, distance));
     }
 
+    /// <summary>A mesh whose stand-in names no figure of its own.</summary>
+    private static Mesh WithPlainStandIn() =>
+        new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("plain", new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("plainFar"));
+
     [Theory]
-    [InlineData(60f, false)]   // 39 pixels: a track would have stepped down, a pine keeps itself
+    [InlineData(60f, false)]   // 39 pixels: a track would have stepped down, this keeps itself
     [InlineData(120f, false)]  // 20 pixels
     [InlineData(180f, true)]   // 13 pixels: under the renderer's own 14
     public void A_stand_in_without_a_figure_of_its_own_keeps_the_renderers_rule(float distance, bool standIn)
     {
-        var pine = PropMeshes.Pine(0);
-        Assert.Equal(0, pine.Distant!.ShownBelowPixels);
-        Assert.Same(standIn ? pine.Distant : pine, Drawer().VersionFor(pine, 3.4f, distance));
+        var plain = WithPlainStandIn();
+        Assert.Equal(0, plain.Distant!.ShownBelowPixels);
+        Assert.Same(standIn ? plain.Distant : plain, Drawer().VersionFor(plain, 3.4f, distance));
         var rock = PropMeshes.Rock(0);
         Assert.Same(rock, Drawer().VersionFor(rock, 0.1f, 1000f));
         Assert.Same(TankMeshes.Hull(TankLook.Bot).Distant!.Distant, MeshDrawer.Farthest(TankMeshes.Hull(TankLook.Bot)));
+    }
+
+    [Theory]
+    [InlineData(100f, false)]  // a pine 3.4 in radius: 23 pixels, itself
+    [InlineData(130f, true)]   // 18, under the trees' 20
+    public void A_tree_and_a_batch_of_trees_step_down_under_the_trees_own_figure(float distance, bool standIn)
+    {
+        var pine = PropMeshes.Pine(0);
+        Assert.Equal(PropMeshes.TreeStandInPixels, pine.Distant!.ShownBelowPixels);
+        Assert.Same(standIn ? pine.Distant : pine, Drawer().VersionFor(pine, 3.4f, distance));
+        // A batch of trees alone goes by their figure; one that also holds a member whose last stand-in keeps the
+        // renderer's rule goes by that, the fewer pixels, so no member steps down before its own rule lets it.
+        var trees = StaticBatches.FarBelowPixels([pine, PropMeshes.Broadleaf(1), PropMeshes.Rock(0)]);
+        Assert.Equal(PropMeshes.TreeStandInPixels, trees);
+        Assert.Equal(SceneRenderer.DistantBelowPixels, StaticBatches.FarBelowPixels([pine, TankMeshes.Whole(TankLook.Bot)]));
+        Assert.Equal(SceneRenderer.DistantBelowPixels, StaticBatches.FarBelowPixels([PropMeshes.Rock(0)]));
+        var batch = new StaticBatch { Gpu = new GpuMesh(), Distant = new GpuMesh(), MaxRadius = 3.4f, FarBelowPixels = trees };
+        Assert.Same(standIn ? batch.Distant : batch.Gpu, Drawer().MeshFor(batch, distance * distance));
     }
 }

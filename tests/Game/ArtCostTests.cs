@@ -144,10 +144,10 @@ public class ArtCostTests
     public static TheoryData<int, int, int> Budgets => new()
     {
         { 0, 17_000, 13_000 },
-        { 1, 68_000, 49_000 },
-        { 2, 48_000, 37_000 },
-        { 3, 50_000, 40_000 },
-        { 4, 104_000, 66_000 },
+        { 1, 68_000, 41_000 },
+        { 2, 48_000, 35_000 },
+        { 3, 50_000, 35_000 },
+        { 4, 104_000, 55_000 },
     };
 
     /// <summary>
@@ -174,5 +174,6 @@ public class ArtCostTests
         Assert.True(far <= farBudget, $"scene {scene}: {far} triangles with every stand-in, over its budget of {farBudget}");
         // A budget far above what the art needs would let it double unnoticed: keep the figures near the truth.
         Assert.True(full * 4 > budget * 3, $"scene {scene}: {full} triangles, far under its budget of {budget}: lower the budget to match");
+        Assert.True(far * 4 > farBudget * 3, $"scene {scene}: {far} triangles with every stand-in, far under its budget of {farBudget}: lower the budget to match");
     }
 }

@@ -22,6 +22,11 @@ public sealed class GpuMesh
     public bool ByArea;
     /// <summary>Every face flat (no corner keeps a normal): drawn with the world program's build that takes normals from the slopes alone.</summary>
     public bool Faceted;
+    /// <summary>
+    /// The corners as uploaded, kept for a small mesh of one part so that <see cref="SurfaceBatches"/> can merge it with
+    /// others of the same surface each frame; null for a mesh too big for that.
+    /// </summary>
+    internal GpuResources.VertexRun? Corners;
 }
 
 public sealed class GpuPart
@@ -86,6 +91,11 @@ public static unsafe class GpuResources
         Build(positions, normals, uvs, colors == null ? null : Bytes(colors), indices);
 
     private const int ChunkTriangles = 3000;
+    /// <summary>
+    /// Beyond this radius a mesh is split by area whatever its count: a treeline's stand-in, lighter than the count that
+    /// splits a mesh, must split as its treeline does to be drawn square by square in its place (<see cref="MeshDrawer.DrawItem"/>).
+    /// </summary>
+    public const float SplitAnyBeyond = 4 * ChunkSize;
     public const float ChunkSize = 48f;
 
     public static GpuMesh Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices) =>
@@ -137,7 +147,7 @@ public static unsafe class GpuResources
         (plan.Centre, plan.Radius) = Sphere(positions, null);
         if (indices.Length == 0) return plan;
 
-        bool chunk = plan.Triangles > ChunkTriangles && plan.Radius > ChunkSize;
+        bool chunk = plan.Radius > ChunkSize && (plan.Triangles > ChunkTriangles || plan.Radius > SplitAnyBeyond);
         if (!chunk && positions.Length <= MaxVerticesPerPart)
         {
             plan.Parts.Add(new PartPlan { Run = new VertexRun(positions, normals, uvs, colors, indices, null), Centre = plan.Centre, Radius = plan.Radius });
@@ -209,6 +219,8 @@ public static unsafe class GpuResources
     public static GpuMesh Realize(MeshPlan plan)
     {
         var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea, Faceted = plan.Faceted };
+        if (plan.Parts.Count == 1 && !plan.ByArea && plan.Parts[0].Run is { Order: null } run && run.Positions.Length <= SurfaceBatches.MaxMemberVertices)
+            gpu.Corners = run;
         foreach (var p in plan.Parts)
         {
             var part = new GpuPart { Mesh = UploadPart(p.Run), Centre = p.Centre, Radius = p.Radius, Cell = p.Cell };

@@ -13,6 +13,11 @@ internal sealed class StaticBatch
     public GpuMesh Gpu = null!;
     /// <summary>The members' stand-ins for far away, merged the same way, when any member has one.</summary>
     public GpuMesh? Distant;
+    /// <summary>
+    /// The on-screen radius of its largest member below which the batch draws <see cref="Distant"/>: the least that its
+    /// members' last stand-ins name (<see cref="Ferrowind.Engine.Mesh.ShownBelowPixels"/>), the renderer's rule where none does.
+    /// </summary>
+    public float FarBelowPixels = SceneRenderer.DistantBelowPixels;
     public float MaxRadius;
     public float NearestSq;
     public readonly List<MirrorItem> Members = new();
@@ -90,7 +95,11 @@ internal sealed class StaticBatches : IDisposable
         // Members with a stand-in for far away give the batch a far version of its own.
         bool far = false;
         foreach (var m in members) far |= m.Mesh!.Distant != null;
-        if (far) b.Distant = MergedMesh(members, MeshDrawer.Farthest);
+        if (far)
+        {
+            b.Distant = MergedMesh(members, MeshDrawer.Farthest);
+            b.FarBelowPixels = FarBelowPixels(members.Select(m => m.Mesh!));
+        }
         foreach (var m in members)
         {
             m.Batch = b;
@@ -98,6 +107,19 @@ internal sealed class StaticBatches : IDisposable
             b.MaxRadius = MathF.Max(b.MaxRadius, m.Radius);
         }
         batches.Add(b);
+    }
+
+    /// <summary>
+    /// Under how many pixels of radius a batch of these meshes draws their last stand-ins: the least that a member's last
+    /// stand-in names, or the renderer's rule where it names none.
+    /// </summary>
+    public static float FarBelowPixels(IEnumerable<EMesh> members)
+    {
+        float least = float.MaxValue;
+        foreach (var m in members)
+            if (m.Distant != null)
+                least = MathF.Min(least, MeshDrawer.Farthest(m).ShownBelowPixels is > 0 and var named ? named : SceneRenderer.DistantBelowPixels);
+        return least == float.MaxValue ? SceneRenderer.DistantBelowPixels : least;
     }
 
     private static GpuMesh MergedMesh(List<MirrorItem> members, Func<EMesh, EMesh> pick)

@@ -161,9 +161,13 @@ public sealed partial class MeshBuilder
         return this;
     }
 
-    /// <summary>Adds another mesh's faces, moved by <paramref name="transform"/> (then the current one), optionally tinted.</summary>
-    public MeshBuilder Merge(Mesh mesh, Matrix4x4 transform, Rgba? tint = null)
+    /// <summary>
+    /// Adds another mesh's faces, moved by <paramref name="transform"/> (then the current one), optionally tinted; its
+    /// stand-in goes into this mesh's unless <paramref name="standIn"/> is false (a small part of a larger whole).
+    /// </summary>
+    public MeshBuilder Merge(Mesh mesh, Matrix4x4 transform, Rgba? tint = null, bool standIn = true)
     {
+        if (!standIn && mesh.Distant != null) mesh = new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices, mesh.Colors);
         if (mesh.Distant != null && distant == null)
         {
             // From the first merged mesh with a stand-in on, a second builder makes the whole mesh's stand-in: what was

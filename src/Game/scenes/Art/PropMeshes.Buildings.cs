@@ -122,9 +122,9 @@ public static partial class PropMeshes
             b.Color = Palette.Gunmetal;
             b.Stud(new Vector3(0, 0, 0.1f), new Vector3(0, 0, 0.9f), 0.04f, 4);
         }
-        // sandbag nests at the front corners
+        // sandbag nests at the front corners: part of the base, which has no stand-in of its own
         foreach (float sx in new[] { -1f, 1f })
-            b.Merge(SandbagArc(3.2f, 110, 6, 2), Matrix4x4.CreateFromQuaternion(MathEx.Euler(0, sx < 0 ? -30 : 30, 0)) * Matrix4x4.CreateTranslation(sx * 7.6f, 0.15f, 9.2f));
+            b.Merge(SandbagArc(3.2f, 110, 6, 2), Matrix4x4.CreateFromQuaternion(MathEx.Euler(0, sx < 0 ? -30 : 30, 0)) * Matrix4x4.CreateTranslation(sx * 7.6f, 0.15f, 9.2f), standIn: false);
         // the flag pole's footing on the roof
         b.Color = dark;
         b.Box(BaseFlagMount + new Vector3(0, 0.15f, 0), new Vector3(0.6f, 0.3f, 0.6f));

@@ -44,15 +44,18 @@ public static partial class PropMeshes
         var b = new MeshBuilder();
         int per = Math.Max(1, (int)MathF.Round(length / 0.8f));
         float w = length / per;
+        var courses = new List<LaidBag>[] { new(), new() };
         for (int layer = 0; layer < 2; layer++)
             for (int i = 0; i < per - layer; i++)
             {
                 float x = -length / 2 + w * (i + 0.5f + layer * 0.5f);
                 b.Color = Palette.Shade(Palette.Canvas, 0.92f + Noise.Hash(i, layer, 5) * 0.16f);
                 // The bags of a layer meet end to end at their waists, so only the layer's two ends need a cap.
-                Bag(b, new Vector3(x, 0.15f + layer * 0.29f, 0), w, capLeft: i == 0, capRight: i == per - layer - 1);
+                var centre = new Vector3(x, 0.15f + layer * 0.29f, 0);
+                Bag(b, centre, w, capLeft: i == 0, capRight: i == per - layer - 1);
+                courses[layer].Add(new LaidBag(centre, Vector3.UnitX, w, b.Color));
             }
-        return b.Build($"Sandbags{length:0.0}");
+        return b.Build($"Sandbags{length:0.0}", BagStandIns($"Sandbags{length:0.0}", courses, farBags: per));
     });
 
     /// <summary>
@@ -63,18 +66,110 @@ public static partial class PropMeshes
     {
         var b = new MeshBuilder();
         float step = degrees / bags;
+        var courses = new List<LaidBag>[layers];
         for (int layer = 0; layer < layers; layer++)
+        {
+            courses[layer] = new();
             for (int i = 0; i < bags - (layer % 2); i++)
             {
                 float a = -degrees / 2 + step * (i + 0.5f + (layer % 2) * 0.5f);
                 var rot = MathEx.Euler(0, a, 0);
                 var pos = MathEx.Rotate(rot, new Vector3(0, 0.15f + layer * 0.29f, radius));
                 b.Color = Palette.Shade(Palette.Canvas, 0.92f + Noise.Hash(i, layer, 9) * 0.16f);
+                float length = radius * step * MathEx.Deg2Rad * 0.98f;
                 using (b.Push(pos, rot))
-                    Bag(b, Vector3.Zero, radius * step * MathEx.Deg2Rad * 0.98f, capLeft: true, capRight: true);
+                    Bag(b, Vector3.Zero, length, capLeft: true, capRight: true);
+                courses[layer].Add(new LaidBag(pos, MathEx.Rotate(rot, Vector3.UnitX), length, b.Color));
             }
-        return b.Build("SandbagArc");
+        }
+        // Far away an arc's course bends every second bag.
+        return b.Build("SandbagArc", BagStandIns("SandbagArc", courses, farBags: 2));
     });
+
+    /// <summary>A bag as its row's stand-ins lay it: its middle, the way it lies, its length and its paint.</summary>
+    private readonly record struct LaidBag(Vector3 Centre, Vector3 Along, float Length, Rgba Colour);
+
+    /// <summary>
+    /// The stand-ins of a row or an arc of bags, two levels deep, each course of bags one unbroken run: first with a
+    /// bag's faces in its own paint but without the waist between bags (under half a pixel deep below
+    /// <see cref="BagWaistPixelsPerMetre"/>), then, when a bag is a couple of pixels long, in runs of
+    /// <paramref name="farBags"/> bags in the cloth's plain colour.
+    /// </summary>
+    private static Mesh BagStandIns(string name, IReadOnlyList<List<LaidBag>> courses, int farBags)
+    {
+        var mid = new MeshBuilder();
+        var far = new MeshBuilder();
+        foreach (var course in courses)
+        {
+            Course(mid, course, 1);
+            Course(far, course, farBags);
+        }
+        var shape = mid.Build(name);
+        float radius = (shape.BoundsMax - shape.BoundsMin).Length() / 2;
+        var plain = far.BuildStandIn(name + "FarFar", radius * BagRunPixelsPerMetre);
+        return mid.BuildStandIn(name + "Far", radius * BagWaistPixelsPerMetre, plain);
+    }
+
+    /// <summary>
+    /// Pixels a metre on screen below which the waists between bags (4.5 cm deep) are under half a pixel, and below
+    /// which a bag (0.8 long) is about two pixels long: where the two stand-ins of a row of bags take over.
+    /// </summary>
+    public const float BagWaistPixelsPerMetre = 11f, BagRunPixelsPerMetre = 3f;
+
+    /// <summary>
+    /// One course of bags as a run of the bag's cross-section, turned at each joint halfway between the bags on
+    /// either side, in pieces of <paramref name="bagsPerPiece"/> bags (in their own paint for one, else the cloth's),
+    /// capped at its two ends; the two faces underneath are left out, as a bag's are.
+    /// </summary>
+    private static void Course(MeshBuilder b, List<LaidBag> bags, int bagsPerPiece)
+    {
+        int n = bags.Count;
+        if (n == 0) return;
+        var joints = new (Vector3 At, Vector3 Along)[n + 1];
+        joints[0] = (bags[0].Centre - bags[0].Along * bags[0].Length / 2, bags[0].Along);
+        joints[n] = (bags[n - 1].Centre + bags[n - 1].Along * bags[n - 1].Length / 2, bags[n - 1].Along);
+        for (int k = 1; k < n; k++)
+            joints[k] = ((bags[k - 1].Centre + bags[k - 1].Along * bags[k - 1].Length / 2 + bags[k].Centre - bags[k].Along * bags[k].Length / 2) / 2,
+                Vector3.Normalize(bags[k - 1].Along + bags[k].Along));
+        Vector3[] Ring(int k, Vector3 shift, float widen)
+        {
+            var (at, along) = joints[k];
+            var across = Vector3.Normalize(Vector3.Cross(along, Vector3.UnitY));
+            // The bag's cross-section as its length averages it, its foot kept on what it lies on.
+            return BagProfile.Select(p => at + shift + across * (p.X * widen) + Vector3.UnitY * (-0.15f + (p.Y + 0.15f) * 0.9f)).ToArray();
+        }
+        for (int from = 0; from < n; from += bagsPerPiece)
+        {
+            int to = Math.Min(n, from + bagsPerPiece);
+            var colour = bagsPerPiece == 1 ? bags[from].Colour : Palette.Canvas;
+            // A piece across the bend of an arc runs straight between its ends: moved out and widened by half the bend
+            // each way, so it covers the bags inside and outside the chord alike.
+            var chord = Vector3.Normalize(joints[to].At - joints[from].At);
+            var bulge = Vector3.Zero;
+            for (int k = from; k < to; k++)
+            {
+                var off = bags[k].Centre - joints[from].At;
+                off -= chord * Vector3.Dot(off, chord);
+                off.Y = 0;
+                if (off.LengthSquared() > bulge.LengthSquared()) bulge = off;
+            }
+            float widen = 0.93f + bulge.Length() / (4 * 0.25f);
+            var r0 = Ring(from, bulge / 2, widen);
+            var r1 = Ring(to, bulge / 2, widen);
+            var axis = (joints[from].At + joints[to].At) / 2 + bulge / 2;
+            for (int i = BagBottomEdges; i < BagProfile.Length; i++)
+            {
+                int j = (i + 1) % BagProfile.Length;
+                var quad = new[] { r0[i], r0[j], r1[j], r1[i] };
+                var middle = (quad[0] + quad[1] + quad[2] + quad[3]) / 4;
+                var along = Vector3.Normalize(joints[to].At - joints[from].At);
+                var outward = middle - axis;
+                b.Face(quad, outward - along * Vector3.Dot(outward, along), default, colour);
+            }
+            if (from == 0) b.Face(r0, -joints[0].Along, default, colour);
+            if (to == n) b.Face(r1, joints[n].Along, default, colour);
+        }
+    }
 
     /// <summary>
     /// One sandbag lying along x: a hexagonal pillow, fat in the middle, 0.3 high and 0.5 deep. Its two faces

@@ -48,18 +48,38 @@ public static partial class PropMeshes
         return b.Build(snowy ? $"Pine{variant}Snow" : $"Pine{variant}", DistantPine(variant, snowy));
     });
 
-    /// <summary>The pine as it reads from far away: the same three tiers on five sides, no undersides, a bare trunk.</summary>
+    /// <summary>
+    /// The pine as it reads from far away: the same three tiers on four sides, each turned an eighth of a turn from the
+    /// one below so that together they read round from above, no undersides, and a trunk that tapers to a point inside
+    /// the lowest tier.
+    /// </summary>
     private static Mesh DistantPine(int variant, bool snowy)
     {
         var b = new MeshBuilder();
         var rng = new GameRandom(400 + variant);
         float scale = 0.85f + rng.Value * 0.3f;
         b.Color = Palette.Bark;
-        b.Frustum(new Vector3(0, 0, 0), new Vector3(0, 2.2f * scale, 0), 0.3f * scale, 0.3f * scale, 4, null, 0, capFrom: false, capTo: false);
-        // A five-sided ring inside the seven-sided one would look thinner: widen it to the same area.
-        PineTiers(b, rng, scale, snowy, sides: 5, widen: 1.08f, undersides: false);
-        return b.Build(snowy ? $"Pine{variant}SnowFar" : $"Pine{variant}Far");
+        // Below the lowest tier the spike is as wide, on average, as the trunk it stands for.
+        b.Frustum(new Vector3(0, 0, 0), new Vector3(0, PineTierBottom[0] * 2 * scale, 0), 0.45f * scale, 0, 3, null, 0, capFrom: false, capTo: false);
+        PineTiers(b, rng, scale, snowy, sides: FarTierSides, widen: SquareAsRound, undersides: false);
+        return b.BuildStandIn(snowy ? $"Pine{variant}SnowFar" : $"Pine{variant}Far", TreeStandInPixels);
     }
+
+    /// <summary>
+    /// The on-screen radius in pixels below which a tree or a bush draws its stand-in (a pine some 9 high about 160 m
+    /// away): there an outline that differs by a tenth (<c>StandInCoverTests</c>) is a pixel off at most, and the
+    /// facets are too small to count. From about 28 pixels the broadleaf's plainer blobs show.
+    /// </summary>
+    public const float TreeStandInPixels = 20f;
+
+    /// <summary>The sides of a far pine's tiers.</summary>
+    public const int FarTierSides = 4;
+
+    /// <summary>
+    /// A square ring's radius over a round one's that gives its outline the same width on average, seen from every
+    /// side (its perimeter over pi): pi / (2 sqrt 2).
+    /// </summary>
+    public const float SquareAsRound = 1.1107f;
 
     private static readonly float[] PineTierRadius = [2.2f, 1.7f, 1.15f];
     private static readonly float[] PineTierBottom = [1.6f, 3.6f, 5.5f];
@@ -75,7 +95,8 @@ public static partial class PropMeshes
         for (int i = 0; i < 3; i++)
         {
             var col = Rgba.Lerp(Palette.Pine, Palette.PineLight, i * 0.3f + rng.Value * 0.15f);
-            float phase = rng.Value * 60;
+            // Near and far draw the same numbers; a far tier is turned a further eighth of a turn from the one below.
+            float phase = rng.Value * 60 + (sides == FarTierSides ? i * 45f : 0);
             var ring = MeshBuilder.Ring(new Vector3(0, PineTierBottom[i] * scale, 0), Vector3.UnitY, PineTierRadius[i] * scale * widen, sides, phase);
             var tip = new Vector3(rng.Range(-0.1f, 0.1f), PineTierTop[i] * scale, rng.Range(-0.1f, 0.1f));
             for (int k = 0; k < ring.Length; k++)
@@ -97,9 +118,10 @@ public static partial class PropMeshes
         var b = new MeshBuilder();
         var rng = new GameRandom(500 + variant);
         b.Color = Palette.Bark;
-        // The trunk's foot stands in the ground: no cap there. Its top and the branch's end are in the crown.
-        b.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.34f, 0.2f, 6, null, 0, capFrom: false);
-        b.Frustum(new Vector3(0.1f, 2.6f, 0), new Vector3(1.0f, 3.9f, 0.3f), 0.14f, 0.08f, 4);
+        // The trunk's foot stands in the ground and its top in the crown; the branch starts inside the trunk and ends
+        // inside the nearer blob: none of those caps is ever seen.
+        b.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.34f, 0.2f, 6, null, 0, capFrom: false, capTo: false);
+        b.Frustum(new Vector3(0.1f, 2.6f, 0), new Vector3(1.0f, 3.9f, 0.3f), 0.14f, 0.08f, 4, null, 0, capFrom: false, capTo: false);
         var leaf = Rgba.Lerp(Palette.Leaf, Palette.LeafLight, rng.Value * 0.4f);
         (Vector3 c, Vector3 r)[] blobs =
         [
@@ -149,7 +171,7 @@ public static partial class PropMeshes
                 return Palette.Shade(leaf, k + (i - 1) * 0.04f);
             });
         }
-        return b.Build($"Broadleaf{variant}", far.Build($"Broadleaf{variant}Far"));
+        return b.Build($"Broadleaf{variant}", far.BuildStandIn($"Broadleaf{variant}Far", TreeStandInPixels));
     });
 
     /// <summary>A low bush, 1.8 across. Draw with <see cref="Materials.Foliage"/>.</summary>
@@ -160,9 +182,9 @@ public static partial class PropMeshes
         b.Icosphere(new Vector3(0, 0.55f, 0), new Vector3(1.0f, 0.75f, 0.9f), 1, 0.2f, 700 + variant, null,
             n => Palette.Shade(leaf, n.Y > 0.2f ? 1.08f : 0.85f));
         var far = new MeshBuilder();
-        far.Icosphere(new Vector3(0, 0.55f, 0), new Vector3(1.1f, 0.82f, 1.0f), 0, 0.15f, 700 + variant, null,
+        far.Icosphere(new Vector3(0, 0.55f, 0), new Vector3(1.13f, 0.85f, 1.03f), 0, 0.15f, 700 + variant, null,
             n => Palette.Shade(leaf, n.Y > 0.2f ? 1.08f : 0.85f));
-        return b.Build($"Bush{variant}", far.Build($"Bush{variant}Far"));
+        return b.Build($"Bush{variant}", far.BuildStandIn($"Bush{variant}Far", TreeStandInPixels));
     });
 
     /// <summary>

@@ -178,6 +178,20 @@ internal static class StageFourScenery
             o.AddComponent(new SphereCollider { Radius = 1.5f, Center = new Vector3(0, 0.7f, 0) });
         }
 
+        // No tree stands in a building, nor so near that its crown would reach through a wall (3 m).
+        bool InBuilding(float x, float z)
+        {
+            foreach (var h in houses)
+            {
+                var half = h.Kind switch { 1 => new Vector2(6, 8), 2 => new Vector2(5, 3.5f), _ => new Vector2(4, 3) } + new Vector2(3);
+                float yaw = h.Yaw * MathEx.Deg2Rad, dx = x - h.X, dz = z - h.Z;
+                // Into the building's own frame, which is turned yaw degrees about the vertical.
+                float lx = dx * MathF.Cos(yaw) - dz * MathF.Sin(yaw), lz = dx * MathF.Sin(yaw) + dz * MathF.Cos(yaw);
+                if (MathF.Abs(lx) < half.X && MathF.Abs(lz) < half.Y) return true;
+            }
+            return false;
+        }
+
         // Woods: pines on the outer hills, broadleaf and bushes along the ridge.
         int trees = 0;
         for (int i = 0; i < 260; i++)
@@ -191,7 +205,7 @@ internal static class StageFourScenery
             // Leave the hamlets clear.
             bool nearHouse = Vector2.Distance(new Vector2(x, z), new Vector2(120, 625)) < 30 || Vector2.Distance(new Vector2(x, z), new Vector2(120, 190)) < 32
                              || Vector2.Distance(new Vector2(x, z), new Vector2(122, 415)) < 20;
-            if (nearHouse) continue;
+            if (nearHouse || InBuilding(x, z)) continue;
             float k = 0.85f + 0.4f * (0.5f + 0.5f * BattlefieldArt.Hash(57, i));
             int variant = (int)((0.5f + 0.5f * BattlefieldArt.Hash(59, i)) * 3.99f);
             Mesh mesh = inside ? (i % 4 == 0 ? PropMeshes.Bush(variant) : PropMeshes.Broadleaf(variant)) : PropMeshes.Pine(variant);
@@ -234,30 +248,36 @@ internal static class StageFourScenery
     private static readonly Rgba Bark = Rgba.Hex(0x6E4B2F), PineDark = Rgba.Hex(0x3E6B3C), PineLight = Rgba.Hex(0x548A47);
 
     /// <summary>
-    /// Two rows of pines round the valley, the outer one on the highlands. Like every tree of the art
-    /// library the line has a far stand-in: the same trees on fewer sides, without the undersides no one
-    /// sees from the ground.
+    /// Two rows of pines round the valley, the outer one on the highlands, each tree turned its own way. The line's
+    /// far stand-in is its trees' (<see cref="TreelineTree"/>).
     /// </summary>
     private static Mesh TreelineMesh() => BattlefieldArt.Cached("mesh:s4-treeline", () =>
     {
-        // Boxes repeat the texture every two metres, as in every battlefield mesh.
+        var b = new MeshBuilder { UvScale = 0.5f };
+        int k = 0;
+        foreach (var at in TreelineSpots()) b.Merge(TreelineTree, Matrix4x4.CreateRotationY(k++ * 1.3f) * at);
+        return b.Build("s4-treeline");
+    });
+
+    /// <summary>
+    /// One pine of the line, its trunk's foot at the origin, with the stand-in the line draws beyond the renderer's
+    /// near squares: the trunk a spike into the lower tier and the tiers cones on four sides, turned an eighth of a
+    /// turn from each other, the lower one running up to its point inside the upper one.
+    /// </summary>
+    internal static Mesh TreelineTree => BattlefieldArt.Cached("mesh:s4-treeline-tree", () =>
+    {
         var near = new MeshBuilder { UvScale = 0.5f };
+        // The trunk stands in the ground and ends inside the lower tier, whose top is inside the upper one:
+        // none of those caps is ever seen.
+        near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark, caps: false);
+        near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, PineDark, topCap: false);
+        near.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, PineLight);
         var far = new MeshBuilder { UvScale = 0.5f };
-        foreach (var at in TreelineSpots())
-        {
-            near.Transform = at;
-            // The trunk stands in the ground and ends inside the lower tier, whose top is inside the upper one:
-            // none of those caps is ever seen.
-            near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark, caps: false);
-            near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, PineDark, topCap: false);
-            near.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, PineLight);
-            // Five sides read thinner than seven: the far tiers are widened to the same area.
-            far.Transform = at;
-            far.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 4, Bark, caps: false);
-            far.Frustum(new Vector3(0, 1.8f, 0), 3f * 1.08f, 0.4f * 1.08f, 4f, 5, PineDark, caps: false);
-            far.Frustum(new Vector3(0, 4.6f, 0), 2f * 1.08f, 0f, 3.6f, 5, PineLight, caps: false);
-        }
-        return near.Build("s4-treeline", far.Build("s4-treelineFar"));
+        far.Frustum(Vector3.Zero, 0.6f, 0f, 4f, 3, Bark, caps: false);
+        far.Frustum(new Vector3(0, 1.8f, 0), 3f * PropMeshes.SquareAsRound, 0f, 4.6f, PropMeshes.FarTierSides, PineDark, caps: false);
+        using (far.Push(Matrix4x4.CreateRotationY(MathF.PI / PropMeshes.FarTierSides)))
+            far.Frustum(new Vector3(0, 4.6f, 0), 2f * PropMeshes.SquareAsRound, 0f, 3.6f, PropMeshes.FarTierSides, PineLight, caps: false);
+        return near.Build("s4-treeline-tree", far.Build("s4-treeline-treeFar"));
     });
 
     /// <summary>Where each tree of the line stands and how large it is, in course of the two rows.</summary>

@@ -1,3 +1,4 @@
+using Ferrowind.Desktop.Render;
 using Ferrowind.Engine;
 using Ferrowind.Game;
 using Ferrowind.Tests.Support;
@@ -23,5 +24,19 @@ public class StageTreelineTests
         // The renderer swaps the stand-in in part by part over the same squares: it must cover the same trees.
         Assert.True((far.BoundsMin - mesh.BoundsMin).Length() < 1.5f && (far.BoundsMax - mesh.BoundsMax).Length() < 1.5f,
             $"stand-in spans {far.BoundsMin}..{far.BoundsMax}, the treeline {mesh.BoundsMin}..{mesh.BoundsMax}");
+        // ... and it must split by area as the treeline does, or the renderer draws the whole treeline in its place: into
+        // the same squares but for a few a tree on a square's edge reaches with one version and not the other.
+        var near = Squares(mesh);
+        var farSquares = Squares(far);
+        Assert.True(near.Count > 4, $"the treeline is not split by area ({near.Count} squares)");
+        Assert.True(near.Intersect(farSquares).Count() * 10 >= near.Union(farSquares).Count() * 9,
+            $"the treeline's squares {string.Join(" ", near)}, its stand-in's {string.Join(" ", farSquares)}");
+    }
+
+    private static SortedSet<(int, int)> Squares(Mesh m)
+    {
+        var plan = GpuResources.Plan(m.Positions, m.Normals, m.Uvs, null, m.Indices);
+        Assert.True(plan.ByArea, $"{m.Name} ({m.TriangleCount} triangles) is not split by area");
+        return new SortedSet<(int, int)>(plan.Parts.Select(p => p.Cell));
     }
 }
