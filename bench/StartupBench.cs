@@ -9,14 +9,15 @@ namespace Ferrowind.Bench;
 /// stage's card, Hard) to the stage's first frame, and every frame over 50 ms in the stage's first ten
 /// seconds. <c>--program</c> measures another build (a published one, say) the same way; give two and the
 /// runs alternate between them, since the shared machine's load swings from one minute to the next. <c>--again</c>
-/// measures starts again: each build keeps one data folder, first filled by a start that is not counted.
+/// measures starts again: each build keeps one data folder, first filled by a start that is not counted. <c>--player</c>
+/// publishes the player's build of these sources and measures it too.
 /// </summary>
 public static class StartupBench
 {
     public static int Run(string[] args)
     {
         int runs = 3, stage = 1;
-        bool again = false;
+        bool again = false, player = false;
         var programs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,12 +28,22 @@ public static class StartupBench
                 case "--stage": stage = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--program": programs.Add(Path.GetFullPath(Next())); break;
                 case "--again": again = true; break;
+                case "--player": player = true; break;
                 default:
-                    Console.Error.WriteLine($"startup: unknown argument '{args[i]}' (--runs N, --stage N, --program Ferrowind.dll|Ferrowind (repeatable), --again)");
+                    Console.Error.WriteLine($"startup: unknown argument '{args[i]}' (--runs N, --stage N, --program Ferrowind.dll|Ferrowind (repeatable), --player, --again)");
                     return 2;
             }
         }
-        if (programs.Count == 0) programs.Add(typeof(Ferrowind.Desktop.Program).Assembly.Location);
+        string? published = null;
+        if (player && (published = PlayerBuild.Publish()) == null) return 1;
+        try { return Measure(programs, published, runs, stage, again); }
+        finally { PlayerBuild.Remove(published); }
+    }
+
+    private static int Measure(List<string> programs, string? published, int runs, int stage, bool again)
+    {
+        if (programs.Count == 0 && published == null) programs.Add(typeof(Ferrowind.Desktop.Program).Assembly.Location);
+        if (published != null) programs.Add(published);
         foreach (var p in programs.Where(p => !File.Exists(p)))
         {
             Console.Error.WriteLine($"startup: no program at {p}");
@@ -46,6 +57,7 @@ public static class StartupBench
             for (int b = 0; b < programs.Count; b++)
                 using (var first = RunOnce(programs[b], stage, folders[b]))
                     if (first == null) return 1;
+        for (int b = 0; b < programs.Count; b++) Console.WriteLine($"  #{b + 1} {programs[b]}");
         Console.WriteLine($"{"build",-10} {"menu ms",8} {"to stage",9} {"worst",7} {"hitches (ms into the stage: frame ms)",-40}");
         for (int r = 0; r < runs; r++)
             for (int b = 0; b < programs.Count; b++)

@@ -104,7 +104,7 @@ public static class HeadlessHost
         if (audio != null) report["audio"] = audio.Report();
         if (o.Record != null && recorded) report["replay"] = o.Record;
         if (keeper?.Report is { } r) report["report"] = ReportSummary(r);
-        output.WriteLine(JsonSerializer.Serialize(report));
+        output.WriteLine(JsonLine.Of(report));
         return recorded ? 0 : 1;
     }
 
@@ -171,7 +171,7 @@ public static class HeadlessHost
         };
         if (playback.LastFault != null) error.WriteLine($"Ferrowind: {playback.Faults} frame(s) of the replay had a failing component, as last: {playback.LastFault}");
         foreach (var (k, v) in GameSetup.RunReport(runtime)) report.TryAdd(k, v);
-        output.WriteLine(JsonSerializer.Serialize(report));
+        output.WriteLine(JsonLine.Of(report));
         return (bool)report["hashes_matched"]! ? 0 : 1;
     }
 

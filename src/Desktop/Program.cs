@@ -41,6 +41,9 @@ public static class Program
             error.WriteLine($"Ferrowind: {noDisplay}");
             return 1;
         }
+        // After the display check, which loads the X library: loading it while the pool holds the loader for the GL
+        // driver made that check wait for the driver (5-36 ms against 3-5).
+        if (warmCode && !o.Headless) GlPreload.Start();
         try
         {
             if (o.Headless && o.Replay != null) return HeadlessHost.Verify(o, output, error);
@@ -50,6 +53,12 @@ public static class Program
         {
             error.WriteLine($"Ferrowind: {e.Message}");
             return 2;
+        }
+        finally
+        {
+            // The profile is written and sealed here, not at the process's exit, where its check could not follow it
+            // (the window has done so at its first frame).
+            if (warmCode) CompileProfile.Stop();
         }
     }
 }

@@ -75,6 +75,22 @@ public sealed partial class WindowHost
         var windowSettings = new WindowSettings(settings, options);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        // What needs the window but not the game is made while the pool may still be building the game: where compiling
+        // makes that build the longer of the two (a development build), this thread used to wait for it first.
+        var fonts = new Fonts(earlyLog.Write, fontFaces);
+        timeline.Mark("fonts");
+        var gl = GlInfo.Renderer();
+        earlyLog.Write($"graphics: {gl}");
+        glName = gl;
+        var renderer = new SceneRenderer(options.Shadows, GlInfo.IsSoftware(gl));
+        timeline.Mark("scene renderer");
+        windowSettings.Start(renderer, options);
+        timeline.Mark("window settings");
+        var particles = new Particles();
+        timeline.Mark("particles");
+        var ui = new UiRenderer(fonts);
+        timeline.Mark("interface renderer");
+
         Runtime runtime;
         try
         {
@@ -94,19 +110,6 @@ public sealed partial class WindowHost
         int exit = 0;
         using (runtime)
         {
-            var fonts = new Fonts(runtime.Log.Write, fontFaces);
-            timeline.Mark("fonts");
-            var gl = GlInfo.Renderer();
-            runtime.Log.Write($"graphics: {gl}");
-            glName = gl;
-            var renderer = new SceneRenderer(options.Shadows, GlInfo.IsSoftware(gl));
-            timeline.Mark("scene renderer");
-            windowSettings.Start(renderer, options);
-            timeline.Mark("window settings");
-            var particles = new Particles();
-            timeline.Mark("particles");
-            var ui = new UiRenderer(fonts);
-            timeline.Mark("interface renderer");
             var audio = new AudioOutput(runtime.Log, useDevice: true, audioFile);
             timeline.Mark("audio");
             var mapper = new InputMapper(runtime) { ScriptedPlayer = options.Autopilot, Options = settings };
@@ -260,7 +263,7 @@ public sealed partial class WindowHost
                 if (frames == 1)
                 {
                     WarmCode(timeline);
-                    CompileProfile.Stop();
+                    CompileProfile.Stop(sealInBackground: true);
                 }
 
                 optionsFile.SaveIfChanged(now);
