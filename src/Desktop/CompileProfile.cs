@@ -24,6 +24,12 @@ public static class CompileProfile
     /// <summary>Larger than any profile the runtime writes for this game (tens of kilobytes): a file beyond it is not one.</summary>
     private const long MaxProfileBytes = 16 << 20;
 
+    /// <summary>
+    /// Free room the data folder's disk must keep for records before a profile is recorded there: a profile is a
+    /// cache of some tens of kilobytes, and on a nearly full disk it took the last room a mission's records needed.
+    /// </summary>
+    internal const long RoomKeptForRecords = 8 << 20;
+
     /// <summary>The profile this process records, sealed once the runtime has written it.</summary>
     private static string? recording;
 
@@ -124,14 +130,35 @@ public static class CompileProfile
             && storage.Kind(Path.Combine(folder, name + CheckSuffix)) is EntryKind.Missing or EntryKind.Regular;
     }
 
+    /// <summary>
+    /// Whether the disk under <paramref name="folder"/> keeps <see cref="RoomKeptForRecords"/> free; a folder not made
+    /// yet is judged by the nearest one above it that exists. When the free room cannot be read, the run goes
+    /// without a profile: compiling at first call costs a little speed, a record lost costs the player.
+    /// </summary>
+    internal static bool LeavesRoom(string folder, Func<string, long>? freeBytes = null)
+    {
+        freeBytes ??= path => new DriveInfo(path).AvailableFreeSpace;
+        try
+        {
+            var at = Path.GetFullPath(folder);
+            while (!Directory.Exists(at)) at = Path.GetDirectoryName(at) ?? throw new DirectoryNotFoundException(folder);
+            return freeBytes(at) >= RoomKeptForRecords;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Starts compiling what the last run of this kind compiled, and recording this one's; false when the folder cannot hold the profile.</summary>
     public static bool Start(LaunchOptions o)
     {
         try
         {
-            var folder = Path.Combine(GameHost.DataFolder(o), FolderName);
+            var data = GameHost.DataFolder(o);
+            var folder = Path.Combine(data, FolderName);
             var name = Name(o);
-            if (!Usable(folder, name)) return false;
+            if (!Usable(folder, name) || !LeavesRoom(data)) return false;
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, name);
             // A profile that is not as the runtime wrote it goes first: the runtime would read it as it stands.

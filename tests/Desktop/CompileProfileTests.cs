@@ -42,6 +42,29 @@ public sealed class CompileProfileTests : IDisposable
         Assert.Equal(usable, CompileProfile.Usable(folder, Name));
     }
 
+    /// <summary>
+    /// A profile is a cache: on a disk with less free room than records need it is not recorded. The room is read
+    /// where the data folder will be (its nearest existing parent when it is not made yet), and a disk whose room
+    /// cannot be read counts as full.
+    /// </summary>
+    [Theory]
+    [InlineData(64L << 20, true)]
+    [InlineData(1L << 20, false)]
+    [InlineData(-1L, false)]
+    public void A_profile_is_recorded_only_where_the_disk_keeps_room_for_records(long free, bool records)
+    {
+        string? askedAt = null;
+        var notMadeYet = Path.Combine(dir, "data", "not", "made");
+        bool leaves = CompileProfile.LeavesRoom(notMadeYet, at =>
+        {
+            askedAt = at;
+            return free >= 0 ? free : throw new DriveNotFoundException(at);
+        });
+        Assert.Equal(records, leaves);
+        Assert.Equal(dir, askedAt);
+        Assert.True(CompileProfile.LeavesRoom(dir), "this machine's temporary folder reads as full");
+    }
+
     /// <summary>A profile the runtime left is read back as it lies in the folder, whatever befell it since: a start that finds it damaged plays as one without it.</summary>
     [Theory]
     [InlineData("cut short")]
