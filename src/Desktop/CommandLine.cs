@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ferrowind.Desktop.Input;
+using Ferrowind.Engine;
 
 namespace Ferrowind.Desktop;
 
@@ -159,6 +160,7 @@ public static class CommandLine
                         o.Screenshot = Value();
                         if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                             throw new FormatException($"--screenshot writes a PNG; give a file name ending in .png, not '{o.Screenshot}'");
+                        if (NotAFile(o.Screenshot) is { } shotWhy) throw new FormatException($"--screenshot writes a PNG; {shotWhy}");
                         break;
                     case "--after": o.After = Real(a, Value(), 0, 3600); afterGiven = true; break;
                     case "--headless": NoValue(); o.Headless = true; break;
@@ -193,10 +195,12 @@ public static class CommandLine
                         o.AudioOut = Value();
                         if (!o.AudioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || o.AudioOut.Length <= 4)
                             throw new FormatException($"--audio-out writes a WAV file; give a file name ending in .wav, not '{o.AudioOut}'");
+                        if (NotAFile(o.AudioOut) is { } audioWhy) throw new FormatException($"--audio-out writes a WAV file; {audioWhy}");
                         break;
                     case "--record":
                         o.Record = Value();
                         if (o.Record.Length == 0) throw new FormatException("--record needs a file name");
+                        if (NotAFile(o.Record) is { } recordWhy) throw new FormatException($"--record writes a replay file; {recordWhy}");
                         break;
                     case "--replay":
                         o.Replay = Value();
@@ -231,6 +235,29 @@ public static class CommandLine
         }
         if (o.Tanks != null && (!o.Headless || o.Stage != 3)) return new Result(null, "--tanks needs --headless and --stage 3");
         return new Result(o, null);
+    }
+
+    /// <summary>
+    /// Why a file to be written cannot go at <paramref name="path"/>, or null when nothing or a file stands there
+    /// (a link is followed). The file is written beside and renamed over what is there, so a device or a pipe
+    /// would be replaced by it, and a pipe opened to write waits for a reader for ever.
+    /// </summary>
+    private static string? NotAFile(string path)
+    {
+        try
+        {
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+            return StorageFiles.Real.Kind(target) switch
+            {
+                EntryKind.Folder => $"'{path}' is a folder",
+                EntryKind.Special => $"'{path}' is a device or a pipe, not a file",
+                _ => null,
+            };
+        }
+        catch (Exception e) when (StorageFiles.IsFileFault(e))
+        {
+            return null; // what stands there is unknown: writing will say what is wrong
+        }
     }
 
     private static int Int(string option, string text, int min, int max)

@@ -35,10 +35,13 @@ public static class GameHost
             PreferencePath = playback ? null : Path.Combine(dir, PreferenceFileName),
             LogPath = playback ? null : Path.Combine(dir, LogFileName),
             PreferencesKeepingMaximum = Records.IsBestKillsKey,
+            // The records' saves (one at every kill of a team battle) wait on the disk beside the frame loop, not in it.
+            SavePreferencesInBackground = true,
             ScreenWidth = width,
             ScreenHeight = height,
             // A headless run must repeat exactly for its seed, whatever the machine's speed.
             DeterministicLoads = o.Headless,
+            Drawn = !o.Headless,
         });
         try
         {

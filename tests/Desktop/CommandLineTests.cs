@@ -1,4 +1,5 @@
 using Ferrowind.Desktop;
+using Ferrowind.Engine;
 
 namespace Ferrowind.Tests.Desktop;
 
@@ -34,6 +35,8 @@ public class CommandLineTests
     [InlineData("--key needs a key name (W, A,", "--key", "3")]
     [InlineData("--tanks must be between 2 and 400, not 1", "--headless", "--stage", "3", "--tanks", "1")]
     [InlineData("--tanks needs --headless and --stage 3", "--headless", "--stage", "1", "--tanks", "40")]
+    [InlineData("--record writes a replay file; '/dev/null' is a device or a pipe, not a file", "--headless", "--stage", "1", "--record", "/dev/null")]
+    [InlineData("--record writes a replay file; '/' is a folder", "--headless", "--stage", "1", "--record", "/")]
     public void Bad_command_lines_exit_2_with_a_clear_message(string message, params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -41,6 +44,28 @@ public class CommandLineTests
         Assert.Contains(message, error);
         Assert.Contains("--help", error);
         Assert.Equal("", output);
+    }
+
+    // A pipe where the sound or the replay is to go: refused before the run, and left as it was (a replay was
+    // renamed over it, the sound's writer waited for a reader for ever).
+    [Theory]
+    [InlineData("--audio-out", "out.wav", "--audio-out writes a WAV file;")]
+    [InlineData("--record", "out.fwr", "--record writes a replay file;")]
+    [InlineData("--screenshot", "out.png", "--screenshot writes a PNG;")]
+    public void A_pipe_where_a_file_is_to_be_written_is_refused_and_left_alone(string option, string name, string message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrowind-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var pipe = Path.Combine(dir, name);
+            using (var p = System.Diagnostics.Process.Start("mkfifo", pipe)) { p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
+            var (code, _, error) = Run(option == "--screenshot" ? new[] { option, pipe } : new[] { "--headless", "--stage", "1", "--seconds", "1", option, pipe });
+            Assert.Equal(2, code);
+            Assert.Contains($"{message} '{pipe}' is a device or a pipe, not a file", error);
+            Assert.Equal(EntryKind.Special, StorageFiles.Real.Kind(pipe));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -100,6 +100,35 @@ public sealed class OptionsFileTests : IDisposable
         Assert.Equal(HostKey.PadB, t.Get(PlayerActions.Missile, BindingTable.PadSlot));
     }
 
+    // Every slider of the Options page: its two ends, as the page sets them, must come back from the file
+    // (the file writes decimals, the page steps in floats: 80% interface size came back as out of range).
+    [Theory]
+    [InlineData("mouseSensitivity")]
+    [InlineData("scopeSensitivity")]
+    [InlineData("padDeadZone")]
+    [InlineData("padSensitivity")]
+    [InlineData("masterVolume")]
+    [InlineData("effectsVolume")]
+    [InlineData("musicVolume")]
+    [InlineData("renderScale")]
+    [InlineData("interfaceScale")]
+    public void A_slider_set_to_either_end_on_the_page_is_read_back_from_the_file(string id)
+    {
+        foreach (var end in new[] { 0f, 1f })
+        {
+            var file = new OptionsFile(File, log);
+            var pages = new OptionsPages(file.Options);
+            pages.SetFraction(id, end);
+            string shown = pages.Caption(id, 0);
+            file.Options.Changed();
+            Assert.True(file.SaveIfChanged());
+
+            var again = new OptionsFile(File, log);
+            Assert.Empty(again.Problems);
+            Assert.Equal(shown, new OptionsPages(again.Options).Caption(id, 0));
+        }
+    }
+
     [Fact]
     public void A_save_goes_through_a_new_file_renamed_over_the_old_and_a_failing_save_is_logged_once()
     {

@@ -221,6 +221,45 @@ public class ReplayTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // What stands at the path is no replay file: refused at once with the reason, where a device was read until
+    // memory ran out and a pipe never answered. A link the player names to a good replay is followed.
+    [Theory]
+    [InlineData("folder", "not a file of its own")]
+    [InlineData("device", "not a file of its own")]
+    [InlineData("pipe", "not a file of its own")]
+    [InlineData("link to a replay", null)]
+    [InlineData("broken link", "no such file")]
+    public async Task A_path_that_holds_no_replay_file_is_refused_at_once_and_a_link_to_one_is_followed(string what, string? reason)
+    {
+        var dir = TempDir();
+        try
+        {
+            var good = Path.Combine(dir, "good.fwr");
+            File.WriteAllBytes(good, GoodFile());
+            var path = Path.Combine(dir, "watched.fwr");
+            switch (what)
+            {
+                case "folder": Directory.CreateDirectory(path); break;
+                case "device": path = "/dev/zero"; break;
+                case "pipe":
+                    using (var p = System.Diagnostics.Process.Start("mkfifo", path)) { p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
+                    break;
+                case "link to a replay": File.CreateSymbolicLink(path, good); break;
+                default: File.CreateSymbolicLink(path, Path.Combine(dir, "gone.fwr")); break;
+            }
+            var opening = Task.Run(() => ReplayFile.Load(path));
+            Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))));
+            if (reason == null)
+            {
+                Assert.Equal(ReplayFile.Read(GoodFile()).Frames.Count, (await opening).Frames.Count);
+                return;
+            }
+            var ex = await Assert.ThrowsAsync<ReplayFileException>(() => opening);
+            Assert.Contains(reason, ex.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_replay_of_another_build_is_refused_and_a_missing_file_too()
     {

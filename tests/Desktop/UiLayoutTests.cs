@@ -31,8 +31,34 @@ public class UiLayoutTests
         Assert.Equal(new UiBox(0, 0, 1280, 720), UiLayout.ScreenBox(1920, 1080));
         Assert.Equal(new UiBox(0, 0, 960, 720), UiLayout.ScreenBox(800, 600));
         // The window's top-left pixel is the canvas's top-left; y grows upward.
-        Assert.Equal(new Vector2(0, 720), UiLayout.ToCanvas(new Vector2(0, 0), 1080));
-        Assert.Equal(new Vector2(640, 0), UiLayout.ToCanvas(new Vector2(960, 1080), 1080));
+        Assert.Equal(new Vector2(0, 720), UiLayout.ToCanvas(new Vector2(0, 0), 1920, 1080));
+        Assert.Equal(new Vector2(640, 0), UiLayout.ToCanvas(new Vector2(960, 1080), 1920, 1080));
+    }
+
+    [Theory]
+    // window, interface scale -> the canvas
+    [InlineData(1280, 720, 1f, 1280f, 720f)]
+    [InlineData(1280, 720, 0.8f, 1600f, 900f)]
+    [InlineData(800, 600, 1.1f, 872.73f, 654.55f)]
+    [InlineData(1280, 1024, 1f, 960f, 768f)]     // 5:4 is narrower than 4:3: as wide as 4:3, and taller
+    [InlineData(1000, 1000, 1f, 960f, 960f)]
+    [InlineData(600, 1000, 1f, 960f, 1600f)]
+    [InlineData(600, 1000, 0.8f, 1200f, 2000f)]
+    public void A_window_narrower_than_4_3_gets_a_canvas_as_wide_as_4_3_and_pixels_and_units_agree(int w, int h, float scale, float unitsWide, float unitsHigh)
+    {
+        float before = UiLayout.InterfaceScale;
+        try
+        {
+            UiLayout.InterfaceScale = scale;
+            var box = UiLayout.ScreenBox(w, h);
+            Assert.Equal(unitsWide, box.W, 1);
+            Assert.Equal(unitsHigh, box.H, 1);
+            // The window's corners are the canvas's corners, both ways round.
+            Assert.True(Vector2.Distance(new Vector2(box.W, box.H), UiLayout.ToCanvas(new Vector2(w, 0), w, h)) < 0.01f);
+            Assert.Equal(w, box.W * UiLayout.Scale(w, h), 2);
+            Assert.Equal(1 / UiLayout.Scale(w, h), Canvas.UnitsPerPixel(w, h), 5);
+        }
+        finally { UiLayout.InterfaceScale = before; }
     }
 
     private sealed class Ui : IDisposable
@@ -135,7 +161,8 @@ public class UiLayoutTests
         Assert.Equal(new Vector2(0, 1), UiLayout.KnobAt(box, new Vector2(200, 900))); // clamped to the rim; up is +1
     }
 
-    private static readonly (int W, int H)[] WindowSizes = { (800, 600), (1280, 720), (1920, 1080), (2560, 1080), (3840, 2160) };
+    // From an upright window through square and 5:4 (narrower than the 4:3 the pages are made for) to 21:9.
+    private static readonly (int W, int H)[] WindowSizes = { (720, 1000), (1000, 1000), (1280, 1024), (800, 600), (1280, 720), (1920, 1080), (2560, 1080), (3840, 2160) };
 
     /// <summary>
     /// The panels a player reads or presses: the outermost objects that show a picture, a control, the map
@@ -184,7 +211,7 @@ public class UiLayoutTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Every_stage_interface_keeps_its_panels_apart_and_on_screen_from_4_3_to_21_9(int stage)
+    public void Every_stage_interface_keeps_its_panels_apart_and_on_screen_in_any_window_shape(int stage)
     {
         Loadads.showads = true; // no interstitial over the view
         using var w = new TestWorld(3);
@@ -197,5 +224,59 @@ public class UiLayoutTests
         // In the scope the map, the column and the zoom slider still stand apart.
         w.Press("Scope");
         AssertApartAndOnScreen(w.Runtime, $"stage {stage} in the scope");
+    }
+
+    [Theory]
+    [InlineData("Play")]
+    [InlineData("Options")]
+    [InlineData("HighScores")]
+    [InlineData("Help")]
+    public void Every_menu_page_stays_whole_in_the_window_in_any_window_shape(string opener)
+    {
+        using var m = new Ferrowind.Tests.Game.MenuWorld();
+        m.Open(opener);
+        foreach (var (w, h) in WindowSizes)
+        {
+            var screen = UiLayout.ScreenBox(w, h);
+            var panels = Panels(UiLayout.Collect(m.Runtime, w, h), screen);
+            Assert.NotEmpty(panels);
+            foreach (var p in panels)
+                Assert.True(p.Box.X >= -0.5f && p.Box.Y >= -0.5f && p.Box.Right <= screen.W + 0.5f && p.Box.Top <= screen.H + 0.5f,
+                    $"{opener}'s page at {w}x{h}: {p.Object.Name} {p.Box} leaves the screen {screen}");
+        }
+    }
+
+    // The result panel is seen over the field alone: what the mission showed beside it (the controls, the base's
+    // read-outs) goes when it opens, or it peeks out from under the panel's edge and the dim.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Once_the_result_panel_is_up_nothing_of_the_mission_shows_beside_it(int stage)
+    {
+        Loadads.showads = true; // no interstitial over the view
+        using var w = new TestWorld(3);
+        GameSetup.Register(w.Runtime);
+        GameSetup.StartAtStage(w.Runtime, stage, 2);
+        w.RunSeconds(4.5);
+        w.Runtime.FindWithTag("Player")!.GetComponent<TankMovement>()!.Health = 0;
+        for (int i = 0; i < 600 && w.Runtime.Events.FindControl("RetryButt") == null; i++) w.Frames(1);
+        var retry = w.Runtime.Events.FindControl("RetryButt");
+        Assert.NotNull(retry);
+        w.RunSeconds(1);
+        foreach (var (width, height) in WindowSizes)
+        {
+            var screen = UiLayout.ScreenBox(width, height);
+            var panels = Panels(UiLayout.Collect(w.Runtime, width, height), screen);
+            var result = Assert.Single(panels, p => IsUnder(retry!, p.Object));
+            foreach (var p in panels)
+                Assert.True(p == result, $"stage {stage} at {width}x{height}: {p.Object.Name} {p.Box} shows beside the result panel {result.Object.Name}");
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
     }
 }

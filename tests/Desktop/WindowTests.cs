@@ -115,6 +115,7 @@ public class WindowTests
     [InlineData("1280x720", new[] { "--size", "800x600" }, 800, 600)]
     [InlineData("1920x1080", new[] { "--size", "1920x1080" }, 1920, 1080)]
     [InlineData("1920x1080", new[] { "--fullscreen" }, 1920, 1080)]
+    [InlineData("1280x720", new[] { "--size", "16384x16384" }, 1280, 720)] // larger than the screen: held to it
     public void The_shadowed_world_fills_the_window_at_every_size(string screen, string[] size, int width, int height)
     {
         var (w, h, rgb) = Shot(screen, 2.5, size.Concat(new[] { "--stage", "1" }).ToArray());

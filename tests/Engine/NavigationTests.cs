@@ -293,4 +293,48 @@ public sealed class NavigationTests
         w.Runtime.Scenes.LoadImmediately(1);
         Assert.NotSame(moved, nav.Grid);
     }
+
+    /// <summary>Reads the surface in its first frame, as a bot placing itself does.</summary>
+    private sealed class SurfaceReader : Component
+    {
+        public bool? OnBlock, InOpen;
+        protected override void SetUp()
+        {
+            OnBlock = Runtime.Navigation.IsWalkable(new Vector3(-180, 0, -60));
+            InOpen = Runtime.Navigation.IsWalkable(new Vector3(100, 0, 150));
+        }
+    }
+
+    [Fact]
+    public void A_load_goes_on_while_its_bake_runs_yet_everything_after_it_reads_the_finished_surface_and_a_quick_reload_shares_the_bake()
+    {
+        using var w = new TestWorld();
+        SurfaceReader? reader = null;
+        w.Runtime.Scenes.Register(1, "Field", b =>
+        {
+            var ground = b.Add("Ground");
+            ground.AddComponent<GroundCollider>().Width = 400;
+            ground.GetComponent<GroundCollider>()!.Depth = 400;
+            for (int i = 0; i < 40; i++)
+            {
+                var block = b.Add($"Block{i}");
+                block.Transform.Position = new Vector3(-180 + 9 * i, 2, (i % 7) * 20 - 60);
+                block.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 12);
+            }
+            reader = b.Add("Reader").AddComponent<SurfaceReader>();
+        });
+        var nav = w.Runtime.Navigation;
+        // Loaded twice at once, as the autopilot starts a stage over behind it: the second load finds the
+        // first's bake still running on the same colliders, and one grid serves both.
+        w.Runtime.Scenes.LoadImmediately(1);
+        w.Runtime.Scenes.LoadImmediately(1);
+        w.Frames(1);
+        Assert.Equal((false, true), (reader!.OnBlock, reader.InOpen));
+        var grid = nav.Grid;
+        w.Runtime.Scenes.LoadImmediately(1);
+        Assert.Same(grid, nav.Grid);
+        Assert.Equal(1, nav.BakesRun);
+        Assert.True(nav.IsBaked);
+        Assert.False(nav.IsWalkable(new Vector3(-180, 0, -60)));
+    }
 }

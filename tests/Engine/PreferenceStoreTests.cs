@@ -287,6 +287,31 @@ public class PreferenceStoreTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keys of '<', which the file writes as six bytes each, as much growth as a key can have: a file small enough
+    /// that its growth is not counted must still save back whole, and one a little larger is counted and cut.
+    /// </summary>
+    [Theory]
+    [InlineData(8, true)]
+    [InlineData(4, false)]
+    public void A_file_whose_keys_all_grow_when_written_saves_back_within_what_a_start_reads(int fraction, bool whole)
+    {
+        var text = new StringBuilder("{");
+        long size = (PreferenceStore.MaxFileBytes - 64) / fraction - 64;
+        for (int i = 0; text.Length < size; i++)
+            text.Append(i == 0 ? "" : ",").Append('"').Append(new string('<', 200)).Append(i.ToString("D6")).Append("\":1");
+        text.Append('}');
+        File.WriteAllText(File1, text.ToString());
+        var log = new DebugLog();
+        var store = new PreferenceStore(File1, log);
+        Assert.Equal(whole, log.Lines.Count == 0);
+        store.Set("1Hard", 3);
+        Assert.True(store.Flush());
+        Assert.True(new FileInfo(File1).Length <= PreferenceStore.MaxFileBytes);
+        var again = new PreferenceStore(File1, new DebugLog());
+        Assert.Equal(store.All.Count, again.All.Count);
+    }
+
     [Fact]
     public void The_file_is_written_byte_for_byte_as_the_serializer_writes_the_store()
     {
@@ -297,8 +322,8 @@ public class PreferenceStoreTests : IDisposable
             ["<tag>&'+"] = int.MinValue, ["Ünïcødé 名前"] = 0, ["tab\tnew\nline"] = 3, [""] = 1,
         };
         var expected = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(values, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
-        Assert.Equal(expected, PreferenceStore.Serialize(values));
+        Assert.Equal(expected, PreferenceFile.Serialize(values));
         Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, int>(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true }),
-            PreferenceStore.Serialize(new Dictionary<string, int>()));
+            PreferenceFile.Serialize(new Dictionary<string, int>()));
     }
 }

@@ -48,7 +48,7 @@ public class ChaseViewTests
         {
             var input = World.Runtime.Input;
             var s = Camera.WorldToScreenPoint(world, input.ScreenWidth, input.ScreenHeight);
-            return new Vector2(s.X, s.Y) * (Canvas.ReferenceHeight / input.ScreenHeight);
+            return new Vector2(s.X, s.Y) * Canvas.UnitsPerPixel(input.ScreenWidth, input.ScreenHeight);
         }
 
         public SceneObject Shell(SceneObject? shooter, Vector3 at, Vector3 velocity)
@@ -100,6 +100,31 @@ public class ChaseViewTests
         Assert.Equal(CombatFeedback.ReticleColour, reticle.GetComponent<Image>()!.Color);
         r.World.Press("Scope");
         Assert.False(reticle.ActiveSelf);
+    }
+
+    // The game places the reticle in canvas units, the window lays it out and draws it: both must turn
+    // pixels into units alike, at any interface size and in a window narrower than 4:3.
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1280, 720, 1.1f)]
+    [InlineData(1280, 720, 0.8f)]
+    [InlineData(720, 1000, 1f)]
+    public void The_reticle_is_drawn_on_the_pixel_where_the_line_of_fire_meets_the_target(int width, int height, float interfaceScale)
+    {
+        float before = Canvas.InterfaceScale;
+        try
+        {
+            Canvas.InterfaceScale = interfaceScale;
+            using var r = new Range(width, height);
+            r.Block("Bot", 24);
+            r.World.Frames(1);
+            var (o, d) = r.Aim();
+            var aimed = r.Camera.WorldToScreenPoint(o + d * 21, width, height);
+            var box = Ferrowind.Desktop.Ui.UiLayout.Collect(r.World.Runtime, width, height).Single(n => n.Object == r.Feedback.Reticle).Box;
+            var drawn = new Vector2(box.X + box.W / 2, box.Y + box.H / 2) * Ferrowind.Desktop.Ui.UiLayout.Scale(width, height);
+            Assert.True(Vector2.Distance(new Vector2(aimed.X, aimed.Y), drawn) < 3, $"the reticle is drawn at {drawn}, the line of fire meets the block at {aimed}");
+        }
+        finally { Canvas.InterfaceScale = before; }
     }
 
     [Fact]

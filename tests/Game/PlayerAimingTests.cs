@@ -39,6 +39,22 @@ public class PlayerAimingTests
         Assert.Same(enemy, f.Shooting.CurrentHitGO);
     }
 
+    [Theory]
+    [InlineData(-30f)]
+    [InlineData(-150f)]
+    public void A_central_ray_meeting_anything_at_all_keeps_a_side_ray_from_locking_however_far_beyond_the_bot_it_is(float rockZ)
+    {
+        using var f = new PlayerFixture();
+        // The central ray passes clear of the bot, so no bot can be met along it; what it meets still ends the turn.
+        var bot = Block(f, "Bot 1", "Bot", -0.9f, -60, 0.5f);
+        var rock = Block(f, "Rock", "Untagged", 0, rockZ, 0.5f);
+        f.World.Frames(2);
+        Assert.Null(f.Shooting.CurrentHitGO);
+        f.Runtime.Destroy(rock);
+        f.World.Frames(2);
+        Assert.Same(bot, f.Shooting.CurrentHitGO);
+    }
+
     [Fact]
     public void A_shell_and_a_locked_missile_fly_for_real_and_wreck_a_target()
     {

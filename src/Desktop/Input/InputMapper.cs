@@ -150,7 +150,7 @@ public sealed partial class InputMapper
         {
             seen.Add(id);
             var pos = ToEngine(window, frame.WindowHeight);
-            var canvasPoint = UiLayout.ToCanvas(window, frame.WindowHeight);
+            var canvasPoint = UiLayout.ToCanvas(window, frame.WindowWidth, frame.WindowHeight);
             if (!fingers.TryGetValue(id, out var f))
             {
                 f = new Finger { Position = pos, Down = pos, TurnsTurret = pos.X > frame.WindowWidth / 2f };
@@ -213,7 +213,7 @@ public sealed partial class InputMapper
         // ---- hover
         if (!modal && fingers.Count == 0)
         {
-            var hit = UiLayout.HitTest(ui, UiLayout.ToCanvas(frame.Mouse, frame.WindowHeight));
+            var hit = UiLayout.HitTest(ui, UiLayout.ToCanvas(frame.Mouse, frame.WindowWidth, frame.WindowHeight));
             if (hit.Kind is UiHitKind.Button or UiHitKind.Slider) Hovered = hit.Node!.Object;
         }
 
@@ -327,7 +327,7 @@ public sealed partial class InputMapper
             case UiHitKind.Button:
                 // A click: the finger lifted over the control it came down on.
                 var control = f.Capture.Node!.Object;
-                if (Under(ui, UiLayout.ToCanvas(window, frame.WindowHeight)) == control)
+                if (Under(ui, UiLayout.ToCanvas(window, frame.WindowWidth, frame.WindowHeight)) == control)
                     runtime.Events.QueuePress(control);
                 break;
             case UiHitKind.Joystick when f.Capture.Node!.Object.GetComponent<VirtualJoystick>() is { } js:

@@ -62,8 +62,11 @@ public sealed class OptionsFile
     private static Field Number(string key, float min, float max, Func<GameOptions, float> get, Action<GameOptions, float> set) => new(key,
         (n, o) =>
         {
-            if (n is not JsonValue v || !v.TryGetValue(out double x) || !double.IsFinite(x) || x < min || x > max) return false;
-            set(o, (float)x);
+            if (n is not JsonValue v || !v.TryGetValue(out double x) || !double.IsFinite(x)) return false;
+            // Compared as the float it becomes: the file holds decimals rounded from floats, and 0.8 lies below 0.8f.
+            float f = (float)x;
+            if (f < min || f > max) return false;
+            set(o, f);
             return true;
         },
         o => JsonValue.Create(Math.Round(get(o), 3)),

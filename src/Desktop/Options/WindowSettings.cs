@@ -27,6 +27,22 @@ public sealed class WindowSettings : IDisposable
         cap = o.FrameCap;
         shadows = o.Shadows;
         Raylib.SetTargetFPS(TargetFps(launch.Vsync, launch.Given.Contains("--no-vsync") ? 0 : cap));
+        Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// The window's size held to the screen it is on: a window larger than the screen shows part of its picture and
+    /// pays for all of it every frame (a size from the options file may be anything up to 16384 a side, and the page
+    /// offers sizes larger than a small screen).
+    /// </summary>
+    public static (int W, int H) FitScreen(int w, int h, int screenW, int screenH) =>
+        screenW <= 0 || screenH <= 0 ? (w, h) : (Math.Min(w, screenW), Math.Min(h, screenH));
+
+    private static void Resize(int w, int h)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (fw, fh) = FitScreen(w, h, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if ((fw, fh) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(fw, fh);
     }
 
     /// <summary>Frames per second the loop holds to: the cap when one is set, else 60 with vsync (software GL has no vsync of its own), else none.</summary>
@@ -65,7 +81,7 @@ public sealed class WindowSettings : IDisposable
         if ((o.Width, o.Height) != (width, height))
         {
             (width, height) = (o.Width, o.Height);
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.SetWindowSize(width, height);
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Resize(width, height);
         }
         if (o.Vsync != vsync || o.FrameCap != cap)
         {

@@ -22,6 +22,11 @@ public sealed class GpuMesh
     public bool ByArea;
     /// <summary>Every face flat (no corner keeps a normal): drawn with the world program's build that takes normals from the slopes alone.</summary>
     public bool Faceted;
+    /// <summary>
+    /// The corners as uploaded, kept for a small mesh of one part so that <see cref="SurfaceBatches"/> can merge it with
+    /// others of the same surface each frame; null for a mesh too big for that.
+    /// </summary>
+    internal GpuResources.VertexRun? Corners;
 }
 
 public sealed class GpuPart
@@ -214,6 +219,8 @@ public static unsafe class GpuResources
     public static GpuMesh Realize(MeshPlan plan)
     {
         var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea, Faceted = plan.Faceted };
+        if (plan.Parts.Count == 1 && !plan.ByArea && plan.Parts[0].Run is { Order: null } run && run.Positions.Length <= SurfaceBatches.MaxMemberVertices)
+            gpu.Corners = run;
         foreach (var p in plan.Parts)
         {
             var part = new GpuPart { Mesh = UploadPart(p.Run), Centre = p.Centre, Radius = p.Radius, Cell = p.Cell };

@@ -95,6 +95,38 @@ internal sealed unsafe class MeshDrawer
 
     private readonly List<(float Key, int Part)> order = new();
 
+    /// <summary>
+    /// Draws a surface group's members as merged draws in world space (as many as their corners need), the build
+    /// chosen for their faces; set the group's material and identity matrices first.
+    /// </summary>
+    public void DrawGroup(SurfaceGroup g, SurfaceBatches surfaces)
+    {
+        Receiving?.Shape(g.Key.Faceted);
+        var buffer = surfaces.Buffer;
+        foreach (var (it, gpu) in g.Members)
+        {
+            if (!buffer.Fits(gpu.Corners!.Positions.Length)) SubmitMerged(surfaces);
+            var m = it.Material!;
+            var off = m.GetTextureOffset(Ferrowind.Engine.Material.MainTexture);
+            buffer.Append(gpu.Corners, it.World, it.Normal, new Vector4(m.Tiling.X, m.Tiling.Y, off.X, off.Y));
+        }
+        SubmitMerged(surfaces);
+    }
+
+    /// <summary>Draws what the surface batches' buffer holds as one draw, its corners already in world space, and empties the buffer.</summary>
+    public void SubmitMerged(SurfaceBatches surfaces)
+    {
+        int triangles = surfaces.Buffer.IndexCount / 3;
+        if (triangles == 0) return;
+        var mesh = surfaces.Flush();
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+        Rlgl.DisableVertexArray();
+        DrawCalls++;
+        Triangles += triangles;
+        if (Receiving is { ReadsShadow: true }) ShadowedTriangles += triangles;
+    }
+
     private void Submit(Raylib_cs.Mesh mesh)
     {
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;

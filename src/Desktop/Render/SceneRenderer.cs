@@ -29,6 +29,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SceneMirror mirror = new();
     private readonly StaticBatches batches = new();
     private readonly VisibleSet visible = new();
+    private readonly SurfaceBatches surfaces = new();
     private readonly MeshDrawer drawer;
     private readonly WorldShader shader;
     private readonly ShadowPass shadow;
@@ -90,6 +91,7 @@ public sealed class SceneRenderer : IDisposable
     public void Prepare(Runtime runtime, int width, int height)
     {
         drawer.ResetCounts();
+        surfaces.BeginFrame();
         bool newScene = runtime.Scenes.LoadCount != loads;
         loads = runtime.Scenes.LoadCount;
         Sun = null;
@@ -160,15 +162,15 @@ public sealed class SceneRenderer : IDisposable
     public void DrawShadowMap()
     {
         if (!ShadowsEnabled || Sun == null) return;
-        shadow.Draw(View, Sun, batches, mirror, drawer);
+        shadow.Draw(View, Sun, batches, mirror, drawer, surfaces);
     }
 
     /// <summary>The opaque world, near to far; what is seen through waits for <see cref="DrawTransparent"/>. Call inside the 3D pass.</summary>
     public void DrawWorld(double time)
     {
-        visible.Collect(View, batches, mirror);
         shader.Frame(View, Sun, Fog, shadow, ShadowsEnabled && shadow.Ready && Sun != null);
-        OpaquePass.Draw(View, visible, shader, drawer, softwareGl);
+        visible.Collect(View, batches, mirror, drawer, shader);
+        OpaquePass.Draw(View, visible, shader, drawer, surfaces, softwareGl);
     }
 
     /// <summary>The sky where the world left the far plane; inside the 3D pass, after <see cref="DrawWorld"/>.</summary>
@@ -186,6 +188,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         batches.Dispose();
+        surfaces.Dispose();
         shader.Dispose();
         shadow.Dispose();
         sky.Dispose();

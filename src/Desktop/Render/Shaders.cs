@@ -22,6 +22,7 @@ public static class Shaders
         uniform mat4 matViewProj;
         uniform mat4 matLight;
         uniform vec4 uvTransform;
+        uniform vec4 colDiffuse;
         out vec3 fragPos;
         #ifndef FACETED
         out vec3 fragNormal;
@@ -40,10 +41,13 @@ public static class Shaders
             #ifndef FACETED
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             #endif
+            // What is linear across a triangle is worked out per corner, not per pixel: the sprite's v turned to the
+            // texture's rows, the material's colour with the corner's.
             #ifdef TEXTURED
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragUv.y = 1.0 - fragUv.y;
             #endif
-            fragColor = vertexColor;
+            fragColor = vertexColor * colDiffuse;
             #ifdef SHADOWS
             fragLight = matLight * wp;
             #endif
@@ -67,10 +71,9 @@ public static class Shaders
         #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
-        uniform vec4 colDiffuse;
         uniform float emission;
         uniform float unlit;
-        uniform vec3 sunDir;
+        uniform vec3 toSun;
         uniform vec3 sunColor;
         uniform vec3 hemiBase;
         uniform vec3 hemiSlope;
@@ -102,11 +105,10 @@ public static class Shaders
         void main()
         {
             #ifdef TEXTURED
-            vec4 tex = texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y));
+            vec4 albedo = texture(texture0, fragUv) * fragColor;
             #else
-            vec4 tex = vec4(1.0);
+            vec4 albedo = fragColor;
             #endif
-            vec4 albedo = tex * colDiffuse * fragColor;
             // A flat face's corners carry no normal (they are shared with the faces around): its own normal is
             // the slope of the position across the screen, turned toward the eye, as back faces are never drawn.
             // A mesh of flat faces alone has a build without corner normals at all.
@@ -119,7 +121,7 @@ public static class Shaders
                 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
                 if (dot(n, camPos - fragPos) < 0.0) n = -n;
             }
-            float ndl = max(dot(n, -sunDir), 0.0);
+            float ndl = max(dot(n, toSun), 0.0);
             float sh = 1.0;
             #ifdef SHADOWS
             // The sun's projection is orthographic and its matrix already maps the map to 0..1: no divide. Off the
@@ -131,8 +133,8 @@ public static class Shaders
             #endif
             // Sky from above, warm bounce from the ground below (the blend of the two, worked out per frame).
             vec3 hemi = hemiBase + hemiSlope * n.y;
-            vec3 lit = unlit > 0.5 ? albedo.rgb * (1.0 + emission)
-                                   : albedo.rgb * (hemi + sunColor * ndl * sh) + albedo.rgb * emission;
+            // unlit is 0 or 1: the light, or none (a plain 1), and the glow on top either way.
+            vec3 lit = albedo.rgb * (mix(hemi + sunColor * ndl * sh, vec3(1.0), unlit) + emission);
             float d = length(fragPos - camPos);
             // fogRange: where the fog starts, and one over the distance it takes to close (a multiply, not a divide, a pixel).
             float fog = clamp((d - fogRange.x) * fogRange.y, 0.0, 1.0);

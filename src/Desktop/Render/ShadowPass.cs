@@ -120,7 +120,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>From the sun's view to the map's box: its square centred on <paramref name="centre"/>'s x and y, its depth range around its z.</summary>
     public static Matrix4x4 Recentre(Vector3 centre) => Matrix4x4.CreateTranslation(-centre.X, -centre.Y, -centre.Z - Far / 2);
 
-    public void Draw(ViewInfo v, Sun sun, StaticBatches batches, SceneMirror mirror, MeshDrawer drawer)
+    public void Draw(ViewInfo v, Sun sun, StaticBatches batches, SceneMirror mirror, MeshDrawer drawer, SurfaceBatches surfaces)
     {
         if (!ready)
         {
@@ -136,7 +136,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             frames++;
             var into = maps[drawing];
             BeginCasters(into);
-            DrawCasters(into, v, drawer, int.MaxValue);
+            DrawCasters(into, v, drawer, surfaces, int.MaxValue);
             EndCasters();
             pending = drawing;
             drawing = -1;
@@ -167,7 +167,7 @@ internal sealed unsafe class ShadowPass : IDisposable
 
         BeginCasters(map);
         Rlgl.ClearScreenBuffers();
-        DrawCasters(map, v, drawer, spread ? triangles / 2 : int.MaxValue);
+        DrawCasters(map, v, drawer, surfaces, spread ? triangles / 2 : int.MaxValue);
         EndCasters();
         if (spread && next < casters.Count) drawing = target;
         else if (shown < 0 || maps.Length == 1) shown = target;
@@ -228,12 +228,23 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.SetUniformMatrix(depthLight, Matrix4x4.Transpose(map.LightViewProj));
     }
 
-    /// <summary>Draws the casters from the next on, until about <paramref name="budget"/> triangles are drawn.</summary>
-    private void DrawCasters(Map map, ViewInfo v, MeshDrawer drawer, int budget)
+    /// <summary>
+    /// Draws the casters from the next on, until about <paramref name="budget"/> triangles are drawn. Small items are
+    /// merged in world space and drawn a buffer at a time: depth is all the map takes of them.
+    /// </summary>
+    private void DrawCasters(Map map, ViewInfo v, MeshDrawer drawer, SurfaceBatches surfaces, int budget)
     {
         var frustum = new Frustum(map.LightViewProj);
         int start = drawer.Triangles;
-        while (next < casters.Count && drawer.Triangles - start < budget)
+        var buffer = surfaces.Buffer;
+        buffer.Clear();
+        void DrawMerged()
+        {
+            if (buffer.IndexCount == 0) return;
+            Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
+            drawer.SubmitMerged(surfaces);
+        }
+        while (next < casters.Count && drawer.Triangles + buffer.IndexCount / 3 - start < budget)
         {
             var (b, it) = casters[next++];
             if (b != null)
@@ -250,10 +261,18 @@ internal sealed unsafe class ShadowPass : IDisposable
             {
                 // Where it is now, which may be a little on from where it was when the map was begun.
                 map.Reach.Mark(it.Centre, it.Radius);
+                var gpu = drawer.MeshFor(it);
+                if (gpu.Corners != null && !it.Large)
+                {
+                    if (!buffer.Fits(gpu.Corners.Positions.Length)) DrawMerged();
+                    buffer.Append(gpu.Corners, it.World, it.Normal, new Vector4(1, 1, 0, 0));
+                    continue;
+                }
                 Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
                 drawer.DrawItem(it, frustum);
             }
         }
+        DrawMerged();
     }
 
     private static void EndCasters()

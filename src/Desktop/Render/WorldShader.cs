@@ -9,14 +9,14 @@ namespace Ferrowind.Desktop.Render;
 internal readonly struct WorldUniforms
 {
     public readonly int Model, Normal, ViewProj, Light, UvTransform, Texture0, ShadowMap, Diffuse,
-        Emission, Unlit, SunDir, SunColor, HemiBase, HemiSlope, FogColor, FogRange, CamPos, ShadowTexel;
+        Emission, Unlit, ToSun, SunColor, HemiBase, HemiSlope, FogColor, FogRange, CamPos, ShadowTexel;
 
     public WorldUniforms(Shader s)
     {
         int At(string name) => Raylib.GetShaderLocation(s, name);
         Model = At("matModel"); Normal = At("matNormal"); ViewProj = At("matViewProj"); Light = At("matLight");
         UvTransform = At("uvTransform"); Texture0 = At("texture0"); ShadowMap = At("shadowMap"); Diffuse = At("colDiffuse");
-        Emission = At("emission"); Unlit = At("unlit"); SunDir = At("sunDir");
+        Emission = At("emission"); Unlit = At("unlit"); ToSun = At("toSun");
         SunColor = At("sunColor"); HemiBase = At("hemiBase"); HemiSlope = At("hemiSlope"); FogColor = At("fogColor"); FogRange = At("fogRange");
         CamPos = At("camPos"); ShadowTexel = At("shadowTexel");
     }
@@ -141,7 +141,7 @@ internal sealed unsafe class WorldShader : IDisposable
         // The map's clip space to its texture's 0..1, folded into the matrix instead of worked out per pixel.
         Set(at.Light, shadow.LightViewProj * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f));
         var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1, 0.3f));
-        Set(at.SunDir, dir);
+        Set(at.ToSun, -dir);
         var sc = sun?.Color ?? new Rgba(1, 0.96f, 0.88f);
         var am = sun?.Ambient ?? new Rgba(0.42f, 0.46f, 0.52f);
         var fc = sun?.FogColor ?? (v.Camera?.Background ?? Rgba.Hex(0xA9C3D9));

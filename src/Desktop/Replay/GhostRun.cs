@@ -73,7 +73,7 @@ public sealed class GhostRun : IDisposable
     /// <summary>The split box: the last few checkpoints of this run against the best run's, and the next one to beat.</summary>
     public void DrawSplits(Fonts fonts, IReadOnlyList<float> current, int w, int h)
     {
-        float s = h / 720f, px = 17 * s, line = px * 1.35f;
+        float s = UiLayout.Scale(w, h), px = 17 * s, line = px * 1.35f;
         var rows = Splits(current).TakeLast(3).ToList();
         int count = rows.Count + 2;
         var box = new Rectangle(w * 0.5f - 170 * s, 62 * s, 340 * s, count * line + 14 * s);

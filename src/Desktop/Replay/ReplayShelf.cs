@@ -97,7 +97,7 @@ public sealed class ReplayShelf
 
     private void LayoutPage(int w, int h)
     {
-        float s = h / 720f;
+        float s = UiLayout.Scale(w, h);
         pageButtons.Clear();
         float bw = 230 * s, bh = 46 * s, y = h - 62 * s;
         pageButtons.Add((new Rectangle(w * 0.5f - bw - 10 * s, y, bw, bh), "Save PNG and CSV", Save));
@@ -126,7 +126,7 @@ public sealed class ReplayShelf
     public void DrawPage(Fonts fonts, int w, int h)
     {
         if (!PageOpen) return;
-        float s = h / 720f;
+        float s = UiLayout.Scale(w, h);
         Raylib.DrawRectangle(0, 0, w, h, new Color(8, 12, 18, 235));
         if (job != null)
         {
@@ -207,7 +207,7 @@ public sealed class ReplayShelf
         if (notice == null) return;
         if (noticeSince < 0) noticeSince = now;
         if (now - noticeSince > 5) { notice = null; return; }
-        float s = h / 720f, px = 18 * s;
+        float s = UiLayout.Scale(w, h), px = 18 * s;
         var size = fonts.Measure(notice, px);
         var box = new Rectangle(w * 0.5f - size.X / 2 - 16 * s, 54 * s, size.X + 32 * s, px + 16 * s);
         UiRenderer.Panel(box, 8 * s, new Color(120, 20, 20, 220));

@@ -24,6 +24,7 @@ public sealed class ReplayViewer : IDisposable
     private float yaw, pitch;
     private readonly List<(Rectangle Box, string Label, Action Act)> buttons = new();
     private Rectangle timeline;
+    private float barTop;
 
     public ReplayViewer(ReplayClock clock, string title, Fonts fonts, bool shadows, bool softwareGl)
     {
@@ -145,31 +146,65 @@ public sealed class ReplayViewer : IDisposable
 
     private void Layout(int w, int h)
     {
-        float s = h / 720f;
+        var places = PlaceBar(w, h);
+        barTop = places.Top;
         buttons.Clear();
-        float bw = 118 * s, bh = 40 * s, gap = 8 * s, y = h - 58 * s;
-        float x = 16 * s;
-        void Add(string label, Action act, float width = 1)
+        var labels = new (string Label, Action Act)[]
         {
-            buttons.Add((new Rectangle(x, y, bw * width, bh), label, act));
-            x += bw * width + gap;
+            (Clock.Paused ? "Play" : "Pause", () => Clock.Paused = !Clock.Paused),
+            ("Step", Clock.StepFrame),
+            ("Slower", Clock.Slower),
+            ("Faster", Clock.Faster),
+            (FreeCamera ? "Player view" : "Free camera", () => UseFreeCamera(!FreeCamera)),
+            ("Report", () => ReportAsked = true),
+            ("Close", () => Closed = true),
+        };
+        for (int i = 0; i < labels.Length; i++) buttons.Add((places.Buttons[i], labels[i].Label, labels[i].Act));
+        timeline = places.Timeline;
+    }
+
+    /// <summary>The bar's buttons in order, each as wide as this many standard buttons (the camera's caption is longer).</summary>
+    internal static readonly float[] ButtonWidths = { 1, 1, 1, 1, 1.3f, 1, 1 };
+
+    /// <summary>Canvas units kept right of the time line for the speed and the times ("0.25x   12:34 / 12:34").</summary>
+    internal const float ReadoutUnits = 150;
+
+    /// <summary>The shortest time line worth seeking on, in canvas units.</summary>
+    internal const float ShortestTimeline = 160;
+
+    internal readonly record struct BarPlaces(Rectangle[] Buttons, Rectangle Timeline, float Top);
+
+    /// <summary>
+    /// Where the bar goes in a window of <paramref name="w"/> by <paramref name="h"/> pixels, at the interface's
+    /// scale: a row of buttons along the bottom with the time line after them, or, where the window leaves the
+    /// time line too short there (4:3 and narrower), the time line in a row of its own above the buttons.
+    /// </summary>
+    internal static BarPlaces PlaceBar(int w, int h)
+    {
+        float s = UiLayout.Scale(w, h);
+        float bh = 40 * s, gap = 8 * s, y = h - 58 * s, x = 16 * s;
+        // Buttons 118 units wide, narrower where a large interface leaves the row less room than that.
+        float room = (w - 32 * s - gap * (ButtonWidths.Length - 1)) / ButtonWidths.Sum();
+        float bw = Math.Min(118 * s, room);
+        var boxes = new Rectangle[ButtonWidths.Length];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = new Rectangle(x, y, bw * ButtonWidths[i], bh);
+            x += bw * ButtonWidths[i] + gap;
         }
-        Add(Clock.Paused ? "Play" : "Pause", () => Clock.Paused = !Clock.Paused);
-        Add("Step", Clock.StepFrame);
-        Add("Slower", Clock.Slower);
-        Add("Faster", Clock.Faster);
-        Add(FreeCamera ? "Player view" : "Free camera", () => UseFreeCamera(!FreeCamera), 1.3f);
-        Add("Report", () => ReportAsked = true);
-        Add("Close", () => Closed = true);
-        timeline = new Rectangle(x + 16 * s, y + bh * 0.5f - 5 * s, Math.Max(60 * s, w - x - 150 * s), 10 * s);
+        float beside = w - x - 16 * s - (ReadoutUnits - 16) * s;
+        if (beside >= ShortestTimeline * s)
+            return new BarPlaces(boxes, new Rectangle(x + 16 * s, y + bh * 0.5f - 5 * s, beside, 10 * s), h - 74 * s);
+        float rowY = y - 32 * s;
+        return new BarPlaces(boxes, new Rectangle(16 * s, rowY, w - 16 * s - ReadoutUnits * s, 10 * s), h - 74 * s - 40 * s);
     }
 
     /// <summary>The bar of controls, the time line, the speed and whether the run still agrees with the recording.</summary>
     public void DrawControls(int w, int h)
     {
-        float s = h / 720f;
+        float s = UiLayout.Scale(w, h);
         Layout(w, h);
-        UiRenderer.Panel(new Rectangle(0, h - 74 * s, w, 74 * s), 0, new Color(10, 14, 20, 200));
+        UiRenderer.Panel(new Rectangle(0, barTop, w, h - barTop), 0, new Color(10, 14, 20, 200));
         var mouse = Raylib.GetMousePosition();
         foreach (var (box, label, _) in buttons)
             HostWidgets.LabelButton(fonts, box, label, mouse, 8 * s, 18 * s, new Color(40, 54, 70, 230), new Color(70, 96, 124, 240));
@@ -183,11 +218,12 @@ public sealed class ReplayViewer : IDisposable
 
         // Top: what is being watched and whether it still runs as recorded.
         var head = $"REPLAY  {Title}";
-        UiRenderer.Panel(new Rectangle(w * 0.5f - 260 * s, 8 * s, 520 * s, 34 * s), 8 * s, new Color(10, 14, 20, 190));
         var hs = fonts.Measure(head, 20 * s, true);
+        // As wide as its words, so at 4:3 it stays clear of the hud's corners.
+        UiRenderer.Panel(new Rectangle(w * 0.5f - hs.X / 2 - 20 * s, 8 * s, hs.X + 40 * s, 34 * s), 8 * s, new Color(10, 14, 20, 190));
         fonts.Draw(head, new Vector2(w * 0.5f - hs.X / 2, 14 * s), 20 * s, new Color(242, 193, 78, 255), true);
         var state = Clock.Playback.FirstMismatchSecond is int parted ? $"parts from the recording at {parted} s" : Clock.Paused ? "paused" : "";
-        if (state.Length > 0) fonts.Draw(state, new Vector2(w * 0.5f + 270 * s, 16 * s), 17 * s, Clock.InStep ? Color.White : new Color(255, 120, 100, 255));
+        if (state.Length > 0) fonts.Draw(state, new Vector2(w * 0.5f + hs.X / 2 + 30 * s, 16 * s), 17 * s, Clock.InStep ? Color.White : new Color(255, 120, 100, 255));
 
         if (Clock.SeekTarget != null)
         {

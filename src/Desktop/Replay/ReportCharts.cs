@@ -98,12 +98,8 @@ public static class ReportCharts
         var taken = Cumulative(r.DamageTaken);
         if (n > 0)
         {
-            var a = p.Add.ScatterLine(xs, dealt, Dealt);
-            a.LineWidth = 3;
-            a.LegendText = "dealt";
-            var b = p.Add.ScatterLine(xs, taken, Taken);
-            b.LineWidth = 3;
-            b.LegendText = "taken";
+            Line(p, xs, dealt, Dealt, 3, "dealt");
+            Line(p, xs, taken, Taken, 3, "taken");
             p.ShowLegend(Alignment.UpperLeft);
         }
         return p;
@@ -122,8 +118,7 @@ public static class ReportCharts
             return p;
         }
         var xs = Enumerable.Range(0, r.BaseHealth.Count).Select(i => (double)i).ToArray();
-        var line = p.Add.ScatterLine(xs, r.BaseHealth.Select(h => (double)h).ToArray(), Base);
-        line.LineWidth = 3;
+        Line(p, xs, r.BaseHealth.Select(h => (double)h).ToArray(), Base, 3);
         p.Axes.SetLimitsY(0, Math.Max(1, r.BaseHealth.Max()) * 1.1);
         return p;
     }
@@ -154,26 +149,9 @@ public static class ReportCharts
     private static Plot MapChart(MissionReport r)
     {
         var p = Styled("The field: where you were hit, where targets fell", "x (m)", "z (m)");
-        if (r.Path.Count > 1)
-        {
-            var path = p.Add.ScatterLine(r.Path.Select(v => (double)v.X).ToArray(), r.Path.Select(v => (double)v.Y).ToArray(), Grey);
-            path.LineWidth = 2;
-            path.LegendText = "your way";
-        }
-        if (r.TargetsFellAt.Count > 0)
-        {
-            var fell = p.Add.ScatterPoints(r.TargetsFellAt.Select(v => (double)v.X).ToArray(), r.TargetsFellAt.Select(v => (double)v.Y).ToArray(), Dealt);
-            fell.MarkerSize = 11;
-            fell.MarkerShape = MarkerShape.FilledDiamond;
-            fell.LegendText = "target fell";
-        }
-        if (r.PlayerHitAt.Count > 0)
-        {
-            var hit = p.Add.ScatterPoints(r.PlayerHitAt.Select(v => (double)v.X).ToArray(), r.PlayerHitAt.Select(v => (double)v.Y).ToArray(), Taken);
-            hit.MarkerSize = 8;
-            hit.MarkerShape = MarkerShape.FilledCircle;
-            hit.LegendText = "you were hit";
-        }
+        if (r.Path.Count > 1) Line(p, Xs(r.Path), Ys(r.Path), Grey, 2, "your way");
+        Marks(p, r.TargetsFellAt, Dealt, 11, MarkerShape.FilledDiamond, "target fell");
+        Marks(p, r.PlayerHitAt, Taken, 8, MarkerShape.FilledCircle, "you were hit");
         if (r.HasField)
         {
             // The ground the battle covered, and never less than a stretch of a hundred metres.
@@ -186,6 +164,27 @@ public static class ReportCharts
         p.ShowLegend(Edge.Bottom);
         return p;
     }
+
+    /// <summary>A line through the points, its name in the legend where it is given one.</summary>
+    private static void Line(Plot p, double[] xs, double[] ys, Color colour, float width, string? legend = null)
+    {
+        var line = p.Add.ScatterLine(xs, ys, colour);
+        line.LineWidth = width;
+        if (legend != null) line.LegendText = legend;
+    }
+
+    /// <summary>Places on the field as marks of one kind, named in the legend; nothing where there are none.</summary>
+    private static void Marks(Plot p, IReadOnlyList<Vector2> at, Color colour, float size, MarkerShape shape, string legend)
+    {
+        if (at.Count == 0) return;
+        var marks = p.Add.ScatterPoints(Xs(at), Ys(at), colour);
+        marks.MarkerSize = size;
+        marks.MarkerShape = shape;
+        marks.LegendText = legend;
+    }
+
+    private static double[] Xs(IReadOnlyList<Vector2> at) => at.Select(v => (double)v.X).ToArray();
+    private static double[] Ys(IReadOnlyList<Vector2> at) => at.Select(v => (double)v.Y).ToArray();
 
     private static void DrawTotals(SKCanvas canvas, SKTypeface face, MissionReport r, SKRect box)
     {

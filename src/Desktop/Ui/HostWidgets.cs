@@ -17,7 +17,7 @@ public static class HostWidgets
     /// <summary>A box in the middle of the window with a line of text over a bar filled to <paramref name="progress"/> (0 to 1).</summary>
     public static void ProgressBox(Fonts fonts, string text, float progress, int w, int h, Color background)
     {
-        float s = h / 720f;
+        float s = UiLayout.Scale(w, h);
         var box = new Rectangle(w * 0.5f - 220 * s, h * 0.5f - 40 * s, 440 * s, 80 * s);
         UiRenderer.Panel(box, 10 * s, background);
         fonts.Draw(text, new Vector2(box.X + 20 * s, box.Y + 12 * s), 18 * s, Color.White);

@@ -53,7 +53,7 @@ public sealed class OverlayLayout
     {
         Width = width;
         Height = height;
-        float s = Scale = height / 720f;
+        float s = Scale = UiLayout.Scale(width, height);
         Buttons.Clear();
         Banners.Clear();
         foreach (var position in new[] { AdPosition.Bottom, AdPosition.Top })

@@ -33,31 +33,34 @@ public readonly record struct UiHit(UiHitKind Kind, UiNode? Node)
 
 /// <summary>
 /// Placement of screen widgets and what a touch hits. Screen canvases lay out in a space 720 units high
-/// whose width follows the window's aspect; a unit is window height / 720 pixels. A rectangle's anchors
+/// whose width follows the window's aspect (taller where the window is narrower than 4:3, see
+/// <see cref="Canvas.UnitsHigh"/>). A rectangle's anchors
 /// are fractions of its parent's rectangle, its pivot sits at <see cref="UiRect.Position"/> from the point
 /// the pivot picks between the anchors, and its size adds to the anchors' span.
 /// </summary>
 public static class UiLayout
 {
-    /// <summary>
-    /// The player's interface size (the options' interface scale): the screen canvases are laid out in
-    /// 720 / this many units, so above one every widget is that much larger. Kept near one, as the menus'
-    /// pages are made for a space 720 units high.
-    /// </summary>
-    public static float InterfaceScale { get; set; } = 1;
+    /// <summary>The player's interface size (the options' interface scale), as <see cref="Canvas.InterfaceScale"/> holds it.</summary>
+    public static float InterfaceScale
+    {
+        get => Canvas.InterfaceScale;
+        set => Canvas.InterfaceScale = value;
+    }
 
-    private static float Reference => Canvas.ReferenceHeight / Math.Clamp(InterfaceScale, 0.5f, 2f);
-
-    public static float Scale(int windowHeight) => windowHeight <= 0 ? 1 : windowHeight / Reference;
+    /// <summary>Window pixels per canvas unit.</summary>
+    public static float Scale(int windowWidth, int windowHeight) => windowHeight <= 0 ? 1 : 1 / Canvas.UnitsPerPixel(windowWidth, windowHeight);
 
     /// <summary>The whole window in canvas units.</summary>
-    public static UiBox ScreenBox(int windowWidth, int windowHeight) =>
-        new(0, 0, windowHeight <= 0 ? 0 : windowWidth * Reference / windowHeight, Reference);
+    public static UiBox ScreenBox(int windowWidth, int windowHeight)
+    {
+        float high = Canvas.UnitsHigh(windowWidth, windowHeight);
+        return new(0, 0, windowHeight <= 0 ? 0 : windowWidth * high / windowHeight, high);
+    }
 
     /// <summary>A window pixel (top-left origin, as the window reports the mouse) in canvas units.</summary>
-    public static Vector2 ToCanvas(Vector2 windowPixel, int windowHeight)
+    public static Vector2 ToCanvas(Vector2 windowPixel, int windowWidth, int windowHeight)
     {
-        float s = Scale(windowHeight);
+        float s = Scale(windowWidth, windowHeight);
         return new Vector2(windowPixel.X / s, (windowHeight - windowPixel.Y) / s);
     }
 

@@ -67,7 +67,7 @@ public sealed class UiRenderer : IDisposable
 
     public void DrawScreen(Runtime runtime, IReadOnlyList<UiNode> nodes, int width, int height, SceneObject? hovered, SceneObject? held, SceneObject? focused = null)
     {
-        float s = UiLayout.Scale(height);
+        float s = UiLayout.Scale(width, height);
         shifts.Clear();
         foreach (var n in nodes)
         {

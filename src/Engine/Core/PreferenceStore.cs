@@ -1,12 +1,12 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Ferrowind.Engine;
 
 /// <summary>
 /// Integers by text key that outlive the application. Changes are written at the end of the frame in
 /// which they happen, through a new temporary file that replaces the old one, so a crash mid-write leaves
-/// the previous file whole; the file it replaces is kept as "NAME.bak".
+/// the previous file whole; the file it replaces is kept as "NAME.bak". A store that saves in the
+/// background begins that write at the end of the frame and lets the frame loop go on: a save waits on the
+/// disk for milliseconds (three syncs), which a frame cannot spare, and a team battle saves at every kill.
+/// Changes made while a save runs go with the next one; <see cref="Flush"/> waits for it.
 ///
 /// Reading keeps every well-formed key with a 32-bit integer value and drops the rest (one log line says
 /// what); a damaged file is kept aside whole under a name that is never reused, and whatever it lacks comes
@@ -17,12 +17,11 @@ namespace Ferrowind.Engine;
 /// that keep a maximum (best scores) are never lowered. A save that fails is logged once, reported through
 /// <see cref="SaveProblem"/>, and tried again after a delay that doubles up to a minute.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     public const long MaxFileBytes = 4 * 1024 * 1024;
     public const double FirstRetryDelay = 1, LongestRetryDelay = 60;
     private static readonly TimeSpan LockWait = TimeSpan.FromMilliseconds(250);
-    private static readonly JsonReaderOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> changed = new(StringComparer.Ordinal);
@@ -30,14 +29,17 @@ public sealed class PreferenceStore
     private readonly StorageFiles storage;
     private readonly Func<string, bool> keepsMaximum;
     private bool dirty;
+    private Task<SaveOutcome>? saving;
     private bool lockProblemLogged;
     private double nextAttemptAt = double.NegativeInfinity;
     private double retryDelay = FirstRetryDelay;
 
     /// <param name="keepsMaximum">Keys whose stored value only ever grows (best scores): merges and duplicates keep the highest.</param>
-    public PreferenceStore(string? path, DebugLog log, Func<string, bool>? keepsMaximum = null, StorageFiles? storage = null)
+    /// <param name="inBackground">Saves at the end of a frame run off the main thread (see <see cref="SavesInBackground"/>).</param>
+    public PreferenceStore(string? path, DebugLog log, Func<string, bool>? keepsMaximum = null, StorageFiles? storage = null, bool inBackground = false)
     {
         Path = path;
+        SavesInBackground = inBackground;
         this.log = log;
         this.storage = storage ?? StorageFiles.Real;
         this.keepsMaximum = keepsMaximum ?? (_ => false);
@@ -45,6 +47,12 @@ public sealed class PreferenceStore
         Load(path);
         RemoveLeftovers(path);
     }
+
+    /// <summary>
+    /// Whether the end-of-frame save runs on a worker: its outcome (a problem, a line in the log, keys another
+    /// copy saved) comes in at a later end of frame instead of the same one.
+    /// </summary>
+    public bool SavesInBackground { get; }
 
     /// <summary>The backing file; null for a store kept in memory.</summary>
     public string? Path { get; }
@@ -89,145 +97,6 @@ public sealed class PreferenceStore
 
     // ---------------------------------------------------------------- reading
 
-    private sealed class Reading
-    {
-        /// <summary>Null when nothing could be read at all.</summary>
-        public Dictionary<string, int>? Values;
-        public readonly List<string> Problems = new();
-        public bool Missing;
-        public bool Whole => Values != null && Problems.Count == 0;
-    }
-
-    private void Load(string path)
-    {
-        if (storage.Kind(path) == EntryKind.Missing) return;
-        var file = Read(path);
-        if (file.Missing) return;
-        if (file.Whole)
-        {
-            foreach (var (k, v) in file.Values!) values[k] = v;
-            return;
-        }
-
-        // Something is wrong with the file: start from the backup, let what could be read win over it.
-        var backup = Read(BackupPath!);
-        if (backup.Values != null)
-            foreach (var (k, v) in backup.Values) Absorb(values, k, v);
-        if (file.Values != null)
-            foreach (var (k, v) in file.Values) Absorb(values, k, v);
-        bool regular = storage.Kind(path) == EntryKind.Regular;
-        if (regular) SetAsidePath = SetAside(path);
-        foreach (var k in values.Keys) changed.Add(k);
-        dirty = true;
-
-        var text = new StringBuilder($"preferences at '{path}' could not be read");
-        text.Append(file.Values != null ? " in full (" : " (").Append(Summary(file.Problems)).Append(')');
-        if (SetAsidePath != null) text.Append($"; kept aside as '{SetAsidePath}'");
-        else if (regular) text.Append("; it could not be kept aside");
-        text.Append(file.Values != null ? $"; {file.Values.Count} values read from it" : "");
-        text.Append(backup.Values != null
-            ? $"; {backup.Values.Count} values taken from the backup '{BackupPath}'"
-            : file.Values is { Count: > 0 } ? "" : "; starting with an empty store");
-        log.Write(text.ToString());
-    }
-
-    private static string Summary(List<string> problems) =>
-        problems.Count <= 4 ? string.Join("; ", problems) : string.Join("; ", problems.Take(4)) + $"; and {problems.Count - 4} more";
-
-    private Reading Read(string path)
-    {
-        var reading = new Reading();
-        byte[] bytes;
-        try
-        {
-            bytes = storage.ReadRegular(path, MaxFileBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            reading.Missing = true;
-            return reading;
-        }
-        catch (Exception e) when (StorageFiles.IsFileFault(e))
-        {
-            reading.Problems.Add(e.Message);
-            return reading;
-        }
-        Parse(bytes, reading);
-        return reading;
-    }
-
-    /// <summary>Keeps every key whose value is a 32-bit integer, up to the point where the text stops making sense.</summary>
-    private void Parse(ReadOnlySpan<byte> bytes, Reading reading)
-    {
-        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        var reader = new Utf8JsonReader(bytes, Lenient);
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                reading.Problems.Add("the file holds no object");
-                return;
-            }
-            var found = new Dictionary<string, int>(StringComparer.Ordinal);
-            reading.Values = found;
-            // The store writes what it reads indented and escaped, which may be several times the size read: keys that
-            // would take the written file past what a start reads are dropped, or every start after would refuse it.
-            // Counted exactly (the braces, and each key's line less the comma the last one lacks), so a file the store
-            // wrote is always read whole.
-            long written = 1 + Environment.NewLine.Length;
-            bool tooLarge = false;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string key;
-                try
-                {
-                    key = reader.GetString()!;
-                }
-                catch (InvalidOperationException)
-                {
-                    // A name that is not whole text (a lone surrogate escaped, bytes that are not UTF-8): no key could hold it.
-                    reader.Read();
-                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                    reading.Problems.Add("a key is not valid text");
-                    continue;
-                }
-                reader.Read();
-                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v))
-                {
-                    if (!found.ContainsKey(key)) written += WrittenLength(key, v);
-                    if (written > MaxFileBytes)
-                    {
-                        reading.Problems.Add($"\"{Clip(key)}\" and the keys after it would make the file too large to read back");
-                        tooLarge = true;
-                        break;
-                    }
-                    Absorb(found, key, v);
-                    continue;
-                }
-                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                reading.Problems.Add($"\"{Clip(key)}\" is not a whole number that fits 32 bits");
-            }
-            if (!tooLarge && reader.TokenType != JsonTokenType.EndObject) reading.Problems.Add("the file breaks off");
-        }
-        catch (JsonException e)
-        {
-            reading.Problems.Add($"the file breaks off: {e.Message}");
-        }
-    }
-
-    /// <summary>The bytes one key takes in the written file: new line, indent, the quoted key as escaped, colon and space, the value, comma.</summary>
-    private static long WrittenLength(string key, int value) =>
-        Environment.NewLine.Length + 2 + JsonEncodedText.Encode(key).EncodedUtf8Bytes.Length + 2 + 2 + Digits(value) + 1;
-
-    private static int Digits(int value)
-    {
-        int n = value < 0 ? 2 : 1;
-        for (long v = Math.Abs((long)value); v >= 10; v /= 10) n++;
-        return n;
-    }
-
-    private static string Clip(string key) => key.Length <= 40 ? key : key[..40] + "...";
-
     /// <summary>Adds a value; a key that keeps a maximum keeps the higher of the two.</summary>
     private void Absorb(Dictionary<string, int> into, string key, int value)
     {
@@ -236,7 +105,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Moves a damaged file under a new name that never replaces anything; null when that fails.</summary>
-    private string? SetAside(string path)
+    private string? SetAside(string path, List<string>? lines = null)
     {
         try
         {
@@ -250,7 +119,9 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (StorageFiles.IsFileFault(e))
         {
-            log.Write($"preferences at '{path}' could not be kept aside: {e.Message}");
+            var line = $"preferences at '{path}' could not be kept aside: {e.Message}";
+            if (lines != null) lines.Add(line);
+            else log.Write(line);
         }
         return null;
     }
@@ -277,36 +148,133 @@ public sealed class PreferenceStore
 
     // ---------------------------------------------------------------- writing
 
-    /// <summary>Writes pending changes now, if any (also when a retry is not due yet). Never throws; false when the save failed.</summary>
-    public bool Flush()
+    /// <summary>
+    /// What one save carried and how it ended. It is built by <see cref="Write"/>, which may run off the main
+    /// thread and touches nothing of the store but what it is handed, and taken in on the main thread.
+    /// </summary>
+    private sealed class SaveOutcome
     {
-        if (!dirty || Path == null) return true;
-        if (Save(Path))
-        {
-            retryDelay = FirstRetryDelay;
-            nextAttemptAt = double.NegativeInfinity;
-            return true;
-        }
-        return false;
+        public required Dictionary<string, int> Values;
+        /// <summary>The changed keys the save carried: on failure they are pending again.</summary>
+        public required HashSet<string> Changed;
+        /// <summary>The file's content after the save (this copy's values merged with the disk's); null when it failed.</summary>
+        public Dictionary<string, int>? Merged;
+        public string? Problem;
+        public string? SetAside;
+        public bool LockProblem;
+        /// <summary>Log lines, written in order when the outcome is taken in.</summary>
+        public readonly List<string> Lines = new();
     }
 
-    /// <summary>The end-of-frame write: pending changes are written unless a failed save's retry delay is still running.</summary>
+    /// <summary>
+    /// Writes pending changes now, if any (also when a retry is not due yet), after waiting for a save still
+    /// under way. Never throws; false when the save failed.
+    /// </summary>
+    public bool Flush()
+    {
+        if (saving != null)
+        {
+            var running = saving;
+            saving = null;
+            TakeIn(running.GetAwaiter().GetResult());
+        }
+        if (!dirty || Path == null) return true;
+        bool saved = TakeIn(Write(Path, Begin(), lockProblemLogged));
+        if (saved) ClearRetry();
+        return saved;
+    }
+
+    /// <summary>
+    /// The end-of-frame write: pending changes are written unless a failed save's retry delay is still running.
+    /// A store that saves in the background begins the save here and takes its outcome in at a later end of
+    /// frame; changes made meanwhile wait for the next save.
+    /// </summary>
     public void FlushWhenDue(double now)
     {
+        if (saving != null)
+        {
+            if (!saving.IsCompleted) return;
+            var done = saving;
+            saving = null;
+            if (TakeIn(done.GetAwaiter().GetResult())) ClearRetry();
+            else ScheduleRetry(now);
+        }
         if (!dirty || Path == null || now < nextAttemptAt) return;
-        if (Flush()) return;
+        if (SavesInBackground)
+        {
+            saving = WriteOnWorker(Path, Begin(), lockProblemLogged);
+            return;
+        }
+        if (TakeIn(Write(Path, Begin(), lockProblemLogged))) ClearRetry();
+        else ScheduleRetry(now);
+    }
+
+    // A method of its own: the closure it captures would otherwise be made at every end of frame, saving or not.
+    private Task<SaveOutcome> WriteOnWorker(string path, SaveOutcome job, bool quiet) => Task.Run(() => Write(path, job, quiet));
+
+    /// <summary>Whether a save begun in the background has not been taken in yet.</summary>
+    public bool SaveUnderWay => saving != null;
+
+    /// <summary>Blocks until a save under way has reached the disk or failed; its outcome still comes in at an end of frame.</summary>
+    internal void WaitForDisk() => saving?.Wait();
+
+    private void ClearRetry()
+    {
+        retryDelay = FirstRetryDelay;
+        nextAttemptAt = double.NegativeInfinity;
+    }
+
+    private void ScheduleRetry(double now)
+    {
         nextAttemptAt = now + retryDelay;
         retryDelay = Math.Min(retryDelay * 2, LongestRetryDelay);
     }
 
-    private bool Save(string path)
+    /// <summary>A copy of the values and of the changed keys for one save; the changes count as carried from here on.</summary>
+    private SaveOutcome Begin()
+    {
+        var job = new SaveOutcome
+        {
+            Values = new Dictionary<string, int>(values, StringComparer.Ordinal),
+            Changed = new HashSet<string>(changed, StringComparer.Ordinal),
+        };
+        changed.Clear();
+        dirty = false;
+        return job;
+    }
+
+    /// <summary>Takes a save's outcome in on the main thread: its log lines, the merged values, or the changes back as pending.</summary>
+    private bool TakeIn(SaveOutcome outcome)
+    {
+        foreach (var line in outcome.Lines) log.Write(line);
+        if (outcome.LockProblem) lockProblemLogged = true;
+        if (outcome.SetAside != null) SetAsidePath = outcome.SetAside;
+        if (outcome.Merged == null)
+        {
+            foreach (var k in outcome.Changed) changed.Add(k);
+            dirty = true;
+            FailedSaves++;
+            if (SaveProblem == null) log.Write($"preferences could not be saved to '{Path}': {outcome.Problem}");
+            SaveProblem = outcome.Problem;
+            return false;
+        }
+        // What another copy of the game saved comes in; a key changed while the save ran keeps its new value.
+        foreach (var (k, v) in outcome.Merged)
+            if (!changed.Contains(k)) values[k] = v;
+        if (SaveProblem != null) log.Write($"preferences saved to '{Path}' again");
+        SaveProblem = null;
+        return true;
+    }
+
+    /// <summary>One save of the values a job carries; reads nothing of the store's own state, so it may run on any thread.</summary>
+    private SaveOutcome Write(string path, SaveOutcome job, bool lockProblemLogged)
     {
         try
         {
             storage.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            using (var held = Lock(path))
+            using (var held = Lock(path, job, lockProblemLogged))
             {
-                var merged = new Dictionary<string, int>(values, StringComparer.Ordinal);
+                var merged = new Dictionary<string, int>(job.Values, StringComparer.Ordinal);
                 var onDisk = storage.Kind(path) == EntryKind.Regular ? Read(path) : null;
                 if (onDisk?.Values != null)
                 {
@@ -314,13 +282,13 @@ public sealed class PreferenceStore
                     foreach (var (k, v) in onDisk.Values)
                     {
                         if (keepsMaximum(k)) Absorb(merged, k, v);
-                        else if (!changed.Contains(k)) merged[k] = v;
+                        else if (!job.Changed.Contains(k)) merged[k] = v;
                     }
                 }
                 if (onDisk is { Missing: false, Whole: false })
                 {
-                    SetAsidePath = SetAside(path);
-                    log.Write($"preferences at '{path}' were damaged on disk ({Summary(onDisk.Problems)}); kept aside as '{SetAsidePath}'");
+                    job.SetAside = SetAside(path, job.Lines);
+                    job.Lines.Add($"preferences at '{path}' were damaged on disk ({Summary(onDisk.Problems)}); kept aside as '{job.SetAside}'");
                 }
                 else if (onDisk is { Whole: true }) KeepBackup(path);
 
@@ -328,7 +296,7 @@ public sealed class PreferenceStore
                 var tmpKind = storage.Kind(tmp);
                 if (tmpKind == EntryKind.Folder) throw new IOException($"'{tmp}' is a folder");
                 if (tmpKind != EntryKind.Missing) storage.Delete(tmp);
-                var bytes = Serialize(merged);
+                var bytes = PreferenceFile.Serialize(merged);
                 // A file the next start would refuse is no save at all: the one on disk stays as it is.
                 if (bytes.Length > MaxFileBytes) throw new IOException($"the records would take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads");
                 try
@@ -342,39 +310,15 @@ public sealed class PreferenceStore
                     catch (Exception e) when (StorageFiles.IsFileFault(e)) { }
                     throw;
                 }
-                values.Clear();
-                foreach (var (k, v) in merged) values[k] = v;
+                job.Merged = merged;
             }
-            changed.Clear();
-            dirty = false;
-            if (SaveProblem != null) log.Write($"preferences saved to '{path}' again");
-            SaveProblem = null;
-            return true;
         }
         catch (Exception e) when (StorageFiles.IsFileFault(e))
         {
-            FailedSaves++;
-            if (SaveProblem == null) log.Write($"preferences could not be saved to '{path}': {e.Message}");
-            SaveProblem = e.Message;
-            return false;
+            job.Merged = null;
+            job.Problem = e.Message;
         }
-    }
-
-    /// <summary>
-    /// The store as the file holds it: one indented object of whole numbers, as the serializer writes a
-    /// dictionary. Written key by key: the serializer's first use builds its reflection machinery for the
-    /// dictionary type, the dearest part of a stage's first frame.
-    /// </summary>
-    internal static byte[] Serialize(Dictionary<string, int> values)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + values.Count * 24);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in values) writer.WriteNumber(key, value);
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        return job;
     }
 
     /// <summary>
@@ -401,7 +345,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private IDisposable? Lock(string path)
+    private IDisposable? Lock(string path, SaveOutcome job, bool lockProblemLogged)
     {
         IDisposable? held;
         try
@@ -411,8 +355,8 @@ public sealed class PreferenceStore
         catch (Exception e) when (StorageFiles.IsFileFault(e))
         {
             // Without a lock file the save still merges with the disk; only the short window between reading and renaming is unguarded.
-            if (!lockProblemLogged) log.Write($"preferences are saved without a lock: {e.Message}");
-            lockProblemLogged = true;
+            if (!lockProblemLogged) job.Lines.Add($"preferences are saved without a lock: {e.Message}");
+            job.LockProblem = true;
             return null;
         }
         return held ?? throw new IOException($"another copy of the game holds '{path}.lock'");

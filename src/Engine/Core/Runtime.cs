@@ -17,6 +17,13 @@ public sealed class RuntimeOptions
     /// which a scene appears does not depend on the machine's speed (tests, headless runs).
     /// </summary>
     public bool DeterministicLoads { get; init; }
+    /// <summary>
+    /// The preference store's end-of-frame saves run off the main thread (hosts: a save waits milliseconds on
+    /// the disk). Off, a change is on disk when its frame ends, as tests read it.
+    /// </summary>
+    public bool SavePreferencesInBackground { get; init; }
+    /// <summary>Whether a host draws the frames; false in a headless run (see <see cref="Runtime.Drawn"/>).</summary>
+    public bool Drawn { get; init; } = true;
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }
@@ -40,7 +47,7 @@ public sealed partial class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Options = options;
         Log = new DebugLog(options.LogPath, options.Storage);
-        Prefs = new PreferenceStore(options.PreferencePath, Log, options.PreferencesKeepingMaximum, options.Storage);
+        Prefs = new PreferenceStore(options.PreferencePath, Log, options.PreferencesKeepingMaximum, options.Storage, options.SavePreferencesInBackground);
         Random = new GameRandom(options.Seed);
         Input = new InputState { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
         Events = new EventSystem(this);
@@ -66,6 +73,13 @@ public sealed partial class Runtime : IDisposable
     public AudioLog Audio { get; }
     /// <summary>Stand-ins of platform services (advertising, sharing, clipboard) that hosts may replace.</summary>
     public PlatformServices Services { get; }
+
+    /// <summary>
+    /// Whether anybody sees the frames. Without a picture, work that only the picture shows (a reticle's
+    /// ray, scrolling track textures) may be left undone; nothing the game's play reads may depend on it,
+    /// or a run recorded in the window would play otherwise headless.
+    /// </summary>
+    public bool Drawn => Options.Drawn;
 
     /// <summary>Set when the game asks to end the application; the host closes.</summary>
     public bool QuitRequested { get; private set; }

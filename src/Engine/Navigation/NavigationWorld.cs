@@ -14,6 +14,8 @@ public sealed class NavigationWorld
     private readonly List<NavAgent> agents = new();
     private readonly NavSearch search = new();
     private NavGrid? grid;
+    /// <summary>A bake installed but not yet waited for: the surface is taken from it when first needed.</summary>
+    private NavigationBake? awaiting;
     private int roundRobin;
 
     internal NavigationWorld(Runtime runtime) => this.runtime = runtime;
@@ -32,15 +34,20 @@ public sealed class NavigationWorld
     /// <summary>How far a destination must move before the agent's path is brought up to date.</summary>
     public float ReplanDistance { get; set; } = 1f;
 
-    public bool IsBaked { get; private set; }
+    public bool IsBaked => Surface != null;
     /// <summary>Full path searches made so far (for benchmarks).</summary>
     public int SearchCount => search.Searches;
     /// <summary>Grid cells opened by all searches so far, and by the largest one (for benchmarks).</summary>
     public long SearchedCells => search.Expanded;
     public int LargestSearch => search.MostExpanded;
+    /// <summary>Bakes begun so far (scenes loaded again as they stood begin none).</summary>
+    internal int BakesRun { get; private set; }
     /// <summary>Paths brought up to date without a search, along a line of sight.</summary>
     public int MendCount { get; private set; }
-    internal NavGrid? Grid => grid;
+    internal NavGrid? Grid => Surface;
+
+    /// <summary>The installed surface, once its bake is done (waiting for it if need be).</summary>
+    private NavGrid? Surface => awaiting == null ? grid : Settle();
 
     // ------------------------------------------------------------------ baking
 
@@ -62,21 +69,41 @@ public sealed class NavigationWorld
         // changes once built, and the same inputs build the same grid.
         if (lastBake is { IsComplete: true, Error: null, Result: { } earlier, Inputs: { } before } && before.SameAs(inputs))
             return new NavigationBake(earlier, inputs);
+        // Loaded again before its bake is done (the autopilot's stage starts over behind it): the same bake serves.
+        if (lastBake is { IsComplete: false, Inputs: { } running } && running.SameAs(inputs)) return lastBake;
         var bake = new NavigationBake(progress => NavGrid.Build(inputs.Obstacles, inputs.Grounds, inputs.Settings, progress), inputs);
+        BakesRun++;
         lastBake = bake;
         return bake;
     }
 
     private NavigationBake? lastBake;
 
+    /// <summary>
+    /// Makes the bake the scene's surface. It is waited for when the surface is first needed (a query, a
+    /// search, an agent's step), not here: the bake goes on beside what follows the load, the scene's
+    /// creation steps and the host's first frame up to the agents' searches, and whatever reads the surface
+    /// reads the finished one.
+    /// </summary>
     internal void Install(NavigationBake bake)
     {
+        // The scene loaded again as it stood shares the bake still under way; another one's is done with first.
+        if (awaiting != null && !ReferenceEquals(awaiting, bake)) Settle();
+        awaiting = bake;
+        grid = null;
+        search.Use(null);
+        foreach (var a in agents) a.ForgetPath();
+    }
+
+    private NavGrid? Settle()
+    {
+        var bake = awaiting!;
         bake.Wait();
+        awaiting = null;
         if (bake.Error != null) runtime.Log.Write($"Navigation bake failed: {bake.Error.Message}");
         grid = bake.Error == null ? bake.Result : null;
-        IsBaked = grid != null;
         search.Use(grid);
-        foreach (var a in agents) a.ForgetPath();
+        return grid;
     }
 
     /// <summary>Bakes the surface from the static colliders of the scene as it stands, at once.</summary>
@@ -129,6 +156,7 @@ public sealed class NavigationWorld
     public bool SamplePosition(Vector3 position, out Vector3 onSurface)
     {
         onSurface = position;
+        var grid = Surface;
         if (grid == null || !float.IsFinite(position.X + position.Z)) return false;
         int cell = grid.Nearest[grid.CellOf(position)];
         if (cell < 0) return false;
@@ -139,8 +167,7 @@ public sealed class NavigationWorld
     }
 
     /// <summary>Whether an agent's centre may stand at this point.</summary>
-    public bool IsWalkable(Vector3 position) =>
-        grid != null && grid.Inside(position) && grid.Walkable[grid.CellOf(position)];
+    public bool IsWalkable(Vector3 position) => Surface is { } grid && grid.Inside(position) && grid.Walkable[grid.CellOf(position)];
 
     // ------------------------------------------------------------------ agents
 
@@ -172,6 +199,7 @@ public sealed class NavigationWorld
         var dest = a.Destination;
         var pos = a.Transform.Position;
         var corners = a.corners;
+        var grid = Surface;
         if (grid == null)
         {
             // No surface to plan on: straight at it.
@@ -239,10 +267,11 @@ public sealed class NavigationWorld
 
     internal float FloorAt(Vector3 p)
     {
+        var grid = Surface;
         if (grid == null || !grid.Inside(p)) return float.NaN;
         return grid.Floor[grid.CellOf(p)];
     }
 
-    internal bool Clear(Vector3 a, Vector3 b) => grid == null || NavSearch.LineOfSight(grid, a, b);
-    internal float CellSizeNow => grid?.CellSize ?? 1f;
+    internal bool Clear(Vector3 a, Vector3 b) => Surface is not { } grid || NavSearch.LineOfSight(grid, a, b);
+    internal float CellSizeNow => Surface?.CellSize ?? 1f;
 }

@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld
     /// per collider and ground, however many triangles it crosses, so a tank rolling over the hills
     /// reports its touch once.
     /// </summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit] // its scratch spans are written before they are read
     private void GroundContacts(float dt)
     {
         liveGrids.Clear();
@@ -119,6 +120,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Contacts a solver pair can hold; more points would only be merged away, at a price each.</summary>
     private const int MaxGroundPoints = 4;
 
+    [System.Runtime.CompilerServices.SkipLocalsInit] // as above
     private void Touch(HeightGrid grid, Collider c, RigidBody rb, Vector3 pos, Quaternion rot, ReadOnlySpan<Vector3> local, Vector3 v, float dt)
     {
         var probe = c.probe!;

@@ -161,6 +161,8 @@ public sealed class RigidBody : Component
     internal Vector3 agentMove;
     internal Quaternion agentTurn = Quaternion.Identity;
     internal bool agentMoving;
+    /// <summary>The step in which the body was last driven by moves.</summary>
+    internal long drivenStep = -1;
     internal Vector3 stepStartPosition;
     /// <summary>How far the body actually got in the last physics step, per second.</summary>
     internal Vector3 stepVelocity;

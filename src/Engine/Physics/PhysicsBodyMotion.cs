@@ -155,7 +155,11 @@ public sealed partial class PhysicsWorld
             rb.addedAngular = w - old;
             if (w != old) { b.AngularVelocity = w; b.SetActivationState(true); }
         }
-        if ((moves || turns) && !rb.IsKinematic) driven.Add(b);
+        if ((moves || turns) && !rb.IsKinematic)
+        {
+            driven.Add(b);
+            rb.drivenStep = stepIndex;
+        }
         rb.moveTarget = null;
         rb.rotateTarget = null;
         rb.agentMove = Vector3.Zero;
@@ -256,7 +260,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.body is not { IsActive: true } b || !ClimbFilter.Climbs(rb)) continue;
+            // A driven body's contacts have all let go of their friction just above.
+            if (rb.drivenStep == stepIndex || rb.body is not { IsActive: true } b || !ClimbFilter.Climbs(rb)) continue;
             foreach (var arbiter in b.Contacts)
             {
                 var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;

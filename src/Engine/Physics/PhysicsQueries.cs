@@ -7,6 +7,14 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
 
+    /// <summary>What every cast does before it looks: bodies and colliders that joined, left or were moved by code since the last step are in place.</summary>
+    public void CatchUp()
+    {
+        if (disposed) return;
+        Flush();
+        FollowTransforms();
+    }
+
     /// <summary>Casts a ray (skipping the ignore-ray-cast layer and triggers). The direction need not be normalised.</summary>
     /// <remarks>Colliders that contain the origin are not hit, so a cast from inside a tank sees past its hull.</remarks>
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)

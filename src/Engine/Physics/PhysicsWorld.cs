@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         endContact = OnEndContact;
         world.PreSubStep += Grip;
         world.NarrowPhaseFilter = new ClimbFilter();
+        PairTable.Resize(world);
         rayPre = RayCandidate;
         rayPost = RayAccept;
         sweepPre = RayCandidate;
@@ -71,6 +72,12 @@ public sealed partial class PhysicsWorld
     public int StaticCount { get { Flush(); return statics.Count; } }
     /// <summary>Trigger colliders in the world now.</summary>
     public int TriggerCount { get { Flush(); return triggers.Count; } }
+
+    /// <summary>Slots of the broad phase's pair table, and the pairs in it now.</summary>
+    internal (int Slots, int Pairs) PairTableSize => (world.DynamicTree.HashSetInfo.TotalSize, world.DynamicTree.HashSetInfo.Count);
+
+    /// <summary>Sets the size of the pair table of a world that has no pairs yet; false where it cannot.</summary>
+    internal bool ResizePairTable(int slots) => PairTable.Resize(world, slots);
 
     /// <summary>Frees the solver's unmanaged buffers; the world is unusable afterwards.</summary>
     internal void Dispose()

@@ -55,6 +55,12 @@ public sealed class ReplayFrame
     public bool ShareClosed;
     /// <summary>0 when no scene was waiting on its background work this frame; else 1 not taken in, 2 taken in.</summary>
     public byte BackgroundLoad;
+
+    /// <summary>
+    /// What each frame is written against before the first: a length and a window size no frame has, so the
+    /// first frame writes them whole. The writer and the reader must start from the same one.
+    /// </summary>
+    public static ReplayFrame BeforeFirst() => new() { Length = double.NaN, ScreenWidth = -1 };
 }
 
 /// <summary>A state hash taken at the end of the frame on which a whole second of the run was passed.</summary>

@@ -69,7 +69,7 @@ public static class ReplayFile
         var frames = new MemoryStream();
         using (var w = new BinaryWriter(frames, Encoding.UTF8, leaveOpen: true))
         {
-            var previous = new ReplayFrame { Length = double.NaN, ScreenWidth = -1 };
+            var previous = ReplayFrame.BeforeFirst();
             foreach (var f in data.Frames)
             {
                 FrameCodec.Write(w, f, previous);
@@ -127,12 +127,25 @@ public static class ReplayFile
     public static ReplayData Load(string path)
     {
         byte[] bytes;
+        string target = path;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFileException("there is no such file");
-            if (info.Length > MaxContentBytes) throw new ReplayFileException("it is far larger than any replay");
-            bytes = File.ReadAllBytes(path);
+            // A link the player names is followed; what it leads to must be a regular file, read without waiting:
+            // a device was read until memory ran out, and a pipe held the start for ever.
+            target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+            bytes = StorageFiles.Real.ReadRegular(target, MaxContentBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ReplayFileException("there is no such file");
+        }
+        catch (RefusedFileException) when (new FileInfo(target) is { Exists: true } info && info.Length > MaxContentBytes)
+        {
+            throw new ReplayFileException("it is far larger than any replay");
+        }
+        catch (RefusedFileException)
+        {
+            throw new ReplayFileException("it is not a file of its own (a folder, a device or a pipe)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -197,7 +210,7 @@ public static class ReplayFile
         int frames = r.ReadInt32();
         // Every frame takes at least its two-byte mask.
         if (frames < 0 || frames > Left() / 2) throw new ReplayFileException("it claims more frames than it holds");
-        var previous = new ReplayFrame { Length = double.NaN, ScreenWidth = -1 };
+        var previous = ReplayFrame.BeforeFirst();
         data.Frames.Capacity = frames;
         for (int i = 0; i < frames; i++)
         {

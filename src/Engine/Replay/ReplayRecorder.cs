@@ -11,7 +11,7 @@ public sealed class ReplayRecorder : FrameTap
     private readonly Func<Runtime, ulong> hash;
     private readonly MemoryStream frameBytes = new();
     private readonly BinaryWriter writer;
-    private ReplayFrame current = new(), previous = new() { Length = double.NaN, ScreenWidth = -1 };
+    private ReplayFrame current = new(), previous = ReplayFrame.BeforeFirst();
     private readonly List<SecondHash> hashes = new();
     private int queuedAtEnd;
     private bool adShowingAtEnd, shareOpenAtEnd;

@@ -3,12 +3,43 @@ namespace Ferrowind.Engine;
 public enum CanvasMode { Screen, World }
 
 /// <summary>
-/// Root of a group of widgets. Screen canvases lay their widgets out in a space 720 units high,
-/// scaled to the window's height; world canvases float at their object's position (health bars over tanks).
+/// Root of a group of widgets. Screen canvases lay their widgets out in a space 720 units high (at an
+/// interface scale of one), scaled to the window's height; world canvases float at their object's position
+/// (health bars over tanks).
 /// </summary>
 public sealed class Canvas : Component
 {
     public const float ReferenceHeight = 720f;
+
+    /// <summary>
+    /// The narrowest shape the screen canvas takes, width over height: the pages and the huds are made for
+    /// 4:3 and wider, so a window narrower than that (square, upright) gets a canvas at least this wide and
+    /// taller than <see cref="ReferenceHeight"/>, everything drawn smaller but whole.
+    /// </summary>
+    public const float NarrowestAspect = 4f / 3;
+
+    /// <summary>
+    /// The player's interface size: the screen canvases span <see cref="ReferenceHeight"/> / this many
+    /// units, so above one every widget is that much larger. One window shows them all, so one value
+    /// serves the whole process (kept between 0.5 and 2).
+    /// </summary>
+    public static float InterfaceScale { get; set; } = 1;
+
+    /// <summary>
+    /// The screen canvas's height in units for a window of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels; its width follows the window's aspect. The one rule for
+    /// everything that turns window pixels into canvas units or back: the host's layout and drawing and
+    /// the game's markers placed over the view.
+    /// </summary>
+    public static float UnitsHigh(int width, int height)
+    {
+        float high = ReferenceHeight / Math.Clamp(InterfaceScale, 0.5f, 2f);
+        if (width > 0 && height > 0 && width < height * NarrowestAspect) high *= height * NarrowestAspect / width;
+        return high;
+    }
+
+    /// <summary>Canvas units per window pixel (the same across and up).</summary>
+    public static float UnitsPerPixel(int width, int height) => height <= 0 ? 1 : UnitsHigh(width, height) / height;
     public CanvasMode Mode = CanvasMode.Screen;
     /// <summary>Higher draws on top.</summary>
     public int SortOrder;

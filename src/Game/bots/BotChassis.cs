@@ -69,6 +69,7 @@ internal sealed class BotChassis
     /// <summary>Scrolls both tracks' textures with game time at the template's chain speed.</summary>
     public void ScrollTracks(Material? left, Material? right, float chainSpeed)
     {
+        if (!bot.Runtime.Drawn) return;
         offset = chainSpeed / -10f * bot.Runtime.Time.GameTime;
         left?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
         right?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));

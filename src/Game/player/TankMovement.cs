@@ -88,8 +88,11 @@ public sealed class TankMovement : Component
         float rate = ChainSpeed / 10f;
         if (Vert < 0) offset = -rate * Time.GameTime;
         else if (Vert > 0) offset = rate * Time.GameTime;
-        LeftChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
-        RightChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+        if (Runtime.Drawn)
+        {
+            LeftChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+            RightChain?.SetTextureOffset(Material.MainTexture, new Vector2(0, offset));
+        }
 
         if (rb == null) return;
         float dt = Time.StepTime;

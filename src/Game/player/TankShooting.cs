@@ -126,38 +126,44 @@ public sealed class TankShooting : Component
     private void Aim()
     {
         if (!AimRay(out var origin, out var direction)) return;
-        // Rays that pass clear of every bot cannot move the lock, whatever else they meet: the common
-        // case of a gun laid over open ground casts none of them.
-        if (!MayMeetTarget(origin, direction)
-            && !MayMeetTarget(RightRay, direction)
-            && !MayMeetTarget(LeftRay, direction)
-            && !MayMeetTarget(LeftRay2, direction)
-            && !MayMeetTarget(RightRay2, direction))
+        // How far along each ray a bot could be met at all: a ray that passes clear of every bot cannot
+        // move the lock, whatever else it meets, and the common case of a gun laid over open ground casts
+        // none of them.
+        Span<Vector3> from = stackalloc Vector3[5];
+        Span<float> reach = stackalloc float[5];
+        Span<bool> present = stackalloc bool[5];
+        int last = -1;
+        for (int i = 0; i < 5; i++)
+        {
+            var start = i switch { 0 => (Vector3?)origin, 1 => RightRay?.Transform.Position, 2 => LeftRay?.Transform.Position, 3 => LeftRay2?.Transform.Position, _ => RightRay2?.Transform.Position };
+            if (start is not { } at) continue;
+            present[i] = true;
+            from[i] = at;
+            reach[i] = TargetReach(at, direction);
+            if (reach[i] > 0) last = i;
+        }
+        for (int i = 0; i <= last; i++)
+        {
+            if (!present[i]) continue;
+            // Within its reach a ray's first hit is the one the whole ray would have, and far cheaper to find:
+            // most rays that could meet a bot meet it, or what stands before it. Beyond its reach there is no
+            // bot, so the last ray that could meet one has no need to look further (no ray after it could
+            // move the lock); a ray before it ends the turn by meeting anything at all, however far.
+            bool met = reach[i] > 0 && Physics.Raycast(from[i], direction, out hit, reach[i]);
+            if (!met && i < last) met = Physics.Raycast(from[i], direction, out hit);
+            if (!met) continue;
+            var owner = hit.Owner;
+            if (IsTarget(owner)) CurrentHitGO = owner;
             return;
-        if (!Cast(origin, direction)
-            && !Cast(RightRay, direction)
-            && !Cast(LeftRay, direction)
-            && !Cast(LeftRay2, direction)
-            && !Cast(RightRay2, direction))
-            return;
-        var owner = hit.Owner;
-        if (IsTarget(owner)) CurrentHitGO = owner;
+        }
     }
 
-    /// <summary>Whether a ray from <paramref name="origin"/> could meet an object that <see cref="IsTarget"/> calls a target.</summary>
-    private bool MayMeetTarget(Vector3 origin, Vector3 direction)
+    /// <summary>The distance along a ray beyond which nothing <see cref="IsTarget"/> calls a target lies; 0 when the ray passes clear of them.</summary>
+    private float TargetReach(Vector3 origin, Vector3 direction)
     {
         var sight = TankSight.Of(Runtime);
-        return sight.Reach(BotTag, origin, direction) > 0 || sight.Reach(EnemyTag, origin, direction) > 0;
+        return MathF.Max(sight.Reach(BotTag, origin, direction), sight.Reach(EnemyTag, origin, direction));
     }
-
-    private bool MayMeetTarget(SceneObject? origin, Vector3 direction) =>
-        origin != null && MayMeetTarget(origin.Transform.Position, direction);
-
-    private bool Cast(SceneObject? origin, Vector3 direction) =>
-        origin != null && Cast(origin.Transform.Position, direction);
-
-    private bool Cast(Vector3 origin, Vector3 direction) => Physics.Raycast(origin, direction, out hit);
 
     /// <summary>Fires a shell, or a missile when the pressed control is the missile control.</summary>
     public void Shoot()

@@ -72,9 +72,17 @@ public sealed class CombatFeedback : Component
         var cam = Shooting.Exists() && Shooting!.Object.ActiveInHierarchy ? Shooting.MainCam : null;
         // Nothing of the fight is drawn once a result or pause panel with its retry control is up.
         bool chaseView = cam != null && cam.Enabled && cam.Object.ActiveInHierarchy && Events.FindControl("RetryButt") == null;
+        if (!Runtime.Drawn)
+        {
+            // Everything here is for the eye, and a run nobody sees spares the reticle's ray. Not what the
+            // ray does besides: a cast brings bodies moved by code up to date with their transforms, which
+            // the play after it reads, so without it the run would part from one drawn in the window.
+            if (chaseView && Reticle != null && Shooting!.AimRay(out _, out _)) Physics.CatchUp();
+            return;
+        }
         var input = Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
-        float unitsPerPixel = h <= 0 ? 1 : Canvas.ReferenceHeight / h;
+        float unitsPerPixel = Canvas.UnitsPerPixel(w, h);
         double now = Time.Now;
 
         // The reticle: the line of fire's first contact, as the chase camera sees it.

@@ -147,7 +147,8 @@ public static class StageInterface
         foreach (var n in feedback.Numbers) n.Object.SetActive(false);
 
         // ---- the mission's goal in a line, shown for a while once the mission starts ----
-        var banner = Element(root, "GoalBanner", r => r.Anchor(0.5f, 0).At(0, 430).Sized(560, 46));
+        // Held to the middle, as the scope's zoom slider is, so a taller canvas (a window narrower than 4:3) keeps them apart.
+        var banner = Element(root, "GoalBanner", r => r.Anchor(0.5f, 0.5f).At(0, 93).Sized(560, 46));
         banner.AddComponent(new Image { Color = Panel, CornerRadius = 12 });
         var goal = HudKit.GoalLine(banner, new UiRect().Stretch());
         banner.AddComponent(new ShowFor { Seconds = GoalSeconds, Label = goal });

@@ -13,6 +13,7 @@ internal sealed class StageFourHud : StageHud<StageManagerIV>
     public SceneObject GameOverCanvas = null!;
     public TextLabel CurrentScore = null!;
     public TextLabel BestScore = null!;
+    public TextLabel ResultWords = null!;
 
     private static readonly Rgba Accent = Rgba.Hex(0xE38B2C);
     private static readonly Rgba Calm = Rgba.Hex(0x3F76BB);
@@ -45,6 +46,7 @@ internal sealed class StageFourHud : StageHud<StageManagerIV>
         // A veil over the battlefield; the picture on child 0 sits on it, with the numbers and buttons laid over it.
         var (canvas, picture) = ResultCanvas(root, new Rgba(0.02f, 0.03f, 0.05f, 0.45f));
         (hud.CurrentScore, hud.BestScore) = hud.AddResultNumbers(picture, "C_Score", "H_Score", Muted, Accent, Calm, m => m.RetryGame, m => m.MainMenuButt);
+        hud.ResultWords = HudKit.ResultWords(picture);
         canvas.SetActive(false);
         return canvas;
     }

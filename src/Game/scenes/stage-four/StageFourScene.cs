@@ -95,7 +95,11 @@ public static class StageFourScene
 
         // The way on: a beacon over the current checkpoint and the course read-out.
         var beacon = s.Add(StageFourScenery.Beacon());
-        beacon.AddComponent(new CourseGuide { Manager = manager, Checkpoints = checkpoints, Beacon = beacon, Readout = hud.CourseText, Destroyed = hud.BotDestroyed });
+        beacon.AddComponent(new CourseGuide
+        {
+            Manager = manager, Checkpoints = checkpoints, Beacon = beacon, Readout = hud.CourseText, Destroyed = hud.BotDestroyed,
+            ResultPanel = hud.GameOverCanvas, ResultWords = hud.ResultWords,
+        });
     }
 
     internal static AudioClip GameMusic => Sounds.StageMusic;
@@ -119,7 +123,8 @@ public sealed class OverlookPoint : Component
 
 /// <summary>
 /// Shows the player the way: moves a beacon over the stage manager's current checkpoint and writes
-/// the course read-out. It only reads the manager.
+/// the course read-out, and when the result panel opens says in words how far the run came. It only
+/// reads the manager.
 /// </summary>
 public sealed class CourseGuide : Component
 {
@@ -128,12 +133,28 @@ public sealed class CourseGuide : Component
     public SceneObject? Beacon;
     public TextLabel? Readout;
     public TextLabel? Destroyed;
+    public SceneObject? ResultPanel;
+    public TextLabel? ResultWords;
     private int shown = -1;
     private int destroyedShown = -1;
+    private bool worded;
+
+    /// <summary>The run in words: how it ended, the checkpoints passed and the tanks destroyed (short enough for one line).</summary>
+    public string Words()
+    {
+        int passed = Manager?.CheckpointsReached ?? 0, destroyed = Manager?.BotsDestroyed ?? 0;
+        string what = Manager is { DidPlayerFailed: true } ? "Tank destroyed" : "Mission over";
+        return $"{what}  ·  {passed} {(passed == 1 ? "checkpoint" : "checkpoints")}  ·  {destroyed} {(destroyed == 1 ? "kill" : "kills")}";
+    }
 
     protected override void AfterFrameStep()
     {
         if (Manager == null || Checkpoints.Count == 0) return;
+        if (!worded && ResultPanel != null && ResultPanel.ActiveInHierarchy && ResultWords != null)
+        {
+            worded = true;
+            ResultWords.Text = Words();
+        }
         int current = Manager.CurrentCheckpoint;
         if (current != shown && current >= 0 && current < Checkpoints.Count)
         {

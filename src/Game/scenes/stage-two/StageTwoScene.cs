@@ -102,6 +102,8 @@ public static class StageTwoScene
         StageInterface.Bind(ui.Pause, manager, manager.PauseGame);
         // The mission's controls go while the result panel is up: nothing of them shows or answers under it.
         hud.GameOverCanvas.AddComponent(new HidesWhenShown { Hidden = ui.Root });
+        // The air base's read-outs too, or they peek out beside the panel from under the dim.
+        hud.GameOverCanvas.AddComponent(new HidesWhenShown { Hidden = hud.MissionHud });
         baseSystem.UIHealth = hud.BaseBar;
         StageSceneKit.HoldTheBase(s, "air base", baseSystem, () => manager.Enabled, () => manager.EndSequenceStarted, manager.MissionWon,
             ui, hud.PauseGoal, hud.Countdown, hud.GameOverCanvas, hud.ResultPicture, manager.MissionSuccessIMG!, hud.ResultWords);

@@ -15,7 +15,7 @@ public class ResultPanelLayoutTests
     {
         var cases = new TheoryData<int, int, int>();
         foreach (var stage in new[] { 1, 2, 3, 4 })
-            foreach (var (w, h) in new[] { (800, 600), (1280, 720), (2560, 1080) }) // 4:3, 16:9, 21:9
+            foreach (var (w, h) in new[] { (720, 1000), (1000, 1000), (800, 600), (1280, 720), (2560, 1080) }) // upright, square, 4:3, 16:9, 21:9
                 cases.Add(stage, w, h);
         return cases;
     }
@@ -53,8 +53,19 @@ public class ResultPanelLayoutTests
             for (int j = i + 1; j < widgets.Count; j++)
                 if (Overlap(widgets[i].Box, widgets[j].Box)) faults.Add($"{Name(widgets[i])} {widgets[i].Box} covers {Name(widgets[j])} {widgets[j].Box}");
         }
+        // Nor may a band across the panel, from the buttons up to the numbers, stand empty: each row follows the one
+        // below within a row's height.
+        var rows = widgets.Select(n => (Low: n.Box.Y, High: n.Box.Top)).OrderBy(r => r.Low).ToList();
+        float reached = rows[0].High;
+        foreach (var (low, high) in rows.Skip(1))
+        {
+            if (low - reached > LargestGap) faults.Add($"an empty strip across the panel from {reached} to {low}");
+            reached = Math.Max(reached, high);
+        }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    private const float LargestGap = 40;
 
     private static (SceneObject Root, SceneObject Panel) Build(int stage)
     {

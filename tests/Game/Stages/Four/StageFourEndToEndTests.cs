@@ -49,6 +49,8 @@ public class StageFourEndToEndTests
         Assert.True(manager.GameOverCanvas.ActiveInHierarchy);
         Assert.Same(manager.MissionFailIMG, picture.Sprite);
         Assert.Equal(("4", "9"), (manager.C_Score!.Text, manager.H_Score!.Text));
+        Assert.Equal("Tank destroyed  ·  1 checkpoint  ·  0 kills",
+            manager.GameOverCanvas.GetComponentsInChildren<TextLabel>().Single(l => l.Object.Name == "ResultWords").Text);
         Assert.Equal((4, 9), (r.Prefs.Get("CurrentScore"), r.Prefs.Get("4Easy")));
         Assert.False(bot.Object.ActiveSelf);
         Assert.True(ads.InterstitialShowCount <= 1);
