@@ -15,7 +15,7 @@ public class StandInCoverTests
     public static TheoryData<string> StandIns => new()
     {
         "Pine0", "Pine1", "Pine2", "Pine3", "Pine1Snow", "Broadleaf0", "Broadleaf2", "Bush0", "Bush1", "Bush2", "Bush3",
-        "RimPine", "Sandbags4", "Sandbags18", "SandbagArc", "HullBot", "TurretPlayer", "TrackLeft", "TankBot",
+        "RimPine", "Sandbags4", "Sandbags18", "SandbagArc", "AmmoBoxes", "HullBot", "TurretPlayer", "TrackLeft", "TankBot",
     };
 
     private static Mesh Named(string name) => name switch
@@ -23,6 +23,7 @@ public class StandInCoverTests
         "Pine1Snow" => PropMeshes.Pine(1, snowy: true),
         "RimPine" => StageFourScenery.TreelineTree,
         "Sandbags4" => PropMeshes.Sandbags(4),
+        "AmmoBoxes" => PropMeshes.AmmoBoxes,
         "Sandbags18" => PropMeshes.Sandbags(18),
         "SandbagArc" => PropMeshes.SandbagArc(3.4f, 170, 9, 2),
         "HullBot" => TankMeshes.Hull(TankLook.Bot),

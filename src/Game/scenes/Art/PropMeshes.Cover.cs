@@ -224,7 +224,13 @@ public static partial class PropMeshes
         b.BevelBox(new Vector3(0.45f, 0.25f, 0.05f), new Vector3(0.85f, 0.5f, 1.2f), 0.03f);
         b.Color = Palette.Wood;
         b.BevelBox(new Vector3(0.05f, 0.8f, -0.05f), new Vector3(0.9f, 0.6f, 1.1f), 0.03f);
-        return b.Build("AmmoBoxes");
+        // From far away the same boxes without their bevels (3 cm, under a pixel there) or the undersides that rest on
+        // the ground or the boxes below.
+        var far = new MeshBuilder { UvScale = 0.6f };
+        far.Box(new Vector3(-0.45f, 0.25f, 0), new Vector3(0.85f, 0.5f, 1.2f), false, Palette.Shade(Palette.Olive, 1.05f), bottom: false);
+        far.Box(new Vector3(0.45f, 0.25f, 0.05f), new Vector3(0.85f, 0.5f, 1.2f), false, Palette.Shade(Palette.Olive, 1.05f), bottom: false);
+        far.Box(new Vector3(0.05f, 0.8f, -0.05f), new Vector3(0.9f, 0.6f, 1.1f), false, Palette.Wood, bottom: false);
+        return b.Build("AmmoBoxes", far.Build("AmmoBoxesFar"));
     });
 
     /// <summary>A flag pole 7 high with a ball on top, origin at its foot. Draw with <see cref="Materials.Metal"/>.</summary>
