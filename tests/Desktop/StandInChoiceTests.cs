@@ -60,6 +60,10 @@ public class StandInChoiceTests
         Assert.Equal(SceneRenderer.DistantBelowPixels, StaticBatches.FarBelowPixels([pine, TankMeshes.Whole(TankLook.Bot)]));
         Assert.Equal(SceneRenderer.DistantBelowPixels, StaticBatches.FarBelowPixels([PropMeshes.Rock(0)]));
         var batch = new StaticBatch { Gpu = new GpuMesh(), Distant = new GpuMesh(), MaxRadius = 3.4f, FarBelowPixels = trees };
-        Assert.Same(standIn ? batch.Distant : batch.Gpu, Drawer().MeshFor(batch, distance * distance));
+        batch.Members.Add(new MirrorItem { Mesh = pine, Centre = new Vector3(0, 0, distance), Radius = 3.4f });
+        batch.Members.Add(new MirrorItem { Mesh = PropMeshes.Rock(0), Centre = new Vector3(0, 0, distance + 5), Radius = 0.8f });
+        var plan = new List<GpuMesh>();
+        Drawer().PlanBatch(batch, null, plan);
+        Assert.Same(standIn ? batch.Distant : batch.Gpu, Assert.Single(plan));
     }
 }

@@ -55,11 +55,84 @@ internal sealed unsafe class MeshDrawer
     public GpuMesh MeshFor(MirrorItem it) => GpuResources.Upload(VersionFor(it.Mesh!, it.Radius, Vector3.Distance(it.Centre, view.Eye)));
 
     /// <summary>
-    /// A batch draws its far version when even its largest member, at its nearest member's distance, is smaller on screen
-    /// than its members' stand-ins are drawn under (<see cref="StaticBatch.FarBelowPixels"/>).
+    /// Under how many pixels of radius a mesh alone draws its last stand-in: the least figure down its stand-ins, as each
+    /// step needs its own met (<see cref="VersionFor"/>); no figure at all (the largest float) for a mesh without one.
     /// </summary>
-    public GpuMesh MeshFor(StaticBatch b, float nearestSq) =>
-        b.Distant != null && b.MaxRadius * view.PixelsPerUnit(MathF.Sqrt(nearestSq)) < b.FarBelowPixels ? b.Distant : b.Gpu;
+    public static float FarthestBelowPixels(Ferrowind.Engine.Mesh mesh)
+    {
+        float least = float.MaxValue;
+        while (mesh.Distant is { } far)
+        {
+            least = MathF.Min(least, far.ShownBelowPixels > 0 ? far.ShownBelowPixels : SceneRenderer.DistantBelowPixels);
+            mesh = far;
+        }
+        return least;
+    }
+
+    /// <summary>
+    /// Whether each of these members, at its own distance, is smaller on screen than it would draw its last stand-in under
+    /// alone: then a merged far version shows none of them larger than its stand-in is meant to be seen.
+    /// </summary>
+    public bool AllFar(List<MirrorItem> members)
+    {
+        foreach (var m in members)
+        {
+            if (m.Mesh!.Distant == null) continue;
+            if (m.Radius * view.PixelsPerUnit(Vector3.Distance(m.Centre, view.Eye)) >= FarthestBelowPixels(m.Mesh)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Triangles a draw call must spare to be worth making: a batch is drawn square by square, not whole, only where the
+    /// squares' far versions and the squares out of view spare this many for each draw more.
+    /// </summary>
+    public const int TrianglesADrawIsWorth = 200;
+
+    private readonly List<GpuMesh> cellPlan = new();
+    private readonly List<GpuMesh> batchPlan = new();
+
+    /// <summary>
+    /// What a static batch draws now, into <paramref name="into"/>: whole, in full or as its far version when every member
+    /// is far (<see cref="AllFar"/>); or, where that spares enough triangles for the draws it adds, square by square
+    /// (<see cref="StaticBatch.Cells"/>), each square far when its own members are and left out when none of them lies in
+    /// <paramref name="cull"/>.
+    /// </summary>
+    public void PlanBatch(StaticBatch b, Frustum? cull, List<GpuMesh> into)
+    {
+        into.Clear();
+        if (b.Distant == null) { into.Add(b.Gpu); return; }
+        if (b.Cells.Count == 0) { into.Add(AllFar(b.Members) ? b.Distant : b.Gpu); return; }
+        cellPlan.Clear();
+        bool allFar = true;
+        int cellTriangles = 0;
+        foreach (var c in b.Cells)
+        {
+            bool far = AllFar(c.Members);
+            allFar &= far;
+            if (cull.HasValue && !AnyIn(c.Members, cull.Value)) continue;
+            var mesh = far ? c.Distant : c.Gpu;
+            cellTriangles += mesh.Triangles;
+            cellPlan.Add(mesh);
+        }
+        var whole = allFar ? b.Distant : b.Gpu;
+        if (whole.Triangles - cellTriangles >= (cellPlan.Count - 1) * TrianglesADrawIsWorth) into.AddRange(cellPlan);
+        else into.Add(whole);
+    }
+
+    private static bool AnyIn(List<MirrorItem> members, Frustum cull)
+    {
+        foreach (var m in members)
+            if (cull.Sphere(m.Centre, m.Radius)) return true;
+        return false;
+    }
+
+    /// <summary>Draws a static batch as <see cref="PlanBatch"/> picks it; its corners are in world space.</summary>
+    public void DrawBatch(StaticBatch b, Frustum? cull)
+    {
+        PlanBatch(b, cull, batchPlan);
+        foreach (var gpu in batchPlan) Draw(gpu);
+    }
 
     /// <summary>
     /// Draws the parts of a mesh; with a frustum, parts of a split mesh that lie outside it are skipped, and a

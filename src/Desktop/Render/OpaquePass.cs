@@ -159,7 +159,7 @@ internal static class OpaquePass
                 shader.Receive(Shadowed(b, v, shader));
                 shader.Material(b.Material, ref last);
                 shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
-                drawer.Draw(drawer.MeshFor(b, b.NearestSq));
+                drawer.DrawBatch(b, v.Frustum);
             }
             else
             {

@@ -251,11 +251,9 @@ internal sealed unsafe class ShadowPass : IDisposable
             {
                 // A batch that broke up since is left out: its members are drawn with the next map.
                 if (b.Dead) continue;
-                float nearest = float.MaxValue;
-                foreach (var m in b.Members) nearest = MathF.Min(nearest, Vector3.DistanceSquared(m.Centre, v.Eye));
-                // The same version as the view draws, so a far tree's shadow has the far tree's outline.
+                // The same versions as the view draws, so a far tree's shadow has the far tree's outline.
                 Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Identity);
-                drawer.Draw(drawer.MeshFor(b, nearest));
+                drawer.DrawBatch(b, frustum);
             }
             else if (it is { Visible: true, Mesh: not null })
             {

@@ -21,8 +21,22 @@ internal sealed class StaticBatch
     public float MaxRadius;
     public float NearestSq;
     public readonly List<MirrorItem> Members = new();
+    /// <summary>
+    /// With a far version and members in more than one of <see cref="StaticBatches.FineCell"/>'s squares: the batch again,
+    /// square by square, each with its full and far version, so that where the stand-ins' distance runs through the batch
+    /// its far squares step down while its near ones stay whole (<see cref="MeshDrawer.PlanBatch"/>). Empty otherwise.
+    /// </summary>
+    public readonly List<BatchCell> Cells = new();
     public bool Dead;
     public bool CastShadows;
+}
+
+/// <summary>One square of a static batch: its members merged, in full and as their stand-ins.</summary>
+internal sealed class BatchCell
+{
+    public GpuMesh Gpu = null!;
+    public GpuMesh Distant = null!;
+    public readonly List<MirrorItem> Members = new();
 }
 
 /// <summary>
@@ -35,6 +49,12 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Frames an item stands still before it joins a batch (and counts as a still prop for sight lines).</summary>
     public const int StableFrames = 45;
     private const float Cell = 60f;
+    /// <summary>
+    /// The squares a batch with stand-ins is also merged by: at the chase camera's view a tree steps down some 120 m out,
+    /// and a 60 m batch running through that distance kept all its trees whole for its nearest one. Quarters, as finer
+    /// squares added more draws than the few dozen triangles of a far pine spare.
+    /// </summary>
+    public const float FineCell = 30f;
     private const int MaxVertices = 60000;
     private const int MaxMemberVertices = 4000;
     private const double MillisecondsPerFrame = 3;
@@ -49,8 +69,18 @@ internal sealed class StaticBatches : IDisposable
         if (b == null || b.Dead) return;
         b.Dead = true;
         foreach (var m in b.Members) m.Batch = null;
+        Release(b);
+    }
+
+    private static void Release(StaticBatch b)
+    {
         GpuResources.Release(b.Gpu);
         if (b.Distant != null) GpuResources.Release(b.Distant);
+        foreach (var c in b.Cells)
+        {
+            GpuResources.Release(c.Gpu);
+            GpuResources.Release(c.Distant);
+        }
     }
 
     public void RemoveDead() => batches.RemoveAll(b => b.Dead);
@@ -99,6 +129,14 @@ internal sealed class StaticBatches : IDisposable
         {
             b.Distant = MergedMesh(members, MeshDrawer.Farthest);
             b.FarBelowPixels = FarBelowPixels(members.Select(m => m.Mesh!));
+            var cells = FineCells(members);
+            if (cells.Count > 1)
+                foreach (var list in cells)
+                {
+                    var cell = new BatchCell { Gpu = MergedMesh(list, m => m), Distant = MergedMesh(list, MeshDrawer.Farthest) };
+                    cell.Members.AddRange(list);
+                    b.Cells.Add(cell);
+                }
         }
         foreach (var m in members)
         {
@@ -107,6 +145,19 @@ internal sealed class StaticBatches : IDisposable
             b.MaxRadius = MathF.Max(b.MaxRadius, m.Radius);
         }
         batches.Add(b);
+    }
+
+    /// <summary>The members by the <see cref="FineCell"/> squares their centres lie in.</summary>
+    public static List<List<MirrorItem>> FineCells(List<MirrorItem> members)
+    {
+        var cells = new Dictionary<(int, int), List<MirrorItem>>();
+        foreach (var m in members)
+        {
+            var key = ((int)MathF.Floor(m.Centre.X / FineCell), (int)MathF.Floor(m.Centre.Z / FineCell));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<MirrorItem>();
+            list.Add(m);
+        }
+        return cells.Values.ToList();
     }
 
     /// <summary>
@@ -156,8 +207,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in batches)
         {
             if (b.Dead) continue; // released when it broke up
-            GpuResources.Release(b.Gpu);
-            if (b.Distant != null) GpuResources.Release(b.Distant);
+            Release(b);
         }
         batches.Clear();
     }
