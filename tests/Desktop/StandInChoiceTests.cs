@@ -66,4 +66,25 @@ public class StandInChoiceTests
         Drawer().PlanBatch(batch, null, plan);
         Assert.Same(standIn ? batch.Distant : batch.Gpu, Assert.Single(plan));
     }
+
+    [Theory]
+    [InlineData(20f, 1)]   // a hull near the player, full size on screen: its middle stand-in in the map
+    [InlineData(60f, 1)]
+    [InlineData(200f, 2)]  // small: the last, as the view draws it
+    public void Shadows_cast_by_a_tanks_parts_go_no_finer_than_their_middle_stand_ins(float distance, int level)
+    {
+        var drawer = Drawer();
+        foreach (var part in new[] { TankMeshes.Hull(TankLook.Bot), TankMeshes.Turret(TankLook.Bot), TankMeshes.LeftTrack() })
+        {
+            var middle = part.Distant!;
+            Assert.Same(level == 1 ? middle : middle.Distant, drawer.ShadowVersionFor(part, 3.4f, distance));
+            // The middle keeps the part's outline: its box spans the part's to a few per cent, seen from any side.
+            var size = part.BoundsMax - part.BoundsMin;
+            var kept = Vector3.Min(part.BoundsMax, middle.BoundsMax) - Vector3.Max(part.BoundsMin, middle.BoundsMin);
+            Assert.True(kept.X > 0.95f * size.X && kept.Y > 0.95f * size.Y && kept.Z > 0.95f * size.Z, $"{part.Name}: {kept} of {size}");
+        }
+        // A mesh whose one stand-in is all it has (a tree) casts itself while the view draws itself.
+        var pine = PropMeshes.Pine(0);
+        Assert.Same(pine, drawer.ShadowVersionFor(pine, 3.4f, 60f));
+    }
 }

@@ -55,6 +55,20 @@ internal sealed unsafe class MeshDrawer
     public GpuMesh MeshFor(MirrorItem it) => GpuResources.Upload(VersionFor(it.Mesh!, it.Radius, Vector3.Distance(it.Centre, view.Eye)));
 
     /// <summary>
+    /// The version an item casts its shadow with: as <see cref="VersionFor"/> picks, but never finer than a middle stand-in
+    /// (one with a coarser one of its own, as a tank's parts have). Those keep all but the smallest detail of the mesh, their
+    /// outlines seen from the sun covering nearly the same (a tank's 97-99 %), which the map's texels do not tell apart.
+    /// </summary>
+    public Ferrowind.Engine.Mesh ShadowVersionFor(Ferrowind.Engine.Mesh mesh, float radius, float distance)
+    {
+        var version = VersionFor(mesh, radius, distance);
+        return version == mesh && mesh.Distant is { Distant: not null } middle ? middle : version;
+    }
+
+    /// <summary>The mesh an item casts its shadow with now (<see cref="ShadowVersionFor"/>).</summary>
+    public GpuMesh ShadowMeshFor(MirrorItem it) => GpuResources.Upload(ShadowVersionFor(it.Mesh!, it.Radius, Vector3.Distance(it.Centre, view.Eye)));
+
+    /// <summary>
     /// Under how many pixels of radius a mesh alone draws its last stand-in: the least figure down its stand-ins, as each
     /// step needs its own met (<see cref="VersionFor"/>); no figure at all (the largest float) for a mesh without one.
     /// </summary>
@@ -211,15 +225,15 @@ internal sealed unsafe class MeshDrawer
     }
 
     /// <summary>
-    /// An item as <see cref="MeshFor(MirrorItem)"/> picks it, except that a big mesh split by area with a stand-in split
+    /// An item as <see cref="MeshFor(MirrorItem)"/> picks it (<see cref="ShadowMeshFor"/> in the shadow map), except that a big mesh split by area with a stand-in split
     /// the same way draws, square by square, the near squares of the mesh and the far squares of the stand-in.
     /// </summary>
-    public void DrawItem(MirrorItem it, Frustum cull)
+    public void DrawItem(MirrorItem it, Frustum cull, bool shadow = false)
     {
         var full = GpuResources.Upload(it.Mesh!);
         if (it.Mesh!.Distant is not { } far || !full.ByArea)
         {
-            Draw(MeshFor(it), it.World, it.Scale, cull);
+            Draw(shadow ? ShadowMeshFor(it) : MeshFor(it), it.World, it.Scale, cull);
             return;
         }
         var stand = GpuResources.Upload(far);

@@ -259,7 +259,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             {
                 // Where it is now, which may be a little on from where it was when the map was begun.
                 map.Reach.Mark(it.Centre, it.Radius);
-                var gpu = drawer.MeshFor(it);
+                var gpu = drawer.ShadowMeshFor(it);
                 if (gpu.Corners != null && !it.Large)
                 {
                     if (!buffer.Fits(gpu.Corners.Positions.Length)) DrawMerged();
@@ -267,7 +267,7 @@ internal sealed unsafe class ShadowPass : IDisposable
                     continue;
                 }
                 Rlgl.SetUniformMatrix(depthModel, Matrix4x4.Transpose(it.World));
-                drawer.DrawItem(it, frustum);
+                drawer.DrawItem(it, frustum, shadow: true);
             }
         }
         DrawMerged();
