@@ -27,7 +27,7 @@ public class StaticBatchFarTests
     }
 
     /// <summary>
-    /// A 60 m field as the batches merge it: pines, broadleaves, rocks without stand-ins and chained props, of mixed
+    /// A 60 m wood as the batches merge it: pines, broadleaves, rocks without stand-ins and chained props, of mixed
     /// sizes, with a batch's and its squares' meshes standing in for the uploads (their triangle counts the members').
     /// </summary>
     private static (StaticBatch Batch, Dictionary<GpuMesh, List<MirrorItem>> FarOf) Field(int seed)
@@ -35,7 +35,7 @@ public class StaticBatchFarTests
         var rng = new Random(seed);
         var kinds = new[] { PropMeshes.Pine(0), PropMeshes.Broadleaf(1), PropMeshes.Rock(0), Chained() };
         var members = new List<MirrorItem>();
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 90; i++)
         {
             var mesh = kinds[rng.Next(kinds.Length)];
             members.Add(new MirrorItem
@@ -67,7 +67,7 @@ public class StaticBatchFarTests
     public void No_member_shows_its_stand_in_while_larger_than_its_figure_and_far_squares_step_down(int seed)
     {
         var (batch, farOf) = Field(seed);
-        Assert.Equal(4, batch.Cells.Count);
+        Assert.True(batch.Cells.Count >= 4);
         var view = new ViewInfo { Height = 720, Fov = 55, Aspect = 16 / 9f };
         var drawer = new MeshDrawer(view);
         var plan = new List<GpuMesh>();

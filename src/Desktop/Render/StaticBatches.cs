@@ -51,10 +51,10 @@ internal sealed class StaticBatches : IDisposable
     private const float Cell = 60f;
     /// <summary>
     /// The squares a batch with stand-ins is also merged by: at the chase camera's view a tree steps down some 120 m out,
-    /// and a 60 m batch running through that distance kept all its trees whole for its nearest one. Quarters, as finer
-    /// squares added more draws than the few dozen triangles of a far pine spare.
+    /// and a 60 m batch running through that distance kept all its trees whole for its nearest one. Stage four's trees
+    /// spared more triangles for each draw added in 20 m squares than in 15 or 30 m ones.
     /// </summary>
-    public const float FineCell = 30f;
+    public const float FineCell = 20f;
     private const int MaxVertices = 60000;
     private const int MaxMemberVertices = 4000;
     private const double MillisecondsPerFrame = 3;
