@@ -206,6 +206,25 @@ public class UiLayoutTests
         }
     }
 
+    /// <summary>A stage at Medium some seconds into play, past its opening, with no advertisement over the view.</summary>
+    private static TestWorld StageInPlay(int stage)
+    {
+        Loadads.showads = true;
+        var w = new TestWorld(3);
+        try
+        {
+            GameSetup.Register(w.Runtime);
+            GameSetup.StartAtStage(w.Runtime, stage, 2);
+            w.RunSeconds(4.5);
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -213,11 +232,7 @@ public class UiLayoutTests
     [InlineData(4)]
     public void Every_stage_interface_keeps_its_panels_apart_and_on_screen_in_any_window_shape(int stage)
     {
-        Loadads.showads = true; // no interstitial over the view
-        using var w = new TestWorld(3);
-        GameSetup.Register(w.Runtime);
-        GameSetup.StartAtStage(w.Runtime, stage, 2);
-        w.RunSeconds(4.5);
+        using var w = StageInPlay(stage);
         Assert.NotNull(w.Runtime.Events.FindControl("Fire"));
         AssertApartAndOnScreen(w.Runtime, $"stage {stage} in play");
 
@@ -254,11 +269,7 @@ public class UiLayoutTests
     [InlineData(4)]
     public void Once_the_result_panel_is_up_nothing_of_the_mission_shows_beside_it(int stage)
     {
-        Loadads.showads = true; // no interstitial over the view
-        using var w = new TestWorld(3);
-        GameSetup.Register(w.Runtime);
-        GameSetup.StartAtStage(w.Runtime, stage, 2);
-        w.RunSeconds(4.5);
+        using var w = StageInPlay(stage);
         w.Runtime.FindWithTag("Player")!.GetComponent<TankMovement>()!.Health = 0;
         for (int i = 0; i < 600 && w.Runtime.Events.FindControl("RetryButt") == null; i++) w.Frames(1);
         var retry = w.Runtime.Events.FindControl("RetryButt");

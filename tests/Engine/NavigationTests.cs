@@ -50,6 +50,20 @@ public sealed class NavigationTests
         return agent;
     }
 
+    /// <summary>A 400 m field with forty blocks across it: enough for a bake to take a few frames.</summary>
+    private static void AddBlockField(SceneBuilder b)
+    {
+        var ground = b.Add("Ground");
+        ground.AddComponent<GroundCollider>().Width = 400;
+        ground.GetComponent<GroundCollider>()!.Depth = 400;
+        for (int i = 0; i < 40; i++)
+        {
+            var block = b.Add($"Block{i}");
+            block.Transform.Position = new Vector3(-180 + 9 * i, 2, (i % 7) * 20 - 60);
+            block.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 12);
+        }
+    }
+
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     private static void RunUntilSettled(TestWorld w, NavAgent agent, float maxSeconds)
@@ -232,15 +246,7 @@ public sealed class NavigationTests
         using var w = new TestWorld();
         w.Runtime.Scenes.Register(1, "Field", b =>
         {
-            var ground = b.Add("Ground");
-            ground.AddComponent<GroundCollider>().Width = 400;
-            ground.GetComponent<GroundCollider>()!.Depth = 400;
-            for (int i = 0; i < 40; i++)
-            {
-                var block = b.Add($"Block{i}");
-                block.Transform.Position = new Vector3(-180 + 9 * i, 2, (i % 7) * 20 - 60);
-                block.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 12);
-            }
+            AddBlockField(b);
         });
         var load = w.Runtime.Scenes.LoadAsync(1);
         var seen = new List<float>();
@@ -312,15 +318,7 @@ public sealed class NavigationTests
         SurfaceReader? reader = null;
         w.Runtime.Scenes.Register(1, "Field", b =>
         {
-            var ground = b.Add("Ground");
-            ground.AddComponent<GroundCollider>().Width = 400;
-            ground.GetComponent<GroundCollider>()!.Depth = 400;
-            for (int i = 0; i < 40; i++)
-            {
-                var block = b.Add($"Block{i}");
-                block.Transform.Position = new Vector3(-180 + 9 * i, 2, (i % 7) * 20 - 60);
-                block.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 12);
-            }
+            AddBlockField(b);
             reader = b.Add("Reader").AddComponent<SurfaceReader>();
         });
         var nav = w.Runtime.Navigation;
