@@ -387,6 +387,61 @@ public sealed class PhysicsTests
         Assert.Same(tank, hit.Owner);
     }
 
+    /// <summary>
+    /// A static collider moved by code (a gate, a shutter) takes its body along, whether its own transform moved
+    /// or one above it, or it was put under another parent, while a body drives every step so that something
+    /// moves all the time: after a step has run, and again when a cast comes straight after a move.
+    /// </summary>
+    [Theory]
+    [InlineData("own position")]
+    [InlineData("parent position")]
+    [InlineData("parent rotation")]
+    [InlineData("re-parented under a moved frame")]
+    [InlineData("parent re-parented under a moved frame")]
+    public void A_static_collider_moved_by_code_is_followed_while_bodies_move(string move)
+    {
+        using var w = new TestWorld();
+        PhysicsFixtures.Ground(w);
+        var frame = new SceneObject("Frame");
+        w.Add(frame);
+        var wall = PhysicsFixtures.Wall(w, new Vector3(0, 2, 20), new Vector3(4, 4, 1));
+        wall.Transform.SetParent(frame.Transform, keepWorldPose: true);
+        var elsewhere = new SceneObject("Elsewhere");
+        w.Add(elsewhere);
+        var driven = PhysicsFixtures.Tank(w, new Vector3(-60, 0, -60));
+        driven.AddComponent<Driver>().PerSecond = new Vector3(0, 0, 4);
+        w.Frames(10);
+        SceneObject? Below(Vector3 at) => w.Runtime.Physics.Raycast(new Vector3(at.X, 12, at.Z), -Vector3.UnitY, out var hit) ? hit.Owner : null;
+        var home = new Vector3(0, 2, 20);
+        Assert.Same(wall, Below(home));
+
+        switch (move)
+        {
+            case "own position": wall.Transform.Position = new Vector3(20, 2, 0); break;
+            case "parent position": frame.Transform.Position = new Vector3(20, 0, -20); break;
+            case "parent rotation": frame.Transform.Rotation = MathEx.Euler(0, 90, 0); break;
+            case "re-parented under a moved frame":
+                elsewhere.Transform.Position = new Vector3(20, 0, -20);
+                wall.Transform.SetParent(elsewhere.Transform, keepWorldPose: false);
+                break;
+            case "parent re-parented under a moved frame":
+                elsewhere.Transform.Position = new Vector3(20, 0, -20);
+                frame.Transform.SetParent(elsewhere.Transform, keepWorldPose: false);
+                break;
+        }
+        var moved = new Vector3(20, 2, 0);
+        Assert.True(Vector3.Distance(wall.Transform.Position, moved) < 1e-3f, $"{move}: the wall stands at {wall.Transform.Position}");
+        w.Frames(1);
+        Assert.Same(wall, Below(moved));
+        Assert.NotSame(wall, Below(home));
+
+        // Moved back between frames: a cast finds it there before any step has run.
+        wall.Transform.SetParent(null, keepWorldPose: false);
+        wall.Transform.Position = home;
+        Assert.Same(wall, Below(home));
+        Assert.NotSame(wall, Below(moved));
+    }
+
     [Fact]
     public void An_upright_tank_turns_by_its_moves_but_is_not_tipped_by_a_hit()
     {
