@@ -28,14 +28,16 @@ public sealed unsafe class Minimap : IDisposable
 
         // Frame and clipped, turned map.
         UiRenderer.Panel(new Rectangle(r.X - 3 * s, r.Y - 3 * s, r.Width + 6 * s, r.Height + 6 * s), 10 * s, new Color(10, 14, 18, 200));
+        UiTally.Break();
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         if (hasTexture)
         {
             float diag = MathF.Max(r.Width, r.Height);
+            UiTally.Shape(texture.Id, 2, r.Width * r.Height, true);
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, Size, Size), new Rectangle(centre.X, centre.Y, diag, diag),
                 new Vector2(diag / 2, diag / 2), -map.Transform.LocalEulerAngles.Z, new Color(255, 255, 255, 235));
         }
-        else Raylib.DrawRectangleRec(r, new Color(70, 96, 60, 230));
+        else UiRenderer.Panel(r, 0, new Color(70, 96, 60, 230));
 
         // Markers: arrows along each object's heading.
         float half = MathF.Max(1, map.WorldHalfExtent);
@@ -61,13 +63,14 @@ public sealed unsafe class Minimap : IDisposable
                 var tip = at + d * size * 1.3f;
                 var l = at - d * size * 0.8f + side * size * 0.9f;
                 var rr = at - d * size * 0.8f - side * size * 0.9f;
-                Raylib.DrawCircleV(at, size * 1.05f, new Color(0, 0, 0, 110));
-                Raylib.DrawTriangle(tip, l, rr, UiRenderer.C(color));
-                Raylib.DrawTriangle(tip, rr, l, UiRenderer.C(color));
+                UiRenderer.Circle(at, size * 1.05f, new Color(0, 0, 0, 110));
+                UiRenderer.Triangle(tip, l, rr, UiRenderer.C(color));
+                UiRenderer.Triangle(tip, rr, l, UiRenderer.C(color));
             }
         }
         Raylib.EndScissorMode();
-        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X - 2 * s, r.Y - 2 * s, r.Width + 4 * s, r.Height + 4 * s), 0.08f, 6, 2 * s, new Color(230, 236, 240, 160));
+        UiTally.Break();
+        UiRenderer.RoundedLines(new Rectangle(r.X - 2 * s, r.Y - 2 * s, r.Width + 4 * s, r.Height + 4 * s), 0.08f, 6, 2 * s, new Color(230, 236, 240, 160));
     }
 
     private void Refresh(Runtime runtime, MinimapView map)

@@ -1,0 +1,112 @@
+using Ferrowind.Desktop.Ui;
+using Raylib_cs;
+
+namespace Ferrowind.Tests.Desktop;
+
+public unsafe class UiAtlasTests
+{
+    /// <summary>
+    /// Every glyph of the shared sizes sits in the shared atlas with the texels its size's own atlas held, the ring of
+    /// blank texels round it included, and no glyph's box and ring overlaps another's or the shapes' white block.
+    /// </summary>
+    [Fact]
+    public void Shared_atlas_holds_each_glyph_as_its_own_atlas_did_apart_from_the_others()
+    {
+        var prepared = Fonts.Prepare();
+        try { CheckShared(prepared); }
+        finally { prepared.Free(); }
+    }
+
+    private static void CheckShared(Fonts.Prepared prepared)
+    {
+        if (prepared.RegularFile == null) return; // no TTF font on this machine: the built-in font is used and nothing is shared
+        Assert.True(prepared.Shared != null, "the shared sizes should fit the shared atlas");
+        const int n = UiAtlas.Size;
+        var taken = new bool[n * n];
+        for (int y = 0; y < UiAtlas.WhiteBlock; y++)
+            for (int x = 0; x < UiAtlas.WhiteBlock; x++)
+            {
+                taken[y * n + x] = true;
+                Assert.Equal(255, prepared.Shared[(y * n + x) * 4 + 3]);
+            }
+        int glyphs = 0;
+        foreach (var face in prepared.BoldIsRegular ? new[] { prepared.Regular } : new[] { prepared.Regular, prepared.Bold })
+            foreach (var b in face)
+            {
+                if (!b.Shared) continue;
+                Rectangle* own = null;
+                var atlas = Raylib.GenImageFontAtlas(b.Glyphs, &own, b.Count, b.Size, 4, 0);
+                try
+                {
+                    for (int i = 0; i < b.Count; i++)
+                    {
+                        var at = b.Recs[i];
+                        Assert.Equal(own[i].Width, at.Width);
+                        Assert.Equal(own[i].Height, at.Height);
+                        for (int dy = -1; dy <= at.Height; dy++)
+                            for (int dx = -1; dx <= at.Width; dx++)
+                            {
+                                int x = (int)at.X + dx, y = (int)at.Y + dy;
+                                Assert.InRange(x, 0, n - 1);
+                                Assert.InRange(y, 0, n - 1);
+                                Assert.False(taken[y * n + x], $"size {b.Size} glyph {i} overlaps another at {x},{y}");
+                                taken[y * n + x] = true;
+                                byte* t = (byte*)atlas.Data + (((int)own[i].Y + dy) * atlas.Width + (int)own[i].X + dx) * 2;
+                                byte* s = prepared.Shared + ((long)y * n + x) * 4;
+                                Assert.True(s[3] == t[1] && s[0] == t[0], $"size {b.Size} glyph {i} texel {dx},{dy}: {s[0]}/{s[3]} against {t[0]}/{t[1]}");
+                            }
+                        glyphs++;
+                    }
+                }
+                finally
+                {
+                    Raylib.UnloadImage(atlas);
+                    Raylib.MemFree(own);
+                }
+            }
+        Assert.True(glyphs > 1000, $"only {glyphs} glyphs shared");
+        Assert.InRange(prepared.SharedFreeRow, 1, n - UiAtlas.LargestSprite);
+    }
+
+    [Fact]
+    public void A_sprite_border_repeats_its_edge_texels_as_clamping_would()
+    {
+        // 2 x 2 texels: red, green / blue, white.
+        byte[] px = { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128 };
+        var b = UiAtlas.Bordered(px, 2, 2);
+        byte[] At(int x, int y) => b.AsSpan((y * 4 + x) * 4, 4).ToArray();
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, At(0, 0));        // the corner takes the corner texel
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, At(1, 1));        // the sprite itself, one texel in
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, At(3, 0));
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, At(1, 3));
+        Assert.Equal(new byte[] { 255, 255, 255, 128 }, At(3, 3));
+        Assert.Equal(new byte[] { 255, 255, 255, 128 }, At(2, 2));
+    }
+
+    [Theory]
+    [InlineData(64, 40, 40)]
+    [InlineData(256, 130, 9)]
+    [InlineData(128, 100, 20)]
+    public void Sprite_shelves_place_boxes_apart_inside_the_free_rows_and_refuse_once_full(int size, int firstRow, int box)
+    {
+        var shelves = new SpriteShelves(size, firstRow);
+        var taken = new bool[size * size];
+        int placed = 0;
+        var rng = new Random(box);
+        while (placed < 10_000)
+        {
+            int w = 1 + rng.Next(box), h = 1 + rng.Next(box);
+            if (!shelves.TryPlace(w, h, out int x, out int y)) break;
+            Assert.True(y >= firstRow && x >= 0 && x + w <= size && y + h <= size, $"{w}x{h} at {x},{y} outside the free rows");
+            for (int yy = y; yy < y + h; yy++)
+                for (int xx = x; xx < x + w; xx++)
+                {
+                    Assert.False(taken[yy * size + xx], $"{w}x{h} at {x},{y} overlaps");
+                    taken[yy * size + xx] = true;
+                }
+            placed++;
+        }
+        Assert.True(placed > 0 && placed < 10_000);
+        Assert.False(shelves.TryPlace(size + 1, 1, out _, out _));
+    }
+}
