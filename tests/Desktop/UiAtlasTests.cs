@@ -110,3 +110,60 @@ public unsafe class UiAtlasTests
         Assert.False(shelves.TryPlace(size + 1, 1, out _, out _));
     }
 }
+
+public class ClipDrawTests
+{
+    public static TheoryData<float, float, float> Cuts => new()
+    {
+        // centre x, centre y, radius of a 36-sided circle against the box (10, 20) to (110, 70)
+        { 60, 45, 10 },   // wholly inside: unchanged
+        { 12, 45, 8 },    // across the left edge
+        { 108, 68, 9 },   // across a corner
+        { 200, 45, 5 },   // wholly outside: nothing left
+    };
+
+    /// <summary>The cut polygon lies in the box, keeps the winding, and covers what of the shape the box holds (by area, sampled).</summary>
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_circle_cut_to_a_box_keeps_what_lies_inside_it(float cx, float cy, float radius)
+    {
+        var box = new Raylib_cs.Rectangle(10, 20, 100, 50);
+        Span<System.Numerics.Vector2> ring = stackalloc System.Numerics.Vector2[36], cut = stackalloc System.Numerics.Vector2[64];
+        ClipDraw.Circle(new(cx, cy), radius, ring);
+        int n = ClipDraw.ToBox(ring, box, cut);
+        double inside = 0, total = 0;
+        for (float y = cy - radius; y <= cy + radius; y += 0.25f)
+            for (float x = cx - radius; x <= cx + radius; x += 0.25f)
+            {
+                if (!InConvex(ring, x, y)) continue;
+                total++;
+                if (x >= box.X && x <= box.X + box.Width && y >= box.Y && y <= box.Y + box.Height) inside++;
+            }
+        // The share of the circle's sampled points inside the box, against the cut polygon's share of its area.
+        Assert.InRange((n < 3 ? 0 : ClipDraw.Area(cut[..n]) / ClipDraw.Area(ring)) - inside / total, -0.02, 0.02);
+        for (int i = 0; i < n; i++)
+            Assert.True(cut[i].X >= box.X - 1e-3 && cut[i].X <= box.X + box.Width + 1e-3 && cut[i].Y >= box.Y - 1e-3 && cut[i].Y <= box.Y + box.Height + 1e-3);
+        if (n >= 3) Assert.Equal(MathF.Sign(Signed(ring)), MathF.Sign(Signed(cut[..n])));
+    }
+
+    private static float Signed(ReadOnlySpan<System.Numerics.Vector2> p)
+    {
+        float a = 0;
+        for (int i = 0; i < p.Length; i++) { var q = p[(i + 1) % p.Length]; a += p[i].X * q.Y - q.X * p[i].Y; }
+        return a;
+    }
+
+    private static bool InConvex(ReadOnlySpan<System.Numerics.Vector2> p, float x, float y)
+    {
+        int sign = 0;
+        for (int i = 0; i < p.Length; i++)
+        {
+            var a = p[i]; var b = p[(i + 1) % p.Length];
+            float c = (b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X);
+            int s = Math.Sign(c);
+            if (s == 0) continue;
+            if (sign == 0) sign = s; else if (s != sign) return false;
+        }
+        return true;
+    }
+}
