@@ -167,3 +167,56 @@ public class ClipDrawTests
         return true;
     }
 }
+
+public class SpriteOutlineTests
+{
+    private static byte[] Disc(int size, float radius, float cx, float cy)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                if (MathF.Pow(x + 0.5f - cx, 2) + MathF.Pow(y + 0.5f - cy, 2) <= radius * radius) px[(y * size + x) * 4 + 3] = 200;
+        return px;
+    }
+
+    /// <summary>
+    /// Every sample a texel that is not clear reaches (less than a texel from its centre either way) lies in the
+    /// outline, and a round sprite's outline leaves its corners out.
+    /// </summary>
+    [Theory]
+    [InlineData(64, 32f, 32f, 32f, 0.87f)]   // a disc filling its square, as the round buttons are
+    [InlineData(64, 10f, 20f, 40f, 0.2f)]    // a small disc off the middle
+    [InlineData(16, 30f, 8f, 8f, 1.0f)]      // the whole square: nothing to leave out
+    public void The_outline_holds_every_sample_a_visible_texel_reaches(int size, float radius, float cx, float cy, float atMostShare)
+    {
+        var px = Disc(size, radius, cx, cy);
+        var o = SpriteOutline.Measure(px, size, size);
+        Assert.InRange(o.Share, 0.01f, atMostShare + 1e-3f);
+        for (int j = 0; j < size; j++)
+            for (int i = 0; i < size; i++)
+            {
+                if (px[(j * size + i) * 4 + 3] == 0) continue;
+                for (float dy = -0.99f; dy <= 0.99f; dy += 0.33f)
+                    for (float dx = -0.99f; dx <= 0.99f; dx += 0.33f)
+                    {
+                        var p = new System.Numerics.Vector2(Math.Clamp(i + 0.5f + dx, 0, size), Math.Clamp(j + 0.5f + dy, 0, size));
+                        Assert.True(Inside(o.Corners, p), $"the sample {p} of texel {i},{j} is outside the outline");
+                    }
+            }
+    }
+
+    [Fact]
+    public void A_clear_sprite_has_no_outline() => Assert.Empty(SpriteOutline.Measure(new byte[8 * 8 * 4], 8, 8).Corners);
+
+    private static bool Inside(System.Numerics.Vector2[] poly, System.Numerics.Vector2 p)
+    {
+        for (int k = 0; k < poly.Length; k++)
+        {
+            var a = poly[k]; var b = poly[(k + 1) % poly.Length];
+            float c = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            // The corners run clockwise in (x right, y down): inside is where c is at most zero, with a little slack for rounding.
+            if (c > 1e-3f) return false;
+        }
+        return true;
+    }
+}

@@ -179,6 +179,24 @@ public sealed class UiRenderer : IDisposable
             source = new Rectangle(0, 0, sprite.Width, sprite.Height);
         }
         var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        var outline = SpriteOutline.Of(sprite);
+        if (outline.Share < 0.92f && !sprite.Repeat)
+        {
+            // Only the part that can show, placed and turned as the window library places a picture.
+            float t = -rotationDegrees * MathEx.Deg2Rad, c = MathF.Cos(t), sn = MathF.Sin(t);
+            Span<Vector2> at = stackalloc Vector2[16], uv = stackalloc Vector2[16];
+            int n = outline.Corners.Length;
+            for (int i = 0; i < n; i++)
+            {
+                var q = outline.Corners[i];
+                var d = new Vector2((q.X / sprite.Width - 0.5f) * dest.Width, (q.Y / sprite.Height - 0.5f) * dest.Height);
+                at[i] = centre + new Vector2(d.X * c - d.Y * sn, d.X * sn + d.Y * c);
+                uv[i] = new Vector2((source.X + q.X) / tex.Width, (source.Y + q.Y) / tex.Height);
+            }
+            UiTally.Shape(tex.Id, Math.Max(0, n - 2), outline.Share * dest.Width * dest.Height, true);
+            ClipDraw.Fan(tex.Id, at[..n], uv[..n], tint);
+            return;
+        }
         UiTally.Shape(tex.Id, 2, dest.Width * dest.Height, true);
         Raylib.DrawTexturePro(tex, source, new Rectangle(centre.X, centre.Y, dest.Width, dest.Height), new Vector2(dest.Width / 2, dest.Height / 2), -rotationDegrees, tint);
     }
