@@ -216,6 +216,7 @@ public sealed partial class WindowHost
             ["last_phase_p99_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Percentile(kv.Value.TakeLast(600).ToList(), 0.99)),
             ["last_median_game_ms"] = Percentile(simMs.TakeLast(600).ToList(), 0.5),
             ["last_p99_game_ms"] = Percentile(simMs.TakeLast(600).ToList(), 0.99),
+            ["last_interface"] = UiTally.Summary(),
             ["worst_frames"] = WorstFrames(8),
             ["compiling_frames"] = CompilingFrames(),
         };
