@@ -28,11 +28,21 @@ public sealed class Transform
     internal static long Changes => Interlocked.Read(ref changes);
     private static long changes;
     private bool watched;
+
+    /// <summary>
+    /// Counts changes to the transforms that carry a static collider (and their parents): a step can tell at
+    /// once that no static body has to follow its object, where bodies moving every step keep <see cref="Changes"/> rising.
+    /// </summary>
+    internal static long StaticChanges => Interlocked.Read(ref staticChanges);
+    private static long staticChanges;
+    private bool watchedStatic;
+
     private void Changed()
     {
         Version++;
         stamp = Interlocked.Increment(ref stampClock);
         if (watched) Interlocked.Increment(ref changes);
+        if (watchedStatic) Interlocked.Increment(ref staticChanges);
     }
 
     // One clock for every transform: a change takes the next tick, so the newest tick up a parent chain
@@ -64,6 +74,14 @@ public sealed class Transform
     {
         for (var t = this; t != null && !t.watched; t = t.Parent) t.watched = true;
         Interlocked.Increment(ref changes);
+    }
+
+    /// <summary>As <see cref="Watch"/>, and counts them in <see cref="StaticChanges"/> too.</summary>
+    internal void WatchAsStatic()
+    {
+        Watch();
+        for (var t = this; t != null && !t.watchedStatic; t = t.Parent) t.watchedStatic = true;
+        Interlocked.Increment(ref staticChanges);
     }
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
@@ -142,7 +160,8 @@ public sealed class Transform
         Parent = parent;
         parent?.children.Add(this);
         parent?.Object.StructureChanged();
-        if (watched) Watch();
+        if (watchedStatic) WatchAsStatic();
+        else if (watched) Watch();
         Object.RefreshActivity();
         if (keepWorldPose)
         {
