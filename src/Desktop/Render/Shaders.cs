@@ -5,12 +5,12 @@ public static class Shaders
 {
     /// <summary>
     /// The world program's builds: with the shadow map (SHADOWS defined) or without, with a texture (TEXTURED)
-    /// or without, and for a mesh's <see cref="MeshShape"/> (FACETED, LIT_CORNERS). Software GL runs both sides of a
+    /// or without, and for a mesh's <see cref="MeshShape"/> (FACETED, LIT_CORNERS, SMOOTH). Software GL runs both sides of a
     /// branch for every pixel, so what a draw does not use is left out of its build rather than skipped at run time.
     /// </summary>
     public static string Variant(string source, bool shadows, bool textured = false, MeshShape shape = MeshShape.Any) =>
         source.Replace("#version 330\n", "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "")
-            + (shape == MeshShape.Faceted ? "#define FACETED\n" : shape == MeshShape.FlatCorners ? "#define LIT_CORNERS\n" : ""));
+            + shape switch { MeshShape.Faceted => "#define FACETED\n", MeshShape.FlatCorners => "#define LIT_CORNERS\n", MeshShape.Smooth => "#define SMOOTH\n", _ => "" });
 
     public const string WorldVertex = """
         #version 330
@@ -181,12 +181,17 @@ public static class Shaders
             // points out of the screen, toward the eye, in our view (mirrored, see OpaquePass), whichever way the
             // face is wound: no test per pixel for which way it faces.
             // A mesh of flat faces alone has a build without corner normals at all.
+            // A mesh whose every corner has a normal has a build without the slopes.
             vec3 n;
+            #if defined(SMOOTH)
+            n = normalize(fragNormal);
+            #else
             #ifndef FACETED
             if (dot(fragNormal, fragNormal) > 1e-8) n = normalize(fragNormal);
             else
             #endif
             n = normalize(cross(dFdy(fragPos), dFdx(fragPos)));
+            #endif
             float ndl = max(dot(n, toSun), 0.0);
             // Sky from above, warm bounce from the ground below (the blend of the two, worked out per frame).
             vec3 hemi = hemiBase + hemiSlope * n.y;
