@@ -28,11 +28,21 @@ public sealed class Transform
     internal static long Changes => Interlocked.Read(ref changes);
     private static long changes;
     private bool watched;
+
+    /// <summary>
+    /// Counts changes to the transforms that carry a static collider (and their parents): a step can tell at
+    /// once that no static body has to follow its object, where bodies moving every step keep <see cref="Changes"/> rising.
+    /// </summary>
+    internal static long StaticChanges => Interlocked.Read(ref staticChanges);
+    private static long staticChanges;
+    private bool watchedStatic;
+
     private void Changed()
     {
         Version++;
         stamp = Interlocked.Increment(ref stampClock);
         if (watched) Interlocked.Increment(ref changes);
+        if (watchedStatic) Interlocked.Increment(ref staticChanges);
     }
 
     // One clock for every transform: a change takes the next tick, so the newest tick up a parent chain
@@ -66,6 +76,14 @@ public sealed class Transform
         Interlocked.Increment(ref changes);
     }
 
+    /// <summary>As <see cref="Watch"/>, and counts them in <see cref="StaticChanges"/> too.</summary>
+    internal void WatchAsStatic()
+    {
+        Watch();
+        for (var t = this; t != null && !t.watchedStatic; t = t.Parent) t.watchedStatic = true;
+        Interlocked.Increment(ref staticChanges);
+    }
+
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
@@ -96,6 +114,18 @@ public sealed class Transform
     {
         Position = position;
         Rotation = rotation;
+    }
+
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> as one change: the same pose, with one tick of the change counts
+    /// rather than two (the physics step puts every body back on its object this way).
+    /// </summary>
+    internal void SetPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent != null) { SetPositionAndRotation(position, rotation); return; }
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        Changed();
     }
 
     public Vector3 TransformPoint(Vector3 local) =>
@@ -142,7 +172,8 @@ public sealed class Transform
         Parent = parent;
         parent?.children.Add(this);
         parent?.Object.StructureChanged();
-        if (watched) Watch();
+        if (watchedStatic) WatchAsStatic();
+        else if (watched) Watch();
         Object.RefreshActivity();
         if (keepWorldPose)
         {
