@@ -88,19 +88,59 @@ public sealed class Transform
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
+    // The world pose of a child as last worked out, and the ChangeStamp it was worked out at: equal stamps, the
+    // same pose to the bit. A hull's turret, barrel and muzzle are read many times a frame, each read working
+    // through every parent above it.
+    private long positionAt = -1, rotationAt = -1, scaleAt = -1;
+    private Vector3 worldPosition, worldScale;
+    private Quaternion worldRotation;
+
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (Parent == null) return localPosition;
+            long now = ChangeStamp;
+            if (now != positionAt)
+            {
+                worldPosition = Parent.TransformPoint(localPosition);
+                positionAt = now;
+            }
+            return worldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent == null) return localRotation;
+            long now = ChangeStamp;
+            if (now != rotationAt)
+            {
+                worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+                rotationAt = now;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
-    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return localScale;
+            long now = ChangeStamp;
+            if (now != scaleAt)
+            {
+                worldScale = Parent.LossyScale * localScale;
+                scaleAt = now;
+            }
+            return worldScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -114,6 +154,18 @@ public sealed class Transform
     {
         Position = position;
         Rotation = rotation;
+    }
+
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> as one change: the same pose, with one tick of the change counts
+    /// rather than two (the physics step puts every body back on its object this way).
+    /// </summary>
+    internal void SetPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent != null) { SetPositionAndRotation(position, rotation); return; }
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        Changed();
     }
 
     public Vector3 TransformPoint(Vector3 local) =>
