@@ -34,6 +34,8 @@ public sealed class LaunchOptions
     public List<(HostKey Key, double At)> Keys = new();
     public bool Shadows = true;
     public bool Vsync = true;
+    /// <summary>Each window frame advances the game by 1/60 s, and the script's times count those seconds.</summary>
+    public bool FixedStep;
     public bool Msaa;
     /// <summary>A WAV file that receives the sound as the device would play it.</summary>
     public string? AudioOut;
@@ -81,6 +83,9 @@ public static class CommandLine
           --no-shadows           draw without the shadow map (faster on slow GL)
           --msaa                 smooth edges with 4x multisampling (costly on software GL)
           --no-vsync             draw as fast as possible: no vsync and no 60 FPS cap (benchmarks)
+          --fixed-step           in the window, each frame advances the game by 1/60 s whatever it took, and
+                                 --after, --seconds, --press and --key count the game's seconds: the same
+                                 picture at any machine load (comparing screenshots)
           --audio-out FILE.wav   also write the sound to FILE.wav (16-bit PCM mono), in the window or headless
           --record FILE          write this run's replay to FILE when it ends
           --replay FILE          watch a replay; with --headless, run it again and check it (exit 1 if it parts)
@@ -190,6 +195,7 @@ public static class CommandLine
                     }
                     case "--no-shadows": NoValue(); o.Shadows = false; break;
                     case "--no-vsync": NoValue(); o.Vsync = false; break;
+                    case "--fixed-step": NoValue(); o.FixedStep = true; break;
                     case "--msaa": NoValue(); o.Msaa = true; break;
                     case "--audio-out":
                         o.AudioOut = Value();
@@ -225,6 +231,7 @@ public static class CommandLine
         if (afterGiven && o.Screenshot == null) return new Result(null, "--after needs --screenshot");
         if (o.Headless && o.Screenshot != null) return new Result(null, "--screenshot needs a window; drop --headless");
         if (o.Headless && o.Fullscreen) return new Result(null, "--fullscreen needs a window; drop --headless");
+        if (o.Headless && o.FixedStep) return new Result(null, "--fixed-step is for the window; a headless run always steps 1/60 s");
         if ((o.ReplaySpeed != null || o.FreeCamera) && (o.Replay == null || o.Headless))
             return new Result(null, "--replay-speed and --free-camera are for watching a replay in the window: give --replay FILE without --headless");
         if (o.Replay != null)

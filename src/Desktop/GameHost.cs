@@ -23,7 +23,8 @@ public static class GameHost
     /// preferences are those and live in memory only, and nothing is recorded; otherwise the run records itself.
     /// </summary>
     /// <param name="prepare">Runs on the new runtime before any scene opens (the window puts its settings pages in place).</param>
-    public static Runtime Create(LaunchOptions o, int width, int height, IReadOnlyList<KeyValuePair<string, int>>? replayPreferences = null, Action<Runtime>? prepare = null)
+    /// <param name="drawn">Whether a host draws its frames; by default a window's run is, a headless one is not.</param>
+    public static Runtime Create(LaunchOptions o, int width, int height, IReadOnlyList<KeyValuePair<string, int>>? replayPreferences = null, Action<Runtime>? prepare = null, bool? drawn = null)
     {
         var dir = DataFolder(o);
         // Each run starts as a new process would, so that a playback in this process meets what its recording met.
@@ -41,7 +42,7 @@ public static class GameHost
             ScreenHeight = height,
             // A headless run must repeat exactly for its seed, whatever the machine's speed.
             DeterministicLoads = o.Headless,
-            Drawn = !o.Headless,
+            Drawn = drawn ?? !o.Headless,
         });
         try
         {

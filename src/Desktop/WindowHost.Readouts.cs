@@ -21,12 +21,17 @@ public sealed partial class WindowHost
     // Methods compiled so far on this thread and in the whole process, at each frame's start.
     private readonly List<(long Here, long All)> frameCompiles = new();
 
+    // The whole process's CPU time at each frame's start (every thread: on software GL the rasteriser threads'
+    // work shows here, which the wall clock of a shared machine hides behind its load).
+    private readonly List<double> frameCpuMs = new();
+
     /// <summary>With --stats: the collections (and compiles) counted so far, at each frame's start, so a slow frame shows whether a collection fell in it.</summary>
     private void CountCollections()
     {
         if (!options.Stats) return;
         frameCollections.Add((GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
         frameCompiles.Add((System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompiledMethodCount()));
+        frameCpuMs.Add(Environment.CpuUsage.TotalTime.TotalMilliseconds);
     }
 
     /// <summary>
@@ -195,6 +200,8 @@ public sealed partial class WindowHost
             ["last_frames"] = Math.Min(600, frameMs.Count),
             ["last_median_frame_ms"] = Percentile(frameMs.TakeLast(600).ToList(), 0.5),
             ["last_p99_frame_ms"] = Percentile(frameMs.TakeLast(600).ToList(), 0.99),
+            ["last_cpu_ms_per_frame"] = frameCpuMs.Count > 1
+                ? Math.Round((frameCpuMs[^1] - frameCpuMs[Math.Max(0, frameCpuMs.Count - 601)]) / Math.Min(600, frameCpuMs.Count - 1), 2) : 0,
             ["last_median_triangles"] = Percentile(triangleCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
             ["last_median_draw_calls"] = Percentile(drawCallCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),
             ["last_median_shadowed_triangles"] = Percentile(shadowedCounts.TakeLast(600).Select(x => (double)x).ToList(), 0.5),

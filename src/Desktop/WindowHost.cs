@@ -132,7 +132,9 @@ public sealed partial class WindowHost
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 double now = loopClockSeconds = loopClock.Elapsed.TotalSeconds;
-                double real = frames == 0 ? 1.0 / 60 : now - lastFrameStart;
+                double real = frames == 0 || options.FixedStep ? 1.0 / 60 : now - lastFrameStart;
+                // What the script's times count: the game's seconds with --fixed-step, so a screenshot shows the same moment at any load.
+                double scripted = options.FixedStep ? frames / 60.0 : now;
                 if (frames > 0) frameMs.Add(real * 1000);
                 CountCollections();
                 lastFrameStart = now;
@@ -151,12 +153,12 @@ public sealed partial class WindowHost
                 else if (viewer == null)
                 {
                     ReadDevices(device, w, h);
-                    ScriptedKeys(device, now);
+                    ScriptedKeys(device, scripted);
                     overlay.Update(w, h);
                     if (device.Pressed.Contains(HostKey.Escape) && overlay.Dismiss()) device.Pressed.Remove(HostKey.Escape);
                     var live = UiLayout.Collect(runtime, w, h);
                     mapper.Apply(device, live, overlay);
-                    ScriptedPresses(mapper, now);
+                    ScriptedPresses(mapper, scripted);
 
                     frameClock.Restart();
                     RunGameFrame(runtime, real);
@@ -177,7 +179,7 @@ public sealed partial class WindowHost
                 }
                 else
                 {
-                    ViewerPresses(viewer, now);
+                    ViewerPresses(viewer, scripted);
                     frameClock.Restart();
                     if (!Guarded(runtime.Log, "watching the replay", () => viewer.Update(real, w, h))) viewer.Close();
                     simMs.Add(frameClock.Elapsed.TotalMilliseconds);
@@ -249,7 +251,7 @@ public sealed partial class WindowHost
                 if (options.Stats) { triangleCounts.Add(renderer.Triangles); drawCallCounts.Add(renderer.DrawCalls); shadowedCounts.Add(renderer.ShadowedTriangles); }
 
                 frames++;
-                if (options.Screenshot != null && !shotTaken && now >= options.After && frames >= 3)
+                if (options.Screenshot != null && !shotTaken && scripted >= options.After && frames >= 3)
                 {
                     shotTaken = true;
                     exit = Screenshot(options.Screenshot) ? 0 : 1;
@@ -269,7 +271,7 @@ public sealed partial class WindowHost
                 optionsFile.SaveIfChanged(now);
                 if (shotTaken) break;
                 if (options.Frames is long max && frames >= max) break;
-                if (options.Seconds is double s && now >= s) break;
+                if (options.Seconds is double s && scripted >= s) break;
             }
 
             optionsFile.SaveIfChanged();

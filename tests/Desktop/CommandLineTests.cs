@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData("--after needs --screenshot", "--after", "2")]
     [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--fixed-step is for the window", "--headless", "--fixed-step")]
     [InlineData("--seconds expects a number of seconds, not 'soon'", "--headless", "--seconds", "soon")]
     [InlineData("--seconds must be between 0.001 and 86400, not 10000000", "--headless", "--seconds", "10000000")]
     [InlineData("--stage and --scene cannot be combined", "--stage", "1", "--scene", "x")]
@@ -73,11 +74,11 @@ public class CommandLineTests
     public void Good_options_parse_to_their_values()
     {
         var r = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "-5", "--size", "1920X1080", "--stage", "3", "--difficulty", "hard",
-            "--frames=10", "--screenshot", "a.png", "--after", "0.5", "--fullscreen", "--stats", "--no-shadows", "--key", "escape@2.5", "--key", "PadA" });
+            "--frames=10", "--screenshot", "a.png", "--after", "0.5", "--fullscreen", "--stats", "--no-shadows", "--key", "escape@2.5", "--key", "PadA", "--fixed-step" });
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
         Assert.Equal(("/tmp/x", -5, 1920, 1080, 3, 3, 10L, "a.png", 0.5), (o.DataDir, o.Seed, o.Width, o.Height, o.Stage, o.Difficulty, o.Frames, o.Screenshot, o.After));
-        Assert.True(o.Fullscreen && o.Stats && !o.Shadows && !o.Headless);
+        Assert.True(o.Fullscreen && o.Stats && !o.Shadows && !o.Headless && o.FixedStep);
         Assert.Equal(new[] { (Ferrowind.Desktop.Input.HostKey.Escape, 2.5), (Ferrowind.Desktop.Input.HostKey.PadA, 1.0) }, o.Keys);
     }
 

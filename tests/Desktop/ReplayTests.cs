@@ -313,6 +313,52 @@ public class ReplayTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // A replay is watched with the interface as it was played: the reticle on the line of fire, drawn where this
+    // window shows that line, though the run plays on at the recorded 1280 x 720 (an unseen run left it out, and a
+    // run placing it for the recorded size put it off the mark in a window of another shape).
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1000)]
+    public void A_watched_replay_shows_the_reticle_where_the_watching_window_draws_the_line_of_fire(int width, int height)
+    {
+        var dir = TempDir();
+        try
+        {
+            using var clock = ReplayViewer.Watch(ReplayFile.Read(MissionFile()), dir);
+            while (clock.Now < 9) ReplayViewer.Advance(clock, 1.0 / 60, width, height);
+            var r = clock.Runtime;
+            Assert.Equal((1280, 720), (r.Input.ScreenWidth, r.Input.ScreenHeight));
+            var feedback = Ferrowind.Game.CombatFeedback.Find(r)!;
+            Assert.True(feedback.Reticle!.ActiveInHierarchy, "no reticle in the watched run");
+            var shooting = feedback.Shooting!;
+            Assert.True(shooting.AimPoint(Ferrowind.Game.CombatFeedback.AimRange, out var point, out _));
+            var aimed = shooting.MainCam!.WorldToScreenPoint(point, width, height);
+            var box = Ferrowind.Desktop.Ui.UiLayout.Collect(r, width, height).Single(n => n.Object == feedback.Reticle).Box;
+            var drawn = new Vector2(box.X + box.W / 2, box.Y + box.H / 2) * Ferrowind.Desktop.Ui.UiLayout.Scale(width, height);
+            Assert.True(Vector2.Distance(new Vector2(aimed.X, aimed.Y), drawn) < 3, $"the reticle is drawn at {drawn}, the line of fire at {aimed}");
+            // Drawn, the run still plays as recorded unseen.
+            Assert.True(clock.InStep && clock.Playback.HashesChecked >= 8);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static byte[]? missionFile;
+
+    /// <summary>Ten seconds of stage one recorded headless with the autopilot: the intro and the mission's start.</summary>
+    private static byte[] MissionFile()
+    {
+        if (missionFile != null) return missionFile;
+        var dir = TempDir();
+        try
+        {
+            using var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 2, Stage = 1, Headless = true, Autopilot = true }, 1280, 720);
+            for (int i = 0; i < 600; i++) runtime.RunFrame(1.0 / 60);
+            return missionFile = ((ReplayRecorder)runtime.Tap!).Snapshot();
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static byte[]? goodFile;
 
     /// <summary>A few seconds of stage one, recorded headless.</summary>

@@ -106,6 +106,7 @@ public class SurfaceBatchTests
         { "glowing", false },
         { "unlit", false },
         { "flat faces alone beside smoothed ones", false },
+        { "shared flat faces beside faces lit per corner", false },
         { "in a shadow's reach beside out of it", false },
     };
 
@@ -116,7 +117,8 @@ public class SurfaceBatchTests
         var camo = new Sprite("camo", 4, 4, _ => { });
         var a = new Material("hull", new Rgba(0.4f, 0.5f, 0.3f), camo) { Tiling = new Vector2(2, 2) };
         var b = new Material("turret", a.Color, camo);
-        bool faceted = true, shadowed = false;
+        var shape = MeshShape.Faceted;
+        bool shadowed = false;
         switch (change)
         {
             case "same texture, colour and light, another offset and tiling": b.SetTextureOffset(Material.MainTexture, new Vector2(0.5f, 3)); break;
@@ -124,9 +126,10 @@ public class SurfaceBatchTests
             case "another texture": b.Texture = new Sprite("tread", 4, 4, _ => { }); break;
             case "glowing": b.Emission = 0.5f; break;
             case "unlit": b.Unlit = true; break;
-            case "flat faces alone beside smoothed ones": faceted = false; break;
+            case "flat faces alone beside smoothed ones": shape = MeshShape.Any; break;
+            case "shared flat faces beside faces lit per corner": shape = MeshShape.FlatCorners; break;
             case "in a shadow's reach beside out of it": shadowed = true; break;
         }
-        Assert.Equal(shared, SurfaceKey.Of(a, true, false) == SurfaceKey.Of(b, faceted, shadowed));
+        Assert.Equal(shared, SurfaceKey.Of(a, MeshShape.Faceted, false) == SurfaceKey.Of(b, shape, shadowed));
     }
 }

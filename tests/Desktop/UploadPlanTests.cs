@@ -33,7 +33,11 @@ public class UploadPlanTests
             }
             Assert.NotNull(part.Coarse);
             Assert.True(part.Coarse!.Indices.Length < indices.Length);
+            // A coarse triangle takes its corners from several faces: it carries no corner normals, drawn faceted.
+            Assert.All(part.Coarse.Indices, i => Assert.Equal(Vector3.Zero, part.Coarse.Normals[part.Coarse.Order![i]]));
         }
+        // Each triangle of its own colour: its faces keep their own corners and are lit per corner.
+        Assert.True(plan.FlatCorners);
     }
 
     [Fact]

@@ -56,4 +56,41 @@ public class VertexSharingTests
             }
         }
     }
+
+    private static SharedMesh Prepare(Mesh m) => VertexSharing.Prepare(m.Positions, m.Normals, m.Uvs, m.Colors == null ? null : Bytes(m.Colors), m.Indices);
+
+    [Fact]
+    public void Flat_faces_that_would_share_few_corners_keep_their_own_with_the_face_normal_and_are_lit_per_corner()
+    {
+        // A ground: every triangle flat and of its own colour, so sharing would spare no corner.
+        var heights = Terrain.Hills(24, 24, 13, 13, 3f, seed: 5, featureMetres: 10);
+        var ground = Ground.Mesh(48, 48, heights, Palette.Grass);
+        var g = Prepare(ground);
+        Assert.True(g.FlatCorners);
+        Assert.Equal(ground.Indices.Length, g.Positions.Length);
+        for (int t = 0; t < g.Indices.Length; t += 3)
+        {
+            var face = Vector3.Normalize(Vector3.Cross(g.Positions[g.Indices[t + 1]] - g.Positions[g.Indices[t]], g.Positions[g.Indices[t + 2]] - g.Positions[g.Indices[t]]));
+            for (int k = 0; k < 3; k++)
+            {
+                int src = ground.Indices[t + k], v = g.Indices[t + k];
+                Assert.Equal(ground.Positions[src], g.Positions[v]);
+                Assert.Equal(ground.Uvs[src], g.Uvs[v]);
+                Assert.Equal(Bytes(ground.Colors).AsSpan(src * 4, 4).ToArray(), g.Colors!.AsSpan(v * 4, 4).ToArray());
+                Assert.Equal(face, g.Normals[v]);
+            }
+        }
+
+        // A flat cube of one colour shares its corners; one smoothed corner keeps a mesh off the per-corner light.
+        var b = new MeshBuilder { FixedUv = new Vector2(0.5f, 0.5f) };
+        b.Box(Vector3.Zero, Vector3.One);
+        var cube = Prepare(b.Build("cube"));
+        Assert.False(cube.FlatCorners);
+        Assert.Equal(8, cube.Positions.Length);
+        var bent = ground.Normals.ToArray();
+        bent[4] = Vector3.Normalize(bent[4] + new Vector3(0.3f, 0, 0));
+        var smoothed = Prepare(new Mesh("bent", ground.Positions, bent, ground.Uvs, ground.Indices, ground.Colors));
+        Assert.False(smoothed.FlatCorners);
+        Assert.Equal(bent[4], smoothed.Normals[smoothed.Indices[4]]);
+    }
 }

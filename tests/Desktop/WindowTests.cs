@@ -130,15 +130,17 @@ public class WindowTests
     }
 
     /// <summary>
-    /// The menu's still scene with its shadows and without: the casters' shadows darken the ground below them. The
+    /// The menu's scene with its shadows and without: the casters' shadows darken the ground below them. The
     /// world reads the map drawn the frame before, and only where a caster's outline seen from the sun reaches; a
-    /// map never read, or a reach that missed the casters, would leave the two pictures alike.
+    /// map never read, or a reach that missed the casters, would leave the two pictures alike. Both runs step the
+    /// game 1/60 s a frame and shoot at the same game second: the turret sweeps and the flag waves, and on wall-clock
+    /// time a loaded machine caught them at other angles, whose moved outlines counted as ground grown brighter.
     /// </summary>
     [WindowFact]
     public void The_menu_scene_casts_shadows_on_its_ground()
     {
-        var (w, h, lit) = Shot("1280x720", 3, "--no-shadows");
-        var (w2, h2, shadowed) = Shot("1280x720", 3);
+        var (w, h, lit) = Shot("1280x720", 3, "--no-shadows", "--fixed-step");
+        var (w2, h2, shadowed) = Shot("1280x720", 3, "--fixed-step");
         Assert.Equal((w, h), (w2, h2));
         int darker = 0, brighter = 0;
         // The lower half, beside the menu's buttons: the ground under the tanks and trees.

@@ -311,6 +311,13 @@ public sealed class PhysicsTests
         Assert.False(w.Runtime.Physics.Raycast(origin, -Vector3.UnitZ, out _));
         // From inside the hull a cast sees past it.
         Assert.False(w.Runtime.Physics.Raycast(new Vector3(0, 1, 20), Vector3.UnitZ, out _));
+
+        // Whether a ray meets anything at all is answered as the cast would answer it.
+        Assert.True(w.Runtime.Physics.RayMeets(origin, new Vector3(0, 0, 2)));
+        Assert.True(w.Runtime.Physics.RayMeets(origin, Vector3.UnitZ, 18.5f));
+        Assert.False(w.Runtime.Physics.RayMeets(origin, Vector3.UnitZ, 15f));
+        Assert.False(w.Runtime.Physics.RayMeets(origin, -Vector3.UnitZ));
+        Assert.False(w.Runtime.Physics.RayMeets(new Vector3(0, 1, 20), Vector3.UnitZ));
     }
 
     [Theory]
@@ -385,6 +392,61 @@ public sealed class PhysicsTests
         Assert.True(Vector3.Distance(tank.Transform.Position, new Vector3(-20, 0, -20)) < 0.3f);
         Assert.True(w.Runtime.Physics.Raycast(new Vector3(-20, 10, -20), -Vector3.UnitY, out var hit));
         Assert.Same(tank, hit.Owner);
+    }
+
+    /// <summary>
+    /// A static collider moved by code (a gate, a shutter) takes its body along, whether its own transform moved
+    /// or one above it, or it was put under another parent, while a body drives every step so that something
+    /// moves all the time: after a step has run, and again when a cast comes straight after a move.
+    /// </summary>
+    [Theory]
+    [InlineData("own position")]
+    [InlineData("parent position")]
+    [InlineData("parent rotation")]
+    [InlineData("re-parented under a moved frame")]
+    [InlineData("parent re-parented under a moved frame")]
+    public void A_static_collider_moved_by_code_is_followed_while_bodies_move(string move)
+    {
+        using var w = new TestWorld();
+        PhysicsFixtures.Ground(w);
+        var frame = new SceneObject("Frame");
+        w.Add(frame);
+        var wall = PhysicsFixtures.Wall(w, new Vector3(0, 2, 20), new Vector3(4, 4, 1));
+        wall.Transform.SetParent(frame.Transform, keepWorldPose: true);
+        var elsewhere = new SceneObject("Elsewhere");
+        w.Add(elsewhere);
+        var driven = PhysicsFixtures.Tank(w, new Vector3(-60, 0, -60));
+        driven.AddComponent<Driver>().PerSecond = new Vector3(0, 0, 4);
+        w.Frames(10);
+        SceneObject? Below(Vector3 at) => w.Runtime.Physics.Raycast(new Vector3(at.X, 12, at.Z), -Vector3.UnitY, out var hit) ? hit.Owner : null;
+        var home = new Vector3(0, 2, 20);
+        Assert.Same(wall, Below(home));
+
+        switch (move)
+        {
+            case "own position": wall.Transform.Position = new Vector3(20, 2, 0); break;
+            case "parent position": frame.Transform.Position = new Vector3(20, 0, -20); break;
+            case "parent rotation": frame.Transform.Rotation = MathEx.Euler(0, 90, 0); break;
+            case "re-parented under a moved frame":
+                elsewhere.Transform.Position = new Vector3(20, 0, -20);
+                wall.Transform.SetParent(elsewhere.Transform, keepWorldPose: false);
+                break;
+            case "parent re-parented under a moved frame":
+                elsewhere.Transform.Position = new Vector3(20, 0, -20);
+                frame.Transform.SetParent(elsewhere.Transform, keepWorldPose: false);
+                break;
+        }
+        var moved = new Vector3(20, 2, 0);
+        Assert.True(Vector3.Distance(wall.Transform.Position, moved) < 1e-3f, $"{move}: the wall stands at {wall.Transform.Position}");
+        w.Frames(1);
+        Assert.Same(wall, Below(moved));
+        Assert.NotSame(wall, Below(home));
+
+        // Moved back between frames: a cast finds it there before any step has run.
+        wall.Transform.SetParent(null, keepWorldPose: false);
+        wall.Transform.Position = home;
+        Assert.Same(wall, Below(home));
+        Assert.NotSame(wall, Below(moved));
     }
 
     [Fact]
@@ -561,6 +623,8 @@ public sealed class HeightGroundTests
                 origin.Y = (grid.HeightAt(origin.X, origin.Z, out h) ? h : 0) + 0.5f + random.NextSingle() * 6;
             }
             bool hit = physics.Raycast(origin, dir, out var found, 400);
+            Assert.Equal(hit, physics.RayMeets(origin, dir, 400));
+            Assert.Equal(physics.Raycast(origin, dir, out _), physics.RayMeets(origin, dir));
             // The reference: a march of a hundredth of a cell, which misses no more than grazes that thin.
             float under = float.NaN;
             for (float t = 0; t <= 400; t += 0.05f)

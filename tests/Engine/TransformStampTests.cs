@@ -77,6 +77,75 @@ public class TransformStampTests
         }
     }
 
+    /// <summary>
+    /// A child's world pose is kept between reads while nothing above it changes: what it reads is, to the bit, what
+    /// working it out through its parents gives, through random moves, turns, scalings and re-parenting, read
+    /// before and after each change (a pose kept past a change would read as it stood).
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void World_poses_read_to_the_bit_as_worked_out_through_the_parents(int seed)
+    {
+        var rng = new Random(seed);
+        var all = Enumerable.Range(0, 9).Select(i => new SceneObject($"o{i}")).ToList();
+        static Quaternion Rot(Transform t) => t.Parent == null ? t.LocalRotation : Quaternion.Normalize(Rot(t.Parent) * t.LocalRotation);
+        static Vector3 Scale(Transform t) => t.Parent == null ? t.LocalScale : Scale(t.Parent) * t.LocalScale;
+        static Vector3 Pos(Transform t) => t.Parent == null ? t.LocalPosition : Pos(t.Parent) + Vector3.Transform(t.LocalPosition * Scale(t.Parent), Rot(t.Parent));
+        for (int step = 0; step < 600; step++)
+        {
+            // Read a few first, so that what they keep is put to the test by the change.
+            for (int k = 0; k < 3; k++) _ = all[rng.Next(all.Count)].Transform.Position;
+            var o = all[rng.Next(all.Count)].Transform;
+            switch (rng.Next(5))
+            {
+                case 0: o.LocalPosition += new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle(), rng.NextSingle() - 0.5f); break;
+                case 1: o.Rotate(new Vector3(rng.NextSingle(), 1, rng.NextSingle()), rng.NextSingle() * 90); break;
+                case 2: o.LocalScale = new Vector3(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle(), 1); break;
+                case 3: o.Position = new Vector3(rng.NextSingle() * 10, 0, rng.NextSingle() * 10); break;
+                default:
+                    var to = all[rng.Next(all.Count)].Transform;
+                    bool cycle = false;
+                    for (var t = to; t != null; t = t.Parent) cycle |= t == o;
+                    if (!cycle) o.SetParent(rng.Next(4) == 0 ? null : to, keepWorldPose: rng.Next(2) == 0);
+                    break;
+            }
+            foreach (var x in all)
+            {
+                var t = x.Transform;
+                Assert.True(Pos(t) == t.Position && Rot(t) == t.Rotation && Scale(t) == t.LossyScale,
+                    $"step {step}: {x.Name} reads {t.Position} {t.Rotation} {t.LossyScale}, worked out {Pos(t)} {Rot(t)} {Scale(t)}");
+            }
+        }
+    }
+
+    private sealed class PoseOnSleep : Component
+    {
+        public Vector3? Seen;
+        protected override void Slept() => Seen = Transform.Position;
+    }
+
+    [Fact]
+    public void A_handler_the_re_parenting_calls_reads_the_world_pose_under_the_new_parent()
+    {
+        using var w = new Ferrowind.Tests.Support.TestWorld();
+        var shown = w.Add(new SceneObject("shown"));
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.Position = new Vector3(100, 0, 0);
+        w.Add(hidden);
+        hidden.SetActive(false);
+        var child = new SceneObject("child");
+        var reader = child.AddComponent(new PoseOnSleep());
+        child.Transform.SetParent(shown.Transform);
+        w.Add(child);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), child.Transform.Position);
+
+        child.Transform.SetParent(hidden.Transform, keepWorldPose: false);
+
+        Assert.Equal(new Vector3(101, 0, 0), reader.Seen);
+    }
+
     [Theory]
     [InlineData("component on the root", true)]
     [InlineData("component on a grandchild", true)]

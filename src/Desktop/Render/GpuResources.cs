@@ -23,6 +23,14 @@ public sealed class GpuMesh
     /// <summary>Every face flat (no corner keeps a normal): drawn with the world program's build that takes normals from the slopes alone.</summary>
     public bool Faceted;
     /// <summary>
+    /// Every face carries its own normal on its own three corners (<see cref="SharedMesh.FlatCorners"/>): drawn with
+    /// the build that lights each corner, the same light as per pixel over a flat face. A ground's coarse versions
+    /// take their corners from several faces and are drawn faceted.
+    /// </summary>
+    public bool FlatCorners;
+    /// <summary>Which of the world program's builds the mesh's faces take.</summary>
+    internal MeshShape Shape => Faceted ? MeshShape.Faceted : FlatCorners ? MeshShape.FlatCorners : MeshShape.Any;
+    /// <summary>
     /// The corners as uploaded, kept for a small mesh of one part so that <see cref="SurfaceBatches"/> can merge it with
     /// others of the same surface each frame; null for a mesh too big for that.
     /// </summary>
@@ -113,6 +121,7 @@ public static unsafe class GpuResources
         internal int Triangles;
         internal bool ByArea;
         internal bool Faceted;
+        internal bool FlatCorners;
     }
 
     internal sealed record VertexRun(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, byte[]? Colors, int[] Indices, int[]? Order);
@@ -142,8 +151,9 @@ public static unsafe class GpuResources
     public static MeshPlan Plan(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {
         // Flat faces share their corners: software GL shades each vertex once instead of three times per triangle.
-        (positions, normals, uvs, colors, indices) = VertexSharing.Share(positions, normals, uvs, colors, indices);
-        var plan = new MeshPlan { Triangles = indices.Length / 3, Faceted = Array.TrueForAll(normals, n => n == Vector3.Zero) };
+        var prepared = VertexSharing.Prepare(positions, normals, uvs, colors, indices);
+        (positions, normals, uvs, colors, indices) = prepared;
+        var plan = new MeshPlan { Triangles = indices.Length / 3, Faceted = Array.TrueForAll(normals, n => n == Vector3.Zero), FlatCorners = prepared.FlatCorners };
         (plan.Centre, plan.Radius) = Sphere(positions, null);
         if (indices.Length == 0) return plan;
 
@@ -207,7 +217,8 @@ public static unsafe class GpuResources
                         coarseIdx[i] = l;
                     }
                     var part = plan.Parts[before];
-                    part.Coarse = new VertexRun(positions, normals, uvs, colors, coarseIdx, coarseOrder.ToArray());
+                    // A coarse triangle's corners come from several faces: their own normals would bend its light.
+                    part.Coarse = new VertexRun(positions, plan.FlatCorners ? new Vector3[positions.Length] : normals, uvs, colors, coarseIdx, coarseOrder.ToArray());
                     part.CoarseBeyond = GroundDetail.CoarseBeyondCells * coarseCell;
                 }
             }
@@ -218,7 +229,7 @@ public static unsafe class GpuResources
     /// <summary>Hands a plan to the GL (the window's thread).</summary>
     public static GpuMesh Realize(MeshPlan plan)
     {
-        var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea, Faceted = plan.Faceted };
+        var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea, Faceted = plan.Faceted, FlatCorners = plan.FlatCorners };
         if (plan.Parts.Count == 1 && !plan.ByArea && plan.Parts[0].Run is { Order: null } run && run.Positions.Length <= SurfaceBatches.MaxMemberVertices)
             gpu.Corners = run;
         foreach (var p in plan.Parts)

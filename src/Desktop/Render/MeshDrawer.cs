@@ -154,7 +154,8 @@ internal sealed unsafe class MeshDrawer
     /// </summary>
     public void Draw(GpuMesh gpu, in Matrix4x4 world = default, float scale = 0, Frustum? cull = null, Squares squares = Squares.All)
     {
-        Receiving?.Shape(gpu.Faceted);
+        var shape = gpu.Shape;
+        Receiving?.Shape(shape);
         if (!cull.HasValue || gpu.Parts.Count < 2)
         {
             foreach (var p in gpu.Parts)
@@ -176,7 +177,9 @@ internal sealed unsafe class MeshDrawer
         {
             var p = gpu.Parts[i];
             Receiving?.ReceiveAt(Vector3.Transform(p.Centre, world), p.Radius * scale);
-            Submit(p.HasCoarse && MathF.Sqrt(distanceSq) - p.Radius * scale > p.CoarseBeyond * scale ? p.Coarse : p.Mesh);
+            bool coarse = p.HasCoarse && MathF.Sqrt(distanceSq) - p.Radius * scale > p.CoarseBeyond * scale;
+            Receiving?.Shape(coarse ? MeshShape.Faceted : shape);
+            Submit(coarse ? p.Coarse : p.Mesh);
         }
     }
 
@@ -188,7 +191,7 @@ internal sealed unsafe class MeshDrawer
     /// </summary>
     public void DrawGroup(SurfaceGroup g, SurfaceBatches surfaces)
     {
-        Receiving?.Shape(g.Key.Faceted);
+        Receiving?.Shape(g.Key.Shape);
         var buffer = surfaces.Buffer;
         foreach (var (it, gpu) in g.Members)
         {

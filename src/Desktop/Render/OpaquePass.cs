@@ -97,7 +97,7 @@ internal sealed class VisibleSet
     {
         var gpu = drawer.MeshFor(it);
         if (gpu.Corners == null) return false;
-        var surface = SurfaceKey.Of(it.Material!, gpu.Faceted, shader.ShadowReaches(it.Centre, it.Radius));
+        var surface = SurfaceKey.Of(it.Material!, gpu.Shape, shader.ShadowReaches(it.Centre, it.Radius));
         if (!groups.TryGetValue(surface, out var g))
         {
             var m = it.Material!;
@@ -141,6 +141,7 @@ internal static class OpaquePass
         // The mirror in the view turns the engine's clockwise front faces clockwise on screen too:
         // with GL's counter-clockwise front, what must go is the front-culling side.
         Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableColorBlend();
         shader.Begin();
         drawer.Receiving = shader;
 
@@ -177,6 +178,7 @@ internal static class OpaquePass
 
         drawer.Receiving = null;
         WorldShader.End();
+        Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(CullBack);
         // The sky, the particles and the interface are queued while the threads shade the world.
         if (handOver) GlInfo.Flush();

@@ -5,11 +5,12 @@ public static class Shaders
 {
     /// <summary>
     /// The world program's builds: with the shadow map (SHADOWS defined) or without, with a texture (TEXTURED)
-    /// or without. Software GL runs both sides of a branch for every pixel, so what a draw does not use is left
-    /// out of its build rather than skipped at run time.
+    /// or without, and for a mesh's <see cref="MeshShape"/> (FACETED, LIT_CORNERS). Software GL runs both sides of a
+    /// branch for every pixel, so what a draw does not use is left out of its build rather than skipped at run time.
     /// </summary>
-    public static string Variant(string source, bool shadows, bool textured = false, bool faceted = false) =>
-        source.Replace("#version 330\n", "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "") + (faceted ? "#define FACETED\n" : ""));
+    public static string Variant(string source, bool shadows, bool textured = false, MeshShape shape = MeshShape.Any) =>
+        source.Replace("#version 330\n", "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "")
+            + (shape == MeshShape.Faceted ? "#define FACETED\n" : shape == MeshShape.FlatCorners ? "#define LIT_CORNERS\n" : ""));
 
     public const string WorldVertex = """
         #version 330
@@ -23,22 +24,57 @@ public static class Shaders
         uniform mat4 matLight;
         uniform vec4 uvTransform;
         uniform vec4 colDiffuse;
+        #ifdef LIT_CORNERS
+        uniform float emission;
+        uniform float unlit;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 hemiBase;
+        uniform vec3 hemiSlope;
+        uniform vec3 camPos;
+        // A face's light is the same at its three corners: worked out here, it reaches each pixel unchanged.
+        out vec3 fragBase;
+        #ifdef SHADOWS
+        out vec3 fragSun;
+        #endif
+        out float fragAlpha;
+        out float fragDistance;
+        #else
         out vec3 fragPos;
-        #ifndef FACETED
+        out vec4 fragColor;
+        #endif
+        #if !defined(FACETED) && !defined(LIT_CORNERS)
         out vec3 fragNormal;
         #endif
         #ifdef TEXTURED
         out vec2 fragUv;
         #endif
-        out vec4 fragColor;
         #ifdef SHADOWS
-        out vec4 fragLight;
+        out vec3 fragLight;
         #endif
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            #ifdef LIT_CORNERS
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec4 c = vertexColor * colDiffuse;
+            // As the per-pixel builds light it, split into what the shadow leaves and the sun's share it takes.
+            vec3 hemi = hemiBase + hemiSlope * n.y;
+            vec3 sun = c.rgb * sunColor * (max(dot(n, toSun), 0.0) * (1.0 - unlit));
+            fragBase = c.rgb * (mix(hemi, vec3(1.0), unlit) + emission);
+            #ifdef SHADOWS
+            fragSun = sun;
+            #else
+            fragBase += sun;
+            #endif
+            fragAlpha = c.a;
+            // Linear across a face: a ground's faces are a few metres wide, and the fog closes over a hundred.
+            fragDistance = length(wp.xyz - camPos);
+            #else
             fragPos = wp.xyz;
-            #ifndef FACETED
+            fragColor = vertexColor * colDiffuse;
+            #endif
+            #if !defined(FACETED) && !defined(LIT_CORNERS)
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             #endif
             // What is linear across a triangle is worked out per corner, not per pixel: the sprite's v turned to the
@@ -47,9 +83,8 @@ public static class Shaders
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragUv.y = 1.0 - fragUv.y;
             #endif
-            fragColor = vertexColor * colDiffuse;
             #ifdef SHADOWS
-            fragLight = matLight * wp;
+            fragLight = (matLight * wp).xyz;
             #endif
             gl_Position = matViewProj * wp;
         }
@@ -58,16 +93,25 @@ public static class Shaders
     public const string WorldFragment = """
         #version 330
         #extension GL_ARB_texture_gather : enable
+        #ifdef LIT_CORNERS
+        in vec3 fragBase;
+        #ifdef SHADOWS
+        in vec3 fragSun;
+        #endif
+        in float fragAlpha;
+        in float fragDistance;
+        #else
         in vec3 fragPos;
-        #ifndef FACETED
+        in vec4 fragColor;
+        #endif
+        #if !defined(FACETED) && !defined(LIT_CORNERS)
         in vec3 fragNormal;
         #endif
         #ifdef TEXTURED
         in vec2 fragUv;
         #endif
-        in vec4 fragColor;
         #ifdef SHADOWS
-        in vec4 fragLight;
+        in vec3 fragLight;
         #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
@@ -104,24 +148,6 @@ public static class Shaders
 
         void main()
         {
-            #ifdef TEXTURED
-            vec4 albedo = texture(texture0, fragUv) * fragColor;
-            #else
-            vec4 albedo = fragColor;
-            #endif
-            // A flat face's corners carry no normal (they are shared with the faces around): its own normal is
-            // the slope of the position across the screen, turned toward the eye, as back faces are never drawn.
-            // A mesh of flat faces alone has a build without corner normals at all.
-            vec3 n;
-            #ifndef FACETED
-            if (dot(fragNormal, fragNormal) > 1e-8) n = normalize(fragNormal);
-            else
-            #endif
-            {
-                n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
-                if (dot(n, camPos - fragPos) < 0.0) n = -n;
-            }
-            float ndl = max(dot(n, toSun), 0.0);
             float sh = 1.0;
             #ifdef SHADOWS
             // The sun's projection is orthographic and its matrix already maps the map to 0..1: no divide. Off the
@@ -131,11 +157,43 @@ public static class Shaders
             float reach = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * (1.0 - step(1.0, p.z));
             sh = mix(1.0, shadowAt(p), reach);
             #endif
+            #ifdef LIT_CORNERS
+            #ifdef TEXTURED
+            vec4 albedo = texture(texture0, fragUv);
+            #else
+            vec4 albedo = vec4(1.0);
+            #endif
+            #ifdef SHADOWS
+            vec3 lit = albedo.rgb * (fragBase + fragSun * sh);
+            #else
+            vec3 lit = albedo.rgb * fragBase;
+            #endif
+            albedo.a *= fragAlpha;
+            float d = fragDistance;
+            #else
+            #ifdef TEXTURED
+            vec4 albedo = texture(texture0, fragUv) * fragColor;
+            #else
+            vec4 albedo = fragColor;
+            #endif
+            // A flat face's corners carry no normal (they are shared with the faces around): its own normal is
+            // the slope of the position across the screen. Its slope up the screen crossed with its slope along it
+            // points out of the screen, toward the eye, in our view (mirrored, see OpaquePass), whichever way the
+            // face is wound: no test per pixel for which way it faces.
+            // A mesh of flat faces alone has a build without corner normals at all.
+            vec3 n;
+            #ifndef FACETED
+            if (dot(fragNormal, fragNormal) > 1e-8) n = normalize(fragNormal);
+            else
+            #endif
+            n = normalize(cross(dFdy(fragPos), dFdx(fragPos)));
+            float ndl = max(dot(n, toSun), 0.0);
             // Sky from above, warm bounce from the ground below (the blend of the two, worked out per frame).
             vec3 hemi = hemiBase + hemiSlope * n.y;
             // unlit is 0 or 1: the light, or none (a plain 1), and the glow on top either way.
             vec3 lit = albedo.rgb * (mix(hemi + sunColor * ndl * sh, vec3(1.0), unlit) + emission);
             float d = length(fragPos - camPos);
+            #endif
             // fogRange: where the fog starts, and one over the distance it takes to close (a multiply, not a divide, a pixel).
             float fog = clamp((d - fogRange.x) * fogRange.y, 0.0, 1.0);
             fog = fog * (2.0 - fog);

@@ -8,13 +8,13 @@ namespace Ferrowind.Desktop.Render;
 
 /// <summary>
 /// What a draw of the lit world program looks like apart from its mesh and matrices: the texture, the colour, the
-/// light it takes, and which of the program's builds it needs (flat faces alone, the shadow lookup). Items of one
+/// light it takes, and which of the program's builds it needs (how its corners carry normals, the shadow lookup). Items of one
 /// surface draw the same pixels whether they are drawn one by one or merged into one mesh, once their texture's
 /// tiling and offset are folded into their uvs.
 /// </summary>
-internal readonly record struct SurfaceKey(Sprite? Texture, Rgba Color, float Emission, bool Unlit, bool Faceted, bool Shadowed)
+internal readonly record struct SurfaceKey(Sprite? Texture, Rgba Color, float Emission, bool Unlit, MeshShape Shape, bool Shadowed)
 {
-    public static SurfaceKey Of(EMaterial m, bool faceted, bool shadowed) => new(m.Texture, m.Color, m.Emission, m.Unlit, faceted, shadowed);
+    public static SurfaceKey Of(EMaterial m, MeshShape shape, bool shadowed) => new(m.Texture, m.Color, m.Emission, m.Unlit, shape, shadowed);
 }
 
 /// <summary>

@@ -3,7 +3,11 @@ using System.Numerics;
 namespace Ferrowind.Desktop.Render;
 
 /// <summary>A mesh as it goes to the GPU: one vertex per distinct corner, triangles as indices into them.</summary>
-public readonly record struct SharedMesh(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, byte[]? Colors, int[] Indices);
+public readonly record struct SharedMesh(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, byte[]? Colors, int[] Indices)
+{
+    /// <summary>Every triangle's three corners carry its own face normal: its light is the same at each corner.</summary>
+    public bool FlatCorners { get; init; }
+}
 
 /// <summary>
 /// Our meshes give every face its own corners so each face carries its own normal: three vertices per
@@ -18,6 +22,52 @@ public static class VertexSharing
     public const float FlatCosine = 0.995f;
 
     private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, uint Color);
+
+    /// <summary>
+    /// Sharing that spares fewer corners than this share of them is not worth a face normal worked out per pixel:
+    /// a mesh of flat faces whose corners mostly differ anyway (a ground, each triangle of its own colour) keeps a
+    /// corner per face with the face's normal on it, and its light is worked out per corner.
+    /// </summary>
+    public const float WorthSharing = 0.2f;
+
+    /// <summary>
+    /// The mesh as it goes to the GPU: shared corners where faces are flat and that spares enough corners, else (every
+    /// face flat but few corners shared) each face's own three corners with its face normal on them, which
+    /// <see cref="SharedMesh.FlatCorners"/> then says.
+    /// </summary>
+    public static SharedMesh Prepare(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
+    {
+        var shared = Share(positions, normals, uvs, colors, indices);
+        if (indices.Length < 3 || shared.Positions.Length < indices.Length * (1 - WorthSharing)) return shared;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+            if (!IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2])) return shared;
+        return FaceCorners(positions, uvs, colors, indices);
+    }
+
+    /// <summary>Each face's own three corners, each with the face's normal.</summary>
+    public static SharedMesh FaceCorners(Vector3[] positions, Vector2[] uvs, byte[]? colors, int[] indices)
+    {
+        int count = indices.Length / 3 * 3;
+        var p = new Vector3[count];
+        var n = new Vector3[count];
+        var u = new Vector2[count];
+        var c = colors == null ? null : new byte[count * 4];
+        var idx = new int[count];
+        for (int t = 0; t < count; t += 3)
+        {
+            var face = Vector3.Normalize(Vector3.Cross(positions[indices[t + 1]] - positions[indices[t]], positions[indices[t + 2]] - positions[indices[t]]));
+            for (int k = 0; k < 3; k++)
+            {
+                int s = indices[t + k], v = t + k;
+                p[v] = positions[s];
+                n[v] = face;
+                u[v] = uvs[s];
+                if (c != null) Array.Copy(colors!, s * 4, c, v * 4, 4);
+                idx[v] = v;
+            }
+        }
+        return new SharedMesh(p, n, u, c, idx) { FlatCorners = true };
+    }
 
     public static SharedMesh Share(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {

@@ -22,21 +22,32 @@ internal readonly struct WorldUniforms
     }
 }
 
+/// <summary>How a mesh's corners carry its normals, which picks the world program's build it draws with.</summary>
+public enum MeshShape : byte
+{
+    /// <summary>Corner normals where faces are smoothed, none where they are flat (the face's own from the slopes per pixel).</summary>
+    Any,
+    /// <summary>No corner carries a normal: every face is flat and shares its corners.</summary>
+    Faceted,
+    /// <summary>Every face flat, on its own three corners with its normal: its light is worked out per corner.</summary>
+    FlatCorners,
+}
+
 /// <summary>
-/// The one world program every lit pass draws with, in eight builds: with the shadow map or without (no
+/// The one world program every lit pass draws with, in twelve builds: with the shadow map or without (no
 /// light-space position per vertex and no lookup, for frames that have no map and for surfaces no caster's shadow
-/// reaches), textured or plain, and for meshes of flat faces alone or for any mesh. A pass starts on the plain build
+/// reaches), textured or plain, and for each <see cref="MeshShape"/>. A pass starts on the plain build
 /// for any mesh; a draw's material, its mesh and where it lies move it to the build it needs; a build's frame
 /// uniforms are set the first time a pass uses it.
 /// </summary>
 internal sealed unsafe class WorldShader : IDisposable
 {
-    private const int Textured = 1, FacetedOnly = 2, Shadowed = 4, Builds = 8;
+    private const int Textured = 1, ShapeStep = 2, Shadowed = 6, Builds = 12;
     private readonly Shader[] builds = new Shader[Builds];
     private readonly WorldUniforms[] uniforms = new WorldUniforms[Builds];
     private readonly bool[] frameSet = new bool[Builds];
     private readonly Texture2D white;
-    private int shadowBuild, facetBuild, current = -1;
+    private int shadowBuild, shapeBuild, current = -1;
     private WorldUniforms at;
 
     public WorldShader(Texture2D white)
@@ -44,9 +55,10 @@ internal sealed unsafe class WorldShader : IDisposable
         this.white = white;
         for (int i = 0; i < Builds; i++)
         {
-            bool shadows = (i & Shadowed) != 0, textured = (i & Textured) != 0, faceted = (i & FacetedOnly) != 0;
-            builds[i] = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, shadows, textured, faceted),
-                Shaders.Variant(Shaders.WorldFragment, shadows, textured, faceted));
+            bool shadows = i >= Shadowed, textured = (i & Textured) != 0;
+            var shape = (MeshShape)(i % Shadowed / ShapeStep);
+            builds[i] = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.WorldVertex, shadows, textured, shape),
+                Shaders.Variant(Shaders.WorldFragment, shadows, textured, shape));
             uniforms[i] = new WorldUniforms(builds[i]);
         }
     }
@@ -76,7 +88,7 @@ internal sealed unsafe class WorldShader : IDisposable
         Array.Clear(frameSet);
         current = -1;
         shadowBuild = shadowsOn ? Shadowed : 0;
-        facetBuild = 0;
+        shapeBuild = 0;
         material = null;
         Use(false);
     }
@@ -103,12 +115,12 @@ internal sealed unsafe class WorldShader : IDisposable
         Rebuild();
     }
 
-    /// <summary>Whether the next draws' mesh has flat faces alone (<see cref="GpuMesh.Faceted"/>), on the build that suits it.</summary>
-    public void Shape(bool faceted)
+    /// <summary>How the next draws' mesh carries its normals (<see cref="GpuMesh.Shape"/>), on the build that suits it.</summary>
+    public void Shape(MeshShape shape)
     {
-        int want = faceted ? FacetedOnly : 0;
-        if (want == facetBuild) return;
-        facetBuild = want;
+        int want = (int)shape * ShapeStep;
+        if (want == shapeBuild) return;
+        shapeBuild = want;
         Rebuild();
     }
 
@@ -123,7 +135,7 @@ internal sealed unsafe class WorldShader : IDisposable
     /// <summary>Moves to the textured or the plain build of the frame, setting its frame uniforms on its first use in the pass.</summary>
     private void Use(bool textured)
     {
-        int build = shadowBuild + facetBuild + (textured ? Textured : 0);
+        int build = shadowBuild + shapeBuild + (textured ? Textured : 0);
         if (build == current) return;
         current = build;
         at = uniforms[build];

@@ -17,15 +17,18 @@ public sealed class ReplayClock : IDisposable
     public double SliceSeconds { get; set; } = SeekSliceSeconds;
 
     private readonly string? dataDir;
+    private readonly bool drawn;
     private readonly double[] startOf;
     private SharedGameState shared = SharedGameState.Fresh;
     private double owed;
     private int speedIndex = 2;
 
-    public ReplayClock(ReplayData data, string? dataDir)
+    /// <param name="drawn">The run is watched in the window (see <see cref="Replays.StartPlayback"/>).</param>
+    public ReplayClock(ReplayData data, string? dataDir, bool drawn = false)
     {
         Data = data;
         this.dataDir = dataDir;
+        this.drawn = drawn;
         startOf = new double[data.Frames.Count + 1];
         for (int i = 0; i < data.Frames.Count; i++) startOf[i + 1] = startOf[i] + data.Frames[i].Length;
         MissionStart = startOf[Math.Clamp(data.Header.MissionStartFrame, 0, data.Frames.Count)];
@@ -138,7 +141,7 @@ public sealed class ReplayClock : IDisposable
         Runtime?.Dispose();
         try
         {
-            (Runtime, Playback) = Replays.StartPlayback(Data, dataDir);
+            (Runtime, Playback) = Replays.StartPlayback(Data, dataDir, drawn);
             shared = SharedGameState.Take();
         }
         finally { live.Put(); }

@@ -186,7 +186,7 @@ public sealed class ReplayShelf
         }
         var h = data.Header;
         if (title.Length == 0) title = Path.GetFileNameWithoutExtension(path);
-        var clock = new ReplayClock(data, options.DataDir);
+        var clock = ReplayViewer.Watch(data, options.DataDir);
         if (options.ReplaySpeed is double speed) clock.SetSpeed(speed);
         var viewer = new ReplayViewer(clock, $"{title} - stage {h.Stage}, {Records.DifficultyWord(h.Difficulty) ?? "-"}", fonts, options.Shadows, softwareGl)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ferrowind.Desktop.Render;
 using Ferrowind.Desktop.Ui;
 using Ferrowind.Engine;
+using Ferrowind.Game;
 using Raylib_cs;
 
 namespace Ferrowind.Desktop.Replay;
@@ -107,7 +108,7 @@ public sealed class ReplayViewer : IDisposable
         }
         if (FreeCamera) Fly((float)real);
 
-        Clock.Advance(real);
+        Advance(Clock, real, w, h);
         if (Clock.Generation != generation)
         {
             // The run was started again for a seek: what was drawn of the old one goes with it.
@@ -118,6 +119,21 @@ public sealed class ReplayViewer : IDisposable
             particles = new Particles();
         }
         renderer.FreeView = FreeCamera ? (eye, Forward()) : null;
+    }
+
+    /// <summary>A replay to be watched: its run is drawn, so it shows the reticle, the hit markers and the tracks' scrolling.</summary>
+    public static ReplayClock Watch(ReplayData data, string? dataDir) => new(data, dataDir, drawn: true);
+
+    /// <summary>
+    /// Moves the watched run on by a window frame drawn at <paramref name="w"/> x <paramref name="h"/>. The run
+    /// plays on at the recorded window's size, which its input must keep; what it places on the picture goes
+    /// where this window draws it (set again after, for a scene the frames opened or a seek started anew).
+    /// </summary>
+    public static void Advance(ReplayClock clock, double real, int w, int h)
+    {
+        if (CombatFeedback.Find(clock.Runtime) is { } feedback) feedback.DrawnSize = (w, h);
+        clock.Advance(real);
+        if (CombatFeedback.Find(clock.Runtime) is { } after) after.DrawnSize = (w, h);
     }
 
     private Vector3 Forward() => new(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));

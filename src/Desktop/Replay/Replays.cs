@@ -46,9 +46,11 @@ public static class Replays
 
     /// <summary>
     /// A run started as the recording's was, with the recorded preferences in memory only (a playback
-    /// never touches the player's records), and the recording attached to play it.
+    /// never touches the player's records), and the recording attached to play it. A run to be watched is
+    /// <paramref name="drawn"/>: it shows what only the picture needs (the reticle, the hit markers, the tracks'
+    /// scrolling), which a check or a report spares; both play the same.
     /// </summary>
-    public static (Runtime Runtime, ReplayPlayback Playback) StartPlayback(ReplayData data, string? dataDir)
+    public static (Runtime Runtime, ReplayPlayback Playback) StartPlayback(ReplayData data, string? dataDir, bool drawn = false)
     {
         var h = data.Header;
         var o = new LaunchOptions
@@ -61,7 +63,7 @@ public static class Replays
             Autopilot = h.Autopilot,
             Headless = true,
         };
-        var runtime = GameHost.Create(o, h.ScreenWidth, h.ScreenHeight, h.Preferences);
+        var runtime = GameHost.Create(o, h.ScreenWidth, h.ScreenHeight, h.Preferences, drawn: drawn);
         return (runtime, new ReplayPlayback(runtime, data, StateHash.Of));
     }
 }

@@ -28,11 +28,21 @@ public sealed class Transform
     internal static long Changes => Interlocked.Read(ref changes);
     private static long changes;
     private bool watched;
+
+    /// <summary>
+    /// Counts changes to the transforms that carry a static collider (and their parents): a step can tell at
+    /// once that no static body has to follow its object, where bodies moving every step keep <see cref="Changes"/> rising.
+    /// </summary>
+    internal static long StaticChanges => Interlocked.Read(ref staticChanges);
+    private static long staticChanges;
+    private bool watchedStatic;
+
     private void Changed()
     {
         Version++;
         stamp = Interlocked.Increment(ref stampClock);
         if (watched) Interlocked.Increment(ref changes);
+        if (watchedStatic) Interlocked.Increment(ref staticChanges);
     }
 
     // One clock for every transform: a change takes the next tick, so the newest tick up a parent chain
@@ -66,23 +76,71 @@ public sealed class Transform
         Interlocked.Increment(ref changes);
     }
 
+    /// <summary>As <see cref="Watch"/>, and counts them in <see cref="StaticChanges"/> too.</summary>
+    internal void WatchAsStatic()
+    {
+        Watch();
+        for (var t = this; t != null && !t.watchedStatic; t = t.Parent) t.watchedStatic = true;
+        Interlocked.Increment(ref staticChanges);
+    }
+
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
+    // The world pose of a child as last worked out, and the ChangeStamp it was worked out at: equal stamps, the
+    // same pose to the bit. A hull's turret, barrel and muzzle are read many times a frame, each read working
+    // through every parent above it.
+    private long positionAt = -1, rotationAt = -1, scaleAt = -1;
+    private Vector3 worldPosition, worldScale;
+    private Quaternion worldRotation;
+
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (Parent == null) return localPosition;
+            long now = ChangeStamp;
+            if (now != positionAt)
+            {
+                worldPosition = Parent.TransformPoint(localPosition);
+                positionAt = now;
+            }
+            return worldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent == null) return localRotation;
+            long now = ChangeStamp;
+            if (now != rotationAt)
+            {
+                worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+                rotationAt = now;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
-    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return localScale;
+            long now = ChangeStamp;
+            if (now != scaleAt)
+            {
+                worldScale = Parent.LossyScale * localScale;
+                scaleAt = now;
+            }
+            return worldScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -96,6 +154,18 @@ public sealed class Transform
     {
         Position = position;
         Rotation = rotation;
+    }
+
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> as one change: the same pose, with one tick of the change counts
+    /// rather than two (the physics step puts every body back on its object this way).
+    /// </summary>
+    internal void SetPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent != null) { SetPositionAndRotation(position, rotation); return; }
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        Changed();
     }
 
     public Vector3 TransformPoint(Vector3 local) =>
@@ -142,7 +212,8 @@ public sealed class Transform
         Parent = parent;
         parent?.children.Add(this);
         parent?.Object.StructureChanged();
-        if (watched) Watch();
+        if (watchedStatic) WatchAsStatic();
+        else if (watched) Watch();
         Object.RefreshActivity();
         if (keepWorldPose)
         {

@@ -52,8 +52,10 @@ internal sealed class HeightGrid
     /// </summary>
     public bool Surface(float x, float z, out float y, out Vector3 normal)
     {
-        if (!Sample(x, z, out y, out float sx, out float sz)) { normal = Vector3.UnitY; return false; }
-        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
+        float u = (x - x0) / dx, v = (z - z0) / dz;
+        if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { y = 0; normal = Vector3.UnitY; return false; }
+        int i = Math.Min((int)u, nx - 2), j = Math.Min((int)v, nz - 2);
+        normal = Height(i, j, u - i, v - j, in Cells()[i * (nz - 1) + j], out y);
         return true;
     }
 
@@ -71,10 +73,11 @@ internal sealed class HeightGrid
 
     /// <summary>
     /// Height and slopes at (<paramref name="fu"/>, <paramref name="fv"/>) inside cell (i, j), on its two
-    /// triangles: the one place that says which way a cell's diagonal runs.
+    /// triangles: the one place that says which way a cell's diagonal runs. True on the lower triangle,
+    /// the one of the cell's (x, z) corner.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void InCell(int i, int j, float fu, float fv, out float y, out float sx, out float sz)
+    private bool InCell(int i, int j, float fu, float fv, out float y, out float sx, out float sz)
     {
         float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
         if (fu + fv <= 1)
@@ -82,13 +85,12 @@ internal sealed class HeightGrid
             sx = h10 - h00;
             sz = h01 - h00;
             y = h00 + fu * sx + fv * sz;
+            return true;
         }
-        else
-        {
-            sx = h11 - h01;
-            sz = h11 - h10;
-            y = h11 - (1 - fu) * sx - (1 - fv) * sz;
-        }
+        sx = h11 - h01;
+        sz = h11 - h10;
+        y = h11 - (1 - fu) * sx - (1 - fv) * sz;
+        return false;
     }
 
     /// <summary>
@@ -115,7 +117,7 @@ internal sealed class HeightGrid
             return false;
         }
         if (HeightAt(origin.X, origin.Z, out float here) && origin.Y < here) return false;
-        var tops = CellTops();
+        var all = Cells();
 
         // In cell units: u = ou + su * t across x, v = ov + sv * t across z.
         float ou = (origin.X - x0) / dx, ov = (origin.Z - z0) / dz;
@@ -138,7 +140,7 @@ internal sealed class HeightGrid
             float tb = MathF.Min(MathF.Min(tu, tv), t1);
             if (tb < t) tb = t;
             float ya = origin.Y + dir.Y * t, yb = origin.Y + dir.Y * tb;
-            if (first || MathF.Min(ya, yb) <= tops[i * (nz - 1) + j])
+            if (first || MathF.Min(ya, yb) <= TopOf(all, i, j))
             {
                 // The diagonal of the cell, where fu + fv = 1, splits the stretch into at most two planes.
                 float fu0 = ou - i, fv0 = ov - j, sum = su + sv;
@@ -179,7 +181,8 @@ internal sealed class HeightGrid
         if (ga <= 0 && entering) distance = ta;
         else if (ga > 0 && gb <= 0) distance = ta + (tb - ta) * (ga / (ga - gb));
         else return false;
-        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
+        ref readonly var cell = ref Cells()[i * (nz - 1) + j];
+        normal = lower ? cell.Lower : cell.Upper;
         return true;
 
         // Height of the ray over the triangle's plane at t.
@@ -191,53 +194,74 @@ internal sealed class HeightGrid
         }
     }
 
-    private float[]? cellTops;
-    private float[]? cellLeastUp;
-
-    /// <summary>The highest corner of each cell (index i * (nz - 1) + j), a little raised against rounding.</summary>
-    private float[] CellTops()
+    /// <summary>
+    /// What the contacts and casts read of one cell, together: its highest corner (a little raised against
+    /// rounding), the upward part of its steeper triangle's normal (a little lowered), and both triangles'
+    /// normals as <see cref="Surface"/> gives them, worked out once instead of at every probe point of
+    /// every step.
+    /// </summary>
+    private struct Cell
     {
-        if (cellTops != null) return cellTops;
-        var tops = new float[(nx - 1) * (nz - 1)];
-        var up = new float[(nx - 1) * (nz - 1)];
+        public float Top;
+        public float LeastUp;
+        public Vector3 Lower;
+        public Vector3 Upper;
+    }
+
+    private Cell[]? cells;
+
+    /// <summary>The cells, index i * (nz - 1) + j, made at the first read.</summary>
+    private Cell[] Cells() => cells ?? MakeCells();
+
+    private Cell[] MakeCells()
+    {
+        var made = new Cell[(nx - 1) * (nz - 1)];
         for (int i = 0; i < nx - 1; i++)
             for (int j = 0; j < nz - 1; j++)
             {
                 float h00 = H(i, j), h10 = H(i + 1, j), h01 = H(i, j + 1), h11 = H(i + 1, j + 1);
-                tops[i * (nz - 1) + j] = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11)) + 1e-3f;
-                // The normal's upward part, as Surface gives it, of the steeper of the two triangles, a little lowered.
-                float lower = Vector3.Normalize(new Vector3(-(h10 - h00) / dx, 1, -(h01 - h00) / dz)).Y;
-                float upper = Vector3.Normalize(new Vector3(-(h11 - h01) / dx, 1, -(h11 - h10) / dz)).Y;
-                up[i * (nz - 1) + j] = MathF.Min(lower, upper) * 0.999f;
+                ref var c = ref made[i * (nz - 1) + j];
+                c.Top = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11)) + 1e-3f;
+                // The slopes as InCell gives them for each triangle, and the normals as Surface makes them from those.
+                c.Lower = Vector3.Normalize(new Vector3(-(h10 - h00) / dx, 1, -(h01 - h00) / dz));
+                c.Upper = Vector3.Normalize(new Vector3(-(h11 - h01) / dx, 1, -(h11 - h10) / dz));
+                c.LeastUp = MathF.Min(c.Lower.Y, c.Upper.Y) * 0.999f;
             }
-        cellLeastUp = up;
-        return cellTops = tops;
+        return cells = made;
     }
+
+    /// <summary>The highest corner of cell (i, j), as <see cref="Cell.Top"/> keeps it.</summary>
+    private float TopOf(Cell[] all, int i, int j) => all[i * (nz - 1) + j].Top;
 
     /// <summary>
     /// <see cref="Surface"/> for a point at height <paramref name="pointY"/>, unless it stands further over the
     /// cell's highest corner than <paramref name="clear"/> reaches in the surface's own direction, which the
     /// cell's steepest slope bounds: then <paramref name="clearOf"/> and no surface is read. False off the grid.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)] // once per probe point per step
     public bool SurfaceUnder(float x, float z, float pointY, float clear, out bool clearOf, out float y, out Vector3 normal)
     {
         clearOf = false;
         float u = (x - x0) / dx, v = (z - z0) / dz;
         if (!(u >= 0 && v >= 0 && u <= nx - 1 && v <= nz - 1)) { y = 0; normal = Vector3.UnitY; return false; }
         int i = Math.Min((int)u, nx - 2), j = Math.Min((int)v, nz - 2);
-        var tops = CellTops();
-        float over = pointY - tops[i * (nz - 1) + j];
-        if (over > 0 && over * cellLeastUp![i * (nz - 1) + j] > clear)
+        ref readonly var cell = ref Cells()[i * (nz - 1) + j];
+        float over = pointY - cell.Top;
+        if (over > 0 && over * cell.LeastUp > clear)
         {
             clearOf = true;
             y = 0;
             normal = Vector3.UnitY;
             return true;
         }
-        InCell(i, j, u - i, v - j, out y, out float sx, out float sz);
-        normal = Vector3.Normalize(new Vector3(-sx / dx, 1, -sz / dz));
+        normal = Height(i, j, u - i, v - j, in cell, out y);
         return true;
     }
+
+    /// <summary>The height at (<paramref name="fu"/>, <paramref name="fv"/>) in cell (i, j), and the normal of the triangle it lies on, from the cell.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private Vector3 Height(int i, int j, float fu, float fv, in Cell cell, out float y) =>
+        InCell(i, j, fu, fv, out y, out _, out _) ? cell.Lower : cell.Upper;
 
     private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
     {

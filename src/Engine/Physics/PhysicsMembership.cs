@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld
         c.staticBody = b;
         c.membership = Collider.Membership.Static;
         c.poseStamp = PoseStamp(c.Transform);
-        c.Transform.Watch();
+        c.Transform.WatchAsStatic();
         statics.Add(c);
     }
 

@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
         world.Gravity = Gravity;
         int subSteps = Math.Max(1, SubSteps);
 
-        for (int i = 0; i < statics.Count; i++) FollowStatic(statics[i]);
+        FollowStatics();
         driven.Clear();
         for (int i = 0; i < bodies.Count; i++) BeforeStep(bodies[i], dt);
 
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
         long changes = Transform.Changes;
         if (changes == followedChanges) return;
         followedChanges = changes;
-        for (int i = 0; i < statics.Count; i++) FollowStatic(statics[i]);
+        FollowStatics();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -137,6 +137,17 @@ public sealed partial class PhysicsWorld
             rb.body!.Position = rb.Transform.Position;
             rb.body.Orientation = rb.Transform.Rotation;
         }
+    }
+
+    private long followedStatics = -1;
+
+    /// <summary>Static colliders moved by code since they last followed take their bodies along; most steps none has moved.</summary>
+    private void FollowStatics()
+    {
+        long changes = Transform.StaticChanges;
+        if (changes == followedStatics) return;
+        followedStatics = changes;
+        for (int i = 0; i < statics.Count; i++) FollowStatic(statics[i]);
     }
 
     /// <summary>A static collider moved by code (a gate that opens) takes its body along.</summary>

@@ -51,10 +51,13 @@ public abstract class StageBot : Component
 
     /// <summary>
     /// A hit that counts for the player: its gunnery's hit counter goes up by one. The gunnery, or null
-    /// when there is no player's tank to credit.
+    /// when there is no player's tank to credit, or the mission has ended: the result panel shows the
+    /// count at the end, and the records and the run's summary must say the same (bots go on shooting
+    /// each other behind the panel, which in stage one would raise it).
     /// </summary>
     private protected TankShooting? CreditPlayerHit()
     {
+        if (MissionWatch.Ended(Runtime)) return null;
         var shooting = FindWithTag("Player")?.GetComponent<TankShooting>();
         if (shooting != null) shooting.TotalKills += 1;
         return shooting;

@@ -23,6 +23,22 @@ public static class MissionWatch
         }
     }
 
+    /// <summary>
+    /// True once the stage's end sequence has begun (won or lost): the result is settled from here, a
+    /// second or two before it shows. Hits after it count for no mission, and the autopilot lets go. The
+    /// team battle has no end of its own.
+    /// </summary>
+    public static bool Ended(Runtime runtime)
+    {
+        switch (Stage(runtime))
+        {
+            case 1: foreach (var m in runtime.ComponentsOf<StageManager>()) return m.EndSequenceStarted; return false;
+            case 2: foreach (var m in runtime.ComponentsOf<IceStageManager>()) return m.EndSequenceStarted; return false;
+            case 4: foreach (var m in runtime.ComponentsOf<StageManagerIV>()) return m.DidPlayerFailed; return false;
+            default: return false;
+        }
+    }
+
     /// <summary>True once the stage shows its result.</summary>
     public static bool Over(Runtime runtime)
     {

@@ -29,7 +29,6 @@ public sealed partial class Autopilot : Component
     private readonly List<SceneObject> enemies = new();
     private float steer, throttle;
     private float adSeen;
-    private StageManager? stage;
     // The turret finger: wanted this frame, how far it is dragged, and what the tank was last told.
     private bool wantFinger;
     private float drag;
@@ -91,8 +90,7 @@ public sealed partial class Autopilot : Component
         var movement = player?.GetComponent<TankMovement>();
         var shooting = player?.GetComponent<TankShooting>();
         // Hands off while paused, before the mission's controls appear, once the tank is gone and once the mission has ended.
-        if (!stage.Exists()) stage = FindWithTag("StageManager")?.GetComponent<StageManager>();
-        bool ended = stage != null && stage.EndSequenceStarted;
+        bool ended = MissionWatch.Ended(Runtime);
         if (ended || player == null || movement == null || shooting == null || shooting.BarrelFront == null || Time.Scale == 0 || Events.FindControl("Fire") == null)
         {
             Idle();

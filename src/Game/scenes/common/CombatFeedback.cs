@@ -36,6 +36,11 @@ public sealed class CombatFeedback : Component
 
     /// <summary>Whether the reticle sits on a target this frame (for tests and the look of the view).</summary>
     public bool OnTarget { get; private set; }
+    /// <summary>
+    /// The size in pixels of the picture the view is drawn at, where it is not the input's: a replay watched
+    /// in a window of another shape than the recording's plays on at the recorded size. Null: the input's.
+    /// </summary>
+    public (int Width, int Height)? DrawnSize;
     /// <summary>Hits reported to the view since the scene began.</summary>
     public int HitsShown { get; private set; }
 
@@ -81,7 +86,7 @@ public sealed class CombatFeedback : Component
             return;
         }
         var input = Input;
-        int w = input.ScreenWidth, h = input.ScreenHeight;
+        var (w, h) = DrawnSize ?? (input.ScreenWidth, input.ScreenHeight);
         float unitsPerPixel = Canvas.UnitsPerPixel(w, h);
         double now = Time.Now;
 
