@@ -88,59 +88,19 @@ public sealed class Transform
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
-    // The world pose of a child as last worked out, and the ChangeStamp it was worked out at: equal stamps, the
-    // same pose to the bit. A hull's turret, barrel and muzzle are read many times a frame, each read working
-    // through every parent above it.
-    private long positionAt = -1, rotationAt = -1, scaleAt = -1;
-    private Vector3 worldPosition, worldScale;
-    private Quaternion worldRotation;
-
     public Vector3 Position
     {
-        get
-        {
-            if (Parent == null) return localPosition;
-            long now = ChangeStamp;
-            if (now != positionAt)
-            {
-                worldPosition = Parent.TransformPoint(localPosition);
-                positionAt = now;
-            }
-            return worldPosition;
-        }
+        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get
-        {
-            if (Parent == null) return localRotation;
-            long now = ChangeStamp;
-            if (now != rotationAt)
-            {
-                worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
-                rotationAt = now;
-            }
-            return worldRotation;
-        }
+        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
-    public Vector3 LossyScale
-    {
-        get
-        {
-            if (Parent == null) return localScale;
-            long now = ChangeStamp;
-            if (now != scaleAt)
-            {
-                worldScale = Parent.LossyScale * localScale;
-                scaleAt = now;
-            }
-            return worldScale;
-        }
-    }
+    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
