@@ -30,18 +30,33 @@ public static class VertexSharing
     /// </summary>
     public const float WorthSharing = 0.2f;
 
+    /// <summary>How many more corners (a share) a mesh of flat and smoothed faces may take to keep every normal on its corners.</summary>
+    public const float KeptNormalsCost = 0.25f;
+
     /// <summary>
     /// The mesh as it goes to the GPU: shared corners where faces are flat and that spares enough corners, else (every
     /// face flat but few corners shared) each face's own three corners with its face normal on them, which
-    /// <see cref="SharedMesh.FlatCorners"/> then says.
+    /// <see cref="SharedMesh.FlatCorners"/> then says; a mesh of flat and smoothed faces keeps every normal where that
+    /// costs few corners more.
     /// </summary>
     public static SharedMesh Prepare(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {
         var shared = Share(positions, normals, uvs, colors, indices);
-        if (indices.Length < 3 || shared.Positions.Length < indices.Length * (1 - WorthSharing)) return shared;
+        if (indices.Length < 3) return shared;
+        bool anyFlat = false, allFlat = true;
         for (int t = 0; t + 2 < indices.Length; t += 3)
-            if (!IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2])) return shared;
-        return FaceCorners(positions, uvs, colors, indices);
+        {
+            bool flat = IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2]);
+            anyFlat |= flat;
+            allFlat &= flat;
+        }
+        if (allFlat) return shared.Positions.Length < indices.Length * (1 - WorthSharing) ? shared : FaceCorners(positions, uvs, colors, indices);
+        if (!anyFlat) return shared;
+        // Flat faces among smoothed ones: without their normals they would make every pixel of the mesh work out
+        // both a normal from the slopes and its corners' (software GL runs both sides of the branch), while with
+        // them they mostly share the smoothed faces' corners anyway.
+        var kept = Share(positions, normals, uvs, colors, indices, keepNormals: true);
+        return kept.Positions.Length <= shared.Positions.Length * (1 + KeptNormalsCost) && Array.TrueForAll(kept.Normals, n => n != Vector3.Zero) ? kept : shared;
     }
 
     /// <summary>Each face's own three corners, each with the face's normal.</summary>
@@ -69,7 +84,8 @@ public static class VertexSharing
         return new SharedMesh(p, n, u, c, idx) { FlatCorners = true };
     }
 
-    public static SharedMesh Share(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
+    /// <summary>Shares corners alike; flat faces' corners lose their normals unless <paramref name="keepNormals"/>.</summary>
+    public static SharedMesh Share(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices, bool keepNormals = false)
     {
         var map = new Dictionary<Corner, int>(Math.Min(positions.Length, indices.Length));
         var p = new List<Vector3>(positions.Length / 2);
@@ -79,7 +95,7 @@ public static class VertexSharing
         var idx = new int[indices.Length];
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            bool flat = IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2]);
+            bool flat = !keepNormals && IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2]);
             for (int k = 0; k < 3; k++)
             {
                 int s = indices[t + k];
