@@ -8,7 +8,8 @@ namespace Ferrowind.Bench;
 /// The game's own headless runs, one process each as a player would start it: every stage on Hard with
 /// the autopilot, then stage three filled up to a crowd of tanks. Speed counts the whole process (start,
 /// load and play); the figures of steady play (after the first 20 simulated seconds) come from the run's
-/// own report. Each row runs twice in one data folder: a first start, then a start again that finds the compile
+/// own report, by the wall clock and by the frame loop's own time on a processor (less swayed by the other users of
+/// a shared machine, which the wall clock also counts). Each row runs twice in one data folder: a first start, then a start again that finds the compile
 /// profile the first one left (a player's usual start); the columns after the first are the second run's.
 /// <c>--program</c> measures another build of the game the same way (repeatable: the builds take turns row by row,
 /// since the shared machine's load swings from one minute to the next); <c>--player</c> publishes the player's build
@@ -62,7 +63,7 @@ public static class HeadlessBench
         Console.WriteLine($"  {seconds:0} simulated s per row, Hard, seed {seed}, autopilot; {Environment.ProcessorCount} cores, shared machine: expect noise of 10-20 %" +
                           (programs.Count > 1 ? "; the builds take turns" : ""));
         Console.WriteLine();
-        Console.WriteLine("  build  stage  tanks  sim s/wall s: first  again  (steady)  load s  compile s  bytes/frame  (steady)  gen-2 (steady)  outcome");
+        Console.WriteLine("  build  stage  tanks  sim s/wall s: first  again  (steady)  (cpu)  load s  compile s  bytes/frame  (steady)  gen-2 (steady)  outcome");
         var rows = new List<(int Stage, int? Tanks)> { (1, null), (2, null), (3, null), (4, null), (3, tanks) }
             .Where(r => onlyStage == null || r.Stage == onlyStage).ToList();
         int failures = 0;
@@ -102,7 +103,7 @@ public static class HeadlessBench
             : r.TryGetProperty("team_size", out var ts) ? (2 * ts.GetInt32()).ToString(CultureInfo.InvariantCulture) : "-";
         string outcome = r.TryGetProperty("player_alive", out var alive) ? (alive.GetBoolean() ? "player alive" : "player lost")
             : r.TryGetProperty("player_kills", out var kills) ? $"player {kills.GetInt32()} kills, {r.GetProperty("player_deaths").GetInt32()} deaths" : "";
-        Console.WriteLine($"  {build,5}  {stage,5}  {count,5}  {firstRate,19:0.0}  {simulated / elapsed,5:0.0}  {F("steady_sim_per_wall", "0.0"),8}  {F("load_seconds", "0.00"),6}  {Seconds("compile_ms"),9}" +
+        Console.WriteLine($"  {build,5}  {stage,5}  {count,5}  {firstRate,19:0.0}  {simulated / elapsed,5:0.0}  {F("steady_sim_per_wall", "0.0"),8}  {F("steady_sim_per_cpu", "0.0"),5}  {F("load_seconds", "0.00"),6}  {Seconds("compile_ms"),9}" +
                           $"  {F("bytes_per_frame", "0"),11}  {F("steady_bytes_per_frame", "0"),8}  {F("gen2_collections", "0"),5} {("(" + F("steady_gen2_collections", "0") + ")"),-8}  {outcome}");
         return true;
     }

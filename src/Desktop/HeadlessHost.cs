@@ -33,6 +33,7 @@ public static class HeadlessHost
         catch { sink?.Dispose(); throw; }
         using var _ = runtime;
         double loadSeconds = wall.Elapsed.TotalSeconds;
+        if (DamagedFilesNotice.Text(runtime.Prefs, null) is { } damaged) error.WriteLine($"Ferrowind: {damaged}");
         using var audio = sink != null ? new AudioOutput(runtime.Log, useDevice: false, sink) : null;
         double seconds = o.Seconds ?? 60;
         long maxFrames = o.Frames ?? long.MaxValue;
@@ -41,6 +42,7 @@ public static class HeadlessHost
         long steadyAllocatedBefore = 0;
         int steadyGen2Before = 0;
         double steadyWallBefore = 0;
+        double? steadyCpuBefore = null;
         var presses = o.Presses.OrderBy(p => p.At).ToList();
         int nextPress = 0;
         var notices = new NoticeShowing();
@@ -66,6 +68,8 @@ public static class HeadlessHost
             frames++;
             if (simulated >= SteadyAfter && steadyAllocatedBefore == 0)
             {
+                // Read before the allocation count starts: the read allocates a little.
+                steadyCpuBefore = ThreadCpuSeconds();
                 steadyAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 steadyGen2Before = GC.CollectionCount(2);
                 steadyWallBefore = wall.Elapsed.TotalSeconds;
@@ -76,6 +80,7 @@ public static class HeadlessHost
         }
         wall.Stop();
         long allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
+        double? steadyCpu = ThreadCpuSeconds() - steadyCpuBefore;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double steadyWall = wallSeconds - steadyWallBefore;
         bool recorded = keeper?.Finish(o.Record) ?? true;
@@ -92,6 +97,9 @@ public static class HeadlessHost
             ["sim_per_wall"] = wallSeconds > 0 ? Math.Round(simulated / wallSeconds, 2) : 0,
             ["steady_sim_per_wall"] = steadyFrames > 0 && steadyWall > 0 ? Math.Round(steadyFrames * FrameTime / steadyWall, 2) : null,
             ["bytes_per_frame"] = frames > 0 ? (allocatedAfter - allocatedBefore) / frames : 0,
+            // The same by the frame loop's own time on a processor: on a shared machine the wall clock also
+            // counts the time the thread waited for one, which swings with the other users' load.
+            ["steady_sim_per_cpu"] = steadyFrames > 0 && steadyCpu > 0 ? Math.Round(steadyFrames * FrameTime / steadyCpu.Value, 2) : null,
             ["steady_bytes_per_frame"] = steadyFrames > 0 ? (allocatedAfter - steadyAllocatedBefore) / steadyFrames : null,
             ["gen2_collections"] = GC.CollectionCount(2) - gen2Before,
             // What compiling cost the frame loop's own thread (the warm-up's threads compile beside it).
@@ -106,6 +114,20 @@ public static class HeadlessHost
         if (keeper?.Report is { } r) report["report"] = ReportSummary(r);
         output.WriteLine(JsonLine.Of(report));
         return recorded ? 0 : 1;
+    }
+
+    /// <summary>Seconds the calling thread has run on a processor, where the system tells (Linux); null elsewhere.</summary>
+    private static double? ThreadCpuSeconds()
+    {
+        try
+        {
+            // The first figure is the thread's time on a processor in nanoseconds.
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            int end = text.IndexOf(' ');
+            return long.TryParse(end > 0 ? text[..end] : text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long ns)
+                ? ns / 1e9 : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return null; }
     }
 
     /// <summary>The after-action report's totals, for the JSON line.</summary>

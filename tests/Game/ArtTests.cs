@@ -194,13 +194,13 @@ public class ArtPropAndGroundTests
         var b = new MeshBuilder();
         b.Box(new Vector3(0, 0.5f, 0), Vector3.One);                         // before the first stand-in
         b.Merge(PropMeshes.Pine(0), Matrix4x4.CreateTranslation(10, 0, 0));
-        b.Merge(PropMeshes.Rock(0), Matrix4x4.CreateTranslation(20, 0, 0)); // no stand-in: itself in both
+        b.Merge(PropMeshes.House, Matrix4x4.CreateTranslation(20, 0, 0)); // no stand-in: itself in both
         b.Box(new Vector3(30, 0.5f, 0), Vector3.One);                        // after
         var m = b.Build("row");
         var far = m.Distant!;
-        int box = 12, pine = PropMeshes.Pine(0).TriangleCount, farPine = PropMeshes.Pine(0).Distant!.TriangleCount, rock = PropMeshes.Rock(0).TriangleCount;
-        Assert.Equal(2 * box + pine + rock, m.TriangleCount);
-        Assert.Equal(2 * box + farPine + rock, far.TriangleCount);
+        int box = 12, pine = PropMeshes.Pine(0).TriangleCount, farPine = PropMeshes.Pine(0).Distant!.TriangleCount, house = PropMeshes.House.TriangleCount;
+        Assert.Equal(2 * box + pine + house, m.TriangleCount);
+        Assert.Equal(2 * box + farPine + house, far.TriangleCount);
         Assert.Equal(m.BoundsMin.X, far.BoundsMin.X, 3);
         Assert.Equal(m.BoundsMax.X, far.BoundsMax.X, 3);
         Assert.Null(new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("plain").Distant);
@@ -282,6 +282,53 @@ public class ArtPropAndGroundTests
         ArtMeshTests.AssertFacesConsistent(m);
         if (shape == "Sphere") Assert.InRange(ArtMeshTests.SignedVolume(m), 3.8f, 4.19f);
         else Assert.Equal(expected, ArtMeshTests.SignedVolume(m), 3);
+    }
+
+    /// <summary>
+    /// A land level on one side and hilly on the other: the level side is drawn in a few large pieces, the hills keep every
+    /// corner of the grid, and where the two meet no crack opens (every inner edge is shared by two triangles, none ends
+    /// in the middle of another's side) and nothing is covered twice.
+    /// </summary>
+    [Fact]
+    public void Even_ground_is_drawn_in_large_pieces_without_a_crack_where_they_meet_the_hills()
+    {
+        var heights = Terrain.Hills(120, 120, 41, 41, 4f, seed: 9, featureMetres: 25f);
+        for (int r = 0; r < 41; r++)
+            for (int c = 0; c < 20; c++) heights[r, c] = 0.5f + c * 0.05f; // a level slope
+        var m = Ground.Mesh(120, 120, heights, Palette.Grass, flatWithin: GroundCells.HeightWithin);
+        ArtMeshTests.AssertFacesConsistent(m);
+        Assert.InRange(m.TriangleCount, 2 * 40 * 20, 2 * 40 * 40 - 200);
+
+        float area = 0;
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            Vector3 a = m.Positions[m.Indices[t]], b = m.Positions[m.Indices[t + 1]], c = m.Positions[m.Indices[t + 2]];
+            float signed = ((b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X)) / 2;
+            Assert.True(signed < 0, $"triangle {t / 3} does not run clockwise from above"); // clockwise in x-z is negative
+            area -= signed;
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+                edges[p.X < q.X || (p.X == q.X && p.Z < q.Z) ? (p, q) : (q, p)] = edges.GetValueOrDefault(p.X < q.X || (p.X == q.X && p.Z < q.Z) ? (p, q) : (q, p)) + 1;
+        }
+        Assert.Equal(120f * 120f, area, 1);
+        foreach (var ((p, q), n) in edges)
+        {
+            bool rim = (p.X == q.X && (p.X < 1e-3f || p.X > 120 - 1e-3f)) || (p.Z == q.Z && (p.Z < 1e-3f || p.Z > 120 - 1e-3f));
+            Assert.True(n == (rim ? 1 : 2), $"the edge {p} - {q} belongs to {n} triangles");
+        }
+        // The hills' side keeps every corner of the grid; the drawn ground stands within twice the margin of the grid's.
+        var terrain = new Terrain(120, 120, heights);
+        var corners = m.Positions.Select(p => ((int)MathF.Round(p.X / 3), (int)MathF.Round(p.Z / 3))).ToHashSet();
+        int hillsKept = 0;
+        for (int r = 0; r < 41; r++)
+            for (int c = 25; c < 41; c++)
+                if (corners.Contains((c, r))) hillsKept++;
+        Assert.True(hillsKept > 41 * 16 * 9 / 10, $"only {hillsKept} of the hills' corners kept");
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var centre = (m.Positions[m.Indices[t]] + m.Positions[m.Indices[t + 1]] + m.Positions[m.Indices[t + 2]]) / 3;
+            Assert.True(MathF.Abs(centre.Y - terrain.HeightAt(centre.X, centre.Z)) <= 2 * GroundCells.HeightWithin + 1e-4f);
+        }
     }
 
     [Fact]

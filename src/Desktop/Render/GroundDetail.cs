@@ -48,7 +48,8 @@ public static class GroundDetail
     /// The triangles of one part (indices into <paramref name="positions"/>, three a triangle) with their corners
     /// merged in square cells of <paramref name="cell"/> seen from above: every corner of a cell becomes the cell's
     /// first corner, except those on the part's border (an edge of one triangle only), which keep their place, so
-    /// the part keeps its outline and meets its neighbours. Triangles that collapse or would turn over go.
+    /// the part keeps its outline and meets its neighbours. Triangles that collapse go; where one would turn over, none
+    /// (an empty list: the part has no coarse version).
     /// </summary>
     public static int[] Coarsen(Vector3[] positions, IReadOnlyList<int> triangles, float cell)
     {
@@ -86,10 +87,12 @@ public static class GroundDetail
         {
             int a = Rep(triangles[t]), b = Rep(triangles[t + 1]), c = Rep(triangles[t + 2]);
             if (a == b || b == c || a == c) continue;
-            // A merge can turn a thin triangle over; it would face down and show a hole from above, so it goes too.
+            // A merge can turn a thin triangle over: it would face down and show a hole from above, so a part where one
+            // does (a ground of mixed sizes, whose large pieces reach across the cells) keeps its fine version alone.
             var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
             var was = Vector3.Cross(positions[triangles[t + 1]] - positions[triangles[t]], positions[triangles[t + 2]] - positions[triangles[t]]);
-            if (Vector3.Dot(n, was) <= 0) continue;
+            if (n.LengthSquared() <= 1e-10f * was.LengthSquared()) continue;
+            if (Vector3.Dot(n, was) <= 0) return Array.Empty<int>();
             // The same three corners from another cell of the fine grid: drawn once.
             var key = a < b ? (a < c ? (a, b, c) : (c, a, b)) : (b < c ? (b, c, a) : (c, a, b));
             if (!seen.Add(key)) continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
@@ -10,16 +11,24 @@ namespace Ferrowind.Desktop.Ui;
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
-    /// <summary>Padding around each glyph in the atlas, as the window library's own loader leaves it.</summary>
+    /// <summary>Padding around each glyph in a size's own atlas, as the window library's own loader leaves it.</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>One size of one face rasterized on the CPU: its glyphs, their places and the atlas picture, waiting for the GL.</summary>
-    internal readonly struct Baked(int size, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    /// <summary>
+    /// The blank texels drawn around each glyph. Bilinear filtering reads at most one texel past a glyph's box, so one
+    /// ring of blank texels draws exactly what the atlas's four did, on a quarter to a half of the pixels.
+    /// </summary>
+    private const int DrawnPadding = 1;
+
+    /// <summary>One size of one face rasterized on the CPU: its glyphs, their places and, for a size of its own, the atlas picture, waiting for the GL.</summary>
+    internal readonly struct Baked(int size, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas, bool shared)
     {
         public readonly int Size = size, Count = count;
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public readonly Image Atlas = atlas;
+        /// <summary>Its glyphs sit in the interface's shared atlas (<see cref="Prepared.Shared"/>), their places in <see cref="Recs"/>.</summary>
+        public readonly bool Shared = shared;
     }
 
     /// <summary>
@@ -31,6 +40,23 @@ public sealed unsafe class Fonts : IDisposable
         internal string? RegularFile;
         internal Baked[] Regular = [], Bold = [];
         internal bool BoldIsRegular;
+        /// <summary>The shared atlas's pixels (RGBA, <see cref="UiAtlas.Size"/> square) and the first row the glyphs left free; null when there is none.</summary>
+        internal byte* Shared;
+        internal int SharedFreeRow;
+
+        /// <summary>Frees what was baked without uploading it (a caller that never made the fonts).</summary>
+        internal void Free()
+        {
+            foreach (var face in BoldIsRegular ? new[] { Regular } : new[] { Regular, Bold })
+                foreach (var b in face)
+                {
+                    if (b.Glyphs != null) Raylib.UnloadFontData(b.Glyphs, b.Count);
+                    if (b.Recs != null) Raylib.MemFree(b.Recs);
+                    if (!b.Shared && b.Atlas.Data != null) Raylib.UnloadImage(b.Atlas);
+                }
+            if (Shared != null) NativeMemory.Free(Shared);
+            Shared = null;
+        }
     }
 
     public static Prepared Prepare()
@@ -42,6 +68,9 @@ public sealed unsafe class Fonts : IDisposable
         prepared.Regular = Bake(reg, codepoints);
         prepared.BoldIsRegular = bol == null;
         prepared.Bold = bol != null ? Bake(bol, codepoints) : prepared.Regular;
+        // A face that could not be read at some size falls back (see the constructor), and nothing is shared then.
+        if (prepared.Regular.All(b => b.Glyphs != null) && prepared.Bold.All(b => b.Glyphs != null)) PackShared(prepared);
+        else Unshare(prepared);
         return prepared;
     }
 
@@ -54,17 +83,89 @@ public sealed unsafe class Fonts : IDisposable
             for (int i = 0; i < Sizes.Length; i++)
             {
                 var glyphs = Raylib.LoadFontData(d, data.Length, Sizes[i], cps, codepoints.Length, FontType.Default);
+                int count = glyphs == null ? 0 : codepoints.Length;
                 Rectangle* recs = null;
-                var atlas = glyphs == null ? default : Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
-                baked[i] = new Baked(Sizes[i], glyphs, recs, glyphs == null ? 0 : codepoints.Length, atlas);
+                var atlas = glyphs == null ? default : Raylib.GenImageFontAtlas(glyphs, &recs, count, Sizes[i], GlyphPadding, 0);
+                // Sizes up to the largest shared move into the shared atlas once every face is baked.
+                baked[i] = new Baked(Sizes[i], glyphs, recs, count, atlas, shared: Sizes[i] <= LargestShared);
             }
         return baked;
     }
 
+    /// <summary>
+    /// Packs every glyph of the shared sizes into one atlas, in shelves by height, each with one blank texel round it,
+    /// beside the white block the shapes sample (<see cref="UiAtlas.WhiteBlock"/>); the rows under them stay free for sprites.
+    /// </summary>
+    private static void PackShared(Prepared p)
+    {
+        var faces = p.BoldIsRegular ? new[] { p.Regular } : new[] { p.Regular, p.Bold };
+        var items = new List<(Baked B, int I, int W, int H)>();
+        foreach (var face in faces)
+            foreach (var b in face)
+                if (b.Shared)
+                    for (int i = 0; i < b.Count; i++) items.Add((b, i, (int)b.Recs[i].Width, (int)b.Recs[i].Height));
+        items.Sort((a, b) => b.H != a.H ? b.H.CompareTo(a.H) : b.W.CompareTo(a.W));
+        const int n = UiAtlas.Size, pad = DrawnPadding;
+        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)n * n * 4);
+        UiAtlas.PaintWhite(pixels);
+        var places = new Dictionary<(nint, int), Rectangle>();
+        int x = UiAtlas.WhiteBlock, y = 0, shelf = UiAtlas.WhiteBlock;
+        foreach (var (b, i, w, h) in items)
+        {
+            int cw = w + 2 * pad, ch = h + 2 * pad;
+            if (x + cw > n) { y += shelf; x = 0; shelf = 0; }
+            if (y + ch > n) { NativeMemory.Free(pixels); Unshare(p); return; }
+            // The glyph's box in its own atlas with the blank ring round it, texel for texel as the window library laid it out.
+            var from = b.Recs[i];
+            var src = (byte*)b.Atlas.Data;
+            int sw = b.Atlas.Width;
+            for (int row = 0; row < ch; row++)
+            {
+                int sy = (int)from.Y - pad + row;
+                byte* dst = pixels + ((long)(y + row) * n + x) * 4;
+                for (int col = 0; col < cw; col++, dst += 4)
+                {
+                    int sx = (int)from.X - pad + col;
+                    if (sx < 0 || sy < 0 || sx >= sw || sy >= b.Atlas.Height) continue;
+                    byte* t = src + ((long)sy * sw + sx) * 2;
+                    dst[0] = dst[1] = dst[2] = t[0];
+                    dst[3] = t[1];
+                }
+            }
+            places[((nint)b.Recs, i)] = new Rectangle(x + pad, y + pad, w, h);
+            x += cw;
+            shelf = Math.Max(shelf, ch);
+        }
+        foreach (var ((recs, i), r) in places) ((Rectangle*)recs)[i] = r;
+        foreach (var face in faces)
+            foreach (var b in face)
+                if (b.Shared) Raylib.UnloadImage(b.Atlas);
+        p.Shared = pixels;
+        p.SharedFreeRow = y + shelf;
+    }
+
+    /// <summary>The shared sizes did not fit: each keeps the atlas of its own it was baked with, as the larger sizes do.</summary>
+    private static void Unshare(Prepared p)
+    {
+        foreach (var face in p.BoldIsRegular ? new[] { p.Regular } : new[] { p.Regular, p.Bold })
+            for (int k = 0; k < face.Length; k++)
+                face[k] = new Baked(face[k].Size, face[k].Glyphs, face[k].Recs, face[k].Count, face[k].Atlas, shared: false);
+    }
+
     private static readonly int[] Sizes = { 14, 18, 24, 32, 44, 60, 84 };
+
+    /// <summary>
+    /// Sizes up to this one share the interface's atlas with the shapes and the small sprites, so the interface
+    /// goes to the GL in a few draws; the largest (titles) keep an atlas of their own, which would take a quarter of it.
+    /// </summary>
+    private const int LargestShared = 60;
+
     private readonly Font[] regular;
     private readonly Font[] bold;
     private readonly bool loaded;
+
+    /// <summary>The shared atlas, or null with the built-in font.</summary>
+    public UiAtlas? Atlas { get; }
 
     public Fonts(Action<string> log) : this(log, Task.FromResult(Prepare())) { }
 
@@ -79,6 +180,12 @@ public sealed unsafe class Fonts : IDisposable
             regular = bold = new[] { Raylib.GetFontDefault() };
             return;
         }
+        if (prepared.Shared != null)
+        {
+            Atlas = new UiAtlas(prepared.Shared, prepared.SharedFreeRow);
+            NativeMemory.Free(prepared.Shared);
+            prepared.Shared = null;
+        }
         regular = prepared.Regular.Select(Upload).ToArray();
         bold = prepared.BoldIsRegular || prepared.Bold.Any(b => b.Glyphs == null) ? regular : prepared.Bold.Select(Upload).ToArray();
         loaded = true;
@@ -87,12 +194,17 @@ public sealed unsafe class Fonts : IDisposable
 
     public string? FontFile { get; }
 
-    private static Font Upload(Baked b)
+    private Font Upload(Baked b)
     {
-        var texture = Raylib.LoadTextureFromImage(b.Atlas);
-        Raylib.UnloadImage(b.Atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = b.Recs, Glyphs = b.Glyphs };
+        Texture2D texture;
+        if (b.Shared) texture = Atlas!.Texture;
+        else
+        {
+            texture = Raylib.LoadTextureFromImage(b.Atlas);
+            Raylib.UnloadImage(b.Atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        return new Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = DrawnPadding, Texture = texture, Recs = b.Recs, Glyphs = b.Glyphs };
     }
 
     private static int[] Codepoints()
@@ -139,15 +251,54 @@ public sealed unsafe class Fonts : IDisposable
     /// <summary>Draws one line with its top-left at <paramref name="topLeft"/> (pixels).</summary>
     public void Draw(string text, Vector2 topLeft, float px, Color color, bool isBold = false, bool shadow = false)
     {
+        if (text.Length == 0) return;
         var font = Pick(px, isBold);
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        if (shadow)
+        if (text.Contains('\n'))
         {
-            float o = MathF.Max(1, MathF.Round(px / 18f));
-            Raylib.DrawTextEx(font, text, pos + new Vector2(o, o), px, Spacing(px), new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f)));
+            // Several lines: the window library's own line spacing, as before.
+            if (shadow) Raylib.DrawTextEx(font, text, pos + ShadowOffset(px), px, Spacing(px), ShadowColour(color));
+            Raylib.DrawTextEx(font, text, pos, px, Spacing(px), color);
+            return;
         }
-        Raylib.DrawTextEx(font, text, pos, px, Spacing(px), color);
+        // Codepoints straight from the string: no text converted and no memory taken each frame.
+        int n = 0;
+        Span<int> codepoints = text.Length <= 256 ? stackalloc int[text.Length] : new int[text.Length];
+        foreach (var rune in text.EnumerateRunes()) codepoints[n++] = rune.Value;
+        Tally(font, codepoints[..n], px, shadow);
+        fixed (int* cps = codepoints)
+        {
+            if (shadow) Raylib.DrawTextCodepoints(font, cps, n, pos + ShadowOffset(px), px, Spacing(px), ShadowColour(color));
+            Raylib.DrawTextCodepoints(font, cps, n, pos, px, Spacing(px), color);
+        }
     }
+
+    private static Vector2 ShadowOffset(float px)
+    {
+        float o = MathF.Max(1, MathF.Round(px / 18f));
+        return new Vector2(o, o);
+    }
+
+    private static Color ShadowColour(Color c) => new((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.55f));
+
+    private static void Tally(Font font, ReadOnlySpan<int> codepoints, float px, bool shadow)
+    {
+        int inked = 0;
+        float area = 0, k = px / font.BaseSize;
+        foreach (int c in codepoints)
+        {
+            if (c == ' ' || c == '\t') continue;
+            inked++;
+            if (GlyphIndex(c) is int i and >= 0 && i < font.GlyphCount)
+                area += (font.Recs[i].Width + 2 * font.GlyphPadding) * (font.Recs[i].Height + 2 * font.GlyphPadding) * k * k;
+        }
+        int copies = shadow ? 2 : 1;
+        UiTally.Glyphs(font.Texture.Id, copies * inked, copies * area);
+    }
+
+    private static readonly Dictionary<int, int> glyphIndex = Codepoints().Select((c, i) => (c, i)).ToDictionary(t => t.c, t => t.i);
+
+    private static int GlyphIndex(int codepoint) => glyphIndex.TryGetValue(codepoint, out int i) ? i : -1;
 
     /// <summary>Breaks text into lines that fit a width (explicit line breaks kept).</summary>
     public List<string> Wrap(string text, float px, bool isBold, float maxWidth)
@@ -196,7 +347,16 @@ public sealed unsafe class Fonts : IDisposable
     public void Dispose()
     {
         if (!loaded) return;
-        foreach (var f in regular) Raylib.UnloadFont(f);
-        if (!ReferenceEquals(bold, regular)) foreach (var f in bold) Raylib.UnloadFont(f);
+        foreach (var set in ReferenceEquals(bold, regular) ? new[] { regular } : new[] { regular, bold })
+            foreach (var f in set)
+            {
+                if (Atlas != null && f.Texture.Id == Atlas.Texture.Id)
+                {
+                    Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+                    Raylib.MemFree(f.Recs);
+                }
+                else Raylib.UnloadFont(f);
+            }
+        Atlas?.Dispose();
     }
 }

@@ -17,7 +17,9 @@ public sealed unsafe class Minimap : IDisposable
     private Texture2D texture;
     private bool hasTexture;
     private (int Loads, Vector2 Centre, float Half, int Renderers) key = (-1, default, 0, 0);
-    private double builtAt = -1;
+    private double builtAt = -1, countedAt = -1;
+    private int counted;
+    private readonly List<SceneObject> tagged = new();
 
     public void Draw(Runtime runtime, MinimapView map, Rectangle r, float s)
     {
@@ -28,22 +30,39 @@ public sealed unsafe class Minimap : IDisposable
 
         // Frame and clipped, turned map.
         UiRenderer.Panel(new Rectangle(r.X - 3 * s, r.Y - 3 * s, r.Width + 6 * s, r.Height + 6 * s), 10 * s, new Color(10, 14, 18, 200));
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        // The map clipped to its box: the turned square cut to the box, its corners' texture coordinates from the turn.
+        var box = new Rectangle((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         if (hasTexture)
         {
             float diag = MathF.Max(r.Width, r.Height);
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, Size, Size), new Rectangle(centre.X, centre.Y, diag, diag),
-                new Vector2(diag / 2, diag / 2), -map.Transform.LocalEulerAngles.Z, new Color(255, 255, 255, 235));
+            // Turned as the window library turns a picture (degrees clockwise on the screen), corners in its order.
+            float t = -map.Transform.LocalEulerAngles.Z * MathEx.Deg2Rad, c = MathF.Cos(t), sn = MathF.Sin(t);
+            Span<Vector2> square = stackalloc Vector2[4], cut = stackalloc Vector2[12], uv = stackalloc Vector2[12];
+            ReadOnlySpan<Vector2> unit = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+            for (int i = 0; i < 4; i++)
+            {
+                var d = (unit[i] - new Vector2(0.5f)) * diag;
+                square[i] = centre + new Vector2(d.X * c - d.Y * sn, d.X * sn + d.Y * c);
+            }
+            int n = ClipDraw.ToBox(square, box, cut);
+            for (int i = 0; i < n; i++)
+            {
+                var d = (cut[i] - centre) / diag;
+                uv[i] = new Vector2(0.5f + d.X * c + d.Y * sn, 0.5f - d.X * sn + d.Y * c);
+            }
+            UiTally.Shape(texture.Id, Math.Max(0, n - 2), ClipDraw.Area(cut[..n]), true);
+            ClipDraw.Fan(texture.Id, cut[..n], uv[..n], new Color(255, 255, 255, 235));
         }
-        else Raylib.DrawRectangleRec(r, new Color(70, 96, 60, 230));
+        else UiRenderer.Panel(box, 0, new Color(70, 96, 60, 230));
 
         // Markers: arrows along each object's heading.
         float half = MathF.Max(1, map.WorldHalfExtent);
         var scale = new Vector2(MathF.Max(r.Width, r.Height) / 2, MathF.Max(r.Width, r.Height) / 2);
+        Span<Vector2> ring = stackalloc Vector2[36];
         for (int m = map.Markers.Count - 1; m >= 0; m--)
         {
             var (tag, color) = map.Markers[m];
-            foreach (var o in runtime.FindAllWithTag(tag))
+            foreach (var o in runtime.FindAllWithTag(tag, tagged))
             {
                 var p = o.Transform.Position;
                 var u = new Vector2((p.X - map.WorldCentre.X) / half, (p.Z - map.WorldCentre.Y) / half);
@@ -61,19 +80,37 @@ public sealed unsafe class Minimap : IDisposable
                 var tip = at + d * size * 1.3f;
                 var l = at - d * size * 0.8f + side * size * 0.9f;
                 var rr = at - d * size * 0.8f - side * size * 0.9f;
-                Raylib.DrawCircleV(at, size * 1.05f, new Color(0, 0, 0, 110));
-                Raylib.DrawTriangle(tip, l, rr, UiRenderer.C(color));
-                Raylib.DrawTriangle(tip, rr, l, UiRenderer.C(color));
+                float disc = size * 1.05f;
+                var shade = new Color(0, 0, 0, 110);
+                var fill = UiRenderer.C(color);
+                if (at.X - disc >= box.X && at.X + disc <= box.X + box.Width && at.Y - disc >= box.Y && at.Y + disc <= box.Y + box.Height)
+                {
+                    UiRenderer.Circle(at, disc, shade);
+                    UiRenderer.Triangle(tip, l, rr, fill);
+                    UiRenderer.Triangle(tip, rr, l, fill);
+                    continue;
+                }
+                // At the map's edge: cut to its box.
+                ClipDraw.Circle(at, disc, ring);
+                ClipDraw.Solid(ring, box, shade);
+                ClipDraw.Solid([tip, l, rr], box, fill);
+                ClipDraw.Solid([tip, rr, l], box, fill);
             }
         }
-        Raylib.EndScissorMode();
-        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X - 2 * s, r.Y - 2 * s, r.Width + 4 * s, r.Height + 4 * s), 0.08f, 6, 2 * s, new Color(230, 236, 240, 160));
+        UiRenderer.RoundedLines(new Rectangle(r.X - 2 * s, r.Y - 2 * s, r.Width + 4 * s, r.Height + 4 * s), 0.08f, 6, 2 * s, new Color(230, 236, 240, 160));
     }
 
     private void Refresh(Runtime runtime, MinimapView map)
     {
-        int count = 0;
-        foreach (var mr in runtime.ComponentsOf<MeshRenderer>()) if (mr.IsLive) count++;
+        // Counting every mesh renderer is a walk of thousands: four times a second is soon enough to see props settle.
+        double now = runtime.Time.RealTime;
+        if (countedAt < 0 || now - countedAt >= 0.25 || now < countedAt || runtime.Scenes.LoadCount != key.Loads)
+        {
+            counted = 0;
+            foreach (var mr in runtime.ComponentsOf<MeshRenderer>()) if (mr.IsLive) counted++;
+            countedAt = now;
+        }
+        int count = counted;
         var k = (runtime.Scenes.LoadCount, map.WorldCentre, map.WorldHalfExtent, 0);
         bool sceneChanged = k.LoadCount != key.Loads || k.WorldCentre != key.Centre || k.WorldHalfExtent != key.Half;
         // Props appear over the first moments of a scene; repaint once a little later as well.

@@ -72,6 +72,7 @@ public sealed class UiRenderer : IDisposable
         foreach (var n in nodes)
         {
             if (!n.Object.ActiveInHierarchy) continue;
+            UiTally.Node();
             var shift = Shift(n);
             // The nearest button above (or on) the node sets the look of its whole face.
             Look look = Look.Normal;
@@ -95,8 +96,8 @@ public sealed class UiRenderer : IDisposable
         float gap = 4 * s, w = MathF.Max(2, 3 * s);
         var outer = new Rectangle(r.X - gap - w, r.Y - gap - w, r.Width + 2 * (gap + w), r.Height + 2 * (gap + w));
         var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
-        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, 16 * s), 8, MathF.Max(1, 1.5f * s), new Color(0, 0, 0, 150));
-        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 14 * s), 8, w, new Color(255, 214, 102, 255));
+        RoundedLines(outer, Roundness(outer, 16 * s), 8, MathF.Max(1, 1.5f * s), new Color(0, 0, 0, 150));
+        RoundedLines(ring, Roundness(ring, 14 * s), 8, w, new Color(255, 214, 102, 255));
     }
 
     private static Rectangle ToPixels(UiBox b, int height, float s) =>
@@ -116,7 +117,7 @@ public sealed class UiRenderer : IDisposable
         {
             var col = grey ? Grey(button.Tint) : button.Tint;
             Panel(r, 12 * s, Shade(col, k, alpha));
-            if (ownButton == Look.Hover) Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, 12 * s), 8, MathF.Max(1, 2 * s), new Color(255, 255, 255, 90));
+            if (ownButton == Look.Hover) RoundedLines(r, Roundness(r, 12 * s), 8, MathF.Max(1, 2 * s), new Color(255, 255, 255, 90));
         }
 
         if (o.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(slider, r, s, alpha);
@@ -131,16 +132,37 @@ public sealed class UiRenderer : IDisposable
         return m <= 0 ? 0 : Math.Clamp(radius * 2 / m, 0, 1);
     }
 
+    private static uint shapesTexture;
+    internal static uint ShapesTexture => shapesTexture != 0 ? shapesTexture : shapesTexture = Raylib.GetShapesTexture().Id;
+
+    internal static void Circle(Vector2 c, float r, Color col)
+    {
+        UiTally.Shape(ShapesTexture, 36, MathF.PI * r * r, col.A < 255);
+        Raylib.DrawCircleV(c, r, col);
+    }
+
+    internal static void RoundedLines(Rectangle r, float roundness, int segments, float width, Color col)
+    {
+        UiTally.Shape(ShapesTexture, 8 * segments + 8, 2 * (r.Width + r.Height) * width, col.A < 255);
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, width, col);
+    }
+
+    internal static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        UiTally.Shape(ShapesTexture, 1, MathF.Abs((b - a).X * (c - a).Y - (b - a).Y * (c - a).X) / 2, col.A < 255);
+        Raylib.DrawTriangle(a, b, c, col);
+    }
+
     public static void Panel(Rectangle r, float radius, Color c)
     {
         if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        UiTally.Shape(ShapesTexture, radius <= 0.5f ? 2 : 42, r.Width * r.Height, c.A < 255);
         if (radius <= 0.5f) Raylib.DrawRectangleRec(r, c);
         else Raylib.DrawRectangleRounded(r, Roundness(r, radius), 8, c);
     }
 
-    private static void DrawSprite(Sprite sprite, Rectangle r, bool preserveAspect, Color tint, float rotationDegrees)
+    private void DrawSprite(Sprite sprite, Rectangle r, bool preserveAspect, Color tint, float rotationDegrees)
     {
-        var tex = GpuResources.Texture(sprite);
         var dest = r;
         if (preserveAspect && sprite.Width > 0 && sprite.Height > 0)
         {
@@ -148,9 +170,35 @@ public sealed class UiRenderer : IDisposable
             float w = sprite.Width * k, h = sprite.Height * k;
             dest = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
         }
+        Texture2D tex;
+        Rectangle source;
+        if (fonts.Atlas is { } atlas && atlas.TryPlace(sprite, out source)) tex = atlas.Texture;
+        else
+        {
+            tex = GpuResources.Texture(sprite);
+            source = new Rectangle(0, 0, sprite.Width, sprite.Height);
+        }
         var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height),
-            new Rectangle(centre.X, centre.Y, dest.Width, dest.Height), new Vector2(dest.Width / 2, dest.Height / 2), -rotationDegrees, tint);
+        var outline = SpriteOutline.Of(sprite);
+        if (outline.Share < 0.92f && !sprite.Repeat)
+        {
+            // Only the part that can show, placed and turned as the window library places a picture.
+            float t = -rotationDegrees * MathEx.Deg2Rad, c = MathF.Cos(t), sn = MathF.Sin(t);
+            Span<Vector2> at = stackalloc Vector2[16], uv = stackalloc Vector2[16];
+            int n = outline.Corners.Length;
+            for (int i = 0; i < n; i++)
+            {
+                var q = outline.Corners[i];
+                var d = new Vector2((q.X / sprite.Width - 0.5f) * dest.Width, (q.Y / sprite.Height - 0.5f) * dest.Height);
+                at[i] = centre + new Vector2(d.X * c - d.Y * sn, d.X * sn + d.Y * c);
+                uv[i] = new Vector2((source.X + q.X) / tex.Width, (source.Y + q.Y) / tex.Height);
+            }
+            UiTally.Shape(tex.Id, Math.Max(0, n - 2), outline.Share * dest.Width * dest.Height, true);
+            ClipDraw.Fan(tex.Id, at[..n], uv[..n], tint);
+            return;
+        }
+        UiTally.Shape(tex.Id, 2, dest.Width * dest.Height, true);
+        Raylib.DrawTexturePro(tex, source, new Rectangle(centre.X, centre.Y, dest.Width, dest.Height), new Vector2(dest.Width / 2, dest.Height / 2), -rotationDegrees, tint);
     }
 
     private void DrawSlider(Slider slider, Rectangle r, float s, float alpha)
@@ -165,9 +213,9 @@ public sealed class UiRenderer : IDisposable
         {
             var c = new Vector2(inner.X + inner.Width * f, r.Y + r.Height / 2);
             float kr = MathF.Max(r.Height * 0.8f, 10 * s);
-            Raylib.DrawCircleV(c + new Vector2(0, 2 * s), kr, new Color(0, 0, 0, (int)(70 * alpha)));
-            Raylib.DrawCircleV(c, kr, new Color(245, 245, 240, (int)(255 * alpha)));
-            Raylib.DrawCircleV(c, kr * 0.45f, C(slider.Fill, alpha));
+            Circle(c + new Vector2(0, 2 * s), kr, new Color(0, 0, 0, (int)(70 * alpha)));
+            Circle(c, kr, new Color(245, 245, 240, (int)(255 * alpha)));
+            Circle(c, kr * 0.45f, C(slider.Fill, alpha));
         }
     }
 
@@ -177,7 +225,8 @@ public sealed class UiRenderer : IDisposable
         float radius = MathF.Min(r.Width, r.Height) / 2;
         if (!hasImage)
         {
-            Raylib.DrawCircleV(c, radius, new Color(10, 14, 20, 90));
+            Circle(c, radius, new Color(10, 14, 20, 90));
+            UiTally.Shape(ShapesTexture, 96, MathF.PI * (radius * radius - (radius - 3 * s) * (radius - 3 * s)), true);
             Raylib.DrawRing(c, radius - 3 * s, radius, 0, 360, 48, new Color(255, 255, 255, 120));
             for (int i = 0; i < 4; i++)
             {
@@ -186,16 +235,16 @@ public sealed class UiRenderer : IDisposable
                 var tip = c + d * (radius - 12 * s);
                 var side = new Vector2(-d.Y, d.X) * 7 * s;
                 var back = tip - d * 9 * s;
-                Raylib.DrawTriangle(tip, back - side, back + side, new Color(255, 255, 255, 110));
-                Raylib.DrawTriangle(tip, back + side, back - side, new Color(255, 255, 255, 110));
+                Triangle(tip, back - side, back + side, new Color(255, 255, 255, 110));
+                Triangle(tip, back + side, back - side, new Color(255, 255, 255, 110));
             }
         }
         if (hasKnob) return; // the scene's own knob picture moves instead
         var knob = c + new Vector2(js.Knob.X, -js.Knob.Y) * radius * KnobTravel;
         float kr = radius * 0.42f;
-        Raylib.DrawCircleV(knob + new Vector2(0, 3 * s), kr, new Color(0, 0, 0, 60));
-        Raylib.DrawCircleV(knob, kr, js.Dragging ? new Color(255, 255, 255, 215) : new Color(236, 240, 244, 170));
-        Raylib.DrawCircleV(knob, kr * 0.62f, js.Dragging ? new Color(255, 196, 64, 230) : new Color(200, 208, 216, 170));
+        Circle(knob + new Vector2(0, 3 * s), kr, new Color(0, 0, 0, 60));
+        Circle(knob, kr, js.Dragging ? new Color(255, 255, 255, 215) : new Color(236, 240, 244, 170));
+        Circle(knob, kr * 0.62f, js.Dragging ? new Color(255, 196, 64, 230) : new Color(200, 208, 216, 170));
     }
 
     private void DrawLabel(TextLabel label, Rectangle r, float s, float alpha)
@@ -222,13 +271,18 @@ public sealed class UiRenderer : IDisposable
 
     // ------------------------------------------------------------------ world canvases and labels
 
-    private readonly List<(float Depth, Action Draw)> worldDraws = new();
+    /// <summary>A label over the view waiting to be drawn far to near: a world canvas, or a world text when <see cref="Canvas"/> is null.</summary>
+    private readonly record struct WorldDraw(float Depth, Canvas? Canvas, WorldText? Text, Vector2 Screen, float Scale, float Fade);
+
+    private readonly List<WorldDraw> worldDraws = new();
     private readonly List<UiNode> worldNodes = new();
+    private static readonly Comparison<WorldDraw> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>Health bars and name labels over tanks: world canvases and world texts, facing the camera, far ones first.</summary>
     /// <remarks>A label whose anchor stands behind a still prop (a building, a rock) is not drawn: it would show through it.</remarks>
     public void DrawWorld(Runtime runtime, ViewInfo view, Sun? sun, SceneRenderer? scene = null)
     {
+        UiTally.NextFrame();
         worldDraws.Clear();
         float fogStart = sun?.FogStart ?? view.Far * 0.5f, fogEnd = MathF.Min(sun?.FogEnd ?? view.Far, view.Far);
         float Fade(float depth) => 1 - MathEx.Clamp01((depth - fogStart * 0.8f) / MathF.Max(1, (fogEnd - fogStart * 0.8f) * 0.6f));
@@ -243,9 +297,7 @@ public sealed class UiRenderer : IDisposable
             float k = canvas.WorldScale * view.PixelsPerUnit(p.Z) * canvas.Transform.LossyScale.X;
             if (k < 0.05f) continue;
             if (scene != null && scene.Hidden(canvas.Transform.Position, canvas.Transform)) continue;
-            var c = canvas;
-            var screen = new Vector2(p.X, p.Y);
-            worldDraws.Add((p.Z, () => DrawWorldCanvas(runtime, c, screen, k, fade)));
+            worldDraws.Add(new WorldDraw(p.Z, canvas, null, new Vector2(p.X, p.Y), k, fade));
         }
         foreach (var text in runtime.ComponentsOf<WorldText>())
         {
@@ -258,16 +310,19 @@ public sealed class UiRenderer : IDisposable
             if (px < 5) continue;
             px = MathF.Min(px, 96);
             if (scene != null && scene.Hidden(text.Transform.Position, text.Transform)) continue;
-            var t = text;
-            var at = new Vector2(p.X, p.Y);
-            worldDraws.Add((p.Z, () =>
-            {
-                var size = fonts.Measure(t.Text, px, true);
-                fonts.Draw(t.Text, at - size / 2, px, C(t.Color, fade), true, true);
-            }));
+            worldDraws.Add(new WorldDraw(p.Z, null, text, new Vector2(p.X, p.Y), px, fade));
         }
-        worldDraws.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (_, draw) in worldDraws) draw();
+        worldDraws.Sort(FarFirst);
+        foreach (var d in worldDraws)
+        {
+            if (d.Canvas != null) DrawWorldCanvas(runtime, d.Canvas, d.Screen, d.Scale, d.Fade);
+            else
+            {
+                var t = d.Text!;
+                var size = fonts.Measure(t.Text, d.Scale, true);
+                fonts.Draw(t.Text, d.Screen - size / 2, d.Scale, C(t.Color, d.Fade), true, true);
+            }
+        }
     }
 
     private void DrawWorldCanvas(Runtime runtime, Canvas canvas, Vector2 screen, float k, float fade)
@@ -299,7 +354,8 @@ public sealed class UiRenderer : IDisposable
             foreach (var (b, bannerText) in layout.Banners)
             {
                 var r = new Rectangle(b.X, b.Y, b.W, b.H);
-                Raylib.DrawRectangleRec(r, new Color(250, 250, 247, 240));
+                Panel(r, 0, new Color(250, 250, 247, 240));
+                UiTally.Shape(ShapesTexture, 8, 2 * (r.Width + r.Height) * MathF.Max(1, s), true);
                 Raylib.DrawRectangleLinesEx(r, MathF.Max(1, s), new Color(0, 0, 0, 60));
                 float th = MathF.Min(22 * s, r.Height * 0.45f);
                 var tag = new Rectangle(r.X + 6 * s, r.Y + 5 * s, th * 1.5f, th);
@@ -307,11 +363,12 @@ public sealed class UiRenderer : IDisposable
                 fonts.Draw("Ad", new Vector2(tag.X + th * 0.22f, tag.Y + th * 0.1f), th * 0.75f, new Color(40, 30, 0, 255), true);
                 var text = string.IsNullOrEmpty(bannerText) ? "Advertisement" : bannerText;
                 float px = MathF.Min(16 * s, r.Height * 0.34f);
-                var lines = fonts.Wrap(text, px, false, r.Width - tag.Width - 20 * s);
-                float y = r.Y + (r.Height - lines.Count * px * 1.15f) / 2;
-                foreach (var line in lines.Take(2))
+                // Broken into lines once and kept: the banner stays up under the menu frame after frame.
+                var lines = fonts.Lines(text, px, false, r.Width - tag.Width - 20 * s);
+                float y = r.Y + (r.Height - lines.Length * px * 1.15f) / 2;
+                for (int i = 0; i < lines.Length && i < 2; i++)
                 {
-                    fonts.Draw(line, new Vector2(tag.X + tag.Width + 8 * s, y), px, new Color(40, 44, 52, 255));
+                    fonts.Draw(lines[i].Line, new Vector2(tag.X + tag.Width + 8 * s, y), px, new Color(40, 44, 52, 255));
                     y += px * 1.15f;
                 }
             }
@@ -329,12 +386,11 @@ public sealed class UiRenderer : IDisposable
             fonts.Draw("Advertisement", new Vector2(r.X + 28 * s, r.Y + 18 * s), 34 * s, new Color(40, 30, 0, 255), true);
             var body = string.IsNullOrEmpty(ads.InterstitialText) ? "Your advertisement here" : ads.InterstitialText;
             float px = 30 * s;
-            var lines = fonts.Wrap(body, px, false, r.Width - 80 * s);
-            float y = r.Y + r.Height / 2 - lines.Count * px * 0.6f;
-            foreach (var line in lines)
+            var lines = fonts.Lines(body, px, false, r.Width - 80 * s);
+            float y = r.Y + r.Height / 2 - lines.Length * px * 0.6f;
+            foreach (var (line, width) in lines)
             {
-                var m = fonts.Measure(line, px);
-                fonts.Draw(line, new Vector2(r.X + (r.Width - m.X) / 2, y), px, new Color(36, 40, 48, 255));
+                fonts.Draw(line, new Vector2(r.X + (r.Width - width) / 2, y), px, new Color(36, 40, 48, 255));
                 y += px * 1.25f;
             }
             fonts.Draw("Close the advertisement to go on", new Vector2(r.X + 28 * s, r.Y + r.Height - 44 * s), 18 * s, new Color(120, 124, 130, 255));
@@ -351,9 +407,10 @@ public sealed class UiRenderer : IDisposable
             fonts.Draw(title, new Vector2(r.X + 32 * s, r.Y + 30 * s), 30 * s, new Color(30, 34, 40, 255), true);
             fonts.Draw(share.Subject, new Vector2(r.X + 32 * s, r.Y + 80 * s), 22 * s, new Color(60, 64, 72, 255), true);
             float y = r.Y + 116 * s;
-            foreach (var line in fonts.Wrap(share.Text, 20 * s, false, r.Width - 64 * s).Take(4))
+            var lines = fonts.Lines(share.Text, 20 * s, false, r.Width - 64 * s);
+            for (int i = 0; i < lines.Length && i < 4; i++)
             {
-                fonts.Draw(line, new Vector2(r.X + 32 * s, y), 20 * s, new Color(70, 74, 82, 255));
+                fonts.Draw(lines[i].Line, new Vector2(r.X + 32 * s, y), 20 * s, new Color(70, 74, 82, 255));
                 y += 26 * s;
             }
         }
@@ -366,7 +423,7 @@ public sealed class UiRenderer : IDisposable
             if (layout.InterstitialUp)
             {
                 var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                Raylib.DrawCircleV(centre, r.Width / 2, down ? new Color(20, 20, 20, 255) : over ? new Color(70, 70, 70, 255) : new Color(40, 40, 40, 230));
+                Circle(centre, r.Width / 2, down ? new Color(20, 20, 20, 255) : over ? new Color(70, 70, 70, 255) : new Color(40, 40, 40, 230));
                 float d = r.Width * 0.2f;
                 Raylib.DrawLineEx(centre - new Vector2(d, d), centre + new Vector2(d, d), 3.5f * s, Color.White);
                 Raylib.DrawLineEx(centre + new Vector2(-d, d), centre + new Vector2(d, -d), 3.5f * s, Color.White);

@@ -116,6 +116,18 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> as one change: the same pose, with one tick of the change counts
+    /// rather than two (the physics step puts every body back on its object this way).
+    /// </summary>
+    internal void SetPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent != null) { SetPositionAndRotation(position, rotation); return; }
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        Changed();
+    }
+
     public Vector3 TransformPoint(Vector3 local) =>
         Position + Vector3.Transform(local * LossyScale, Rotation);
 

@@ -193,8 +193,7 @@ public sealed partial class PhysicsWorld
         Vector3 pos = b.Position;
         rb.stepVelocity = (pos - rb.stepStartPosition) / dt;
         var t = rb.Transform;
-        t.Position = pos;
-        t.Rotation = b.Orientation;
+        t.SetPose(pos, b.Orientation);
         rb.poseStamp = PoseStamp(t);
 
         float h = WorldHalfExtent;

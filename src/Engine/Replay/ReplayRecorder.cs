@@ -56,10 +56,14 @@ public sealed class ReplayRecorder : FrameTap
         // Sliders the host dragged since the last frame ended (the game's own changes are in the baseline).
         f.Sliders.Clear();
         // The sliders' own list, in creation order: a crowd of tanks adds thousands of components that are none.
+        int from = 0;
         foreach (var slider in runtime.ComponentsOf<Slider>())
         {
             if (slider is not { Interactable: true, Removed: false }) continue;
-            float before = sliderValues.TryGetValue(slider, out var v) ? v : float.NaN;
+            // Both walks go in creation order: a slider the baseline holds comes at or after the last one found there.
+            float before = float.NaN;
+            for (int k = from; k < sliderValues.Count; k++)
+                if (ReferenceEquals(sliderValues[k].Slider, slider)) { before = sliderValues[k].Value; from = k + 1; break; }
             if (BitConverter.SingleToInt32Bits(before) != BitConverter.SingleToInt32Bits(slider.Value))
                 f.Sliders.Add(new RecordedSlider(runtime.Registry.Objects.IndexOf(slider.Object), slider.Object.Name, slider.Value));
         }
@@ -89,13 +93,14 @@ public sealed class ReplayRecorder : FrameTap
         TakeBaseline(runtime);
     }
 
-    private readonly Dictionary<Slider, float> sliderValues = new();
+    /// <summary>The interactable sliders' values as the last frame ended, in the sliders' creation order.</summary>
+    private readonly List<(Slider Slider, float Value)> sliderValues = new();
 
     private void TakeBaseline(Runtime runtime)
     {
         sliderValues.Clear();
         foreach (var slider in runtime.ComponentsOf<Slider>())
-            if (slider is { Interactable: true, Removed: false }) sliderValues[slider] = slider.Value;
+            if (slider is { Interactable: true, Removed: false }) sliderValues.Add((slider, slider.Value));
         queuedAtEnd = runtime.Events.Queued.Count;
         adShowingAtEnd = runtime.Services.Ads.InterstitialShowing;
         shareOpenAtEnd = runtime.Services.Share.IsOpen;

@@ -359,7 +359,7 @@ public sealed class IceStageManager : Component, IStageReport
         roster.FillReport(report);
         report["bots_sent_after_player"] = BotsSentAfterPlayer;
         report["total_kills"] = PlayerFigures.TotalKills(Runtime, PlayerGunnery);
-        report["player_alive"] = PlayerFigures.Alive(Runtime);
+        report["player_alive"] = PlayerFigures.Alive(Runtime, PlayerGunnery);
         report["base_alive"] = AirBase != null && AirBase.Health > 0;
         report["end_sequence_ran"] = EndSequenceStarted;
     }

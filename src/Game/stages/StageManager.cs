@@ -328,7 +328,7 @@ public sealed class StageManager : Component, IStageReport
         roster.FillReport(report);
         report["total_kills"] = PlayerFigures.TotalKills(Runtime, PlayerGunnery);
         report["player_hits"] = PlayerHits;
-        report["player_alive"] = PlayerFigures.Alive(Runtime);
+        report["player_alive"] = PlayerFigures.Alive(Runtime, PlayerGunnery);
         var target = FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
         report["base_alive"] = target != null && target.Health > 0;
         report["end_sequence_ran"] = EndSequenceStarted;

@@ -249,7 +249,7 @@ public sealed class StageManagerIV : Component, IStageReport
         roster.FillReport(report);
         report["checkpoints_reached"] = CheckpointsReached;
         report["total_kills"] = PlayerFigures.TotalKills(Runtime, PlayerGunnery);
-        report["player_alive"] = PlayerFigures.Alive(Runtime);
+        report["player_alive"] = PlayerFigures.Alive(Runtime, PlayerGunnery);
         report["end_sequence_ran"] = EndSequencesStarted > 0;
     }
 

@@ -14,7 +14,12 @@ public static class Ground
     /// a flat sheet. Uvs repeat the detail texture every <see cref="TextureMetres"/>. For snow use
     /// <see cref="Palette.SnowGround"/>, not pure white, or the light has nothing left to model.
     /// </summary>
-    public static Mesh Mesh(float width, float depth, float[,] heights, Rgba tint, int seed = 0, string name = "Ground", Rgba? slopeTint = null)
+    /// <remarks>
+    /// Rectangles of the grid that are even within <paramref name="flatWithin"/> metres are drawn as one piece
+    /// (<see cref="GroundCells"/>, <see cref="GroundCells.HeightWithin"/> for a stage's land); 0, the default, draws every cell.
+    /// </remarks>
+    public static Mesh Mesh(float width, float depth, float[,] heights, Rgba tint, int seed = 0, string name = "Ground", Rgba? slopeTint = null,
+        float flatWithin = 0)
     {
         int rows = heights.GetLength(0), cols = heights.GetLength(1);
         if (rows < 2 || cols < 2) throw new ArgumentException("A ground mesh needs a height grid of at least 2 x 2 points.", nameof(heights));
@@ -25,45 +30,41 @@ public static class Ground
         float span = MathF.Max(max - min, 1e-3f);
         var earth = slopeTint ?? Rgba.Lerp(tint, Palette.Dirt, 0.55f);
 
-        int quads = (rows - 1) * (cols - 1);
-        var pos = new Vector3[quads * 6];
-        var nor = new Vector3[quads * 6];
-        var uv = new Vector2[quads * 6];
-        var col = new Rgba[quads * 6];
-        var idx = new int[quads * 6];
+        // Each facet's seeded variation is the one of the grid's cell half its centre lies in, so pieces drawn whole
+        // keep the colours around them and the hills' cells keep theirs.
+        var corners = GroundCells.Triangles(rows, cols, (r0, c0, r1, c1) => flatWithin > 0 &&
+            GroundCells.Planar(r0, c0, r1, c1, (r, c) => heights[r, c], flatWithin));
+        var pos = new Vector3[corners.Length];
+        var nor = new Vector3[corners.Length];
+        var uv = new Vector2[corners.Length];
+        var col = new Rgba[corners.Length];
+        var idx = new int[corners.Length];
         int k = 0;
-        for (int r = 0; r < rows - 1; r++)
-            for (int c = 0; c < cols - 1; c++)
+        Vector3 At(int corner) { int r = corner / cols, c = corner % cols; return new Vector3(c * cx, heights[r, c], r * cz); }
+        for (int t = 0; t < corners.Length; t += 3)
+        {
+            Vector3 a = At(corners[t]), b = At(corners[t + 1]), d = At(corners[t + 2]);
+            var n = Vector3.Normalize(Vector3.Cross(b - a, d - a));
+            var centre = (a + b + d) / 3;
+            float gx = centre.X / cx, gz = centre.Z / cz;
+            int c = Math.Min((int)gx, cols - 2), r = Math.Min((int)gz, rows - 2);
+            int half = gx - c >= gz - r ? 1 : 0;
+            float variation = (Noise.Hash(c * 2 + half, r, seed) - 0.5f) * 0.07f
+                              + (Noise.Value(centre.X / 40f, centre.Z / 40f, 0, seed + 7) - 0.5f) * 0.16f;
+            float height = (centre.Y - min) / span;
+            float slope = 1 - n.Y; // 0 flat, grows on slopes
+            var baseColor = Rgba.Lerp(tint, earth, Math.Clamp(slope * 5f, 0, 0.8f));
+            var shade = Palette.Shade(baseColor, 1 + variation + (height - 0.5f) * 0.12f);
+            foreach (var p in new[] { a, b, d })
             {
-                var p00 = new Vector3(c * cx, heights[r, c], r * cz);
-                var p10 = new Vector3((c + 1) * cx, heights[r, c + 1], r * cz);
-                var p01 = new Vector3(c * cx, heights[r + 1, c], (r + 1) * cz);
-                var p11 = new Vector3((c + 1) * cx, heights[r + 1, c + 1], (r + 1) * cz);
-                // clockwise from above: (b - a) x (c - a) points up
-                Emit(p00, p01, p11, 0);
-                Emit(p00, p11, p10, 1);
-
-                void Emit(Vector3 a, Vector3 b, Vector3 d, int half)
-                {
-                    var n = Vector3.Normalize(Vector3.Cross(b - a, d - a));
-                    var centre = (a + b + d) / 3;
-                    float variation = (Noise.Hash(c * 2 + half, r, seed) - 0.5f) * 0.07f
-                                      + (Noise.Value(centre.X / 40f, centre.Z / 40f, 0, seed + 7) - 0.5f) * 0.16f;
-                    float height = (centre.Y - min) / span;
-                    float slope = 1 - n.Y; // 0 flat, grows on slopes
-                    var baseColor = Rgba.Lerp(tint, earth, Math.Clamp(slope * 5f, 0, 0.8f));
-                    var shade = Palette.Shade(baseColor, 1 + variation + (height - 0.5f) * 0.12f);
-                    foreach (var p in new[] { a, b, d })
-                    {
-                        pos[k] = p;
-                        nor[k] = n;
-                        uv[k] = new Vector2(p.X / TextureMetres, p.Z / TextureMetres);
-                        col[k] = shade;
-                        idx[k] = k;
-                        k++;
-                    }
-                }
+                pos[k] = p;
+                nor[k] = n;
+                uv[k] = new Vector2(p.X / TextureMetres, p.Z / TextureMetres);
+                col[k] = shade;
+                idx[k] = k;
+                k++;
             }
+        }
         return new Mesh(name, pos, nor, uv, idx, col);
     }
 

@@ -154,14 +154,19 @@ public sealed class Terrain
 
     // ------------------------------------------------------------------ meshes
 
-    /// <summary>The faceted ground mesh of this grid: see <see cref="Ground.Mesh"/>.</summary>
-    public Mesh BuildMesh(Rgba tint, int seed = 0, string name = "Ground", Rgba? slopeTint = null) => Ground.Mesh(Width, Depth, Heights, tint, seed, name, slopeTint);
+    /// <summary>
+    /// The faceted ground mesh of this grid (see <see cref="Ground.Mesh"/>), its even rectangles drawn as one piece within
+    /// <see cref="GroundCells.HeightWithin"/> of the grid.
+    /// </summary>
+    public Mesh BuildMesh(Rgba tint, int seed = 0, string name = "Ground", Rgba? slopeTint = null) =>
+        Ground.Mesh(Width, Depth, Heights, tint, seed, name, slopeTint, GroundCells.HeightWithin);
 
     /// <summary>
     /// A smooth-shaded ground mesh centred on its object (local −width/2..width/2, −depth/2..depth/2),
-    /// one vertex per grid corner, each coloured by <paramref name="colour"/> (x, z, height) and lit
+    /// one vertex per grid corner it uses, each coloured by <paramref name="colour"/> (x, z, height) and lit
     /// along the land's own slope. Its uvs run 0..1 across the whole field, so its material's tiling
-    /// sets how often the detail repeats.
+    /// sets how often the detail repeats. Rectangles of the grid whose heights, colours and light are all even
+    /// (<see cref="GroundCells"/>) are drawn as one piece.
     /// </summary>
     public Mesh SmoothMesh(string name, Func<float, float, float, Rgba> colour)
     {
@@ -184,17 +189,30 @@ public sealed class Terrain
                 uv[k] = new Vector2(x / Width, z / Depth);
                 col[k] = colour(x, z, h);
             }
-        var idx = new int[(nx - 1) * (nz - 1) * 6];
-        int n = 0;
-        for (int j = 0; j + 1 < nz; j++)
-            for (int i = 0; i + 1 < nx; i++)
-            {
-                int a = j * nx + i, b = a + 1, c = a + nx, d = c + 1;
-                // Seen from above: a (x0,z0), c (x0,z1), d (x1,z1) runs clockwise.
-                idx[n++] = a; idx[n++] = c; idx[n++] = d;
-                idx[n++] = a; idx[n++] = d; idx[n++] = b;
-            }
-        return new Mesh(name, pos, nor, uv, idx, col);
+        // Colours within two levels of eight bits, the light's direction within about a degree.
+        const float colourWithin = 0.008f, normalWithin = 0.02f;
+        var corners = GroundCells.Triangles(nz, nx, (r0, c0, r1, c1) =>
+            GroundCells.Planar(r0, c0, r1, c1, (r, c) => pos[r * nx + c].Y, GroundCells.HeightWithin)
+            && GroundCells.Planar(r0, c0, r1, c1, (r, c) => nor[r * nx + c].X, normalWithin)
+            && GroundCells.Planar(r0, c0, r1, c1, (r, c) => nor[r * nx + c].Z, normalWithin)
+            && GroundCells.Planar(r0, c0, r1, c1, (r, c) => col[r * nx + c].R, colourWithin)
+            && GroundCells.Planar(r0, c0, r1, c1, (r, c) => col[r * nx + c].G, colourWithin)
+            && GroundCells.Planar(r0, c0, r1, c1, (r, c) => col[r * nx + c].B, colourWithin));
+        // Only the corners the triangles use, in the grid's order.
+        var keep = new int[nx * nz];
+        Array.Fill(keep, -1);
+        foreach (var v in corners) keep[v] = 0;
+        int used = 0;
+        for (int v = 0; v < keep.Length; v++) if (keep[v] == 0) keep[v] = used++;
+        var p2 = new Vector3[used];
+        var n2 = new Vector3[used];
+        var u2 = new Vector2[used];
+        var c2 = new Rgba[used];
+        for (int v = 0; v < keep.Length; v++)
+            if (keep[v] >= 0) { p2[keep[v]] = pos[v]; n2[keep[v]] = nor[v]; u2[keep[v]] = uv[v]; c2[keep[v]] = col[v]; }
+        var idx = new int[corners.Length];
+        for (int t = 0; t < corners.Length; t++) idx[t] = keep[corners[t]];
+        return new Mesh(name, p2, n2, u2, idx, c2);
     }
 
     /// <summary>

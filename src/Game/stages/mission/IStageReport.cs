@@ -21,5 +21,14 @@ internal static class PlayerFigures
     public static int TotalKills(Runtime runtime, TankShooting? kept = null) =>
         (kept ?? runtime.FindWithTag("Player")?.GetComponent<TankShooting>())?.TotalKills ?? 0;
 
-    public static bool Alive(Runtime runtime) => runtime.FindWithTag("Player") != null;
+    /// <summary>
+    /// Whether the player's tank still stands: not destroyed and with health left. The result panel of a won
+    /// mission puts the standing tank out of the scene (it is not found by its tag then), which is no loss; a
+    /// manager that kept the tank's gunnery (<paramref name="kept"/>) asks that tank.
+    /// </summary>
+    public static bool Alive(Runtime runtime, TankShooting? kept = null)
+    {
+        if (kept == null) return runtime.FindWithTag("Player") != null;
+        return kept.Exists() && kept.Object.GetComponent<TankMovement>() is { Health: > 0 };
+    }
 }

@@ -5,7 +5,7 @@ using Ferrowind.Tests.Support;
 
 namespace Ferrowind.Tests.Game;
 
-public class MissionEndCreditTests
+public class MissionEndSummaryTests
 {
     // Stages one and two end won here (the tank stays and the bots fight on behind the panel), stage four
     // lost (its tank stays until the manager removes it).
@@ -13,7 +13,7 @@ public class MissionEndCreditTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
-    public void Hits_after_the_mission_has_ended_count_for_neither_the_result_nor_the_runs_summary(int stage)
+    public void After_the_end_hits_count_for_neither_the_result_nor_the_summary_which_says_whether_the_tank_stands(int stage)
     {
         using var w = GameFromMenu.OpenAtStage(stage, difficulty: 1);
         var r = w.Runtime;
@@ -43,6 +43,8 @@ public class MissionEndCreditTests
         Assert.Equal(6, shooting.TotalKills);
         Assert.Equal(6, (int)GameSetup.RunReport(r)["total_kills"]);
         Assert.Equal(6, r.Prefs.Get("CurrentScore"));
+        // The won stages' result panel puts the standing tank out of the scene: it still stands.
+        Assert.Equal(stage != 4, (bool)GameSetup.RunReport(r)["player_alive"]);
     }
 
     private static void MissileOn(TestWorld w, StageBot bot)
