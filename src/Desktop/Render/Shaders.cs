@@ -65,7 +65,8 @@ public static class Shaders
             fragBase.rgb += sun;
             fragSun.rgb = vec3(0.0);
             #endif
-            // Linear across a face: a ground's faces are a few metres wide, and the fog closes over a hundred.
+            // Linear across a face: a ground's even pieces are some tens of metres across at most, and the fog closes
+            // over several hundred, so the fog differs from the per-pixel distance's by well under a hundredth.
             fragSun.w = length(wp.xyz - camPos);
             #else
             fragPos = wp.xyz;
