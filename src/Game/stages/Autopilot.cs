@@ -34,6 +34,9 @@ public sealed partial class Autopilot : Component
     private float drag;
     private bool hasFinger;
     private TouchPhase fingerPhase;
+    // Where the finger came down. The tank turns its turret by how far the finger is from there, so the
+    // drag is measured from this point, not from one recomputed off the window's size each frame.
+    private Vector2 fingerDown;
 
     /// <summary>Presses sent, for reports and tests.</summary>
     public int FirePresses { get; private set; }
@@ -66,13 +69,17 @@ public sealed partial class Autopilot : Component
         Input.SetJoystickAxis("Horizontal", steer);
         Input.SetJoystickAxis("Vertical", throttle);
 
-        // Touch down at the start point, then slide sideways from it; lift for one frame when done.
-        var start = new Vector2(Input.ScreenWidth * 0.75f, Input.ScreenHeight * 0.55f);
-        Vector2 at = start;
-        if (wantFinger)
+        // Touch down at the start point, then slide sideways from it; lift for one frame when done. A window
+        // resized under a held finger (F11, a drag of its border) moves the start point: the finger lifts and
+        // comes down again at the new one, since a finger slid from the old point would read as a drag of
+        // hundreds of pixels and spin the turret, and the view with it, for as long as it stays down.
+        var start = StartPoint(Input.ScreenWidth, Input.ScreenHeight);
+        Vector2 at = hasFinger ? fingerDown : start;
+        bool moved = hasFinger && fingerPhase != TouchPhase.Ended && fingerDown != start;
+        if (wantFinger && !moved)
         {
-            if (!hasFinger || fingerPhase == TouchPhase.Ended) { hasFinger = true; fingerPhase = TouchPhase.Began; }
-            else { fingerPhase = TouchPhase.Moved; at = start + new Vector2(drag, 0); }
+            if (!hasFinger || fingerPhase == TouchPhase.Ended) { hasFinger = true; fingerPhase = TouchPhase.Began; at = fingerDown = start; }
+            else { fingerPhase = TouchPhase.Moved; at = fingerDown + new Vector2(drag, 0); }
         }
         else if (hasFinger)
         {
@@ -83,6 +90,9 @@ public sealed partial class Autopilot : Component
         if (hasFinger) touches.Add(new Touch(FingerId, at, fingerPhase));
         Input.SetTouches(touches);
     }
+
+    /// <summary>Where the turret finger comes down on a window of this size: on the right half, below the top quarter the tank ignores.</summary>
+    public static Vector2 StartPoint(int screenWidth, int screenHeight) => new(screenWidth * 0.75f, screenHeight * 0.55f);
 
     private void Think()
     {

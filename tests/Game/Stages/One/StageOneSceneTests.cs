@@ -162,6 +162,48 @@ public class StageOneSceneTests
     }
 
     [Theory]
+    // Smaller (out of fullscreen, a drag of the border) and larger (into fullscreen), with the finger held down.
+    [InlineData(900, 700)]
+    [InlineData(1920, 1080)]
+    public void The_autopilots_finger_drags_from_where_it_came_down_when_the_window_changes_size(int width, int height)
+    {
+        using var w = Started(3);
+        GameSetup.EnableAutopilot(w.Runtime);
+        w.RunSeconds(4);
+        var player = w.Runtime.FindWithTag("Player")!;
+        var bot = w.BotsParkedFarOff<StagesBot>()[0].Object;
+        bot.Transform.Position = player.Transform.Position + new Vector3(60, 0, -70);
+        var input = w.Runtime.Input;
+        Vector2? down = null;
+        float widest = 0;
+        int touchesDown = 0;
+        void Watch(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                w.Frames(1);
+                if (input.TouchCount == 0) { down = null; continue; }
+                var touch = input.GetTouch(0);
+                if (touch.Phase == TouchPhase.Began) { down = touch.Position; touchesDown++; }
+                else if (down != null) widest = MathF.Max(widest, MathF.Abs(touch.Position.X - down.Value.X));
+            }
+        }
+        Watch(60);
+        Assert.NotNull(down);
+        int before = touchesDown;
+
+        input.ScreenWidth = width;
+        input.ScreenHeight = height;
+        widest = 0;
+        Watch(60 * 2);
+        // The tank turns its turret by the finger's distance from where it came down: a finger slid on from
+        // the old window's start point reads as a drag of hundreds of pixels, and the turret spins.
+        Assert.True(widest <= width / 4f, $"the finger dragged {widest} px from where it came down on a {width} px window");
+        Assert.True(touchesDown > before, "the finger never came down again on the new window");
+        Assert.Equal(Autopilot.StartPoint(width, height), down);
+    }
+
+    [Theory]
     // A hunter still closing in leaves the gun on the attacker at the base; one parked by the tank to fire
     // takes it at once.
     [InlineData(50f, false)]
