@@ -143,9 +143,9 @@ public class ArtCostTests
     /// </summary>
     public static TheoryData<int, int, int> Budgets => new()
     {
-        { 0, 17_000, 13_000 },
+        { 0, 16_000, 13_000 },
         { 1, 62_000, 36_000 },
-        { 2, 44_000, 31_000 },
+        { 2, 44_000, 29_000 },
         { 3, 42_000, 26_000 },
         { 4, 100_000, 51_000 },
     };
