@@ -401,4 +401,39 @@ public class HelpPageTests
         Assert.Equal(rebound ? "(unbound)" : "H", keyLines[repair]);
         Assert.Equal(rebound ? "Semicolon" : "Esc or P", keyLines[Array.IndexOf(actionLines, "pause, or back")]);
     }
+
+    // Many keys bound to one action (the Controls tab lets the player add as many as they like) made the keys
+    // column taller than its box, over the game-pad heading below it.
+    [Theory]
+    [InlineData(8)]   // a few more than the first bindings: the text shrinks and nothing is cut
+    [InlineData(40)]  // past the smallest text: the longest lists are cut short
+    public void The_help_pages_keys_fit_their_box_however_many_keys_an_action_has(int keysOnFire)
+    {
+        using var m = new MenuWorld();
+        string many = string.Join(" or ", Enumerable.Range(1, keysOnFire).Select(i => $"Key{i}"));
+        ControlNames.Use(m.Runtime, new ControlNames((action, pad) =>
+            pad ? "" : action == PlayerActions.Fire ? many : ControlNames.Defaults.Of(action)));
+        m.Menu.FillHelp();
+        var keys = m.Menu.HelpKeys!;
+        var actions = m.Menu.HelpActions!;
+        var keyLines = keys.Text.Split('\n');
+        var actionLines = actions.Text.Split('\n');
+        float box = keys.Object.GetComponent<UiRect>()!.Size.Y;
+        Assert.True(keyLines.Length * keys.FontSize * TextLabel.LineHeight <= box,
+            $"{keyLines.Length} lines at {keys.FontSize} take {keyLines.Length * keys.FontSize * TextLabel.LineHeight} of {box} units");
+        Assert.InRange(keys.FontSize, MainMenuManager.SmallestHelpFont, 16.9f);
+        Assert.Equal(keys.FontSize, actions.FontSize);
+        Assert.Equal(keyLines.Length, actionLines.Length);
+        Assert.All(keyLines, l => Assert.InRange(l.Length, 1, ControlNames.HelpKeysLine));
+        // Every action is still there against its own keys, and what fits of the fire keys leads with the first.
+        Assert.StartsWith("Key1", keyLines[Array.IndexOf(actionLines, "fire a shell")]);
+        Assert.Equal("Esc or P", keyLines[Array.IndexOf(actionLines, "pause, or back")]);
+        Assert.Equal(keysOnFire > 10, keys.Text.Contains('…'));
+
+        // Bound back to the first keys, the page takes its own size again.
+        ControlNames.Use(m.Runtime, ControlNames.Defaults);
+        m.Menu.FillHelp();
+        Assert.Equal(17, keys.FontSize);
+        Assert.DoesNotContain('…', keys.Text);
+    }
 }

@@ -252,7 +252,7 @@ public sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(label.Text)) return;
         float px = MathF.Max(6, label.FontSize * s);
         var lines = fonts.Lines(label.Text, px, label.Bold, r.Width);
-        float lineH = px * 1.18f;
+        float lineH = px * TextLabel.LineHeight;
         float total = lines.Length * lineH;
         float y = r.Y + (r.Height - total) / 2 + (lineH - px) / 2;
         var color = C(label.Color, alpha);

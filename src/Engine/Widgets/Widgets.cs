@@ -84,6 +84,9 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A line or block of text in the interface.</summary>
 public sealed class TextLabel : Component
 {
+    /// <summary>Height of one line of a label, in font sizes: the drawing steps by it and a layout that must fit lines into a box counts with it.</summary>
+    public const float LineHeight = 1.18f;
+
     public string Text = "";
     public float FontSize = 24;
     public Rgba Color = Rgba.White;

@@ -73,7 +73,11 @@ public sealed class ControlNames
     public const int HelpKeysLine = 22;
 
     /// <summary>The text of the help page's controls: each action's keys on the left (on as many lines as they take), what they do on the right, on the first of them.</summary>
-    public (string Keys, string Actions) HelpLines()
+    /// <remarks>
+    /// With <paramref name="maxLines"/> the keys take no more lines than that in all: the actions bound to the most
+    /// keys give up their last lines first, the last line kept ending in "…", and every action keeps one line.
+    /// </remarks>
+    public (string Keys, string Actions) HelpLines(int maxLines = int.MaxValue)
     {
         string Or(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : $"{a} / {b}";
         var rows = new (string Keys, string Does)[]
@@ -88,11 +92,22 @@ public sealed class ControlNames
             (Of(PlayerActions.Repair), "use a health pack"),
             (Of(PlayerActions.Pause), "pause, or back"),
         };
+        var wrapped = rows.Select(r => Wrap(r.Keys.Length == 0 ? "(unbound)" : r.Keys, HelpKeysLine)).ToList();
+        // Lines each action may keep: lowered from the longest until the column fits.
+        int most = wrapped.Max(l => l.Count);
+        while (most > 1 && wrapped.Sum(l => Math.Min(l.Count, most)) > maxLines) most--;
         var keys = new List<string>();
         var actions = new List<string>();
-        foreach (var (k, does) in rows)
+        for (int r = 0; r < rows.Length; r++)
         {
-            var lines = Wrap(k.Length == 0 ? "(unbound)" : k, HelpKeysLine);
+            var (_, does) = rows[r];
+            var lines = wrapped[r];
+            if (lines.Count > most)
+            {
+                lines = lines.Take(most).ToList();
+                string last = lines[^1];
+                lines[^1] = (last.Length + 2 > HelpKeysLine ? last[..(HelpKeysLine - 2)] : last) + " …";
+            }
             keys.AddRange(lines);
             actions.Add(does);
             for (int i = 1; i < lines.Count; i++) actions.Add("");

@@ -98,11 +98,28 @@ public sealed class MainMenuManager : Component
         OpenPage(HelpPanel, HelpScreenPos);
     }
 
+    private float helpFontSize;
+    /// <summary>The smallest text the help page's keys shrink to before long lists of keys are cut.</summary>
+    public const float SmallestHelpFont = 13;
+
     /// <summary>The help page names the keys as they are bound now, not as they were first.</summary>
     public void FillHelp()
     {
         var names = ControlNames.For(Runtime);
         var (keys, actions) = names.HelpLines();
+        if (HelpKeys != null && HelpKeys.Object.GetComponent<UiRect>() is { } box)
+        {
+            // Many keys bound to one action make the column longer than its box: the two columns' text gets
+            // smaller together (their rows stay side by side), down to a size still read easily, and past that
+            // the longest lists of keys are cut short.
+            if (helpFontSize <= 0) helpFontSize = HelpKeys.FontSize;
+            float room = box.Size.Y / TextLabel.LineHeight;
+            int count = keys.Split('\n').Length;
+            float size = MathF.Max(SmallestHelpFont, MathF.Min(helpFontSize, room / count));
+            if (count * size > room) (keys, actions) = names.HelpLines((int)(room / size));
+            HelpKeys.FontSize = size;
+            if (HelpActions != null) HelpActions.FontSize = size;
+        }
         if (HelpKeys != null) HelpKeys.Text = keys;
         if (HelpActions != null) HelpActions.Text = actions;
         if (HelpPad != null) HelpPad.Text = names.PadLine();
