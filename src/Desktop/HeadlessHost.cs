@@ -33,6 +33,7 @@ public static class HeadlessHost
         catch { sink?.Dispose(); throw; }
         using var _ = runtime;
         double loadSeconds = wall.Elapsed.TotalSeconds;
+        if (DamagedFilesNotice.Text(runtime.Prefs, null) is { } damaged) error.WriteLine($"Ferrowind: {damaged}");
         using var audio = sink != null ? new AudioOutput(runtime.Log, useDevice: false, sink) : null;
         double seconds = o.Seconds ?? 60;
         long maxFrames = o.Frames ?? long.MaxValue;

@@ -156,11 +156,13 @@ public sealed partial class WindowHost
     }
 
     private readonly NoticeShowing recordsNotice = new();
+    private string? damagedNotice;
 
     /// <summary>For a few seconds after each new problem, a strip at the top says that records or the log cannot be written.</summary>
     private void DrawRecordsNotice(Fonts fonts, Runtime runtime, double now, int w, int h)
     {
-        if (recordsNotice.Text(RecordsNotice.Text(runtime), now) is not { } text) return;
+        // A file the start found damaged is told in the first seconds, unless a problem of the moment is.
+        if ((recordsNotice.Text(RecordsNotice.Text(runtime), now) ?? (now <= RecordsNotice.ShownFor ? damagedNotice : null)) is not { } text) return;
         float s = UiLayout.Scale(w, h), px = 18 * s;
         var box = new Rectangle(w * 0.5f - 330 * s, 10 * s, 660 * s, px + 16 * s);
         UiRenderer.Panel(box, 8 * s, new Color(120, 20, 20, 220));

@@ -97,6 +97,7 @@ public sealed partial class WindowHost
             runtime = building != null ? building.GetAwaiter().GetResult()
                 : GameHost.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), prepare: pages.Install);
             foreach (var line in earlyLog.Lines) runtime.Log.Write(line);
+            damagedNotice = DamagedFilesNotice.Text(runtime.Prefs, optionsFile);
             earlyLog.Dispose();
             timeline.Mark("runtime and first scene");
         }

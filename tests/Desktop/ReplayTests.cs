@@ -315,7 +315,8 @@ public class ReplayTests
 
     // A replay is watched with the interface as it was played: the reticle on the line of fire, drawn where this
     // window shows that line, though the run plays on at the recorded 1280 x 720 (an unseen run left it out, and a
-    // run placing it for the recorded size put it off the mark in a window of another shape).
+    // run placing it for the recorded size put it off the mark in a window of another shape), and the view framed
+    // for this window as play frames it (a 4:3 window opens the angle, else its sides are cut).
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
@@ -337,6 +338,8 @@ public class ReplayTests
             var box = Ferrowind.Desktop.Ui.UiLayout.Collect(r, width, height).Single(n => n.Object == feedback.Reticle).Box;
             var drawn = new Vector2(box.X + box.W / 2, box.Y + box.H / 2) * Ferrowind.Desktop.Ui.UiLayout.Scale(width, height);
             Assert.True(Vector2.Distance(new Vector2(aimed.X, aimed.Y), drawn) < 3, $"the reticle is drawn at {drawn}, the line of fire at {aimed}");
+            var framing = shooting.MainCam.Object.GetComponent<Ferrowind.Game.ViewFraming>()!;
+            Assert.Equal(Ferrowind.Game.ViewFraming.FieldOfViewFor(framing.BaseFieldOfView, (float)width / height), shooting.MainCam.FieldOfView, 3);
             // Drawn, the run still plays as recorded unseen.
             Assert.True(clock.InStep && clock.Playback.HashesChecked >= 8);
         }

@@ -64,6 +64,24 @@ public class ReportTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    // A mission without a hit or a shot (an idle run that lost its base): the charts of counts read in whole
+    // ones, and the distances from nought (they ran from -10 to 10 metres, and counted 0.1 of a hit).
+    [Fact]
+    public void The_charts_of_an_empty_mission_show_no_negative_distance_and_no_fraction_of_a_hit()
+    {
+        var empty = new MissionReport { Stage = 1, Difficulty = 3 };
+        foreach (var plot in new[] { ReportCharts.DistanceChart(empty), ReportCharts.ShotsChart(empty) })
+        {
+            plot.GetImageBytes(480, 400, ScottPlot.ImageFormat.Png);
+            var counts = plot.Axes.Left.TickGenerator.Ticks.Where(t => t.IsMajor).Select(t => t.Position).ToList();
+            Assert.NotEmpty(counts);
+            Assert.All(counts, c => Assert.Equal(Math.Round(c), c, 9));
+        }
+        var distance = ReportCharts.DistanceChart(empty);
+        distance.GetImageBytes(480, 400, ScottPlot.ImageFormat.Png);
+        Assert.True(distance.Axes.Bottom.Min >= 0, $"the distances start at {distance.Axes.Bottom.Min} m");
+    }
 }
 
 public class ResultPanelReplayTests

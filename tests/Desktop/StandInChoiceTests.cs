@@ -40,8 +40,8 @@ public class StandInChoiceTests
         var plain = WithPlainStandIn();
         Assert.Equal(0, plain.Distant!.ShownBelowPixels);
         Assert.Same(standIn ? plain.Distant : plain, Drawer().VersionFor(plain, 3.4f, distance));
-        var rock = PropMeshes.Rock(0);
-        Assert.Same(rock, Drawer().VersionFor(rock, 0.1f, 1000f));
+        var house = PropMeshes.House;
+        Assert.Same(house, Drawer().VersionFor(house, 0.1f, 1000f));
         Assert.Same(TankMeshes.Hull(TankLook.Bot).Distant!.Distant, MeshDrawer.Farthest(TankMeshes.Hull(TankLook.Bot)));
     }
 
@@ -55,13 +55,13 @@ public class StandInChoiceTests
         Assert.Same(standIn ? pine.Distant : pine, Drawer().VersionFor(pine, 3.4f, distance));
         // A batch of trees alone goes by their figure; one that also holds a member whose last stand-in keeps the
         // renderer's rule goes by that, the fewer pixels, so no member steps down before its own rule lets it.
-        var trees = StaticBatches.FarBelowPixels([pine, PropMeshes.Broadleaf(1), PropMeshes.Rock(0)]);
+        var trees = StaticBatches.FarBelowPixels([pine, PropMeshes.Broadleaf(1), PropMeshes.House]);
         Assert.Equal(PropMeshes.TreeStandInPixels, trees);
         Assert.Equal(SceneRenderer.DistantBelowPixels, StaticBatches.FarBelowPixels([pine, TankMeshes.Whole(TankLook.Bot)]));
-        Assert.Equal(SceneRenderer.DistantBelowPixels, StaticBatches.FarBelowPixels([PropMeshes.Rock(0)]));
+        Assert.Equal(SceneRenderer.DistantBelowPixels, StaticBatches.FarBelowPixels([PropMeshes.House]));
         var batch = new StaticBatch { Gpu = new GpuMesh(), Distant = new GpuMesh(), MaxRadius = 3.4f, FarBelowPixels = trees };
         batch.Members.Add(new MirrorItem { Mesh = pine, Centre = new Vector3(0, 0, distance), Radius = 3.4f });
-        batch.Members.Add(new MirrorItem { Mesh = PropMeshes.Rock(0), Centre = new Vector3(0, 0, distance + 5), Radius = 0.8f });
+        batch.Members.Add(new MirrorItem { Mesh = PropMeshes.House, Centre = new Vector3(0, 0, distance + 5), Radius = 0.8f });
         var plan = new List<GpuMesh>();
         Drawer().PlanBatch(batch, null, plan);
         Assert.Same(standIn ? batch.Distant : batch.Gpu, Assert.Single(plan));

@@ -54,16 +54,31 @@ public class UploadPlanTests
     }
 
     [Fact]
-    public void A_mesh_of_flat_faces_alone_is_planned_faceted_and_one_smoothed_corner_makes_it_not()
+    public void A_mesh_of_flat_faces_alone_is_planned_faceted_where_its_normals_would_cost_corners_and_lit_per_corner_where_not()
     {
-        // A square of two flat triangles facing up, each corner with its face's own normal.
+        // A cube of one colour: its eight corners shared, or 24 with its faces' normals on them.
+        var b = new MeshBuilder { FixedUv = new Vector2(0.5f, 0.5f) };
+        b.Box(Vector3.Zero, Vector3.One);
+        var cube = b.Build("cube");
+        var plan = GpuResources.Plan(cube.Positions, cube.Normals, cube.Uvs, null, cube.Indices);
+        Assert.True(plan.Faceted);
+        Assert.False(plan.FlatCorners);
+
+        // A square of two flat triangles facing up: its four corners carry the one normal at no cost.
         var positions = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(0, 0, 0), new Vector3(1, 0, 1), new Vector3(1, 0, 0) };
         var normals = Enumerable.Repeat(Vector3.UnitY, 6).ToArray();
         var uvs = new Vector2[6];
         var indices = new[] { 0, 1, 2, 3, 4, 5 };
-        Assert.True(GpuResources.Plan(positions, normals, uvs, null, indices).Faceted);
+        var square = GpuResources.Plan(positions, normals, uvs, null, indices);
+        Assert.True(square.FlatCorners);
+        Assert.False(square.Faceted);
+        Assert.Equal(4, square.Parts[0].Run.Positions.Length);
+        Assert.All(square.Parts[0].Run.Normals, n => Assert.Equal(Vector3.UnitY, n));
 
+        // One smoothed corner: neither, its corners keep their own normals.
         normals[5] = Vector3.Normalize(new Vector3(0.5f, 1, 0));
-        Assert.False(GpuResources.Plan(positions, normals, uvs, null, indices).Faceted);
+        var bent = GpuResources.Plan(positions, normals, uvs, null, indices);
+        Assert.False(bent.Faceted || bent.FlatCorners);
+        Assert.True(bent.Smooth);
     }
 }

@@ -93,4 +93,34 @@ public class VertexSharingTests
         Assert.False(smoothed.FlatCorners);
         Assert.Equal(bent[4], smoothed.Normals[smoothed.Indices[4]]);
     }
+
+    [Fact]
+    public void Flat_faces_beside_smoothed_ones_keep_their_normals_where_that_costs_few_corners()
+    {
+        // The ground with one smoothed corner: its flat faces share no corners anyway, so every face keeps its normal
+        // and no pixel needs the normal from the slopes.
+        var heights = Terrain.Hills(24, 24, 13, 13, 3f, seed: 5, featureMetres: 10);
+        var ground = Ground.Mesh(48, 48, heights, Palette.Grass);
+        var bent = ground.Normals.ToArray();
+        bent[4] = Vector3.Normalize(bent[4] + new Vector3(0.3f, 0, 0));
+        var kept = Prepare(new Mesh("bent", ground.Positions, bent, ground.Uvs, ground.Indices, ground.Colors));
+        Assert.All(kept.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        for (int i = 0; i < ground.Indices.Length; i++) Assert.Equal(bent[ground.Indices[i]], kept.Normals[kept.Indices[i]]);
+        Assert.True(GpuResources.Plan(ground.Positions, bent, ground.Uvs, Bytes(ground.Colors), ground.Indices).Smooth);
+
+        // A flat cube of one colour beside a smoothed triangle: its normals would triple its eight shared corners, so
+        // its faces lose them and only the triangle keeps its own.
+        var b = new MeshBuilder { FixedUv = new Vector2(0.5f, 0.5f) };
+        b.Box(Vector3.Zero, Vector3.One);
+        var cube = b.Build("cube");
+        var positions = cube.Positions.Concat(new[] { new Vector3(3, 0, 0), new Vector3(3, 0, 1), new Vector3(4, 0, 1) }).ToArray();
+        var normals = cube.Normals.Concat(new[] { Vector3.UnitY, Vector3.Normalize(new Vector3(0.2f, 1, 0)), Vector3.UnitY }).ToArray();
+        var uvs = cube.Uvs.Concat(new Vector2[3]).ToArray();
+        var indices = cube.Indices.Concat(new[] { 24, 25, 26 }).ToArray();
+        var mixed = VertexSharing.Prepare(positions, normals, uvs, null, indices);
+        Assert.Equal(11, mixed.Positions.Length);
+        Assert.Equal(8, mixed.Normals.Count(n => n == Vector3.Zero));
+        var plan = GpuResources.Plan(positions, normals, uvs, null, indices);
+        Assert.False(plan.Smooth || plan.Faceted || plan.FlatCorners);
+    }
 }

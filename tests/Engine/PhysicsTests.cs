@@ -311,13 +311,6 @@ public sealed class PhysicsTests
         Assert.False(w.Runtime.Physics.Raycast(origin, -Vector3.UnitZ, out _));
         // From inside the hull a cast sees past it.
         Assert.False(w.Runtime.Physics.Raycast(new Vector3(0, 1, 20), Vector3.UnitZ, out _));
-
-        // Whether a ray meets anything at all is answered as the cast would answer it.
-        Assert.True(w.Runtime.Physics.RayMeets(origin, new Vector3(0, 0, 2)));
-        Assert.True(w.Runtime.Physics.RayMeets(origin, Vector3.UnitZ, 18.5f));
-        Assert.False(w.Runtime.Physics.RayMeets(origin, Vector3.UnitZ, 15f));
-        Assert.False(w.Runtime.Physics.RayMeets(origin, -Vector3.UnitZ));
-        Assert.False(w.Runtime.Physics.RayMeets(new Vector3(0, 1, 20), Vector3.UnitZ));
     }
 
     [Theory]
@@ -623,8 +616,6 @@ public sealed class HeightGroundTests
                 origin.Y = (grid.HeightAt(origin.X, origin.Z, out h) ? h : 0) + 0.5f + random.NextSingle() * 6;
             }
             bool hit = physics.Raycast(origin, dir, out var found, 400);
-            Assert.Equal(hit, physics.RayMeets(origin, dir, 400));
-            Assert.Equal(physics.Raycast(origin, dir, out _), physics.RayMeets(origin, dir));
             // The reference: a march of a hundredth of a cell, which misses no more than grazes that thin.
             float under = float.NaN;
             for (float t = 0; t <= 400; t += 0.05f)

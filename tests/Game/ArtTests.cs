@@ -194,13 +194,13 @@ public class ArtPropAndGroundTests
         var b = new MeshBuilder();
         b.Box(new Vector3(0, 0.5f, 0), Vector3.One);                         // before the first stand-in
         b.Merge(PropMeshes.Pine(0), Matrix4x4.CreateTranslation(10, 0, 0));
-        b.Merge(PropMeshes.Rock(0), Matrix4x4.CreateTranslation(20, 0, 0)); // no stand-in: itself in both
+        b.Merge(PropMeshes.House, Matrix4x4.CreateTranslation(20, 0, 0)); // no stand-in: itself in both
         b.Box(new Vector3(30, 0.5f, 0), Vector3.One);                        // after
         var m = b.Build("row");
         var far = m.Distant!;
-        int box = 12, pine = PropMeshes.Pine(0).TriangleCount, farPine = PropMeshes.Pine(0).Distant!.TriangleCount, rock = PropMeshes.Rock(0).TriangleCount;
-        Assert.Equal(2 * box + pine + rock, m.TriangleCount);
-        Assert.Equal(2 * box + farPine + rock, far.TriangleCount);
+        int box = 12, pine = PropMeshes.Pine(0).TriangleCount, farPine = PropMeshes.Pine(0).Distant!.TriangleCount, house = PropMeshes.House.TriangleCount;
+        Assert.Equal(2 * box + pine + house, m.TriangleCount);
+        Assert.Equal(2 * box + farPine + house, far.TriangleCount);
         Assert.Equal(m.BoundsMin.X, far.BoundsMin.X, 3);
         Assert.Equal(m.BoundsMax.X, far.BoundsMax.X, 3);
         Assert.Null(new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("plain").Distant);

@@ -365,3 +365,40 @@ public class MenuTests
         Assert.False(kept.Sound);
     }
 }
+
+public class HelpPageTests
+{
+    // The keys and what they do are two labels side by side: a keys line the window wrapped (the drive keys at
+    // 800 x 600 and at 1280 x 720) put every action below it against the next action's keys.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_action_on_the_help_page_stands_on_the_first_line_of_its_keys_and_no_keys_line_is_too_long(bool rebound)
+    {
+        var names = rebound
+            ? new ControlNames((action, pad) => pad ? "" : action switch
+            {
+                PlayerActions.DriveForward => "Kp8 or Page up", PlayerActions.DriveBack => "Kp5 or Page down",
+                PlayerActions.DriveLeft => "Kp4 or Delete", PlayerActions.DriveRight => "Kp6 or End",
+                PlayerActions.ZoomIn => "Mouse side or Right bracket", PlayerActions.ZoomOut => "Mouse extra or Left bracket",
+                PlayerActions.Fire => "Right control/Left control/Right alt",
+                PlayerActions.Repair => "",
+                _ => "Semicolon",
+            })
+            : ControlNames.Defaults;
+        var (keys, actions) = names.HelpLines();
+        var keyLines = keys.Split('\n');
+        var actionLines = actions.Split('\n');
+        Assert.Equal(keyLines.Length, actionLines.Length);
+        Assert.All(keyLines, l => Assert.InRange(l.Length, 1, ControlNames.HelpKeysLine));
+        // Read row by row, each action meets the start of its own keys.
+        var drive = Array.IndexOf(actionLines, "drive");
+        Assert.Equal(0, drive);
+        Assert.StartsWith(rebound ? "Kp8/Kp4/Kp5/Kp6" : "W/A/S/D", keyLines[drive]);
+        int zoom = Array.IndexOf(actionLines, "zoom the scope");
+        Assert.StartsWith(rebound ? "Mouse side" : "Wheel up", keyLines[zoom]);
+        int repair = Array.IndexOf(actionLines, "use a health pack");
+        Assert.Equal(rebound ? "(unbound)" : "H", keyLines[repair]);
+        Assert.Equal(rebound ? "Semicolon" : "Esc or P", keyLines[Array.IndexOf(actionLines, "pause, or back")]);
+    }
+}

@@ -16,11 +16,14 @@ public class StandInCoverTests
     {
         "Pine0", "Pine1", "Pine2", "Pine3", "Pine1Snow", "Broadleaf0", "Broadleaf2", "Bush0", "Bush1", "Bush2", "Bush3",
         "RimPine", "Sandbags4", "Sandbags18", "SandbagArc", "AmmoBoxes", "HullBot", "TurretPlayer", "TrackLeft", "TankBot",
+        "Rock0", "Rock1", "Rock2", "Rock3", "Rock2Snow",
     };
 
     private static Mesh Named(string name) => name switch
     {
         "Pine1Snow" => PropMeshes.Pine(1, snowy: true),
+        "Rock2Snow" => PropMeshes.Rock(2, snowy: true),
+        _ when name.StartsWith("Rock") => PropMeshes.Rock(name[^1] - '0'),
         "RimPine" => StageFourScenery.TreelineTree,
         "Sandbags4" => PropMeshes.Sandbags(4),
         "AmmoBoxes" => PropMeshes.AmmoBoxes,

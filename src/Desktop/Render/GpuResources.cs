@@ -29,7 +29,9 @@ public sealed class GpuMesh
     /// </summary>
     public bool FlatCorners;
     /// <summary>Which of the world program's builds the mesh's faces take.</summary>
-    internal MeshShape Shape => Faceted ? MeshShape.Faceted : FlatCorners ? MeshShape.FlatCorners : MeshShape.Any;
+    internal MeshShape Shape => Faceted ? MeshShape.Faceted : FlatCorners ? MeshShape.FlatCorners : Smooth ? MeshShape.Smooth : MeshShape.Any;
+    /// <summary>Every corner carries a normal: drawn with the build that takes no normal from the slopes.</summary>
+    public bool Smooth;
     /// <summary>
     /// The corners as uploaded, kept for a small mesh of one part so that <see cref="SurfaceBatches"/> can merge it with
     /// others of the same surface each frame; null for a mesh too big for that.
@@ -122,6 +124,7 @@ public static unsafe class GpuResources
         internal bool ByArea;
         internal bool Faceted;
         internal bool FlatCorners;
+        internal bool Smooth;
     }
 
     internal sealed record VertexRun(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, byte[]? Colors, int[] Indices, int[]? Order);
@@ -154,6 +157,7 @@ public static unsafe class GpuResources
         var prepared = VertexSharing.Prepare(positions, normals, uvs, colors, indices);
         (positions, normals, uvs, colors, indices) = prepared;
         var plan = new MeshPlan { Triangles = indices.Length / 3, Faceted = Array.TrueForAll(normals, n => n == Vector3.Zero), FlatCorners = prepared.FlatCorners };
+        plan.Smooth = !plan.FlatCorners && normals.Length > 0 && Array.TrueForAll(normals, n => n != Vector3.Zero);
         (plan.Centre, plan.Radius) = Sphere(positions, null);
         if (indices.Length == 0) return plan;
 
@@ -229,7 +233,7 @@ public static unsafe class GpuResources
     /// <summary>Hands a plan to the GL (the window's thread).</summary>
     public static GpuMesh Realize(MeshPlan plan)
     {
-        var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea, Faceted = plan.Faceted, FlatCorners = plan.FlatCorners };
+        var gpu = new GpuMesh { Triangles = plan.Triangles, Centre = plan.Centre, Radius = plan.Radius, ByArea = plan.ByArea, Faceted = plan.Faceted, FlatCorners = plan.FlatCorners, Smooth = plan.Smooth };
         if (plan.Parts.Count == 1 && !plan.ByArea && plan.Parts[0].Run is { Order: null } run && run.Positions.Length <= SurfaceBatches.MaxMemberVertices)
             gpu.Corners = run;
         foreach (var p in plan.Parts)

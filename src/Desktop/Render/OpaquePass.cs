@@ -131,6 +131,19 @@ internal static class OpaquePass
         return false;
     }
 
+    /// <summary>
+    /// A solid item whose material's colour is not quite opaque (not flagged see-through) still mixes with what is drawn
+    /// under it, as it did with blending on for the whole pass.
+    /// </summary>
+    private static void Blend(EMaterial m, ref bool blending)
+    {
+        bool want = m.Color.A < 1;
+        if (want == blending) return;
+        blending = want;
+        if (want) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+    }
+
     public static void Draw(ViewInfo v, VisibleSet set, WorldShader shader, MeshDrawer drawer, SurfaceBatches surfaces, bool handOver)
     {
         int sinceFlush = 0;
@@ -141,7 +154,9 @@ internal static class OpaquePass
         // The mirror in the view turns the engine's clockwise front faces clockwise on screen too:
         // with GL's counter-clockwise front, what must go is the front-culling side.
         Rlgl.SetCullFace(CullFront);
+        // Opaque pixels replace what is under them: software GL then neither reads nor mixes the window's pixels.
         Rlgl.DisableColorBlend();
+        bool blending = false;
         shader.Begin();
         drawer.Receiving = shader;
 
@@ -152,6 +167,7 @@ internal static class OpaquePass
             {
                 shader.Receive(g.Key.Shadowed);
                 shader.Material(g.Material, ref last);
+                Blend(g.Material, ref blending);
                 shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 drawer.DrawGroup(g, surfaces);
             }
@@ -159,6 +175,7 @@ internal static class OpaquePass
             {
                 shader.Receive(Shadowed(b, v, shader));
                 shader.Material(b.Material, ref last);
+                Blend(b.Material, ref blending);
                 shader.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
                 drawer.DrawBatch(b, v.Frustum);
             }
@@ -166,6 +183,7 @@ internal static class OpaquePass
             {
                 shader.ReceiveAt(it!.Centre, it.Radius);
                 shader.Material(it.Material!, ref last);
+                Blend(it.Material!, ref blending);
                 shader.Matrices(it.World, it.Normal);
                 drawer.DrawItem(it, v.Frustum);
             }

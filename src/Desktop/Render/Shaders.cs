@@ -5,12 +5,12 @@ public static class Shaders
 {
     /// <summary>
     /// The world program's builds: with the shadow map (SHADOWS defined) or without, with a texture (TEXTURED)
-    /// or without, and for a mesh's <see cref="MeshShape"/> (FACETED, LIT_CORNERS). Software GL runs both sides of a
+    /// or without, and for a mesh's <see cref="MeshShape"/> (FACETED, LIT_CORNERS, SMOOTH). Software GL runs both sides of a
     /// branch for every pixel, so what a draw does not use is left out of its build rather than skipped at run time.
     /// </summary>
     public static string Variant(string source, bool shadows, bool textured = false, MeshShape shape = MeshShape.Any) =>
         source.Replace("#version 330\n", "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + (textured ? "#define TEXTURED\n" : "")
-            + (shape == MeshShape.Faceted ? "#define FACETED\n" : shape == MeshShape.FlatCorners ? "#define LIT_CORNERS\n" : ""));
+            + shape switch { MeshShape.Faceted => "#define FACETED\n", MeshShape.FlatCorners => "#define LIT_CORNERS\n", MeshShape.Smooth => "#define SMOOTH\n", _ => "" });
 
     public const string WorldVertex = """
         #version 330
@@ -33,12 +33,9 @@ public static class Shaders
         uniform vec3 hemiSlope;
         uniform vec3 camPos;
         // A face's light is the same at its three corners: worked out here, it reaches each pixel unchanged.
-        out vec3 fragBase;
-        #ifdef SHADOWS
-        out vec3 fragSun;
-        #endif
-        out float fragAlpha;
-        out float fragDistance;
+        // Two outputs, not four: software GL sets up and interpolates each output as a whole four-wide slot.
+        out vec4 fragBase;   // the colour under the light a shadow leaves, and the alpha
+        out vec4 fragSun;    // the sun's share that a shadow takes, and the distance to the eye
         #else
         out vec3 fragPos;
         out vec4 fragColor;
@@ -61,15 +58,16 @@ public static class Shaders
             // As the per-pixel builds light it, split into what the shadow leaves and the sun's share it takes.
             vec3 hemi = hemiBase + hemiSlope * n.y;
             vec3 sun = c.rgb * sunColor * (max(dot(n, toSun), 0.0) * (1.0 - unlit));
-            fragBase = c.rgb * (mix(hemi, vec3(1.0), unlit) + emission);
+            fragBase = vec4(c.rgb * (mix(hemi, vec3(1.0), unlit) + emission), c.a);
             #ifdef SHADOWS
-            fragSun = sun;
+            fragSun.rgb = sun;
             #else
-            fragBase += sun;
+            fragBase.rgb += sun;
+            fragSun.rgb = vec3(0.0);
             #endif
-            fragAlpha = c.a;
-            // Linear across a face: a ground's faces are a few metres wide, and the fog closes over a hundred.
-            fragDistance = length(wp.xyz - camPos);
+            // Linear across a face: a ground's even pieces are some tens of metres across at most, and the fog closes
+            // over several hundred, so the fog differs from the per-pixel distance's by well under a hundredth.
+            fragSun.w = length(wp.xyz - camPos);
             #else
             fragPos = wp.xyz;
             fragColor = vertexColor * colDiffuse;
@@ -94,12 +92,8 @@ public static class Shaders
         #version 330
         #extension GL_ARB_texture_gather : enable
         #ifdef LIT_CORNERS
-        in vec3 fragBase;
-        #ifdef SHADOWS
-        in vec3 fragSun;
-        #endif
-        in float fragAlpha;
-        in float fragDistance;
+        in vec4 fragBase;
+        in vec4 fragSun;
         #else
         in vec3 fragPos;
         in vec4 fragColor;
@@ -164,12 +158,12 @@ public static class Shaders
             vec4 albedo = vec4(1.0);
             #endif
             #ifdef SHADOWS
-            vec3 lit = albedo.rgb * (fragBase + fragSun * sh);
+            vec3 lit = albedo.rgb * (fragBase.rgb + fragSun.rgb * sh);
             #else
-            vec3 lit = albedo.rgb * fragBase;
+            vec3 lit = albedo.rgb * fragBase.rgb;
             #endif
-            albedo.a *= fragAlpha;
-            float d = fragDistance;
+            albedo.a *= fragBase.a;
+            float d = fragSun.w;
             #else
             #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragUv) * fragColor;
@@ -181,12 +175,17 @@ public static class Shaders
             // points out of the screen, toward the eye, in our view (mirrored, see OpaquePass), whichever way the
             // face is wound: no test per pixel for which way it faces.
             // A mesh of flat faces alone has a build without corner normals at all.
+            // A mesh whose every corner has a normal has a build without the slopes.
             vec3 n;
+            #if defined(SMOOTH)
+            n = normalize(fragNormal);
+            #else
             #ifndef FACETED
             if (dot(fragNormal, fragNormal) > 1e-8) n = normalize(fragNormal);
             else
             #endif
             n = normalize(cross(dFdy(fragPos), dFdx(fragPos)));
+            #endif
             float ndl = max(dot(n, toSun), 0.0);
             // Sky from above, warm bounce from the ground below (the blend of the two, worked out per frame).
             vec3 hemi = hemiBase + hemiSlope * n.y;

@@ -24,52 +24,52 @@ public static class VertexSharing
     private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, uint Color);
 
     /// <summary>
-    /// Sharing that spares fewer corners than this share of them is not worth a face normal worked out per pixel:
-    /// a mesh of flat faces whose corners mostly differ anyway (a ground, each triangle of its own colour) keeps a
-    /// corner per face with the face's normal on it, and its light is worked out per corner.
+    /// How many more corners (a share of the corners shared without normals) a mesh may take to keep a normal on every
+    /// corner: a mesh of flat faces whose corners mostly differ anyway (a ground, each triangle of its own colour) then
+    /// has its light worked out per corner instead of a normal per pixel, and a mesh of flat and smoothed faces a
+    /// build that takes no normal from the slopes. Each corner more costs the main thread on software GL (it shades
+    /// the vertices), each pixel spared the rasteriser threads.
     /// </summary>
-    public const float WorthSharing = 0.2f;
+    public const float KeptNormalsCost = 0.15f;
+
+    /// <summary>Which normal a corner keeps when corners alike are shared.</summary>
+    public enum CornerNormals
+    {
+        /// <summary>A flat face's corners none (the face's normal comes from the slopes per pixel), others their own.</summary>
+        DropFlat,
+        /// <summary>Every corner its own.</summary>
+        Keep,
+        /// <summary>Every corner its face's normal (for meshes of flat faces alone).</summary>
+        Face,
+    }
 
     /// <summary>
-    /// The mesh as it goes to the GPU: shared corners where faces are flat and that spares enough corners, else (every
-    /// face flat but few corners shared) each face's own three corners with its face normal on them, which
-    /// <see cref="SharedMesh.FlatCorners"/> then says.
+    /// The mesh as it goes to the GPU: corners alike shared, flat faces' corners without normals, unless keeping a
+    /// normal on every corner costs at most <see cref="KeptNormalsCost"/> more corners: a mesh of flat faces alone then
+    /// carries its faces' normals (<see cref="SharedMesh.FlatCorners"/>), a mesh of flat and smoothed faces its own.
     /// </summary>
     public static SharedMesh Prepare(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
     {
         var shared = Share(positions, normals, uvs, colors, indices);
-        if (indices.Length < 3 || shared.Positions.Length < indices.Length * (1 - WorthSharing)) return shared;
+        if (indices.Length < 3) return shared;
+        bool anyFlat = false, allFlat = true;
         for (int t = 0; t + 2 < indices.Length; t += 3)
-            if (!IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2])) return shared;
-        return FaceCorners(positions, uvs, colors, indices);
-    }
-
-    /// <summary>Each face's own three corners, each with the face's normal.</summary>
-    public static SharedMesh FaceCorners(Vector3[] positions, Vector2[] uvs, byte[]? colors, int[] indices)
-    {
-        int count = indices.Length / 3 * 3;
-        var p = new Vector3[count];
-        var n = new Vector3[count];
-        var u = new Vector2[count];
-        var c = colors == null ? null : new byte[count * 4];
-        var idx = new int[count];
-        for (int t = 0; t < count; t += 3)
         {
-            var face = Vector3.Normalize(Vector3.Cross(positions[indices[t + 1]] - positions[indices[t]], positions[indices[t + 2]] - positions[indices[t]]));
-            for (int k = 0; k < 3; k++)
-            {
-                int s = indices[t + k], v = t + k;
-                p[v] = positions[s];
-                n[v] = face;
-                u[v] = uvs[s];
-                if (c != null) Array.Copy(colors!, s * 4, c, v * 4, 4);
-                idx[v] = v;
-            }
+            bool flat = IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2]);
+            anyFlat |= flat;
+            allFlat &= flat;
         }
-        return new SharedMesh(p, n, u, c, idx) { FlatCorners = true };
+        if (!anyFlat) return shared;
+        // Flat faces among smoothed ones would make every pixel of the mesh work out both a normal from the slopes
+        // and its corners' (software GL runs both sides of the branch); with their normals they mostly share the
+        // smoothed faces' corners anyway.
+        var kept = Share(positions, normals, uvs, colors, indices, allFlat ? CornerNormals.Face : CornerNormals.Keep);
+        if (kept.Positions.Length > shared.Positions.Length * (1 + KeptNormalsCost) || !Array.TrueForAll(kept.Normals, n => n != Vector3.Zero)) return shared;
+        return allFlat ? kept with { FlatCorners = true } : kept;
     }
 
-    public static SharedMesh Share(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices)
+    /// <summary>Shares corners alike, each with the normal <paramref name="mode"/> gives it.</summary>
+    public static SharedMesh Share(Vector3[] positions, Vector3[] normals, Vector2[] uvs, byte[]? colors, int[] indices, CornerNormals mode = CornerNormals.DropFlat)
     {
         var map = new Dictionary<Corner, int>(Math.Min(positions.Length, indices.Length));
         var p = new List<Vector3>(positions.Length / 2);
@@ -79,12 +79,13 @@ public static class VertexSharing
         var idx = new int[indices.Length];
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            bool flat = IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2]);
+            bool flat = mode == CornerNormals.DropFlat && IsFlat(positions, normals, indices[t], indices[t + 1], indices[t + 2]);
+            var face = mode == CornerNormals.Face ? FaceNormal(positions, indices[t], indices[t + 1], indices[t + 2]) : Vector3.Zero;
             for (int k = 0; k < 3; k++)
             {
                 int s = indices[t + k];
                 uint col = colors == null ? 0 : (uint)(colors[s * 4] | colors[s * 4 + 1] << 8 | colors[s * 4 + 2] << 16 | colors[s * 4 + 3] << 24);
-                var key = new Corner(positions[s], flat ? Vector3.Zero : normals[s], uvs[s], col);
+                var key = new Corner(positions[s], mode == CornerNormals.Face ? face : flat ? Vector3.Zero : normals[s], uvs[s], col);
                 if (!map.TryGetValue(key, out int v))
                 {
                     v = p.Count;
@@ -99,6 +100,9 @@ public static class VertexSharing
         }
         return new SharedMesh(p.ToArray(), n.ToArray(), u.ToArray(), c?.ToArray(), idx);
     }
+
+    private static Vector3 FaceNormal(Vector3[] positions, int a, int b, int c) =>
+        Vector3.Normalize(Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]));
 
     /// <summary>Whether all three corner normals are the triangle's own face normal (outward, as our winding has it).</summary>
     public static bool IsFlat(Vector3[] positions, Vector3[] normals, int a, int b, int c)

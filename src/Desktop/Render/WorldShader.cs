@@ -31,10 +31,12 @@ public enum MeshShape : byte
     Faceted,
     /// <summary>Every face flat, on its own three corners with its normal: its light is worked out per corner.</summary>
     FlatCorners,
+    /// <summary>Every corner carries a normal (smoothed faces, and flat ones that keep theirs beside them).</summary>
+    Smooth,
 }
 
 /// <summary>
-/// The one world program every lit pass draws with, in twelve builds: with the shadow map or without (no
+/// The one world program every lit pass draws with, in sixteen builds: with the shadow map or without (no
 /// light-space position per vertex and no lookup, for frames that have no map and for surfaces no caster's shadow
 /// reaches), textured or plain, and for each <see cref="MeshShape"/>. A pass starts on the plain build
 /// for any mesh; a draw's material, its mesh and where it lies move it to the build it needs; a build's frame
@@ -42,7 +44,7 @@ public enum MeshShape : byte
 /// </summary>
 internal sealed unsafe class WorldShader : IDisposable
 {
-    private const int Textured = 1, ShapeStep = 2, Shadowed = 6, Builds = 12;
+    private const int Textured = 1, ShapeStep = 2, Shadowed = 8, Builds = 16;
     private readonly Shader[] builds = new Shader[Builds];
     private readonly WorldUniforms[] uniforms = new WorldUniforms[Builds];
     private readonly bool[] frameSet = new bool[Builds];

@@ -126,14 +126,14 @@ public sealed class ReplayViewer : IDisposable
 
     /// <summary>
     /// Moves the watched run on by a window frame drawn at <paramref name="w"/> x <paramref name="h"/>. The run
-    /// plays on at the recorded window's size, which its input must keep; what it places on the picture goes
-    /// where this window draws it (set again after, for a scene the frames opened or a seek started anew).
+    /// plays on at the recorded window's size, which its input must keep; the view is framed and what the run
+    /// places on the picture goes where this window draws it (told again after, for a seek that started anew).
     /// </summary>
     public static void Advance(ReplayClock clock, double real, int w, int h)
     {
-        if (CombatFeedback.Find(clock.Runtime) is { } feedback) feedback.DrawnSize = (w, h);
+        PictureSize.Use(clock.Runtime, w, h);
         clock.Advance(real);
-        if (CombatFeedback.Find(clock.Runtime) is { } after) after.DrawnSize = (w, h);
+        PictureSize.Use(clock.Runtime, w, h);
     }
 
     private Vector3 Forward() => new(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));

@@ -123,19 +123,34 @@ public static class ReportCharts
         return p;
     }
 
-    private static Plot DistanceChart(MissionReport r)
+    internal static Plot DistanceChart(MissionReport r)
     {
         var p = Styled(r.Stage == 3 ? "Hits by distance (points grow with it)" : "Hits by distance", "metres", "hits");
+        CountsOnLeft(p);
         var bins = HitsByDistance(r);
         var bars = bins.Select(b => new Bar { Position = b.From + DistanceBin / 2, Value = b.Count, Size = DistanceBin * 0.9, FillColor = Dealt }).ToList();
         if (bars.Count > 0) p.Add.Bars(bars);
+        else
+        {
+            // Left to itself the empty axis ran from -10 to 10 metres.
+            var t = p.Add.Text("no hits this mission", DistanceBin * 2.5, 0.5);
+            t.LabelFontColor = Grey;
+            t.LabelFontSize = 18;
+            t.LabelAlignment = Alignment.MiddleCenter;
+            p.Axes.SetLimitsX(0, DistanceBin * 5);
+        }
         p.Axes.SetLimitsY(0, Math.Max(1, bins.Count == 0 ? 1 : bins.Max(b => b.Count)) * 1.15);
         return p;
     }
 
-    private static Plot ShotsChart(MissionReport r)
+    /// <summary>The left axis counts whole things (hits, shells): no tick at a fraction of one.</summary>
+    private static void CountsOnLeft(Plot p) =>
+        p.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
+
+    internal static Plot ShotsChart(MissionReport r)
     {
         var p = Styled($"Shots: {r.HitRatio:P0} of shells hit", "", "count");
+        CountsOnLeft(p);
         string[] names = { "shells", "shell hits", "missiles", "locked", "missile hits", "crates" };
         double[] values = { r.ShellsFired, r.ShellHits, r.MissilesFired, r.MissilesLocked, r.MissileHits, r.CratesPicked };
         Color[] colours = { Grey, Dealt, Grey, Base, Dealt, Color.FromHex("#6FCF7A") };

@@ -68,7 +68,9 @@ public sealed unsafe class Fonts : IDisposable
         prepared.Regular = Bake(reg, codepoints);
         prepared.BoldIsRegular = bol == null;
         prepared.Bold = bol != null ? Bake(bol, codepoints) : prepared.Regular;
+        // A face that could not be read at some size falls back (see the constructor), and nothing is shared then.
         if (prepared.Regular.All(b => b.Glyphs != null) && prepared.Bold.All(b => b.Glyphs != null)) PackShared(prepared);
+        else Unshare(prepared);
         return prepared;
     }
 
@@ -92,7 +94,7 @@ public sealed unsafe class Fonts : IDisposable
 
     /// <summary>
     /// Packs every glyph of the shared sizes into one atlas, in shelves by height, each with one blank texel round it,
-    /// beside the white block the shapes sample (<see cref="UiAtlas.White"/>); the rows under them stay free for sprites.
+    /// beside the white block the shapes sample (<see cref="UiAtlas.WhiteBlock"/>); the rows under them stay free for sprites.
     /// </summary>
     private static void PackShared(Prepared p)
     {

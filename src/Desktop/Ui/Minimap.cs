@@ -17,7 +17,9 @@ public sealed unsafe class Minimap : IDisposable
     private Texture2D texture;
     private bool hasTexture;
     private (int Loads, Vector2 Centre, float Half, int Renderers) key = (-1, default, 0, 0);
-    private double builtAt = -1;
+    private double builtAt = -1, countedAt = -1;
+    private int counted;
+    private readonly List<SceneObject> tagged = new();
 
     public void Draw(Runtime runtime, MinimapView map, Rectangle r, float s)
     {
@@ -60,7 +62,7 @@ public sealed unsafe class Minimap : IDisposable
         for (int m = map.Markers.Count - 1; m >= 0; m--)
         {
             var (tag, color) = map.Markers[m];
-            foreach (var o in runtime.FindAllWithTag(tag))
+            foreach (var o in runtime.FindAllWithTag(tag, tagged))
             {
                 var p = o.Transform.Position;
                 var u = new Vector2((p.X - map.WorldCentre.X) / half, (p.Z - map.WorldCentre.Y) / half);
@@ -100,8 +102,15 @@ public sealed unsafe class Minimap : IDisposable
 
     private void Refresh(Runtime runtime, MinimapView map)
     {
-        int count = 0;
-        foreach (var mr in runtime.ComponentsOf<MeshRenderer>()) if (mr.IsLive) count++;
+        // Counting every mesh renderer is a walk of thousands: four times a second is soon enough to see props settle.
+        double now = runtime.Time.RealTime;
+        if (countedAt < 0 || now - countedAt >= 0.25 || now < countedAt || runtime.Scenes.LoadCount != key.Loads)
+        {
+            counted = 0;
+            foreach (var mr in runtime.ComponentsOf<MeshRenderer>()) if (mr.IsLive) counted++;
+            countedAt = now;
+        }
+        int count = counted;
         var k = (runtime.Scenes.LoadCount, map.WorldCentre, map.WorldHalfExtent, 0);
         bool sceneChanged = k.LoadCount != key.Loads || k.WorldCentre != key.Centre || k.WorldHalfExtent != key.Half;
         // Props appear over the first moments of a scene; repaint once a little later as well.

@@ -271,8 +271,12 @@ public sealed class UiRenderer : IDisposable
 
     // ------------------------------------------------------------------ world canvases and labels
 
-    private readonly List<(float Depth, Action Draw)> worldDraws = new();
+    /// <summary>A label over the view waiting to be drawn far to near: a world canvas, or a world text when <see cref="Canvas"/> is null.</summary>
+    private readonly record struct WorldDraw(float Depth, Canvas? Canvas, WorldText? Text, Vector2 Screen, float Scale, float Fade);
+
+    private readonly List<WorldDraw> worldDraws = new();
     private readonly List<UiNode> worldNodes = new();
+    private static readonly Comparison<WorldDraw> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>Health bars and name labels over tanks: world canvases and world texts, facing the camera, far ones first.</summary>
     /// <remarks>A label whose anchor stands behind a still prop (a building, a rock) is not drawn: it would show through it.</remarks>
@@ -293,9 +297,7 @@ public sealed class UiRenderer : IDisposable
             float k = canvas.WorldScale * view.PixelsPerUnit(p.Z) * canvas.Transform.LossyScale.X;
             if (k < 0.05f) continue;
             if (scene != null && scene.Hidden(canvas.Transform.Position, canvas.Transform)) continue;
-            var c = canvas;
-            var screen = new Vector2(p.X, p.Y);
-            worldDraws.Add((p.Z, () => DrawWorldCanvas(runtime, c, screen, k, fade)));
+            worldDraws.Add(new WorldDraw(p.Z, canvas, null, new Vector2(p.X, p.Y), k, fade));
         }
         foreach (var text in runtime.ComponentsOf<WorldText>())
         {
@@ -308,16 +310,19 @@ public sealed class UiRenderer : IDisposable
             if (px < 5) continue;
             px = MathF.Min(px, 96);
             if (scene != null && scene.Hidden(text.Transform.Position, text.Transform)) continue;
-            var t = text;
-            var at = new Vector2(p.X, p.Y);
-            worldDraws.Add((p.Z, () =>
-            {
-                var size = fonts.Measure(t.Text, px, true);
-                fonts.Draw(t.Text, at - size / 2, px, C(t.Color, fade), true, true);
-            }));
+            worldDraws.Add(new WorldDraw(p.Z, null, text, new Vector2(p.X, p.Y), px, fade));
         }
-        worldDraws.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (_, draw) in worldDraws) draw();
+        worldDraws.Sort(FarFirst);
+        foreach (var d in worldDraws)
+        {
+            if (d.Canvas != null) DrawWorldCanvas(runtime, d.Canvas, d.Screen, d.Scale, d.Fade);
+            else
+            {
+                var t = d.Text!;
+                var size = fonts.Measure(t.Text, d.Scale, true);
+                fonts.Draw(t.Text, d.Screen - size / 2, d.Scale, C(t.Color, d.Fade), true, true);
+            }
+        }
     }
 
     private void DrawWorldCanvas(Runtime runtime, Canvas canvas, Vector2 screen, float k, float fade)
@@ -358,11 +363,12 @@ public sealed class UiRenderer : IDisposable
                 fonts.Draw("Ad", new Vector2(tag.X + th * 0.22f, tag.Y + th * 0.1f), th * 0.75f, new Color(40, 30, 0, 255), true);
                 var text = string.IsNullOrEmpty(bannerText) ? "Advertisement" : bannerText;
                 float px = MathF.Min(16 * s, r.Height * 0.34f);
-                var lines = fonts.Wrap(text, px, false, r.Width - tag.Width - 20 * s);
-                float y = r.Y + (r.Height - lines.Count * px * 1.15f) / 2;
-                foreach (var line in lines.Take(2))
+                // Broken into lines once and kept: the banner stays up under the menu frame after frame.
+                var lines = fonts.Lines(text, px, false, r.Width - tag.Width - 20 * s);
+                float y = r.Y + (r.Height - lines.Length * px * 1.15f) / 2;
+                for (int i = 0; i < lines.Length && i < 2; i++)
                 {
-                    fonts.Draw(line, new Vector2(tag.X + tag.Width + 8 * s, y), px, new Color(40, 44, 52, 255));
+                    fonts.Draw(lines[i].Line, new Vector2(tag.X + tag.Width + 8 * s, y), px, new Color(40, 44, 52, 255));
                     y += px * 1.15f;
                 }
             }
@@ -380,12 +386,11 @@ public sealed class UiRenderer : IDisposable
             fonts.Draw("Advertisement", new Vector2(r.X + 28 * s, r.Y + 18 * s), 34 * s, new Color(40, 30, 0, 255), true);
             var body = string.IsNullOrEmpty(ads.InterstitialText) ? "Your advertisement here" : ads.InterstitialText;
             float px = 30 * s;
-            var lines = fonts.Wrap(body, px, false, r.Width - 80 * s);
-            float y = r.Y + r.Height / 2 - lines.Count * px * 0.6f;
-            foreach (var line in lines)
+            var lines = fonts.Lines(body, px, false, r.Width - 80 * s);
+            float y = r.Y + r.Height / 2 - lines.Length * px * 0.6f;
+            foreach (var (line, width) in lines)
             {
-                var m = fonts.Measure(line, px);
-                fonts.Draw(line, new Vector2(r.X + (r.Width - m.X) / 2, y), px, new Color(36, 40, 48, 255));
+                fonts.Draw(line, new Vector2(r.X + (r.Width - width) / 2, y), px, new Color(36, 40, 48, 255));
                 y += px * 1.25f;
             }
             fonts.Draw("Close the advertisement to go on", new Vector2(r.X + 28 * s, r.Y + r.Height - 44 * s), 18 * s, new Color(120, 124, 130, 255));
@@ -402,9 +407,10 @@ public sealed class UiRenderer : IDisposable
             fonts.Draw(title, new Vector2(r.X + 32 * s, r.Y + 30 * s), 30 * s, new Color(30, 34, 40, 255), true);
             fonts.Draw(share.Subject, new Vector2(r.X + 32 * s, r.Y + 80 * s), 22 * s, new Color(60, 64, 72, 255), true);
             float y = r.Y + 116 * s;
-            foreach (var line in fonts.Wrap(share.Text, 20 * s, false, r.Width - 64 * s).Take(4))
+            var lines = fonts.Lines(share.Text, 20 * s, false, r.Width - 64 * s);
+            for (int i = 0; i < lines.Length && i < 4; i++)
             {
-                fonts.Draw(line, new Vector2(r.X + 32 * s, y), 20 * s, new Color(70, 74, 82, 255));
+                fonts.Draw(lines[i].Line, new Vector2(r.X + 32 * s, y), 20 * s, new Color(70, 74, 82, 255));
                 y += 26 * s;
             }
         }

@@ -42,23 +42,6 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>
-    /// Whether <see cref="Raycast"/> with the same arguments would hit anything, without finding what or where:
-    /// a ray that meets the ground has its answer there, and the tree is searched only for one that does not.
-    /// </summary>
-    public bool RayMeets(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity)
-    {
-        if (disposed || !CastArguments(origin, direction, maxDistance, out var dir)) return false;
-        Flush();
-        FollowTransforms();
-        if (GroundRaycast(origin, dir, maxDistance, out _, out _, out _)) return true;
-        JVector o = origin, d = dir;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out _, out _)
-            : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out _, out _);
-        return found && proxy is RigidBodyShape shape && byShape.ContainsKey(shape.ShapeId);
-    }
-
     /// <summary>Sweeps a sphere along a direction (skipping the ignore-ray-cast layer and triggers); colliders it starts in are not hit.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)
     {

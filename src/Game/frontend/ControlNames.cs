@@ -65,7 +65,14 @@ public sealed class ControlNames
     /// <summary>The game-pad input of an action ("Pad RT"); empty when none is bound.</summary>
     public string OfPad(string action) => lookup(action, true);
 
-    /// <summary>The text of the help page's controls: one line per action, keys on the left, what they do on the right.</summary>
+    /// <summary>
+    /// Characters of the keys column's line at most. The column is a label of its own beside the actions' label,
+    /// so a line the window wrapped (the drive keys, the zoom's, any rebound pair) set every action below it one
+    /// line off its keys: the keys are wrapped here, short of the column's width, and the action waits a line.
+    /// </summary>
+    public const int HelpKeysLine = 22;
+
+    /// <summary>The text of the help page's controls: each action's keys on the left (on as many lines as they take), what they do on the right, on the first of them.</summary>
     public (string Keys, string Actions) HelpLines()
     {
         string Or(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : $"{a} / {b}";
@@ -81,7 +88,46 @@ public sealed class ControlNames
             (Of(PlayerActions.Repair), "use a health pack"),
             (Of(PlayerActions.Pause), "pause, or back"),
         };
-        return (string.Join("\n", rows.Select(r => r.Keys.Length == 0 ? "(unbound)" : r.Keys)), string.Join("\n", rows.Select(r => r.Does)));
+        var keys = new List<string>();
+        var actions = new List<string>();
+        foreach (var (k, does) in rows)
+        {
+            var lines = Wrap(k.Length == 0 ? "(unbound)" : k, HelpKeysLine);
+            keys.AddRange(lines);
+            actions.Add(does);
+            for (int i = 1; i < lines.Count; i++) actions.Add("");
+        }
+        return (string.Join("\n", keys), string.Join("\n", actions));
+    }
+
+    /// <summary>Words onto lines of at most <paramref name="width"/> characters; a longer word (keys joined by "/") is broken after a "/".</summary>
+    private static List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries).SelectMany(w => Pieces(w, width)))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line = line.Length == 0 ? word : line + " " + word;
+        }
+        lines.Add(line);
+        return lines;
+    }
+
+    private static IEnumerable<string> Pieces(string word, int width)
+    {
+        while (word.Length > width)
+        {
+            int cut = word.LastIndexOf('/', width - 1);
+            if (cut <= 0) break;
+            yield return word[..(cut + 1)];
+            word = word[(cut + 1)..];
+        }
+        yield return word;
     }
 
     /// <summary>The help page's game-pad line.</summary>

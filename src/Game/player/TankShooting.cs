@@ -148,12 +148,10 @@ public sealed class TankShooting : Component
             // Within its reach a ray's first hit is the one the whole ray would have, and far cheaper to find:
             // most rays that could meet a bot meet it, or what stands before it. Beyond its reach there is no
             // bot, so the last ray that could meet one has no need to look further (no ray after it could
-            // move the lock); a ray before it ends the turn by meeting anything at all, however far, which is all that is asked of it there.
-            if (!(reach[i] > 0 && Physics.Raycast(from[i], direction, out hit, reach[i])))
-            {
-                if (i < last && Physics.RayMeets(from[i], direction)) return;
-                continue;
-            }
+            // move the lock); a ray before it ends the turn by meeting anything at all, however far.
+            bool met = reach[i] > 0 && Physics.Raycast(from[i], direction, out hit, reach[i]);
+            if (!met && i < last) met = Physics.Raycast(from[i], direction, out hit);
+            if (!met) continue;
             var owner = hit.Owner;
             if (IsTarget(owner)) CurrentHitGO = owner;
             return;

@@ -39,8 +39,8 @@ public sealed class ViewFraming : Component
     private void Apply()
     {
         if (camera == null || BaseFieldOfView <= 0) return;
-        var input = Input;
-        float aspect = input.ScreenHeight <= 0 ? ReferenceAspect : (float)input.ScreenWidth / input.ScreenHeight;
+        var (width, height) = PictureSize.Of(Runtime);
+        float aspect = height <= 0 ? ReferenceAspect : (float)width / height;
         camera.FieldOfView = FieldOfViewFor(BaseFieldOfView, aspect);
     }
 }

@@ -79,6 +79,7 @@ public sealed class IceStageManager : Component, IStageReport
     internal int BotsLost => roster.Lost;
     internal int BotsSentAfterPlayer { get; private set; }
     internal bool EndSequenceStarted => !EndStageOnce;
+    private bool baseStood;
     internal int SpawnClock => TempDelay;
     internal int HuntersAllowed => MaxBotsCanAttack;
     internal int ShieldsGiven => InitialShield;
@@ -248,6 +249,8 @@ public sealed class IceStageManager : Component, IStageReport
             BaseHealth = AirBase.Health;
             SendOneAfterPlayer();
         }
+        // The base as the mission last saw it, for the run's summary.
+        if (EndStageOnce) baseStood = AirBase != null && AirBase.Health > 0;
         if (!EndStageOnce) return;
         if (DidPlayerFailed)
         {
@@ -360,7 +363,7 @@ public sealed class IceStageManager : Component, IStageReport
         report["bots_sent_after_player"] = BotsSentAfterPlayer;
         report["total_kills"] = PlayerFigures.TotalKills(Runtime, PlayerGunnery);
         report["player_alive"] = PlayerFigures.Alive(Runtime, PlayerGunnery);
-        report["base_alive"] = AirBase != null && AirBase.Health > 0;
+        report["base_alive"] = EndSequenceStarted ? baseStood : AirBase != null && AirBase.Health > 0;
         report["end_sequence_ran"] = EndSequenceStarted;
     }
 

@@ -74,6 +74,8 @@ public sealed class StageManager : Component, IStageReport
     internal int BotsLost => roster.Lost;
     internal int PlayerHits { get; private set; }
     internal bool EndSequenceStarted => !EndStageOnce;
+    private StageTargetSystem? baseSystem;
+    private bool baseStood;
     internal int SpawnClock => TempDelay;
     internal int HuntersAllowed => MaxBotsCanAttack;
     internal int HitsPerCrate => SupplyDelay;
@@ -130,6 +132,12 @@ public sealed class StageManager : Component, IStageReport
 
     protected override void FrameStep()
     {
+        // The base as the mission last saw it: the bots go on behind a won mission's panel and may fell it then.
+        if (EndStageOnce)
+        {
+            if (!baseSystem.Exists()) baseSystem = FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
+            baseStood = baseSystem != null && baseSystem.Health > 0;
+        }
         if (!EndStageOnce) return;
         if (DidPlayerFailed)
         {
@@ -330,7 +338,7 @@ public sealed class StageManager : Component, IStageReport
         report["player_hits"] = PlayerHits;
         report["player_alive"] = PlayerFigures.Alive(Runtime, PlayerGunnery);
         var target = FindWithTag("FinalTarget")?.GetComponent<StageTargetSystem>();
-        report["base_alive"] = target != null && target.Health > 0;
+        report["base_alive"] = EndSequenceStarted ? baseStood : target != null && target.Health > 0;
         report["end_sequence_ran"] = EndSequenceStarted;
     }
 

@@ -22,18 +22,34 @@ public static partial class PropMeshes
             _ => new Vector3(1.4f, 1.2f, 1.8f),
         };
         var baseCol = v % 2 == 0 ? Palette.Rock : Rgba.Lerp(Palette.Rock, Palette.SandDark, 0.3f);
-        b.Icosphere(new Vector3(0, radii.Y * 0.55f, 0), radii, 1, 0.22f, 31 + v * 17, null, n =>
+        Rgba Paint(Vector3 n)
         {
             float light = n.Y > 0.3f ? 1.08f : n.Y < -0.2f ? 0.8f : 0.95f;
             var c = Palette.Shade(baseCol, light + (Noise.Hash((int)(n.X * 100), (int)(n.Z * 100), v) - 0.5f) * 0.1f);
             if (snowy && n.Y > 0.45f) c = Palette.Snow;
             else if (!snowy && n.Y > 0.7f && v == 0) c = Rgba.Lerp(c, Palette.GrassDark, 0.45f); // a mossy top
             return c;
-        });
-        return b.Build(snowy ? $"Rock{v}Snow" : $"Rock{v}");
+        }
+        var centre = new Vector3(0, radii.Y * 0.55f, 0);
+        b.Icosphere(centre, radii, 1, 0.22f, 31 + v * 17, null, Paint);
+        // From far away the icosahedron the boulder was divided from: the same seed moves its twelve corners as the
+        // boulder's, a little wider, since the boulder's other corners stand out beyond its faces.
+        var far = new MeshBuilder();
+        far.Icosphere(centre, radii * RockStandInWiden[v], 0, 0.22f, 31 + v * 17, null, Paint);
+        string name = snowy ? $"Rock{v}Snow" : $"Rock{v}";
+        return b.Build(name, far.BuildStandIn(name + "Far", RockStandInPixels));
     });
 
     public const int RockVariants = 4;
+
+    /// <summary>
+    /// The on-screen radius in pixels below which a boulder draws its stand-in (about 60 m away): its facets are then a
+    /// few pixels each, and the boulder's and the stand-in's differ in the light alone.
+    /// </summary>
+    public const float RockStandInPixels = 20f;
+
+    // Each shape's own: the jitter leaves some boulders' corners further out than their faces.
+    private static readonly float[] RockStandInWiden = [1.08f, 1.15f, 1.08f, 1.06f];
 
     /// <summary>A pine, about 9 high and 4.4 across, origin at the foot of its trunk. Draw with <see cref="Materials.Foliage"/>.</summary>
     public static Mesh Pine(int variant = 0, bool snowy = false) => Cached($"Pine{variant}{snowy}", () =>
@@ -66,11 +82,17 @@ public static partial class PropMeshes
     }
 
     /// <summary>
-    /// The on-screen radius in pixels below which a tree or a bush draws its stand-in (a pine some 9 high about 160 m
+    /// The on-screen radius in pixels below which a pine or a bush draws its stand-in (a pine some 9 high about 160 m
     /// away): there an outline that differs by a tenth (<c>StandInCoverTests</c>) is a pixel off at most, and the
-    /// facets are too small to count. From about 28 pixels the broadleaf's plainer blobs show.
+    /// facets are too small to count.
     /// </summary>
     public const float TreeStandInPixels = 20f;
+
+    /// <summary>
+    /// Under how many pixels of radius a broadleaf draws its stand-in (some 80 m away), whose great blob is the tree's
+    /// own: only the two smaller blobs step down.
+    /// </summary>
+    public const float BroadleafStandInPixels = 40f;
 
     /// <summary>The sides of a far pine's tiers.</summary>
     public const int FarTierSides = 4;
@@ -157,21 +179,38 @@ public static partial class PropMeshes
             return false;
         }
 
-        // From far away: a four-sided trunk and the crown's blobs as plain icosahedra, a little larger, as their
-        // faces lie inside the rounder blobs'.
+        // From further away: a four-sided trunk, the crown's great blob as it is and the two smaller ones as plain
+        // icosahedra, a little larger, as their faces lie inside the rounder blobs'. The great blob carries the crown's
+        // outline and its light, so the tree keeps its look down to some 80 m, where the smaller blobs are a few pixels.
         var far = new MeshBuilder();
         far.Color = Palette.Bark;
         far.Frustum(new Vector3(0, 0, 0), new Vector3(0.1f, 3.4f, 0), 0.36f, 0.22f, 4, null, 0, capFrom: false, capTo: false);
+        var farStarts = new int[blobs.Length + 1];
+        farStarts[0] = far.TriangleCount;
         for (int i = 0; i < blobs.Length; i++)
         {
             var (c, r) = blobs[i];
-            far.Icosphere(c, r * 1.1f, 0, 0.12f, 600 + variant * 7 + i, null, n =>
+            far.Icosphere(c, i == 0 ? r : r * 1.1f, i == 0 ? 1 : 0, i == 0 ? jitter : 0.12f, 600 + variant * 7 + i, null, n =>
             {
                 float k = n.Y > 0.2f ? 1.1f : n.Y < -0.3f ? 0.72f : 0.92f;
                 return Palette.Shade(leaf, k + (i - 1) * 0.04f);
             });
+            farStarts[i + 1] = far.TriangleCount;
         }
-        return b.Build($"Broadleaf{variant}", far.BuildStandIn($"Broadleaf{variant}Far", TreeStandInPixels));
+        // A plain blob's faces come no nearer its centre than 0.795 of its corners' distance, itself 1.1 of the blob's.
+        bool InsideOtherFarBlob(Vector3 p, int self)
+        {
+            for (int j = 0; j < blobs.Length; j++)
+                if (j != self && (j == 0 ? InsideBlob(p, blobs[0].c, blobs[0].r, jitter) : InsideBlob(p, blobs[j].c, blobs[j].r * (1.1f * 0.795f / 0.93f), 0.12f)))
+                    return true;
+            return false;
+        }
+        for (int i = blobs.Length - 1; i >= 0; i--)
+        {
+            int self = i;
+            far.DropCovered(farStarts[i], farStarts[i + 1], p => InsideOtherFarBlob(p, self));
+        }
+        return b.Build($"Broadleaf{variant}", far.BuildStandIn($"Broadleaf{variant}Far", BroadleafStandInPixels));
     });
 
     /// <summary>A low bush, 1.8 across. Draw with <see cref="Materials.Foliage"/>.</summary>

@@ -85,6 +85,14 @@ public static partial class TankMeshes
             return b.Build($"Tank{l.Name}", BodyStandInPixels);
         });
 
+    /// <summary>
+    /// A burnt-out tank for scenery that is never seen up close (the menu's, some 40 m from its view): the whole tank on
+    /// fewer sides and without its sub-pixel trim (the stand-in <see cref="Whole"/> steps down to from about 50 m), and
+    /// its plain blocks far away, for some 600 triangles fewer. A wreck a tank drives past keeps <see cref="Whole"/>:
+    /// from a few metres its grille and lamps show.
+    /// </summary>
+    public static Mesh Wreck(float turretYaw = 0, float barrelPitch = 0) => Whole(TankLook.Bot, turretYaw, barrelPitch).Distant!;
+
     // Tracks drawn without their tread texture still need to read as dark rubber.
     private static readonly Rgba TrackTintWhole = Rgba.Hex(0x5A5C60);
 

@@ -36,11 +36,6 @@ public sealed class CombatFeedback : Component
 
     /// <summary>Whether the reticle sits on a target this frame (for tests and the look of the view).</summary>
     public bool OnTarget { get; private set; }
-    /// <summary>
-    /// The size in pixels of the picture the view is drawn at, where it is not the input's: a replay watched
-    /// in a window of another shape than the recording's plays on at the recorded size. Null: the input's.
-    /// </summary>
-    public (int Width, int Height)? DrawnSize;
     /// <summary>Hits reported to the view since the scene began.</summary>
     public int HitsShown { get; private set; }
 
@@ -85,8 +80,8 @@ public sealed class CombatFeedback : Component
             if (chaseView && Reticle != null && Shooting!.AimRay(out _, out _)) Physics.CatchUp();
             return;
         }
-        var input = Input;
-        var (w, h) = DrawnSize ?? (input.ScreenWidth, input.ScreenHeight);
+        // Placed on the picture as drawn, which a watched replay's window may shape otherwise than the recording.
+        var (w, h) = PictureSize.Of(Runtime);
         float unitsPerPixel = Canvas.UnitsPerPixel(w, h);
         double now = Time.Now;
 

@@ -271,8 +271,10 @@ public sealed class SliderFollower : Component
 }
 
 /// <summary>
-/// Shows its object for a while once its <see cref="Label"/> has something to say, then hides it for
-/// good; while the label is empty the object's plate stays out of sight.
+/// Shows its object for a while of play once its <see cref="Label"/> has something to say, then hides it
+/// for good; while the label is empty the object's plate stays out of sight. While the game is paused it
+/// is out of sight too: the pause panel says the same, and the banner, wider than the panel, stood out
+/// at both its sides and showed through it.
 /// </summary>
 public sealed class ShowFor : Component
 {
@@ -284,7 +286,9 @@ public sealed class ShowFor : Component
     {
         var plate = Object.GetComponent<Image>();
         bool saying = Label == null || Label.Text.Length > 0;
-        if (plate != null) plate.Enabled = saying;
+        bool paused = Time.Scale == 0;
+        if (plate != null) plate.Enabled = saying && !paused;
+        if (Label != null) Label.Enabled = !paused;
         if (!saying) return;
         if (since < 0) since = Time.Now;
         else if (Time.Now - since >= Seconds) Object.SetActive(false);

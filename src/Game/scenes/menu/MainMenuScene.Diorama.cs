@@ -22,7 +22,7 @@ public static partial class MainMenuScene
         // The player's tank in the middle of the valley, and an enemy across the clearing facing it.
         s.Add(Tank("PlayerTank", TankLook.Player, new Vector3(0, 0, 0), 242f, turretSweep: true));
         s.Add(Tank("EnemyTank", TankLook.Bot, new Vector3(1, 0, 31), 165f, turretSweep: false));
-        var wreck = s.Add(Solid("Wreck", TankMeshes.Whole(TankLook.Bot, turretYaw: 35, barrelPitch: -4), Materials.TankBody("WreckBody")));
+        var wreck = s.Add(Solid("Wreck", TankMeshes.Wreck(turretYaw: 35, barrelPitch: -4), Materials.TankBody("WreckBody")));
         wreck.GetComponent<MeshRenderer>()!.Material!.Color = new Rgba(0.32f, 0.3f, 0.28f);
         wreck.Transform.LocalPosition = new Vector3(-24, 0, 34);
         wreck.Transform.LocalRotation = MathEx.Euler(4f, 130f, -6f);

@@ -269,9 +269,11 @@ internal static class StageFourScenery
         var near = new MeshBuilder { UvScale = 0.5f };
         // The trunk stands in the ground and ends inside the lower tier, whose top is inside the upper one:
         // none of those caps is ever seen.
-        near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 5, Bark, caps: false);
-        near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 7, PineDark, topCap: false);
-        near.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 7, PineLight);
+        // Six sides to a tier and four to the trunk: the line stands some 50 m and more from the road, where a seventh
+        // side is not told apart (the treeline drew 2,800 triangles a frame in stage four).
+        near.Frustum(Vector3.Zero, 0.45f, 0.3f, 2.4f, 4, Bark, caps: false);
+        near.Frustum(new Vector3(0, 1.8f, 0), 3f, 0.4f, 4f, 6, PineDark, topCap: false);
+        near.Frustum(new Vector3(0, 4.6f, 0), 2f, 0f, 3.6f, 6, PineLight);
         var far = new MeshBuilder { UvScale = 0.5f };
         far.Frustum(Vector3.Zero, 0.6f, 0f, 4f, 3, Bark, caps: false);
         far.Frustum(new Vector3(0, 1.8f, 0), 3f * PropMeshes.SquareAsRound, 0f, 4.6f, PropMeshes.FarTierSides, PineDark, caps: false);

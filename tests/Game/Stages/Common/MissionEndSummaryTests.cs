@@ -13,7 +13,7 @@ public class MissionEndSummaryTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
-    public void After_the_end_hits_count_for_neither_the_result_nor_the_summary_which_says_whether_the_tank_stands(int stage)
+    public void After_the_end_hits_count_for_nothing_and_the_summary_tells_the_tank_and_the_base_as_the_mission_ended(int stage)
     {
         using var w = GameFromMenu.OpenAtStage(stage, difficulty: 1);
         var r = w.Runtime;
@@ -38,6 +38,8 @@ public class MissionEndSummaryTests
         Assert.True(MissionWatch.Ended(r));
 
         MissileOn(w, bot);
+        // Stage one's bots go on behind the panel and may fell the base after it was held.
+        if (stage != 4) r.FindWithTag("FinalTarget")!.GetComponent<StageTargetSystem>()!.Health = 0;
         w.PlayUntil(() => MissionWatch.Over(r));
         w.RunSeconds(1);
         Assert.Equal(6, shooting.TotalKills);
@@ -45,6 +47,7 @@ public class MissionEndSummaryTests
         Assert.Equal(6, r.Prefs.Get("CurrentScore"));
         // The won stages' result panel puts the standing tank out of the scene: it still stands.
         Assert.Equal(stage != 4, (bool)GameSetup.RunReport(r)["player_alive"]);
+        if (stage != 4) Assert.True((bool)GameSetup.RunReport(r)["base_alive"], "the base was held to the end");
     }
 
     private static void MissileOn(TestWorld w, StageBot bot)

@@ -81,6 +81,22 @@ public class StageGroundTests
             }
         Assert.True(checkedCorners > 500);
         Assert.True(kept > 0);
+        // No crack where pieces of different sizes meet: every edge inside the field is two triangles' edge.
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                Vector3 a = mesh.Positions[mesh.Indices[t + k]], b = mesh.Positions[mesh.Indices[t + (k + 1) % 3]];
+                var key = a.X < b.X || (a.X == b.X && a.Z < b.Z) ? (a, b) : (b, a);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        var lo = mesh.BoundsMin;
+        var hi = mesh.BoundsMax;
+        foreach (var ((a, b), n) in edges)
+        {
+            bool rim = (a.X == b.X && (a.X == lo.X || a.X == hi.X)) || (a.Z == b.Z && (a.Z == lo.Z || a.Z == hi.Z));
+            Assert.True(n == (rim ? 1 : 2), $"the ground's edge {a} - {b} belongs to {n} triangles");
+        }
         Assert.True(mesh.TriangleCount < 2 * (land.Rows - 1) * (land.Columns - 1), "no part of the land was drawn in larger pieces");
         Assert.Equal(field.Width, collider.Width);
         Assert.Equal(field.Depth, collider.Depth);
