@@ -5,9 +5,10 @@ using System.Runtime.CompilerServices;
 namespace Ferrowind.Desktop;
 
 /// <summary>
-/// Compiles the game's code ahead of its first call. Tiered compilation is off (see the project file), so every method
-/// is compiled fully the first time it runs: without this, the first seconds of a stage stop for its bots, physics and
-/// mission code to compile on the window's thread (a frame of 100-200 ms). The window compiles on one low-priority
+/// Compiles the game's code ahead of its first call. Every method the JIT compiles is compiled fully the first time it
+/// runs (see the project file): without this, the first seconds of a stage stop for the code no image holds precompiled
+/// (the generic code over the game's structs; all of it in a build without precompiled code) to compile on the window's
+/// thread (a frame of 100-200 ms). A method that came precompiled is only looked up. The window compiles on one low-priority
 /// thread behind the menu. (A headless run uses its compile profile alone, see <see cref="CompileProfile"/>: compiling
 /// everything here as well, on one thread or several, left it slower than the profile did by itself.)
 /// <para>

@@ -66,6 +66,39 @@ public sealed partial class WindowHost
     }
 
     /// <summary>
+    /// The game's step over the whole run, the first frames included (a stage's first seconds are where a spawn,
+    /// a first search or a first contact shows): median, 99th percentile, the slowest, how many went over the
+    /// frame budget and over the hitch limit, the slowest of the first five seconds, and the six slowest steps
+    /// with the collections and compiles that fell in their frames.
+    /// </summary>
+    private Dictionary<string, object> GameStepSummary()
+    {
+        var slowest = new List<Dictionary<string, object>>();
+        foreach (int i in Enumerable.Range(0, simMs.Count).OrderByDescending(i => simMs[i]).Take(6))
+        {
+            var row = new Dictionary<string, object> { ["frame"] = i, ["ms"] = Math.Round(simMs[i], 2) };
+            if (i + 1 < frameCollections.Count)
+            {
+                var (a, b) = (frameCollections[i], frameCollections[i + 1]);
+                row["gc"] = $"{b.Gen0 - a.Gen0}/{b.Gen1 - a.Gen1}/{b.Gen2 - a.Gen2}";
+                row["compiled"] = frameCompiles[i + 1].Here - frameCompiles[i].Here;
+            }
+            slowest.Add(row);
+        }
+        return new Dictionary<string, object>
+        {
+            ["frames"] = simMs.Count,
+            ["median_ms"] = Percentile(simMs, 0.5),
+            ["p99_ms"] = Percentile(simMs, 0.99),
+            ["max_ms"] = simMs.Count > 0 ? Math.Round(simMs.Max(), 2) : 0,
+            ["over_16_7ms"] = simMs.Count(x => x > 16.7),
+            ["over_50ms"] = simMs.Count(x => x > 50),
+            ["first_5s_max_ms"] = simMs.Count > 0 ? Math.Round(simMs.Take(300).Max(), 2) : 0,
+            ["slowest"] = slowest,
+        };
+    }
+
+    /// <summary>
     /// The frames of the last 600 in which the window's thread stopped to compile: frame, its game step, the methods
     /// compiled and the process's count before them (see the worst frames' rows), at most 20.
     /// </summary>
@@ -225,6 +258,7 @@ public sealed partial class WindowHost
             ["last_phase_p99_ms"] = phaseMs.ToDictionary(kv => kv.Key, kv => Percentile(kv.Value.TakeLast(600).ToList(), 0.99)),
             ["last_median_game_ms"] = Percentile(simMs.TakeLast(600).ToList(), 0.5),
             ["last_p99_game_ms"] = Percentile(simMs.TakeLast(600).ToList(), 0.99),
+            ["game_step"] = GameStepSummary(),
             ["last_interface"] = UiTally.Summary(),
             ["worst_frames"] = WorstFrames(8),
             ["compiling_frames"] = CompilingFrames(),

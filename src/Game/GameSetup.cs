@@ -37,6 +37,9 @@ public static class GameSetup
 
     public static void Register(Runtime runtime)
     {
+        // A drawn run that may load beside its frames compiles the physics' first contacts on a thread of its own
+        // while the stage loads; a run that must repeat exactly keeps everything on its own thread.
+        if (runtime.Drawn && !runtime.Options.DeterministicLoads) FirstContactRehearsal.Start();
         foreach (var scene in SceneTable) runtime.Scenes.Register(scene.Index, scene.Name, scene.Build);
     }
 

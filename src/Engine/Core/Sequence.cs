@@ -13,14 +13,20 @@ public abstract class Wait
         if (float.IsNaN(seconds)) seconds = 0;
         // A wait holds nothing but its length, so the lengths a game uses over and over share one each
         // and a sequence in a loop does not allocate every round. Random lengths fill the cache only so far.
-        if (SecondsCache.TryGetValue(seconds, out var cached)) return cached;
-        var made = new SecondsWait(seconds);
-        if (SecondsCache.Count < SecondsCacheLimit) SecondsCache.TryAdd(seconds, made);
-        return made;
+        lock (SecondsCache)
+        {
+            if (SecondsCache.TryGetValue(seconds, out var cached)) return cached;
+            var made = new SecondsWait(seconds);
+            if (SecondsCache.Count < SecondsCacheLimit) SecondsCache.Add(seconds, made);
+            return made;
+        }
     }
 
     private const int SecondsCacheLimit = 512;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, SecondsWait> SecondsCache = new();
+    // A plain table under a lock (runtimes on other threads share it): the concurrent kind counts its entries by
+    // taking all its locks, whose first taking sets up the runtime's event source for them by reflection, 11-13 ms
+    // inside the first frame of every stage (its intro's first wait), and again later if the table grew.
+    private static readonly Dictionary<float, SecondsWait> SecondsCache = new(SecondsCacheLimit);
 
     internal sealed class FrameWait : Wait { }
     internal sealed class SecondsWait(float seconds) : Wait { public readonly float Duration = seconds; }

@@ -29,16 +29,18 @@ internal sealed class NavSearch
     public long Expanded { get; private set; }
     public int MostExpanded { get; private set; }
 
-    public void Use(NavGrid? newGrid)
+    /// <param name="ready">Arrays made for the grid beside the frames (see <see cref="Scratch"/>); taken when they fit it.</param>
+    public void Use(NavGrid? newGrid, Scratch? ready = null)
     {
         grid = newGrid;
         int n = newGrid?.Count ?? 0;
         if (g.Length != n)
         {
-            g = new float[n];
-            parent = new int[n];
-            seen = new int[n];
-            closed = new int[n];
+            var s = ready != null && ready.G.Length == n ? ready : new Scratch(n, touch: false);
+            g = s.G;
+            parent = s.Parent;
+            seen = s.Seen;
+            closed = s.Closed;
         }
         else
         {
@@ -46,6 +48,35 @@ internal sealed class NavSearch
             Array.Clear(closed);
         }
         generation = 0;
+    }
+
+    /// <summary>
+    /// A search's arrays for a grid of a given size. Fresh from the system, a large array's memory is only
+    /// mapped on first touch: the first searches of a stage (every bot's at once, when its start sequence ends)
+    /// paid a page fault per cell they opened, 5-7 ms a frame for two short searches. Made with
+    /// <c>touch</c> on the bake's thread, every page is in place before a search runs.
+    /// </summary>
+    internal sealed class Scratch
+    {
+        public readonly float[] G;
+        public readonly int[] Parent, Seen, Closed;
+
+        public Scratch(int n, bool touch)
+        {
+            G = new float[n];
+            Parent = new int[n];
+            Seen = new int[n];
+            Closed = new int[n];
+            if (!touch) return;
+            // One write a page (4 KB, 1024 four-byte cells) maps it; the value is the zero it holds already.
+            for (int i = 0; i < n; i += 1024)
+            {
+                G[i] = 0;
+                Parent[i] = 0;
+                Seen[i] = 0;
+                Closed[i] = 0;
+            }
+        }
     }
 
     /// <summary>Searches from one walkable cell to another; fills <paramref name="corners"/> with the smoothed path (ending at <paramref name="goalPoint"/>).</summary>

@@ -23,13 +23,21 @@ public sealed class NavigationBake
         Inputs = inputs;
         task = Task.Run(() =>
         {
-            try { Result = build(p => progress = p); }
+            try
+            {
+                Result = build(p => progress = p);
+                if (Result != null) scratch = new NavSearch.Scratch(Result.Count, touch: true);
+            }
             catch (Exception e) { Error = e; }
             progress = 1f;
         });
     }
 
     internal NavGrid? Result { get; private set; }
+
+    private NavSearch.Scratch? scratch;
+    /// <summary>The search's arrays made for <see cref="Result"/> on the bake's thread, handed over once (null after, or for a bake done already).</summary>
+    internal NavSearch.Scratch? TakeScratch() => Interlocked.Exchange(ref scratch, null);
     internal Exception? Error { get; private set; }
     /// <summary>What the bake was made from; null for a scene with nothing to bake.</summary>
     internal NavBakeInputs? Inputs { get; }

@@ -102,7 +102,7 @@ public sealed class NavigationWorld
         awaiting = null;
         if (bake.Error != null) runtime.Log.Write($"Navigation bake failed: {bake.Error.Message}");
         grid = bake.Error == null ? bake.Result : null;
-        search.Use(grid);
+        search.Use(grid, bake.TakeScratch());
         return grid;
     }
 
