@@ -73,6 +73,8 @@ public sealed partial class WindowHost
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back)
         var windowSettings = new WindowSettings(settings, options);
+        pages.Window = () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        pages.ResizeWindow = windowSettings.ResizeWindow;
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         // What needs the window but not the game is made while the pool may still be building the game: where compiling

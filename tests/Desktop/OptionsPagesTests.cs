@@ -172,4 +172,38 @@ public class OptionsPagesTests
         Assert.Equal("Fire", ControlTips.Tips[tips.Current].Control);
         Assert.StartsWith("K or FIRE", tips.Text!.Text);
     }
+
+    // The window-size row showed the preset last saved while --size or a drag of the border had made the window
+    // another size, and a press onto the saved preset then changed nothing.
+    [Theory]
+    [InlineData(1000, 600, false, "1000 × 600 (custom)", 1280, 720, true)]  // none of the presets: a press takes the first
+    [InlineData(1600, 900, false, "1600 × 900", 1920, 1080, true)]          // a preset other than the saved one: the next after it
+    [InlineData(1280, 720, false, "1280 × 720", 1366, 768, true)]           // the saved one itself
+    [InlineData(1920, 1080, true, "1280 × 720", 1366, 768, false)]          // fullscreen: the size the window takes on leaving it
+    public void The_window_size_row_shows_the_window_as_it_is_and_a_press_picks_the_next_preset(
+        int w, int h, bool fullscreen, string shown, int pickedW, int pickedH, bool resizedNow)
+    {
+        var options = new GameOptions { Width = 1280, Height = 720 };
+        var window = (W: w, H: h, Fullscreen: fullscreen);
+        (int, int)? resized = null;
+        var pages = new OptionsPages(options) { Window = () => window, ResizeWindow = (rw, rh) => resized = (rw, rh) };
+        Assert.Equal(shown, pages.Caption("resolution", 0));
+        int version = pages.Version;
+
+        pages.Press("resolution", 0);
+        Assert.Equal((pickedW, pickedH), (options.Width, options.Height));
+        Assert.Equal(resizedNow ? (pickedW, pickedH) : null, resized);
+        Assert.NotEqual(version, pages.Version);
+        if (resizedNow)
+        {
+            window = (pickedW, pickedH, false);
+            Assert.Equal($"{pickedW} × {pickedH}", pages.Caption("resolution", 0));
+        }
+
+        // A drag of the border to another size: the page refreshes and shows it.
+        version = pages.Version;
+        window = (1111, 666, false);
+        Assert.NotEqual(version, pages.Version);
+        Assert.Equal("1111 × 666 (custom)", pages.Caption("resolution", 0));
+    }
 }

@@ -15,6 +15,8 @@ public sealed class OptionsPages : ISettingsHost
 
     private sealed record Pick(Func<GameOptions, int> Get, Action<GameOptions, int> Set, string[] Names, string? Later = null);
 
+    private static string SizeName((int W, int H) size) => $"{size.W} × {size.H}";
+
     private static string Percent(float v) => $"{Math.Round(v * 100):0}%";
     private static string Times(float v) => v.ToString("0.0#", CultureInfo.InvariantCulture) + "×";
 
@@ -39,7 +41,7 @@ public sealed class OptionsPages : ISettingsHost
         ["invertMouse"] = new(o => Flag(o.InvertMouse), (o, v) => o.InvertMouse = v == 1, OnOff),
         ["fullscreen"] = new(o => Flag(o.Fullscreen), (o, v) => o.Fullscreen = v == 1, new[] { "Window", "Fullscreen" }),
         ["resolution"] = new(o => Math.Max(0, Array.IndexOf(GameOptions.Resolutions, (o.Width, o.Height))),
-            (o, v) => (o.Width, o.Height) = GameOptions.Resolutions[v], GameOptions.Resolutions.Select(r => $"{r.W} × {r.H}").ToArray()),
+            (o, v) => (o.Width, o.Height) = GameOptions.Resolutions[v], GameOptions.Resolutions.Select(SizeName).ToArray()),
         ["vsync"] = new(o => Flag(o.Vsync), (o, v) => o.Vsync = v == 1, OnOff),
         ["frameCap"] = new(o => Math.Max(0, Array.IndexOf(GameOptions.FrameCaps, o.FrameCap)), (o, v) => o.FrameCap = GameOptions.FrameCaps[v],
             GameOptions.FrameCaps.Select(c => c == 0 ? "None" : $"{c} per second").ToArray()),
@@ -113,9 +115,47 @@ public sealed class OptionsPages : ISettingsHost
         return text == "unbound" ? "" : text;
     }
 
+    /// <summary>
+    /// The window's size in pixels as it is now, and whether it is fullscreen; set by the window's host. The command
+    /// line (--size) and a drag of the window's border make it a size the options do not hold, and the page shows
+    /// the window as it is rather than the preset it last saved.
+    /// </summary>
+    public Func<(int W, int H, bool Fullscreen)>? Window { get; set; }
+
+    /// <summary>Puts the picked preset on the window at once: with the options already on it (the window since made another size) nothing else would.</summary>
+    public Action<int, int>? ResizeWindow { get; set; }
+
+    private (int W, int H, bool Fullscreen) seenWindow;
+
+    /// <summary>The window's size when it stands in a window rather than fullscreen, else null.</summary>
+    private (int W, int H)? WindowedSize()
+    {
+        if (Window?.Invoke() is not { } now) return null;
+        if (now != seenWindow)
+        {
+            seenWindow = now;
+            version++;
+        }
+        return now.Fullscreen || now.W <= 0 || now.H <= 0 ? null : (now.W, now.H);
+    }
+
+    /// <summary>The caption of the window-size row: the window's own size while windowed, named as a preset when it is one.</summary>
+    private string SizeCaption(Pick pick)
+    {
+        if (WindowedSize() is not { } size) return pick.Names[Math.Clamp(pick.Get(options), 0, pick.Names.Length - 1)];
+        return Array.IndexOf(GameOptions.Resolutions, size) >= 0 ? SizeName(size) : $"{SizeName(size)} (custom)";
+    }
+
     public IReadOnlyList<SettingsTab> Tabs => AllTabs;
     public string Status { get; private set; } = "";
-    public int Version => version + options.Version + options.Bindings.Version;
+    public int Version
+    {
+        get
+        {
+            WindowedSize();
+            return version + options.Version + options.Bindings.Version;
+        }
+    }
     public bool Capturing => capturing != null;
 
     public string Caption(string id, int slot)
@@ -126,6 +166,7 @@ public sealed class OptionsPages : ISettingsHost
             return options.Bindings.Get(id, slot) is { } k ? BindingTable.Name(k) : "—";
         }
         if (Ranges.TryGetValue(id, out var range)) return range.Show(range.Get(options));
+        if (id == "resolution" && Picks.TryGetValue(id, out var sizes)) return SizeCaption(sizes);
         if (Picks.TryGetValue(id, out var pick)) return pick.Names[Math.Clamp(pick.Get(options), 0, pick.Names.Length - 1)];
         if (id == ResetControls) return "Reset to defaults";
         return "";
@@ -161,6 +202,18 @@ public sealed class OptionsPages : ISettingsHost
         if (Ranges.TryGetValue(id, out var range))
         {
             Set(range, range.Get(options) + (slot == 0 ? -range.Step : range.Step));
+            return;
+        }
+        if (id == "resolution" && WindowedSize() is { } size)
+        {
+            // The next preset after the window's own size; from a size that is none of them, the first.
+            int at = Array.IndexOf(GameOptions.Resolutions, size);
+            var next = GameOptions.Resolutions[(at + 1) % GameOptions.Resolutions.Length];
+            (options.Width, options.Height) = next;
+            options.Changed();
+            ResizeWindow?.Invoke(next.W, next.H);
+            Status = "";
+            version++;
             return;
         }
         if (Picks.TryGetValue(id, out var pick))

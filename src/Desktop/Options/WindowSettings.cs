@@ -45,6 +45,13 @@ public sealed class WindowSettings : IDisposable
         if ((fw, fh) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(fw, fh);
     }
 
+    /// <summary>Gives the window this size now (held to the screen), unless it is fullscreen: a preset picked on the page while the window is another size than the options hold.</summary>
+    public void ResizeWindow(int w, int h)
+    {
+        (width, height) = (o.Width, o.Height);
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Resize(w, h);
+    }
+
     /// <summary>Frames per second the loop holds to: the cap when one is set, else 60 with vsync (software GL has no vsync of its own), else none.</summary>
     public static int TargetFps(bool vsync, int cap) => cap > 0 ? cap : vsync ? 60 : 0;
 
