@@ -349,31 +349,22 @@ public class ReplayTests
     private static byte[]? missionFile;
 
     /// <summary>Ten seconds of stage one recorded headless with the autopilot: the intro and the mission's start.</summary>
-    private static byte[] MissionFile()
-    {
-        if (missionFile != null) return missionFile;
-        var dir = TempDir();
-        try
-        {
-            using var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 2, Stage = 1, Headless = true, Autopilot = true }, 1280, 720);
-            for (int i = 0; i < 600; i++) runtime.RunFrame(1.0 / 60);
-            return missionFile = ((ReplayRecorder)runtime.Tap!).Snapshot();
-        }
-        finally { Directory.Delete(dir, true); }
-    }
+    private static byte[] MissionFile() => missionFile ??= RecordStageOne(600);
 
     private static byte[]? goodFile;
 
     /// <summary>A few seconds of stage one, recorded headless.</summary>
-    private static byte[] GoodFile()
+    private static byte[] GoodFile() => goodFile ??= RecordStageOne(180);
+
+    /// <summary>The first frames of stage one, seed 2, recorded headless with the autopilot.</summary>
+    private static byte[] RecordStageOne(int frames)
     {
-        if (goodFile != null) return goodFile;
         var dir = TempDir();
         try
         {
             using var runtime = GameHost.Create(new LaunchOptions { DataDir = dir, Seed = 2, Stage = 1, Headless = true, Autopilot = true }, 1280, 720);
-            for (int i = 0; i < 180; i++) runtime.RunFrame(1.0 / 60);
-            return goodFile = ((ReplayRecorder)runtime.Tap!).Snapshot();
+            for (int i = 0; i < frames; i++) runtime.RunFrame(1.0 / 60);
+            return ((ReplayRecorder)runtime.Tap!).Snapshot();
         }
         finally { Directory.Delete(dir, true); }
     }
