@@ -2,7 +2,6 @@ using System.Numerics;
 using Ferrowind.Desktop.Render;
 using Ferrowind.Engine;
 using Raylib_cs;
-using EImage = Ferrowind.Engine.Image;
 
 namespace Ferrowind.Desktop.Ui;
 
